@@ -1,0 +1,132 @@
+namespace SkyRamp.Engine;
+
+/// <summary>The progress of an asynchronous scene load; yield it from a sequence to wait for the load.</summary>
+public sealed class AsyncOperation : IYieldable
+{
+    public float progress { get; internal set; }
+    public bool isDone { get; internal set; }
+    /// <summary>While false the load holds at 0.9; set it true to let the new scene take over.</summary>
+    public bool allowSceneActivation { get; set; } = true;
+    /// <summary>False when the scene name was unknown: nothing loads.</summary>
+    public bool succeeded { get; internal set; } = true;
+    public string sceneName { get; internal set; } = "";
+    public event Action<AsyncOperation>? completed;
+    public bool keepWaiting => !isDone;
+    internal void Complete() { isDone = true; progress = 1f; completed?.Invoke(this); }
+}
+
+public readonly record struct Scene(string name, int buildIndex)
+{
+    public bool IsValid => name.Length > 0;
+}
+
+/// <summary>
+/// Scenes by name. Loading replaces the open scene at the end of the frame, except objects marked to survive.
+/// The asynchronous load prepares over several frames, holds at 0.9 while activation is held, then activates.
+/// </summary>
+public static class SceneManager
+{
+    private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    private static readonly List<string> order = new();
+    private static string? pendingPlain;
+    private static readonly List<AsyncOperation> asyncOps = new();
+    private static AsyncOperation? activating;
+
+    /// <summary>Progress added per frame while an asynchronous load prepares.</summary>
+    public static float asyncProgressPerFrame = 0.3f;
+
+    public static event Action<Scene>? sceneLoaded;
+    public static event Action<Scene>? sceneUnloading;
+
+    public static Scene activeScene { get; private set; } = new("", -1);
+    public static Scene GetActiveScene() => activeScene;
+    public static IReadOnlyList<string> SceneNames => order;
+    public static bool HasScene(string name) => builders.ContainsKey(name);
+    public static bool IsLoading => pendingPlain != null || asyncOps.Count > 0;
+
+    public static void Register(string name, Action build)
+    {
+        if (!builders.ContainsKey(name)) order.Add(name);
+        builders[name] = build;
+    }
+
+    internal static void Reset()
+    {
+        builders.Clear(); order.Clear(); pendingPlain = null; asyncOps.Clear(); activating = null;
+        activeScene = new("", -1); sceneLoaded = null; sceneUnloading = null; asyncProgressPerFrame = 0.3f;
+    }
+
+    /// <summary>Replaces the open scene at the end of this frame. An unknown name is logged and nothing loads.</summary>
+    public static void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) { Log.Error($"Scene '{name}' couldn't be loaded: it is not registered"); return; }
+        pendingPlain = name;
+    }
+
+    public static void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= order.Count) { Log.Error($"Scene with build index {buildIndex} couldn't be loaded"); return; }
+        LoadScene(order[buildIndex]);
+    }
+
+    public static AsyncOperation LoadSceneAsync(string name)
+    {
+        var op = new AsyncOperation { sceneName = name };
+        if (!builders.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded: it is not registered");
+            op.succeeded = false;
+            op.isDone = true;
+            return op;
+        }
+        asyncOps.Add(op);
+        return op;
+    }
+
+    /// <summary>Advances the preparing loads; called once a frame after the timed calls.</summary>
+    internal static void AdvanceAsync()
+    {
+        foreach (var op in asyncOps.ToArray())
+        {
+            if (op.progress < 0.9f) op.progress = Math.Min(0.9f, op.progress + asyncProgressPerFrame);
+            else if (op.allowSceneActivation && activating == null) activating = op;
+        }
+    }
+
+    /// <summary>Runs the scene switch owed this frame (after destruction, before drawing).</summary>
+    internal static void SwitchIfDue()
+    {
+        // Activation checks again here so an op allowed during this frame's updates activates this frame.
+        if (activating == null)
+            foreach (var op in asyncOps) if (op.progress >= 0.9f && op.allowSceneActivation) { activating = op; break; }
+        if (activating != null)
+        {
+            var op = activating;
+            activating = null;
+            asyncOps.Remove(op);
+            // a plain load asked in the same frame loses to the activation that was already under way
+            pendingPlain = null;
+            Open(op.sceneName);
+            op.Complete();
+            return;
+        }
+        if (pendingPlain != null)
+        {
+            var name = pendingPlain;
+            pendingPlain = null;
+            asyncOps.Clear();
+            Open(name);
+        }
+    }
+
+    /// <summary>Builds a scene at once (hosts at start-up and tests).</summary>
+    public static void Open(string name)
+    {
+        if (!builders.TryGetValue(name, out var build)) { Log.Error($"Scene '{name}' couldn't be loaded: it is not registered"); return; }
+        if (activeScene.IsValid) sceneUnloading?.Invoke(activeScene);
+        World.DestroySceneObjects();
+        activeScene = new Scene(name, order.IndexOf(name));
+        using (World.Build()) build();
+        sceneLoaded?.Invoke(activeScene);
+    }
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine;
+
+/// <summary>Keys the game reads. Escape doubles as the device back key.</summary>
+public enum KeyCode
+{
+    None, Escape, Space, Return, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    // gamepad buttons
+    JoystickA, JoystickB, JoystickX, JoystickY, JoystickLB, JoystickRB, JoystickStart, JoystickBack,
+}
+
+/// <summary>
+/// The input state of the current frame. Hosts feed it before each frame from the window (keyboard, mouse,
+/// gamepad) or from a script; game code only reads it. The pointer is in screen pixels, y down.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<KeyCode> held = new(), down = new(), up = new();
+    private static readonly HashSet<KeyCode> nextHeld = new();
+    private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
+    private static readonly System.Text.StringBuilder typed = new(), nextTyped = new();
+    private static Vector2 mouse, nextMouseAt;
+    private static float scroll, nextScroll;
+    private static Vector2 stick, nextStick;
+    private static float triggerR, triggerL, nextTriggerR, nextTriggerL;
+
+    public static Vector2 screenSize { get; private set; } = new(1280, 720);
+    public static Vector2 mousePosition => mouse;
+    public static float mouseScrollDelta => scroll;
+    /// <summary>The gamepad's left stick, x right and y up, in [−1, 1].</summary>
+    public static Vector2 gamepadStick => stick;
+    public static float gamepadRightTrigger => triggerR;
+    public static float gamepadLeftTrigger => triggerL;
+    public static bool gamepadConnected { get; private set; }
+    /// <summary>Text typed this frame.</summary>
+    public static string inputString => typed.ToString();
+    /// <summary>Touch emulation: the left mouse button is finger 0.</summary>
+    public static int touchCount => mouseHeld[0] ? 1 : 0;
+
+    public static bool GetKey(KeyCode k) => held.Contains(k);
+    public static bool GetKeyDown(KeyCode k) => down.Contains(k);
+    public static bool GetKeyUp(KeyCode k) => up.Contains(k);
+    public static bool anyKeyDown => down.Count > 0 || mouseDown[0] || mouseDown[1];
+    public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
+    public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouseDown[b];
+    public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mouseUp[b];
+
+    /// <summary>"Horizontal" and "Vertical": keys (arrows, WASD) and the gamepad stick, in [−1, 1].</summary>
+    public static float GetAxis(string axis)
+    {
+        float v = axis switch
+        {
+            "Horizontal" => (GetKey(KeyCode.RightArrow) || GetKey(KeyCode.D) ? 1 : 0) - (GetKey(KeyCode.LeftArrow) || GetKey(KeyCode.A) ? 1 : 0) + stick.X,
+            "Vertical" => (GetKey(KeyCode.UpArrow) || GetKey(KeyCode.W) ? 1 : 0) - (GetKey(KeyCode.DownArrow) || GetKey(KeyCode.S) ? 1 : 0) + stick.Y,
+            "Mouse X" => mouse.X / Math.Max(1f, screenSize.X) * 2f - 1f,
+            _ => 0f,
+        };
+        return Math.Clamp(v, -1f, 1f);
+    }
+
+    // ------------------------------------------------------------ feeding (hosts and scripts)
+
+    /// <summary>Sets a key's held state for the next frame.</summary>
+    public static void SetKey(KeyCode k, bool isHeld) { if (isHeld) nextHeld.Add(k); else nextHeld.Remove(k); }
+    public static void SetMouse(Vector2 position) => nextMouseAt = position;
+    public static void SetMouseButton(int b, bool isHeld) { if (b is >= 0 and < 3) nextMouse[b] = isHeld; }
+    public static void AddScroll(float d) => nextScroll += d;
+    public static void AddText(string s) => nextTyped.Append(s);
+    public static void SetGamepad(bool connected, Vector2 leftStick, float rightTrigger, float leftTrigger)
+    {
+        gamepadConnected = connected; nextStick = leftStick; nextTriggerR = rightTrigger; nextTriggerL = leftTrigger;
+    }
+    public static void SetScreenSize(Vector2 size) => screenSize = size;
+
+    /// <summary>Turns what was fed since the last frame into this frame's state (edges included).</summary>
+    public static void BeginFrame()
+    {
+        down.Clear(); up.Clear();
+        foreach (var k in nextHeld) if (!held.Contains(k)) down.Add(k);
+        foreach (var k in held) if (!nextHeld.Contains(k)) up.Add(k);
+        held.Clear(); held.UnionWith(nextHeld);
+        for (int i = 0; i < 3; i++)
+        {
+            mouseDown[i] = nextMouse[i] && !mouseHeld[i];
+            mouseUp[i] = !nextMouse[i] && mouseHeld[i];
+            mouseHeld[i] = nextMouse[i];
+        }
+        mouse = nextMouseAt;
+        scroll = nextScroll; nextScroll = 0;
+        typed.Clear(); typed.Append(nextTyped); nextTyped.Clear();
+        stick = nextStick; triggerR = nextTriggerR; triggerL = nextTriggerL;
+    }
+
+    public static void Reset()
+    {
+        held.Clear(); down.Clear(); up.Clear(); nextHeld.Clear();
+        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(nextMouse);
+        typed.Clear(); nextTyped.Clear(); mouse = nextMouseAt = Vector2.Zero; scroll = nextScroll = 0;
+        stick = nextStick = Vector2.Zero; triggerR = triggerL = nextTriggerR = nextTriggerL = 0; gamepadConnected = false;
+    }
+}
