@@ -55,6 +55,8 @@ public static class Engine
         SceneManager.Reset();
         Time.Reset();
         Input.Reset();
+        UIRegistry.Reset();
+        InputFocus.Current = null;
         foreach (var h in resetHooks) h();
     }
 
