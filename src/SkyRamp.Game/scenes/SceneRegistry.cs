@@ -1,0 +1,25 @@
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// Every scene of the game by name. Each scene builder lives in its own file in this folder and is listed here
+/// once; the first entry is the start scene.
+/// </summary>
+public static class SceneRegistry
+{
+    /// <summary>(name, builder) pairs; add one line per scene.</summary>
+    private static readonly List<(string name, Action build)> scenes = new()
+    {
+    };
+
+    public static string StartScene => scenes.Count > 0 ? scenes[0].name : "";
+
+    public static void RegisterAll()
+    {
+        foreach (var (name, build) in scenes) SceneManager.Register(name, build);
+    }
+
+    /// <summary>Scenes that only exist for tools and tests (demonstration and tuning scenes) register here too.</summary>
+    public static IEnumerable<string> Names => scenes.Select(s => s.name);
+}

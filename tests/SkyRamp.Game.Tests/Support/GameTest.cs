@@ -1,0 +1,34 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Scenes;
+
+namespace SkyRamp.Game.Tests;
+
+/// <summary>
+/// Resets the engine with a fresh in-memory preference store and the game's scenes registered;
+/// exceptions in behaviours fail the test.
+/// </summary>
+public abstract class GameTest : IDisposable
+{
+    protected GameTest()
+    {
+        Engine.Engine.Reset();
+        Log.Clear();
+        Prefs.Use(new MemoryPreferenceStore());
+        Debugger.RethrowAll = true;
+        SceneRegistry.RegisterAll();
+    }
+
+    protected static void Frames(int n, float dt = 1f / 60f)
+    {
+        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.Engine.Tick(dt); }
+    }
+
+    protected static void Seconds(float s, float dt = 1f / 60f) => Frames((int)Math.Round(s / dt), dt);
+
+    public void Dispose()
+    {
+        Debugger.RethrowAll = false;
+        Engine.Engine.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
