@@ -1,0 +1,86 @@
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// A sound held in memory as 32-bit float PCM, interleaved when it has two channels.
+/// Our sounds are synthesized in code, so a clip is always made from samples.
+/// </summary>
+public sealed class AudioClip
+{
+    private readonly float[] data;
+
+    public string name { get; }
+    /// <summary>Sample rate in frames per second.</summary>
+    public int frequency { get; }
+    /// <summary>1 (mono) or 2 (interleaved stereo).</summary>
+    public int channels { get; }
+    /// <summary>Length in sample frames (one frame holds one sample per channel).</summary>
+    public int samples { get; }
+    /// <summary>Length in seconds.</summary>
+    public float length => (float)samples / frequency;
+
+    private AudioClip(string name, float[] data, int channels, int frequency)
+    {
+        this.name = name;
+        this.data = data;
+        this.channels = channels;
+        this.frequency = frequency;
+        samples = data.Length / channels;
+    }
+
+    /// <summary>
+    /// Makes a clip from interleaved samples. The samples are copied. Non-finite samples are a caller's bug
+    /// and are refused, as are channel counts other than 1 or 2 and non-positive rates.
+    /// </summary>
+    public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (channels is not (1 or 2))
+            throw new ArgumentOutOfRangeException(nameof(channels), channels, $"audio clip '{name}': channels must be 1 or 2");
+        if (frequency is < 1000 or > 192000)
+            throw new ArgumentOutOfRangeException(nameof(frequency), frequency, $"audio clip '{name}': sample rate must be 1000..192000 Hz");
+        if (interleaved.Length % channels != 0)
+            throw new ArgumentException($"audio clip '{name}': {interleaved.Length} samples do not divide into {channels} channels", nameof(interleaved));
+        for (int i = 0; i < interleaved.Length; i++)
+            if (!float.IsFinite(interleaved[i]))
+                throw new ArgumentException($"audio clip '{name}': sample {i} is {interleaved[i]}", nameof(interleaved));
+        return new AudioClip(name, interleaved.ToArray(), channels, frequency);
+    }
+
+    /// <summary>Copies samples out, starting at frame <paramref name="offsetFrames"/>.</summary>
+    public void GetData(Span<float> into, int offsetFrames)
+    {
+        int start = Math.Clamp(offsetFrames, 0, samples) * channels;
+        int n = Math.Min(into.Length, data.Length - start);
+        data.AsSpan(start, n).CopyTo(into);
+    }
+
+    /// <summary>The samples themselves, for the mixer and for analysis.</summary>
+    public ReadOnlySpan<float> Samples => data;
+
+    /// <summary>Largest absolute sample value.</summary>
+    public float Peak()
+    {
+        float p = 0f;
+        foreach (var s in data) p = Math.Max(p, Math.Abs(s));
+        return p;
+    }
+
+    /// <summary>Root-mean-square level of all samples.</summary>
+    public float Rms()
+    {
+        if (data.Length == 0) return 0f;
+        double sum = 0;
+        foreach (var s in data) sum += (double)s * s;
+        return (float)Math.Sqrt(sum / data.Length);
+    }
+
+    public override string ToString() => $"AudioClip({name}, {length:0.###} s, {channels} ch, {frequency} Hz)";
+
+    /// <summary>Left and right of frame <paramref name="frame"/> (mono repeats its one sample).</summary>
+    internal void Frame(int frame, out float left, out float right)
+    {
+        if (channels == 1) { left = right = data[frame]; return; }
+        left = data[frame * 2];
+        right = data[frame * 2 + 1];
+    }
+}

@@ -1,0 +1,71 @@
+using Raylib_cs;
+
+namespace SkyRamp.Engine;
+
+/// <summary>Where the mixed stream goes: a sound device, or a test's recorder.</summary>
+public interface IAudioOutput
+{
+    string Name { get; }
+    /// <summary>Opens the device; false when there is none (no exception).</summary>
+    bool Open(int sampleRate, int channels, int bufferFrames);
+    /// <summary>How many frames the device can take now (0 when its buffers are full).</summary>
+    int FramesWanted { get; }
+    /// <summary>Queues interleaved float frames.</summary>
+    void Write(ReadOnlySpan<float> interleaved);
+    void Close();
+}
+
+/// <summary>
+/// The Raylib sound device fed through one audio stream of 32-bit float frames. Raylib double-buffers the
+/// stream and reports when a buffer has been played, which is when we mix the next one.
+/// </summary>
+public sealed class RaylibAudioOutput : IAudioOutput
+{
+    private AudioStream stream;
+    private bool open, deviceOwned;
+    private int bufferFrames, channels = 2;
+
+    public string Name => "raylib";
+
+    public bool Open(int sampleRate, int channels, int bufferFrames)
+    {
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return false;
+            deviceOwned = true;
+        }
+        this.bufferFrames = bufferFrames;
+        this.channels = channels;
+        Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+        stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
+        if (!Raylib.IsAudioStreamValid(stream))
+        {
+            if (deviceOwned) Raylib.CloseAudioDevice();
+            deviceOwned = false;
+            return false;
+        }
+        Raylib.PlayAudioStream(stream);
+        open = true;
+        return true;
+    }
+
+    public int FramesWanted => open && Raylib.IsAudioStreamProcessed(stream) ? bufferFrames : 0;
+
+    public unsafe void Write(ReadOnlySpan<float> interleaved)
+    {
+        if (!open) return;
+        fixed (float* p = interleaved) Raylib.UpdateAudioStream(stream, p, interleaved.Length / channels);
+    }
+
+    public void Close()
+    {
+        if (open)
+        {
+            Raylib.StopAudioStream(stream);
+            Raylib.UnloadAudioStream(stream);
+            open = false;
+        }
+        if (deviceOwned) { Raylib.CloseAudioDevice(); deviceOwned = false; }
+    }
+}

@@ -1,0 +1,173 @@
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// Plays clips into the mix: one main clip (<see cref="Play"/>, optionally looping) plus any number of
+/// overlapping one-shots. Loudness is <see cref="volume"/> × the output group's mixer level × the listener volume;
+/// <see cref="pitch"/> scales the playback rate (2 = an octave up, twice as fast). Sources play in real time:
+/// the game's time scale does not slow them, <see cref="AudioListener.pause"/> does.
+/// </summary>
+public sealed class AudioSource : Behaviour
+{
+    public const float MaxPitch = 3f;
+
+    private AudioClip? clipValue;
+    private float volumeValue = 1f;
+    private float pitchValue = 1f;
+
+    internal bool mainPlaying;
+    internal double mainPos;          // in clip frames
+    internal bool paused;
+    internal readonly List<Voice> oneShots = new();
+    internal bool registered;
+
+    /// <summary>Start the clip when the source becomes active and enabled.</summary>
+    public bool playOnAwake = true;
+    public bool loop;
+    /// <summary>Keeps playing while the listener is paused (pause-menu interface sounds).</summary>
+    public bool ignoreListenerPause;
+    /// <summary>Silences the source; it keeps advancing.</summary>
+    public bool mute;
+    /// <summary>The mixer group this source feeds; null goes straight to the output.</summary>
+    public AudioMixerGroup? outputAudioMixerGroup;
+
+    /// <summary>The main clip. Changing it stops the main clip and rewinds.</summary>
+    public AudioClip? clip
+    {
+        get => clipValue;
+        set
+        {
+            if (ReferenceEquals(clipValue, value)) return;
+            clipValue = value;
+            mainPlaying = false;
+            mainPos = 0;
+        }
+    }
+
+    /// <summary>0..1; values outside are clamped, non-finite ones ignored.</summary>
+    public float volume
+    {
+        get => volumeValue;
+        set { if (float.IsFinite(value)) volumeValue = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>Playback rate, 0..<see cref="MaxPitch"/>; values outside are clamped, non-finite ones ignored.</summary>
+    public float pitch
+    {
+        get => pitchValue;
+        set { if (float.IsFinite(value)) pitchValue = Math.Clamp(value, 0f, MaxPitch); }
+    }
+
+    /// <summary>True while the main clip or a one-shot is sounding and the source is not paused.</summary>
+    public bool isPlaying => !paused && (mainPlaying || oneShots.Count > 0);
+
+    /// <summary>Playback position of the main clip in seconds.</summary>
+    public float time
+    {
+        get => clipValue == null ? 0f : (float)(mainPos / clipValue.frequency);
+        set
+        {
+            if (clipValue == null || !float.IsFinite(value)) return;
+            mainPos = Math.Clamp(value * (double)clipValue.frequency, 0, Math.Max(0, clipValue.samples - 1));
+        }
+    }
+
+    /// <summary>Playback position of the main clip in clip frames.</summary>
+    public int timeSamples
+    {
+        get => (int)mainPos;
+        set { if (clipValue != null) mainPos = Math.Clamp(value, 0, Math.Max(0, clipValue.samples - 1)); }
+    }
+
+    /// <summary>The one-shots still sounding.</summary>
+    public int oneShotCount => oneShots.Count;
+
+    /// <summary>Starts the main clip from the beginning (or from where <see cref="time"/> was set while stopped).</summary>
+    public void Play()
+    {
+        if (!CanPlay("Play")) return;
+        if (clipValue == null) { Log.Warning($"audio: source on '{gameObject.name}' has no clip to play"); return; }
+        if (mainPlaying) mainPos = 0;
+        mainPlaying = clipValue.samples > 0;
+        paused = false;
+    }
+
+    /// <summary>Plays <paramref name="oneShotClip"/> once over whatever is sounding, at volume × <paramref name="volumeScale"/>.</summary>
+    public void PlayOneShot(AudioClip? oneShotClip, float volumeScale = 1f)
+    {
+        if (oneShotClip == null) { Log.Warning($"audio: PlayOneShot on '{gameObject.name}' was given no clip"); return; }
+        if (!CanPlay("PlayOneShot")) return;
+        if (!float.IsFinite(volumeScale) || volumeScale < 0f) volumeScale = 0f;
+        if (oneShotClip.samples == 0) return;
+        oneShots.Add(new Voice(oneShotClip, volumeScale));
+    }
+
+    /// <summary>Stops the main clip and every one-shot and rewinds.</summary>
+    public void Stop()
+    {
+        mainPlaying = false;
+        mainPos = 0;
+        paused = false;
+        oneShots.Clear();
+    }
+
+    public void Pause() { if (mainPlaying || oneShots.Count > 0) paused = true; }
+    public void UnPause() => paused = false;
+
+    private bool CanPlay(string what)
+    {
+        if (isActiveAndEnabled) return true;
+        Log.Warning($"audio: {what} on '{gameObject?.name}' ignored: the source is not active and enabled");
+        return false;
+    }
+
+    protected internal override void OnEnable()
+    {
+        AudioSystem.Instance.Register(this);
+        if (playOnAwake && clipValue != null) Play();
+    }
+
+    protected internal override void OnDisable()
+    {
+        Stop();
+        AudioSystem.Instance.Unregister(this);
+    }
+
+    protected internal override void OnRemoved()
+    {
+        Stop();
+        AudioSystem.Instance.Unregister(this);
+    }
+
+    /// <summary>The linear gain the source is mixed at right now.</summary>
+    public float effectiveGain =>
+        mute ? 0f : volumeValue * (outputAudioMixerGroup?.gain ?? 1f) * AudioListener.volume;
+
+    /// <summary>A one-shot in flight.</summary>
+    internal sealed class Voice(AudioClip clip, float volumeScale)
+    {
+        public readonly AudioClip Clip = clip;
+        public readonly float VolumeScale = volumeScale;
+        public double Pos;
+    }
+}
+
+/// <summary>
+/// The ears of the scene. Its static <see cref="volume"/> scales every source; <see cref="pause"/> holds every
+/// source that does not ignore it. It can sit on a camera as a marker; the statics work without one.
+/// </summary>
+public sealed class AudioListener : Component
+{
+    private static float volumeValue = 1f;
+
+    /// <summary>Master volume 0..1; values outside are clamped, non-finite ones ignored.</summary>
+    public static float volume
+    {
+        get => volumeValue;
+        set { if (float.IsFinite(value)) volumeValue = Math.Clamp(value, 0f, 1f); }
+    }
+
+    /// <summary>While true, sources that do not ignore it hold their position and are silent.</summary>
+    public static bool pause { get; set; }
+
+    internal static void Reset() { volumeValue = 1f; pause = false; }
+}

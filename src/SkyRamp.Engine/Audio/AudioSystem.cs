@@ -1,0 +1,212 @@
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// Our own mixer: every playing source is resampled (by clip rate × pitch), scaled by its gain and summed into one
+/// stereo float stream at <see cref="OutputRate"/>. With an output device the stream feeds it; without one
+/// (headless runs, machines with no sound card) sources still advance in real time so game logic sees the same
+/// <c>isPlaying</c> and <c>time</c>, and nothing is rendered.
+/// </summary>
+public sealed class AudioSystem : Engine.ISystem
+{
+    public const int OutputRate = 44100;
+    public const int OutputChannels = 2;
+    /// <summary>Frames per device buffer: about 46 ms; the device holds two.</summary>
+    public const int BufferFrames = 2048;
+    public const string NoDeviceWarning = "audio: no output device; sounds are silent";
+
+    private static AudioSystem? instance;
+    public static AudioSystem Instance
+    {
+        get
+        {
+            if (instance == null)
+            {
+                instance = new AudioSystem();
+                Engine.AddSystem(instance);
+            }
+            return instance;
+        }
+    }
+
+    private readonly List<AudioSource> sources = new();
+    private IAudioOutput? output;
+    private bool warnedNoDevice;
+    private double pendingFrames;
+    private float[] buffer = new float[BufferFrames * OutputChannels];
+
+    public int Order => 900;
+
+    /// <summary>True when an output device is open and fed.</summary>
+    public static bool DeviceReady => instance?.output != null;
+    /// <summary>Sources currently registered (active and enabled).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+    /// <summary>Frames rendered into the device since it opened.</summary>
+    public long FramesWritten { get; private set; }
+
+    /// <summary>
+    /// Opens the sound output (the window host calls it once). With no device it says so once in the log and the
+    /// game carries on silent. <paramref name="device"/> replaces the Raylib output (tests).
+    /// </summary>
+    public static bool InitDevice(IAudioOutput? device = null)
+    {
+        var sys = Instance;
+        if (sys.output != null) return true;
+        device ??= new RaylibAudioOutput();
+        bool opened;
+        try { opened = device.Open(OutputRate, OutputChannels, BufferFrames); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or InvalidOperationException)
+        {
+            Log.Error($"audio: output '{device.Name}' failed to open: {e.Message}");
+            opened = false;
+        }
+        if (!opened)
+        {
+            if (!sys.warnedNoDevice) { sys.warnedNoDevice = true; Log.Warning(NoDeviceWarning); }
+            return false;
+        }
+        sys.output = device;
+        sys.FramesWritten = 0;
+        Log.Info($"audio: output '{device.Name}' open at {OutputRate} Hz, {OutputChannels} channels");
+        return true;
+    }
+
+    /// <summary>Closes the output device (the window host calls it on exit).</summary>
+    public static void Shutdown()
+    {
+        if (instance == null) return;
+        instance.warnedNoDevice = false;
+        if (instance.output is { } o)
+        {
+            instance.output = null;
+            o.Close();
+        }
+    }
+
+    internal void Register(AudioSource s) { if (!s.registered) { s.registered = true; sources.Add(s); } }
+    internal void Unregister(AudioSource s) { if (s.registered) { s.registered = false; sources.Remove(s); } }
+
+    void Engine.ISystem.PostUpdate()
+    {
+        if (output != null)
+        {
+            // the device asks for buffers as it plays them; fill every buffer it has free
+            for (int guard = 0; guard < 8; guard++)
+            {
+                int want = Math.Min(output.FramesWanted, BufferFrames);
+                if (want <= 0) break;
+                Mix(buffer.AsSpan(0, want * OutputChannels));
+                output.Write(buffer.AsSpan(0, want * OutputChannels));
+                FramesWritten += want;
+            }
+        }
+        else
+        {
+            pendingFrames += Time.unscaledDeltaTime * (double)OutputRate;
+            int frames = (int)pendingFrames;
+            pendingFrames -= frames;
+            if (frames > 0) Advance(frames);
+        }
+    }
+
+    void Engine.ISystem.Reset()
+    {
+        foreach (var s in sources) s.registered = false;
+        sources.Clear();
+        pendingFrames = 0;
+        AudioListener.Reset();
+    }
+
+    /// <summary>
+    /// Renders the next <c>into.Length / 2</c> stereo frames of the mix into <paramref name="into"/> (interleaved
+    /// left, right) and moves every source on by as much. The sum is clamped to −1..1.
+    /// </summary>
+    public void Mix(Span<float> into)
+    {
+        if (into.Length % OutputChannels != 0) throw new ArgumentException("the buffer must hold whole stereo frames", nameof(into));
+        into.Clear();
+        int frames = into.Length / OutputChannels;
+        foreach (var s in sources.ToArray())
+        {
+            if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
+            float gain = s.effectiveGain;
+            double rate = s.pitch / OutputRate;
+            if (s.mainPlaying && s.clip is { } c)
+            {
+                s.mainPlaying = Render(c, ref s.mainPos, c.frequency * rate, s.loop, gain, into, frames);
+                if (!s.mainPlaying) s.mainPos = 0;
+            }
+            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            {
+                var v = s.oneShots[i];
+                if (!Render(v.Clip, ref v.Pos, v.Clip.frequency * rate, false, gain * v.VolumeScale, into, frames))
+                    s.oneShots.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < into.Length; i++) into[i] = Math.Clamp(into[i], -1f, 1f);
+    }
+
+    /// <summary>Renders a new buffer of <paramref name="frames"/> stereo frames (tests and tools).</summary>
+    public float[] Mix(int frames)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
+        var b = new float[frames * OutputChannels];
+        Mix(b);
+        return b;
+    }
+
+    /// <summary>Moves every source on by <paramref name="frames"/> output frames without rendering.</summary>
+    public void Advance(int frames)
+    {
+        foreach (var s in sources.ToArray())
+        {
+            if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
+            double rate = s.pitch / OutputRate;
+            if (s.mainPlaying && s.clip is { } c)
+            {
+                s.mainPlaying = Skip(c, ref s.mainPos, c.frequency * rate * frames, s.loop);
+                if (!s.mainPlaying) s.mainPos = 0;
+            }
+            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            {
+                var v = s.oneShots[i];
+                if (!Skip(v.Clip, ref v.Pos, v.Clip.frequency * rate * frames, false)) s.oneShots.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Adds one voice into the buffer with linear interpolation; false once a non-looping voice has ended.</summary>
+    private static bool Render(AudioClip clip, ref double pos, double step, bool loop, float gain, Span<float> into, int frames)
+    {
+        int n = clip.samples;
+        if (n == 0) return false;
+        for (int f = 0; f < frames; f++)
+        {
+            int i0 = (int)pos;
+            float t = (float)(pos - i0);
+            int i1 = i0 + 1;
+            if (i1 >= n) i1 = loop ? 0 : i0;
+            clip.Frame(i0, out var l0, out var r0);
+            clip.Frame(i1, out var l1, out var r1);
+            into[f * 2] += (l0 + (l1 - l0) * t) * gain;
+            into[f * 2 + 1] += (r0 + (r1 - r0) * t) * gain;
+            pos += step;
+            if (pos >= n)
+            {
+                if (!loop) return false;
+                pos %= n;
+            }
+        }
+        return true;
+    }
+
+    private static bool Skip(AudioClip clip, ref double pos, double advance, bool loop)
+    {
+        int n = clip.samples;
+        if (n == 0) return false;
+        pos += advance;
+        if (pos < n) return true;
+        if (!loop) return false;
+        pos %= n;
+        return true;
+    }
+}
