@@ -1,7 +1,167 @@
+using System.CommandLine;
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game;
+using SkyRamp.Game.State;
+
 namespace SkyRamp.Desktop;
+
+/// <summary>Options of one run, as parsed from the command line.</summary>
+public sealed class RunOptions
+{
+    public string? DataDir;
+    public string? Scene;
+    public int? Level, Vehicle;
+    public bool Headless;
+    public float Dt = 1f / 60f;
+    public float? Seconds;
+    public int? Frames;
+    public string? Screenshot;
+    public List<(string key, string value)> Prefs = new();
+    public string? ScriptPath;
+    public bool Autopilot;
+    public string? DumpPrefs, DumpScene;
+    public int Seed = 1;
+}
 
 public static class Program
 {
-    // The command line and hosts are being built; this entry point only exists so the solution builds.
-    public static int Main(string[] args) => 0;
+    public const int UsageError = 2;
+
+    public static int Main(string[] args)
+    {
+        var parsed = Parse(args, out var error, out var helpShown);
+        if (helpShown) return 0;
+        if (parsed == null)
+        {
+            Console.Error.WriteLine(error);
+            Console.Error.WriteLine(Usage);
+            return UsageError;
+        }
+        Log.Console = true;
+        return Run(parsed);
+    }
+
+    public const string Usage =
+        "usage: skyramp [--data-dir DIR] [--scene NAME] [--level N --vehicle N] [--headless] [--dt S]\n" +
+        "               [--seconds S | --frames N] [--screenshot PATH] [--pref KEY=int:V|float:V|string:V]...\n" +
+        "               [--script PATH] [--autopilot] [--dump-prefs PATH] [--dump-scene PATH] [--seed N]";
+
+    /// <summary>Parses the command line; null with a message on any unknown or malformed option.</summary>
+    public static RunOptions? Parse(string[] args, out string error, out bool helpShown)
+    {
+        error = ""; helpShown = false;
+        var dataDir = new Option<string>("--data-dir") { Description = "preference store, caches and logs" };
+        var scene = new Option<string>("--scene") { Description = "open this scene instead of the start scene" };
+        var level = new Option<int?>("--level") { Description = "level number (1-based); opens \"Game Play\"" };
+        var vehicle = new Option<int?>("--vehicle") { Description = "vehicle number (1-based)" };
+        var headless = new Option<bool>("--headless") { Description = "no window; fixed frame time" };
+        var dt = new Option<float?>("--dt") { Description = "frame time in seconds for headless runs (default 1/60)" };
+        var seconds = new Option<float?>("--seconds") { Description = "stop after S seconds" };
+        var frames = new Option<int?>("--frames") { Description = "stop after N frames" };
+        var screenshot = new Option<string>("--screenshot") { Description = "save the last window frame as a PNG" };
+        var pref = new Option<string[]>("--pref") { Description = "KEY=int:V|float:V|string:V, written before the first scene", AllowMultipleArgumentsPerToken = false };
+        var script = new Option<string>("--script") { Description = "timed input, one command a line" };
+        var autopilot = new Option<bool>("--autopilot") { Description = "the vehicle drives the level's route by itself" };
+        var dumpPrefs = new Option<string>("--dump-prefs") { Description = "write the preferences as JSON at exit" };
+        var dumpScene = new Option<string>("--dump-scene") { Description = "write the open scene as JSON at exit" };
+        var seed = new Option<int?>("--seed") { Description = "seed of the random source" };
+        var root = new RootCommand("SkyRamp: stunt driving over sky courses")
+        {
+            dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed,
+        };
+        var r = root.Parse(args);
+        if (r.Errors.Count > 0) { error = string.Join("\n", r.Errors.Select(e => "skyramp: " + e.Message)); return null; }
+        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?")) { r.Invoke(); helpShown = true; return null; }
+
+        var o = new RunOptions
+        {
+            DataDir = r.GetValue(dataDir),
+            Scene = r.GetValue(scene),
+            Level = r.GetValue(level),
+            Vehicle = r.GetValue(vehicle),
+            Headless = r.GetValue(headless),
+            Seconds = r.GetValue(seconds),
+            Frames = r.GetValue(frames),
+            Screenshot = r.GetValue(screenshot),
+            ScriptPath = r.GetValue(script),
+            Autopilot = r.GetValue(autopilot),
+            DumpPrefs = r.GetValue(dumpPrefs),
+            DumpScene = r.GetValue(dumpScene),
+            Seed = r.GetValue(seed) ?? 1,
+        };
+        if (r.GetValue(dt) is { } d) o.Dt = d;
+        string? Bad(string why) { return why; }
+        string? problem = null;
+        if (o.Dt is not (> 0f and <= 0.25f)) problem = Bad("--dt must be in (0, 0.25] seconds");
+        else if (o.Seconds is < 0) problem = Bad("--seconds must not be negative");
+        else if (o.Frames is < 0) problem = Bad("--frames must not be negative");
+        else if (o.Seconds != null && o.Frames != null) problem = Bad("give --seconds or --frames, not both");
+        else if ((o.Level == null) != (o.Vehicle == null)) problem = Bad("--level and --vehicle go together");
+        else if (o.Level != null && o.Scene != null) problem = Bad("--level opens \"Game Play\"; do not give --scene with it");
+        else if (o.Headless && o.Screenshot != null) problem = Bad("--screenshot needs a window (drop --headless)");
+        else if (o.Headless && o.Seconds == null && o.Frames == null && o.ScriptPath == null) problem = Bad("a headless run needs --seconds, --frames or --script");
+        foreach (var p in r.GetValue(pref) ?? [])
+        {
+            int eq = p.IndexOf('=');
+            if (eq <= 0) { problem ??= $"--pref '{p}' must be KEY=int:V, KEY=float:V or KEY=string:V"; continue; }
+            var value = p[(eq + 1)..];
+            if (!(value.StartsWith("int:") || value.StartsWith("float:") || value.StartsWith("string:"))) { problem ??= $"--pref '{p}': the value must start with int:, float: or string:"; continue; }
+            if (value.StartsWith("int:") && !int.TryParse(value[4..], NumberStyles.Integer, CultureInfo.InvariantCulture, out _)) problem ??= $"--pref '{p}': not an int";
+            if (value.StartsWith("float:") && !(float.TryParse(value[6..], NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv))) problem ??= $"--pref '{p}': not a float";
+            o.Prefs.Add((p[..eq], value));
+        }
+        if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) problem ??= $"--script '{o.ScriptPath}' does not exist";
+        if (problem != null) { error = "skyramp: " + problem; return null; }
+        return o;
+    }
+
+    /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
+    public static int Run(RunOptions o)
+    {
+        ScriptRunner? runner = null;
+        if (o.ScriptPath != null)
+        {
+            try { runner = new ScriptRunner(Engine.Script.Load(o.ScriptPath)); }
+            catch (FormatException e) { Console.Error.WriteLine("skyramp: " + e.Message); return UsageError; }
+        }
+
+        DataDir.Path = o.DataDir ?? DataDir.Default();
+        Directory.CreateDirectory(DataDir.Path);
+        Rand.Seed(o.Seed);
+        Prefs.OpenFile(DataDir.Path);
+        Device.Current = o.Headless ? new RecordingDevice() : new DesktopDevice();
+        foreach (var (k, v) in o.Prefs) Prefs.SetTyped(k, v);
+        Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
+
+        GameBoot.Boot();
+        string scene = o.Scene ?? GameBoot.StartScene;
+        if (o.Level is { } lv && o.Vehicle is { } vh)
+        {
+            Prefs.SetInt(Keys.CurrentLevel, lv);
+            Prefs.SetInt(Keys.Vehicle, vh);
+            scene = SceneNames.GamePlay;
+        }
+        if (!SceneManager.HasScene(scene))
+        {
+            Console.Error.WriteLine($"skyramp: no scene named '{scene}' (scenes: {string.Join(", ", SceneManager.SceneNames.Select(n => '"' + n + '"'))})");
+            return UsageError;
+        }
+        SceneManager.Open(scene);
+
+        if (runner != null) runner.DumpScene = path => Dumps.Write(Dumps.Scene(), path);
+        var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds, Script = runner };
+        bool Quit() => Device.Current is RecordingDevice { QuitRequested: true };
+        if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
+        else
+        {
+            Console.Error.WriteLine("skyramp: the window host is not available in this build yet; use --headless");
+            return 1;
+        }
+
+        if (o.DumpPrefs != null) Dumps.Write(Dumps.Prefs(), o.DumpPrefs);
+        if (o.DumpScene != null) Dumps.Write(Dumps.Scene(), o.DumpScene);
+        Prefs.Store.Dispose();
+        return Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(" threw ")) ? 1 : 0;
+    }
 }

@@ -1,0 +1,147 @@
+using System.Globalization;
+
+namespace SkyRamp.Engine;
+
+/// <summary>One parsed script command.</summary>
+public sealed record ScriptCommand(int Line, string Verb, string Arg, float Seconds);
+
+/// <summary>
+/// Timed input for tools and tests, one command a line:
+///   wait S           pause the script for S seconds of real time
+///   click NAME       press the object with that name or path (only if it is active and pressable; else a warning)
+///   key K [S]        press key K for one frame, or hold it S seconds while the script goes on
+///   text "…"         type text into the focused field
+///   online on|off    force the network reachability
+///   screenshot PATH  capture the next drawn frame (window runs only)
+///   dump-scene PATH  write the scene dump now
+///   quit             end the run
+/// Blank lines and lines starting with # are skipped.
+/// </summary>
+public sealed class Script
+{
+    public IReadOnlyList<ScriptCommand> Commands { get; }
+
+    private Script(List<ScriptCommand> commands) => Commands = commands;
+
+    public static Script Load(string path) => Parse(File.ReadAllText(path), path);
+
+    /// <summary>Parses a script; a malformed line throws a <see cref="FormatException"/> naming the line.</summary>
+    public static Script Parse(string text, string source = "script")
+    {
+        var list = new List<ScriptCommand>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int sp = line.IndexOf(' ');
+            var verb = sp < 0 ? line : line[..sp];
+            var rest = sp < 0 ? "" : line[(sp + 1)..].Trim();
+            string Fail(string why) => throw new FormatException($"{source}:{i + 1}: {why}: '{line}'");
+            switch (verb)
+            {
+                case "wait":
+                    if (!TryNum(rest, out var w) || w < 0) Fail("wait needs a number of seconds");
+                    list.Add(new(i + 1, verb, "", w)); break;
+                case "click":
+                    if (rest.Length == 0) Fail("click needs an object name or path");
+                    list.Add(new(i + 1, verb, Unquote(rest), 0)); break;
+                case "key":
+                    {
+                        var parts = rest.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                        if (parts.Length is < 1 or > 2) Fail("key needs a key name and optionally seconds");
+                        if (int.TryParse(parts[0], out _) || !Enum.TryParse<KeyCode>(parts[0], ignoreCase: true, out var k) || k == KeyCode.None) Fail($"unknown key '{parts[0]}'");
+                        float hold = 0;
+                        if (parts.Length == 2 && (!TryNum(parts[1], out hold) || hold < 0)) Fail("key hold must be a number of seconds");
+                        list.Add(new(i + 1, verb, Enum.Parse<KeyCode>(parts[0], true).ToString(), hold)); break;
+                    }
+                case "text":
+                    if (rest.Length < 2 || rest[0] != '"' || rest[^1] != '"') Fail("text needs a quoted string");
+                    list.Add(new(i + 1, verb, rest[1..^1].Replace("\\\"", "\"").Replace("\\n", "\n"), 0)); break;
+                case "online":
+                    if (rest is not ("on" or "off")) Fail("online needs on or off");
+                    list.Add(new(i + 1, verb, rest, 0)); break;
+                case "screenshot":
+                case "dump-scene":
+                    if (rest.Length == 0) Fail($"{verb} needs a path");
+                    list.Add(new(i + 1, verb, Unquote(rest), 0)); break;
+                case "quit":
+                    list.Add(new(i + 1, verb, "", 0)); break;
+                default:
+                    Fail($"unknown command '{verb}'"); break;
+            }
+        }
+        return new Script(list);
+    }
+
+    private static string Unquote(string s) => s.Length >= 2 && s[0] == '"' && s[^1] == '"' ? s[1..^1] : s;
+
+    private static bool TryNum(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && float.IsFinite(v);
+}
+
+/// <summary>Plays a script against the running game, one step per frame, before the frame's input is taken.</summary>
+public sealed class ScriptRunner
+{
+    private readonly Script script;
+    private int next;
+    private double waitUntil = double.NegativeInfinity;
+    private readonly List<(KeyCode key, double until)> holds = new();
+    private readonly List<KeyCode> taps = new();
+    private double clock;
+
+    /// <summary>Hooks the host gives: screenshot and scene dump (window-only actions warn in headless runs).</summary>
+    public Action<string>? Screenshot;
+    public Action<string>? DumpScene;
+
+    public bool Finished => next >= script.Commands.Count && holds.Count == 0 && clock >= waitUntil - 1e-9;
+    public bool QuitRequested { get; private set; }
+
+    public ScriptRunner(Script script) => this.script = script;
+
+    /// <summary>Runs due commands; call once a frame before <see cref="Input.BeginFrame"/> with the frame's real time.</summary>
+    public void Step(float unscaledDelta)
+    {
+        foreach (var k in taps) Input.SetKey(k, false);
+        taps.Clear();
+        for (int i = holds.Count - 1; i >= 0; i--)
+            if (clock >= holds[i].until - 1e-9) { Input.SetKey(holds[i].key, false); holds.RemoveAt(i); }
+        while (next < script.Commands.Count && clock >= waitUntil - 1e-9)
+        {
+            var c = script.Commands[next++];
+            switch (c.Verb)
+            {
+                case "wait": waitUntil = clock + c.Seconds; break;
+                case "click": Click(c); break;
+                case "key":
+                    var key = Enum.Parse<KeyCode>(c.Arg);
+                    Input.SetKey(key, true);
+                    if (c.Seconds > 0) holds.Add((key, clock + c.Seconds)); else taps.Add(key);
+                    break;
+                case "text": Input.AddText(c.Arg); break;
+                case "online": Device.ForcedOnline = c.Arg == "on"; Log.Info($"script: online {c.Arg}"); break;
+                case "screenshot":
+                    if (Screenshot != null) Screenshot(c.Arg); else Log.Warning($"script line {c.Line}: screenshot needs a window");
+                    break;
+                case "dump-scene":
+                    if (DumpScene != null) DumpScene(c.Arg); else Dumps.Write(Dumps.Scene(), c.Arg);
+                    break;
+                case "quit": QuitRequested = true; next = script.Commands.Count; break;
+            }
+            if (c.Verb == "wait") break;
+        }
+        clock += unscaledDelta;
+    }
+
+    private static void Click(ScriptCommand c)
+    {
+        var go = World.FindAny(c.Arg);
+        if (go == null) { Log.Warning($"script line {c.Line}: click '{c.Arg}': no such object"); return; }
+        if (!go.activeInHierarchy) { Log.Warning($"script line {c.Line}: click '{c.Arg}': the object is not active"); return; }
+        var clickable = go.GetComponent<IClickable>();
+        if (clickable == null) { Log.Warning($"script line {c.Line}: click '{c.Arg}': nothing to press there"); return; }
+        if (!clickable.CanClick) { Log.Warning($"script line {c.Line}: click '{c.Arg}': not pressable"); return; }
+        Log.Info($"script: click {go.transform.GetPath()}");
+        clickable.SimulateClick();
+    }
+}

@@ -1,0 +1,17 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Scenes;
+
+namespace SkyRamp.Game;
+
+/// <summary>Starts the game inside an engine that a host (window or headless) runs.</summary>
+public static class GameBoot
+{
+    /// <summary>Registers the scenes and installs the engine systems the game needs. Safe to call again after a reset.</summary>
+    public static void Boot()
+    {
+        SceneRegistry.RegisterAll();
+    }
+
+    /// <summary>The scene a normal start opens.</summary>
+    public static string StartScene => SceneRegistry.StartScene;
+}

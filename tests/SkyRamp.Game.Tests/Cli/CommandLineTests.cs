@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using SkyRamp.Desktop;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests;
+
+public class CommandLineTests : GameTest
+{
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "many")]
+    [InlineData("--headless")]
+    [InlineData("--headless", "--seconds", "1", "--frames", "3")]
+    [InlineData("--level", "2")]
+    [InlineData("--pref", "Coins")]
+    [InlineData("--pref", "Coins=7")]
+    [InlineData("--pref", "Coins=int:seven")]
+    [InlineData("--pref", "Coins=float:inf")]
+    [InlineData("--dt", "0")]
+    [InlineData("--headless", "--screenshot", "x.png", "--frames", "1")]
+    [InlineData("--script", "/no/such/script.txt")]
+    public void Unknown_or_malformed_options_are_usage_errors(params string[] args)
+    {
+        Assert.Equal(Program.UsageError, Program.Main(args));
+    }
+
+    [Fact]
+    public void Options_parse_into_a_run()
+    {
+        var o = Program.Parse(["--data-dir", "/tmp/x", "--level", "3", "--vehicle", "2", "--headless", "--dt", "0.02", "--seconds", "5",
+            "--pref", "TotalEarning=int:500", "--pref", "playerName=string:Ann=B", "--autopilot", "--seed", "9"], out var err, out _);
+        Assert.True(o != null, err);
+        Assert.Equal((3, 2), (o!.Level, o.Vehicle));
+        Assert.Equal(0.02f, o.Dt);
+        Assert.Equal(new[] { ("TotalEarning", "int:500"), ("playerName", "string:Ann=B") }, o.Prefs);
+        Assert.True(o.Autopilot && o.Headless);
+        Assert.Equal(9, o.Seed);
+    }
+
+    [Fact]
+    public void Headless_run_writes_prefs_and_scene_dumps_into_a_fresh_data_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-cli-").FullName;
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "wait 0.2\nonline off\n");
+        SceneManager.Register("Cli Test", () => new GameObject("marker") { tag = "Finish" });
+        var o = Program.Parse(["--data-dir", dir, "--scene", "Cli Test", "--headless", "--script", script, "--pref", "Coins=float:2.5",
+            "--dump-prefs", Path.Combine(dir, "prefs.json"), "--dump-scene", Path.Combine(dir, "scene.json")], out var err, out _);
+        Assert.True(o != null, err);
+        // Run re-registers the game's scenes; keep the test scene registered too
+        Assert.Equal(0, Program.Run(o!));
+        var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!;
+        Assert.Equal("float", (string?)prefs["Coins"]!["type"]);
+        Assert.Equal(2.5, (double)prefs["Coins"]!["value"]!);
+        var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "scene.json")))!;
+        Assert.Equal("Cli Test", (string?)scene["scene"]);
+        Assert.Contains(scene["objects"]!.AsArray(), n => (string?)n!["path"] == "marker" && (string?)n["tag"] == "Finish");
+        Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
+    }
+}
