@@ -97,6 +97,11 @@ public class Image : Graphic
     /// <summary>Optional outline in canvas units (0 = none).</summary>
     public float outline;
     public Color outlineColor = new(0, 0, 0, 0.6f);
+    /// <summary>
+    /// When not clear, the whole canvas behind the image is covered with this colour (a dialog's dim backdrop)
+    /// and the covered area catches the pointer, so nothing below the dialog can be pressed.
+    /// </summary>
+    public Color backdrop = Color.Clear;
 
     public float fillAmount { get => fill; set => fill = Mathf.Clamp01(float.IsNaN(value) ? 0f : value); }
 }
@@ -125,6 +130,12 @@ public class Text : Graphic
     public Text() { raycastTarget = false; }
 
     public string text { get => content; set => content = value ?? ""; }
+}
+
+/// <summary>Clips the drawing and the pointer of everything below it to its rectangle (scroll viewports).</summary>
+public sealed class RectMask : Component
+{
+    public RectTransform rectTransform => (RectTransform)transform;
 }
 
 /// <summary>Multiplies the alpha of everything below it and can switch their pointer input off.</summary>
@@ -164,6 +175,7 @@ public sealed class Canvas : Behaviour
     {
         Fit(Input.screenSize.X, Input.screenSize.Y);
         UIRegistry.Add(this);
+        UI.Install();
     }
 
     internal protected override void OnRemoved() => UIRegistry.Remove(this);

@@ -51,6 +51,7 @@ public abstract class Selectable : Behaviour, IPointerHandler
     public Color StateTint => !IsInteractable() ? disabledColor : isPressed ? pressedColor : isHovered ? highlightedColor : normalColor;
 
     public Graphic? Target => targetGraphic ?? GetComponent<Graphic>();
+    public RectTransform rectTransform => (RectTransform)transform;
 
     public virtual void OnPointerDown(Vector2 p) { if (IsInteractable()) isPressed = true; }
     public virtual void OnPointerUp(Vector2 p) => isPressed = false;
@@ -119,8 +120,29 @@ public class Slider : Selectable
         if (wholeNumbers) c = MathF.Round(c);
         if (c == v) return;
         v = c;
-        if (fillRect?.GetComponent<Image>() is { type: ImageType.Filled } img) img.fillAmount = normalizedValue;
+        SyncVisuals();
         if (notify) onValueChanged.Invoke(v);
+    }
+
+    /// <summary>Puts the fill and the handle where the value says.</summary>
+    public void SyncVisuals()
+    {
+        float t = normalizedValue;
+        if (direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop) t = 1 - t;
+        bool horizontal = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        if (fillRect?.GetComponent<Image>() is { type: ImageType.Filled } img)
+        {
+            img.fillAmount = normalizedValue;
+            img.fillMethod = horizontal ? FillMethod.Horizontal : FillMethod.Vertical;
+            img.fillOrigin = direction is SliderDirection.RightToLeft or SliderDirection.TopToBottom ? 1 : 0;
+        }
+        if (handleRect != null)
+        {
+            var a = horizontal ? new Vector2(t, 0.5f) : new Vector2(0.5f, t);
+            handleRect.anchorMin = handleRect.anchorMax = a;
+            handleRect.pivot = new Vector2(0.5f, 0.5f);
+            handleRect.anchoredPosition = Vector2.Zero;
+        }
     }
 
     public override void OnPointerDown(Vector2 p) { base.OnPointerDown(p); if (IsInteractable()) DragTo(p); }
@@ -160,7 +182,23 @@ public class Scrollbar : Selectable
         if (numberOfSteps > 1) c = MathF.Round(c * (numberOfSteps - 1)) / (numberOfSteps - 1);
         if (c == v) return;
         v = c;
+        SyncVisuals();
         if (notify) onValueChanged.Invoke(v);
+    }
+
+    /// <summary>Sizes and places the handle along the track for the value and size.</summary>
+    public void SyncVisuals()
+    {
+        if (handleRect == null) return;
+        float sz = Mathf.Clamp01(size);
+        float t = direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop ? 1 - v : v;
+        float start = t * (1 - sz);
+        bool horizontal = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
+        handleRect.anchorMin = horizontal ? new Vector2(start, 0) : new Vector2(0, start);
+        handleRect.anchorMax = horizontal ? new Vector2(start + sz, 1) : new Vector2(1, start + sz);
+        handleRect.pivot = new Vector2(0.5f, 0.5f);
+        handleRect.sizeDelta = Vector2.Zero;
+        handleRect.anchoredPosition = Vector2.Zero;
     }
 
     public override void OnPointerDown(Vector2 p) { base.OnPointerDown(p); if (IsInteractable()) DragTo(p); }
@@ -170,7 +208,10 @@ public class Scrollbar : Selectable
     {
         var r = ((RectTransform)transform).rect;
         bool horizontal = direction is SliderDirection.LeftToRight or SliderDirection.RightToLeft;
-        float t = horizontal ? (p.X - r.X) / Math.Max(1f, r.Width) : (p.Y - r.Y) / Math.Max(1f, r.Height);
+        // the handle's centre follows the pointer: the free travel is the track minus the handle
+        float sz = Mathf.Clamp01(size);
+        float len = horizontal ? r.Width : r.Height, travel = Math.Max(1f, len * (1 - sz));
+        float t = ((horizontal ? p.X - r.X : p.Y - r.Y) - len * sz / 2f) / travel;
         if (direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop) t = 1 - t;
         value = t;
     }
