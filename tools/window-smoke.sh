@@ -1,0 +1,17 @@
+#!/bin/sh
+# Opens the game in a window on a virtual screen, saves a screenshot and fails if it is missing or a single colour.
+set -e
+cd "$(dirname "$0")/.."
+shot="${1:-out/ci/window.png}"
+mkdir -p "$(dirname "$shot")"
+rm -f "$shot"
+data=$(mktemp -d)
+dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >/dev/null
+xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$PWD/$shot"
+[ -s "$shot" ] || { echo "window smoke: no screenshot at $shot" >&2; exit 1; }
+range=$(ffmpeg -v error -i "$shot" -vf "format=gray,signalstats,metadata=print:key=lavfi.signalstats.YMIN:key=lavfi.signalstats.YMAX:file=-" -f null - 2>/dev/null | tr '\n' ' ')
+ymin=$(echo "$range" | sed -n 's/.*YMIN=\([0-9]*\).*/\1/p')
+ymax=$(echo "$range" | sed -n 's/.*YMAX=\([0-9]*\).*/\1/p')
+[ -n "$ymin" ] && [ -n "$ymax" ] || { echo "window smoke: could not read $shot" >&2; exit 1; }
+[ "$ymin" != "$ymax" ] || { echo "window smoke: $shot is a single colour" >&2; exit 1; }
+echo "window smoke: $shot ok (luma $ymin..$ymax)"
