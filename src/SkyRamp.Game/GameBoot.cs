@@ -9,6 +9,8 @@ public static class GameBoot
     /// <summary>Registers the scenes and installs the engine systems the game needs. Safe to call again after a reset.</summary>
     public static void Boot()
     {
+        UI.Install();
+        _ = AudioSystem.Instance;
         SceneRegistry.RegisterAll();
     }
 
