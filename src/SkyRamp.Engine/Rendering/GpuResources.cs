@@ -1,0 +1,154 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using RL = Raylib_cs;
+
+namespace SkyRamp.Engine;
+
+/// <summary>Whether a window (and so a graphics context) is open. Headless runs leave it closed.</summary>
+public static class Display
+{
+    public static bool isOpen { get; internal set; }
+    /// <summary>The window's drawable size in pixels (0 while closed).</summary>
+    public static int width { get; internal set; }
+    public static int height { get; internal set; }
+    /// <summary>Counts opened windows; copies on the card made for an earlier window are stale.</summary>
+    internal static int generation;
+}
+
+/// <summary>
+/// The card-side copies of meshes and pictures. Uploads happen lazily on the drawing thread; copies of meshes
+/// that were garbage-collected and of disposed pictures are freed between frames.
+/// </summary>
+internal static class GpuResources
+{
+    private sealed class GpuMesh { public RL.Mesh mesh; public int version; public int generation; }
+    private sealed class GpuTexture { public RL.Texture2D tex; public int version; public int generation; public int w, h; public FilterMode filter; }
+
+    private static readonly List<(WeakReference<Mesh> owner, GpuMesh copy)> meshes = new();
+    private static readonly List<(WeakReference<Texture2D> owner, GpuTexture copy)> textures = new();
+    private static readonly ConcurrentQueue<Texture2D> released = new();
+    private static int sweepCounter;
+
+    public static int MeshCount => meshes.Count;
+    public static int TextureCount => textures.Count;
+
+    public static RL.Mesh Mesh(Mesh m)
+    {
+        if (m.gpu is GpuMesh g && g.generation == Display.generation)
+        {
+            if (g.version == m.version) return g.mesh;
+            RL.Raylib.UnloadMesh(g.mesh);
+            g.mesh = Upload(m);
+            g.version = m.version;
+            return g.mesh;
+        }
+        var copy = new GpuMesh { mesh = Upload(m), version = m.version, generation = Display.generation };
+        m.gpu = copy;
+        meshes.Add((new WeakReference<Mesh>(m), copy));
+        return copy.mesh;
+    }
+
+    private static unsafe RL.Mesh Upload(Mesh m)
+    {
+        var src = m.VertexArray;
+        var rm = new RL.Mesh(Math.Max(src.Length, 1), Math.Max(m.triangleCount, 1));
+        rm.AllocVertices(); rm.AllocNormals(); rm.AllocTexCoords(); rm.AllocIndices();
+        var vs = rm.VerticesAs<Vector3>(); var ns = rm.NormalsAs<Vector3>(); var ts = rm.TexCoordsAs<Vector2>(); var ix = rm.IndicesAs<ushort>();
+        if (src.Length == 0 || m.triangleCount == 0)
+        {
+            // an empty mesh still gets a valid (degenerate) buffer so drawing it is harmless
+            vs.Clear(); ns.Clear(); ts.Clear(); ix.Clear();
+        }
+        else
+        {
+            src.CopyTo(vs); m.NormalArray.CopyTo(ns); m.UvArray.CopyTo(ts);
+            var tri = m.TriangleArray;
+            for (int i = 0; i < tri.Length; i++) ix[i] = (ushort)tri[i];
+        }
+        RL.Raylib.UploadMesh(ref rm, false);
+        return rm;
+    }
+
+    public static unsafe RL.Texture2D Texture(Texture2D t)
+    {
+        if (t.gpu is GpuTexture g && g.generation == Display.generation)
+        {
+            if (g.version != t.version)
+            {
+                if (g.w == t.width && g.h == t.height)
+                {
+                    fixed (byte* p = t.PixelArray) RL.Raylib.UpdateTexture(g.tex, p);
+                }
+                else
+                {
+                    RL.Raylib.UnloadTexture(g.tex);
+                    g.tex = UploadTexture(t); g.w = t.width; g.h = t.height; g.filter = t.filterMode;
+                }
+                g.version = t.version;
+            }
+            if (g.filter != t.filterMode) { g.filter = t.filterMode; ApplyFilter(g.tex, g.filter); }
+            return g.tex;
+        }
+        var copy = new GpuTexture { tex = UploadTexture(t), version = t.version, generation = Display.generation, w = t.width, h = t.height, filter = t.filterMode };
+        t.gpu = copy;
+        textures.Add((new WeakReference<Texture2D>(t), copy));
+        return copy.tex;
+    }
+
+    private static unsafe RL.Texture2D UploadTexture(Texture2D t)
+    {
+        RL.Texture2D tex;
+        fixed (byte* p = t.PixelArray)
+        {
+            var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = RL.Raylib.LoadTextureFromImage(img);
+        }
+        ApplyFilter(tex, t.filterMode);
+        RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
+        return tex;
+    }
+
+    private static void ApplyFilter(RL.Texture2D tex, FilterMode f) =>
+        RL.Raylib.SetTextureFilter(tex, f == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+
+    /// <summary>Asks for a picture's card copy to be freed at the next sweep (any thread).</summary>
+    public static void Release(Texture2D t) => released.Enqueue(t);
+
+    /// <summary>Between frames: frees the copies of disposed pictures, and now and then of collected meshes and pictures.</summary>
+    public static void Sweep(bool force = false)
+    {
+        if (!Display.isOpen) { released.Clear(); return; }
+        while (released.TryDequeue(out var t))
+        {
+            if (t.gpu is GpuTexture g && g.generation == Display.generation)
+            {
+                RL.Raylib.UnloadTexture(g.tex);
+                g.generation = -1;
+            }
+            t.gpu = null;
+        }
+        if (!force && ++sweepCounter % 120 != 0) return;
+        meshes.RemoveAll(e =>
+        {
+            if (e.copy.generation != Display.generation) return true;
+            if (e.owner.TryGetTarget(out _)) return false;
+            RL.Raylib.UnloadMesh(e.copy.mesh);
+            return true;
+        });
+        textures.RemoveAll(e =>
+        {
+            if (e.copy.generation != Display.generation) return true;
+            if (e.owner.TryGetTarget(out var t) && !t.isDisposed) return false;
+            RL.Raylib.UnloadTexture(e.copy.tex);
+            return true;
+        });
+    }
+
+    /// <summary>The window is closing: free everything while the context still exists.</summary>
+    public static void FreeAll()
+    {
+        foreach (var (_, c) in meshes) if (c.generation == Display.generation) RL.Raylib.UnloadMesh(c.mesh);
+        foreach (var (_, c) in textures) if (c.generation == Display.generation) RL.Raylib.UnloadTexture(c.tex);
+        meshes.Clear(); textures.Clear(); released.Clear();
+    }
+}

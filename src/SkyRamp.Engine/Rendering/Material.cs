@@ -1,0 +1,48 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine;
+
+/// <summary>A procedural surface pattern drawn by the shader, so no texture is needed for ramp stripes or floor tiles.</summary>
+public enum SurfacePattern { None, Stripes, Checker }
+
+/// <summary>
+/// How a surface looks: base colour (alpha below 1 makes it see-through, like glass), an emissive glow,
+/// an optional procedural pattern and an optional texture. Materials are plain data and may be shared
+/// by many renderers; changing one changes them all.
+/// </summary>
+public sealed class Material
+{
+    public string name;
+    public Color color = Color.White;
+    /// <summary>Light the surface gives off by itself; added on top of the lit colour. Bright emissive surfaces get a halo on MEDIUM and HIGH.</summary>
+    public Color emission = Color.Black;
+    /// <summary>Ignore the sun and ambient light (neon signs, the sky dome, markers).</summary>
+    public bool unlit;
+    /// <summary>0 matt … 1 glossy: strength of the sun's highlight.</summary>
+    public float smoothness = 0.25f;
+
+    public SurfacePattern pattern = SurfacePattern.None;
+    public Color patternColor = Color.White;
+    /// <summary>Width of one band or square in metres (the pattern follows the object's scale).</summary>
+    public float patternScale = 1f;
+    /// <summary>Stripes run across this direction, in the object's own axes.</summary>
+    public Vector3 patternDirection = new(1, 0, 0);
+
+    /// <summary>Optional picture multiplied with the colour (mesh texture coordinates).</summary>
+    public Texture2D? mainTexture;
+
+    /// <summary>Force see-through drawing even at full alpha (for fading objects).</summary>
+    public bool forceTransparent;
+
+    public Material(string name = "Material") { this.name = name; }
+    public Material(Color color, string name = "Material") : this(name) { this.color = color; }
+
+    public bool isTransparent => forceTransparent || color.a < 0.999f;
+    /// <summary>True when the emission is bright enough to be drawn with a halo.</summary>
+    public bool glows => emission.r + emission.g + emission.b > 0.3f;
+
+    public Material Clone() => (Material)MemberwiseClone();
+
+    /// <summary>A shared default so a renderer without a material still draws (light grey).</summary>
+    public static Material Default { get; } = new(new Color(0.8f, 0.8f, 0.8f), "Default");
+}

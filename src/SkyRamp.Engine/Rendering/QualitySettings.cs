@@ -1,0 +1,73 @@
+namespace SkyRamp.Engine;
+
+public enum ShadowQuality { Disable, All }
+
+/// <summary>
+/// Graphics quality levels 0 "LOW", 1 "MEDIUM", 2 "HIGH" and the shadow switch. A level decides the render
+/// resolution (LOW draws the world at 60 % and scales it up; HIGH draws at 150 % and scales it down, which is
+/// the anti-aliasing: the window's own multisampling is fixed when it opens, so it could not follow the level),
+/// the draw distance (far plane and fog), the particle budget, emissive halos and the shadow map's size and softness.
+/// </summary>
+public static class QualitySettings
+{
+    public static readonly IReadOnlyList<string> names = ["LOW", "MEDIUM", "HIGH"];
+    public const int DefaultLevel = 1;
+
+    private static int level = DefaultLevel;
+    private static ShadowQuality shadowMode = ShadowQuality.All;
+
+    /// <summary>Raised after the level or the shadow switch changed.</summary>
+    public static event Action? changed;
+
+    static QualitySettings() => Engine.OnReset(Reset);
+
+    public static int GetQualityLevel() => level;
+    public static string levelName => names[level];
+
+    /// <summary>Applies a level at once. Out-of-range numbers are clamped to 0…2 and logged.</summary>
+    public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+    {
+        int clamped = Math.Clamp(index, 0, names.Count - 1);
+        if (clamped != index) Log.Warning($"quality level {index} does not exist; using {clamped} \"{names[clamped]}\"");
+        if (clamped == level) return;
+        level = clamped;
+        changed?.Invoke();
+    }
+
+    public static ShadowQuality shadows
+    {
+        get => shadowMode;
+        set
+        {
+            if (!Enum.IsDefined(value)) { Log.Warning($"shadow mode {(int)value} does not exist; shadows off"); value = ShadowQuality.Disable; }
+            if (value == shadowMode) return;
+            shadowMode = value;
+            changed?.Invoke();
+        }
+    }
+
+    /// <summary>Render-target size relative to the window.</summary>
+    public static float resolutionScale => level switch { 0 => 0.6f, 1 => 1f, _ => 1.5f };
+    /// <summary>True when the world is anti-aliased (by supersampling).</summary>
+    public static bool antiAliasing => level >= 2;
+    /// <summary>Farthest distance drawn; cameras' far planes and the fog are cut to it.</summary>
+    public static float drawDistance => level switch { 0 => 260f, 1 => 520f, _ => 1000f };
+    /// <summary>Fraction of each particle system's particles that are emitted.</summary>
+    public static float particleFraction => level switch { 0 => 0.35f, 1 => 0.7f, _ => 1f };
+    /// <summary>Halos around emissive surfaces.</summary>
+    public static bool glow => level >= 1;
+    public static bool shadowsEnabled => shadowMode != ShadowQuality.Disable;
+    public static int shadowMapSize => level switch { 0 => 1024, 1 => 2048, _ => 2048 };
+    /// <summary>Half-width of the shadow filter in taps: 0 a single filtered tap, 1 a 3×3 grid, 2 a 5×5 grid.</summary>
+    public static int shadowFilterRadius => level switch { 0 => 0, 1 => 1, _ => 2 };
+    /// <summary>How far from the camera shadows are drawn.</summary>
+    public static float shadowDistance => level switch { 0 => 45f, 1 => 70f, _ => 100f };
+
+    public static void Reset()
+    {
+        bool differs = level != DefaultLevel || shadowMode != ShadowQuality.All;
+        level = DefaultLevel;
+        shadowMode = ShadowQuality.All;
+        if (differs) changed?.Invoke();
+    }
+}

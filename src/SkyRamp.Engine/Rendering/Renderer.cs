@@ -1,0 +1,77 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// Base of everything the world pass draws. Renderers register themselves while attached; the pass collects
+/// the enabled ones whose object is live and active in the hierarchy, once per frame.
+/// </summary>
+public abstract class Renderer : Component
+{
+    internal static readonly List<Renderer> all = new();
+
+    public bool enabled = true;
+    public bool castShadows = true;
+    public bool receiveShadows = true;
+    private Material? mat;
+
+    /// <summary>The material drawn; never null (falls back to <see cref="Material.Default"/>).</summary>
+    public Material material { get => mat ?? Material.Default; set => mat = value; }
+    public Material sharedMaterial { get => material; set => material = value; }
+
+    /// <summary>True when the world pass would draw it this frame.</summary>
+    public bool isVisible => enabled && !destroyed && gameObject.live && gameObject.activeInHierarchy;
+
+    internal protected override void OnAttached() => all.Add(this);
+    internal protected override void OnRemoved() => all.Remove(this);
+
+    /// <summary>Fills <paramref name="into"/> with the renderers of type <typeparamref name="T"/> that draw this frame.</summary>
+    public static void Collect<T>(List<T> into) where T : Renderer
+    {
+        into.Clear();
+        foreach (var r in all) if (r is T t && r.isVisible) into.Add(t);
+    }
+
+    public static List<T> Collect<T>() where T : Renderer { var l = new List<T>(); Collect(l); return l; }
+}
+
+/// <summary>Draws a mesh (a built-in shape or a custom one) with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Renderer
+{
+    private Mesh? meshRef;
+
+    /// <summary>The geometry; a cube until set.</summary>
+    public Mesh mesh { get => meshRef ??= Mesh.Primitive(PrimitiveType.Cube); set => meshRef = value; }
+
+    /// <summary>Switches to a shared built-in shape.</summary>
+    public PrimitiveType primitive { set => meshRef = Mesh.Primitive(value); }
+
+    /// <summary>World-space sphere around the mesh, for culling.</summary>
+    public (Vector3 center, float radius) worldBoundingSphere
+    {
+        get
+        {
+            var m = transform.localToWorldMatrix;
+            var c = Vector3.Transform(mesh.bounds.center, m);
+            var s = transform.lossyScale;
+            float k = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            return (c, mesh.boundingRadius * k);
+        }
+    }
+}
+
+/// <summary>Creates objects with a renderer in one line (scene builders, samples, tests).</summary>
+public static class Shapes
+{
+    public static GameObject Create(PrimitiveType type, string name, Vector3 position, Vector3 size, Color color, Transform? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.transform.SetParent(parent, false);
+        go.transform.localPosition = position;
+        go.transform.localScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.primitive = type;
+        r.material = new Material(color, name);
+        return go;
+    }
+}

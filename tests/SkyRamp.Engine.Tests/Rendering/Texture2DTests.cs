@@ -1,0 +1,69 @@
+namespace SkyRamp.Engine.Tests.Rendering;
+
+public class Texture2DTests : EngineTest
+{
+    [Fact]
+    public void Decodes_a_png_with_its_pixels_top_row_first()
+    {
+        var png = TestImages.Png(3, 2, (x, y) => ((byte)(x * 100), (byte)(y * 200), 7, 255));
+        var t = Texture2D.Decode(png);
+        Assert.Equal((3, 2), (t.width, t.height));
+        Assert.Equal(Color.FromBytes(200, 0, 7), t.GetPixel(2, 0));
+        Assert.Equal(Color.FromBytes(0, 200, 7), t.GetPixel(0, 1));
+    }
+
+    public static TheoryData<byte[], string> BadFiles => new()
+    {
+        { [], "empty" },
+        { "GIF89a not a png"u8.ToArray(), "not a PNG or JPEG" },
+        { TestImages.PngWithHeader(Texture2D.MaxDimension + 1, 4, [0]), "exceeds 4096×4096" },
+        { TestImages.Png(8, 8, (_, _) => (1, 2, 3, 255), truncateData: true), "damaged picture" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Bad_files_are_refused_with_the_reason(byte[] bytes, string reason)
+    {
+        var e = Assert.Throws<ImageDecodeException>(() => Texture2D.Decode(bytes));
+        Assert.Contains(reason, e.Message);
+        Assert.False(Texture2D.TryDecode(bytes, out var tex, out var error));
+        Assert.Null(tex);
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_failed_reload_keeps_the_old_picture_and_logs_why()
+    {
+        var t = Texture2D.Decode(TestImages.Png(2, 2, (_, _) => (9, 9, 9, 255)), "avatar");
+        int v = t.version;
+        Assert.False(t.LoadImage("broken"u8.ToArray()));
+        Assert.Equal((2, 2), (t.width, t.height));
+        Assert.Equal(Color.FromBytes(9, 9, 9), t.GetPixel(1, 1));
+        Assert.Equal(v, t.version);
+        Assert.True(Log.Contains("picture 'avatar' kept as it was: not a PNG or JPEG", LogLevel.Warning));
+        Assert.True(t.LoadImage(TestImages.Png(4, 1, (_, _) => (1, 1, 1, 255))));
+        Assert.Equal((4, 1), (t.width, t.height));
+        Assert.True(t.version > v);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(4, -1)]
+    [InlineData(Texture2D.MaxDimension + 1, 1)]
+    public void Sizes_outside_the_limit_are_refused(int w, int h)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(w, h));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture2D.FromRgba(w, h, new byte[Math.Max(0, w * h * 4)]));
+    }
+
+    [Fact]
+    public void Raw_pixels_must_match_the_size()
+    {
+        var e = Assert.Throws<ArgumentException>(() => Texture2D.FromRgba(2, 2, new byte[15]));
+        Assert.Contains("expected 16", e.Message);
+        var t = Texture2D.FromRgba(1, 1, [1, 2, 3, 4]);
+        Assert.Throws<ArgumentException>(() => t.SetPixelData(new byte[8]));
+        Assert.Equal(Color.FromBytes(1, 2, 3, 4), t.GetPixel(0, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(1, 0));
+    }
+}
