@@ -4,8 +4,8 @@ using SkyRamp.Engine;
 namespace SkyRamp.Bench;
 
 /// <summary>
-/// One engine frame over 1,000 live objects, each with a behaviour that turns its transform every frame and
-/// reads its world position (the common pattern of spinning coins and props). Divide by 1,000 for ns/object/frame.
+/// One engine frame over 1,000 live objects, each with a behaviour that turns its transform every frame, reads its
+/// world position and advances a phase every physics step (the common pattern of spinning coins and props). Divide by 1,000 for ns/object/frame.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBench
@@ -13,7 +13,8 @@ public class FrameBench
     private sealed class Spinner : Behaviour
     {
         public float speed = 90f;
-        public float sum;
+        public float sum, phase;
+        protected internal override void FixedUpdate() => phase += speed * Time.fixedDeltaTime;
         protected internal override void Update()
         {
             transform.Rotate(0, speed * Time.deltaTime, 0);

@@ -11,6 +11,8 @@ public static class SceneRegistry
     /// <summary>(name, builder) pairs; add one line per scene.</summary>
     private static readonly List<(string name, Action build)> scenes = new()
     {
+        // tools and demonstration scenes go at the end; the game's start scene is first
+        (EngineDemoScene.Name, EngineDemoScene.Build),
     };
 
     public static string StartScene => scenes.Count > 0 ? scenes[0].name : "";

@@ -260,3 +260,59 @@ public class LifecycleTests : EngineTest
         Assert.True(Log.Contains("Nowhere", LogLevel.Error));
     }
 }
+
+public class LifecycleEdgeTests : EngineTest
+{
+    private sealed class Spawner : Behaviour
+    {
+        public static readonly List<string> Order = new();
+        public GameObject? made;
+        protected internal override void Awake()
+        {
+            Order.Add("spawner.Awake");
+            made = World.Instantiate(new Template("child", () => { var g = new GameObject("spawned"); g.AddComponent<Marker>(); return g; }));
+            Order.Add("spawner.Awake.after");
+        }
+    }
+
+    private sealed class Marker : Behaviour
+    {
+        protected internal override void Awake() => Spawner.Order.Add("marker.Awake");
+    }
+
+    [Fact]
+    public void An_object_instantiated_during_creation_is_created_at_once()
+    {
+        Spawner.Order.Clear();
+        new GameObject("s").AddComponent<Spawner>();
+        Assert.Equal(new[] { "spawner.Awake", "marker.Awake", "spawner.Awake.after" }, Spawner.Order);
+    }
+
+    private sealed class Clocked : Behaviour
+    {
+        public int calls;
+        public bool gameDone, realDone;
+        public void Tick() => calls++;
+        public System.Collections.IEnumerator Game() { yield return new WaitForSeconds(1f); gameDone = true; }
+        public System.Collections.IEnumerator Real() { yield return new WaitForSecondsRealtime(1f); realDone = true; }
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(0.4f, false)]
+    [InlineData(0f, false)]
+    [InlineData(0.001f, false)]
+    public void Time_scale_slows_timed_calls_and_game_waits_but_not_unscaled_waits(float scale, bool gameWaitDone)
+    {
+        var c = new GameObject("c").AddComponent<Clocked>();
+        Time.timeScale = scale;
+        c.InvokeRepeating("Tick", 0.1f, 0.1f);
+        c.StartCoroutine(c.Game());
+        c.StartCoroutine(c.Real());
+        Seconds(1.05f);
+        Assert.True(c.realDone);
+        Assert.Equal(gameWaitDone, c.gameDone);
+        int expected = (int)Math.Floor(1.05f * scale / 0.1f + 1e-3);
+        Assert.InRange(c.calls, Math.Max(0, expected - 1), expected);
+    }
+}

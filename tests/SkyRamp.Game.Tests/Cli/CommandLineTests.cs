@@ -58,3 +58,20 @@ public class CommandLineTests : GameTest
         Assert.True(File.Exists(Path.Combine(dir, "prefs.db")));
     }
 }
+
+public class EngineDemoTests : GameTest
+{
+    [Fact]
+    public void A_script_clicking_the_demo_button_shows_the_toast_headless()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-demo-").FullName;
+        var script = Path.Combine(dir, "s.txt");
+        File.WriteAllText(script, "wait 0.1\nclick Canvas/toastButton\nwait 0.2\ndump-scene " + Path.Combine(dir, "scene.json") + "\n");
+        var o = Program.Parse(["--data-dir", dir, "--scene", "Engine Demo", "--headless", "--script", script], out var err, out _);
+        Assert.True(o != null, err);
+        Assert.Equal(0, Program.Run(o!));
+        var scene = File.ReadAllText(Path.Combine(dir, "scene.json"));
+        Assert.Contains(Scenes.EngineDemoScene.ToastText, scene);
+        Assert.True(Log.Contains("script: click Canvas/toastButton"));
+    }
+}
