@@ -1,0 +1,16 @@
+#pragma warning disable CS8981 // the class name is the one the scenes use
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>Empties its own image's fill whenever it is activated; the scene animates the fill from there.</summary>
+public class myfade : Behaviour
+{
+    public Image? img;
+
+    protected override void OnEnable()
+    {
+        img = GetComponent<Image>();
+        if (img != null) img.fillAmount = 0f;
+    }
+}

@@ -1,0 +1,84 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+// The HUD and the result screen talk to the vehicle, the level bootstrap, the ad front, the settings page and
+// the device through these few calls, so each collaborator is reached in one place. A collaborator whose class
+// is not part of the build yet is reported once in the log and the call does nothing.
+
+/// <summary>The level bootstrap of "Game Play".</summary>
+internal static class GamePlayLink
+{
+    public static GameObject? PlayerMould()
+    {
+        Missing("GamePlayManager", "the HUD finds no spawned vehicle");
+        return null;
+    }
+
+    internal static void Missing(string who, string effect) =>
+        Log.WarningOnce("link." + who, $"{who} is not part of this build yet: {effect}");
+}
+
+/// <summary>The player's vehicle: its events behaviour, controller, body and nitro.</summary>
+internal static class VehicleLink
+{
+    public static Component? ControllerOf(GameObject vehicle) => null;
+    public static float Speed(Component? controller) => 0f;
+    public static bool AllWheelsGrounded(Component? controller) => false;
+    public static bool IsCrashed() => false;
+    public static void MakeKinematic(Transform? vehicle) { }
+    public static void SetDrag(Transform? vehicle, float drag) { }
+    public static void SetNitro(bool on) => GamePlayLink.Missing("NosHolder", "nitro stays off");
+    public static void Respawn() => GamePlayLink.Missing("PlayerScript", "the vehicle is not respawned");
+    public static void FailOver() => GamePlayLink.Missing("PlayerScript", "a refused revive does not end the attempt");
+}
+
+/// <summary>The ad front's banner, placements and rewarded videos.</summary>
+internal static class AdsLink
+{
+    public static void ShowBannerTopLeft() => Missing();
+    public static void HideBanner() => Missing();
+    public static void PauseMenuAds() => Missing();
+    public static void PauseRestartAds() => Missing();
+    public static void PauseHomeAds() => Missing();
+    public static void GameOverRestartAds() => Missing();
+    public static void GameOverHomeAds() => Missing();
+    public static void MainMenuAds() => Missing();
+    public static void ShowAdmobOnly() => Missing();
+    public static void FreeCash() => Missing();
+    private static void Missing() => GamePlayLink.Missing("AdsLoader", "no banner, placement or video");
+}
+
+/// <summary>The settings page inside the pause panel.</summary>
+internal static class SettingsLink
+{
+    public static void Save() { }
+    public static void OpenRateUs() => GamePlayLink.Missing("RateUs", "the rate panel does not open");
+}
+
+/// <summary>Device services: network, links, toast, screen, audio listener.</summary>
+internal static class DeviceLink
+{
+    public const string DeveloperPageUrl = "https://play.google.com/store/apps/developer?id=SkyRamp";
+    public const string PrivacyPolicyUrl = "https://skyramp.example/privacy";
+    public static string OwnStorePage => "market://details?id=" + AppIdentifier;
+    public const string AppIdentifier = "com.skyramp.stunts";
+
+    public static bool IsOnline() => true;
+    public static void Toast(string message) => Log.Info("toast: " + message);
+    public static void OpenURL(string url) => Log.Info("open: " + url);
+    public static void KeepScreenOn() { }
+    public static void SetListenerVolume(float v) { }
+    public static void SetListenerPaused(bool paused) { }
+    public static void ShowCursor() { }
+}
+
+/// <summary>The scene's sound manager.</summary>
+internal static class SoundLink
+{
+    public static void Click() { }
+    public static void NextClick() { }
+    public static void Popup() { }
+    public static void Stars() { }
+}

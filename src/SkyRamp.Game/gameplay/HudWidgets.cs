@@ -1,0 +1,51 @@
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>A button held down: one call on press, one on release (brake and nitro).</summary>
+public class HoldButton : Behaviour, IPointerHandler
+{
+    private Action? down, up;
+    public bool held { get; private set; }
+
+    public HoldButton Bind(Action onDown, Action onUp) { down = onDown; up = onUp; return this; }
+
+    public void OnPointerDown(Vector2 p)
+    {
+        if (held) return;
+        held = true;
+        down?.Invoke();
+    }
+
+    public void OnPointerUp(Vector2 p) => Release();
+
+    private void Release()
+    {
+        if (!held) return;
+        held = false;
+        up?.Invoke();
+    }
+
+    // a button hidden while held (nitro below speed) must not leave its action on
+    protected override void OnDisable() => Release();
+}
+
+/// <summary>Hides its object a while after it is shown (the checkpoint text).</summary>
+public class AutoHide : Behaviour
+{
+    public float seconds = 1.5f;
+    protected override void OnEnable() { CancelInvoke(nameof(Hide)); Invoke(nameof(Hide), seconds); }
+    public void Hide() => gameObject.SetActive(false);
+}
+
+/// <summary>Switches the pause panel between its general page and its settings page.</summary>
+public class PausePages : Behaviour
+{
+    public GameObject? generalPage;
+    public GameObject? settingsPage;
+
+    public void ShowSettings() { generalPage?.SetActive(false); settingsPage?.SetActive(true); }
+    public void ShowGeneral() { settingsPage?.SetActive(false); generalPage?.SetActive(true); }
+    protected override void OnEnable() => ShowGeneral();
+}

@@ -1,0 +1,356 @@
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The level HUD and the referee of one attempt: the clock, the level number and coin balance, the nitro
+/// and brake buttons, the pause menu, the revive offer, and the end-of-attempt check that stores the outcome
+/// and opens the result scene. The vehicle's events and level scripting report through <see cref="instance"/>
+/// and the flags polled after every frame.
+/// </summary>
+[ExecutionOrder(-100)] // the vehicle reads instance in its own first-frame step
+public class UIManager : Behaviour
+{
+    /// <summary>The HUD of the open level (overwritten by the newest).</summary>
+    public static UIManager? instance;
+
+    public GameObject? pauseMenu;
+    public GameObject? loadingfadeIn;
+    public GameObject? homeloadingfadeIn;
+    public TimeSpan remianingTime;
+    public float storeRemainingTime;
+    public Text? timeText;
+    public Text? coinsText;
+    public Text? levelText;
+    public Text? totalEarningText;
+    public Text? totalEarningShoptext;
+    public List<int> levelcoins = new();
+    public bool isGameCompleted;
+    public bool gameOver;
+    public bool propsGameOver;
+    public bool deadDely;
+    public bool hitGameOver;
+    public bool isPause;
+    public int levelNum;
+    public int earning;
+    public float mytime;
+    public bool isExit;
+    public Transform? player;
+    /// <summary>The vehicle's controller (found on the spawned vehicle).</summary>
+    public Component? vkcController;
+    public List<float> LevelTime = new();
+    public List<GameObject> comFailTextImage = new();
+    public List<int> threeStarEarning = new();
+    public List<int> twoStarEarning = new();
+    public List<int> oneStarEarning = new();
+    public List<GameObject> controls = new();
+    public GameObject? rateUsBG;
+    public GameObject? nosButton;
+    public GameObject? nosButton1;
+    public GameObject? respawnB;
+    public GameObject? RevivePanel;
+    public Image? reviveBar;
+    public Text? reviveCounterText;
+    public int reviveCounter;
+    public bool revivecounterbool;
+
+    /// <summary>The attempt has ended and the result scene is on its way: nothing more is refereed.</summary>
+    public bool attemptEnded { get; private set; }
+
+    /// <summary>The colour the clock turns once ten seconds or fewer are left.</summary>
+    public static readonly Color ClockWarning = new(1f, 0.16f, 0.12f, 1f);
+    public const float PauseTimeScale = 0.001f;
+    public const int ReviveSeconds = 10;
+    /// <summary>Fill the revive bar loses each physics step (about 10.5 s from full at 0.02 s steps).</summary>
+    public const float ReviveBarDrainPerStep = 0.0019f;
+    /// <summary>What a failed attempt stores, whatever the clock showed.</summary>
+    public const int FailTime = 5, FailEarning = 600, FailStars = 1;
+
+    protected override void Awake()
+    {
+        instance = this;
+        int current = Prefs.GetInt(Keys.CurrentLevel);
+        Log.Info(current.ToString(CultureInfo.InvariantCulture));
+        levelNum = current;
+        if (levelText != null) levelText.text = "LEVEL " + levelNum.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void Start()
+    {
+        DeviceLink.KeepScreenOn();
+        Invoke(nameof(ShowBanner), 2f);
+        DeviceLink.SetListenerVolume(1f);
+        Time.timeScale = 1f;
+        instance = this;
+        mytime = ClockStart(levelNum);
+        storeRemainingTime = 0f;
+        var mould = GamePlayLink.PlayerMould();
+        if (mould != null)
+        {
+            player = mould.transform;
+            vkcController = VehicleLink.ControllerOf(mould);
+        }
+        if (timeText != null) timeText.text = SetTimeSpan(mytime);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>The clock start of a level; a level outside the list falls back to its nearest entry, logged.</summary>
+    public float ClockStart(int level)
+    {
+        if (LevelTime.Count == 0)
+        {
+            Log.Error("UIManager: LevelTime is empty; the clock starts at 0");
+            return 0f;
+        }
+        return PerLevel(LevelTime, level, nameof(LevelTime));
+    }
+
+    private static T PerLevel<T>(List<T> list, int level, string what)
+    {
+        int i = level - 1;
+        if (i >= 0 && i < list.Count) return list[i];
+        int c = Math.Clamp(i, 0, list.Count - 1);
+        Log.WarningOnce($"UIManager.{what}.{level}", $"UIManager: level {level} has no entry in {what} ({list.Count} entries); using level {c + 1}'s");
+        return list[c];
+    }
+
+    protected override void LateUpdate()
+    {
+        if (totalEarningText != null) totalEarningText.text = Prefs.GetInt(Keys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+
+        if (attemptEnded) return;
+        if (!isPause)
+        {
+            mytime -= Time.deltaTime;
+            if (timeText != null) timeText.text = SetTimeSpan(mytime);
+            if (mytime <= 0f) gameOver = true;
+            if (mytime <= 10f && timeText != null) timeText.color = ClockWarning;
+        }
+
+        GameOverController();
+
+        if (deadDely)
+        {
+            Invoke(nameof(Delaydead), 2f);
+            deadDely = false;
+        }
+
+        bool fast = VehicleLink.Speed(vkcController) >= 5f;
+        nosButton?.SetActive(fast);
+        nosButton1?.SetActive(fast);
+    }
+
+    /// <summary>Two-digit minutes and seconds of a time left ("01:05" for 65.4 s). Hours are not shown; below 0 reads "00:00".</summary>
+    public static string SetTimeSpan(float seconds)
+    {
+        if (float.IsNaN(seconds) || seconds < 0f) seconds = 0f;
+        var span = TimeSpan.FromSeconds(Math.Min(seconds, 86399.0));
+        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+    }
+
+    /// <summary>Stars for the seconds left at the finish: 50 or more 3, 20 or more 2, else 1.</summary>
+    public static int StarsFor(float secondsLeft) => secondsLeft >= 50f ? 3 : secondsLeft >= 20f ? 2 : 1;
+
+    /// <summary>The end-of-attempt check: stores the outcome and opens the result scene (not while paused).</summary>
+    public void GameOverController()
+    {
+        if (isPause || attemptEnded) return;
+        if (isGameCompleted)
+        {
+            int stars = StarsFor(mytime);
+            Prefs.SetInt(Keys.Stars, stars);
+            var list = stars == 3 ? threeStarEarning : stars == 2 ? twoStarEarning : oneStarEarning;
+            earning = list.Count > 0 ? PerLevel(list, levelNum, stars == 3 ? nameof(threeStarEarning) : stars == 2 ? nameof(twoStarEarning) : nameof(oneStarEarning)) : 0;
+            Prefs.SetString(Keys.GameOver, Keys.LevelCompleted);
+            Prefs.SetInt(Keys.Earning, earning);
+            Prefs.SetInt(Keys.Time, (int)MathF.Truncate(mytime));
+            isGameCompleted = false;
+        }
+        else if (gameOver || hitGameOver)
+        {
+            mytime = storeRemainingTime;
+            Prefs.SetString(Keys.GameOver, Keys.Crash);
+            Prefs.SetString(Keys.HitOver, gameOver ? Keys.NotOver : Keys.Over);
+            Prefs.SetInt(Keys.Time, FailTime);
+            Prefs.SetInt(Keys.Earning, FailEarning);
+            Prefs.SetInt(Keys.Stars, FailStars);
+            if (gameOver) gameOver = false; else hitGameOver = false;
+        }
+        else return;
+
+        attemptEnded = true;
+        AdsLink.HideBanner();
+        SceneManager.LoadScene(SceneNames.GameOver);
+    }
+
+    public void Delaydead() => hitGameOver = true;
+
+    public void ShowBanner() => AdsLink.ShowBannerTopLeft();
+
+    // ---------------------------------------------------------------- revive offer
+
+    public void RevivePanelTrue()
+    {
+        reviveCounter = ReviveSeconds;
+        if (reviveCounterText != null) reviveCounterText.text = ReviveSeconds.ToString(CultureInfo.InvariantCulture);
+        if (reviveBar != null) reviveBar.fillAmount = 1f;
+        RevivePanel?.SetActive(true);
+        revivecounterbool = true;
+        // a countdown left over from an earlier offer would make this one run at double speed
+        CancelInvoke(nameof(RCounterCheck));
+        InvokeRepeating(nameof(RCounterCheck), 1f, 1f);
+    }
+
+    public void RCounterCheck()
+    {
+        reviveCounter -= 1;
+        if (reviveCounterText != null) reviveCounterText.text = reviveCounter.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (revivecounterbool && reviveBar != null) reviveBar.fillAmount = reviveBar.fillAmount - ReviveBarDrainPerStep;
+        if (revivecounterbool && reviveCounter <= 0)
+        {
+            reviveCounter = 0;
+            if (reviveBar != null) reviveBar.fillAmount = 0f;
+            revivecounterbool = false;
+            NoThanksRevive();
+        }
+    }
+
+    private void StopReviveCountdown()
+    {
+        revivecounterbool = false;
+        CancelInvoke(nameof(RCounterCheck));
+    }
+
+    public void WatchVideoRevive() => RequestVideo(RewardKinds.Revive);
+
+    /// <summary>Revive granted (the rewarded video was watched): back to the last save point.</summary>
+    public void ReSpawnBtnFun()
+    {
+        if (!VehicleLink.IsCrashed()) VehicleLink.MakeKinematic(player);
+        RevivePanel?.SetActive(false);
+        reviveCounter = ReviveSeconds;
+        StopReviveCountdown();
+        VehicleLink.Respawn();
+    }
+
+    public void NoThanksRevive()
+    {
+        StopReviveCountdown();
+        RevivePanel?.SetActive(false);
+        VehicleLink.FailOver();
+    }
+
+    // ---------------------------------------------------------------- driving buttons
+
+    public void ReSpawnbtn()
+    {
+        VehicleLink.MakeKinematic(player);
+        VehicleLink.Respawn();
+    }
+
+    public void NosDown()
+    {
+        if (vkcController == null) return;
+        if (VehicleLink.AllWheelsGrounded(vkcController) && VehicleLink.Speed(vkcController) >= 2f) VehicleLink.SetNitro(true);
+    }
+
+    public void NosUp() => VehicleLink.SetNitro(false);
+
+    public const float BrakeDrag = 1f, ReleasedDrag = 0.05f;
+    public void BrakeDown() => VehicleLink.SetDrag(player, BrakeDrag);
+    public void BrakeUp() => VehicleLink.SetDrag(player, ReleasedDrag);
+
+    public void controlsOff()
+    {
+        foreach (var c in controls) c?.SetActive(false);
+    }
+
+    // ---------------------------------------------------------------- pause menu
+
+    public void PauseBtnFun()
+    {
+        Time.timeScale = 0f;
+        AdsLink.HideBanner();
+        AdsLink.PauseMenuAds();
+        pauseMenu?.SetActive(true);
+        isPause = true;
+        Time.timeScale = PauseTimeScale;
+    }
+
+    public void Resume()
+    {
+        Time.timeScale = 1f;
+        AdsLink.ShowBannerTopLeft();
+        SettingsLink.Save();
+        pauseMenu?.SetActive(false);
+        isPause = false;
+    }
+
+    public void Restart()
+    {
+        Prefs.SetString(Keys.R, RewardKinds.No);
+        DeviceLink.SetListenerPaused(false);
+        AdsLink.HideBanner();
+        AdsLink.PauseRestartAds();
+        Time.timeScale = 1f;
+        SettingsLink.Save();
+        player?.gameObject.SetActive(false);
+        loadingfadeIn?.SetActive(true);
+        LoadingSimple.Load(SceneNames.GamePlay);
+    }
+
+    public void Home()
+    {
+        AdsLink.HideBanner();
+        AdsLink.PauseHomeAds();
+        homeloadingfadeIn?.SetActive(true);
+        LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GamePlay);
+    }
+
+    public void Yes()
+    {
+        Time.timeScale = 1f;
+        homeloadingfadeIn?.SetActive(true);
+    }
+
+    public void No()
+    {
+        Time.timeScale = 1f;
+        isExit = false;
+    }
+
+    // ---------------------------------------------------------------- videos and links
+
+    public void WatchVideo() => RequestVideo(RewardKinds.Single);
+    public void WatchVideo1000() => RequestVideo(RewardKinds.Single1000);
+
+    private static void RequestVideo(string kind)
+    {
+        if (!DeviceLink.IsOnline())
+        {
+            DeviceLink.Toast("No Internet Connection");
+            return;
+        }
+        AdsLink.FreeCash();
+        Prefs.SetString(Keys.R, kind);
+    }
+
+    public void MoreGames() => DeviceLink.OpenURL(DeviceLink.DeveloperPageUrl);
+
+    public void RateUs()
+    {
+        if (Prefs.GetInt(Keys.RateUs) != 0) DeviceLink.OpenURL(DeviceLink.OwnStorePage);
+        else rateUsBG?.SetActive(true);
+    }
+}
