@@ -81,6 +81,9 @@ public sealed class AudioSource : Behaviour
     /// <summary>The one-shots still sounding.</summary>
     public int oneShotCount => oneShots.Count;
 
+    /// <summary>The clips of the one-shots still sounding, oldest first.</summary>
+    public IReadOnlyList<AudioClip> oneShotClips => oneShots.Select(v => v.Clip).ToList();
+
     /// <summary>Starts the main clip from the beginning (or from where <see cref="time"/> was set while stopped).</summary>
     public void Play()
     {

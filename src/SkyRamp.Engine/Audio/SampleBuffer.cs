@@ -43,6 +43,7 @@ public sealed class SampleBuffer
     {
         if (frame < 0) return;
         Ensure(frame + 1);
+        if (pan == 0f) { left[frame] += value; right[frame] += value; return; }
         float a = (Math.Clamp(pan, -1f, 1f) + 1f) * MathF.PI / 4f;
         left[frame] += value * MathF.Cos(a) * MathF.Sqrt(2f);
         right[frame] += value * MathF.Sin(a) * MathF.Sqrt(2f);
@@ -98,35 +99,39 @@ public sealed class SampleBuffer
         }
     }
 
-    /// <summary>A small room: four combs and two all-passes per side (Schroeder), mixed in at <paramref name="wet"/>.</summary>
-    public void Reverb(float wet, float size = 0.8f, bool wrap = false)
+    /// <summary>
+    /// A small room: four combs and two all-passes per side (Schroeder), added at <paramref name="wet"/> over the
+    /// dry signal scaled by <paramref name="dry"/> (0 for a send bus). With <paramref name="wrap"/> the room is
+    /// first filled with the end of the buffer, so a loop's reverb tail carries over its join.
+    /// </summary>
+    public void Reverb(float wet, float size = 0.8f, bool wrap = false, float dry = 1f)
     {
         int[] combs = { 1116, 1188, 1277, 1356 };
         int[] alls = { 556, 441 };
+        int preroll = wrap ? Math.Min(Length, FrameOf(1.5)) : 0;
         foreach (var (buf, spread) in new[] { (left, 0), (right, 23) })
         {
-            var dry = buf.AsSpan(0, Length).ToArray();
+            var input = buf.AsSpan(0, Length).ToArray();
             var outp = new float[Length];
             foreach (var c in combs)
             {
-                int len = (int)((c + spread) * Rate / 44100f);
+                int len = Math.Max(1, (int)((c + spread) * Rate / 44100f));
                 var line = new float[len];
                 int pos = 0;
                 float filt = 0;
-                int passes = wrap ? 2 : 1;
-                for (int p = 0; p < passes; p++)
-                    for (int i = 0; i < Length; i++)
-                    {
-                        float y = line[pos];
-                        filt = y * 0.8f + filt * 0.2f;
-                        line[pos] = dry[i] + filt * size * 0.98f;
-                        if (++pos >= len) pos = 0;
-                        if (p == passes - 1) outp[i] += y * 0.25f;
-                    }
+                for (int k = -preroll; k < Length; k++)
+                {
+                    float x = k < 0 ? input[Length + k] : input[k];
+                    float y = line[pos];
+                    filt = y * 0.8f + filt * 0.2f;
+                    line[pos] = x + filt * size * 0.98f;
+                    if (++pos >= len) pos = 0;
+                    if (k >= 0) outp[k] += y * 0.25f;
+                }
             }
             foreach (var a in alls)
             {
-                int len = (int)((a + spread) * Rate / 44100f);
+                int len = Math.Max(1, (int)((a + spread) * Rate / 44100f));
                 var line = new float[len];
                 int pos = 0;
                 for (int i = 0; i < Length; i++)
@@ -138,7 +143,7 @@ public sealed class SampleBuffer
                     if (++pos >= len) pos = 0;
                 }
             }
-            for (int i = 0; i < Length; i++) buf[i] = dry[i] + outp[i] * wet;
+            for (int i = 0; i < Length; i++) buf[i] = input[i] * dry + outp[i] * wet;
         }
     }
 
@@ -154,6 +159,41 @@ public sealed class SampleBuffer
             right[i % n] += right[i];
         }
         Length = n;
+    }
+
+    /// <summary>
+    /// Makes the buffer loop seamlessly at <paramref name="loopSeconds"/>: the stretch rendered past the loop point
+    /// is cross-faded into the start over <paramref name="fadeSeconds"/>, then the buffer is cut at the loop point.
+    /// Render at least <paramref name="fadeSeconds"/> more than the loop.
+    /// </summary>
+    public void CrossfadeLoop(float loopSeconds, float fadeSeconds)
+    {
+        int n = FrameOf(loopSeconds), x = FrameOf(fadeSeconds);
+        if (n <= 0 || x <= 0 || x > n) throw new ArgumentOutOfRangeException(nameof(fadeSeconds), "need 0 < fade <= loop");
+        Ensure(n + x);
+        for (int i = 0; i < x; i++)
+        {
+            float g = (float)i / x;
+            left[i] = left[i] * g + left[n + i] * (1f - g);
+            right[i] = right[i] * g + right[n + i] * (1f - g);
+        }
+        Length = n;
+    }
+
+    public float Rms()
+    {
+        double s = 0;
+        for (int i = 0; i < Length; i++) s += left[i] * (double)left[i] + right[i] * (double)right[i];
+        return Length == 0 ? 0f : (float)Math.Sqrt(s / (2.0 * Length));
+    }
+
+    /// <summary>Scales to an RMS level (mix buses are balanced this way); a silent buffer stays silent.</summary>
+    public void NormalizeRms(float rms)
+    {
+        float r = Rms();
+        if (r <= 1e-9f) return;
+        float g = rms / r;
+        for (int i = 0; i < Length; i++) { left[i] *= g; right[i] *= g; }
     }
 
     /// <summary>Trims to <paramref name="seconds"/> with a short fade so the cut does not click.</summary>

@@ -1,0 +1,88 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+public sealed class SoundBankTests : GameTest
+{
+    public static TheoryData<string> AllNames => new(SoundBank.Names);
+
+    [Theory]
+    [MemberData(nameof(AllNames))]
+    public void Every_sound_is_audible_and_does_not_clip(string name)
+    {
+        var c = SoundBank.Get(name)!;
+        Assert.InRange(c.Peak(), 0.3f, 0.95f);
+        Assert.InRange(c.Rms(), 0.03f, 0.5f);
+        Assert.InRange(c.length, 0.05f, 30f);
+        // no silence at the start: an interface sound must answer the tap at once
+        var head = c.Samples[..(int)(0.03f * c.frequency * c.channels)];
+        Assert.True(head.ToArray().Max(Math.Abs) > 0.05f, $"{name} starts silent");
+    }
+
+    public static TheoryData<string> Loops => new() { "engineLoop", "menuMusic", "driveMusic", "skyMusic" };
+
+    [Theory]
+    [MemberData(nameof(Loops))]
+    public void Loops_join_without_a_click(string name)
+    {
+        var c = SoundBank.Get(name)!;
+        var s = c.Samples;
+        int ch = c.channels;
+        float largestStep = 0;
+        for (int i = ch; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - ch]));
+        for (int k = 0; k < ch; k++)
+            Assert.True(Math.Abs(s[k] - s[s.Length - ch + k]) <= largestStep, $"{name} jumps at its loop point");
+    }
+
+    [Fact]
+    public void Music_tracks_are_stereo_loops_of_several_bars_with_a_beat()
+    {
+        var tracks = SoundBank.GamePlayMusic.Append(SoundBank.MenuMusic).ToList();
+        Assert.True(SoundBank.GamePlayMusic.Count >= 2);
+        foreach (var c in tracks)
+        {
+            Assert.Equal(2, c.channels);
+            Assert.InRange(c.length, 10f, 30f);
+            // a beat: loudness measured in 20 ms windows swings well above and below its average
+            int w = c.frequency / 50;
+            var env = new List<double>();
+            for (int i = 0; i + w * 2 <= c.Samples.Length; i += w * 2)
+            {
+                double e = 0;
+                foreach (var x in c.Samples.Slice(i, w * 2)) e += x * x;
+                env.Add(Math.Sqrt(e / (w * 2)));
+            }
+            Assert.True(env.Max() > 2.0 * env.Average(), $"{c.name} has no pulse");
+            // and the two sides are not identical (panned instruments)
+            double diff = 0;
+            for (int i = 0; i < c.Samples.Length; i += 2) diff += Math.Abs(c.Samples[i] - c.Samples[i + 1]);
+            Assert.True(diff / (c.Samples.Length / 2) > 0.005, $"{c.name} is mono");
+        }
+        Assert.Equal(tracks.Count, tracks.Select(t => t.length).Distinct().Count());
+    }
+
+    [Fact]
+    public void The_mixer_has_the_sound_and_music_groups_and_is_rebuilt_on_reset()
+    {
+        var m = SoundBank.Mixer;
+        Assert.Equal("Sound", SoundBank.SoundGroup.name);
+        Assert.Equal("Music", SoundBank.MusicGroup.name);
+        Assert.Equal(SoundBank.SoundVol, SoundBank.SoundGroup.volumeParameter);
+        Assert.Equal(SoundBank.MusicVol, SoundBank.MusicGroup.volumeParameter);
+        m.SetFloat(SoundBank.MusicVol, -30f);
+        Engine.Engine.Reset();
+        Assert.NotSame(m, SoundBank.Mixer);
+        Assert.True(SoundBank.Mixer.GetFloat(SoundBank.MusicVol, out var v));
+        Assert.Equal(0f, v);
+    }
+
+    [Fact]
+    public async Task Unknown_sounds_are_reported_and_warm_up_builds_everything()
+    {
+        Assert.Null(SoundBank.Get("klaxon"));
+        Assert.True(Log.Contains("no sound 'klaxon'", LogLevel.Error));
+        await SoundBank.WarmUp();
+        Assert.All(SoundBank.Names, n => Assert.True(SoundBank.IsBuilt(n), n));
+    }
+}
