@@ -183,6 +183,8 @@ public static class UI
     {
         events ??= new EventSystem();
         Engine.AddSystem(events);
+        RenderPipeline.Add(UIRenderPass.Main);
+        RenderPipeline.Add(UIRenderPass.Overlay);
         return events;
     }
 }

@@ -10,7 +10,11 @@ public interface ITexture
 }
 
 /// <summary>Procedural sprite shapes the UI draws without image files.</summary>
-public enum SpriteShape { Rect, RoundedRect, Circle, Ring, Star, Lock, Coin, Arrow, Triangle, Check, Cross, Pause, Play, Home, Restart, Gear, Heart, Bolt }
+public enum SpriteShape
+{
+    Rect, RoundedRect, Circle, Ring, Star, Lock, Coin, Arrow, Triangle, Check, Cross, Pause, Play, Home, Restart, Gear, Heart, Bolt,
+    Speaker, Mute, Music, Trophy, Video, Plus, Minus, Clock, Flag, Car, User, Info,
+}
 
 /// <summary>A picture for an image: a texture (or part of one) or a procedural shape.</summary>
 public sealed class Sprite
