@@ -12,7 +12,7 @@ public sealed class ImageDecodeException(string message, Exception? inner = null
 /// bytes (downloaded promotion pictures, avatars). It is copied to the graphics card lazily, the first time a
 /// window draws it, and again after <see cref="Apply"/>. Headless runs never touch the card.
 /// </summary>
-public sealed class Texture2D : IDisposable
+public sealed class Texture2D : IDisposable, ITexture
 {
     /// <summary>Largest width or height accepted.</summary>
     public const int MaxDimension = 4096;

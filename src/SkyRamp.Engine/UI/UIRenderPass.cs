@@ -17,10 +17,10 @@ public sealed class UIRenderPass : IRenderPass
     public static readonly UIRenderPass Overlay = new(200, OverlaySortingOrder, int.MaxValue);
 
     /// <summary>
-    /// Turns an engine texture into a Raylib texture for drawing (set by the rendering layer, which owns uploads).
-    /// Without it, or when it returns null, textured elements draw as a dark placeholder.
+    /// Turns a texture into a Raylib texture for drawing: engine pictures resolve to their uploaded copies; other
+    /// kinds of texture can be served by wrapping this. When it gives nothing, the element draws as a dark card.
     /// </summary>
-    public static Func<ITexture, RL.Texture2D?>? ResolveTexture;
+    public static Func<ITexture, RL.Texture2D?>? ResolveTexture = t => t is Texture2D { isDisposed: false } tex ? GpuResources.Texture(tex) : null;
 
     public int Order { get; }
     private readonly int minSorting, maxSorting;
@@ -231,8 +231,8 @@ public sealed class UIRenderPass : IRenderPass
         var sq = new RectF(box.X + (box.Width - s) / 2f, box.Y + (box.Height - s) / 2f, s, s);
         float rot = sprite?.shapeRotation ?? 0f;
         if (outline > 0f && oc.a > 0.002f)
-            Shapes.Draw(shape, new RectF(sq.X - outline, sq.Y - outline, s + outline * 2, s + outline * 2), oc, rot, outlinePass: true);
-        Shapes.Draw(shape, sq, col, rot, outlinePass: false);
+            IconShapes.Draw(shape, new RectF(sq.X - outline, sq.Y - outline, s + outline * 2, s + outline * 2), oc, rot, outlinePass: true);
+        IconShapes.Draw(shape, sq, col, rot, outlinePass: false);
         if (clipped && !rotated) PopScissor();
     }
 
@@ -309,7 +309,7 @@ public sealed class UIRenderPass : IRenderPass
         }
         var layout = cache.result;
         float px = layout.Size * scale, lineH = layout.LineHeight * scale;
-        var font = UIFonts.Get(bold, (int)MathF.Round(px));
+        var font = Fonts.Get(bold, (int)MathF.Round(px));
         int col3 = (int)t.alignment % 3, row3 = (int)t.alignment / 3;
         float total = layout.Lines.Count * lineH;
         float y = row3 switch { 0 => box.Y, 1 => box.Y + (box.Height - total) / 2f, _ => box.Bottom - total };
@@ -334,7 +334,7 @@ public sealed class UIRenderPass : IRenderPass
     private static float Measure(bool bold, float px, string s)
     {
         if (s.Length == 0) return 0f;
-        var font = UIFonts.Get(bold, (int)MathF.Round(px));
+        var font = Fonts.Get(bold, (int)MathF.Round(px));
         return RL.Raylib.MeasureTextEx(font, s, px, px / 24f).X;
     }
 
@@ -349,49 +349,4 @@ public sealed class UIRenderPass : IRenderPass
         var (r, g, b, a) = c.ToBytes();
         return new RL.Color(r, g, b, a);
     }
-}
-
-/// <summary>
-/// The UI's fonts: DejaVu Sans regular and bold baked at the sizes asked for (rounded to even pixels),
-/// falling back to Raylib's built-in font when the files are missing (logged once).
-/// </summary>
-internal static class UIFonts
-{
-    public static string RegularFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-    public static string BoldFile = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
-    private static readonly Dictionary<(bool, int), RL.Font> cache = new();
-    private static int[]? codepoints;
-
-    public static RL.Font Get(bool bold, int pixelSize)
-    {
-        int size = Math.Clamp((pixelSize + 1) / 2 * 2, 8, 200);
-        if (cache.TryGetValue((bold, size), out var f)) return f;
-        var path = bold ? BoldFile : RegularFile;
-        if (!File.Exists(path))
-        {
-            Log.WarningOnce("uifont:" + path, $"font file {path} not found; using the built-in font");
-            f = RL.Raylib.GetFontDefault();
-        }
-        else
-        {
-            codepoints ??= Codepoints();
-            f = RL.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (f.Texture.Id == 0) { Log.WarningOnce("uifont:" + path, $"font file {path} could not be read; using the built-in font"); f = RL.Raylib.GetFontDefault(); }
-            else RL.Raylib.SetTextureFilter(f.Texture, RL.TextureFilter.Bilinear);
-        }
-        cache[(bold, size)] = f;
-        return f;
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713, 0x00D7]);
-        return list.Distinct().ToArray();
-    }
-
-    /// <summary>The window closed: the atlases went with its context.</summary>
-    public static void Forget() => cache.Clear();
 }

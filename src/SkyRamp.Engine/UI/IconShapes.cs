@@ -8,7 +8,7 @@ namespace SkyRamp.Engine;
 /// sprite's shape rotation. Everything is triangles, circles and rings in one colour, so an icon tints like any
 /// image and its outline is the same icon drawn a little larger underneath.
 /// </summary>
-internal static class Shapes
+internal static class IconShapes
 {
     public static void Draw(SpriteShape shape, RectF sq, Color color, float rotationDeg, bool outlinePass)
     {
