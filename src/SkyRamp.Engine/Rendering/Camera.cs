@@ -8,7 +8,9 @@ public enum CameraClearFlags
     Skybox,
     /// <summary>A flat <see cref="Camera.backgroundColor"/>.</summary>
     SolidColor,
-    /// <summary>Keep what earlier cameras drew and draw on top of it (overlay cameras).</summary>
+    /// <summary>Keep the picture of earlier cameras, start with a fresh depth (overlay cameras: a HUD model, a mirror).</summary>
+    Depth,
+    /// <summary>Keep both picture and depth of earlier cameras.</summary>
     Nothing,
 }
 

@@ -13,8 +13,8 @@ public sealed class Light : Behaviour
 {
     internal static readonly List<Light> all = new();
 
-    public Color color = new(1f, 0.96f, 0.88f);
-    public float intensity = 1.1f;
+    public Color color = new(1f, 0.95f, 0.86f);
+    public float intensity = 0.8f;
     public LightShadows shadows = LightShadows.Soft;
 
     internal protected override void OnAttached() => all.Add(this);
@@ -65,8 +65,8 @@ public static class RenderSettings
     public static void Reset()
     {
         sun = null;
-        ambientSkyColor = new Color(0.56f, 0.66f, 0.82f);
-        ambientGroundColor = new Color(0.36f, 0.33f, 0.30f);
+        ambientSkyColor = new Color(0.42f, 0.48f, 0.58f);
+        ambientGroundColor = new Color(0.30f, 0.29f, 0.27f);
         skyTopColor = new Color(0.20f, 0.45f, 0.86f);
         skyHorizonColor = new Color(0.72f, 0.86f, 0.97f);
         skyBottomColor = new Color(0.55f, 0.68f, 0.80f);

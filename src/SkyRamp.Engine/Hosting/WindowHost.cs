@@ -1,0 +1,287 @@
+using System.Diagnostics;
+using System.Numerics;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace SkyRamp.Engine;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string title = "SkyRamp";
+    public int width = 1280, height = 720;
+    public bool resizable = true;
+    /// <summary>Frames per second the loop aims at; 0 runs as fast as the machine allows (benchmarks).</summary>
+    public int targetFps = 60;
+    public bool vsync;
+    /// <summary>Open without showing the window (tools); the drawing still happens.</summary>
+    public bool hidden;
+    /// <summary>Fixed frame time instead of the measured one (repeatable recordings); null measures.</summary>
+    public float? fixedDeltaTime;
+
+    public void Validate()
+    {
+        if (width < 64 || height < 64 || width > 16384 || height > 16384)
+            throw new ArgumentOutOfRangeException(nameof(width), $"window size {width}×{height} must be within 64…16384 pixels a side");
+        if (targetFps < 0 || targetFps > 1000) throw new ArgumentOutOfRangeException(nameof(targetFps), targetFps, "target frame rate must be 0…1000");
+        if (fixedDeltaTime is { } dt && !(dt > 0f && dt <= 0.25f)) throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), dt, "frame time must be in (0, 0.25] seconds");
+        if (string.IsNullOrWhiteSpace(title)) throw new ArgumentException("window title is empty", nameof(title));
+    }
+}
+
+/// <summary>
+/// The desktop window: opens a Raylib window, and each frame feeds <see cref="Input"/> from keyboard, mouse
+/// (left button = finger), wheel, typed text and the first gamepad, runs <see cref="Engine.Tick"/>, and draws
+/// <see cref="RenderPipeline"/>. Escape is game input (back/pause), not a quit key; closing the window quits.
+/// Services that need the window's lifetime (the sound device) hook <see cref="Opened"/> and <see cref="Closing"/>.
+/// </summary>
+public sealed class WindowHost
+{
+    /// <summary>After the window opened, before the first frame.</summary>
+    public static event Action? Opened;
+    /// <summary>Before the window closes (the graphics context still exists).</summary>
+    public static event Action? Closing;
+    /// <summary>After a requested screenshot was written (path, success).</summary>
+    public static event Action<string, bool>? ScreenshotTaken;
+
+    public static WindowHost? Current { get; private set; }
+
+    private readonly WindowOptions options;
+    private readonly Queue<string> screenshots = new();
+    private bool closeRequested;
+    private static bool libraryLogQuiet;
+
+    public int framesRun { get; private set; }
+    public double secondsRun { get; private set; }
+    public string? lastScreenshotError { get; private set; }
+
+    public WindowHost(WindowOptions? options = null)
+    {
+        this.options = options ?? new WindowOptions();
+        this.options.Validate();
+    }
+
+    /// <summary>Captures the next drawn frame as a PNG at <paramref name="path"/> (made absolute against the current folder; folders are created).</summary>
+    public void RequestScreenshot(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) throw new ArgumentException("screenshot path is empty", nameof(path));
+        var full = Path.GetFullPath(path);
+        if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new ArgumentException($"screenshot '{path}' must be a .png file", nameof(path));
+        screenshots.Enqueue(full);
+    }
+
+    public void RequestClose() => closeRequested = true;
+
+    /// <summary>Opens the window and runs frames until a limit is met, the window is closed or <paramref name="quit"/> says so. Returns the frames run.</summary>
+    public int Run(RunLimits? limits = null, Func<bool>? quit = null)
+    {
+        limits ??= new RunLimits();
+        Open();
+        try
+        {
+            int settle = -1;
+            while (!closeRequested && !WindowShouldClose())
+            {
+                if (limits.Frames is { } f && framesRun >= f) break;
+                if (limits.Seconds is { } s && secondsRun >= s - 1e-9) break;
+                if (quit?.Invoke() == true) break;
+                float dt = NextDelta();
+                if (limits.Script is { } sc)
+                {
+                    if (sc.QuitRequested) break;
+                    if (sc.Finished && limits.Frames is null && limits.Seconds is null)
+                    {
+                        if (settle < 0) settle = limits.SettleFrames;
+                        if (settle-- == 0) break;
+                    }
+                    sc.Step(dt);
+                }
+                RunFrame(dt);
+            }
+        }
+        finally
+        {
+            Close();
+        }
+        return framesRun;
+    }
+
+    public bool isOpen => Current == this;
+
+    /// <summary>Opens the window (tools and benchmarks that drive frames themselves; <see cref="Run"/> does this for you).</summary>
+    public void Open()
+    {
+        if (Current != null) throw new InvalidOperationException("a window is already open");
+        if (!libraryLogQuiet) { SetTraceLogLevel(RL.TraceLogLevel.Warning); libraryLogQuiet = true; }
+        var flags = (RL.ConfigFlags)0;
+        if (options.resizable) flags |= RL.ConfigFlags.ResizableWindow;
+        if (options.vsync) flags |= RL.ConfigFlags.VSyncHint;
+        if (options.hidden) flags |= RL.ConfigFlags.HiddenWindow;
+        SetConfigFlags(flags);
+        InitWindow(options.width, options.height, options.title);
+        if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        SetExitKey(RL.KeyboardKey.Null);
+        SetTargetFPS(options.targetFps);
+        Current = this;
+        Display.generation++;
+        Display.isOpen = true;
+        framesRun = 0; secondsRun = 0; closeRequested = false;
+        clock.Restart(); lastTime = 0;
+        UpdateSize();
+        RenderPipeline.Add(RenderWorldPass.Instance);
+        Log.Info($"window {Display.width}×{Display.height} open");
+        try { Opened?.Invoke(); }
+        catch (Exception e) { Log.Error($"window opening hook threw {e.GetType().Name}: {e.Message}"); }
+    }
+
+    public void Close()
+    {
+        if (Current != this) return;
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Error($"window closing hook threw {e.GetType().Name}: {e.Message}"); }
+        RenderWorldPass.Instance.Unload();
+        Fonts.FreeAll();
+        GpuResources.FreeAll();
+        CloseWindow();
+        Display.isOpen = false;
+        Display.width = Display.height = 0;
+        Current = null;
+    }
+
+    /// <summary>True once the user closed the window (or <see cref="RequestClose"/> was called).</summary>
+    public bool shouldClose => closeRequested || (isOpen && WindowShouldClose());
+
+    private readonly Stopwatch clock = new();
+    private double lastTime;
+
+    /// <summary>The frame time of the coming frame: the fixed one, or the measured real time since the last frame (at most 0.25 s).</summary>
+    public float NextDelta()
+    {
+        double now = clock.Elapsed.TotalSeconds;
+        float dt = options.fixedDeltaTime ?? (float)Math.Clamp(now - lastTime, 0.0, 0.25);
+        if (framesRun == 0 && options.fixedDeltaTime == null) dt = 1f / (options.targetFps == 0 ? 60 : Math.Max(30, options.targetFps));
+        lastTime = now;
+        return dt;
+    }
+
+    /// <summary>One frame: input, <see cref="Engine.Tick"/>, drawing, a pending screenshot.</summary>
+    public void RunFrame(float dt)
+    {
+        if (!isOpen) throw new InvalidOperationException("the window is not open");
+        UpdateSize();
+        InputFeed.Poll();
+        Input.BeginFrame();
+        Engine.Tick(dt);
+        BeginDrawing();
+        RenderPipeline.DrawAll(Display.width, Display.height);
+        if (screenshots.Count > 0) Capture(screenshots.Dequeue());
+        EndDrawing();
+        framesRun++;
+        secondsRun += dt;
+    }
+
+    private static void UpdateSize()
+    {
+        Display.width = GetRenderWidth();
+        Display.height = GetRenderHeight();
+        Input.SetScreenSize(new Vector2(Display.width, Display.height));
+    }
+
+    private unsafe void Capture(string path)
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        bool ok = false;
+        try
+        {
+            var dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            var img = LoadImageFromScreen();
+            try { ok = ExportImage(img, path); }
+            finally { UnloadImage(img); }
+            lastScreenshotError = ok ? null : $"could not write screenshot {path}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            lastScreenshotError = $"could not write screenshot {path}: {e.Message}";
+        }
+        if (ok) Log.Info($"screenshot {path}");
+        else Log.Error(lastScreenshotError!);
+        ScreenshotTaken?.Invoke(path, ok);
+    }
+}
+
+/// <summary>Reads Raylib's keyboard, mouse and gamepad into <see cref="Input"/>.</summary>
+internal static class InputFeed
+{
+    private static readonly (KeyCode key, RL.KeyboardKey rl)[] keys = BuildKeys();
+
+    private static (KeyCode, RL.KeyboardKey)[] BuildKeys()
+    {
+        var l = new List<(KeyCode, RL.KeyboardKey)>
+        {
+            (KeyCode.Escape, RL.KeyboardKey.Escape), (KeyCode.Space, RL.KeyboardKey.Space), (KeyCode.Return, RL.KeyboardKey.Enter),
+            (KeyCode.Backspace, RL.KeyboardKey.Backspace), (KeyCode.Tab, RL.KeyboardKey.Tab),
+            (KeyCode.LeftShift, RL.KeyboardKey.LeftShift), (KeyCode.RightShift, RL.KeyboardKey.RightShift),
+            (KeyCode.LeftControl, RL.KeyboardKey.LeftControl), (KeyCode.RightControl, RL.KeyboardKey.RightControl),
+            (KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt),
+            (KeyCode.UpArrow, RL.KeyboardKey.Up), (KeyCode.DownArrow, RL.KeyboardKey.Down),
+            (KeyCode.LeftArrow, RL.KeyboardKey.Left), (KeyCode.RightArrow, RL.KeyboardKey.Right),
+        };
+        for (int i = 0; i < 26; i++) l.Add((KeyCode.A + i, RL.KeyboardKey.A + i));
+        for (int i = 0; i < 10; i++) l.Add((KeyCode.Alpha0 + i, RL.KeyboardKey.Zero + i));
+        for (int i = 0; i < 12; i++) l.Add((KeyCode.F1 + i, RL.KeyboardKey.F1 + i));
+        return l.ToArray();
+    }
+
+    private static readonly (KeyCode key, RL.GamepadButton button)[] pad =
+    [
+        (KeyCode.JoystickA, RL.GamepadButton.RightFaceDown), (KeyCode.JoystickB, RL.GamepadButton.RightFaceRight),
+        (KeyCode.JoystickX, RL.GamepadButton.RightFaceLeft), (KeyCode.JoystickY, RL.GamepadButton.RightFaceUp),
+        (KeyCode.JoystickLB, RL.GamepadButton.LeftTrigger1), (KeyCode.JoystickRB, RL.GamepadButton.RightTrigger1),
+        (KeyCode.JoystickStart, RL.GamepadButton.MiddleRight), (KeyCode.JoystickBack, RL.GamepadButton.MiddleLeft),
+    ];
+
+    public static void Poll()
+    {
+        bool gp = IsGamepadAvailable(0);
+        foreach (var (k, rl) in keys)
+        {
+            bool held = IsKeyDown(rl);
+            if (gp)
+            {
+                // the d-pad drives like the arrow keys
+                held |= k switch
+                {
+                    KeyCode.UpArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceUp),
+                    KeyCode.DownArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceDown),
+                    KeyCode.LeftArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceLeft),
+                    KeyCode.RightArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceRight),
+                    _ => false,
+                };
+            }
+            Input.SetKey(k, held);
+        }
+        foreach (var (k, b) in pad) Input.SetKey(k, gp && IsGamepadButtonDown(0, b));
+
+        Input.SetMouse(GetMousePosition());
+        Input.SetMouseButton(0, IsMouseButtonDown(RL.MouseButton.Left));
+        Input.SetMouseButton(1, IsMouseButtonDown(RL.MouseButton.Right));
+        Input.SetMouseButton(2, IsMouseButtonDown(RL.MouseButton.Middle));
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) Input.AddScroll(wheel);
+
+        for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
+            if (c >= 32 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) Input.AddText(char.ConvertFromUtf32(c));
+
+        if (gp)
+        {
+            var stick = new Vector2(GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+            if (stick.Length() < 0.15f) stick = Vector2.Zero; // dead zone
+            // triggers report −1 released … 1 pressed
+            float rt = (GetGamepadAxisMovement(0, RL.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            float lt = (GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+            Input.SetGamepad(true, stick, Math.Clamp(rt, 0, 1), Math.Clamp(lt, 0, 1));
+        }
+        else Input.SetGamepad(false, Vector2.Zero, 0, 0);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine.Tests.Rendering;
+
+public class WindowTests : EngineTest
+{
+    private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"skyramp-{Environment.ProcessId}-{name}.png");
+
+    /// <summary>Runs a few frames of the sample course in a window and returns the screenshot of the last one.</summary>
+    private static Texture2D Shoot(string name, int frames = 4)
+    {
+        RenderSample.Build();
+        var path = TempPng(name);
+        File.Delete(path);
+        var host = new WindowHost(new WindowOptions { width = 320, height = 180, fixedDeltaTime = 1f / 60f, targetFps = 0 });
+        host.Open();
+        try
+        {
+            Assert.True(Display.isOpen);
+            for (int i = 0; i < frames; i++)
+            {
+                if (i == frames - 1) host.RequestScreenshot(path);
+                host.RunFrame(1f / 60f);
+            }
+        }
+        finally { host.Close(); }
+        Assert.False(Display.isOpen);
+        Assert.True(File.Exists(path), host.lastScreenshotError);
+        var shot = Texture2D.Decode(File.ReadAllBytes(path));
+        File.Delete(path);
+        return shot;
+    }
+
+    private static int DistinctColours(Texture2D t)
+    {
+        var seen = new HashSet<int>();
+        var px = t.GetPixelData();
+        for (int i = 0; i < px.Length; i += 4 * 7) seen.Add(px[i] << 16 | px[i + 1] << 8 | px[i + 2]);
+        return seen.Count;
+    }
+
+    [WindowFact]
+    public void A_small_scene_draws_sky_above_and_lit_objects()
+    {
+        var shot = Shoot("scene");
+        Assert.Equal((320, 180), (shot.width, shot.height));
+        Assert.True(DistinctColours(shot) > 50, "the picture is (nearly) one colour");
+        var top = shot.GetPixel(160, 2);
+        Assert.True(top.b > top.r && top.b > 0.6f, $"the top of the view is sky blue, got {top}");
+        var st = RenderWorldPass.Instance.lastFrame;
+        Assert.True(st.drawCalls >= 20, $"{st.drawCalls} draws");
+        Assert.True(st.shadows && st.shadowCasters > 0);
+        Assert.True(st.particles > 0);
+    }
+
+    [WindowTheory]
+    [InlineData(0, 192, 108)]
+    [InlineData(1, 320, 180)]
+    [InlineData(2, 480, 270)]
+    public void The_quality_level_sets_the_render_resolution(int level, int w, int h)
+    {
+        QualitySettings.SetQualityLevel(level);
+        var shot = Shoot($"q{level}", frames: 2);
+        var st = RenderWorldPass.Instance.lastFrame;
+        Assert.Equal((w, h), (st.targetWidth, st.targetHeight));
+        Assert.Equal(level != 1, st.offscreen);
+        Assert.Equal((320, 180), (shot.width, shot.height)); // always stretched onto the whole window
+        Assert.True(DistinctColours(shot) > 30);
+    }
+
+    [WindowFact]
+    public void Shadows_off_draws_no_shadow_map_and_changes_the_picture()
+    {
+        var withShadows = Shoot("shadow-on", frames: 2);
+        Engine.Reset();
+        QualitySettings.shadows = ShadowQuality.Disable;
+        var without = Shoot("shadow-off", frames: 2);
+        var st = RenderWorldPass.Instance.lastFrame;
+        Assert.False(st.shadows);
+        Assert.Equal(0, st.shadowCasters);
+        // the shadowed pixels get brighter when shadows are off
+        float Sum(Texture2D t) { float s = 0; for (int y = 0; y < t.height; y += 3) for (int x = 0; x < t.width; x += 3) { var c = t.GetPixel(x, y); s += c.r + c.g + c.b; } return s; }
+        Assert.True(Sum(without) > Sum(withShadows) + 1f);
+    }
+
+    [Fact]
+    public void Bad_window_options_and_screenshot_paths_are_refused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WindowHost(new WindowOptions { width = 10 }));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new WindowHost(new WindowOptions { fixedDeltaTime = 0 }));
+        var host = new WindowHost();
+        Assert.Throws<ArgumentException>(() => host.RequestScreenshot(""));
+        Assert.Throws<ArgumentException>(() => host.RequestScreenshot("/tmp/shot.jpg"));
+        Assert.Throws<InvalidOperationException>(() => host.RunFrame(0.016f));
+        Assert.False(Display.isOpen);
+    }
+
+    [Fact]
+    public void Fonts_need_a_window()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() => Fonts.Get(false, 20));
+        Assert.Contains("open window", e.Message);
+        Assert.Equal(8, Fonts.BakedSize(3));
+        Assert.Equal(22, Fonts.BakedSize(21));
+        Assert.Equal(200, Fonts.BakedSize(999));
+    }
+}
