@@ -32,6 +32,7 @@ public sealed class AudioSystem : Engine.ISystem
     private IAudioOutput? output;
     private bool warnedNoDevice;
     private double pendingFrames;
+    private double framesDue;
     private float[] buffer = new float[BufferFrames * OutputChannels];
 
     public int Order => 900;
@@ -51,6 +52,7 @@ public sealed class AudioSystem : Engine.ISystem
     {
         var sys = Instance;
         if (sys.output != null) return true;
+        if (sys.warnedNoDevice) return false; // already tried and found none; trying again only repeats the failure
         device ??= new RaylibAudioOutput();
         bool opened;
         try { opened = device.Open(OutputRate, OutputChannels, BufferFrames); }
@@ -66,6 +68,7 @@ public sealed class AudioSystem : Engine.ISystem
         }
         sys.output = device;
         sys.FramesWritten = 0;
+        sys.framesDue = 0;
         Log.Info($"audio: output '{device.Name}' open at {OutputRate} Hz, {OutputChannels} channels");
         return true;
     }
@@ -89,11 +92,14 @@ public sealed class AudioSystem : Engine.ISystem
     {
         if (output != null)
         {
-            // the device asks for buffers as it plays them; fill every buffer it has free
+            // The device asks for buffers as it plays them; fill every buffer it has free, but never run more
+            // than two buffers ahead of real time (a device that does not pace itself would otherwise race the
+            // sources ahead of the game).
+            framesDue += Time.unscaledDeltaTime * (double)OutputRate;
             for (int guard = 0; guard < 8; guard++)
             {
                 int want = Math.Min(output.FramesWanted, BufferFrames);
-                if (want <= 0) break;
+                if (want <= 0 || FramesWritten > framesDue + 2 * BufferFrames) break;
                 Mix(buffer.AsSpan(0, want * OutputChannels));
                 output.Write(buffer.AsSpan(0, want * OutputChannels));
                 FramesWritten += want;

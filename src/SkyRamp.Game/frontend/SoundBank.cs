@@ -429,34 +429,40 @@ public static class SoundBank
 
     // ------------------------------------------------------------------ music
 
-    /// <summary>Mix buses of one track, balanced by loudness then summed and limited into a seamless loop.</summary>
+    /// <summary>
+    /// The parts of one track: each renders into its own bus (on its own worker, they are independent), buses are
+    /// balanced by loudness, share one reverb, and are summed and limited into a seamless loop.
+    /// </summary>
     private sealed class Track(Sequencer seq, int bars)
     {
         public readonly Sequencer Seq = seq;
         public readonly int Bars = bars;
         public float Loop => Seq.Seconds(Bars);
-        private readonly List<(SampleBuffer bus, float rms, float echo, float reverb)> buses = new();
+        private readonly List<(Action<SampleBuffer> render, float rms, float echo, float reverb)> parts = new();
 
-        public SampleBuffer Bus(float rms, float echo = 0f, float reverb = 0f)
-        {
-            var b = new SampleBuffer(Loop + 2.5f);
-            buses.Add((b, rms, echo, reverb));
-            return b;
-        }
+        public void Part(float rms, Action<SampleBuffer> render, float echo = 0f, float reverb = 0f) => parts.Add((render, rms, echo, reverb));
 
         public AudioClip Render(string name)
         {
-            var master = new SampleBuffer(Loop);
-            var send = new SampleBuffer(Loop);
-            foreach (var (bus, rms, echo, reverb) in buses)
+            var buses = new SampleBuffer[parts.Count];
+            Parallel.For(0, parts.Count, i =>
             {
+                var (render, rms, echo, _) = parts[i];
+                var bus = new SampleBuffer(Loop + 2.5f);
+                render(bus);
                 bus.FoldTail(Loop);
                 if (echo > 0f) bus.Echo((float)(Seq.BeatSeconds * 0.75), 0.35f, echo, wrap: true);
                 bus.NormalizeRms(rms);
-                master.Mix(bus);
-                if (reverb > 0f) send.Mix(bus, 0, reverb);
+                buses[i] = bus;
+            });
+            var master = new SampleBuffer(Loop);
+            var send = new SampleBuffer(Loop);
+            for (int i = 0; i < buses.Length; i++)
+            {
+                master.Mix(buses[i]);
+                if (parts[i].reverb > 0f) send.Mix(buses[i], 0, parts[i].reverb);
             }
-            // one room for every bus, fed by each bus's send level
+            // one room for every part, fed by each part's send level
             send.Reverb(1f, 0.8f, wrap: true, dry: 0f);
             master.Mix(send);
             master.RemoveDc();
@@ -491,26 +497,36 @@ public static class SoundBank
         const string chords = "C G Am F";
         var t = new Track(new Sequencer(100, 4) { Swing = 0.12f }, 8);
         var s = t.Seq;
-        var drums = t.Bus(0.16f, reverb: 0.12f);
-        s.Hits(drums, "x . . . . . . . x . x . . . . .", Instruments.Kick, 8);
-        s.Hits(drums, ". . . . x . . . . . . . x . . o", Instruments.Snare, 8);
-        s.Hits(drums, "x . o . x . o . x . o . x . o x", Instruments.HiHat, 8);
-        s.Hits(drums, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.5f);
+        t.Part(0.16f, b =>
+        {
+            s.Hits(b, "x . . . . . . . x . x . . . . .", Instruments.Kick, 8);
+            s.Hits(b, ". . . . x . . . . . . . x . . o", Instruments.Snare, 8);
+            s.Hits(b, "x . o . x . o . x . o . x . o x", Instruments.HiHat, 8);
+            s.Hits(b, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.5f);
+        }, reverb: 0.12f);
 
-        var bass = t.Bus(0.15f);
-        s.Notes(bass, Sequencer.RootsOf(chords, 2, "R - . R . . R - . . R . O . R ."), Instruments.Bass, 8, velocity: 0.8f);
+        t.Part(0.15f, b =>
+        {
+            s.Notes(b, Sequencer.RootsOf(chords, 2, "R - . R . . R - . . R . O . R ."), Instruments.Bass, 8, velocity: 0.8f);
+        });
 
-        var pad = t.Bus(0.07f, reverb: 0.35f);
-        s.Chords(pad, chords, Instruments.Pad, 8, octave: 3);
+        t.Part(0.07f, b =>
+        {
+            s.Chords(b, chords, Instruments.Pad, 8, octave: 3);
+        }, reverb: 0.35f);
 
-        var arp = t.Bus(0.07f, echo: 0.3f, reverb: 0.2f);
-        s.Notes(arp, Arpeggio(chords, 4, [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 4, 3, 2, 1, 2, 3]), Instruments.Pluck, 8, velocity: 0.7f);
+        t.Part(0.07f, b =>
+        {
+            s.Notes(b, Arpeggio(chords, 4, [0, 1, 2, 3, 2, 1, 0, 1, 2, 3, 4, 3, 2, 1, 2, 3]), Instruments.Pluck, 8, velocity: 0.7f);
+        }, echo: 0.3f, reverb: 0.2f);
 
-        var lead = t.Bus(0.075f, echo: 0.25f, reverb: 0.3f);
-        s.Notes(lead,
-            ". . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | " +
-            "E5 - - D5 C5 - D5 - E5 - G5 - - - . . | D5 - - - B4 - G4 - A4 - B4 - D5 - . . | C5 - - B4 A4 - G4 - A4 - C5 - E5 - - - | F5 - E5 - D5 - C5 - D5 - - - - - . .",
-            Instruments.Lead, 8, velocity: 0.8f);
+        t.Part(0.075f, b =>
+        {
+            s.Notes(b,
+                ". . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | " +
+                "E5 - - D5 C5 - D5 - E5 - G5 - - - . . | D5 - - - B4 - G4 - A4 - B4 - D5 - . . | C5 - - B4 A4 - G4 - A4 - C5 - E5 - - - | F5 - E5 - D5 - C5 - D5 - - - - - . .",
+                Instruments.Lead, 8, velocity: 0.8f);
+        }, echo: 0.25f, reverb: 0.3f);
         return t.Render("menuMusic");
     }
 
@@ -520,28 +536,38 @@ public static class SoundBank
         const string chords = "Am F C G";
         var t = new Track(new Sequencer(124, 4), 8);
         var s = t.Seq;
-        var drums = t.Bus(0.2f, reverb: 0.08f);
-        s.Hits(drums, "x . . . x . . . x . . . x . . .", Instruments.Kick, 8);
-        s.Hits(drums, ". . . . x . . . . . . . x . . .", Instruments.Clap, 8);
-        s.Hits(drums, ". . x . . . x . . . x . . . x .", Instruments.OpenHat, 8, velocity: 0.6f);
-        s.Hits(drums, "x o x o x o x o x o x o x o x x", Instruments.HiHat, 8, velocity: 0.55f);
-        s.Hits(drums, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.6f);
+        t.Part(0.2f, b =>
+        {
+            s.Hits(b, "x . . . x . . . x . . . x . . .", Instruments.Kick, 8);
+            s.Hits(b, ". . . . x . . . . . . . x . . .", Instruments.Clap, 8);
+            s.Hits(b, ". . x . . . x . . . x . . . x .", Instruments.OpenHat, 8, velocity: 0.6f);
+            s.Hits(b, "x o x o x o x o x o x o x o x x", Instruments.HiHat, 8, velocity: 0.55f);
+            s.Hits(b, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.6f);
+        }, reverb: 0.08f);
 
-        var bass = t.Bus(0.17f);
-        s.Notes(bass, Sequencer.RootsOf(chords, 2, ". . R . . . R . . . R . . . O ."), Instruments.Bass, 8, velocity: 0.9f);
-        s.Notes(bass, Sequencer.RootsOf(chords, 1, "R . . . R . . . R . . . R . . ."), Instruments.Bass, 8, velocity: 0.6f);
+        t.Part(0.17f, b =>
+        {
+            s.Notes(b, Sequencer.RootsOf(chords, 2, ". . R . . . R . . . R . . . O ."), Instruments.Bass, 8, velocity: 0.9f);
+            s.Notes(b, Sequencer.RootsOf(chords, 1, "R . . . R . . . R . . . R . . ."), Instruments.Bass, 8, velocity: 0.6f);
+        });
 
-        var pad = t.Bus(0.06f, reverb: 0.4f);
-        s.Chords(pad, chords, Instruments.Pad, 8, octave: 3, velocity: 0.6f);
+        t.Part(0.06f, b =>
+        {
+            s.Chords(b, chords, Instruments.Pad, 8, octave: 3, velocity: 0.6f);
+        }, reverb: 0.4f);
 
-        var arp = t.Bus(0.06f, echo: 0.35f);
-        s.Notes(arp, Arpeggio(chords, 4, [0, 2, 4, 2, 1, 3, 5, 3, 0, 2, 4, 2, 1, 3, 5, 3]), Instruments.Pluck, 8, velocity: 0.6f);
+        t.Part(0.06f, b =>
+        {
+            s.Notes(b, Arpeggio(chords, 4, [0, 2, 4, 2, 1, 3, 5, 3, 0, 2, 4, 2, 1, 3, 5, 3]), Instruments.Pluck, 8, velocity: 0.6f);
+        }, echo: 0.35f);
 
-        var lead = t.Bus(0.085f, echo: 0.3f, reverb: 0.25f);
-        s.Notes(lead,
-            "A4 - - - C5 - - - E5 - D5 - C5 - - - | A4 - - - C5 - - - F5 - E5 - C5 - - - | G4 - - - C5 - - - E5 - G5 - E5 - - - | D5 - - - B4 - - - G4 - - - . . . . | " +
-            "E5 - - - A5 - - - G5 - E5 - C5 - - - | F5 - - - E5 - C5 - A4 - - - C5 - - - | E5 - D5 - C5 - D5 - E5 - G5 - C6 - - - | B5 - - - G5 - - - D5 - - - . . . .",
-            Instruments.Lead, 8, velocity: 0.85f);
+        t.Part(0.085f, b =>
+        {
+            s.Notes(b,
+                "A4 - - - C5 - - - E5 - D5 - C5 - - - | A4 - - - C5 - - - F5 - E5 - C5 - - - | G4 - - - C5 - - - E5 - G5 - E5 - - - | D5 - - - B4 - - - G4 - - - . . . . | " +
+                "E5 - - - A5 - - - G5 - E5 - C5 - - - | F5 - - - E5 - C5 - A4 - - - C5 - - - | E5 - D5 - C5 - D5 - E5 - G5 - C6 - - - | B5 - - - G5 - - - D5 - - - . . . .",
+                Instruments.Lead, 8, velocity: 0.85f);
+        }, echo: 0.3f, reverb: 0.25f);
         return t.Render("driveMusic");
     }
 
@@ -551,27 +577,37 @@ public static class SoundBank
         const string chords = "Em C G D";
         var t = new Track(new Sequencer(140, 4), 8);
         var s = t.Seq;
-        var drums = t.Bus(0.2f, reverb: 0.1f);
-        s.Hits(drums, "x . . . . . x . . . x . . . . . | x . . . . . x . . x . . . . . .", Instruments.Kick, 8);
-        s.Hits(drums, ". . . . x . . o . . . . x . . . | . . . . x . . o . . . . x . o o", Instruments.Snare, 8);
-        s.Hits(drums, "x x o x x x o x x x o x x x o x", Instruments.HiHat, 8, velocity: 0.5f);
-        s.Hits(drums, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.6f);
+        t.Part(0.2f, b =>
+        {
+            s.Hits(b, "x . . . . . x . . . x . . . . . | x . . . . . x . . x . . . . . .", Instruments.Kick, 8);
+            s.Hits(b, ". . . . x . . o . . . . x . . . | . . . . x . . o . . . . x . o o", Instruments.Snare, 8);
+            s.Hits(b, "x x o x x x o x x x o x x x o x", Instruments.HiHat, 8, velocity: 0.5f);
+            s.Hits(b, "x . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . .", Instruments.Cymbal, 8, velocity: 0.6f);
+        }, reverb: 0.1f);
 
-        var bass = t.Bus(0.17f);
-        s.Notes(bass, Sequencer.RootsOf(chords, 2, "R R O R R R O R R R O R R O R O"), Instruments.Bass, 8, velocity: 0.8f);
+        t.Part(0.17f, b =>
+        {
+            s.Notes(b, Sequencer.RootsOf(chords, 2, "R R O R R R O R R R O R R O R O"), Instruments.Bass, 8, velocity: 0.8f);
+        });
 
-        var pad = t.Bus(0.055f, reverb: 0.45f);
-        s.Chords(pad, "Em7 Cmaj7 G D", Instruments.Pad, 8, octave: 3, velocity: 0.6f);
+        t.Part(0.055f, b =>
+        {
+            s.Chords(b, "Em7 Cmaj7 G D", Instruments.Pad, 8, octave: 3, velocity: 0.6f);
+        }, reverb: 0.45f);
 
-        var bells = t.Bus(0.06f, echo: 0.4f, reverb: 0.3f);
-        s.Notes(bells, Arpeggio(chords, 5, [0, -1, 2, -1, 1, -1, 3, -1, 2, -1, 4, -1, 3, -1, 1, -1]),
-            Instruments.Bell, 8, velocity: 0.4f);
+        t.Part(0.06f, b =>
+        {
+            s.Notes(b, Arpeggio(chords, 5, [0, -1, 2, -1, 1, -1, 3, -1, 2, -1, 4, -1, 3, -1, 1, -1]),
+                Instruments.Bell, 8, velocity: 0.4f);
+        }, echo: 0.4f, reverb: 0.3f);
 
-        var lead = t.Bus(0.085f, echo: 0.3f, reverb: 0.2f);
-        s.Notes(lead,
-            ". . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | " +
-            "B4 - E5 - G5 - F#5 - E5 - - - B4 - - - | C5 - E5 - G5 - A5 - G5 - - - E5 - - - | D5 - G5 - B5 - A5 - G5 - - - D5 - - - | F#5 - - - E5 - D5 - A4 - - - . . . .",
-            Instruments.Lead, 8, velocity: 0.85f);
+        t.Part(0.085f, b =>
+        {
+            s.Notes(b,
+                ". . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | . . . . . . . . . . . . . . . . | " +
+                "B4 - E5 - G5 - F#5 - E5 - - - B4 - - - | C5 - E5 - G5 - A5 - G5 - - - E5 - - - | D5 - G5 - B5 - A5 - G5 - - - D5 - - - | F#5 - - - E5 - D5 - A4 - - - . . . .",
+                Instruments.Lead, 8, velocity: 0.85f);
+        }, echo: 0.3f, reverb: 0.2f);
         return t.Render("skyMusic");
     }
 }

@@ -233,8 +233,10 @@ public sealed class AudioTests : EngineTest
     {
         try
         {
-            Assert.False(AudioSystem.InitDevice(new FakeOutput(opens: false)));
-            Assert.False(AudioSystem.InitDevice(new FakeOutput(opens: false)));
+            var none = new FakeOutput(opens: false);
+            Assert.False(AudioSystem.InitDevice(none));
+            Assert.False(AudioSystem.InitDevice(none));
+            Assert.Equal(1, none.OpenCalls);
             Assert.Single(Log.Entries, e => e.Message == AudioSystem.NoDeviceWarning && e.Level == LogLevel.Warning);
             Assert.False(AudioSystem.DeviceReady);
             var s = Source(Constant(0.1f, 0.5f));
@@ -268,6 +270,22 @@ public sealed class AudioTests : EngineTest
         Assert.True(dev.Closed);
     }
 
+    [Fact]
+    public void A_device_that_never_fills_up_does_not_race_the_sources_ahead_of_real_time()
+    {
+        var dev = new FakeOutput(opens: true) { Wanted = AudioSystem.BufferFrames, Hungry = true };
+        try
+        {
+            AudioSystem.InitDevice(dev);
+            var s = Source(Constant(0.1f, 10f));
+            s.Play();
+            Seconds(1f);
+            Assert.InRange(AudioSystem.Instance.FramesWritten, Rate, Rate + 3 * AudioSystem.BufferFrames);
+            Assert.InRange(s.time, 1f, 1f + 3f * AudioSystem.BufferFrames / Rate);
+        }
+        finally { AudioSystem.Shutdown(); }
+    }
+
     [Theory]
     [InlineData(3, 10, "channels")]
     [InlineData(2, 9, "divide")]
@@ -282,14 +300,15 @@ public sealed class AudioTests : EngineTest
 
     private sealed class FakeOutput(bool opens) : IAudioOutput
     {
-        public int Wanted;
+        public int Wanted, OpenCalls;
+        public bool Hungry;
         private bool gave;
         public readonly List<float> Written = new();
         public bool Closed;
         public string Name => "fake";
-        public bool Open(int sampleRate, int channels, int bufferFrames) => opens;
-        public int FramesWanted => gave ? 0 : Wanted;
-        public void Write(ReadOnlySpan<float> interleaved) { Written.AddRange(interleaved.ToArray()); gave = true; }
+        public bool Open(int sampleRate, int channels, int bufferFrames) { OpenCalls++; return opens; }
+        public int FramesWanted => gave && !Hungry ? 0 : Wanted;
+        public void Write(ReadOnlySpan<float> interleaved) { if (!Hungry) Written.AddRange(interleaved.ToArray()); gave = true; }
         public void Close() => Closed = true;
     }
 }
