@@ -23,6 +23,9 @@ public sealed class AudioSystem : Engine.ISystem
             {
                 instance = new AudioSystem();
                 Engine.AddSystem(instance);
+                // the sound device lives as long as the window; headless runs never open one
+                WindowHost.Opened += () => InitDevice();
+                WindowHost.Closing += Shutdown;
             }
             return instance;
         }
@@ -45,7 +48,7 @@ public sealed class AudioSystem : Engine.ISystem
     public long FramesWritten { get; private set; }
 
     /// <summary>
-    /// Opens the sound output (the window host calls it once). With no device it says so once in the log and the
+    /// Opens the sound output (called when the window opens). With no device it says so once in the log and the
     /// game carries on silent. <paramref name="device"/> replaces the Raylib output (tests).
     /// </summary>
     public static bool InitDevice(IAudioOutput? device = null)
@@ -73,7 +76,7 @@ public sealed class AudioSystem : Engine.ISystem
         return true;
     }
 
-    /// <summary>Closes the output device (the window host calls it on exit).</summary>
+    /// <summary>Closes the output device (called when the window closes).</summary>
     public static void Shutdown()
     {
         if (instance == null) return;
