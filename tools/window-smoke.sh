@@ -9,7 +9,7 @@ data=$(mktemp -d)
 dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >/dev/null
 xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$PWD/$shot"
 [ -s "$shot" ] || { echo "window smoke: no screenshot at $shot" >&2; exit 1; }
-range=$(ffmpeg -v error -i "$shot" -vf "format=gray,signalstats,metadata=print:key=lavfi.signalstats.YMIN:key=lavfi.signalstats.YMAX:file=-" -f null - 2>/dev/null | tr '\n' ' ')
+range=$(ffmpeg -v error -i "$shot" -vf "format=gray,signalstats,metadata=print:file=-" -f null - 2>/dev/null | tr '\n' ' ')
 ymin=$(echo "$range" | sed -n 's/.*YMIN=\([0-9]*\).*/\1/p')
 ymax=$(echo "$range" | sed -n 's/.*YMAX=\([0-9]*\).*/\1/p')
 [ -n "$ymin" ] && [ -n "$ymax" ] || { echo "window smoke: could not read $shot" >&2; exit 1; }

@@ -116,6 +116,8 @@ public static class Program
         return o;
     }
 
+    private static void AudioOn() => AudioSystem.InitDevice();
+
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
     public static int Run(RunOptions o)
     {
@@ -155,8 +157,37 @@ public static class Program
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
         else
         {
-            Console.Error.WriteLine("skyramp: the window host is not available in this build yet; use --headless");
-            return 1;
+            var host = new WindowHost(new WindowOptions());
+            if (runner != null) runner.Screenshot = host.RequestScreenshot;
+            // the screenshot asked for on the command line is the last frame of the run
+            int? shotFrame = o.Screenshot == null ? null : o.Frames is { } fr ? Math.Max(0, fr - 1) : null;
+            double? shotSecond = o.Screenshot != null && o.Frames == null ? (o.Seconds ?? 3f) : null;
+            bool shotTaken = false;
+            WindowHost.Opened += AudioOn;
+            try
+            {
+                host.Run(limits, () =>
+                {
+                    if (o.Screenshot != null && !shotTaken && ((shotFrame is { } sf && host.framesRun >= sf) || (shotSecond is { } ss && host.secondsRun >= ss - 0.05)))
+                    {
+                        host.RequestScreenshot(o.Screenshot);
+                        shotTaken = true;
+                        limits.Frames = host.framesRun + 1; // draw that frame, then stop
+                        limits.Seconds = null;
+                    }
+                    return Quit();
+                });
+            }
+            finally
+            {
+                WindowHost.Opened -= AudioOn;
+                AudioSystem.Shutdown();
+            }
+            if (o.Screenshot != null && (!File.Exists(o.Screenshot) || host.lastScreenshotError != null))
+            {
+                Console.Error.WriteLine($"skyramp: {host.lastScreenshotError ?? "no screenshot was taken"}");
+                return 1;
+            }
         }
 
         if (o.DumpPrefs != null) Dumps.Write(Dumps.Prefs(), o.DumpPrefs);
