@@ -1,5 +1,4 @@
 using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -62,16 +61,14 @@ internal static class DeviceLink
 {
     public const string DeveloperPageUrl = "https://play.google.com/store/apps/developer?id=SkyRamp";
     public const string PrivacyPolicyUrl = "https://skyramp.example/privacy";
-    public static string OwnStorePage => "market://details?id=" + AppIdentifier;
-    public const string AppIdentifier = "com.skyramp.stunts";
+    public static string OwnStorePage => "market://details?id=" + Device.Current.AppIdentifier;
 
-    public static bool IsOnline() => true;
-    public static void Toast(string message) => Log.Info("toast: " + message);
-    public static void OpenURL(string url) => Log.Info("open: " + url);
-    public static void KeepScreenOn() { }
-    public static void SetListenerVolume(float v) { }
-    public static void SetListenerPaused(bool paused) { }
-    public static void ShowCursor() { }
+    public static bool IsOnline() => Device.IsOnline;
+    public static void Toast(string message) => Engine.Toast.Show(message);
+    public static void OpenURL(string url) => Device.OpenUrl(url);
+    public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
+    public static void SetListenerVolume(float v) => AudioListener.volume = v;
+    public static void SetListenerPaused(bool paused) => AudioListener.pause = paused;
 }
 
 /// <summary>The scene's sound manager.</summary>

@@ -49,3 +49,23 @@ public class PausePages : Behaviour
     public void ShowGeneral() { settingsPage?.SetActive(false); generalPage?.SetActive(true); }
     protected override void OnEnable() => ShowGeneral();
 }
+
+/// <summary>A coin flying again and again between two canvas offsets while it is shown.</summary>
+public class CoinFlight : Behaviour
+{
+    public Vector2 from, to;
+    public float seconds = 0.45f;
+    private float t;
+
+    protected override void OnEnable() => t = 0f;
+
+    protected override void LateUpdate()
+    {
+        t += Time.unscaledDeltaTime / Math.Max(0.05f, seconds);
+        if (t > 1f) t -= MathF.Floor(t);
+        var rt = (RectTransform)transform;
+        float e = t * t * (3 - 2 * t);
+        rt.anchoredPosition = Vector2.Lerp(from, to, e) + new Vector2(0, -120f * MathF.Sin(MathF.PI * e));
+        rt.localScale = new System.Numerics.Vector3(1f - 0.4f * e, 1f - 0.4f * e, 1f);
+    }
+}

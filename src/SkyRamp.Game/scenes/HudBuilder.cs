@@ -45,13 +45,10 @@ public static class HudBuilder
         // driving buttons of the HUD: respawn on the left, brake and nitro on the right
         var respawn = UiKit.Button("respawnB", c, new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, -40), UiKit.PanelMid, "", SpriteShape.Restart, onClick: ui.ReSpawnbtn);
         ui.respawnB = respawn.gameObject;
-        var brake = UiKit.Button("brakeButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Stop, "BRAKE", null, 26);
-        brake.gameObject.AddComponent<HoldButton>().Bind(ui.BrakeDown, ui.BrakeUp);
-        var nos = UiKit.Button("nosButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Accent, "", SpriteShape.Bolt);
-        nos.gameObject.AddComponent<HoldButton>().Bind(ui.NosDown, ui.NosUp);
+        var brake = UiKit.HoldPad("brakeButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Stop, "BRAKE", null, ui.BrakeDown, ui.BrakeUp);
+        var nos = UiKit.HoldPad("nosButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton = nos.gameObject;
-        var nos1 = UiKit.Button("nosButton1", c, new Vector2(0f, 1f), new Vector2(120, 120), new Vector2(30, -170), UiKit.Accent, "", SpriteShape.Bolt);
-        nos1.gameObject.AddComponent<HoldButton>().Bind(ui.NosDown, ui.NosUp);
+        var nos1 = UiKit.HoldPad("nosButton1", c, new Vector2(0f, 1f), new Vector2(120, 120), new Vector2(30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton1 = nos1.gameObject;
         nos.gameObject.SetActive(false);
         nos1.gameObject.SetActive(false);

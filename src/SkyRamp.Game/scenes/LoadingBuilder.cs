@@ -42,8 +42,11 @@ public static class LoadingBuilder
         return panel;
     }
 
-    /// <summary>The loading window (inactive), carrying <see cref="LoadingManager"/> on its overlay.</summary>
-    public static GameObject Window(Transform parent, string name = "loadingWindow")
+    /// <summary>
+    /// The loading window, carrying <see cref="LoadingManager"/> on its overlay. The overlay starts hidden unless
+    /// <paramref name="active"/> (then the loader is registered from the start and only the window itself is hidden).
+    /// </summary>
+    public static GameObject Window(Transform parent, string name = "loadingWindow", bool active = false)
     {
         var overlay = UiKit.Node(name, parent);
         UiKit.Rect(overlay).Stretch();
@@ -71,7 +74,7 @@ public static class LoadingBuilder
         lm.LoadButton.gameObject.AddComponent<BubbleFast>().enabled = false;
         lm.LoadingWindow = window;
         window.SetActive(false);
-        overlay.SetActive(false);
+        overlay.SetActive(active);
         return overlay;
     }
 }

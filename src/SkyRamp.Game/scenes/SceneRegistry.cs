@@ -11,8 +11,12 @@ public static class SceneRegistry
     /// <summary>(name, builder) pairs; add one line per scene.</summary>
     private static readonly List<(string name, Action build)> scenes = new()
     {
+        (SplashScene.Name, SplashScene.Build),
+        (GameOverScene.Name, GameOverScene.Build),
         // tools and demonstration scenes go at the end; the game's start scene is first
         (EngineDemoScene.Name, EngineDemoScene.Build),
+        (Frontend.TestSceneLoader.First, LoaderDemoScenes.BuildFirst),
+        (Frontend.TestSceneLoader.Second, LoaderDemoScenes.BuildSecond),
     };
 
     public static string StartScene => scenes.Count > 0 ? scenes[0].name : "";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Gameplay;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -101,6 +102,19 @@ internal static class UiKit
         }
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
+    }
+
+    /// <summary>A pad held down (brake, nitro): a face, an icon or caption, and a <see cref="HoldButton"/>.</summary>
+    public static HoldButton HoldPad(string name, Transform parent, Vector2 anchor, Vector2 size, Vector2 offset, Color face, string caption, SpriteShape? icon, Action down, Action up)
+    {
+        var go = Box(name, parent, anchor, size, offset, face, SpriteShape.Circle);
+        var img = go.GetComponent<Image>()!;
+        img.outline = 4f;
+        img.outlineColor = new Color(1f, 1f, 1f, 0.6f);
+        if (icon is { } shape)
+            Box("icon", go.transform, new Vector2(0.5f, 0.5f), size * 0.5f, Vector2.Zero, Color.White, shape).GetComponent<Image>()!.raycastTarget = false;
+        if (caption.Length > 0) Fill("caption", go.transform, caption, (int)(size.Y * 0.22f));
+        return go.AddComponent<HoldButton>().Bind(down, up);
     }
 
     /// <summary>A horizontal bar: a dark track with a filled image on top; returns the fill.</summary>

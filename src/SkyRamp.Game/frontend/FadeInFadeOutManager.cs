@@ -1,0 +1,106 @@
+using System.Collections;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The full-screen fade of the level scene: to dark, to clear, or dark for a while and back (a respawn).
+/// The first instance created stays the one <see cref="instance"/> names.
+/// </summary>
+public class FadeInFadeOutManager : Behaviour
+{
+    public static FadeInFadeOutManager? instance;
+
+    public Image? fadeScreen;
+    public GameObject? innerText;
+
+    public const float DefaultSeconds = 2f, PlainFadeOutSeconds = 1.5f, HoldSeconds = 4f, OffAfterSeconds = 2f;
+
+    // the one alpha fade running on the screen (a new fade replaces it)
+    private float fadeFrom, fadeTo, fadeSeconds, fadeElapsed;
+    private bool fading;
+
+    protected override void Awake()
+    {
+        if (instance == null || !instance.IsAlive) instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public void FadeIn() => FadeTo(1f, DefaultSeconds);
+    public void FadeIn(bool val) { setRayCastTarget(val); FadeTo(1f, DefaultSeconds); }
+    public void FadeIn(float duration) => FadeTo(1f, duration);
+
+    /// <summary>To clear over 1.5 s of real time, so it also runs while the game is paused.</summary>
+    public void FadeOut()
+    {
+        if (!EnsureScreen()) return;
+        fading = false;
+        fadeScreen!.CrossFadeAlpha(0f, PlainFadeOutSeconds, true);
+    }
+
+    public void FadeOut(bool val) { setRayCastTarget(val); FadeTo(0f, DefaultSeconds); }
+    public void FadeOut(float duration) => FadeTo(0f, duration);
+
+    /// <summary>Dark over <paramref name="duration"/>, held until 4 s, clear over <paramref name="duration"/>, hidden at 6 s.</summary>
+    public void FadeBoth(float duration) => StartCoroutine(fadeInFadeOut(duration));
+
+    public void setRayCastTarget(bool val)
+    {
+        if (fadeScreen != null) fadeScreen.raycastTarget = val;
+    }
+
+    private IEnumerator fadeInFadeOut(float duration)
+    {
+        if (!EnsureScreen()) yield break;
+        setRayCastTarget(true);
+        FadeTo(1f, duration);
+        yield return new WaitForSeconds(HoldSeconds);
+        FadeTo(0f, duration);
+        innerText?.SetActive(false);
+        setRayCastTarget(false);
+        yield return new WaitForSeconds(OffAfterSeconds);
+        fadeScreen?.gameObject.SetActive(false);
+    }
+
+    private bool EnsureScreen()
+    {
+        if (fadeScreen == null || !fadeScreen.IsAlive)
+        {
+            Log.Error("FadeInFadeOutManager: no fade screen; nothing fades");
+            return false;
+        }
+        fadeScreen.gameObject.SetActive(true);
+        return true;
+    }
+
+    /// <summary>Starts an alpha fade of the screen's colour from what it shows now.</summary>
+    private void FadeTo(float alpha, float seconds)
+    {
+        if (!EnsureScreen()) return;
+        var img = fadeScreen!;
+        // a plain fade-out works on the cross-fade alpha; fold it into the colour so this fade starts from what shows
+        float shown = img.color.a * img.canvasAlpha;
+        img.canvasAlpha = 1f;
+        img.color = img.color.WithAlpha(shown);
+        if (!(seconds > 0f))
+        {
+            img.color = img.color.WithAlpha(alpha);
+            fading = false;
+            return;
+        }
+        fadeFrom = shown; fadeTo = alpha; fadeSeconds = seconds; fadeElapsed = 0f; fading = true;
+    }
+
+    protected override void Update()
+    {
+        if (!fading || fadeScreen == null) return;
+        fadeElapsed += Time.deltaTime;
+        float t = Mathf.Clamp01(fadeElapsed / fadeSeconds);
+        fadeScreen.color = fadeScreen.color.WithAlpha(Mathf.Lerp(fadeFrom, fadeTo, t));
+        if (t >= 1f) fading = false;
+    }
+}

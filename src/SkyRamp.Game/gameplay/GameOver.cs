@@ -1,0 +1,424 @@
+using System.Collections;
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The result screen of every attempt. It reads the outcome the HUD stored, shows the matching panel and plays
+/// the counting chain: level reward, time bonus, their sum, then the sum drains into the coin balance, which is
+/// stored once. A win offers to double the sum before it is paid; a loss offers to skip the level afterwards.
+/// The buttons in <see cref="IntrecButtons"/> stay not pressable until the coins are stored.
+/// </summary>
+public class GameOver : Behaviour
+{
+    public static GameOver? instance;
+
+    public GameObject? crash;
+    public GameObject? timeUp;
+    public GameObject? levelComplete;
+    public GameObject? hitOver;
+    public GameObject? loading1;
+    public GameObject? loading2;
+    public GameObject? nextButton;
+    public GameObject? restartButton;
+    public GameObject? rateUs;
+    public GameObject? overLapPanel;
+    public int totalEarning;
+    public bool ismissionsuccess;
+    public Text? levelearningText;
+    public Text? netEarningText;
+    public Text? timeRewardText;
+    public Text? totalEarningText;
+    public Text? StoreText;
+    public Text? settingEarningText;
+    public GameObject? StarObject;
+    public int levelNum;
+    public float currentDisplayScore;
+    public float currentDisplayScore1;
+    public float currentDisplayScore2;
+    public float currentDisplayScoreDownNet;
+    public float currentDisplayScoreTotalEarning;
+    public float counterLevelEarning;
+    public float counterTimeEarning;
+    public float counterNetEarning;
+    public float counterTotalEarning;
+    public GameObject? DoubleRewardPanel;
+    public GameObject? SkipMissionPanel;
+    public bool totalearningsetbool;
+    public GameObject? animatedCoin;
+    public List<Button> IntrecButtons = new();
+    public GameObject? rateUsBG;
+    public Text? doublePanelEarningText;
+
+    /// <summary>Units counted per second of game time by every counter.</summary>
+    public const float CountRate = 2000f;
+    /// <summary>Coins per second left on the clock.</summary>
+    public const int TimeBonusPerSecond = 5;
+    /// <summary>The last level: finishing it unlocks nothing further.</summary>
+    public const int LastLevel = 18;
+
+    private bool doubleOfferOpen, skipOfferOpen, drained;
+    // the next button is held like the IntrecButtons until the coins are stored, and then only comes on when a
+    // next level exists; it is kept out of that list so the settlement cannot switch it on after the last level
+    private bool nextAllowed;
+
+    protected override void Awake() => levelNum = Prefs.GetInt(Keys.CurrentLevel);
+
+    protected override void Start()
+    {
+        instance = this;
+        DeviceLink.KeepScreenOn();
+        Time.timeScale = 1f;
+        foreach (var b in IntrecButtons) if (b != null) b.interactable = false;
+        ShowBalance();
+
+        int current = Prefs.GetInt(Keys.CurrentLevel);
+        string outcome = Prefs.GetString(Keys.GameOver);
+        if (outcome != Keys.LevelCompleted && outcome != Keys.Crash)
+        {
+            // opened without an attempt behind it: shown as a lost attempt so the buttons still come on
+            Log.Warning($"GameOver: stored outcome '{outcome}' is neither {Keys.LevelCompleted} nor {Keys.Crash}; shown as a lost attempt");
+            outcome = Keys.Crash;
+        }
+        if (outcome == Keys.LevelCompleted)
+        {
+            nextButton?.SetActive(true);
+            if (current <= LastLevel - 1 && current >= Prefs.GetInt(Keys.UnLockLevel))
+                Prefs.SetInt(Keys.UnLockLevel, Prefs.GetInt(Keys.UnLockLevel) + 1);
+            nextAllowed = current < LastLevel;
+            SetPressable(nextButton, false);
+            StarObject?.SetActive(true);
+            levelComplete?.SetActive(true);
+            ismissionsuccess = true;
+        }
+        else
+        {
+            if (Prefs.GetString(Keys.HitOver) == Keys.Over) hitOver?.SetActive(true);
+            else crash?.SetActive(true);
+            SetPressable(nextButton, false);
+            ismissionsuccess = false;
+        }
+
+        int earning = Prefs.GetInt(Keys.Earning), time = Prefs.GetInt(Keys.Time), balance = Prefs.GetInt(Keys.TotalEarning);
+        counterLevelEarning = earning;
+        counterTimeEarning = TimeBonusPerSecond * time;
+        counterNetEarning = earning + TimeBonusPerSecond * time;
+        counterTotalEarning = balance + earning + TimeBonusPerSecond * time;
+
+        currentDisplayScore = currentDisplayScore1 = currentDisplayScore2 = 0f;
+        currentDisplayScoreDownNet = counterNetEarning;
+        currentDisplayScoreTotalEarning = balance;
+
+        StartCoroutine(CountUpToTarget());
+        if (doublePanelEarningText != null) doublePanelEarningText.text = Whole(counterNetEarning);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (totalearningsetbool) ShowBalance();
+    }
+
+    private void ShowBalance()
+    {
+        var s = Prefs.GetInt(Keys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+        if (totalEarningText != null) totalEarningText.text = s;
+        if (settingEarningText != null) settingEarningText.text = s;
+    }
+
+    private static string Whole(float v) => ((long)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static void SetPressable(GameObject? go, bool on)
+    {
+        var b = go?.GetComponent<Button>();
+        if (b != null) b.interactable = on;
+    }
+
+    private static void Sound(Text? carrier, bool on)
+    {
+        var src = carrier?.GetComponent<AudioSource>();
+        if (src == null) return;
+        if (on) { src.loop = true; if (!src.isPlaying) src.Play(); }
+        else src.Stop();
+    }
+
+    /// <summary>
+    /// Counts a shown value up to a target at <see cref="CountRate"/>, one step per frame, clamped to [0, target].
+    /// A target already reached (a reward of 0) ends at once, so the chain still moves on.
+    /// </summary>
+    private static IEnumerator Count(Func<float> get, Action<float> set, float target, Text? text)
+    {
+        while (get() < target)
+        {
+            set(Math.Clamp(get() + CountRate * Time.deltaTime, 0f, target));
+            if (text != null) text.text = Whole(get());
+            yield return null;
+        }
+        if (text != null) text.text = Whole(get());
+    }
+
+    public IEnumerator CountUpToTarget()
+    {
+        Sound(levelearningText, true);
+        yield return Count(() => currentDisplayScore, v => currentDisplayScore = v, counterLevelEarning, levelearningText);
+        Sound(levelearningText, false);
+        StartCoroutine(CountUpToTime());
+    }
+
+    public IEnumerator CountUpToTime()
+    {
+        yield return new WaitForSeconds(0.2f);
+        Sound(timeRewardText, true);
+        yield return Count(() => currentDisplayScore1, v => currentDisplayScore1 = v, counterTimeEarning, timeRewardText);
+        Sound(timeRewardText, false);
+        StartCoroutine(CountUpToNet());
+    }
+
+    public IEnumerator CountUpToNet()
+    {
+        yield return new WaitForSeconds(0.2f);
+        Sound(netEarningText, true);
+        yield return Count(() => currentDisplayScore2, v => currentDisplayScore2 = v, counterNetEarning, netEarningText);
+        Sound(netEarningText, false);
+        if (levelearningText != null) levelearningText.text = "00";
+        if (timeRewardText != null) timeRewardText.text = "00";
+        if (ismissionsuccess)
+        {
+            yield return new WaitForSeconds(1f);
+            DoubleRewardPanel?.SetActive(true);
+            doubleOfferOpen = true;
+            SoundLink.Popup();
+        }
+        else
+        {
+            animatedCoin?.SetActive(true);
+            Drain();
+        }
+    }
+
+    public IEnumerator CountUpToNetDouble()
+    {
+        yield return new WaitForSeconds(0.2f);
+        Sound(netEarningText, true);
+        yield return Count(() => currentDisplayScore2, v => currentDisplayScore2 = v, counterNetEarning, netEarningText);
+        Sound(netEarningText, false);
+        animatedCoin?.SetActive(true);
+        Drain();
+    }
+
+    /// <summary>The net drains into the balance; runs once per visit.</summary>
+    private void Drain()
+    {
+        if (drained) return;
+        drained = true;
+        StartCoroutine(CountUpToTotalEarning());
+        StartCoroutine(CountDownToNet());
+    }
+
+    public IEnumerator CountDownToNet()
+    {
+        yield return new WaitForSeconds(0.2f);
+        while (currentDisplayScoreDownNet > 0f)
+        {
+            currentDisplayScoreDownNet = MathF.Max(0f, currentDisplayScoreDownNet - CountRate * Time.deltaTime);
+            if (netEarningText != null) netEarningText.text = currentDisplayScoreDownNet > 0f ? Whole(currentDisplayScoreDownNet) : "00";
+            yield return null;
+        }
+        if (netEarningText != null) netEarningText.text = "00";
+    }
+
+    public IEnumerator CountUpToTotalEarning()
+    {
+        yield return new WaitForSeconds(0.2f);
+        Sound(netEarningText, true);
+        yield return Count(() => currentDisplayScoreTotalEarning, v => currentDisplayScoreTotalEarning = v, counterTotalEarning, totalEarningText);
+        Sound(netEarningText, false);
+        Settle();
+    }
+
+    private void Settle()
+    {
+        if (netEarningText != null) netEarningText.text = "00";
+        animatedCoin?.SetActive(false);
+        if (totalearningsetbool)
+        {
+            Log.Warning("GameOver: the coins of this visit are already stored; not stored again");
+            return;
+        }
+        Prefs.SetInt(Keys.TotalEarning, (int)counterTotalEarning);
+        totalearningsetbool = true;
+        if (ismissionsuccess)
+        {
+            Invoke(nameof(NewRate), 0.5f);
+            overLapPanel?.SetActive(false);
+            SetPressable(nextButton, nextAllowed);
+            Pulse(nextButton, true);
+        }
+        else
+        {
+            SkipMissionPanel?.SetActive(true);
+            skipOfferOpen = true;
+            overLapPanel?.SetActive(false);
+        }
+        foreach (var b in IntrecButtons) if (b != null) b.interactable = true;
+    }
+
+    private static void Pulse(GameObject? go, bool on)
+    {
+        var p = go?.GetComponent<BubbleFast>();
+        if (p != null) p.enabled = on;
+    }
+
+    // ---------------------------------------------------------------- double reward (won)
+
+    public void DoubleRewardFunction() => RequestVideo(RewardKinds.ComDoubleReward);
+
+    /// <summary>The double-reward video was watched: the net counts on to twice its amount, then drains.</summary>
+    public void DoDoubleReward()
+    {
+        if (!doubleOfferOpen)
+        {
+            Log.Warning("GameOver: a doubled reward arrived while no double-reward offer is open; ignored");
+            return;
+        }
+        doubleOfferOpen = false;
+        DoubleRewardPanel?.SetActive(false);
+        counterNetEarning = 2f * counterNetEarning;
+        currentDisplayScoreDownNet = counterNetEarning;
+        counterTotalEarning = Prefs.GetInt(Keys.TotalEarning) + 2 * TimeBonusPerSecond * Prefs.GetInt(Keys.Time) + 2 * Prefs.GetInt(Keys.Earning);
+        StartCoroutine(CountUpToNetDouble());
+    }
+
+    public void NoThanksDoubleReward()
+    {
+        if (!doubleOfferOpen) return;
+        doubleOfferOpen = false;
+        DoubleRewardPanel?.SetActive(false);
+        animatedCoin?.SetActive(true);
+        Drain();
+    }
+
+    // ---------------------------------------------------------------- skip (lost)
+
+    public void SkipMissionFunction() => RequestVideo(RewardKinds.SkipMission);
+
+    /// <summary>The skip video was watched: the next level opens and the next button works.</summary>
+    public void DoSkipMission()
+    {
+        if (!skipOfferOpen)
+        {
+            Log.Warning("GameOver: a skip arrived while no skip offer is open; ignored");
+            return;
+        }
+        skipOfferOpen = false;
+        SkipMissionPanel?.SetActive(false);
+        Pulse(restartButton, false);
+        SetPressable(nextButton, true);
+        nextButton?.SetActive(true);
+        crash?.SetActive(false);
+        hitOver?.SetActive(false);
+        timeUp?.SetActive(true);
+        if (Prefs.GetInt(Keys.CurrentLevel) >= Prefs.GetInt(Keys.UnLockLevel))
+            Prefs.SetInt(Keys.UnLockLevel, Prefs.GetInt(Keys.UnLockLevel) + 1);
+    }
+
+    public void NoThanksSkipMission()
+    {
+        skipOfferOpen = false;
+        SkipMissionPanel?.SetActive(false);
+        Pulse(restartButton, true);
+        SetPressable(nextButton, false);
+    }
+
+    // ---------------------------------------------------------------- leaving
+
+    /// <summary>
+    /// On to the next level. After the last level (reachable through a skip) there is no level to play, so the
+    /// level list opens instead.
+    /// </summary>
+    public void NextBtnFun()
+    {
+        AdsLink.ShowAdmobOnly();
+        int next = Prefs.GetInt(Keys.CurrentLevel) + 1;
+        loading1?.SetActive(true);
+        if (next > LastLevel)
+        {
+            Log.Info($"GameOver: level {next} does not exist; opening the level list");
+            LoadingSimple.Load(SceneNames.LevelSelection);
+            return;
+        }
+        Prefs.SetInt(Keys.CurrentLevel, next);
+        LoadingSimple.Load(SceneNames.GamePlay);
+    }
+
+    public void RestartBtnFun()
+    {
+        AdsLink.GameOverRestartAds();
+        DeviceLink.SetListenerPaused(false);
+        Prefs.SetString(Keys.R, RewardKinds.No);
+        loading1?.SetActive(true);
+        LoadingSimple.Load(SceneNames.GamePlay);
+    }
+
+    public void HomeBtnFun()
+    {
+        AdsLink.GameOverHomeAds();
+        loading2?.SetActive(true);
+        LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GameOver);
+    }
+
+    // ---------------------------------------------------------------- rating and links
+
+    public void NewRate() => SettingsLink.OpenRateUs();
+
+    public void RateUsOn()
+    {
+        if (Prefs.GetInt(Keys.RatePref) == 0) { rateUs?.SetActive(true); return; }
+        int count = Prefs.GetInt(Keys.RatePrefCount);
+        if (count < 2) Prefs.SetInt(Keys.RatePrefCount, count + 1);
+        else
+        {
+            rateUs?.SetActive(true);
+            Prefs.SetInt(Keys.RatePrefCount, 0);
+        }
+    }
+
+    public void Later() => rateUs?.SetActive(false);
+
+    public void RateUsAwi()
+    {
+        if (Prefs.GetInt(Keys.RateUs) != 0) DeviceLink.OpenURL(DeviceLink.OwnStorePage);
+        else rateUsBG?.SetActive(true);
+    }
+
+    public void RateUsMy() => DeviceLink.OpenURL(DeviceLink.OwnStorePage);
+    public void MoreGames() => DeviceLink.OpenURL(DeviceLink.DeveloperPageUrl);
+    public void PrivacyLink() => DeviceLink.OpenURL(DeviceLink.PrivacyPolicyUrl);
+
+    // ---------------------------------------------------------------- video coins
+
+    public void WatchVideo() => RequestVideo(RewardKinds.Single);
+    public void WatchVideo1000() => RequestVideo(RewardKinds.Single1000);
+
+    /// <summary>Shows the level reward doubled; it asks for no video and pays nothing.</summary>
+    public void DoubleEarning()
+    {
+        if (!DeviceLink.IsOnline()) { DeviceLink.Toast("No Internet Connection"); return; }
+        Prefs.SetString(Keys.R, RewardKinds.CompDouble);
+        if (levelearningText != null) levelearningText.text = (2 * Prefs.GetInt(Keys.Earning)).ToString(CultureInfo.InvariantCulture);
+    }
+
+    private static void RequestVideo(string kind)
+    {
+        if (!DeviceLink.IsOnline()) { DeviceLink.Toast("No Internet Connection"); return; }
+        AdsLink.FreeCash();
+        Prefs.SetString(Keys.R, kind);
+    }
+}

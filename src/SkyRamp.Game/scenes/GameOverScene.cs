@@ -1,0 +1,166 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>The scene "Game Over": the result screen of every attempt.</summary>
+public static class GameOverScene
+{
+    public const string Name = SceneNames.GameOver;
+
+    public static void Build() => BuildScreen();
+
+    /// <summary>Builds the result canvas and returns its <see cref="GameOver"/> (tests reach the fields through it).</summary>
+    public static GameOver BuildScreen()
+    {
+        var canvas = UiKit.Canvas("ResultCanvas", 10);
+        var c = canvas.transform;
+        var go = canvas.AddComponent<GameOver>();
+
+        var bg = UiKit.Cover("background", c, new Color(0.05f, 0.09f, 0.19f, 1f), blocks: false);
+        UiKit.Box("skyBand", bg.transform, new Vector2(0.5f, 0f), new Vector2(1600, 300), new Vector2(0, -60), new Color(0.12f, 0.3f, 0.55f, 0.55f), SpriteShape.RoundedRect, 150).GetComponent<Image>()!.raycastTarget = false;
+        UiKit.Box("groundBand", bg.transform, new Vector2(0.5f, 1f), new Vector2(1600, 220), new Vector2(0, 80), new Color(0.03f, 0.05f, 0.1f, 0.7f), SpriteShape.RoundedRect, 110).GetComponent<Image>()!.raycastTarget = false;
+
+        // coin balance, top right
+        var coins = UiKit.Box("coinPanel", c, new Vector2(1f, 0f), new Vector2(240, 64), new Vector2(-24, 20), UiKit.PanelDark);
+        UiKit.Box("coinIcon", coins.transform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Gold, SpriteShape.Coin);
+        go.totalEarningText = UiKit.Label("totalEarningText", coins.transform, "0", 32, new Vector2(1f, 0.5f), new Vector2(170, 56), new Vector2(-14, 0), Color.White, TextAnchor.MiddleRight);
+
+        // the card
+        var card = UiKit.Box("card", c, new Vector2(0.5f, 0.5f), new Vector2(760, 560), new Vector2(0, -6), UiKit.PanelDark, SpriteShape.RoundedRect, 30);
+        var k = card.transform;
+        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Go);
+        go.crash = Heading(k, "crash", "TIME UP", UiKit.Accent);
+        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Stop);
+        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Sky);
+
+        // stars
+        var stars = UiKit.Node("StarObject", k);
+        UiKit.Rect(stars).Place(new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 96));
+        var fx = stars.AddComponent<starFxController>();
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 120 : 96, x = (i - 1) * 130, y = i == 1 ? -8 : 10;
+            UiKit.Box("slot", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), new Color(0.22f, 0.26f, 0.38f, 1f), SpriteShape.Star);
+            var star = UiKit.Box("star", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), UiKit.Gold, SpriteShape.Star);
+            star.SetActive(false);
+            fx.starFX.Add(star);
+        }
+        stars.SetActive(false);
+        go.StarObject = stars;
+
+        var tick = CountingTick();
+        go.levelearningText = Row(k, "levelearningText", "LEVEL REWARD", 250, tick);
+        go.timeRewardText = Row(k, "timeRewardText", "TIME BONUS", 312, tick);
+        UiKit.Box("rule", k, new Vector2(0.5f, 0f), new Vector2(600, 4), new Vector2(0, 356), new Color(1, 1, 1, 0.25f), SpriteShape.Rect);
+        go.netEarningText = Row(k, "netEarningText", "TOTAL", 396, tick, big: true);
+
+        // buttons along the bottom of the card
+        var home = UiKit.Button("homeButton", k, new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-230, -34), UiKit.PanelMid, "", SpriteShape.Home, onClick: go.HomeBtnFun);
+        var restart = UiKit.Button("restartButton", k, new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-110, -34), UiKit.Sky, "", SpriteShape.Restart, onClick: go.RestartBtnFun);
+        restart.gameObject.AddComponent<BubbleFast>().enabled = false;
+        go.restartButton = restart.gameObject;
+        var next = UiKit.Button("nextButton", k, new Vector2(0.5f, 1f), new Vector2(260, 96), new Vector2(110, -34), UiKit.Go, "NEXT", SpriteShape.Arrow, 36, go.NextBtnFun);
+        next.gameObject.AddComponent<BubbleFast>().enabled = false;
+        next.gameObject.SetActive(false);
+        go.nextButton = next.gameObject;
+
+        // small links under the card
+        var rate = UiKit.Button("rateButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.PanelMid, "RATE", SpriteShape.Star, 24, go.RateUsOn);
+        var more = UiKit.Button("moreGamesButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.PanelMid, "MORE", SpriteShape.Play, 24, go.MoreGames);
+        var privacy = UiKit.Button("privacyButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.PanelMid, "PRIVACY", SpriteShape.Check, 24, go.PrivacyLink);
+        var video = UiKit.Button("watchVideoButton", c, new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
+        go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
+
+        // the coin that flies from the total to the balance while it drains
+        var coin = UiKit.Box("animatedCoin", c, new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, UiKit.Gold, SpriteShape.Coin);
+        coin.GetComponent<Image>()!.raycastTarget = false;
+        var flight = coin.AddComponent<CoinFlight>();
+        flight.from = new Vector2(150, 120);
+        flight.to = new Vector2(520, -330);
+        coin.SetActive(false);
+        go.animatedCoin = coin;
+
+        // blocker over the buttons while counting
+        var overlap = UiKit.Cover("overLapPanel", c, Color.Clear);
+        go.overLapPanel = overlap;
+
+        go.DoubleRewardPanel = Offer(c, "DoubleRewardPanel", "DOUBLE YOUR REWARD?", go.DoubleRewardFunction, go.NoThanksDoubleReward, out var amount);
+        go.doublePanelEarningText = amount;
+        go.SkipMissionPanel = Offer(c, "SkipMissionPanel", "SKIP THIS LEVEL?", go.SkipMissionFunction, go.NoThanksSkipMission, out var skipText);
+        skipText.text = "Watch a video to unlock the next level";
+        skipText.fontSize = 28;
+
+        go.rateUs = RatePrompt(c, go);
+        go.rateUsBG = UiKit.Hidden(UiKit.Cover("rateUsBG", c, UiKit.Shade));
+        go.loading1 = LoadingBuilder.Simple(c, "loading1");
+        go.loading2 = LoadingBuilder.Window(c, "loading2");
+        return go;
+    }
+
+    private static GameObject Heading(Transform card, string name, string text, Color color)
+    {
+        var h = UiKit.Box(name, card, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
+        UiKit.Fill("text", h.transform, text, 52);
+        h.SetActive(false);
+        return h;
+    }
+
+    private static Text Row(Transform card, string name, string caption, float y, AudioClip tick, bool big = false)
+    {
+        UiKit.Label(name + "Caption", card, caption, big ? 36 : 30, new Vector2(0f, 0f), new Vector2(360, 56), new Vector2(80, y - 28), big ? UiKit.Accent : new Color(0.85f, 0.9f, 1f, 1f), TextAnchor.MiddleLeft);
+        UiKit.Box(name + "Coin", card, new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-80, y - 20), UiKit.Gold, SpriteShape.Coin);
+        var t = UiKit.Label(name, card, "0", big ? 46 : 36, new Vector2(1f, 0f), new Vector2(260, 56), new Vector2(-130, y - 28), Color.White, TextAnchor.MiddleRight);
+        var src = t.gameObject.AddComponent<AudioSource>();
+        src.clip = tick;
+        src.loop = true;
+        src.playOnAwake = false;
+        src.volume = 0.5f;
+        return t;
+    }
+
+    private static GameObject Offer(Transform c, string name, string title, Action watch, Action no, out Text amount)
+    {
+        var panel = UiKit.Cover(name, c, UiKit.Shade);
+        var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(600, 400), Vector2.Zero, UiKit.PanelMid, SpriteShape.RoundedRect, 28);
+        var b = box.transform;
+        UiKit.Label("title", b, title, 44, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), UiKit.Accent);
+        UiKit.Box("coinIcon", b, new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(-120, 118), UiKit.Gold, SpriteShape.Coin);
+        amount = UiKit.Label("amount", b, "0", 56, new Vector2(0.5f, 0f), new Vector2(440, 80), new Vector2(40, 110), Color.White);
+        UiKit.Button("watchVideo", b, new Vector2(0.5f, 1f), new Vector2(340, 80), new Vector2(0, -90), UiKit.Go, "WATCH VIDEO", SpriteShape.Play, 32, watch);
+        UiKit.Button("noThanks", b, new Vector2(0.5f, 1f), new Vector2(220, 48), new Vector2(0, -24), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, no);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static GameObject RatePrompt(Transform c, GameOver go)
+    {
+        var panel = UiKit.Cover("rateUs", c, UiKit.Shade);
+        var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 320), Vector2.Zero, UiKit.PanelMid, SpriteShape.RoundedRect, 28);
+        var b = box.transform;
+        UiKit.Label("title", b, "ENJOYING SKYRAMP?", 40, new Vector2(0.5f, 0f), new Vector2(520, 70), new Vector2(0, 24), UiKit.Accent);
+        UiKit.Label("caption", b, "A rating helps us build more levels.", 26, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 100), Color.White, bold: false);
+        UiKit.Button("rateNow", b, new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(-120, -30), UiKit.Go, "RATE", SpriteShape.Star, 30, go.RateUsAwi);
+        UiKit.Button("later", b, new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(120, -30), UiKit.PanelDark, "LATER", null, 30, go.Later);
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>A soft ticking loop for the counters.</summary>
+    private static AudioClip CountingTick()
+    {
+        const int rate = 22050;
+        int n = rate / 14; // fourteen ticks a second
+        var data = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float t = i / (float)rate;
+            float env = MathF.Exp(-t * 90f);
+            data[i] = 0.35f * env * (MathF.Sin(2 * MathF.PI * 1760f * t) + 0.5f * MathF.Sin(2 * MathF.PI * 2640f * t));
+        }
+        return AudioClip.Create("counting tick", data, 1, rate);
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>The start scene: the game's name on a sky backdrop, then the garage.</summary>
+public static class SplashScene
+{
+    public const string Name = SceneNames.Splash;
+
+    public static void Build()
+    {
+        var canvas = UiKit.Canvas("SplashCanvas", 0);
+        var c = canvas.transform;
+        UiKit.Cover("sky", c, new Color(0.07f, 0.16f, 0.34f, 1f), blocks: false);
+        UiKit.Box("horizon", c, new Vector2(0.5f, 1f), new Vector2(1800, 300), new Vector2(0, 120), new Color(0.16f, 0.4f, 0.72f, 0.6f), SpriteShape.RoundedRect, 150);
+        // a ramp silhouette under the name
+        var ramp = UiKit.Box("ramp", c, new Vector2(0.5f, 0.74f), new Vector2(560, 26), new Vector2(0, 0), UiKit.Accent, SpriteShape.RoundedRect, 13);
+        ramp.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -8f * MathF.PI / 180f);
+
+        var logo = UiKit.Node("splashImage", c);
+        UiKit.Rect(logo).Place(new Vector2(0.5f, 0.45f), new Vector2(900, 260), Vector2.Zero);
+        var plate = logo.AddComponent<Image>();
+        plate.sprite = Sprite.Shape(SpriteShape.RoundedRect, radius: 40);
+        plate.color = new Color(0.04f, 0.07f, 0.15f, 0.75f);
+        UiKit.Label("title", logo.transform, "SKYRAMP", 130, new Vector2(0.5f, 0.42f), new Vector2(860, 160), Vector2.Zero, UiKit.Accent);
+        UiKit.Label("subtitle", logo.transform, "STUNT DRIVING IN THE CLOUDS", 30, new Vector2(0.5f, 0.82f), new Vector2(860, 50), Vector2.Zero, Color.White);
+        var fade = canvas.AddComponent<FadeIn>();
+        fade.splashImage = plate;
+        fade.time = 0.5f;
+        canvas.AddComponent<Splash>();
+    }
+}
