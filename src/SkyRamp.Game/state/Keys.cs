@@ -94,6 +94,15 @@ public static class Keys
     public const string NotOver = "NotOver";
 }
 
+/// <summary>Keys of the remote-settings service (not preference keys).</summary>
+public static class RemoteKeys
+{
+    /// <summary>string: the 32-entry ad network sequence.</summary>
+    public const string AdsSequence = "AdsSequence";
+    /// <summary>int: non-zero enables banners.</summary>
+    public const string AdsAmount = "AdsAmount";
+}
+
 /// <summary>Reward kinds written to "R".</summary>
 public static class RewardKinds
 {

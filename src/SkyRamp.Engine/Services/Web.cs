@@ -1,0 +1,81 @@
+using System.Net.Http.Headers;
+
+namespace SkyRamp.Engine;
+
+/// <summary>The outcome of a download: the body, or the reason there is none. Never both.</summary>
+public readonly record struct WebResult(byte[]? Bytes, string? Error, int Status)
+{
+    public bool Ok => Error == null;
+    public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
+}
+
+/// <summary>The text flavour of <see cref="WebResult"/>.</summary>
+public readonly record struct WebTextResult(string? Text, string? Error, int Status)
+{
+    public bool Ok => Error == null;
+}
+
+/// <summary>
+/// Downloads over http and https with a time-out and a size cap. Failures (refused connection, time-out, a status
+/// other than 2xx, a body larger than the cap, an address of another scheme) come back as error text, never as
+/// exceptions.
+/// </summary>
+public static class Web
+{
+    public const long DefaultMaxBytes = 1 << 20;
+    private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    static Web() => client.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("SkyRamp", "1.0"));
+
+    public static async Task<WebTextResult> GetTextAsync(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes, CancellationToken cancel = default)
+    {
+        var r = await GetBytesAsync(url, timeout, maxBytes, cancel).ConfigureAwait(false);
+        return new WebTextResult(r.Text, r.Error, r.Status);
+    }
+
+    public static async Task<WebResult> GetBytesAsync(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes, CancellationToken cancel = default)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return new WebResult(null, $"'{url}' is not an http or https address", 0);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(timeout);
+        try
+        {
+            using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            int status = (int)resp.StatusCode;
+            if (!resp.IsSuccessStatusCode) return new WebResult(null, $"{url} answered {status} {resp.ReasonPhrase}", status);
+            if (resp.Content.Headers.ContentLength is long len && len > maxBytes)
+                return new WebResult(null, $"{url} sent {len} bytes, more than the limit of {maxBytes}", status);
+            await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var ms = new MemoryStream();
+            var buf = new byte[16384];
+            while (true)
+            {
+                int n = await body.ReadAsync(buf, cts.Token).ConfigureAwait(false);
+                if (n == 0) break;
+                if (ms.Length + n > maxBytes) return new WebResult(null, $"{url} sent more than the limit of {maxBytes} bytes", status);
+                ms.Write(buf, 0, n);
+            }
+            return new WebResult(ms.ToArray(), null, status);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return new WebResult(null, $"{url} did not answer within {timeout.TotalSeconds:0.###} s", 0);
+        }
+        catch (OperationCanceledException)
+        {
+            return new WebResult(null, $"{url}: download cancelled", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            return new WebResult(null, $"{url} could not be reached ({e.Message})", 0);
+        }
+        catch (IOException e)
+        {
+            return new WebResult(null, $"{url}: connection broke ({e.Message})", 0);
+        }
+    }
+}
