@@ -137,6 +137,7 @@ public static class Program
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
 
         GameBoot.Boot();
+        GameBoot.StartServices(DataDir.Path);
         string scene = o.Scene ?? GameBoot.StartScene;
         if (o.Level is { } lv && o.Vehicle is { } vh)
         {
@@ -190,6 +191,7 @@ public static class Program
             }
         }
 
+        AppLifecycle.NotifyQuitting();
         if (o.DumpPrefs != null) Dumps.Write(Dumps.Prefs(), o.DumpPrefs);
         if (o.DumpScene != null) Dumps.Write(Dumps.Scene(), o.DumpScene);
         Prefs.Store.Dispose();

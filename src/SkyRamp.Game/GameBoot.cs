@@ -14,6 +14,16 @@ public static class GameBoot
         SceneRegistry.RegisterAll();
     }
 
+    /// <summary>
+    /// Points the ad, analytics, notification and remote-settings services at the data folder and creates the ad
+    /// manager, which lives for the whole run (whichever scene the run starts in).
+    /// </summary>
+    public static void StartServices(string dataDir)
+    {
+        Ads.AdsServices.Install(dataDir);
+        Ads.AdsSetup.Create();
+    }
+
     /// <summary>The scene a normal start opens.</summary>
     public static string StartScene => SceneRegistry.StartScene;
 }

@@ -88,7 +88,7 @@ public static class Analytics
     /// <summary>No account is ever logged in on the desktop.</summary>
     public static bool AppEventsLoggedIn { get; private set; }
 
-    static Analytics() => Engine.OnReset(() => { AppEventsInitialised = false; AppEventsLoggedIn = false; });
+    static Analytics() => Engine.OnReset(() => { AppEventsInitialised = false; AppEventsLoggedIn = false; Sink = new MemoryAnalyticsSink(); Clock = () => DateTimeOffset.Now; });
 
     /// <summary>A custom event whose name carries its data; no parameters.</summary>
     public static void CustomEvent(string name) => Write(new AnalyticsEvent(AnalyticsService, name, null, null, Clock()));

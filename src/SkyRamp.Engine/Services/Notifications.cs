@@ -138,6 +138,8 @@ public static class Notifications
 {
     public static INotificationScheduler Scheduler { get; set; } = new MemoryNotificationScheduler();
 
+    static Notifications() => Engine.OnReset(() => Scheduler = new MemoryNotificationScheduler());
+
     /// <summary>
     /// Shows a notification through the desktop's notification service ("notify-send", started with an argument
     /// list) when one is installed; false when there is none or it failed.

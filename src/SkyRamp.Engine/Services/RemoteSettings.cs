@@ -23,6 +23,8 @@ public static class RemoteSettings
 
     public static IRemoteSettings Current { get; set; } = new RemoteSettingsStore();
 
+    static RemoteSettings() => Engine.OnReset(() => Current = new RemoteSettingsStore());
+
     public static int GetInt(string key, int defaultValue) => Current.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue) => Current.GetString(key, defaultValue);
     public static bool HasKey(string key) => Current.HasKey(key);

@@ -1,0 +1,180 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace SkyRamp.Engine.Tests;
+
+/// <summary>A one-page HTTP server on 127.0.0.1 that answers every request the same way.</summary>
+internal sealed class TinyServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource stop = new();
+    public string Url { get; }
+
+    /// <param name="status">HTTP status line code.</param>
+    /// <param name="body">Body bytes.</param>
+    /// <param name="sendLength">Whether a Content-Length header is sent (else the body ends when the connection closes).</param>
+    /// <param name="delay">Wait before answering.</param>
+    public TinyServer(int status, byte[] body, bool sendLength = true, TimeSpan delay = default)
+    {
+        listener.Start();
+        Url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/remote-settings.json";
+        _ = Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                TcpClient c;
+                try { c = await listener.AcceptTcpClientAsync(stop.Token); } catch { return; }
+                _ = Task.Run(async () =>
+                {
+                    using (c)
+                    {
+                        try
+                        {
+                            var s = c.GetStream();
+                            var buf = new byte[4096];
+                            var request = new StringBuilder();
+                            while (!request.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                            {
+                                int n = await s.ReadAsync(buf, stop.Token);
+                                if (n == 0) return;
+                                request.Append(Encoding.ASCII.GetString(buf, 0, n));
+                            }
+                            if (delay > TimeSpan.Zero) await Task.Delay(delay, stop.Token);
+                            var head = $"HTTP/1.1 {status} X\r\nContent-Type: application/json\r\nConnection: close\r\n" +
+                                       (sendLength ? $"Content-Length: {body.Length}\r\n" : "") + "\r\n";
+                            await s.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
+                            await s.WriteAsync(body, stop.Token);
+                        }
+                        catch (Exception) { /* the client gave up */ }
+                    }
+                });
+            }
+        });
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        listener.Stop();
+    }
+}
+
+public sealed class RemoteSettingsTests : EngineTest
+{
+    private static byte[] B(string s) => Encoding.UTF8.GetBytes(s);
+
+    [Fact]
+    public void Values_read_by_type_with_defaults()
+    {
+        var store = new RemoteSettingsStore();
+        Assert.Null(store.LoadJson("""{"AdsSequence": "3,3,3,3", "AdsAmount": 2, "Half": 1.5, "Nested": {"a": 1}}""", "t"));
+        Assert.Equal("3,3,3,3", store.GetString("AdsSequence", "d"));
+        Assert.Equal(2, store.GetInt("AdsAmount", 0));
+        Assert.Equal(7, store.GetInt("Missing", 7));
+        Assert.Equal(0, store.GetInt("AdsSequence", 0));   // a string read as an int gives the default
+        Assert.Equal(9, store.GetInt("Half", 9));
+        Assert.False(store.HasKey("Nested"));
+        Assert.True(Log.Contains("remote setting 'AdsSequence' is not an int", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("""{"AdsAmount": 1}""", true, 1)]
+    [InlineData("""{"AdsAmount": 1""", false, 0)]
+    [InlineData("""[1, 2]""", false, 0)]
+    public void From_a_file(string content, bool taken, int amount)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-remote").FullName;
+        try
+        {
+            var path = Path.Combine(dir, RemoteSettings.FileName);
+            File.WriteAllText(path, content);
+            var store = new RemoteSettingsStore();
+            Assert.Equal(taken, store.LoadFile(path));
+            Assert.Equal(amount, store.GetInt("AdsAmount", 0));
+            Assert.Equal(!taken, Log.Contains("defaults apply", LogLevel.Error));
+            Assert.True(File.Exists(path));   // a broken file is left for the maker to see
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public void A_missing_or_oversized_file_gives_defaults()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-remote").FullName;
+        try
+        {
+            var store = new RemoteSettingsStore();
+            Assert.False(store.LoadFile(Path.Combine(dir, "none.json")));
+            var big = Path.Combine(dir, RemoteSettings.FileName);
+            File.WriteAllText(big, "{\"AdsAmount\": 1, \"pad\": \"" + new string('x', 5000) + "\"}");
+            Assert.False(store.LoadFile(big, maxBytes: 1000));
+            Assert.Equal(0, store.GetInt("AdsAmount", 0));
+            Assert.True(Log.Contains("more than 1000", LogLevel.Error));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task From_a_server_and_kept_for_the_next_start()
+    {
+        using var server = new TinyServer(200, B("""{"AdsSequence": "1,1,1,1", "AdsAmount": 1}"""));
+        var dir = Directory.CreateTempSubdirectory("skyramp-remote").FullName;
+        try
+        {
+            var cache = Path.Combine(dir, RemoteSettings.FileName);
+            var store = new RemoteSettingsStore();
+            Assert.Null(await store.FetchAsync(server.Url, TimeSpan.FromSeconds(10), 4096, cache));
+            Assert.Equal("1,1,1,1", store.GetString("AdsSequence", ""));
+            var next = new RemoteSettingsStore();
+            Assert.True(next.LoadFile(cache));
+            Assert.Equal(1, next.GetInt("AdsAmount", 0));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<int, string, bool, string> BadAnswers => new()
+    {
+        { 200, "{\"AdsAmount\": ", true, "malformed JSON" },
+        { 500, "{\"AdsAmount\": 1}", true, "answered 500" },
+        { 200, "{\"AdsAmount\": 1, \"pad\": \"" + new string('x', 9000) + "\"}", true, "more than the limit" },
+        { 200, "{\"AdsAmount\": 1, \"pad\": \"" + new string('x', 9000) + "\"}", false, "more than the limit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadAnswers))]
+    public async Task A_bad_answer_leaves_the_values_as_they_were(int status, string body, bool sendLength, string reason)
+    {
+        using var server = new TinyServer(status, B(body), sendLength);
+        var dir = Directory.CreateTempSubdirectory("skyramp-remote").FullName;
+        try
+        {
+            var cache = Path.Combine(dir, RemoteSettings.FileName);
+            var store = new RemoteSettingsStore();
+            Assert.Null(store.LoadJson("""{"AdsAmount": 3}""", "earlier"));
+            var error = await store.FetchAsync(server.Url, TimeSpan.FromSeconds(10), 4096, cache);
+            Assert.NotNull(error);
+            Assert.Contains(reason, error);
+            Assert.Equal(3, store.GetInt("AdsAmount", 0));
+            Assert.False(File.Exists(cache));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Fact]
+    public async Task A_server_that_does_not_answer_in_time_or_at_all_is_an_error_text()
+    {
+        using var slow = new TinyServer(200, B("{}"), delay: TimeSpan.FromSeconds(30));
+        var store = new RemoteSettingsStore();
+        var late = await store.FetchAsync(slow.Url, TimeSpan.FromMilliseconds(300));
+        Assert.Contains("did not answer within", late);
+
+        var port = new TcpListener(IPAddress.Loopback, 0);
+        port.Start();
+        int free = ((IPEndPoint)port.LocalEndpoint).Port;
+        port.Stop();
+        var refused = await store.FetchAsync($"http://127.0.0.1:{free}/x", TimeSpan.FromSeconds(5));
+        Assert.Contains("could not be reached", refused);
+        Assert.Contains("is not an http or https address", await store.FetchAsync("file:///etc/passwd", TimeSpan.FromSeconds(1)));
+    }
+}
