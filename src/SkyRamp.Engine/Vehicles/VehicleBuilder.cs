@@ -1,0 +1,120 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine;
+
+/// <summary>What a vehicle is made of: masses in kg, lengths in metres, torques in N·m, speeds in km/h.</summary>
+public sealed class VehicleSpec
+{
+    public string name = "Vehicle";
+    public float mass = 1200f;
+    /// <summary>The chassis box (the solid collider), its centre above the vehicle's origin.</summary>
+    public Vector3 bodySize = new(1.9f, 0.7f, 4.0f);
+    public Vector3 bodyCenter = new(0, 0.75f, 0);
+    /// <summary>The cabin box, for looks only.</summary>
+    public Vector3 cabinSize = new(1.6f, 0.55f, 1.9f);
+    public Vector3 cabinCenter = new(0, 1.35f, 0.2f);
+    public Color bodyColor = new(0.95f, 0.25f, 0.2f);
+    public Color cabinColor = new(0.15f, 0.18f, 0.25f);
+    public Color wheelColor = new(0.12f, 0.12f, 0.14f);
+    /// <summary>Half the track (left to right), the front and rear axle positions along the length (front negative).</summary>
+    public float halfTrack = 0.85f;
+    public float frontAxle = -1.3f, rearAxle = 1.35f;
+    /// <summary>Height of the top of the suspension above the vehicle's origin.</summary>
+    public float wheelAnchorHeight = 0.75f;
+    public float wheelRadius = 0.38f;
+    public float wheelWidth = 0.3f;
+    public float suspensionDistance = 0.35f;
+    public float spring, damper;
+    public float grip = 1.3f;
+    public float engineTorque = 4000f;
+    public float brakeTorque = 2500f;
+    public float maxspeed = 160f;
+    public bool allWheelDrive = true;
+    public Vector3 centerOfMass = new(0, 0.35f, 0);
+}
+
+/// <summary>Builds a drivable vehicle from a <see cref="VehicleSpec"/>: body, cabin, four wheels that spin and steer.</summary>
+public static class VehicleBuilder
+{
+    /// <param name="triggerTag">If given, a trigger box around the body carries this tag (the game's platforms look for it).</param>
+    public static VehicleController Build(VehicleSpec spec, Transform? parent = null, string? triggerTag = null)
+    {
+        var root = new GameObject(spec.name);
+        if (parent != null) root.transform.SetParent(parent, false);
+        var rb = root.AddComponent<Rigidbody>();
+        rb.mass = spec.mass;
+        rb.angularDrag = 0.05f;
+        var box = root.AddComponent<BoxCollider>();
+        box.size = spec.bodySize;
+        box.center = spec.bodyCenter;
+        box.friction = 0.3f;
+
+        Shapes.Create(PrimitiveType.Cube, "Body", spec.bodyCenter, spec.bodySize, spec.bodyColor, root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Cabin", spec.cabinCenter, spec.cabinSize, spec.cabinColor, root.transform);
+        var lamp = new Color(1f, 0.95f, 0.7f);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "LampL" : "LampR",
+                new Vector3(x * spec.bodySize.X * 0.32f, spec.bodyCenter.Y + 0.1f, -spec.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
+            l.GetComponent<MeshRenderer>()!.material.emission = lamp;
+        }
+
+        if (triggerTag != null)
+        {
+            var t = new GameObject("PlayerBody", root.transform);
+            t.tag = triggerTag;
+            t.transform.localPosition = spec.bodyCenter;
+            var tc = t.AddComponent<BoxCollider>();
+            tc.isTrigger = true;
+            tc.size = spec.bodySize + new Vector3(0.1f, 0.4f, 0.1f);
+        }
+
+        var ctl = root.AddComponent<VehicleController>();
+        ctl.engineTorque = spec.engineTorque;
+        ctl.brakeTorque = spec.brakeTorque;
+        ctl.maxspeed = spec.maxspeed;
+        ctl.centerOfMass = spec.centerOfMass;
+        var places = new (string name, float x, float z, bool front)[]
+        {
+            ("FrontLeft", -spec.halfTrack, spec.frontAxle, true), ("FrontRight", spec.halfTrack, spec.frontAxle, true),
+            ("RearLeft", -spec.halfTrack, spec.rearAxle, false), ("RearRight", spec.halfTrack, spec.rearAxle, false),
+        };
+        foreach (var (name, x, z, front) in places)
+        {
+            var anchor = new GameObject(name + "Wheel", root.transform);
+            anchor.transform.localPosition = new Vector3(x, spec.wheelAnchorHeight, z);
+            var w = anchor.AddComponent<VehicleWheel>();
+            w.radius = spec.wheelRadius;
+            w.suspensionDistance = spec.suspensionDistance;
+            w.spring = spec.spring; w.damper = spec.damper;
+            w.grip = spec.grip;
+            w.steer = front;
+            w.drive = spec.allWheelDrive || !front;
+            var model = new GameObject(name + "Model", anchor.transform);
+            model.transform.localPosition = new Vector3(0, -spec.suspensionDistance, 0);
+            var tyre = Shapes.Create(PrimitiveType.Cylinder, "Tyre", Vector3.Zero, new Vector3(spec.wheelRadius * 2, spec.wheelWidth, spec.wheelRadius * 2), spec.wheelColor, model.transform);
+            tyre.transform.localRotation = VecMath.Euler(0, 0, 90);
+            // A bright spoke so the spin shows.
+            var hub = Shapes.Create(PrimitiveType.Cube, "Spoke", new Vector3(x < 0 ? -spec.wheelWidth * 0.52f : spec.wheelWidth * 0.52f, 0, 0),
+                new Vector3(0.03f, spec.wheelRadius * 1.5f, 0.12f), new Color(0.85f, 0.85f, 0.9f), model.transform);
+            hub.name = "Spoke";
+            w.wheelModel = model.transform;
+            ctl.wheels.Add(w);
+        }
+        return ctl;
+    }
+
+    /// <summary>A camera rig with the chase camera: root (chase camera, camera) → "Pivot" → "Mount".</summary>
+    public static VehicleCamera BuildCameraRig(string name = "VehicleCamera")
+    {
+        var rig = new GameObject(name);
+        var cam = rig.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+        rig.tag = Camera.MainCameraTag;
+        var pivot = new GameObject("Pivot", rig.transform);
+        _ = new GameObject("Mount", pivot.transform);
+        var chase = rig.AddComponent<VehicleCamera>();
+        chase.targetCamera = cam;
+        return chase;
+    }
+}

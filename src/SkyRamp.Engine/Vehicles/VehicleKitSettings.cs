@@ -1,0 +1,111 @@
+using System.Numerics;
+
+namespace SkyRamp.Engine;
+
+/// <summary>How on-screen driving steers: left and right buttons, tilt, or a steering wheel.</summary>
+public enum VehicleControllerType
+{
+    TouchButtons,
+    Tilt,
+    SteeringWheel,
+}
+
+/// <summary>
+/// The kit's settings for the whole run. The desktop has no tilt sensor: tilt reads the gamepad stick when one is
+/// connected and otherwise the mouse's horizontal position across the window.
+/// </summary>
+public static class VehicleKitSettings
+{
+    public static VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
+    /// <summary>Tilt steering reaches full lock at this fraction of the half-width from the centre.</summary>
+    public static float tiltSensitivity = 0.8f;
+    /// <summary>How fast on-screen pedals and buttons ramp from 0 to 1, per second.</summary>
+    public static float buttonSensitivity = 5f;
+    public static bool keyboardEnabled = true;
+
+    /// <summary>Raised when the controller type changes, so on-screen controls can re-bind.</summary>
+    public static event Action? Changed;
+
+    public static void SetControllerType(VehicleControllerType type)
+    {
+        if (controllerType == type) return;
+        controllerType = type;
+        Changed?.Invoke();
+    }
+
+    static VehicleKitSettings() => Engine.OnReset(() =>
+    {
+        controllerType = VehicleControllerType.TouchButtons;
+        tiltSensitivity = 0.8f; buttonSensitivity = 5f; keyboardEnabled = true;
+    });
+
+    /// <summary>Forces the static constructor so the reset hook is in place.</summary>
+    internal static void Touch() { }
+}
+
+/// <summary>What the driver asks for this frame, from every source at once.</summary>
+public struct VehicleInputState
+{
+    public float throttle, brake, steer, handbrake;
+    public bool nitro;
+}
+
+/// <summary>
+/// Gathers driving input: keyboard (arrows/WASD, Space brake, Shift nitro), gamepad (stick steers, triggers or
+/// stick drive, A nitro, X brake) and the on-screen controls registered in <see cref="VehicleMobileButtons.active"/>.
+/// Sources add up and are clamped.
+/// </summary>
+public static class VehicleInputs
+{
+    public static VehicleInputState Read()
+    {
+        VehicleKitSettings.Touch();
+        var s = new VehicleInputState();
+        if (VehicleKitSettings.keyboardEnabled)
+        {
+            bool up = Input.GetKey(KeyCode.UpArrow) || Input.GetKey(KeyCode.W);
+            bool down = Input.GetKey(KeyCode.DownArrow) || Input.GetKey(KeyCode.S);
+            bool left = Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A);
+            bool right = Input.GetKey(KeyCode.RightArrow) || Input.GetKey(KeyCode.D);
+            if (up) s.throttle = 1f;
+            if (down) s.brake = 1f;
+            s.steer += (right ? 1f : 0f) - (left ? 1f : 0f);
+            if (Input.GetKey(KeyCode.Space)) s.handbrake = 1f;
+            if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) s.nitro = true;
+        }
+        if (Input.gamepadConnected)
+        {
+            var stick = Input.gamepadStick;
+            s.steer += stick.X;
+            s.throttle = MathF.Max(s.throttle, MathF.Max(Input.gamepadRightTrigger, stick.Y));
+            s.brake = MathF.Max(s.brake, MathF.Max(Input.gamepadLeftTrigger, -stick.Y));
+            if (Input.GetKey(KeyCode.JoystickA)) s.nitro = true;
+            if (Input.GetKey(KeyCode.JoystickX)) s.handbrake = 1f;
+        }
+        var mobile = VehicleMobileButtons.active;
+        if (mobile != null && mobile.isActiveAndEnabled)
+        {
+            var m = mobile.Read();
+            s.throttle = MathF.Max(s.throttle, m.throttle);
+            s.brake = MathF.Max(s.brake, m.brake);
+            s.steer += m.steer;
+            s.handbrake = MathF.Max(s.handbrake, m.handbrake);
+            s.nitro |= m.nitro;
+        }
+        s.throttle = Math.Clamp(s.throttle, 0f, 1f);
+        s.brake = Math.Clamp(s.brake, 0f, 1f);
+        s.steer = Math.Clamp(s.steer, -1f, 1f);
+        s.handbrake = Math.Clamp(s.handbrake, 0f, 1f);
+        return s;
+    }
+
+    /// <summary>Tilt steering on the desktop: the gamepad stick if connected, else the mouse across the window.</summary>
+    public static float Tilt()
+    {
+        if (Input.gamepadConnected && MathF.Abs(Input.gamepadStick.X) > 0.05f) return Math.Clamp(Input.gamepadStick.X, -1f, 1f);
+        float w = MathF.Max(1f, Input.screenSize.X);
+        float x = (Input.mousePosition.X / w) * 2f - 1f;
+        float sens = MathF.Max(0.05f, VehicleKitSettings.tiltSensitivity);
+        return Math.Clamp(x / sens, -1f, 1f);
+    }
+}
