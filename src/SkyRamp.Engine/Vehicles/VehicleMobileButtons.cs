@@ -140,6 +140,10 @@ public sealed class VehicleMobileButtons : Behaviour
             case 1: current = leftHandSet ?? current; break;
             default: Log.Warning($"layout preference \"{key}\" = {layout} is neither 0 (right-hand) nor 1 (left-hand); keeping the current set"); break;
         }
+        // Only the set that drives is on screen.
+        foreach (var set in new[] { rightHandSet, leftHandSet })
+            if (set != null && set != current) set.gameObject.SetActive(false);
+        current?.gameObject.SetActive(true);
         ShowSteeringParts();
     }
 

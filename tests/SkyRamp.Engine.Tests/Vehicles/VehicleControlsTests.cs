@@ -1,0 +1,134 @@
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Engine.Tests;
+
+public class VehicleControlsTests : EngineTest
+{
+    private const string LayoutKey = "LayoutForTests";
+
+    public VehicleControlsTests() { Prefs.DeleteAll(); UI.Install(); }
+
+    private static VehicleMobileButtons Controls()
+    {
+        var canvas = UIFactory.Canvas("Canvas");
+        return VehicleKitUI.BuildControls(canvas.transform, LayoutKey);
+    }
+
+    private static Vector2 CenterOf(Component c) => ((RectTransform)c.transform).rect.Center;
+
+    private static void Press(Vector2 at) { Input.SetMouse(at); Input.SetMouseButton(0, true); Input.BeginFrame(); Frames(1); }
+    private static void Hold(Vector2 at, int frames) { for (int i = 0; i < frames; i++) { Input.SetMouse(at); Input.BeginFrame(); Frames(1); } }
+    private static void Release() { Input.SetMouseButton(0, false); Input.BeginFrame(); Frames(1); }
+
+    [Theory]
+    [InlineData(null, "rightHandSet")]
+    [InlineData(0, "rightHandSet")]
+    [InlineData(1, "leftHandSet")]
+    public void Rebind_takes_the_set_named_by_the_layout_preference(int? stored, string expected)
+    {
+        if (stored is { } v) Prefs.SetInt(LayoutKey, v);
+        var m = Controls();
+        Frames(1);
+        Assert.Equal(expected, m.current!.gameObject.name);
+        Assert.True(m.current.gameObject.activeInHierarchy);
+        var other = m.current == m.rightHandSet ? m.leftHandSet! : m.rightHandSet!;
+        Assert.False(other.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void An_unknown_layout_value_keeps_the_current_set_and_is_logged()
+    {
+        var m = Controls();
+        Frames(1);
+        Prefs.SetInt(LayoutKey, 1);
+        m.Rebind(LayoutKey);
+        Assert.Same(m.leftHandSet, m.current);
+        Prefs.SetInt(LayoutKey, 7);
+        m.Rebind(LayoutKey);
+        Assert.Same(m.leftHandSet, m.current);
+        Assert.True(Log.Contains("neither 0 (right-hand) nor 1 (left-hand)", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData(VehicleControllerType.TouchButtons, true, false)]
+    [InlineData(VehicleControllerType.SteeringWheel, false, true)]
+    [InlineData(VehicleControllerType.Tilt, false, false)]
+    public void The_controller_type_shows_its_steering_parts(VehicleControllerType type, bool buttons, bool wheel)
+    {
+        var m = Controls();
+        Frames(1);
+        VehicleKitSettings.SetControllerType(type);
+        var set = m.current!;
+        Assert.Equal(buttons, set.leftButton!.gameObject.activeInHierarchy);
+        Assert.Equal(buttons, set.rightButton!.gameObject.activeInHierarchy);
+        Assert.Equal(wheel, set.steeringWheel!.gameObject.activeInHierarchy);
+        Assert.True(set.gasButton!.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void Holding_the_on_screen_pedal_and_arrow_drives_and_steers()
+    {
+        var m = Controls();
+        Frames(1);
+        Press(CenterOf(m.current!.gasButton!));
+        Hold(CenterOf(m.current.gasButton!), 30);
+        var s = VehicleInputs.Read();
+        Assert.Equal(1f, s.throttle);
+        Assert.Equal(0f, s.steer);
+        Release();
+        Hold(new Vector2(640, 100), 30);
+        Assert.Equal(0f, VehicleInputs.Read().throttle);
+        Press(CenterOf(m.current.rightButton!));
+        Hold(CenterOf(m.current.rightButton!), 30);
+        Assert.Equal(1f, VehicleInputs.Read().steer);
+        Release();
+    }
+
+    [Fact]
+    public void The_steering_wheel_turns_with_a_drag_and_returns_when_let_go()
+    {
+        var m = Controls();
+        VehicleKitSettings.SetControllerType(VehicleControllerType.SteeringWheel);
+        Frames(1);
+        var wheel = m.current!.steeringWheel!;
+        var c = CenterOf(wheel);
+        // grab the top of the wheel and drag it round to its right side: a quarter turn clockwise
+        Press(c + new Vector2(0, -100));
+        for (int i = 1; i <= 9; i++) Hold(c + 100 * new Vector2(MathF.Sin(i * 10 * Mathf.Deg2Rad), -MathF.Cos(i * 10 * Mathf.Deg2Rad)), 1);
+        Assert.Equal(90f, wheel.angle, 0);
+        Assert.Equal(90f / 270f, VehicleInputs.Read().steer, 2);
+        Release();
+        Hold(c, 30);
+        Assert.Equal(0f, wheel.angle);
+    }
+
+    [Theory]
+    [InlineData(1280f, 1f)]
+    [InlineData(640f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(800f, 0.3125f)]   // (800/1280·2 − 1) / 0.8
+    public void Tilt_follows_the_mouse_across_the_window(float x, float expected)
+    {
+        var m = Controls();
+        VehicleKitSettings.SetControllerType(VehicleControllerType.Tilt);
+        Hold(new Vector2(x, 100), 2);
+        Assert.Equal(expected, VehicleInputs.Read().steer, 3);
+    }
+
+    [Fact]
+    public void Tilt_prefers_the_gamepad_stick_and_the_keyboard_adds_on_top()
+    {
+        VehicleKitSettings.SetControllerType(VehicleControllerType.Tilt);
+        Input.SetGamepad(true, new Vector2(-0.5f, 0), 0, 0);
+        Input.SetMouse(new Vector2(1280, 0));
+        Input.BeginFrame();
+        Assert.Equal(-0.5f, VehicleInputs.Tilt(), 3);
+        Input.SetKey(KeyCode.UpArrow, true); Input.SetKey(KeyCode.LeftShift, true);
+        Input.BeginFrame();
+        var s = VehicleInputs.Read();
+        Assert.Equal(1f, s.throttle);
+        Assert.True(s.nitro);
+        Assert.Equal(-0.5f, s.steer, 3);   // the stick steers; no on-screen controls exist
+    }
+}
