@@ -1,0 +1,225 @@
+using System.Globalization;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The paged list of level buttons. Levels up to "UnLockLevel" are open, the highest of them is preselected
+/// and marked "NEW"; the chosen level goes to "CurrentLevel" and play loads the level scene through the
+/// loading window.
+/// </summary>
+public class levelSelectionScript : Behaviour
+{
+    public List<GameObject> levels = new();
+    public List<GameObject> levelText = new();
+    public List<GameObject> locks = new();
+    public List<GameObject> hover_Levels = new();
+    public GameObject? Loading;
+    public GameObject? loadingSimp;
+    public Text? cashText;
+    public int selectedLevel;
+    public Transform? scrolGroup;
+    public List<Text> completedText = new();
+    public GameObject? yourTimeObject;
+    public Text? yourTimeText;
+    public Text? totalCoins;
+    public List<int> totalCoinsIndex = new();
+    public Text? earnedCoins;
+    public Text? earnedXp;
+    public GameObject? privacyPanel;
+    public Scrollbar? scroller;
+    public GameObject? rateUsBG;
+
+    /// <summary>Width of one page of level buttons; the left and right buttons move the row by it.</summary>
+    public float pageWidth = 1600f;
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    protected override void Awake()
+    {
+        selectedLevel = 1;
+        MenuPlatform.KeepScreenOn();
+    }
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        int u = Prefs.GetInt(Keys.UnLockLevel, 1);
+        if (Prefs.GetInt(Keys.UnLockLevel) == 0) Prefs.SetInt(Keys.UnLockLevel, 1);
+        Log.Info("unlocklevel " + N(Prefs.GetInt(Keys.unlocklevel)) + " / " + N(Prefs.GetInt(Keys.unlocklevel, 1)));
+        Prefs.SetInt(Keys.CurrentLevel, Prefs.GetInt(Keys.CurrentLevel) != 0 ? Prefs.GetInt(Keys.UnLockLevel) : 1);
+
+        // The lists are sized by the scene; a stored number beyond them (a store edited by hand, or a build
+        // with fewer levels) would index past their end, so it is held at the last level the scene has.
+        int count = levels.Count;
+        if (count == 0) { Log.Error("levelSelectionScript: the scene has no level buttons"); return; }
+        if (u > count || u < 1)
+        {
+            Log.Warning($"\"UnLockLevel\" {u} is outside the {count} levels on this screen; showing {Math.Clamp(u, 1, count)}");
+            u = Math.Clamp(u, 1, count);
+        }
+
+        foreach (var l in locks) l.SetActive(true);
+        for (int i = 0; i < u && i < locks.Count; i++) locks[i].SetActive(false);
+        for (int i = 0; i < levels.Count; i++) SetPressable(levels[i], i < u);
+        foreach (var h in hover_Levels) h.SetActive(false);
+        At(hover_Levels, u - 1)?.SetActive(true);
+        if (u - 1 < completedText.Count) completedText[u - 1].text = "NEW";
+        SetPulse(levels[u - 1], true);
+        foreach (var t in levelText) t.SetActive(false);
+        At(levelText, u - 1)?.SetActive(true);
+        if (cashText != null) cashText.text = N(Prefs.GetInt(Keys.TotalEarning, 0));
+        ShowReward(u);
+
+        if (scroller != null && u >= 5 && u <= 20)
+            scroller.value = u <= 8 ? 0.25f : u <= 12 ? 0.5f : u <= 16 ? 0.75f : 0.95f;
+    }
+
+    protected override void Update()
+    {
+        if (cashText != null) cashText.text = N(Prefs.GetInt(Keys.TotalEarning));
+    }
+
+    public void LevelButtonClicked(int level)
+    {
+        if (level < 1 || level > levels.Count) { Log.Warning($"level button {level} is not on this screen"); return; }
+        foreach (var h in hover_Levels) h.SetActive(false);
+        At(hover_Levels, level - 1)?.SetActive(true);
+        foreach (var b in levels) SetPulse(b, false);
+        SetPulse(levels[level - 1], true);
+        ShowReward(level);
+
+        bool passed = level < Prefs.GetInt(Keys.UnLockLevel);
+        int i = level - 1;
+        if (passed)
+        {
+            yourTimeObject?.SetActive(true);
+            if (yourTimeText != null) yourTimeText.text = "YOURTIME   " + N(Prefs.GetInt(Keys.YourLevelTime(i))) + " SEC";
+            if (earnedCoins != null) { earnedCoins.gameObject.SetActive(true); earnedCoins.text = N(Prefs.GetInt(Keys.LevelEarnedCoins(i))); }
+            if (earnedXp != null) { earnedXp.gameObject.SetActive(true); earnedXp.text = N(Prefs.GetInt(Keys.EarnedXP(i))); }
+        }
+        else
+        {
+            yourTimeObject?.SetActive(false);
+            earnedCoins?.gameObject.SetActive(false);
+            earnedXp?.gameObject.SetActive(false);
+        }
+
+        Prefs.SetInt(Keys.CurrentLevel, level);
+        foreach (var t in levelText) t.SetActive(false);
+        At(levelText, Prefs.GetInt(Keys.CurrentLevel, 1) - 1)?.SetActive(true);
+    }
+
+    public void LeftFun() => MoveRow(+pageWidth);
+    public void RightFun() => MoveRow(-pageWidth);
+
+    private void MoveRow(float dx)
+    {
+        if (scrolGroup == null) return;
+        if (scrolGroup is RectTransform rt) rt.anchoredPosition += new Vector2(dx, 0);
+        else scrolGroup.localPosition += new Vector3(dx, 0, 0);
+    }
+
+    public void playButtonClicked()
+    {
+        Prefs.SetInt(Keys.CurrentLevel, Prefs.GetInt(Keys.CurrentLevel, 1));
+        Loading?.SetActive(true);
+        MenuPlatform.LoadWithWindow(SceneNames.GamePlay, SceneNames.LevelSelection);
+    }
+
+    public void BackButtonClicked()
+    {
+        loadingSimp?.SetActive(true);
+        MenuPlatform.LoadSimple(SceneNames.VehicleSelection);
+    }
+
+    public void LoadingFalse()
+    {
+        Loading?.SetActive(false);
+        Invoke(nameof(adCall), 0.5f);
+    }
+
+    public void LoadingFalseback() => Loading?.SetActive(false);
+
+    /// <summary>Goes straight to the level scene. Its name is "Game Play"; there is no scene "GamePlay".</summary>
+    public void adCall() => SceneManager.LoadScene(SceneNames.GamePlay);
+
+    public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
+    public void MoreGames() => MenuPlatform.OpenURL(MenuPlatform.DeveloperPageUrl);
+    public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
+    public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }
+    public void PrivacyLink() => MenuPlatform.OpenURL(MenuPlatform.PrivacyPolicyUrl);
+
+    public void WatchVideo()
+    {
+        if (!MenuPlatform.IsOnline) { MenuPlatform.Toast("No Internet Connection"); return; }
+        Prefs.SetString(Keys.R, RewardKinds.Single);
+        MenuPlatform.FreeCash();
+    }
+
+    private void ShowReward(int level)
+    {
+        if (totalCoins != null && level - 1 < totalCoinsIndex.Count) totalCoins.text = N(totalCoinsIndex[level - 1]);
+    }
+
+    private static GameObject? At(List<GameObject> list, int i) => i >= 0 && i < list.Count ? list[i] : null;
+
+    private static void SetPressable(GameObject go, bool on)
+    {
+        if (go.GetComponent<Button>() is { } b) b.interactable = on;
+    }
+
+    internal static void SetPulse(GameObject go, bool on)
+    {
+        foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
+            if (b.GetType().Name == "BubbleFast") { b.enabled = on; return; }
+    }
+}
+
+#pragma warning disable CS8981 // the widget keeps its designers' lower-case name
+/// <summary>Lights a level's stars one after another: stars 0 … "LevelStar"+lev, one every <see cref="delay"/> s.</summary>
+public class levelstars : Behaviour
+{
+    public List<GameObject> starFX = new();
+    public int ea;
+    public int currentEa;
+    public float delay = 0.3f;
+    public float currentDelay;
+    public bool isEnd;
+    public int lev;
+
+    protected override void Start()
+    {
+        ResetStars();
+        ea = Prefs.GetInt(Keys.LevelStar(lev), 0);
+    }
+
+    private void ResetStars()
+    {
+        foreach (var s in starFX) s.SetActive(false);
+        currentEa = 0;
+        isEnd = false;
+        currentDelay = delay;
+    }
+
+    protected override void Update()
+    {
+        if (isEnd) return;
+        currentDelay -= Time.deltaTime;
+        if (currentDelay > 0f) return;
+        // Three star images: a stored value above 2 stops after the last one instead of reading past the list.
+        if (currentEa < 0 || ea < currentEa || currentEa >= starFX.Count)
+        {
+            isEnd = true;
+            currentEa = 0;
+            currentDelay = delay;
+            return;
+        }
+        currentDelay = delay;
+        starFX[currentEa].SetActive(true);
+        currentEa++;
+    }
+}
+#pragma warning restore CS8981

@@ -1,0 +1,45 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The first menu the player reaches (it lives in the garage). Clears what a level may have left behind,
+/// writes the first-launch keys, asks before quitting (also on Escape) and shows the privacy notice.
+/// </summary>
+public class MainMenu : Behaviour
+{
+    public GameObject? exitdlg;
+    public GameObject? privacyPanel;
+    public bool isExit;
+
+    protected override void Start()
+    {
+        Time.timeScale = 1f;
+        MenuPlatform.UnpauseAudio();
+        MenuPlatform.ShowCursor();
+
+        if (!Prefs.HasKey(Keys.Privacy))
+        {
+            Prefs.SetInt(Keys.Privacy, 0);
+            Prefs.SetInt(Keys.GamePlayHandPref, 0);
+            Prefs.SetInt(Keys.PrivacyHandPref, 0);
+        }
+        if (!Prefs.HasKey(Keys.LevelStar(0)))
+            for (int i = 0; i < Keys.LevelStarCount; i++) Prefs.SetInt(Keys.LevelStar(i), -1);
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!isExit) { exitdlg?.SetActive(true); isExit = true; }
+        else { exitdlg?.SetActive(false); isExit = false; }
+    }
+
+    public void ExitFun() { exitdlg?.SetActive(true); isExit = true; }
+    public void Yes() => MenuPlatform.Quit();
+    public void No() { exitdlg?.SetActive(false); isExit = false; }
+    public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
+    public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }
+    public void PrivacyLink() => MenuPlatform.OpenURL(MenuPlatform.PrivacyPolicyUrl);
+}

@@ -1,0 +1,98 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The profile dialog: a name and one avatar out of a fixed set. It opens every time it is created,
+/// pre-filled once a profile was confirmed; the highlight always starts on avatar 0.
+/// </summary>
+public class loginScript : Behaviour
+{
+    public GameObject? loginDialogue;
+    public string userName = "";
+    public GameObject? inputField;
+    public Image? displayAvatar;
+    public Text? displayField;
+    public List<GameObject> avatarAll = new();
+    public List<GameObject> avatarHovers = new();
+    public int avatarCount;
+    public Button? okButton;
+
+    protected override void Awake()
+    {
+        loginDialogue?.SetActive(true);
+        if (Prefs.GetInt(Keys.login, 0) != 0)
+        {
+            if (displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "");
+            ShowAvatar(Prefs.GetInt(Keys.userAvatar, 0));
+        }
+        for (int i = 0; i < avatarHovers.Count; i++) avatarHovers[i].SetActive(i == 0);
+    }
+
+    protected override void Update()
+    {
+        if (okButton != null) okButton.interactable = TypedName().Length > 0;
+    }
+
+    private string TypedName() => inputField?.GetComponent<InputField>()?.text ?? "";
+
+    public void avatar1(int temp)
+    {
+        for (int i = 0; i < avatarHovers.Count; i++) avatarHovers[i].SetActive(i == temp);
+        avatarCount = temp;
+    }
+
+    public void storeName()
+    {
+        userName = TypedName();
+        if (displayField != null) displayField.text = userName;
+        Prefs.SetString(Keys.playerName, userName);
+        okAvatarDialogue();
+    }
+
+    public void okAvatarDialogue()
+    {
+        Prefs.SetInt(Keys.userAvatar, avatarCount);
+        loginDialogue?.SetActive(false);
+        ShowAvatar(Prefs.GetInt(Keys.userAvatar, 0));
+        Prefs.SetInt(Keys.login, 1);
+    }
+
+    private void ShowAvatar(int index) => AvatarPictures.Show(avatarAll, index, displayAvatar);
+}
+
+/// <summary>Shows the stored profile elsewhere: "You" and avatar 1 until a profile was confirmed.</summary>
+public class user_Pref : Behaviour
+{
+    public List<GameObject> avatarAll = new();
+    public Image? displayAvatar;
+    public Text? displayField;
+
+    protected override void Start()
+    {
+        if (displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "You");
+        AvatarPictures.Show(avatarAll, Prefs.GetInt(Keys.userAvatar, 1), displayAvatar);
+    }
+}
+
+internal static class AvatarPictures
+{
+    /// <summary>
+    /// Copies avatar <paramref name="index"/>'s picture into the display. The stored index is not trusted:
+    /// one outside the list (an edited or older store) shows avatar 0 and says so in the log.
+    /// </summary>
+    public static void Show(List<GameObject> avatars, int index, Image? display)
+    {
+        if (display == null || avatars.Count == 0) return;
+        if (index < 0 || index >= avatars.Count)
+        {
+            Log.Warning($"avatar {index} is not in the list of {avatars.Count}; showing avatar 0");
+            index = 0;
+        }
+        var src = avatars[index].GetComponent<Image>();
+        if (src == null) return;
+        display.sprite = src.sprite;
+        display.color = src.color;
+    }
+}

@@ -1,0 +1,58 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// Asks for one to five stars. Four or five lead to the store and are remembered for good; fewer close
+/// with a thank-you and record nothing, so the panel can be offered again.
+/// </summary>
+public class RateUs : Behaviour
+{
+    public Sprite? star;
+    public Sprite? FilledStar;
+    public List<GameObject> Stars = new();
+    public GameObject? ThanksButton;
+    public GameObject? SubmitButton;
+    public GameObject? MainPanel;
+    public static RateUs? instance;
+
+    static RateUs() => Engine.Engine.OnReset(() => instance = null);
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    public void OpenRateUs()
+    {
+        if (Prefs.GetInt(Keys.RateUs, 0) != 0) return;
+        MainPanel?.SetActive(true);
+    }
+
+    public void Rate(int value)
+    {
+        for (int i = 0; i < Stars.Count; i++)
+            if (Stars[i].GetComponent<Image>() is { } img) img.sprite = i < value ? FilledStar : star;
+        bool good = value >= 4;
+        SubmitButton?.SetActive(good);
+        ThanksButton?.SetActive(!good);
+    }
+
+    public void Thanks() => Close();
+
+    public void Close() => MainPanel?.SetActive(false);
+
+    public void Submit()
+    {
+        Close();
+        MenuPlatform.OpenURL(MenuPlatform.StoreDetailsUrl + MenuPlatform.AppIdentifier);
+        Prefs.SetInt(Keys.RateUs, 1);
+    }
+
+    /// <summary>What every other screen's rate button does: the store page once rated, the panel before.</summary>
+    public static void RateButton(GameObject? rateUsBG)
+    {
+        if (Prefs.GetInt(Keys.RateUs, 0) == 1) MenuPlatform.OpenURL(MenuPlatform.OwnStorePage);
+        else rateUsBG?.SetActive(true);
+    }
+}

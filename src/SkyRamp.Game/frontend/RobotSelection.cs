@@ -1,0 +1,194 @@
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The garage: one vehicle at a time with its details panel, browsed left and right. Owned vehicles can be
+/// played; locked ones show their price and can be bought with coins or unlocked by a rewarded video.
+/// </summary>
+public class RobotSelection : Behaviour
+{
+    public static RobotSelection? instance;
+
+    public GameObject? selectButton;
+    public GameObject? Player_buyWithPriceButton;
+    public GameObject? Player_buyWithVideoButton;
+    public GameObject? loadingFadeIn;
+    public GameObject? loadingSimp;
+    public GameObject? unloockDialogue_Player;
+    public GameObject? insuficentXPDialogue;
+    public Button? rightButton_P;
+    public Button? leftButton_P;
+    public List<Transform> playerList = new();
+    public List<GameObject> playerDetails = new();
+    public List<int> playerPrice = new();
+    public Text? playerPriceText;
+    public bool isLocked_Player;
+    public int activeObjectIdx;
+    public Text? totalEarningText;
+    public Text? totalEarningText1;
+    public Text? unlockdialoguePriceText;
+    public GameObject? ownedText;
+    public GameObject? lockImage;
+    public GameObject? rateUsBG;
+
+    /// <summary>Raised after every browse, so the turntable and camera can follow the shown vehicle.</summary>
+    public event Action<int>? shownChanged;
+
+    static RobotSelection() => Engine.Engine.OnReset(() => instance = null);
+
+    private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
+    private int Count => playerList.Count;
+    private int Number => activeObjectIdx + 1;
+
+    protected override void Start()
+    {
+        instance = this;
+        activeObjectIdx = Prefs.GetInt(Keys.activecheck, 0);
+        if (Count == 0) { Log.Error("RobotSelection: the garage has no vehicles"); return; }
+        // The stored position indexes the vehicle list; one outside it (a store from a build with more
+        // vehicles, or edited by hand) opens on the first vehicle instead of failing.
+        if (activeObjectIdx < 0 || activeObjectIdx >= Count)
+        {
+            Log.Warning($"\"activecheck\" {activeObjectIdx} is outside the {Count} vehicles; showing vehicle 1");
+            activeObjectIdx = 0;
+        }
+        playerList[activeObjectIdx].gameObject.SetActive(true);
+        if (activeObjectIdx < playerDetails.Count) playerDetails[activeObjectIdx].SetActive(true);
+
+        Time.timeScale = 1f;
+        MenuPlatform.SetListenerVolume(1f);
+        MenuPlatform.UnpauseAudio();
+        MenuPlatform.KeepScreenOn();
+        isLocked_Player = false;
+        Prefs.SetInt(Keys.FirstTime, 1);
+        Prefs.SetInt(Keys.VehicleOwned(1), 1);
+        if (totalEarningText != null) totalEarningText.text = N(Prefs.GetInt(Keys.TotalEarning));
+        BrowseButtons(activeObjectIdx, 0, Count - 1);
+        LockState();
+        shownChanged?.Invoke(activeObjectIdx);
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Update()
+    {
+        selectButton?.SetActive(!isLocked_Player);
+        lockImage?.SetActive(isLocked_Player);
+        var coins = N(Prefs.GetInt(Keys.TotalEarning));
+        if (totalEarningText != null) totalEarningText.text = coins;
+        if (totalEarningText1 != null) totalEarningText1.text = coins;
+    }
+
+    public void LeftFun() { if (activeObjectIdx > 0) { activeObjectIdx--; Show(); } }
+    public void RightFun() { if (activeObjectIdx < Count - 1) { activeObjectIdx++; Show(); } }
+
+    private void Show()
+    {
+        foreach (var t in playerList) t.gameObject.SetActive(false);
+        foreach (var d in playerDetails) d.SetActive(false);
+        playerList[activeObjectIdx].gameObject.SetActive(true);
+        if (activeObjectIdx < playerDetails.Count) playerDetails[activeObjectIdx].SetActive(true);
+        LockState();
+        BrowseButtons(activeObjectIdx, 0, Count - 1);
+        shownChanged?.Invoke(activeObjectIdx);
+    }
+
+    private void BrowseButtons(int number, int min, int max)
+    {
+        if (leftButton_P == null || rightButton_P == null) return;
+        if (number != min && number != max) { leftButton_P.interactable = true; rightButton_P.interactable = true; }
+        if (number == min) { leftButton_P.interactable = false; rightButton_P.interactable = true; }
+        if (number == max) { rightButton_P.interactable = false; leftButton_P.interactable = true; }
+    }
+
+    private int Price => activeObjectIdx < playerPrice.Count ? playerPrice[activeObjectIdx] : 0;
+
+    private void LockState()
+    {
+        if (Prefs.GetInt(Keys.VehicleOwned(Number)) != 0)
+        {
+            isLocked_Player = false;
+            Player_buyWithPriceButton?.SetActive(false);
+            Player_buyWithVideoButton?.SetActive(false);
+            ownedText?.SetActive(true);
+        }
+        else
+        {
+            isLocked_Player = true;
+            Player_buyWithPriceButton?.SetActive(true);
+            if (playerPriceText != null) playerPriceText.text = N(Price);
+            ownedText?.SetActive(false);
+        }
+    }
+
+    public void WatchAdDialogue()
+    {
+        if (unlockdialoguePriceText != null) unlockdialoguePriceText.text = N(Price);
+        unloockDialogue_Player?.SetActive(true);
+    }
+
+    public void UnlockNo() => unloockDialogue_Player?.SetActive(false);
+
+    public void Buy_Player()
+    {
+        unloockDialogue_Player?.SetActive(false);
+        if (Prefs.GetInt(Keys.VehicleOwned(Number)) != 0) return;
+        int coins = Prefs.GetInt(Keys.TotalEarning);
+        if (coins < Price) { insuficentXPDialogue?.SetActive(true); return; }
+        Prefs.SetInt(Keys.VehicleOwned(Number), 1);
+        isLocked_Player = false;
+        Player_buyWithPriceButton?.SetActive(false);
+        ownedText?.SetActive(true);
+        Prefs.SetInt(Keys.TotalEarning, coins - Price);
+        if (totalEarningText != null) totalEarningText.text = N(coins - Price);
+    }
+
+    public void CloseInsufficient() => insuficentXPDialogue?.SetActive(false);
+
+    public void BuyWatchVideo() => RequestVideo(RewardKinds.UnlockCar);
+
+    public void WatchVideo() => RequestVideo(RewardKinds.Single);
+
+    private static void RequestVideo(string kind)
+    {
+        if (!MenuPlatform.IsOnline) { MenuPlatform.Toast("No Internet Connection"); return; }
+        Prefs.SetString(Keys.R, kind);
+        MenuPlatform.FreeCash();
+    }
+
+    /// <summary>A completed "UnlockCar" video: the vehicle shown now becomes owned, free of charge.</summary>
+    public void OnVideoUnlockFunction()
+    {
+        Prefs.SetInt(Keys.VehicleOwned(Number), 1);
+        isLocked_Player = false;
+        Player_buyWithPriceButton?.SetActive(false);
+        Player_buyWithVideoButton?.SetActive(false);
+        ownedText?.SetActive(true);
+    }
+
+    public void FreeCash()
+    {
+        int coins = Prefs.GetInt(Keys.TotalEarning) + 100;
+        Prefs.SetInt(Keys.TotalEarning, coins);
+        if (totalEarningText != null) totalEarningText.text = N(coins);
+    }
+
+    public void Play()
+    {
+        if (isLocked_Player) return;
+        Prefs.SetInt(Keys.Vehicle, activeObjectIdx + 1);
+        Prefs.SetInt(Keys.activecheck, activeObjectIdx);
+        MenuPlatform.MainMenuAds();
+        loadingSimp?.SetActive(true);
+        MenuPlatform.LoadSimple(SceneNames.LevelSelection);
+    }
+
+    public void LoadNextLevel() => loadingFadeIn?.SetActive(true);
+    public void BackFun() => loadingFadeIn?.SetActive(true);
+
+    public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
+    public void MoreGames() => MenuPlatform.OpenURL(MenuPlatform.DeveloperPageUrl);
+}

@@ -1,0 +1,295 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The settings page, in the menus and as the pause panel's page inside the level scene (<see cref="isGamePlay"/>).
+/// Every change applies at once; save writes what the controls show.
+/// </summary>
+public class settingScript : Behaviour
+{
+    public static settingScript? instance;
+
+    public float soundVolume = -20f;
+    public float musicVolume = -20f;
+    public Slider? soundSlider;
+    public Slider? musicSlider;
+    public Slider? SenstivitySlider;
+    public Text? qualityText;
+    public Text? shadowText;
+    public Image? tiltControl;
+    public Image? steeringControl;
+    public Image? buttonControls;
+    public int qualityCount;
+    public int shadowCount;
+    public int controlsCount;
+    public int leftRightControlsCount;
+    public bool isGamePlay;
+    public GameObject? rightControls;
+    public GameObject? leftControls;
+    public GameObject? FlipButtonHover;
+    /// <summary>The vehicle kit's on-screen buttons (level scene only).</summary>
+    public Behaviour? vkcmobilebtn;
+
+    public static readonly Color Selected = Color.Yellow;
+    public static readonly Color Unselected = Color.White;
+
+    static settingScript() => Engine.Engine.OnReset(() => instance = null);
+
+    protected override void Awake()
+    {
+        if (instance == null || !Alive(instance)) instance = this;
+        soundSlider?.onValueChanged.AddListener(adjustSoundVolume);
+        musicSlider?.onValueChanged.AddListener(adjustMusicVolume);
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void Start()
+    {
+        controlsCount = Prefs.GetInt(Keys.Controls, 2);
+        leftRightControlsCount = Prefs.GetInt(Keys.ControlLeftRight, 0);
+        if (!Prefs.HasKey(Keys.Sound))
+        {
+            Prefs.SetFloat(Keys.Sound, -20f);
+            Prefs.SetFloat(Keys.Music, -20f);
+        }
+        defaultSettings();
+    }
+
+    private float MusicDb(float v) => isGamePlay ? v - 8f : v;
+
+    public void defaultSettings()
+    {
+        float sound = Prefs.GetFloat(Keys.Sound), music = Prefs.GetFloat(Keys.Music);
+        if (soundSlider != null) soundSlider.value = sound;
+        if (musicSlider != null) musicSlider.value = music;
+        MenuPlatform.SetMixer("SoundVol", sound);
+        MenuPlatform.SetMixer("MusicVol", MusicDb(music));
+        if (SenstivitySlider != null) SenstivitySlider.value = Prefs.GetFloat(Keys.Senstivity, 0.5f);
+
+        int q = Prefs.GetInt(Keys.Quality, 1);
+        if (q is >= 0 and <= 2) ApplyQuality(q);
+        else Log.Warning($"stored \"Quality\" {q} is not 0, 1 or 2; the quality stays as it is");
+
+        int s = Prefs.GetInt(Keys.Shadow, 0);
+        if (s == 1) ApplyShadows(1);
+        else if (s == 0) ApplyShadows(0);
+
+        switch (Prefs.GetInt(Keys.Controls, 2))
+        {
+            case 0: MenuPlatform.SetControllerType(0); Tint(0); break;
+            case 1: MenuPlatform.SetControllerType(1); Tint(1); break;
+            case 2: MenuPlatform.SetControllerType(2); Tint(2); break;
+        }
+
+        int l = Prefs.GetInt(Keys.ControlLeftRight, 0);
+        if (l == 1 || l == 0)
+        {
+            FlipButtonHover?.SetActive(l == 1);
+            Mirror(l == 1);
+            if (isGamePlay)
+            {
+                leftControls?.SetActive(l == 1);
+                rightControls?.SetActive(l == 0);
+                MenuPlatform.RebindKitButtons(vkcmobilebtn);
+            }
+        }
+    }
+
+    public void adjustSoundVolume(float v)
+    {
+        MenuPlatform.SetMixer("SoundVol", v);
+        soundVolume = v;
+    }
+
+    public void adjustMusicVolume(float v)
+    {
+        MenuPlatform.SetMixer("MusicVol", MusicDb(v));
+        musicVolume = v;
+    }
+
+    public void QualityLeftRightBtn(string name)
+    {
+        if (name == "Left") { if (qualityCount > 0) ApplyQuality(qualityCount - 1); }
+        else if (name == "Right") { if (qualityCount <= 1) ApplyQuality(qualityCount + 1); }
+    }
+
+    public void graphicsSettingLow() => ApplyQuality(0);
+    public void graphicsSettingMedium() => ApplyQuality(1);
+    public void graphicsSettingHigh() => ApplyQuality(2);
+
+    private void ApplyQuality(int q)
+    {
+        MenuPlatform.SetQualityLevel(q);
+        qualityCount = q;
+        if (qualityText != null) qualityText.text = q switch { 0 => "LOW", 1 => "MEDIUM", _ => "HIGH" };
+    }
+
+    public void ShadowLeftRightBtn() => ApplyShadows(shadowCount == 1 ? 0 : 1);
+
+    private void ApplyShadows(int s)
+    {
+        MenuPlatform.SetShadows(s == 1);
+        shadowCount = s;
+        if (shadowText != null) shadowText.text = s == 1 ? "ON" : "OFF";
+    }
+
+    public void tiltMode() => Mode(0);
+    public void steeringMode() => Mode(1);
+    public void buttonMode() => Mode(2);
+
+    private void Mode(int m)
+    {
+        MenuPlatform.SetControllerType(m);
+        controlsCount = m;
+        Tint(m);
+        if (isGamePlay) MenuPlatform.RebindKitButtons(vkcmobilebtn);
+    }
+
+    private void Tint(int m)
+    {
+        if (tiltControl != null) tiltControl.color = m == 0 ? Selected : Unselected;
+        if (steeringControl != null) steeringControl.color = m == 1 ? Selected : Unselected;
+        if (buttonControls != null) buttonControls.color = m == 2 ? Selected : Unselected;
+    }
+
+    private void Mirror(bool left)
+    {
+        var s = left ? new Vector3(-1, 1, 1) : Vector3.One;
+        foreach (var img in new[] { tiltControl, steeringControl, buttonControls })
+            if (img != null) img.transform.localScale = s;
+    }
+
+    public void RightHandBtn()
+    {
+        leftRightControlsCount = 0;
+        FlipButtonHover?.SetActive(false);
+        Mirror(false);
+        if (!isGamePlay) return;
+        Prefs.SetInt(Keys.ControlLeftRight, 0);
+        rightControls?.SetActive(true);
+        leftControls?.SetActive(false);
+        MenuPlatform.RebindKitButtons(vkcmobilebtn);
+    }
+
+    public void LefthandBtn()
+    {
+        leftRightControlsCount = 1;
+        Mirror(true);
+        FlipButtonHover?.SetActive(true);
+        if (!isGamePlay) return;
+        Prefs.SetInt(Keys.ControlLeftRight, 1);
+        leftControls?.SetActive(true);
+        rightControls?.SetActive(false);
+        MenuPlatform.RebindKitButtons(vkcmobilebtn);
+    }
+
+    /// <summary>
+    /// Writes the page as shown. The volumes come from the sliders themselves: a slider that was set to the
+    /// stored value without moving never reported it, so the fields alone could hold their starting −20.
+    /// </summary>
+    public void saveButtonClicked()
+    {
+        Prefs.SetInt(Keys.Quality, qualityCount);
+        Prefs.SetInt(Keys.Shadow, shadowCount);
+        Prefs.SetInt(Keys.Controls, controlsCount);
+        Prefs.SetInt(Keys.ControlLeftRight, leftRightControlsCount);
+        if (soundSlider != null) soundVolume = soundSlider.value;
+        if (musicSlider != null) musicVolume = musicSlider.value;
+        Prefs.SetFloat(Keys.Sound, soundVolume);
+        Prefs.SetFloat(Keys.Music, musicVolume);
+        if (soundSlider != null) soundSlider.value = Prefs.GetFloat(Keys.Sound);
+        if (musicSlider != null) musicSlider.value = Prefs.GetFloat(Keys.Music);
+        if (SenstivitySlider != null) Prefs.SetFloat(Keys.Senstivity, SenstivitySlider.value);
+        if (isGamePlay) MenuPlatform.RebindKitButtons(vkcmobilebtn);
+    }
+}
+
+/// <summary>The pause panel's two tabs: the general page and the settings page.</summary>
+public class settingGamePlay : Behaviour
+{
+    public static settingGamePlay? instance;
+    public Button? general_Button;
+    public Button? setting_Button;
+    public GameObject? generalPanel;
+    public GameObject? settingPanel;
+
+    public static readonly Color ActiveTab = new(0, 1, 0.2f, 1);
+    /// <summary>(255, 255, 255, 255) as channels clamp to white when drawn.</summary>
+    public static readonly Color IdleTab = new(255, 255, 255, 255);
+
+    static settingGamePlay() => Engine.Engine.OnReset(() => instance = null);
+
+    protected override void Awake()
+    {
+        if (instance == null || !Alive(instance)) instance = this;
+        Colour(general_Button, ActiveTab);
+        Colour(setting_Button, IdleTab);
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    private static void Colour(Button? b, Color c)
+    {
+        if (b?.GetComponentInChildren<Text>(true) is { } t) t.color = c;
+    }
+
+    public void generalButton_Clicked()
+    {
+        generalPanel?.SetActive(true);
+        settingPanel?.SetActive(false);
+        Colour(general_Button, ActiveTab);
+        Colour(setting_Button, IdleTab);
+    }
+
+    public void settingButton_Clicked()
+    {
+        settingPanel?.SetActive(true);
+        generalPanel?.SetActive(false);
+        Colour(setting_Button, ActiveTab);
+        Colour(general_Button, IdleTab);
+    }
+
+    public void SaveSettings_GamePlay() => Time.timeScale = 1f;
+}
+
+/// <summary>The language chooser: shown on the first launch with language 0 ticked, hidden afterwards.</summary>
+public class SetLanguage : Behaviour
+{
+    public List<string> Languages = new();
+    public List<GameObject> Ticks = new();
+
+    protected override void Awake()
+    {
+        if (Prefs.GetInt(Keys.isLanguageSelected, 0) != 1) { ChangeLanguage(0); return; }
+        int sel = Prefs.GetInt(Keys.SelectedLanguage, 0);
+        if (sel < 0 || sel >= Languages.Count)
+        {
+            Log.Warning($"\"SelectedLanguage\" {sel} is not one of the {Languages.Count} languages; using language 0");
+            sel = 0;
+        }
+        if (Languages.Count > 0) MenuPlatform.SetLanguage(Languages[sel]);
+        gameObject.SetActive(false);
+        ShowTick(sel);
+    }
+
+    public void ChangeLanguage(int LanguageID)
+    {
+        if (LanguageID < 0 || LanguageID >= Languages.Count) { Log.Warning($"no language {LanguageID}"); return; }
+        MenuPlatform.SetLanguage(Languages[LanguageID]);
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.SelectedLanguage, LanguageID);
+        ShowTick(LanguageID);
+    }
+
+    private void ShowTick(int id)
+    {
+        for (int i = 0; i < Ticks.Count; i++) Ticks[i].SetActive(i == id);
+    }
+
+    /// <summary>Closes the chooser (its confirm button).</summary>
+    public void Close() => gameObject.SetActive(false);
+}
