@@ -53,6 +53,7 @@ public class levelSelectionScript : Behaviour
 
         // The lists are sized by the scene; a stored number beyond them (a store edited by hand, or a build
         // with fewer levels) would index past their end, so it is held at the last level the scene has.
+        int stored = u;
         int count = levels.Count;
         if (count == 0) { Log.Error("levelSelectionScript: the scene has no level buttons"); return; }
         if (u > count || u < 1)
@@ -73,8 +74,12 @@ public class levelSelectionScript : Behaviour
         if (cashText != null) cashText.text = N(Prefs.GetInt(Keys.TotalEarning, 0));
         ShowReward(u);
 
-        if (scroller != null && u >= 5 && u <= 20)
-            scroller.value = u <= 8 ? 0.25f : u <= 12 ? 0.5f : u <= 16 ? 0.75f : 0.95f;
+        if (scroller != null && stored >= 5 && stored <= 20)
+        {
+            scroller.value = stored <= 8 ? 0.25f : stored <= 12 ? 0.5f : stored <= 16 ? 0.75f : 0.95f;
+            // the row follows at once, whichever of the two starts first
+            if (scrolGroup?.GetComponentInParent<ScrollRect>() is { } view) view.horizontalNormalizedPosition = scroller.value;
+        }
     }
 
     protected override void Update()
@@ -115,11 +120,17 @@ public class levelSelectionScript : Behaviour
     public void LeftFun() => MoveRow(+pageWidth);
     public void RightFun() => MoveRow(-pageWidth);
 
+    /// <summary>Moves the row by a page. Inside a scroll view the row stays within its ends and the scrollbar follows.</summary>
     private void MoveRow(float dx)
     {
         if (scrolGroup == null) return;
         if (scrolGroup is RectTransform rt) rt.anchoredPosition += new Vector2(dx, 0);
         else scrolGroup.localPosition += new Vector3(dx, 0, 0);
+        if (scrolGroup.GetComponentInParent<ScrollRect>() is { } view)
+        {
+            view.normalizedPosition = view.normalizedPosition;
+            scroller?.SetValueWithoutNotify(view.horizontalNormalizedPosition);
+        }
     }
 
     public void playButtonClicked()
@@ -171,12 +182,16 @@ public class levelSelectionScript : Behaviour
         if (go.GetComponent<Button>() is { } b) b.interactable = on;
     }
 
+    /// <summary>Starts or stops the pulsing effect a level button carries.</summary>
     internal static void SetPulse(GameObject go, bool on)
     {
         foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
-            if (b.GetType().Name == "BubbleFast") { b.enabled = on; return; }
+            if (b is IPulse) { b.enabled = on; return; }
     }
 }
+
+/// <summary>A pulsing effect on a button, started and stopped by enabling it.</summary>
+public interface IPulse;
 
 #pragma warning disable CS8981 // the widget keeps its designers' lower-case name
 /// <summary>Lights a level's stars one after another: stars 0 … "LevelStar"+lev, one every <see cref="delay"/> s.</summary>

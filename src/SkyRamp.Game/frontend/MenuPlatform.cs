@@ -11,51 +11,31 @@ namespace SkyRamp.Game.Frontend;
 public static class MenuPlatform
 {
     // ------------------------------------------------------------ build settings the menus use
-    public static string AppIdentifier = "com.skyramp.stunts";
+    public static string AppIdentifier => Device.Current.AppIdentifier;
     public static string PrivacyPolicyUrl = "https://skyramp.example/privacy";
     public static string DeveloperPageUrl = "https://store.example/developer/skyramp-games";
     public static string StoreDetailsUrl = "https://store.example/apps/details?id=";
     public static string OwnStorePage => "market://details?id=" + AppIdentifier;
 
-    /// <summary>Addresses handed to the system, most recent last (tests read it).</summary>
-    public static readonly List<string> OpenedUrls = new();
-    public static bool QuitRequested { get; private set; }
-    public static bool ScreenKeptOn { get; private set; }
-    public static readonly List<string> Toasts = new();
-
-    /// <summary>Forced network reachability for tests and scripts; null asks the device.</summary>
-    public static bool? onlineOverride;
-
     static MenuPlatform() => Engine.Engine.OnReset(Reset);
 
     public static void Reset()
     {
-        OpenedUrls.Clear(); Toasts.Clear(); QuitRequested = false; ScreenKeptOn = false; onlineOverride = null;
         mixer.Clear(); quality = 1; shadows = false; controllerType = 2; rebinds = 0; freeCashRequests = 0; mainMenuAds = 0;
-        language = "English"; cursorVisible = true; audioPaused = false; listenerVolume = 1f;
+        language = "English"; cursorVisible = true;
     }
 
-    public static void OpenURL(string url)
-    {
-        Log.Info("Menu: open " + url);
-        OpenedUrls.Add(url);
-    }
-
-    public static bool IsOnline => onlineOverride ?? true;
-
-    public static void Quit() { Log.Info("Menu: quit"); QuitRequested = true; }
-
-    public static void KeepScreenOn() => ScreenKeptOn = true;
-
-    public static void Toast(string message) { Log.Info("Menu: toast " + message); Toasts.Add(message); }
+    public static void OpenURL(string url) => Device.OpenUrl(url);
+    public static bool IsOnline => Device.IsOnline;
+    public static void Quit() { Log.Info("Menu: quit"); Device.Current.Quit(); }
+    public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
+    public static void Toast(string message) => Engine.Toast.Show(message);
 
     // ------------------------------------------------------------ cursor and audio listener
     public static bool cursorVisible = true;
     public static void ShowCursor() => cursorVisible = true;
-    public static bool audioPaused;
-    public static float listenerVolume = 1f;
-    public static void UnpauseAudio() => audioPaused = false;
-    public static void SetListenerVolume(float v) => listenerVolume = v;
+    public static void UnpauseAudio() => AudioListener.pause = false;
+    public static void SetListenerVolume(float v) => AudioListener.volume = v;
 
     // ------------------------------------------------------------ audio mixer (decibels)
     private static readonly Dictionary<string, float> mixer = new();

@@ -69,7 +69,10 @@ public class user_Pref : Behaviour
     public Image? displayAvatar;
     public Text? displayField;
 
-    protected override void Start()
+    protected override void Start() => Refresh();
+
+    /// <summary>Shows the stored profile again (after the dialog confirmed a new one).</summary>
+    public void Refresh()
     {
         if (displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "You");
         AvatarPictures.Show(avatarAll, Prefs.GetInt(Keys.userAvatar, 1), displayAvatar);
@@ -90,9 +93,6 @@ internal static class AvatarPictures
             Log.Warning($"avatar {index} is not in the list of {avatars.Count}; showing avatar 0");
             index = 0;
         }
-        var src = avatars[index].GetComponent<Image>();
-        if (src == null) return;
-        display.sprite = src.sprite;
-        display.color = src.color;
+        AvatarArt.Paint(display, index);
     }
 }

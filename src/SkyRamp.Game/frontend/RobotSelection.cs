@@ -119,6 +119,8 @@ public class RobotSelection : Behaviour
         {
             isLocked_Player = true;
             Player_buyWithPriceButton?.SetActive(true);
+            // The video button comes back for every locked vehicle; hidden once, it would never offer itself again.
+            Player_buyWithVideoButton?.SetActive(true);
             if (playerPriceText != null) playerPriceText.text = N(Price);
             ownedText?.SetActive(false);
         }

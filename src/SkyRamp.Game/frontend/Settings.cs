@@ -32,6 +32,11 @@ public class settingScript : Behaviour
     public GameObject? FlipButtonHover;
     /// <summary>The vehicle kit's on-screen buttons (level scene only).</summary>
     public Behaviour? vkcmobilebtn;
+    /// <summary>The page the controls sit on (shown by the screens' settings buttons).</summary>
+    public GameObject? settingsPanel;
+
+    public void OpenPage() => settingsPanel?.SetActive(true);
+    public void ClosePage() => settingsPanel?.SetActive(false);
 
     public static readonly Color Selected = Color.Yellow;
     public static readonly Color Unselected = Color.White;

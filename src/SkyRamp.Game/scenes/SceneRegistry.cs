@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -13,6 +14,8 @@ public static class SceneRegistry
     {
         (SplashScene.Name, SplashScene.Build),
         (GameOverScene.Name, GameOverScene.Build),
+        (SceneNames.VehicleSelection, VehicleSelectionScene.Build),
+        (SceneNames.LevelSelection, LevelSelectionScene.Build),
         // tools and demonstration scenes go at the end; the game's start scene is first
         (EngineDemoScene.Name, EngineDemoScene.Build),
         (Frontend.TestSceneLoader.First, LoaderDemoScenes.BuildFirst),

@@ -1,0 +1,155 @@
+using System.Globalization;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// "Level Selection": a horizontally scrolling row of level buttons with locks, highlight, "NEW" label and
+/// stars; below it the chosen level's caption, reward and, for a passed level, its statistics; play goes
+/// through the loading window, back returns to the garage.
+/// </summary>
+public static class LevelSelectionScene
+{
+    public const float ButtonWidth = 230f, ButtonGap = 24f, ViewWidth = 1060f;
+
+    public static void Build()
+    {
+        var levels = Catalogue.Levels();
+        var canvas = UIFactory.Canvas("Canvas");
+        var ui = canvas.transform;
+        var top = UIFactory.Canvas("Dialogs", 10).transform;
+        var sel = canvas.gameObject.AddComponent<levelSelectionScript>();
+
+        UIFactory.Image(ui, "background", Anchor.Center, null, default, null, new Color(0.13f, 0.45f, 0.74f, 1f));
+        UIFactory.Image(ui, "horizon", Anchor.Bottom, new Vector2(4000, 300), default, Sprite.Shape(SpriteShape.Rect), new Color(0.35f, 0.7f, 0.95f, 1f));
+        UIFactory.Title(ui, "levelTitle", "SELECT LEVEL", Anchor.Top, new Vector2(560, 80), new Vector2(0, 14));
+        MenuPanels.Btn(ui, "backButton", "", Anchor.TopLeft, new Vector2(76, 76), new Vector2(20, 20), UITheme.Secondary, sel.BackButtonClicked, SpriteShape.Home);
+        sel.cashText = MenuPanels.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
+        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UITheme.Positive, sel.WatchVideo, SpriteShape.Play, 26);
+        MenuPanels.Btn(ui, "rateUsButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(110, 26), UITheme.Primary, sel.RateUs, SpriteShape.Star);
+        MenuPanels.Btn(ui, "moreGamesButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(186, 26), UITheme.Neutral, sel.MoreGames, SpriteShape.Play);
+        MenuPanels.Btn(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(262, 26), UITheme.Neutral, sel.PrivacyActiveBtn, SpriteShape.Lock);
+
+        // ---- the scrolling row
+        float contentWidth = levels.Count * (ButtonWidth + ButtonGap) + ButtonGap;
+        var scroll = UIFactory.ScrollRect(ui, "levelScroll", Anchor.Top, new Vector2(ViewWidth + 16, 356), new Vector2(contentWidth, 330), new Vector2(0, 112),
+            vertical: false, horizontal: true, scrollbar: true);
+        sel.scrolGroup = scroll.content;
+        sel.scroller = scroll.horizontalScrollbar;
+        sel.pageWidth = 4 * (ButtonWidth + ButtonGap);
+        MenuPanels.Btn(ui, "pageLeftButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(-(ViewWidth / 2 + 60), 260), UITheme.Secondary, sel.LeftFun, SpriteShape.Arrow);
+        Flip(ui.Find("pageLeftButton/Icon"));
+        MenuPanels.Btn(ui, "pageRightButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(ViewWidth / 2 + 60, 260), UITheme.Secondary, sel.RightFun, SpriteShape.Arrow);
+
+        for (int i = 0; i < levels.Count; i++) LevelButton(sel, scroll.content!, levels[i], i);
+
+        // ---- the chosen level
+        var info = UIFactory.Panel(ui, "levelInfo", Anchor.Bottom, new Vector2(760, 170), new Vector2(-150, -24));
+        info.raycastTarget = false;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var cap = UIFactory.Label(info.transform, "caption" + (i + 1), $"LEVEL {i + 1}  ·  {levels[i].name.ToUpperInvariant()}", Anchor.Top, new Vector2(720, 50), new Vector2(0, 12), 32, UITheme.Primary, bold: true, shadow: true);
+            cap.resizeTextForBestFit = true;
+            cap.gameObject.SetActive(false);
+            sel.levelText.Add(cap.gameObject);
+        }
+        UIFactory.Label(info.transform, "rewardCaption", "REWARD", Anchor.TopLeft, new Vector2(160, 40), new Vector2(30, 72), 26, Color.White, TextAnchor.MiddleLeft, bold: true);
+        UIFactory.Icon(info.transform, "rewardCoin", SpriteShape.Coin, Anchor.TopLeft, new Vector2(40, 40), new Vector2(170, 72), UITheme.Primary);
+        sel.totalCoins = UIFactory.Label(info.transform, "totalCoins", "0", Anchor.TopLeft, new Vector2(200, 40), new Vector2(220, 72), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var timeBox = UIFactory.Rect(info.transform, "yourTimeObject", Anchor.TopLeft, new Vector2(420, 40), new Vector2(30, 118));
+        sel.yourTimeText = UIFactory.Label(timeBox, "yourTimeText", "", Anchor.Center, null, default, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
+        sel.yourTimeObject = timeBox.gameObject;
+        UIFactory.Icon(info.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.TopRight, new Vector2(34, 34), new Vector2(-230, 75), UITheme.Primary);
+        sel.earnedCoins = UIFactory.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 72), 26, Color.White, TextAnchor.MiddleLeft);
+        UIFactory.Label(info.transform, "xpCaption", "XP", Anchor.TopRight, new Vector2(50, 40), new Vector2(-180, 118), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
+        sel.earnedXp = UIFactory.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 118), 26, Color.White, TextAnchor.MiddleLeft);
+        sel.yourTimeObject.SetActive(false);
+        sel.earnedCoins.gameObject.SetActive(false);
+        sel.earnedXp.gameObject.SetActive(false);
+
+        MenuPanels.Btn(ui, "playButton", "PLAY", Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UITheme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
+
+        // ---- overlays
+        sel.rateUsBG = MenuPanels.RateUsPanel(top);
+        sel.privacyPanel = MenuPanels.PrivacyPanel(top, sel.PrivacySave, sel.PrivacyLink, active: false);
+        sel.Loading = LoadingPanels.Window(top);
+        sel.loadingSimp = LoadingPanels.Simple(top);
+    }
+
+    private static void Flip(Transform? icon)
+    {
+        if (icon?.gameObject.GetComponent<Image>() is { sprite: { } sp }) sp.shapeRotation = 180;
+    }
+
+    private static void LevelButton(levelSelectionScript sel, RectTransform content, LevelEntry level, int i)
+    {
+        float x = ButtonGap + i * (ButtonWidth + ButtonGap);
+        var hover = UIFactory.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, 6),
+            Sprite.Shape(SpriteShape.RoundedRect, "hover", 30f), UITheme.Primary);
+        hover.gameObject.SetActive(false);
+        sel.hover_Levels.Add(hover.gameObject);
+
+        var theme = LevelColour(i);
+        var b = MenuPanels.Btn(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
+            () => sel.LevelButtonClicked(level.number));
+        sel.levels.Add(b.gameObject);
+        b.gameObject.AddComponent<LevelButtonPulse>().enabled = false;
+        UIFactory.Label(b.transform, "levelCaption", "LEVEL", Anchor.Top, new Vector2(200, 36), new Vector2(0, 16), 26, Color.White, bold: true, shadow: true);
+        UIFactory.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
+        var tagImg = UIFactory.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UITheme.Primary);
+        tagImg.outline = 2f; tagImg.outlineColor = Color.White;
+        var label = UIFactory.Label(tagImg.transform, "completed", "", Anchor.Center, null, default, 26, UITheme.TextDark, bold: true);
+        var badge = tagImg.gameObject.AddComponent<NewBadge>();
+        badge.label = label;
+        sel.completedText.Add(label);
+
+        // stars: three dim ones, and the lit ones the widget shows one after another
+        var stars = b.gameObject.AddComponent<levelstars>();
+        stars.lev = i;
+        stars.delay = 0.25f;
+        for (int s = 0; s < 3; s++)
+        {
+            var off = new Vector2((s - 1) * 58, s == 1 ? -54 : -44);
+            UIFactory.Icon(b.transform, "starBack" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UITheme.StarOff);
+            var lit = UIFactory.Icon(b.transform, "star" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UITheme.StarOn);
+            lit.gameObject.SetActive(false);
+            stars.starFX.Add(lit.gameObject);
+        }
+
+        var lockCover = UIFactory.Image(b.transform, "lock" + (i + 1), Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "lockCover", UITheme.ButtonRadius), new Color(0.05f, 0.07f, 0.14f, 0.62f));
+        UIFactory.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(96, 96), new Vector2(0, -10), Color.White);
+        sel.locks.Add(lockCover.gameObject);
+        sel.totalCoinsIndex.Add(level.reward);
+    }
+
+    private static Color LevelColour(int i)
+    {
+        string[] palette = ["#FF7043", "#29B6F6", "#66BB6A", "#AB47BC", "#FFA726", "#26A69A", "#EC407A", "#5C6BC0", "#8D6E63"];
+        return Color.FromHex(palette[i % palette.Length]);
+    }
+}
+
+/// <summary>Pulses a level button while enabled (the selected level).</summary>
+internal sealed class LevelButtonPulse : Behaviour, IPulse
+{
+    private float t;
+    protected override void OnDisable() => transform.localScale = Vector3.One;
+    protected override void Update()
+    {
+        t += Time.unscaledDeltaTime;
+        float k = 0.99f + 0.01f * MathF.Cos(t * MathF.PI * 2f / 0.4f);
+        transform.localScale = new Vector3(k, k, 1);
+    }
+}
+
+/// <summary>Shows the yellow tag behind a level's label only while the label has text ("NEW").</summary>
+internal sealed class NewBadge : Behaviour
+{
+    public Text? label;
+    protected override void LateUpdate()
+    {
+        if (label != null && GetComponent<Image>() is { } tagImage) tagImage.enabled = label.text.Length > 0;
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>Panels the menu scenes share: dialogs, rate-us, privacy, exit, language, profile, coin chips.</summary>
+public static class MenuPanels
+{
+    public static readonly string[] Languages = ["English", "Español", "Deutsch"];
+
+    /// <summary>A dimmed full-screen dialog with a titled panel; returns the root (what gets shown and hidden) and the panel.</summary>
+    public static (GameObject root, Transform panel) Dialog(Transform parent, string name, string title, Vector2 size, bool active = false)
+    {
+        var root = UIFactory.Rect(parent, name, Anchor.Center, null);
+        var dim = root.gameObject.AddComponent<Image>();
+        dim.color = UITheme.Backdrop;
+        dim.raycastTarget = true;
+        var panel = UIFactory.Panel(root, "panel", Anchor.Center, size);
+        panel.outline = 4f;
+        panel.outlineColor = new Color(1, 1, 1, 0.35f);
+        if (title.Length > 0)
+        {
+            var band = UIFactory.Panel(panel.transform, "titleBand", Anchor.Top, new Vector2(size.X - 80, 70), new Vector2(0, -34), UITheme.Secondary, radius: 22f);
+            band.raycastTarget = false;
+            UIFactory.Label(band.transform, "title", title, Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
+        }
+        root.gameObject.SetActive(active);
+        return (root.gameObject, panel.transform);
+    }
+
+    /// <summary>A round close button in a panel's top-right corner.</summary>
+    public static Button CloseButton(Transform panel, string name, Action onClick)
+    {
+        var b = UIFactory.IconButton(panel, name, SpriteShape.Cross, Anchor.TopRight, 64, new Vector2(-10, 10), UITheme.Negative);
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    public static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, Action onClick,
+        SpriteShape? icon = null, int fontSize = 0)
+    {
+        var b = UIFactory.Button(parent, name, label, anchor, size, offset, color, icon, fontSize);
+        b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A coin balance chip; returns its number text.</summary>
+    public static Text CoinChip(Transform parent, string name, Vector2 anchor, Vector2 offset, float width = 230)
+    {
+        var chip = UIFactory.Panel(parent, name + "Chip", anchor, new Vector2(width, 64), offset, radius: 32f);
+        chip.raycastTarget = false;
+        chip.outlineColor = UITheme.Primary;
+        UIFactory.Icon(chip.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(48, 48), new Vector2(10, 0), UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
+        var t = UIFactory.Label(chip.transform, name, "0", Anchor.Center, null, default, 34, Color.White, TextAnchor.MiddleRight, bold: true);
+        t.rectTransform.Stretch(64, 0, 20, 0);
+        return t;
+    }
+
+    /// <summary>The rate-us panel with five star buttons, thank-you and submit; returns the panel root (the screens' "rateUsBG").</summary>
+    public static GameObject RateUsPanel(Transform parent)
+    {
+        var (root, panel) = Dialog(parent, "RateUsPanel", "RATE US", new Vector2(720, 460));
+        // on an always-active holder, so the panel registers itself with the scene even while it is hidden
+        var holder = UIFactory.Rect(parent, "RateUs", Anchor.Center, Vector2.Zero);
+        var rate = holder.gameObject.AddComponent<RateUs>();
+        rate.star = Sprite.Shape(SpriteShape.Star, "star");
+        rate.FilledStar = Sprite.Shape(SpriteShape.Star, "FilledStar");
+        rate.MainPanel = root;
+        UIFactory.Label(panel, "question", "Enjoying SkyRamp? Tell us with a few stars!", Anchor.Top, new Vector2(640, 60), new Vector2(0, 110), 28);
+        for (int i = 0; i < 5; i++)
+        {
+            int value = i + 1;
+            var img = UIFactory.Image(panel, "star" + value, Anchor.Center, new Vector2(92, 92), new Vector2((i - 2) * 110, 10), rate.star, UITheme.StarOn, raycastTarget: true);
+            img.outline = 3f; img.outlineColor = new Color(0, 0, 0, 0.35f);
+            var b = img.gameObject.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.onClick.AddListener(() => rate.Rate(value));
+            rate.Stars.Add(img.gameObject);
+        }
+        rate.ThanksButton = Btn(panel, "ThanksButton", "THANKS", Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Secondary, rate.Thanks).gameObject;
+        rate.SubmitButton = Btn(panel, "SubmitButton", "SUBMIT", Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Positive, rate.Submit).gameObject;
+        rate.ThanksButton.SetActive(false);
+        rate.SubmitButton.SetActive(false);
+        CloseButton(panel, "rateClose", rate.Close);
+        // Stars start empty until the player picks.
+        foreach (var s in rate.Stars) s.GetComponent<Image>()!.color = UITheme.StarOff;
+        holder.gameObject.AddComponent<StarTint>().rate = rate;
+        return root;
+    }
+
+    /// <summary>The privacy notice with accept and the policy link.</summary>
+    public static GameObject PrivacyPanel(Transform parent, Action accept, Action link, bool active)
+    {
+        var (root, panel) = Dialog(parent, "PrivacyPanel", "PRIVACY", new Vector2(760, 440), active);
+        UIFactory.Label(panel, "privacyText",
+            "We store your progress on this device only. Ads may use an advertising identifier. Read our policy to learn more.",
+            Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
+        Btn(panel, "privacyLinkButton", "READ POLICY", Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UITheme.Secondary, link);
+        Btn(panel, "privacyAcceptButton", "ACCEPT", Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UITheme.Positive, accept);
+        return root;
+    }
+
+    public static GameObject ExitDialog(Transform parent, Action yes, Action no)
+    {
+        var (root, panel) = Dialog(parent, "ExitDialog", "QUIT?", new Vector2(620, 360));
+        UIFactory.Label(panel, "exitText", "Do you really want to leave the game?", Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
+        Btn(panel, "exitYesButton", "YES", Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UITheme.Negative, yes);
+        Btn(panel, "exitNoButton", "NO", Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UITheme.Positive, no);
+        return root;
+    }
+
+    /// <summary>The first-launch language chooser; <see cref="SetLanguage"/> hides it on later launches.</summary>
+    public static SetLanguage LanguageChooser(Transform parent)
+    {
+        var (root, panel) = Dialog(parent, "LanguageChooser", "LANGUAGE", new Vector2(620, 480), active: true);
+        var chooser = root.AddComponent<SetLanguage>();
+        chooser.Languages.AddRange(Languages);
+        for (int i = 0; i < Languages.Length; i++)
+        {
+            int id = i;
+            var b = Btn(panel, "language" + i, Languages[i], Anchor.Top, new Vector2(420, 76), new Vector2(0, 120 + i * 92), UITheme.PanelInner, () => chooser.ChangeLanguage(id));
+            var tick = UIFactory.Icon(b.transform, "tick", SpriteShape.Check, Anchor.Right, new Vector2(48, 48), new Vector2(-16, 0), UITheme.Positive);
+            tick.rectTransform.pivot = new Vector2(1, 0.5f);
+            chooser.Ticks.Add(tick.gameObject);
+        }
+        Btn(panel, "languageOkButton", "OK", Anchor.Bottom, new Vector2(240, 76), new Vector2(0, -30), UITheme.Positive, chooser.Close);
+        return chooser;
+    }
+
+    /// <summary>The profile chip (avatar and name) that opens the profile dialog.</summary>
+    public static user_Pref ProfileChip(Transform parent, Vector2 anchor, Vector2 offset, Action open)
+    {
+        var chip = UIFactory.Panel(parent, "profileButton", anchor, new Vector2(270, 76), offset, radius: 38f);
+        var b = chip.gameObject.AddComponent<Button>();
+        b.targetGraphic = chip;
+        b.onClick.AddListener(open);
+        var pref = chip.gameObject.AddComponent<user_Pref>();
+        var av = UIFactory.Image(chip.transform, "profileAvatar", Anchor.Left, new Vector2(64, 64), new Vector2(6, 0));
+        av.rectTransform.pivot = new Vector2(0, 0.5f);
+        pref.displayAvatar = av;
+        var name = UIFactory.Label(chip.transform, "profileName", "You", Anchor.Center, null, default, 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+        name.rectTransform.Stretch(82, 0, 14, 0);
+        name.resizeTextForBestFit = true;
+        pref.displayField = name;
+        AvatarList(chip.transform, pref.avatarAll);
+        return pref;
+    }
+
+    /// <summary>Invisible holders of the avatar pictures, by index (a display shows the one it is given).</summary>
+    private static void AvatarList(Transform parent, List<GameObject> into)
+    {
+        var holder = UIFactory.Rect(parent, "avatarPictures", Anchor.Center, Vector2.Zero);
+        holder.gameObject.SetActive(false);
+        for (int i = 0; i < AvatarArt.Count; i++)
+        {
+            var img = UIFactory.Image(holder, "avatar" + i, Anchor.Center, new Vector2(96, 96));
+            AvatarArt.Paint(img, i);
+            into.Add(img.gameObject);
+        }
+    }
+
+    /// <summary>
+    /// The profile dialog as a template: every opening makes a fresh dialog, which is what makes it open
+    /// pre-filled with the stored profile and with the highlight back on avatar 0.
+    /// </summary>
+    public static Template ProfileDialog(Transform parent, user_Pref? display) => new("ProfileDialog", () =>
+    {
+        var (root, panel) = Dialog(parent, "ProfileDialog", "PROFILE", new Vector2(860, 600), active: true);
+        var login = root.AddComponent<loginScript>();
+        login.loginDialogue = root;
+        var shown = UIFactory.Image(panel, "displayAvatar", Anchor.TopLeft, new Vector2(150, 150), new Vector2(60, 120));
+        AvatarArt.Paint(shown, 0);
+        login.displayAvatar = shown;
+        login.displayField = UIFactory.Label(panel, "displayField", "", Anchor.TopLeft, new Vector2(560, 60), new Vector2(240, 120), 36, UITheme.Primary, TextAnchor.MiddleLeft, bold: true);
+        var field = UIFactory.InputField(panel, "inputField", "Type your name", Anchor.TopLeft, new Vector2(560, 76), new Vector2(240, 190), characterLimit: 16);
+        login.inputField = field.gameObject;
+        UIFactory.Label(panel, "pickText", "Pick your avatar", Anchor.TopLeft, new Vector2(400, 40), new Vector2(60, 292), 26, Color.White, TextAnchor.MiddleLeft);
+        int n = AvatarArt.Count;
+        for (int i = 0; i < n; i++)
+        {
+            int id = i;
+            var x = 60 + i * 94f;
+            var hover = UIFactory.Image(panel, "hover" + i, Anchor.TopLeft, new Vector2(96, 96), new Vector2(x - 4, 336), Sprite.Shape(SpriteShape.Ring), UITheme.Primary);
+            login.avatarHovers.Add(hover.gameObject);
+            var img = UIFactory.Image(panel, "avatarButton" + i, Anchor.TopLeft, new Vector2(84, 84), new Vector2(x + 2, 342), raycastTarget: true);
+            AvatarArt.Paint(img, i);
+            var b = img.gameObject.AddComponent<Button>();
+            b.targetGraphic = img;
+            b.onClick.AddListener(() => login.avatar1(id));
+            login.avatarAll.Add(img.gameObject);
+        }
+        login.okButton = Btn(panel, "okButton", "OK", Anchor.Bottom, new Vector2(260, 84), new Vector2(0, -34), UITheme.Positive, () =>
+        {
+            login.storeName();
+            display?.Refresh();
+        });
+        return root;
+    });
+}
+
+/// <summary>Colours the rate-us stars to match their pictures (filled gold, empty dim).</summary>
+internal sealed class StarTint : Behaviour
+{
+    public RateUs? rate;
+
+    protected override void LateUpdate()
+    {
+        if (rate == null) return;
+        foreach (var s in rate.Stars)
+            if (s.GetComponent<Image>() is { } img) img.color = img.sprite == rate.FilledStar ? UITheme.StarOn : UITheme.StarOff;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// Builds the settings page: quality, shadows, controller type, layout, sensitivity and the two volumes,
+/// with save. The menus show it as a dialog; the level scene's pause panel embeds it as its settings page
+/// (<c>inGame</c>: the music plays 8 dB lower there, the layout switch moves the driving controls at once).
+/// Call it inside the scene's build and fill <see cref="settingScript.rightControls"/>,
+/// <see cref="settingScript.leftControls"/> and <see cref="settingScript.vkcmobilebtn"/> before the build ends.
+/// </summary>
+public static class SettingsPanelBuilder
+{
+    /// <summary>Range of both volume sliders in decibels.</summary>
+    public const float MinDb = -40f, MaxDb = 0f;
+
+    /// <summary>
+    /// Builds the page under <paramref name="parent"/>. In the menus it is a dialog (hidden until opened, with a
+    /// close button); in the game it fills its parent, the pause panel's page.
+    /// </summary>
+    public static settingScript Build(Transform parent, bool inGame)
+    {
+        GameObject root;
+        Transform panel;
+        if (inGame)
+        {
+            var page = UIFactory.Rect(parent, "SettingsPage", Anchor.Center, null);
+            root = page.gameObject;
+            panel = page;
+        }
+        else
+        {
+            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", "SETTINGS", new Vector2(980, 660));
+        }
+        // The behaviour sits on its own always-active object so it starts with the scene (first-launch volumes,
+        // the stored layout) even while the page itself is hidden.
+        var s = new GameObject(inGame ? "GamePlaySettings" : "Settings").AddComponent<settingScript>();
+        s.isGamePlay = inGame;
+        s.settingsPanel = root;
+
+        float top = inGame ? 20 : 120;
+        const float labelX = 60, valueX = 330;
+        Row(panel, "Quality", top);
+        MenuPanels.Btn(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UITheme.Secondary,
+            () => s.QualityLeftRightBtn("Left"), SpriteShape.Arrow);
+        RotateIcon(panel, "qualityLeftButton", 180);
+        s.qualityText = UIFactory.Label(panel, "qualityText", "MEDIUM", Anchor.TopLeft, new Vector2(220, 64), new Vector2(valueX + 74, top), 32, UITheme.Primary, bold: true);
+        MenuPanels.Btn(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UITheme.Secondary,
+            () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
+
+        float y = top + 84;
+        Row(panel, "Shadows", y);
+        var shadow = MenuPanels.Btn(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UITheme.PanelInner, s.ShadowLeftRightBtn);
+        s.shadowText = UIFactory.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UITheme.Primary, bold: true);
+
+        y += 84;
+        Row(panel, "Controls", y);
+        s.tiltControl = Choice(panel, "tiltControl", "TILT", SpriteShape.Arrow, valueX, y, s.tiltMode);
+        s.steeringControl = Choice(panel, "steeringControl", "WHEEL", SpriteShape.Ring, valueX + 124, y, s.steeringMode);
+        s.buttonControls = Choice(panel, "buttonControls", "BUTTONS", SpriteShape.Play, valueX + 248, y, s.buttonMode);
+
+        y += 116;
+        Row(panel, "Layout", y);
+        MenuPanels.Btn(panel, "rightHandButton", "RIGHT", Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
+        var left = MenuPanels.Btn(panel, "leftHandButton", "LEFT", Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
+        var hover = UIFactory.Image(left.transform, "FlipButtonHover", Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
+        s.FlipButtonHover = hover.gameObject;
+
+        y += 84;
+        s.soundSlider = SliderRow(panel, "soundSlider", "Sound", labelX, y, MinDb, MaxDb);
+        y += 64;
+        s.musicSlider = SliderRow(panel, "musicSlider", "Music", labelX, y, MinDb, MaxDb);
+        y += 64;
+        s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", "Sensitivity", labelX, y, 0f, 1f);
+
+        if (inGame)
+            MenuPanels.Btn(panel, "settingsSaveButton", "SAVE", Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
+        else
+        {
+            MenuPanels.Btn(panel, "settingsSaveButton", "SAVE", Anchor.Bottom, new Vector2(260, 80), new Vector2(0, -28), UITheme.Positive, () =>
+            {
+                s.saveButtonClicked();
+                s.ClosePage();
+            });
+            MenuPanels.CloseButton(panel, "settingsCloseButton", s.ClosePage);
+        }
+        return s;
+    }
+
+    private static void Row(Transform panel, string caption, float y) =>
+        UIFactory.Label(panel, caption.ToLowerInvariant() + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+
+    private static void RotateIcon(Transform panel, string button, float degrees)
+    {
+        if (panel.Find(button + "/Icon")?.gameObject.GetComponent<Image>() is { sprite: { } sp }) sp.shapeRotation = degrees;
+    }
+
+    private static Image Choice(Transform panel, string name, string caption, SpriteShape icon, float x, float y, Action onClick)
+    {
+        var img = UIFactory.Image(panel, name, Anchor.TopLeft, new Vector2(112, 96), new Vector2(x, y), Sprite.Shape(SpriteShape.RoundedRect, name, 18f), Color.White, raycastTarget: true);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        b.onClick.AddListener(onClick);
+        UIFactory.Icon(img.transform, "icon", icon, Anchor.Top, new Vector2(44, 44), new Vector2(0, 10), UITheme.TextDark);
+        UIFactory.Label(img.transform, "caption", caption, Anchor.Bottom, new Vector2(108, 32), new Vector2(0, -6), 20, UITheme.TextDark, bold: true);
+        return img;
+    }
+
+    private static Slider SliderRow(Transform panel, string name, string caption, float x, float y, float min, float max)
+    {
+        UIFactory.Label(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 52), new Vector2(x, y), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+        return UIFactory.Slider(panel, name, Anchor.TopLeft, new Vector2(540, 44), new Vector2(330, y + 4), min, max, 0f);
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// "Vehicle Selection": the garage and hub. The vehicles stand on a turntable one at a time; a details panel
+/// per vehicle shows its name, price and bars worked out from its physics figures; the main menu runs here
+/// (exit dialog, privacy notice, first-launch keys), with the settings, profile, language and rate-us panels.
+/// </summary>
+public static class VehicleSelectionScene
+{
+    public static void Build()
+    {
+        var vehicles = Catalogue.Vehicles();
+        if (vehicles.Count < 2) Log.Error($"garage: {vehicles.Count} vehicles in the list; the garage needs at least two");
+        var bars = VehicleBars.For(vehicles);
+
+        var canvas = UIFactory.Canvas("Canvas");
+        var ui = canvas.transform;
+        var top = UIFactory.Canvas("Dialogs", 10).transform;
+
+        var menu = canvas.gameObject.AddComponent<MainMenu>();
+        var garage = canvas.gameObject.AddComponent<RobotSelection>();
+
+        // ---- turntable: one display object per vehicle, all hidden until the garage shows one
+        var stage = new GameObject("Turntable");
+        foreach (var (v, i) in vehicles.Select((v, i) => (v, i)))
+        {
+            var holder = new GameObject("vehicle" + (i + 1), stage.transform);
+            holder.SetActive(false);
+            garage.playerList.Add(holder.transform);
+            garage.playerPrice.Add(v.price);
+        }
+
+        // ---- top bar
+        UIFactory.Title(ui, "garageTitle", "GARAGE", Anchor.Top, new Vector2(420, 80), new Vector2(0, 14));
+        Template? profileDialog = null;
+        var profile = MenuPanels.ProfileChip(ui, Anchor.TopLeft, new Vector2(20, 20), () => OpenProfile(profileDialog!, top));
+        profileDialog = MenuPanels.ProfileDialog(top, profile);
+
+        garage.totalEarningText = MenuPanels.CoinChip(ui, "totalEarningText", Anchor.TopRight, new Vector2(-180, 20));
+        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UITheme.Positive, garage.WatchVideo, SpriteShape.Play, 26);
+        var settings = SettingsPanelBuilder.Build(top, inGame: false);
+        MenuPanels.Btn(ui, "settingsButton", "", Anchor.TopRight, new Vector2(72, 72), new Vector2(-30, 100), UITheme.Secondary, settings.OpenPage, SpriteShape.Gear);
+
+        // ---- side buttons
+        MenuPanels.Btn(ui, "rateUsButton", "RATE", Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UITheme.Primary, garage.RateUs, SpriteShape.Star, 26);
+        MenuPanels.Btn(ui, "moreGamesButton", "GAMES", Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UITheme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
+        MenuPanels.Btn(ui, "exitButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(20, 110), UITheme.Negative, menu.ExitFun, SpriteShape.Cross);
+        MenuPanels.Btn(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UITheme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
+
+        // ---- browsing
+        garage.leftButton_P = MenuPanels.Btn(ui, "leftButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(30, 0), UITheme.Secondary, garage.LeftFun, SpriteShape.Arrow);
+        FlipIcon(garage.leftButton_P);
+        garage.rightButton_P = MenuPanels.Btn(ui, "rightButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(760, 0), UITheme.Secondary, garage.RightFun, SpriteShape.Arrow);
+        garage.lockImage = UIFactory.Icon(ui, "lockImage", SpriteShape.Lock, Anchor.Left, new Vector2(150, 150), new Vector2(360, 10), new Color(1, 1, 1, 0.9f)).gameObject;
+
+        // ---- details panels
+        for (int i = 0; i < vehicles.Count; i++) garage.playerDetails.Add(DetailsPanel(ui, vehicles[i], bars[i], i, vehicles.Count));
+        garage.ownedText = OwnedBadge(ui);
+
+        // ---- actions
+        garage.selectButton = MenuPanels.Btn(ui, "selectButton", "PLAY", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Positive, garage.Play, SpriteShape.Play, 40).gameObject;
+        var buy = MenuPanels.Btn(ui, "Player_buyWithPriceButton", "", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Primary, garage.WatchAdDialogue);
+        UIFactory.Icon(buy.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(56, 56), new Vector2(20, 0), Color.White).rectTransform.pivot = new Vector2(0, 0.5f);
+        garage.playerPriceText = UIFactory.Label(buy.transform, "playerPriceText", "0", Anchor.Center, null, default, 40, UITheme.TextDark, bold: true);
+        garage.playerPriceText.rectTransform.Stretch(80, 0, 16, 0);
+        garage.Player_buyWithPriceButton = buy.gameObject;
+        garage.Player_buyWithVideoButton = MenuPanels.Btn(ui, "Player_buyWithVideoButton", "UNLOCK", Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
+
+        // ---- dialogs
+        var (unlock, unlockPanel) = MenuPanels.Dialog(top, "unloockDialogue_Player", "UNLOCK VEHICLE", new Vector2(760, 470));
+        UIFactory.Label(unlockPanel, "unlockText", "Buy this vehicle with coins or watch a video to unlock it for free.", Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
+        var priceRow = UIFactory.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
+        UIFactory.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
+        garage.unlockdialoguePriceText = UIFactory.Label(priceRow, "unlockdialoguePriceText", "0", Anchor.Center, null, default, 50, UITheme.Primary, bold: true, shadow: true);
+        garage.totalEarningText1 = UIFactory.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(400, 40), new Vector2(0, 76), 24, new Color(1, 1, 1, 0.8f));
+        MenuPanels.Btn(unlockPanel, "unlockBuyButton", "BUY", Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UITheme.Primary, garage.Buy_Player, SpriteShape.Coin);
+        MenuPanels.Btn(unlockPanel, "unlockVideoButton", "VIDEO", Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
+        MenuPanels.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
+        garage.unloockDialogue_Player = unlock;
+
+        var (poor, poorPanel) = MenuPanels.Dialog(top, "insuficentXPDialogue", "NOT ENOUGH COINS", new Vector2(720, 420));
+        UIFactory.Label(poorPanel, "poorText", "You need more coins for this vehicle. Win levels or watch a video for 100 free coins.", Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
+            .resizeTextForBestFit = true;
+        MenuPanels.Btn(poorPanel, "poorVideoButton", "+100", Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UITheme.Secondary, garage.WatchVideo, SpriteShape.Play);
+        MenuPanels.Btn(poorPanel, "poorOkButton", "OK", Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UITheme.Positive, garage.CloseInsufficient);
+        garage.insuficentXPDialogue = poor;
+
+        garage.rateUsBG = MenuPanels.RateUsPanel(top);
+        menu.exitdlg = MenuPanels.ExitDialog(top, menu.Yes, menu.No);
+        menu.privacyPanel = MenuPanels.PrivacyPanel(top, menu.PrivacySave, menu.PrivacyLink, active: Prefs.GetInt(Keys.Privacy, 0) != 1);
+
+        // ---- loading panel for the way to the level selection
+        garage.loadingSimp = LoadingPanels.Simple(top);
+        garage.loadingFadeIn = LoadingPanels.Fade(top);
+
+        MenuPanels.LanguageChooser(top);
+    }
+
+    private static void OpenProfile(Template dialog, Transform parent)
+    {
+        if (parent.Find("ProfileDialog") is { } old) World.Destroy(old.gameObject);
+        World.Instantiate(dialog, parent);
+    }
+
+    private static void FlipIcon(Button b)
+    {
+        if (b.transform.Find("Icon")?.gameObject.GetComponent<Image>() is { sprite: { } sp }) sp.shapeRotation = 180;
+    }
+
+    private static string N(float v) => v.ToString("0", CultureInfo.InvariantCulture);
+
+    private static GameObject DetailsPanel(Transform ui, GarageVehicle v, VehicleBars bar, int index, int count)
+    {
+        var p = UIFactory.Panel(ui, "details" + (index + 1), Anchor.Right, new Vector2(400, 440), new Vector2(-24, -10));
+        p.rectTransform.pivot = new Vector2(1, 0.5f);
+        p.raycastTarget = false;
+        UIFactory.Label(p.transform, "vehicleName", v.name.ToUpperInvariant(), Anchor.Top, new Vector2(360, 56), new Vector2(0, 18), 36, UITheme.Primary, bold: true, shadow: true)
+            .resizeTextForBestFit = true;
+        UIFactory.Label(p.transform, "vehicleIndex", $"{index + 1} / {count}", Anchor.Top, new Vector2(360, 30), new Vector2(0, 72), 22, new Color(1, 1, 1, 0.7f));
+        BarRow(p.transform, "speedBar", "TOP SPEED", N(v.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
+        BarRow(p.transform, "accelerationBar", "ACCELERATION", v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UITheme.Primary);
+        BarRow(p.transform, "gripBar", "GRIP", v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UITheme.Positive);
+        BarRow(p.transform, "weightBar", "WEIGHT", N(v.mass) + " kg", bar.weight, 330, UITheme.Secondary);
+        p.gameObject.SetActive(false);
+        return p.gameObject;
+    }
+
+    private static void BarRow(Transform p, string name, string caption, string value, float fill, float y, Color color)
+    {
+        UIFactory.Label(p, name + "Caption", caption, Anchor.TopLeft, new Vector2(200, 30), new Vector2(28, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
+        UIFactory.Label(p, name + "Value", value, Anchor.TopRight, new Vector2(170, 30), new Vector2(-28, y), 22, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleRight);
+        var rt = UIFactory.ProgressBar(p, name, Anchor.TopLeft, new Vector2(344, 26), new Vector2(28, y + 34), color, fill);
+        _ = rt;
+    }
+
+    private static GameObject OwnedBadge(Transform ui)
+    {
+        var badge = UIFactory.Panel(ui, "ownedText", Anchor.Right, new Vector2(200, 56), new Vector2(-124, 240), UITheme.Positive, radius: 28f);
+        badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        badge.raycastTarget = false;
+        UIFactory.Label(badge.transform, "ownedLabel", "OWNED", Anchor.Center, null, default, 30, Color.White, bold: true);
+        return badge.gameObject;
+    }
+}

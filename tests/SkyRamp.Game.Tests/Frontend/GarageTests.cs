@@ -1,0 +1,216 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+public class GarageTests : FrontTest
+{
+    [Fact]
+    public void A_fresh_install_writes_the_first_launch_keys()
+    {
+        Open(SceneNames.VehicleSelection);
+        Assert.Equal(0, Prefs.GetInt(Keys.Privacy, 99));
+        Assert.Equal(0, Prefs.GetInt(Keys.GamePlayHandPref, 99));
+        Assert.Equal(0, Prefs.GetInt(Keys.PrivacyHandPref, 99));
+        for (int i = 0; i < Keys.LevelStarCount; i++) Assert.Equal(-1, Prefs.GetInt(Keys.LevelStar(i), 99));
+        Assert.False(Prefs.HasKey(Keys.LevelStar(Keys.LevelStarCount)));
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(1)));
+        Assert.Equal(1, Prefs.GetInt(Keys.FirstTime));
+        Assert.Equal(-20f, Prefs.GetFloat(Keys.Sound, 99));
+        Assert.Equal(-20f, Prefs.GetFloat(Keys.Music, 99));
+        // vehicle 1 shown and owned, left not pressable, play shown
+        Assert.True(Active("playerList[0]"));
+        Assert.False(Find<Button>("leftButton_P").interactable);
+        Assert.True(Find<Button>("rightButton_P").interactable);
+        Assert.True(Active("selectButton"));
+        Assert.False(Active("lockImage"));
+    }
+
+    [Fact]
+    public void A_second_start_keeps_what_the_first_wrote_and_the_player_changed()
+    {
+        Open(SceneNames.VehicleSelection);
+        Prefs.SetInt(Keys.Privacy, 1);
+        Prefs.SetFloat(Keys.Sound, 0f);
+        Prefs.SetInt(Keys.LevelStar(4), 2);
+        Prefs.SetInt(Keys.VehicleOwned(1), 0);
+        Open(SceneNames.VehicleSelection);
+        Assert.Equal(1, Prefs.GetInt(Keys.Privacy));
+        Assert.Equal(0f, Prefs.GetFloat(Keys.Sound, 99));
+        Assert.Equal(2, Prefs.GetInt(Keys.LevelStar(4)));
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(1)));
+        Assert.False(Active("privacyPanel"));
+    }
+
+    [Theory]
+    [InlineData(500, true, 0)]      // exactly the price
+    [InlineData(499, false, 499)]   // one coin short
+    public void Buying_needs_the_price_and_no_more(int coins, bool bought, int left)
+    {
+        Prefs.SetInt(Keys.TotalEarning, coins);
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        Frames(1);
+        Assert.False(Active("selectButton"));
+        Click("Player_buyWithPriceButton");
+        Frames(1);
+        Assert.True(Active("unloockDialogue_Player"));
+        Assert.Equal("500", Find<Text>("unlockdialoguePriceText").text);
+        Click("unlockBuyButton");
+        Frames(1);
+        Assert.False(Active("unloockDialogue_Player"));
+        Assert.Equal(bought ? 1 : 0, Prefs.GetInt(Keys.VehicleOwned(2)));
+        Assert.Equal(left, Prefs.GetInt(Keys.TotalEarning));
+        Assert.Equal(!bought, Active("insuficentXPDialogue"));
+        Assert.Equal(bought, Active("ownedText"));
+        Assert.Equal(bought, Active("selectButton"));
+        Assert.Equal(left.ToString(), Find<Text>("totalEarningText").text);
+    }
+
+    [Fact]
+    public void Buying_an_owned_vehicle_changes_nothing()
+    {
+        Prefs.SetInt(Keys.TotalEarning, 5000);
+        Prefs.SetInt(Keys.VehicleOwned(2), 1);
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        RobotSelection.instance!.Buy_Player();
+        Assert.Equal(5000, Prefs.GetInt(Keys.TotalEarning));
+    }
+
+    [Fact]
+    public void A_locked_vehicle_hides_play_shows_lock_and_price_and_play_does_nothing()
+    {
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        Click("rightButton_P");
+        Frames(1);
+        Assert.False(Active("selectButton"));
+        Assert.True(Active("lockImage"));
+        Assert.True(Active("playerList[2]"));
+        Assert.False(Active("playerList[0]"));
+        Assert.Equal("1200", Find<Text>("playerPriceText").text);
+        Assert.False(Find<Button>("rightButton_P").interactable);
+        Assert.True(Find<Button>("leftButton_P").interactable);
+        RobotSelection.instance!.Play();
+        Frames(3);
+        Assert.False(Prefs.HasKey(Keys.Vehicle));
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void The_garage_reopens_on_the_vehicle_last_played_not_the_one_last_viewed()
+    {
+        Prefs.SetInt(Keys.VehicleOwned(2), 1);
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        Click("selectButton");
+        Assert.Equal(2, Prefs.GetInt(Keys.Vehicle));
+        Assert.Equal(1, Prefs.GetInt(Keys.activecheck));
+        Frames(10);
+        Assert.Equal(SceneNames.LevelSelection, SceneManager.activeScene.name);
+        Open(SceneNames.VehicleSelection);
+        Assert.True(Active("playerList[1]"));
+        Click("rightButton_P");      // view vehicle 3, leave without playing
+        Open(SceneNames.VehicleSelection);
+        Assert.True(Active("playerList[1]"));
+        Assert.False(Active("playerList[2]"));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void A_stored_position_outside_the_list_opens_on_the_first_vehicle(int stored)
+    {
+        Prefs.SetInt(Keys.activecheck, stored);
+        Open(SceneNames.VehicleSelection);
+        Assert.True(Active("playerList[0]"));
+        Assert.True(Log.Contains("\"activecheck\""));
+    }
+
+    [Fact]
+    public void A_video_unlock_owns_the_vehicle_shown_when_the_reward_arrives()
+    {
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        Click("Player_buyWithVideoButton");
+        Assert.Equal(RewardKinds.UnlockCar, Prefs.GetString(Keys.R));
+        Click("rightButton_P");            // browsing while the video plays moves the reward
+        RobotSelection.instance!.OnVideoUnlockFunction();
+        Frames(1);
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(3)));
+        Assert.Equal(0, Prefs.GetInt(Keys.VehicleOwned(2)));
+        Assert.True(Active("selectButton"));
+        Assert.Equal(0, Prefs.GetInt(Keys.TotalEarning));
+    }
+
+    [Theory]
+    [InlineData(false, "", 0)]
+    [InlineData(true, RewardKinds.Single, 1)]
+    public void Free_coins_need_the_network(bool online, string r, int requests)
+    {
+        Open(SceneNames.VehicleSelection);
+        Device.ForcedOnline = online;
+        int before = MenuPlatform.FreeCashRequests;
+        Click("freeCoinsButton");
+        Assert.Equal(r, Prefs.GetString(Keys.R));
+        Assert.Equal(requests, MenuPlatform.FreeCashRequests - before);
+        Assert.Equal(online ? null : "No Internet Connection", Toast.Current);
+    }
+
+    [Fact]
+    public void Coins_granted_elsewhere_show_in_the_next_frame()
+    {
+        Open(SceneNames.VehicleSelection);
+        Prefs.SetInt(Keys.TotalEarning, 777);
+        Frames(1);
+        Assert.Equal("777", Find<Text>("totalEarningText").text);
+        Assert.Equal("777", Find<Text>("totalEarningText1").text);
+    }
+
+    [Fact]
+    public void Detail_bars_follow_the_physics_figures()
+    {
+        var list = Catalogue.Vehicles();
+        var bars = VehicleBars.For(list);
+        Assert.Equal(3, bars.Length);
+        Assert.Equal(1f, bars[2].speed);               // the fastest fills its bar
+        Assert.True(bars[0].speed < bars[1].speed && bars[1].speed < bars[2].speed);
+        Assert.True(bars[0].weight < bars[2].weight);
+        // acceleration: torque / radius / mass = 2000/0.4/1000 = 5, 3000/0.4/1500 = 5, 4000/0.4/2000 = 5
+        Assert.Equal(5f, list[0].Acceleration, 3);
+        Assert.Equal(bars[0].acceleration, bars[2].acceleration, 3);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Escape_toggles_the_exit_dialog(int presses)
+    {
+        Open(SceneNames.VehicleSelection);
+        for (int i = 0; i < presses; i++) { Input.SetKey(KeyCode.Escape, true); Frames(1); Input.SetKey(KeyCode.Escape, false); Frames(1); }
+        Assert.Equal(presses == 1, Active("exitdlg"));
+        Assert.Equal(presses == 1, World.FindObjectOfType<MainMenu>()!.isExit);
+    }
+
+    [Fact]
+    public void Yes_in_the_exit_dialog_quits()
+    {
+        Open(SceneNames.VehicleSelection);
+        Click("exitButton");
+        Click("exitYesButton");
+        Assert.True(device.QuitRequested);
+    }
+
+    [Fact]
+    public void Accepting_the_privacy_notice_writes_1_and_closes_only_the_notice()
+    {
+        Open(SceneNames.VehicleSelection);
+        Assert.True(Active("privacyPanel"));
+        Click("privacyAcceptButton");
+        Assert.Equal(1, Prefs.GetInt(Keys.Privacy));
+        Assert.False(Active("privacyPanel"));
+        Assert.True(Active("LanguageChooser"));
+    }
+}

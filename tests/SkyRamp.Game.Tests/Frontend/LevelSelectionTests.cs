@@ -1,0 +1,165 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+public class LevelSelectionTests : FrontTest
+{
+    private static levelSelectionScript Screen => World.FindObjectOfType<levelSelectionScript>()!;
+
+    [Theory]
+    // stored "UnLockLevel" (0 = absent), levels open, scrollbar after opening
+    [InlineData(0, 1, 0f)]
+    [InlineData(4, 4, 0f)]
+    [InlineData(5, 5, 0.25f)]
+    [InlineData(9, 9, 0.5f)]
+    [InlineData(12, 12, 0.5f)]
+    [InlineData(16, 16, 0.75f)]
+    [InlineData(20, 20, 0.95f)]
+    public void Opening_shows_the_unlocked_levels_and_scrolls_to_the_newest(int stored, int open, float scroll)
+    {
+        if (stored > 0) Prefs.SetInt(Keys.UnLockLevel, stored);
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        Assert.Equal(open, Prefs.GetInt(Keys.UnLockLevel));
+        Assert.Equal(1, Prefs.GetInt(Keys.CurrentLevel));     // "CurrentLevel" was 0: level 1
+        for (int i = 0; i < s.levels.Count; i++)
+        {
+            Assert.Equal(i < open, s.levels[i].GetComponent<Button>()!.interactable);
+            Assert.Equal(i >= open, s.locks[i].activeSelf);
+            Assert.Equal(i == open - 1, s.hover_Levels[i].activeSelf);
+            Assert.Equal(i == open - 1, s.levelText[i].activeSelf);
+            Assert.Equal(i == open - 1 ? "NEW" : "", s.completedText[i].text);
+        }
+        Assert.Equal(scroll, s.scroller!.value, 3);
+        Assert.Equal((500 + 100 * (open - 1)).ToString(), s.totalCoins!.text);
+    }
+
+    [Fact]
+    public void A_non_zero_current_level_opens_on_the_newest_level()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 9);
+        Prefs.SetInt(Keys.CurrentLevel, 3);
+        Open(SceneNames.LevelSelection);
+        Assert.Equal(9, Prefs.GetInt(Keys.CurrentLevel));
+        Assert.True(Screen.scrolGroup!.GetComponentInParent<ScrollRect>()!.horizontalNormalizedPosition > 0.45f);
+    }
+
+    [Fact]
+    public void More_unlocked_levels_than_buttons_keep_the_scroll_and_show_the_last_button()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 21);
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        Assert.Equal(0f, s.scroller!.value);
+        Assert.True(s.hover_Levels[19].activeSelf);
+        Assert.All(s.levels, l => Assert.True(l.GetComponent<Button>()!.interactable));
+        Assert.True(Log.Contains("\"UnLockLevel\" 21"));
+    }
+
+    [Theory]
+    [InlineData(3, true)]
+    [InlineData(5, false)]
+    public void A_passed_level_shows_its_statistics(int level, bool shown)
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 5);
+        Open(SceneNames.LevelSelection);
+        Click($"levels[{level - 1}]");
+        var s = Screen;
+        Assert.Equal(shown, s.yourTimeObject!.activeSelf);
+        Assert.Equal(shown, s.earnedCoins!.gameObject.activeSelf);
+        Assert.Equal(shown, s.earnedXp!.gameObject.activeSelf);
+        if (shown) Assert.Equal("YOURTIME   0 SEC", s.yourTimeText!.text);
+        Assert.Equal(level, Prefs.GetInt(Keys.CurrentLevel));
+        Assert.True(s.hover_Levels[level - 1].activeSelf);
+        Assert.Single(s.hover_Levels, h => h.activeSelf);
+        Assert.True(s.levelText[level - 1].activeSelf);
+        Assert.Equal((500 + 100 * (level - 1)).ToString(), s.totalCoins!.text);
+    }
+
+    [Fact]
+    public void A_locked_level_cannot_be_picked()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 2);
+        Open(SceneNames.LevelSelection);
+        Assert.False(Find<Button>("levels[2]").CanClick);
+    }
+
+    [Fact]
+    public void Play_without_picking_plays_the_newest_level_through_the_loading_window()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 3);
+        Prefs.SetInt(Keys.CurrentLevel, 2);
+        Open(SceneNames.LevelSelection);
+        Click("playButton");
+        Assert.True(Active("Loading"));
+        Assert.Equal(3, Prefs.GetInt(Keys.CurrentLevel));
+        Frames(10);
+        Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_garage()
+    {
+        Open(SceneNames.LevelSelection);
+        Click("backButton");
+        Assert.True(Active("loadingSimp"));
+        Frames(10);
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void The_direct_path_reaches_the_level_scene_by_its_real_name()
+    {
+        Open(SceneNames.LevelSelection);
+        Screen.LoadingFalse();
+        Assert.False(Active("Loading"));
+        Seconds(0.6f);
+        Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);
+        Assert.False(Log.Contains("couldn't be loaded"));
+    }
+
+    [Fact]
+    public void Paging_moves_the_row_and_stops_at_its_ends()
+    {
+        Open(SceneNames.LevelSelection);
+        var view = Screen.scrolGroup!.GetComponentInParent<ScrollRect>()!;
+        Click("pageLeftButton");
+        Assert.Equal(0f, view.horizontalNormalizedPosition, 3);
+        Click("pageRightButton");
+        float one = view.horizontalNormalizedPosition;
+        Assert.True(one > 0.1f && one < 0.4f, $"one page right: {one}");
+        Assert.Equal(one, Screen.scroller!.value, 3);
+        for (int i = 0; i < 10; i++) Click("pageRightButton");
+        Assert.Equal(1f, view.horizontalNormalizedPosition, 3);
+    }
+
+    [Theory]
+    [InlineData(-1, 0)]
+    [InlineData(0, 1)]
+    [InlineData(2, 3)]
+    [InlineData(7, 3)]
+    public void Star_widgets_light_up_to_the_stored_star(int stored, int lit)
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 1);
+        Prefs.SetInt(Keys.LevelStar(0), stored);
+        Open(SceneNames.LevelSelection);
+        var stars = Obj("levels[0]").GetComponent<levelstars>()!;
+        Seconds(2f);
+        Assert.True(stars.isEnd);
+        Assert.Equal(lit, stars.starFX.Count(s => s.activeSelf));
+    }
+
+    [Fact]
+    public void Rewarded_coins_show_in_the_next_frame()
+    {
+        Open(SceneNames.LevelSelection);
+        Device.ForcedOnline = true;
+        Click("freeCoinsButton");
+        Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
+        Prefs.SetInt(Keys.TotalEarning, 100);
+        Frames(1);
+        Assert.Equal("100", Find<Text>("cashText").text);
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+public class SettingsTests : FrontTest
+{
+    private static settingScript Menu() { Open(SceneNames.VehicleSelection); return settingScript.instance!; }
+
+    /// <summary>A bare level-scene stand-in with the in-game settings page and two sets of driving controls.</summary>
+    private static settingScript InGame()
+    {
+        SceneManager.Register("settings test", () =>
+        {
+            var canvas = UIFactory.Canvas("Canvas");
+            var s = SettingsPanelBuilder.Build(canvas.transform, inGame: true);
+            s.rightControls = new GameObject("rightControls", canvas.transform, true);
+            s.leftControls = new GameObject("leftControls", canvas.transform, true);
+        });
+        Open("settings test");
+        return settingScript.instance!;
+    }
+
+    [Fact]
+    public void A_fresh_install_shows_the_defaults()
+    {
+        var s = Menu();
+        Assert.Equal(-20f, s.soundSlider!.value);
+        Assert.Equal(-20f, s.musicSlider!.value);
+        Assert.Equal(0.5f, s.SenstivitySlider!.value);
+        Assert.Equal("MEDIUM", s.qualityText!.text);
+        Assert.Equal("OFF", s.shadowText!.text);
+        Assert.Equal(settingScript.Selected, s.buttonControls!.color);
+        Assert.Equal(settingScript.Unselected, s.tiltControl!.color);
+        Assert.False(s.FlipButtonHover!.activeSelf);
+        Assert.Equal(1, MenuPlatform.QualityLevel);
+        Assert.False(MenuPlatform.ShadowsOn);
+        Assert.Equal(2, MenuPlatform.ControllerType);
+        Assert.Equal(-20f, MenuPlatform.GetMixer("SoundVol"));
+    }
+
+    [Theory]
+    // stored quality, button, quality after, text after
+    [InlineData(2, "Right", 2, "HIGH")]
+    [InlineData(0, "Left", 0, "LOW")]
+    [InlineData(2, "Left", 1, "MEDIUM")]
+    [InlineData(0, "Right", 1, "MEDIUM")]
+    [InlineData(1, "Up", 1, "MEDIUM")]
+    public void Quality_steps_stop_at_both_ends_and_apply_at_once(int stored, string button, int after, string text)
+    {
+        Prefs.SetInt(Keys.Quality, stored);
+        var s = Menu();
+        s.QualityLeftRightBtn(button);
+        Assert.Equal(after, s.qualityCount);
+        Assert.Equal(text, s.qualityText!.text);
+        Assert.Equal(after, MenuPlatform.QualityLevel);
+        Assert.Equal(stored, Prefs.GetInt(Keys.Quality));   // nothing stored before save
+        s.saveButtonClicked();
+        Assert.Equal(after, Prefs.GetInt(Keys.Quality));
+    }
+
+    [Fact]
+    public void The_quality_arrows_on_the_page_drive_the_steps()
+    {
+        var s = Menu();
+        s.OpenPage();
+        Click("qualityRightButton");
+        Click("qualityRightButton");
+        Assert.Equal("HIGH", s.qualityText!.text);
+        Click("shadowButton");
+        Assert.Equal("ON", s.shadowText!.text);
+        Assert.True(MenuPlatform.ShadowsOn);
+        Click("settingsSaveButton");
+        Assert.Equal(2, Prefs.GetInt(Keys.Quality));
+        Assert.Equal(1, Prefs.GetInt(Keys.Shadow));
+        Assert.False(s.settingsPanel!.activeSelf);
+    }
+
+    [Fact]
+    public void Save_writes_the_volumes_the_sliders_show_even_when_they_never_moved()
+    {
+        Prefs.SetFloat(Keys.Sound, 0f);      // a slider already at 0 reports no change
+        Prefs.SetFloat(Keys.Music, -7f);
+        var s = Menu();
+        s.saveButtonClicked();
+        Assert.Equal(0f, Prefs.GetFloat(Keys.Sound, 99));
+        Assert.Equal(-7f, Prefs.GetFloat(Keys.Music, 99));
+        s.soundSlider!.value = -12f;
+        s.saveButtonClicked();
+        Assert.Equal(-12f, Prefs.GetFloat(Keys.Sound));
+        Assert.Equal(-12f, MenuPlatform.GetMixer("SoundVol"));
+    }
+
+    [Theory]
+    [InlineData(false, -20f)]
+    [InlineData(true, -28f)]
+    public void Music_plays_8_dB_lower_in_the_level_scene(bool inGame, float mixer)
+    {
+        Prefs.SetFloat(Keys.Sound, -20f);
+        Prefs.SetFloat(Keys.Music, -20f);
+        if (inGame) InGame(); else Menu();
+        Assert.Equal(mixer, MenuPlatform.GetMixer("MusicVol"));
+    }
+
+    [Fact]
+    public void Left_hand_in_the_level_scene_switches_the_controls_at_once()
+    {
+        var s = InGame();
+        int rebinds = MenuPlatform.Rebinds;
+        Assert.True(s.rightControls!.activeSelf);
+        s.LefthandBtn();
+        Assert.Equal(1, Prefs.GetInt(Keys.ControlLeftRight));
+        Assert.True(s.leftControls!.activeSelf);
+        Assert.False(s.rightControls.activeSelf);
+        Assert.True(s.FlipButtonHover!.activeSelf);
+        Assert.Equal(new Vector3(-1, 1, 1), s.tiltControl!.transform.localScale);
+        Assert.Equal(rebinds + 1, MenuPlatform.Rebinds);
+    }
+
+    [Fact]
+    public void A_stored_left_hand_layout_is_applied_when_the_level_scene_starts()
+    {
+        Prefs.SetInt(Keys.ControlLeftRight, 1);
+        var s = InGame();
+        Assert.True(s.leftControls!.activeSelf);
+        Assert.False(s.rightControls!.activeSelf);
+        Assert.True(MenuPlatform.Rebinds > 0);
+    }
+
+    [Fact]
+    public void Left_hand_in_the_menu_waits_for_save()
+    {
+        var s = Menu();
+        s.LefthandBtn();
+        Assert.False(Prefs.HasKey(Keys.ControlLeftRight));
+        s.saveButtonClicked();
+        Assert.Equal(1, Prefs.GetInt(Keys.ControlLeftRight));
+    }
+
+    [Fact]
+    public void Tilt_without_save_lasts_until_a_settings_page_starts_again()
+    {
+        var s = Menu();
+        s.tiltMode();
+        Assert.Equal(0, MenuPlatform.ControllerType);
+        Assert.Equal(settingScript.Selected, s.tiltControl!.color);
+        Open(SceneNames.VehicleSelection);
+        Assert.Equal(2, MenuPlatform.ControllerType);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(-1)]
+    public void Stored_values_out_of_range_leave_the_labels_as_built(int bad)
+    {
+        Prefs.SetInt(Keys.Quality, bad);
+        Prefs.SetInt(Keys.Controls, bad);
+        var s = Menu();
+        Assert.Equal("MEDIUM", s.qualityText!.text);
+        Assert.Equal(settingScript.Unselected, s.buttonControls!.color);
+        Assert.Equal(bad, Prefs.GetInt(Keys.Quality));
+        Assert.True(Log.Contains("\"Quality\""));
+    }
+
+    [Fact]
+    public void The_pause_tabs_swap_pages_and_colours()
+    {
+        SceneManager.Register("tabs test", () =>
+        {
+            var canvas = UIFactory.Canvas("Canvas");
+            var tabs = canvas.gameObject.AddComponent<settingGamePlay>();
+            tabs.general_Button = UIFactory.Button(canvas.transform, "general", "GENERAL", Anchor.Top, new Vector2(200, 60));
+            tabs.setting_Button = UIFactory.Button(canvas.transform, "setting", "SETTINGS", Anchor.Top, new Vector2(200, 60));
+            tabs.generalPanel = new GameObject("generalPanel", canvas.transform, true);
+            tabs.settingPanel = new GameObject("settingPanel", canvas.transform, true);
+        });
+        Open("tabs test");
+        var t = settingGamePlay.instance!;
+        Assert.Equal(settingGamePlay.ActiveTab, t.general_Button!.GetComponentInChildren<Text>()!.color);
+        t.settingButton_Clicked();
+        Assert.True(t.settingPanel!.activeSelf);
+        Assert.False(t.generalPanel!.activeSelf);
+        Assert.Equal(settingGamePlay.ActiveTab, t.setting_Button!.GetComponentInChildren<Text>()!.color);
+        Assert.Equal(settingGamePlay.IdleTab, t.general_Button.GetComponentInChildren<Text>()!.color);
+        Time.timeScale = 0.001f;
+        t.SaveSettings_GamePlay();
+        Assert.Equal(1f, Time.timeScale);
+    }
+}
