@@ -49,18 +49,20 @@ public class levelSelectionScript : Behaviour
         int u = Prefs.GetInt(Keys.UnLockLevel, 1);
         if (Prefs.GetInt(Keys.UnLockLevel) == 0) Prefs.SetInt(Keys.UnLockLevel, 1);
         Log.Info("unlocklevel " + N(Prefs.GetInt(Keys.unlocklevel)) + " / " + N(Prefs.GetInt(Keys.unlocklevel, 1)));
-        Prefs.SetInt(Keys.CurrentLevel, Prefs.GetInt(Keys.CurrentLevel) != 0 ? Prefs.GetInt(Keys.UnLockLevel) : 1);
+        int current = Prefs.GetInt(Keys.CurrentLevel) != 0 ? Prefs.GetInt(Keys.UnLockLevel) : 1;
 
-        // The lists are sized by the scene; a stored number beyond them (a store edited by hand, or a build
-        // with fewer levels) would index past their end, so it is held at the last level the scene has.
+        // The lists are sized by the scene; a stored number beyond them (a skipped last level, a store edited
+        // by hand, or a build with fewer levels) would index past their end and name a level that does not
+        // exist, so it is held at the last level the scene has.
         int stored = u;
         int count = levels.Count;
-        if (count == 0) { Log.Error("levelSelectionScript: the scene has no level buttons"); return; }
+        if (count == 0) { Log.Error("levelSelectionScript: the scene has no level buttons"); Prefs.SetInt(Keys.CurrentLevel, current); return; }
         if (u > count || u < 1)
         {
             Log.Warning($"\"UnLockLevel\" {u} is outside the {count} levels on this screen; showing {Math.Clamp(u, 1, count)}");
             u = Math.Clamp(u, 1, count);
         }
+        Prefs.SetInt(Keys.CurrentLevel, Math.Clamp(current, 1, count));
 
         foreach (var l in locks) l.SetActive(true);
         for (int i = 0; i < u && i < locks.Count; i++) locks[i].SetActive(false);

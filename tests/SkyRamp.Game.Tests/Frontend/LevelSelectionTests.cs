@@ -50,7 +50,9 @@ public class LevelSelectionTests : FrontTest
     public void More_unlocked_levels_than_buttons_keep_the_scroll_and_show_the_last_button()
     {
         Prefs.SetInt(Keys.UnLockLevel, 21);
+        Prefs.SetInt(Keys.CurrentLevel, 20);
         Open(SceneNames.LevelSelection);
+        Assert.Equal(20, Prefs.GetInt(Keys.CurrentLevel));   // not a level 21 that does not exist
         var s = Screen;
         Assert.Equal(0f, s.scroller!.value);
         Assert.True(s.hover_Levels[19].activeSelf);
