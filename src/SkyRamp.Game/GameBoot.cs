@@ -11,6 +11,9 @@ public static class GameBoot
     {
         UI.Install();
         _ = AudioSystem.Instance;
+        // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
+        // first scene's sound manager finds them ready
+        _ = Frontend.SoundBank.WarmUp();
         SceneRegistry.RegisterAll();
     }
 

@@ -119,6 +119,7 @@ public static class GameOverScene
         src.loop = true;
         src.playOnAwake = false;
         src.volume = 0.5f;
+        src.outputAudioMixerGroup = Frontend.SoundBank.SoundGroup; // follows the player's sound level
         return t;
     }
 
