@@ -4,9 +4,9 @@ using SkyRamp.Game.State;
 namespace SkyRamp.Game.Ads;
 
 /// <summary>
-/// Where the screens that pay a reward through their own operation hand that operation in: the result screen
-/// (double reward, skip mission), the garage (unlock by video) and the level HUD (revive). A screen registers in
-/// its creation with itself as owner; a destroyed owner's hook is ignored, so a reward never reaches a closed screen.
+/// Where a screen that pays a reward through its own operation can hand that operation in (the garage's unlock
+/// by video; the result screen and the level HUD are called through their <c>instance</c> directly). A screen
+/// registers with itself as owner; a destroyed owner's hook is ignored, so a reward never reaches a closed screen.
 /// </summary>
 public static class RewardHooks
 {
@@ -89,6 +89,17 @@ public sealed class OnRewardedComplete : Behaviour
         Prefs.SetString(Keys.R, RewardKinds.Single);
     }
 
+    /// <summary>The open screen's own operation for a kind: the result screen's or the level HUD's.</summary>
+    private static Action? ScreenHook(string kind) => kind switch
+    {
+        RewardKinds.ComDoubleReward when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoDoubleReward,
+        RewardKinds.SkipMission when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoSkipMission,
+        RewardKinds.Revive when Alive(Gameplay.UIManager.instance) => Gameplay.UIManager.instance!.ReSpawnBtnFun,
+        _ => null,
+    };
+
+    private static bool Alive(Behaviour? b) => b != null && b.IsAlive;
+
     private static void Pay(Action pay)
     {
         Prefs.SetInt(Keys.FreeCash, 0);
@@ -107,7 +118,9 @@ public sealed class OnRewardedComplete : Behaviour
     /// </summary>
     private static void PayThroughScreen(string kind)
     {
-        if (!RewardHooks.TryGet(kind, out var hook))
+        var hook = ScreenHook(kind);
+        if (hook == null && !RewardHooks.TryGet(kind, out hook)) hook = null;
+        if (hook == null)
         {
             Log.Error($"reward '{kind}' is owed but the screen that pays it is not open; nothing paid");
             return;

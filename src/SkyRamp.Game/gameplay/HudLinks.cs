@@ -36,17 +36,16 @@ internal static class VehicleLink
 /// <summary>The ad front's banner, placements and rewarded videos.</summary>
 internal static class AdsLink
 {
-    public static void ShowBannerTopLeft() => Missing();
-    public static void HideBanner() => Missing();
-    public static void PauseMenuAds() => Missing();
-    public static void PauseRestartAds() => Missing();
-    public static void PauseHomeAds() => Missing();
-    public static void GameOverRestartAds() => Missing();
-    public static void GameOverHomeAds() => Missing();
-    public static void MainMenuAds() => Missing();
-    public static void ShowAdmobOnly() => Missing();
-    public static void FreeCash() => Missing();
-    private static void Missing() => GamePlayLink.Missing("AdsLoader", "no banner, placement or video");
+    public static void ShowBannerTopLeft() => Ads.AdsLoader.instance.ShowBanner_TopLeft();
+    public static void HideBanner() => Ads.AdsLoader.instance.HideBanner();
+    public static void PauseMenuAds() => Ads.AdsLoader.instance.PauseMenuAds();
+    public static void PauseRestartAds() => Ads.AdsLoader.instance.Pause_RestartAds();
+    public static void PauseHomeAds() => Ads.AdsLoader.instance.Pause_HomeAds();
+    public static void GameOverRestartAds() => Ads.AdsLoader.instance.GameOver_RestartAds();
+    public static void GameOverHomeAds() => Ads.AdsLoader.instance.GameOver_HomeAds();
+    public static void MainMenuAds() => Ads.AdsLoader.instance.MainMenu_Ads();
+    public static void ShowAdmobOnly() => Ads.AdsLoader.instance.ShowAdmob_Onnly();
+    public static void FreeCash() => Ads.AdsLoader.instance.FreeCash();
 }
 
 /// <summary>The settings page inside the pause panel.</summary>
