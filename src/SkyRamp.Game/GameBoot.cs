@@ -14,6 +14,7 @@ public static class GameBoot
         // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
         // first scene's sound manager finds them ready
         _ = Frontend.SoundBank.WarmUp();
+        Frontend.Strings.Register();
         SceneRegistry.RegisterAll();
     }
 

@@ -120,6 +120,15 @@ public static class UIFactory
         return t;
     }
 
+    /// <summary>A label that shows <paramref name="key"/> in the current language and follows language changes.</summary>
+    public static Text LocalizedLabel(Transform parent, string name, string key, Vector2 anchor, Vector2? size, Vector2 offset = default,
+        int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false)
+    {
+        var t = Label(parent, name, Localization.Get(key), anchor, size, offset, fontSize, color, alignment, bold, shadow);
+        t.gameObject.AddComponent<LocalizedText>().key = key;
+        return t;
+    }
+
     /// <summary>A large bold title with a shadow.</summary>
     public static Text Title(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset = default) =>
         Label(parent, name, text, anchor, size, offset, UITheme.TitleFontSize, UITheme.TextLight, TextAnchor.MiddleCenter, bold: true, shadow: true);

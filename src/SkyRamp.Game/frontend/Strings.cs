@@ -1,0 +1,267 @@
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+/// <summary>
+/// The menus' texts in every language the game ships. Screens refer to texts by the key constants below
+/// (<c>UIFactory.LocalizedLabel(parent, "playButtonText", Strings.Play, …)</c>, or <c>Localization.Get(Strings.Play)</c>).
+/// To add a text: add a key constant and one row to <see cref="Rows"/> with a cell per language. To add a
+/// language: add its name to <see cref="Languages"/> and a cell to every row (a row may leave a cell empty to
+/// fall back to English). Texts that the game shows as system messages with exact wording (the toast
+/// "No Internet Connection") are not translated and do not live here.
+/// </summary>
+public static class Strings
+{
+    /// <summary>Language names as the localisation facility and the language chooser know them; index = language number.</summary>
+    public static readonly string[] Languages = ["English", "Spanish", "French", "German"];
+
+    // ---- common
+    public const string Play = "common.play";
+    public const string Back = "common.back";
+    public const string Home = "common.home";
+    public const string Restart = "common.restart";
+    public const string Next = "common.next";
+    public const string Ok = "common.ok";
+    public const string Cancel = "common.cancel";
+    public const string Yes = "common.yes";
+    public const string No = "common.no";
+    public const string Close = "common.close";
+    public const string Continue = "common.continue";
+    public const string Save = "common.save";
+    public const string Loading = "common.loading";
+    public const string TapToContinue = "common.tapToContinue";
+    public const string Coins = "common.coins";
+    public const string Level = "common.level";              // "Level {0}"
+    public const string WatchVideo = "common.watchVideo";
+    public const string Free = "common.free";
+    public const string MoreGames = "common.moreGames";
+    public const string PrivacyPolicy = "common.privacyPolicy";
+    public const string LanguageName = "common.languageName"; // the language's own name
+
+    // ---- garage
+    public const string GarageTitle = "garage.title";
+    public const string Select = "garage.select";
+    public const string Selected = "garage.selected";
+    public const string Buy = "garage.buy";
+    public const string Price = "garage.price";               // "{0} coins"
+    public const string Locked = "garage.locked";
+    public const string Owned = "garage.owned";
+    public const string UnlockWithVideo = "garage.unlockWithVideo";
+    public const string NotEnoughCoins = "garage.notEnoughCoins";
+    public const string GetCoins = "garage.getCoins";
+    public const string Speed = "garage.speed";
+    public const string Handling = "garage.handling";
+    public const string Braking = "garage.braking";
+
+    // ---- level selection
+    public const string LevelSelectTitle = "levels.title";
+    public const string LevelLocked = "levels.locked";
+    public const string CompletePrevious = "levels.completePrevious";
+
+    // ---- main menu and daily rewards
+    public const string DailyReward = "menu.dailyReward";
+    public const string Claim = "menu.claim";
+    public const string Claimed = "menu.claimed";
+    public const string Day = "menu.day";                     // "Day {0}"
+    public const string ComeBackTomorrow = "menu.comeBackTomorrow";
+    public const string DoubleIt = "menu.doubleIt";
+    public const string Quit = "menu.quit";
+    public const string QuitQuestion = "menu.quitQuestion";
+
+    // ---- settings
+    public const string SettingsTitle = "settings.title";
+    public const string Graphics = "settings.graphics";
+    public const string QualityLow = "settings.low";
+    public const string QualityMedium = "settings.medium";
+    public const string QualityHigh = "settings.high";
+    public const string Shadows = "settings.shadows";
+    public const string On = "settings.on";
+    public const string Off = "settings.off";
+    public const string ControlsTitle = "settings.controls";
+    public const string ControlTilt = "settings.tilt";
+    public const string ControlWheel = "settings.wheel";
+    public const string ControlButtons = "settings.buttons";
+    public const string LeftHanded = "settings.leftHanded";
+    public const string RightHanded = "settings.rightHanded";
+    public const string Sensitivity = "settings.sensitivity";
+    public const string SoundVolume = "settings.sound";
+    public const string MusicVolume = "settings.music";
+    public const string LanguageTitle = "settings.language";
+    public const string General = "settings.general";
+
+    // ---- profile
+    public const string ProfileTitle = "profile.title";
+    public const string PlayerName = "profile.playerName";
+    public const string EnterName = "profile.enterName";
+    public const string ChooseAvatar = "profile.chooseAvatar";
+    public const string Login = "profile.login";
+
+    // ---- pause and HUD
+    public const string Paused = "pause.title";
+    public const string Resume = "pause.resume";
+    public const string TimeLeft = "hud.time";
+    public const string Nitro = "hud.nitro";
+    public const string Brake = "hud.brake";
+    public const string Revive = "hud.revive";
+    public const string ReviveQuestion = "hud.reviveQuestion";
+    public const string TimeUp = "hud.timeUp";
+    public const string Crashed = "hud.crashed";
+    public const string Mission = "hud.mission";
+    public const string SkipMission = "hud.skipMission";
+
+    // ---- result
+    public const string LevelComplete = "result.complete";
+    public const string LevelFailed = "result.failed";
+    public const string Reward = "result.reward";
+    public const string TimeBonus = "result.timeBonus";
+    public const string Total = "result.total";
+    public const string Balance = "result.balance";
+    public const string DoubleReward = "result.doubleReward";
+    public const string NextLevel = "result.nextLevel";
+    public const string YourTime = "result.yourTime";
+
+    // ---- dialogs
+    public const string RateTitle = "rate.title";
+    public const string RateQuestion = "rate.question";
+    public const string RateNow = "rate.now";
+    public const string Later = "rate.later";
+    public const string NoThanks = "rate.noThanks";
+    public const string AdNotReady = "dialog.adNotReady";
+    public const string VideoReward = "dialog.videoReward";   // "Watch a video and get {0} coins"
+
+    // ---- loading tips
+    public static readonly string[] Tips = ["tip.1", "tip.2", "tip.3", "tip.4", "tip.5", "tip.6"];
+
+    /// <summary>key, English, Spanish, French, German.</summary>
+    internal static readonly string[][] Rows =
+    [
+        [Play, "PLAY", "JUGAR", "JOUER", "SPIELEN"],
+        [Back, "Back", "Atrás", "Retour", "Zurück"],
+        [Home, "Home", "Inicio", "Accueil", "Start"],
+        [Restart, "Restart", "Reiniciar", "Recommencer", "Neustart"],
+        [Next, "Next", "Siguiente", "Suivant", "Weiter"],
+        [Ok, "OK", "Aceptar", "OK", "OK"],
+        [Cancel, "Cancel", "Cancelar", "Annuler", "Abbrechen"],
+        [Yes, "Yes", "Sí", "Oui", "Ja"],
+        [No, "No", "No", "Non", "Nein"],
+        [Close, "Close", "Cerrar", "Fermer", "Schließen"],
+        [Continue, "Continue", "Continuar", "Continuer", "Weiter"],
+        [Save, "Save", "Guardar", "Enregistrer", "Speichern"],
+        [Loading, "Loading…", "Cargando…", "Chargement…", "Wird geladen…"],
+        [TapToContinue, "Tap to continue", "Toca para continuar", "Touchez pour continuer", "Tippen zum Fortfahren"],
+        [Coins, "Coins", "Monedas", "Pièces", "Münzen"],
+        [Level, "Level {0}", "Nivel {0}", "Niveau {0}", "Level {0}"],
+        [WatchVideo, "Watch video", "Ver vídeo", "Voir la vidéo", "Video ansehen"],
+        [Free, "FREE", "GRATIS", "GRATUIT", "GRATIS"],
+        [MoreGames, "More games", "Más juegos", "Plus de jeux", "Mehr Spiele"],
+        [PrivacyPolicy, "Privacy policy", "Política de privacidad", "Politique de confidentialité", "Datenschutz"],
+        [LanguageName, "English", "Español", "Français", "Deutsch"],
+
+        [GarageTitle, "GARAGE", "GARAJE", "GARAGE", "GARAGE"],
+        [Select, "SELECT", "ELEGIR", "CHOISIR", "WÄHLEN"],
+        [Selected, "SELECTED", "ELEGIDO", "CHOISI", "GEWÄHLT"],
+        [Buy, "BUY", "COMPRAR", "ACHETER", "KAUFEN"],
+        [Price, "{0} coins", "{0} monedas", "{0} pièces", "{0} Münzen"],
+        [Locked, "Locked", "Bloqueado", "Verrouillé", "Gesperrt"],
+        [Owned, "Owned", "En tu garaje", "Possédé", "Im Besitz"],
+        [UnlockWithVideo, "Unlock with a video", "Desbloquear con un vídeo", "Débloquer avec une vidéo", "Mit Video freischalten"],
+        [NotEnoughCoins, "Not enough coins", "No tienes monedas suficientes", "Pas assez de pièces", "Nicht genug Münzen"],
+        [GetCoins, "Get coins", "Conseguir monedas", "Obtenir des pièces", "Münzen holen"],
+        [Speed, "Speed", "Velocidad", "Vitesse", "Tempo"],
+        [Handling, "Handling", "Manejo", "Maniabilité", "Handling"],
+        [Braking, "Braking", "Frenada", "Freinage", "Bremsen"],
+
+        [LevelSelectTitle, "SELECT LEVEL", "ELIGE NIVEL", "CHOISIS UN NIVEAU", "LEVEL WÄHLEN"],
+        [LevelLocked, "Level locked", "Nivel bloqueado", "Niveau verrouillé", "Level gesperrt"],
+        [CompletePrevious, "Finish the previous level first", "Termina antes el nivel anterior", "Termine d'abord le niveau précédent", "Schaffe zuerst das vorige Level"],
+
+        [DailyReward, "DAILY REWARD", "PREMIO DIARIO", "RÉCOMPENSE DU JOUR", "TAGESBELOHNUNG"],
+        [Claim, "CLAIM", "RECOGER", "RÉCUPÉRER", "ABHOLEN"],
+        [Claimed, "Claimed", "Recogido", "Récupéré", "Abgeholt"],
+        [Day, "Day {0}", "Día {0}", "Jour {0}", "Tag {0}"],
+        [ComeBackTomorrow, "Come back tomorrow!", "¡Vuelve mañana!", "Reviens demain !", "Komm morgen wieder!"],
+        [DoubleIt, "Double it", "Duplícalo", "Double-le", "Verdoppeln"],
+        [Quit, "Quit", "Salir", "Quitter", "Beenden"],
+        [QuitQuestion, "Leave the game?", "¿Salir del juego?", "Quitter le jeu ?", "Spiel verlassen?"],
+
+        [SettingsTitle, "SETTINGS", "AJUSTES", "PARAMÈTRES", "EINSTELLUNGEN"],
+        [Graphics, "Graphics", "Gráficos", "Graphismes", "Grafik"],
+        [QualityLow, "LOW", "BAJA", "BASSE", "NIEDRIG"],
+        [QualityMedium, "MEDIUM", "MEDIA", "MOYENNE", "MITTEL"],
+        [QualityHigh, "HIGH", "ALTA", "HAUTE", "HOCH"],
+        [Shadows, "Shadows", "Sombras", "Ombres", "Schatten"],
+        [On, "ON", "SÍ", "OUI", "AN"],
+        [Off, "OFF", "NO", "NON", "AUS"],
+        [ControlsTitle, "Controls", "Controles", "Commandes", "Steuerung"],
+        [ControlTilt, "Tilt", "Inclinar", "Inclinaison", "Neigen"],
+        [ControlWheel, "Steering wheel", "Volante", "Volant", "Lenkrad"],
+        [ControlButtons, "Buttons", "Botones", "Boutons", "Tasten"],
+        [LeftHanded, "Left-handed", "Zurdo", "Gaucher", "Linkshänder"],
+        [RightHanded, "Right-handed", "Diestro", "Droitier", "Rechtshänder"],
+        [Sensitivity, "Sensitivity", "Sensibilidad", "Sensibilité", "Empfindlichkeit"],
+        [SoundVolume, "Sound", "Sonido", "Son", "Ton"],
+        [MusicVolume, "Music", "Música", "Musique", "Musik"],
+        [LanguageTitle, "Language", "Idioma", "Langue", "Sprache"],
+        [General, "General", "General", "Général", "Allgemein"],
+
+        [ProfileTitle, "PROFILE", "PERFIL", "PROFIL", "PROFIL"],
+        [PlayerName, "Player name", "Nombre del jugador", "Nom du joueur", "Spielername"],
+        [EnterName, "Enter your name", "Escribe tu nombre", "Saisis ton nom", "Gib deinen Namen ein"],
+        [ChooseAvatar, "Choose your avatar", "Elige tu avatar", "Choisis ton avatar", "Wähle deinen Avatar"],
+        [Login, "Log in", "Entrar", "Se connecter", "Anmelden"],
+
+        [Paused, "PAUSED", "PAUSA", "PAUSE", "PAUSE"],
+        [Resume, "Resume", "Seguir", "Reprendre", "Fortsetzen"],
+        [TimeLeft, "Time", "Tiempo", "Temps", "Zeit"],
+        [Nitro, "NITRO", "NITRO", "NITRO", "NITRO"],
+        [Brake, "BRAKE", "FRENO", "FREIN", "BREMSE"],
+        [Revive, "REVIVE", "REVIVIR", "REVIVRE", "WIEDERBELEBEN"],
+        [ReviveQuestion, "Watch a video to continue from the last save point?", "¿Ves un vídeo y sigues desde el último punto de control?", "Regarder une vidéo pour repartir du dernier point de sauvegarde ?", "Video ansehen und am letzten Speicherpunkt weiterfahren?"],
+        [TimeUp, "TIME UP!", "¡SE ACABÓ EL TIEMPO!", "TEMPS ÉCOULÉ !", "ZEIT ABGELAUFEN!"],
+        [Crashed, "CRASHED!", "¡CHOQUE!", "ACCIDENT !", "UNFALL!"],
+        [Mission, "MISSION", "MISIÓN", "MISSION", "MISSION"],
+        [SkipMission, "Skip mission", "Saltar misión", "Passer la mission", "Mission überspringen"],
+
+        [LevelComplete, "LEVEL COMPLETE!", "¡NIVEL SUPERADO!", "NIVEAU TERMINÉ !", "LEVEL GESCHAFFT!"],
+        [LevelFailed, "LEVEL FAILED", "NIVEL FALLIDO", "NIVEAU ÉCHOUÉ", "LEVEL VERLOREN"],
+        [Reward, "Reward", "Premio", "Récompense", "Belohnung"],
+        [TimeBonus, "Time bonus", "Bonus de tiempo", "Bonus de temps", "Zeitbonus"],
+        [Total, "Total", "Total", "Total", "Gesamt"],
+        [Balance, "Balance", "Saldo", "Solde", "Kontostand"],
+        [DoubleReward, "Double reward", "Premio doble", "Double récompense", "Doppelte Belohnung"],
+        [NextLevel, "Next level", "Siguiente nivel", "Niveau suivant", "Nächstes Level"],
+        [YourTime, "Your time", "Tu tiempo", "Ton temps", "Deine Zeit"],
+
+        [RateTitle, "RATE US", "VALÓRANOS", "NOTE-NOUS", "BEWERTE UNS"],
+        [RateQuestion, "Enjoying SkyRamp? Give us five stars!", "¿Te gusta SkyRamp? ¡Danos cinco estrellas!", "Tu aimes SkyRamp ? Donne-nous cinq étoiles !", "Gefällt dir SkyRamp? Gib uns fünf Sterne!"],
+        [RateNow, "Rate now", "Valorar", "Noter", "Jetzt bewerten"],
+        [Later, "Later", "Más tarde", "Plus tard", "Später"],
+        [NoThanks, "No, thanks", "No, gracias", "Non merci", "Nein, danke"],
+        [AdNotReady, "No video available right now. Try again soon.", "Ahora no hay vídeos. Inténtalo pronto.", "Aucune vidéo pour le moment. Réessaie bientôt.", "Gerade kein Video verfügbar. Versuch es gleich noch einmal."],
+        [VideoReward, "Watch a video and get {0} coins", "Mira un vídeo y gana {0} monedas", "Regarde une vidéo et gagne {0} pièces", "Sieh dir ein Video an und erhalte {0} Münzen"],
+
+        ["tip.1", "Hold nitro on long straights, never in the air.", "Usa el nitro en las rectas largas, nunca en el aire.", "Garde le nitro pour les longues lignes droites, jamais en l'air.", "Nitro auf langen Geraden, nie in der Luft."],
+        ["tip.2", "Save points bring you back after a fall.", "Los puntos de control te devuelven tras una caída.", "Les points de sauvegarde te ramènent après une chute.", "Speicherpunkte bringen dich nach einem Sturz zurück."],
+        ["tip.3", "Land on your wheels: a roof landing ends the run.", "Aterriza sobre las ruedas: caer de techo termina la carrera.", "Atterris sur tes roues : sur le toit, la course s'arrête.", "Lande auf den Rädern: Auf dem Dach ist die Fahrt vorbei."],
+        ["tip.4", "Seconds left on the clock become bonus coins.", "Los segundos que sobren se convierten en monedas extra.", "Les secondes restantes deviennent des pièces bonus.", "Übrige Sekunden werden zu Bonusmünzen."],
+        ["tip.5", "Brake before the ramp, not on it.", "Frena antes de la rampa, no encima.", "Freine avant la rampe, pas dessus.", "Bremse vor der Rampe, nicht darauf."],
+        ["tip.6", "Come back every day for a bigger daily reward.", "Vuelve cada día para un premio diario mayor.", "Reviens chaque jour pour une plus grosse récompense.", "Komm jeden Tag wieder für eine größere Tagesbelohnung."],
+    ];
+
+    /// <summary>Registers every table with the localisation facility (at boot; safe to repeat).</summary>
+    public static void Register()
+    {
+        for (int lang = 0; lang < Languages.Length; lang++)
+        {
+            var table = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var row in Rows)
+            {
+                if (row.Length != Languages.Length + 1)
+                    throw new InvalidOperationException($"string row '{row[0]}' has {row.Length - 1} texts for {Languages.Length} languages");
+                var text = row[lang + 1];
+                if (!string.IsNullOrEmpty(text)) table[row[0]] = text;
+            }
+            Localization.AddTable(Languages[lang], table);
+        }
+    }
+}
