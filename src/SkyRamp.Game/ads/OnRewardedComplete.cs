@@ -4,8 +4,8 @@ using SkyRamp.Game.State;
 namespace SkyRamp.Game.Ads;
 
 /// <summary>
-/// Where a screen that pays a reward through its own operation can hand that operation in (the garage's unlock
-/// by video; the result screen and the level HUD are called through their <c>instance</c> directly). A screen
+/// Where a screen that pays a reward through its own operation can hand that operation in when the granter does
+/// not know it (the result screen, the garage and the level HUD are called through their <c>instance</c>). A screen
 /// registers with itself as owner; a destroyed owner's hook is ignored, so a reward never reaches a closed screen.
 /// </summary>
 public static class RewardHooks
@@ -89,12 +89,13 @@ public sealed class OnRewardedComplete : Behaviour
         Prefs.SetString(Keys.R, RewardKinds.Single);
     }
 
-    /// <summary>The open screen's own operation for a kind: the result screen's or the level HUD's.</summary>
+    /// <summary>The open screen's own operation for a kind: the result screen's, the garage's or the level HUD's.</summary>
     private static Action? ScreenHook(string kind) => kind switch
     {
         RewardKinds.ComDoubleReward when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoDoubleReward,
         RewardKinds.SkipMission when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoSkipMission,
         RewardKinds.Revive when Alive(Gameplay.UIManager.instance) => Gameplay.UIManager.instance!.ReSpawnBtnFun,
+        RewardKinds.UnlockCar when Alive(Frontend.RobotSelection.instance) => Frontend.RobotSelection.instance!.OnVideoUnlockFunction,
         _ => null,
     };
 

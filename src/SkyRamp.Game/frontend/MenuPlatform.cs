@@ -68,8 +68,8 @@ public static class MenuPlatform
     private static int freeCashRequests, mainMenuAds;
     public static int FreeCashRequests => freeCashRequests;
     public static int MainMenuAdsCalls => mainMenuAds;
-    public static void FreeCash() { freeCashRequests++; Log.Info("Menu: rewarded video requested"); }
-    public static void MainMenuAds() { mainMenuAds++; Log.Info("Menu: placement MainMenu_Ads"); }
+    public static void FreeCash() { freeCashRequests++; Log.Info("Menu: rewarded video requested"); Ads.AdsLoader.instance.FreeCash(); }
+    public static void MainMenuAds() { mainMenuAds++; Log.Info("Menu: placement MainMenu_Ads"); Ads.AdsLoader.instance.MainMenu_Ads(); }
 
     /// <summary>The self-activating loader.</summary>
     public static void LoadSimple(string scene)

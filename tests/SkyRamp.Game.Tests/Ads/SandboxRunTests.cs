@@ -85,4 +85,21 @@ public sealed class SandboxRunTests : AdsTest
         Assert.NotEqual(Keys.Crash, Prefs.GetString(Keys.GameOver));
         Assert.Equal(0, Prefs.GetInt(Keys.FreeCash));
     }
+
+    [Fact]
+    public void A_vehicle_unlocked_by_video_is_owned()
+    {
+        Sandbox();
+        StartAds();
+        SceneManager.Open(SceneNames.VehicleSelection);
+        Frames(3);
+        void Click(string name) => World.FindAny(name)!.GetComponent<Button>()!.SimulateClick();
+        Click("rightButton_P");
+        Click("Player_buyWithVideoButton");
+        Assert.Equal(RewardKinds.UnlockCar, Prefs.GetString(Keys.R));
+        Assert.NotNull(SandboxAdOverlay.Current);
+        Seconds(SandboxAdOverlay.RewardedLength + 0.5f);
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(2)));
+        Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
+    }
 }
