@@ -187,13 +187,9 @@ public class levelSelectionScript : Behaviour
     /// <summary>Starts or stops the pulsing effect a level button carries.</summary>
     internal static void SetPulse(GameObject go, bool on)
     {
-        foreach (var b in go.GetComponentsInChildren<Behaviour>(true))
-            if (b is IPulse) { b.enabled = on; return; }
+        if (go.GetComponentInChildren<BubbleFast>(true) is { } pulse) pulse.enabled = on;
     }
 }
-
-/// <summary>A pulsing effect on a button, started and stopped by enabling it.</summary>
-public interface IPulse;
 
 #pragma warning disable CS8981 // the widget keeps its designers' lower-case name
 /// <summary>Lights a level's stars one after another: stars 0 … "LevelStar"+lev, one every <see cref="delay"/> s.</summary>

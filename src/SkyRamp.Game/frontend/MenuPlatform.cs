@@ -1,12 +1,13 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Ads;
 
 namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// Everything the menu screens ask of the world outside their own scene objects: links, reachability,
-/// quitting, the toast, the audio mixer, the quality level, the vehicle kit's settings, the loaders and the
-/// ad manager. Kept in one place so each screen stays a plain list of operations and the wiring to the
-/// engine's services is visible at a glance. Every call is logged at info level with a "Menu: " prefix.
+/// quitting, the toast, the audio listener and mixer, the quality level, the vehicle kit's settings, the
+/// loaders and the ad manager. Kept in one place so each screen stays a plain list of operations and the
+/// wiring to the engine's services is visible at a glance.
 /// </summary>
 public static class MenuPlatform
 {
@@ -19,11 +20,7 @@ public static class MenuPlatform
 
     static MenuPlatform() => Engine.Engine.OnReset(Reset);
 
-    public static void Reset()
-    {
-        mixer.Clear(); quality = 1; shadows = false; controllerType = 2; rebinds = 0; freeCashRequests = 0; mainMenuAds = 0;
-        language = "English"; cursorVisible = true;
-    }
+    public static void Reset() { rebinds = 0; freeCashRequests = 0; language = "English"; cursorVisible = true; }
 
     public static void OpenURL(string url) => Device.OpenUrl(url);
     public static bool IsOnline => Device.IsOnline;
@@ -38,26 +35,41 @@ public static class MenuPlatform
     public static void SetListenerVolume(float v) => AudioListener.volume = v;
 
     // ------------------------------------------------------------ audio mixer (decibels)
-    private static readonly Dictionary<string, float> mixer = new();
-    public static void SetMixer(string parameter, float db) => mixer[parameter] = db;
-    public static float? GetMixer(string parameter) => mixer.TryGetValue(parameter, out var v) ? v : null;
+    public static void SetMixer(string parameter, float db) => SoundBank.Mixer.SetFloat(parameter, db);
+    public static float? GetMixer(string parameter) => SoundBank.Mixer.GetFloat(parameter, out var v) ? v : null;
 
     // ------------------------------------------------------------ graphics
-    private static int quality = 1;
-    private static bool shadows;
-    public static int QualityLevel => quality;
-    public static bool ShadowsOn => shadows;
-    public static void SetQualityLevel(int level) { quality = level; Log.Info("Menu: quality " + level); }
-    public static void SetShadows(bool on) { shadows = on; Log.Info("Menu: shadows " + (on ? "all" : "disabled")); }
+    public static int QualityLevel => QualitySettings.GetQualityLevel();
+    public static bool ShadowsOn => QualitySettings.shadows == ShadowQuality.All;
+    public static void SetQualityLevel(int level) => QualitySettings.SetQualityLevel(level);
+    public static void SetShadows(bool on) => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable;
 
     // ------------------------------------------------------------ vehicle kit
-    /// <summary>0 tilt, 1 steering wheel, 2 touch buttons.</summary>
-    private static int controllerType = 2;
+    /// <summary>The stored input numbers: 0 tilt, 1 steering wheel, 2 touch buttons.</summary>
+    public static int ControllerType => VehicleKitSettings.controllerType switch
+    {
+        VehicleControllerType.Tilt => 0,
+        VehicleControllerType.SteeringWheel => 1,
+        _ => 2,
+    };
+
+    public static void SetControllerType(int type) => VehicleKitSettings.SetControllerType(type switch
+    {
+        0 => VehicleControllerType.Tilt,
+        1 => VehicleControllerType.SteeringWheel,
+        _ => VehicleControllerType.TouchButtons,
+    });
+
     private static int rebinds;
-    public static int ControllerType => controllerType;
     public static int Rebinds => rebinds;
-    public static void SetControllerType(int type) => controllerType = type;
-    public static void RebindKitButtons(Behaviour? kitButtons) { rebinds++; Log.Info("Menu: re-bind on-screen buttons"); }
+
+    /// <summary>Re-binds the kit's on-screen buttons; they read the layout from "ControlLeftRight".</summary>
+    public static void RebindKitButtons(Behaviour? kitButtons)
+    {
+        rebinds++;
+        var buttons = kitButtons as VehicleMobileButtons ?? VehicleMobileButtons.active;
+        buttons?.Rebind(State.Keys.ControlLeftRight);
+    }
 
     // ------------------------------------------------------------ localisation
     private static string language = "English";
@@ -65,23 +77,14 @@ public static class MenuPlatform
     public static void SetLanguage(string name) { language = name; Log.Info("Menu: language " + name); }
 
     // ------------------------------------------------------------ loaders and ads
-    private static int freeCashRequests, mainMenuAds;
+    private static int freeCashRequests;
     public static int FreeCashRequests => freeCashRequests;
-    public static int MainMenuAdsCalls => mainMenuAds;
-    public static void FreeCash() { freeCashRequests++; Log.Info("Menu: rewarded video requested"); Ads.AdsLoader.instance.FreeCash(); }
-    public static void MainMenuAds() { mainMenuAds++; Log.Info("Menu: placement MainMenu_Ads"); Ads.AdsLoader.instance.MainMenu_Ads(); }
+    public static void FreeCash() { freeCashRequests++; AdsLoader.instance.FreeCash(); }
+    public static void MainMenuAds() => AdsLoader.instance.MainMenu_Ads();
 
-    /// <summary>The self-activating loader.</summary>
-    public static void LoadSimple(string scene)
-    {
-        Log.Info("Menu: load " + scene);
-        SceneManager.LoadSceneAsync(scene);
-    }
+    /// <summary>The self-activating loader of the open scene.</summary>
+    public static void LoadSimple(string scene) => LoadingSimple.Load(scene);
 
     /// <summary>The loading window that waits for the player's tap.</summary>
-    public static void LoadWithWindow(string scene, string leaving)
-    {
-        Log.Info($"Menu: load {scene} from {leaving}");
-        SceneManager.LoadSceneAsync(scene);
-    }
+    public static void LoadWithWindow(string scene, string leaving) => LoadingManager.Load(scene, leaving);
 }

@@ -20,6 +20,7 @@ public static class LevelSelectionScene
         var canvas = UIFactory.Canvas("Canvas");
         var ui = canvas.transform;
         var top = UIFactory.Canvas("Dialogs", 10).transform;
+        SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
         var sel = canvas.gameObject.AddComponent<levelSelectionScript>();
 
         UIFactory.Image(ui, "background", Anchor.Center, null, default, null, new Color(0.13f, 0.45f, 0.74f, 1f));
@@ -74,8 +75,8 @@ public static class LevelSelectionScene
         // ---- overlays
         sel.rateUsBG = MenuPanels.RateUsPanel(top);
         sel.privacyPanel = MenuPanels.PrivacyPanel(top, sel.PrivacySave, sel.PrivacyLink, active: false);
-        sel.Loading = LoadingPanels.Window(top);
-        sel.loadingSimp = LoadingPanels.Simple(top);
+        sel.Loading = LoadingBuilder.Window(top, "Loading");
+        sel.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
     }
 
     private static void Flip(Transform? icon)
@@ -95,7 +96,7 @@ public static class LevelSelectionScene
         var b = MenuPanels.Btn(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
-        b.gameObject.AddComponent<LevelButtonPulse>().enabled = false;
+        b.gameObject.AddComponent<BubbleFast>().enabled = false;
         UIFactory.Label(b.transform, "levelCaption", "LEVEL", Anchor.Top, new Vector2(200, 36), new Vector2(0, 16), 26, Color.White, bold: true, shadow: true);
         UIFactory.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
         var tagImg = UIFactory.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UITheme.Primary);
@@ -128,19 +129,6 @@ public static class LevelSelectionScene
     {
         string[] palette = ["#FF7043", "#29B6F6", "#66BB6A", "#AB47BC", "#FFA726", "#26A69A", "#EC407A", "#5C6BC0", "#8D6E63"];
         return Color.FromHex(palette[i % palette.Length]);
-    }
-}
-
-/// <summary>Pulses a level button while enabled (the selected level).</summary>
-internal sealed class LevelButtonPulse : Behaviour, IPulse
-{
-    private float t;
-    protected override void OnDisable() => transform.localScale = Vector3.One;
-    protected override void Update()
-    {
-        t += Time.unscaledDeltaTime;
-        float k = 0.99f + 0.01f * MathF.Cos(t * MathF.PI * 2f / 0.4f);
-        transform.localScale = new Vector3(k, k, 1);
     }
 }
 

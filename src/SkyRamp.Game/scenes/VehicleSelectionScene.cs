@@ -22,6 +22,7 @@ public static class VehicleSelectionScene
         var canvas = UIFactory.Canvas("Canvas");
         var ui = canvas.transform;
         var top = UIFactory.Canvas("Dialogs", 10).transform;
+        SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
 
         var menu = canvas.gameObject.AddComponent<MainMenu>();
         var garage = canvas.gameObject.AddComponent<RobotSelection>();
@@ -96,7 +97,7 @@ public static class VehicleSelectionScene
         menu.privacyPanel = MenuPanels.PrivacyPanel(top, menu.PrivacySave, menu.PrivacyLink, active: Prefs.GetInt(Keys.Privacy, 0) != 1);
 
         // ---- loading panel for the way to the level selection
-        garage.loadingSimp = LoadingPanels.Simple(top);
+        garage.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
         garage.loadingFadeIn = LoadingPanels.Fade(top);
 
         MenuPanels.LanguageChooser(top);

@@ -95,9 +95,12 @@ public class LevelSelectionTests : FrontTest
         Prefs.SetInt(Keys.CurrentLevel, 2);
         Open(SceneNames.LevelSelection);
         Click("playButton");
-        Assert.True(Active("Loading"));
+        Assert.True(Active("LoadingWindow"));
         Assert.Equal(3, Prefs.GetInt(Keys.CurrentLevel));
         Frames(10);
+        Assert.Equal(SceneNames.LevelSelection, SceneManager.activeScene.name);   // the window waits for a tap
+        Click("LoadButton");
+        Frames(2);
         Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);
     }
 
