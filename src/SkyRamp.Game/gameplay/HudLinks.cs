@@ -70,11 +70,11 @@ internal static class DeviceLink
     public static void SetListenerPaused(bool paused) => AudioListener.pause = paused;
 }
 
-/// <summary>The scene's sound manager.</summary>
+/// <summary>The scene's sound manager (none in the scene: no sound).</summary>
 internal static class SoundLink
 {
-    public static void Click() { }
-    public static void NextClick() { }
-    public static void Popup() { }
-    public static void Stars() { }
+    public static void Click() => Frontend.SoundManager.instance?.PlayClickSound();
+    public static void NextClick() => Frontend.SoundManager.instance?.PlayNextClickSound();
+    public static void Popup() => Frontend.SoundManager.instance?.PlayPopupSound();
+    public static void Stars() => Frontend.SoundManager.instance?.PlayStarsSound();
 }

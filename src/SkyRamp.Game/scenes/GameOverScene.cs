@@ -20,9 +20,8 @@ public static class GameOverScene
         var c = canvas.transform;
         var go = canvas.AddComponent<GameOver>();
 
-        var bg = UiKit.Cover("background", c, new Color(0.05f, 0.09f, 0.19f, 1f), blocks: false);
-        UiKit.Box("skyBand", bg.transform, new Vector2(0.5f, 0f), new Vector2(1600, 300), new Vector2(0, -60), new Color(0.12f, 0.3f, 0.55f, 0.55f), SpriteShape.RoundedRect, 150).GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Box("groundBand", bg.transform, new Vector2(0.5f, 1f), new Vector2(1600, 220), new Vector2(0, 80), new Color(0.03f, 0.05f, 0.1f, 0.7f), SpriteShape.RoundedRect, 110).GetComponent<Image>()!.raycastTarget = false;
+        var bg = UiKit.Gradient("background", c, new Color(0.16f, 0.42f, 0.78f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
+        UiKit.Clouds(bg.transform, seed: 7);
 
         // coin balance, top right
         var coins = UiKit.Box("coinPanel", c, new Vector2(1f, 0f), new Vector2(240, 64), new Vector2(-24, 20), UiKit.PanelDark);
@@ -30,12 +29,15 @@ public static class GameOverScene
         go.totalEarningText = UiKit.Label("totalEarningText", coins.transform, "0", 32, new Vector2(1f, 0.5f), new Vector2(170, 56), new Vector2(-14, 0), Color.White, TextAnchor.MiddleRight);
 
         // the card
-        var card = UiKit.Box("card", c, new Vector2(0.5f, 0.5f), new Vector2(760, 560), new Vector2(0, -6), UiKit.PanelDark, SpriteShape.RoundedRect, 30);
+        var card = UiKit.Box("card", c, new Vector2(0.5f, 0.5f), new Vector2(760, 560), new Vector2(0, -6), new Color(0.07f, 0.1f, 0.19f, 1f), SpriteShape.RoundedRect, 30);
+        var cardImg = card.GetComponent<Image>()!;
+        cardImg.outline = 3f;
+        cardImg.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         var k = card.transform;
-        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Go);
-        go.crash = Heading(k, "crash", "TIME UP", UiKit.Accent);
-        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Stop);
-        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Sky);
+        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Go, null);
+        go.crash = Heading(k, "crash", "TIME UP", UiKit.Accent, SpriteShape.Ring);
+        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Stop, SpriteShape.Cross);
+        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Sky, SpriteShape.Arrow);
 
         // stars
         var stars = UiKit.Node("StarObject", k);
@@ -98,13 +100,20 @@ public static class GameOverScene
         go.rateUsBG = UiKit.Hidden(UiKit.Cover("rateUsBG", c, UiKit.Shade));
         go.loading1 = LoadingBuilder.Simple(c, "loading1");
         go.loading2 = LoadingBuilder.Window(c, "loading2");
+        SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
         return go;
     }
 
-    private static GameObject Heading(Transform card, string name, string text, Color color)
+    private static GameObject Heading(Transform card, string name, string text, Color color, SpriteShape? emblem)
     {
         var h = UiKit.Box(name, card, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
         UiKit.Fill("text", h.transform, text, 52);
+        if (emblem is { } shape)
+        {
+            // a lost or skipped attempt shows an emblem where a win shows its stars
+            var disc = UiKit.Box("emblem", h.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 140), color, SpriteShape.Circle);
+            UiKit.Box("icon", disc.transform, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, Color.White, shape);
+        }
         h.SetActive(false);
         return h;
     }
@@ -119,7 +128,7 @@ public static class GameOverScene
         src.loop = true;
         src.playOnAwake = false;
         src.volume = 0.5f;
-        src.outputAudioMixerGroup = Frontend.SoundBank.SoundGroup; // follows the player's sound level
+        src.outputAudioMixerGroup = SoundBank.SoundGroup;
         return t;
     }
 

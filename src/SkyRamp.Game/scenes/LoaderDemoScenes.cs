@@ -19,5 +19,6 @@ public static class LoaderDemoScenes
         var loader = canvas.AddComponent<TestSceneLoader>();
         UiKit.Button("loadButton", c, new Vector2(0.5f, 0.55f), new Vector2(460, 90), Vector2.Zero, UiKit.Sky, caption, SpriteShape.Arrow, 32, pick(loader));
         LoadingBuilder.Window(c, "loadingWindow", active: true);
+        SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
     }
 }

@@ -26,6 +26,7 @@ public static class LoadingBuilder
     public static GameObject Simple(Transform parent, string name = "loadingSimple")
     {
         var panel = UiKit.Cover(name, parent, new Color(0.05f, 0.1f, 0.2f, 1f));
+        UiKit.Gradient("sky", panel.transform, new Color(0.14f, 0.36f, 0.7f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
         var glow = UiKit.Box("glow", panel.transform, new Vector2(0.5f, 0.45f), new Vector2(900, 360), Vector2.Zero, new Color(0.2f, 0.5f, 0.9f, 0.25f), SpriteShape.RoundedRect, 180);
         glow.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Label("title", panel.transform, "SKYRAMP", 84, new Vector2(0.5f, 0.36f), new Vector2(900, 110), Vector2.Zero, UiKit.Accent);

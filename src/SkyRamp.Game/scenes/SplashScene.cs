@@ -14,7 +14,8 @@ public static class SplashScene
     {
         var canvas = UiKit.Canvas("SplashCanvas", 0);
         var c = canvas.transform;
-        UiKit.Cover("sky", c, new Color(0.07f, 0.16f, 0.34f, 1f), blocks: false);
+        var sky = UiKit.Gradient("sky", c, new Color(0.2f, 0.5f, 0.88f, 1f), new Color(0.04f, 0.08f, 0.2f, 1f));
+        UiKit.Clouds(sky.transform, seed: 3, count: 9);
         UiKit.Box("horizon", c, new Vector2(0.5f, 1f), new Vector2(1800, 300), new Vector2(0, 120), new Color(0.16f, 0.4f, 0.72f, 0.6f), SpriteShape.RoundedRect, 150);
         // a ramp silhouette under the name
         var ramp = UiKit.Box("ramp", c, new Vector2(0.5f, 0.74f), new Vector2(560, 26), new Vector2(0, 0), UiKit.Accent, SpriteShape.RoundedRect, 13);

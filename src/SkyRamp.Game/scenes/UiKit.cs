@@ -55,6 +55,41 @@ internal static class UiKit
         return go;
     }
 
+    /// <summary>A vertical gradient over the whole parent, made of thin strips (it catches no pointer).</summary>
+    public static GameObject Gradient(string name, Transform parent, Color top, Color bottom, int strips = 36)
+    {
+        var root = Node(name, parent);
+        Rect(root).Stretch();
+        for (int i = 0; i < strips; i++)
+        {
+            var strip = Node("strip", root.transform);
+            var rt = Rect(strip);
+            rt.anchorMin = new Vector2(0, i / (float)strips);
+            rt.anchorMax = new Vector2(1, (i + 1) / (float)strips);
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.sizeDelta = new Vector2(0, 1); // overlap by a unit so no seams show
+            rt.anchoredPosition = Vector2.Zero;
+            var img = strip.AddComponent<Image>();
+            img.sprite = Sprite.Shape(SpriteShape.Rect);
+            img.color = Color.Lerp(top, bottom, (i + 0.5f) / strips);
+            img.raycastTarget = false;
+        }
+        return root;
+    }
+
+    /// <summary>Soft round shapes drifting behind a screen (clouds on the sky backdrops).</summary>
+    public static void Clouds(Transform parent, int seed, int count = 7)
+    {
+        var rng = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float w = 180 + (float)rng.NextDouble() * 260, h = w * (0.32f + (float)rng.NextDouble() * 0.12f);
+            var at = new Vector2((float)rng.NextDouble(), 0.08f + (float)rng.NextDouble() * 0.5f);
+            var cloud = Box("cloud", parent, at, new Vector2(w, h), Vector2.Zero, new Color(1, 1, 1, 0.04f + (float)rng.NextDouble() * 0.04f), SpriteShape.RoundedRect, h / 2);
+            cloud.GetComponent<Image>()!.raycastTarget = false;
+        }
+    }
+
     public static Text Label(string name, Transform parent, string text, int size, Vector2 anchor, Vector2 box, Vector2 offset, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = true)
     {
         var go = Node(name, parent);
