@@ -22,12 +22,19 @@ internal static class GamePlayLink
 /// <summary>The player's vehicle: its events behaviour, controller, body and nitro.</summary>
 internal static class VehicleLink
 {
-    public static Component? ControllerOf(GameObject vehicle) => null;
-    public static float Speed(Component? controller) => 0f;
-    public static bool AllWheelsGrounded(Component? controller) => false;
+    public static VehicleController? ControllerOf(GameObject vehicle) =>
+        vehicle.GetComponent<VehicleController>() ?? vehicle.GetComponentInChildren<VehicleController>(true);
+
+    public static float Speed(VehicleController? controller) => controller != null && controller.IsAlive ? controller.speed : 0f;
+    public static bool AllWheelsGrounded(VehicleController? controller) => controller != null && controller.IsAlive && controller.allWheelsGrounded;
+
+    private static Rigidbody? BodyOf(Transform? vehicle) =>
+        vehicle == null || !vehicle.gameObject.IsAlive ? null : vehicle.GetComponent<Rigidbody>() ?? vehicle.GetComponentInChildren<Rigidbody>(true);
+
+    public static void MakeKinematic(Transform? vehicle) { if (BodyOf(vehicle) is { } rb) rb.isKinematic = true; }
+    public static void SetDrag(Transform? vehicle, float drag) { if (BodyOf(vehicle) is { } rb) rb.drag = drag; }
+
     public static bool IsCrashed() => false;
-    public static void MakeKinematic(Transform? vehicle) { }
-    public static void SetDrag(Transform? vehicle, float drag) { }
     public static void SetNitro(bool on) => GamePlayLink.Missing("NosHolder", "nitro stays off");
     public static void Respawn() => GamePlayLink.Missing("PlayerScript", "the vehicle is not respawned");
     public static void FailOver() => GamePlayLink.Missing("PlayerScript", "a refused revive does not end the attempt");
@@ -48,11 +55,16 @@ internal static class AdsLink
     public static void FreeCash() => Ads.AdsLoader.instance.FreeCash();
 }
 
-/// <summary>The settings page inside the pause panel.</summary>
+/// <summary>The settings page inside the pause panel, and the rate-us panel.</summary>
 internal static class SettingsLink
 {
-    public static void Save() { }
-    public static void OpenRateUs() => GamePlayLink.Missing("RateUs", "the rate panel does not open");
+    public static void Save() => Frontend.settingScript.instance?.saveButtonClicked();
+
+    public static void OpenRateUs()
+    {
+        if (Frontend.RateUs.instance is { } r && r.IsAlive) r.OpenRateUs();
+        else Log.Warning("RateUs: no rate-us panel in this scene");
+    }
 }
 
 /// <summary>Device services: network, links, toast, screen, audio listener.</summary>

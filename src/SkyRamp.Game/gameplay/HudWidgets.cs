@@ -39,15 +39,11 @@ public class AutoHide : Behaviour
     public void Hide() => gameObject.SetActive(false);
 }
 
-/// <summary>Switches the pause panel between its general page and its settings page.</summary>
+/// <summary>Opens the pause panel on its general page every time it is shown.</summary>
 public class PausePages : Behaviour
 {
-    public GameObject? generalPage;
-    public GameObject? settingsPage;
-
-    public void ShowSettings() { generalPage?.SetActive(false); settingsPage?.SetActive(true); }
-    public void ShowGeneral() { settingsPage?.SetActive(false); generalPage?.SetActive(true); }
-    protected override void OnEnable() => ShowGeneral();
+    public Frontend.settingGamePlay? tabs;
+    protected override void OnEnable() => tabs?.generalButton_Clicked();
 }
 
 /// <summary>A coin flying again and again between two canvas offsets while it is shown.</summary>

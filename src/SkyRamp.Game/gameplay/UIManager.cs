@@ -39,8 +39,7 @@ public class UIManager : Behaviour
     public float mytime;
     public bool isExit;
     public Transform? player;
-    /// <summary>The vehicle's controller (found on the spawned vehicle).</summary>
-    public Component? vkcController;
+    public VehicleController? vkcController;
     public List<float> LevelTime = new();
     public List<GameObject> comFailTextImage = new();
     public List<int> threeStarEarning = new();

@@ -97,7 +97,7 @@ public static class GameOverScene
         skipText.fontSize = 28;
 
         go.rateUs = RatePrompt(c, go);
-        go.rateUsBG = UiKit.Hidden(UiKit.Cover("rateUsBG", c, UiKit.Shade));
+        go.rateUsBG = MenuPanels.RateUsPanel(c);
         go.loading1 = LoadingBuilder.Simple(c, "loading1");
         go.loading2 = LoadingBuilder.Window(c, "loading2");
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);

@@ -63,7 +63,7 @@ public static class HudBuilder
 
         ui.pauseMenu = PauseMenu(c, ui);
         ui.RevivePanel = RevivePanel(c, ui);
-        ui.rateUsBG = UiKit.Hidden(UiKit.Cover("rateUsBG", c, UiKit.Shade));
+        ui.rateUsBG = MenuPanels.RateUsPanel(c);
         ui.loadingfadeIn = LoadingBuilder.Simple(c, "loadingfadeIn");
         ui.homeloadingfadeIn = LoadingBuilder.Window(c, "homeloadingfadeIn");
         return ui;
@@ -83,17 +83,28 @@ public static class HudBuilder
     {
         var panel = UiKit.Cover("pauseMenu", c, UiKit.Shade);
         var p = panel.transform;
-        var general = UiKit.Box("generalPage", p, new Vector2(0.5f, 0.5f), new Vector2(520, 520), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        var frame = UiKit.Box("frame", p, new Vector2(0.5f, 0.5f), new Vector2(820, 600), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        var f = frame.transform;
+        var tabs = panel.AddComponent<Frontend.settingGamePlay>();
+        tabs.general_Button = UiKit.Button("generalTab", f, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 20), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
+        tabs.setting_Button = UiKit.Button("settingTab", f, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 20), UiKit.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
+
+        var general = UiKit.Node("generalPage", f);
+        UiKit.Rect(general).Stretch(20, 100, 20, 20);
         var g = general.transform;
-        UiKit.Label("title", g, "PAUSED", 58, new Vector2(0.5f, 0f), new Vector2(460, 90), new Vector2(0, 24), UiKit.Accent);
-        UiKit.Button("resumeButton", g, new Vector2(0.5f, 0f), new Vector2(380, 78), new Vector2(0, 130), UiKit.Go, "RESUME", SpriteShape.Play, 32, ui.Resume);
-        UiKit.Button("restartButton", g, new Vector2(0.5f, 0f), new Vector2(380, 78), new Vector2(0, 222), UiKit.Sky, "RESTART", SpriteShape.Restart, 32, ui.Restart);
-        UiKit.Button("homeButton", g, new Vector2(0.5f, 0f), new Vector2(380, 78), new Vector2(0, 314), UiKit.PanelMid, "HOME", SpriteShape.Home, 32, ui.Home);
-        var settingsPage = UiKit.Hidden(UiKit.Box("settingsPage", p, new Vector2(0.5f, 0.5f), new Vector2(760, 560), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28));
-        var pages = panel.AddComponent<PausePages>();
-        pages.generalPage = general;
-        pages.settingsPage = settingsPage;
-        UiKit.Button("settingsButton", g, new Vector2(0.5f, 0f), new Vector2(380, 78), new Vector2(0, 406), UiKit.PanelMid, "SETTINGS", SpriteShape.Gear, 32, pages.ShowSettings);
+        UiKit.Button("resumeButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 40), UiKit.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
+        UiKit.Button("restartButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 150), UiKit.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
+        UiKit.Button("homeButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 260), UiKit.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
+        UiKit.Button("rateButton", g, new Vector2(0.5f, 0f), new Vector2(190, 60), new Vector2(-105, 380), UiKit.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
+        UiKit.Button("moreGamesButton", g, new Vector2(0.5f, 0f), new Vector2(190, 60), new Vector2(105, 380), UiKit.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
+
+        var settings = UiKit.Node("settingPage", f);
+        UiKit.Rect(settings).Stretch(20, 100, 20, 20);
+        SettingsPanelBuilder.Build(settings.transform, inGame: true);
+        settings.SetActive(false);
+        tabs.generalPanel = general;
+        tabs.settingPanel = settings;
+        panel.AddComponent<PausePages>().tabs = tabs;
         panel.SetActive(false);
         return panel;
     }

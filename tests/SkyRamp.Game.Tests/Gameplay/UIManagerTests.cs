@@ -134,6 +134,22 @@ public class UIManagerTests : GameTest
     }
 
     [Fact]
+    public void Resume_saves_the_settings_page_and_the_panel_reopens_on_its_general_page()
+    {
+        var ui = Hud();
+        ui.PauseBtnFun();
+        var tabs = ui.pauseMenu!.GetComponent<settingGamePlay>()!;
+        tabs.settingButton_Clicked();
+        Assert.True(tabs.settingPanel!.activeSelf);
+        Assert.False(Prefs.HasKey(Keys.Quality));
+        ui.Resume();
+        Assert.Equal(1, Prefs.GetInt(Keys.Quality, -1));
+        ui.PauseBtnFun();
+        Assert.True(tabs.generalPanel!.activeSelf);
+        Assert.False(tabs.settingPanel.activeSelf);
+    }
+
+    [Fact]
     public void Revive_counts_down_from_ten_each_offer_then_refuses()
     {
         var ui = Hud();
