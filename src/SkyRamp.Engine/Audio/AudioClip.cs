@@ -33,6 +33,19 @@ public sealed class AudioClip
     /// </summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
+        Validate(name, interleaved, channels, frequency);
+        return new AudioClip(name, interleaved.ToArray(), channels, frequency);
+    }
+
+    /// <summary>Makes a clip that takes over <paramref name="interleaved"/> without copying (the caller lets go of it).</summary>
+    internal static AudioClip Adopt(string name, float[] interleaved, int channels, int frequency)
+    {
+        Validate(name, interleaved, channels, frequency);
+        return new AudioClip(name, interleaved, channels, frequency);
+    }
+
+    private static void Validate(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
         ArgumentNullException.ThrowIfNull(name);
         if (channels is not (1 or 2))
             throw new ArgumentOutOfRangeException(nameof(channels), channels, $"audio clip '{name}': channels must be 1 or 2");
@@ -43,7 +56,6 @@ public sealed class AudioClip
         for (int i = 0; i < interleaved.Length; i++)
             if (!float.IsFinite(interleaved[i]))
                 throw new ArgumentException($"audio clip '{name}': sample {i} is {interleaved[i]}", nameof(interleaved));
-        return new AudioClip(name, interleaved.ToArray(), channels, frequency);
     }
 
     /// <summary>Copies samples out, starting at frame <paramref name="offsetFrames"/>.</summary>

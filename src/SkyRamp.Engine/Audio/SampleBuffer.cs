@@ -271,10 +271,10 @@ public sealed class SampleBuffer
         {
             var d = new float[Length * 2];
             for (int i = 0; i < Length; i++) { d[i * 2] = left[i]; d[i * 2 + 1] = right[i]; }
-            return AudioClip.Create(name, d, 2, Rate);
+            return AudioClip.Adopt(name, d, 2, Rate);
         }
         var m = new float[Length];
         for (int i = 0; i < Length; i++) m[i] = (left[i] + right[i]) * 0.5f;
-        return AudioClip.Create(name, m, 1, Rate);
+        return AudioClip.Adopt(name, m, 1, Rate);
     }
 }

@@ -38,13 +38,18 @@ public static class SoundBank
     public static AudioMixerGroup MusicGroup { get { _ = Mixer; return musicGroup!; } }
 
     private static readonly Dictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<AudioClip>> builders = new(StringComparer.Ordinal);
 
     private static Lazy<AudioClip> Def(string name, Func<AudioClip> build)
     {
         var l = new Lazy<AudioClip>(build, LazyThreadSafetyMode.ExecutionAndPublication);
         clips[name] = l;
+        builders[name] = build;
         return l;
     }
+
+    /// <summary>Builds a sound anew, bypassing the cache (benchmarks, and tests that the build is repeatable).</summary>
+    internal static AudioClip BuildFresh(string name) => builders[name]();
 
     private static readonly Lazy<AudioClip> click = Def("click", BuildClick);
     private static readonly Lazy<AudioClip> nextClick = Def("nextClick", BuildNextClick);
@@ -95,9 +100,28 @@ public static class SoundBank
     /// <summary>True once the named sound has been built.</summary>
     public static bool IsBuilt(string name) => clips.TryGetValue(name, out var l) && l.IsValueCreated;
 
-    /// <summary>Builds every sound on worker threads; asking for a sound still being built waits for it.</summary>
-    public static Task WarmUp() =>
-        Task.WhenAll(clips.Values.Select(l => Task.Run(() => _ = l.Value)));
+    /// <summary>
+    /// Builds every sound on worker threads; asking for a sound still being built waits for it. The music tracks
+    /// (each renders its parts in parallel and needs some tens of megabytes while it does) are built one after
+    /// another, menu music first, beside the effects, which keeps the peak memory of the warm-up low.
+    /// </summary>
+    public static Task WarmUp()
+    {
+        var music = new[] { menuMusic, driveMusic, skyMusic };
+        var effects = clips.Values.Where(l => !music.Contains(l)).ToArray();
+        return Task.WhenAll(
+            Task.Run(() =>
+            {
+                foreach (var l in music)
+                {
+                    _ = l.Value;
+                    // a track leaves tens of megabytes of finished work buffers behind; hand them back now rather
+                    // than letting the process grow by a track's worth for each of them
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+                }
+            }),
+            Task.Run(() => { foreach (var l in effects) _ = l.Value; }));
+    }
 
     /// <summary>
     /// Makes the scene's sound manager, wired to the game's mixer and filled with the bank's sounds.
@@ -444,24 +468,33 @@ public static class SoundBank
 
         public AudioClip Render(string name)
         {
-            var buses = new SampleBuffer[parts.Count];
-            Parallel.For(0, parts.Count, i =>
+            var master = new SampleBuffer(Loop);
+            var send = new SampleBuffer(Loop);
+            // parts render on up to four workers; each bus is summed in and dropped as soon as it is done,
+            // which bounds the memory a track needs while it builds
+            var gate = new object();
+            var done = new SampleBuffer?[parts.Count];
+            int next = 0;
+            Parallel.For(0, parts.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
             {
-                var (render, rms, echo, _) = parts[i];
+                var (render, rms, echo, reverb) = parts[i];
                 var bus = new SampleBuffer(Loop + 2.5f);
                 render(bus);
                 bus.FoldTail(Loop);
                 if (echo > 0f) bus.Echo((float)(Seq.BeatSeconds * 0.75), 0.35f, echo, wrap: true);
                 bus.NormalizeRms(rms);
-                buses[i] = bus;
+                lock (gate)
+                {
+                    // sum in part order so the result does not depend on which worker finished first
+                    done[i] = bus;
+                    while (next < done.Length && done[next] is { } b)
+                    {
+                        master.Mix(b);
+                        if (parts[next].reverb > 0f) send.Mix(b, 0, parts[next].reverb);
+                        done[next++] = null;
+                    }
+                }
             });
-            var master = new SampleBuffer(Loop);
-            var send = new SampleBuffer(Loop);
-            for (int i = 0; i < buses.Length; i++)
-            {
-                master.Mix(buses[i]);
-                if (parts[i].reverb > 0f) send.Mix(buses[i], 0, parts[i].reverb);
-            }
             // one room for every part, fed by each part's send level
             send.Reverb(1f, 0.8f, wrap: true, dry: 0f);
             master.Mix(send);

@@ -62,6 +62,12 @@ public sealed class SoundBankTests : GameTest
         Assert.Equal(tracks.Count, tracks.Select(t => t.length).Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("glass")]
+    [InlineData("skyMusic")]
+    public void Building_is_repeatable(string name) =>
+        Assert.True(SoundBank.Get(name)!.Samples.SequenceEqual(SoundBank.BuildFresh(name).Samples));
+
     [Fact]
     public void The_mixer_has_the_sound_and_music_groups_and_is_rebuilt_on_reset()
     {
