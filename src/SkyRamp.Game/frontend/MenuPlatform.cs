@@ -20,7 +20,7 @@ public static class MenuPlatform
 
     static MenuPlatform() => Engine.Engine.OnReset(Reset);
 
-    public static void Reset() { rebinds = 0; freeCashRequests = 0; language = "English"; cursorVisible = true; }
+    public static void Reset() { rebinds = 0; freeCashRequests = 0; cursorVisible = true; }
 
     public static void OpenURL(string url) => Device.OpenUrl(url);
     public static bool IsOnline => Device.IsOnline;
@@ -72,9 +72,8 @@ public static class MenuPlatform
     }
 
     // ------------------------------------------------------------ localisation
-    private static string language = "English";
-    public static string Language => language;
-    public static void SetLanguage(string name) { language = name; Log.Info("Menu: language " + name); }
+    public static string Language => Localization.CurrentLanguage;
+    public static void SetLanguage(string name) => Localization.SetLanguage(name);
 
     // ------------------------------------------------------------ loaders and ads
     private static int freeCashRequests;

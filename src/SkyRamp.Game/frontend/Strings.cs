@@ -53,10 +53,26 @@ public static class Strings
     public const string Handling = "garage.handling";
     public const string Braking = "garage.braking";
 
+    public const string TopSpeed = "garage.topSpeed";
+    public const string Acceleration = "garage.acceleration";
+    public const string Grip = "garage.grip";
+    public const string Weight = "garage.weight";
+    public const string UnlockTitle = "garage.unlockTitle";
+    public const string UnlockText = "garage.unlockText";
+    public const string NotEnoughText = "garage.notEnoughText";
+    public const string Unlock = "garage.unlock";
+    public const string Rate = "common.rate";
+    public const string PrivacyTitle = "privacy.title";
+    public const string PrivacyText = "privacy.text";
+    public const string PrivacyRead = "privacy.read";
+    public const string Accept = "privacy.accept";
+
     // ---- level selection
     public const string LevelSelectTitle = "levels.title";
     public const string LevelLocked = "levels.locked";
     public const string CompletePrevious = "levels.completePrevious";
+    public const string Xp = "levels.xp";
+    public const string LevelWord = "levels.level";
 
     // ---- main menu and daily rewards
     public const string DailyReward = "menu.dailyReward";
@@ -88,6 +104,9 @@ public static class Strings
     public const string MusicVolume = "settings.music";
     public const string LanguageTitle = "settings.language";
     public const string General = "settings.general";
+    public const string Layout = "settings.layout";
+    public const string RightSide = "settings.right";
+    public const string LeftSide = "settings.left";
 
     // ---- profile
     public const string ProfileTitle = "profile.title";
@@ -126,6 +145,8 @@ public static class Strings
     public const string RateNow = "rate.now";
     public const string Later = "rate.later";
     public const string NoThanks = "rate.noThanks";
+    public const string Thanks = "rate.thanks";
+    public const string Submit = "rate.submit";
     public const string AdNotReady = "dialog.adNotReady";
     public const string VideoReward = "dialog.videoReward";   // "Watch a video and get {0} coins"
 
@@ -171,9 +192,26 @@ public static class Strings
         [Handling, "Handling", "Manejo", "Maniabilité", "Handling"],
         [Braking, "Braking", "Frenada", "Freinage", "Bremsen"],
 
+        [TopSpeed, "TOP SPEED", "VELOCIDAD MÁX.", "VITESSE MAX", "HÖCHSTTEMPO"],
+        [Acceleration, "ACCELERATION", "ACELERACIÓN", "ACCÉLÉRATION", "BESCHLEUNIGUNG"],
+        [Grip, "GRIP", "AGARRE", "ADHÉRENCE", "HAFTUNG"],
+        [Weight, "WEIGHT", "PESO", "POIDS", "GEWICHT"],
+        [UnlockTitle, "UNLOCK VEHICLE", "DESBLOQUEAR", "DÉBLOQUER", "FREISCHALTEN"],
+        [UnlockText, "Buy this vehicle with coins or watch a video to unlock it for free.", "Compra este vehículo con monedas o mira un vídeo para desbloquearlo gratis.", "Achète ce véhicule avec des pièces ou regarde une vidéo pour le débloquer gratuitement.", "Kauf dieses Fahrzeug mit Münzen oder sieh dir ein Video an, um es gratis freizuschalten."],
+        [NotEnoughText, "You need more coins for this vehicle. Win levels or watch a video for 100 free coins.", "Necesitas más monedas para este vehículo. Gana niveles o mira un vídeo y recibe 100 monedas.", "Il te faut plus de pièces pour ce véhicule. Gagne des niveaux ou regarde une vidéo pour 100 pièces.", "Für dieses Fahrzeug fehlen dir Münzen. Gewinne Level oder sieh ein Video für 100 Gratismünzen."],
+        [Unlock, "UNLOCK", "DESBLOQUEAR", "DÉBLOQUER", "FREISCHALTEN"],
+        [Rate, "RATE", "VALORAR", "NOTER", "BEWERTEN"],
+        [PrivacyTitle, "PRIVACY", "PRIVACIDAD", "CONFIDENTIALITÉ", "DATENSCHUTZ"],
+        [PrivacyText, "We keep your progress on this device. Ads may use an advertising identifier. Read our policy to learn more.", "Guardamos tu progreso en este dispositivo. Los anuncios pueden usar un identificador publicitario. Lee nuestra política para saber más.", "Ta progression reste sur cet appareil. Les publicités peuvent utiliser un identifiant publicitaire. Lis notre politique pour en savoir plus.", "Dein Fortschritt bleibt auf diesem Gerät. Werbung kann eine Werbe-ID nutzen. Mehr dazu in unserer Datenschutzerklärung."],
+        [PrivacyRead, "READ POLICY", "LEER POLÍTICA", "LIRE", "LESEN"],
+        [Accept, "ACCEPT", "ACEPTAR", "ACCEPTER", "AKZEPTIEREN"],
+
         [LevelSelectTitle, "SELECT LEVEL", "ELIGE NIVEL", "CHOISIS UN NIVEAU", "LEVEL WÄHLEN"],
         [LevelLocked, "Level locked", "Nivel bloqueado", "Niveau verrouillé", "Level gesperrt"],
         [CompletePrevious, "Finish the previous level first", "Termina antes el nivel anterior", "Termine d'abord le niveau précédent", "Schaffe zuerst das vorige Level"],
+
+        [Xp, "XP", "EXP", "XP", "EP"],
+        [LevelWord, "LEVEL", "NIVEL", "NIVEAU", "LEVEL"],
 
         [DailyReward, "DAILY REWARD", "PREMIO DIARIO", "RÉCOMPENSE DU JOUR", "TAGESBELOHNUNG"],
         [Claim, "CLAIM", "RECOGER", "RÉCUPÉRER", "ABHOLEN"],
@@ -203,6 +241,10 @@ public static class Strings
         [MusicVolume, "Music", "Música", "Musique", "Musik"],
         [LanguageTitle, "Language", "Idioma", "Langue", "Sprache"],
         [General, "General", "General", "Général", "Allgemein"],
+
+        [Layout, "Layout", "Posición", "Disposition", "Anordnung"],
+        [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
+        [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
 
         [ProfileTitle, "PROFILE", "PERFIL", "PROFIL", "PROFIL"],
         [PlayerName, "Player name", "Nombre del jugador", "Nom du joueur", "Spielername"],
@@ -237,6 +279,8 @@ public static class Strings
         [RateNow, "Rate now", "Valorar", "Noter", "Jetzt bewerten"],
         [Later, "Later", "Más tarde", "Plus tard", "Später"],
         [NoThanks, "No, thanks", "No, gracias", "Non merci", "Nein, danke"],
+        [Thanks, "THANKS", "GRACIAS", "MERCI", "DANKE"],
+        [Submit, "SUBMIT", "ENVIAR", "ENVOYER", "SENDEN"],
         [AdNotReady, "No video available right now. Try again soon.", "Ahora no hay vídeos. Inténtalo pronto.", "Aucune vidéo pour le moment. Réessaie bientôt.", "Gerade kein Video verfügbar. Versuch es gleich noch einmal."],
         [VideoReward, "Watch a video and get {0} coins", "Mira un vídeo y gana {0} monedas", "Regarde une vidéo et gagne {0} pièces", "Sieh dir ein Video an und erhalte {0} Münzen"],
 

@@ -25,7 +25,7 @@ public static class LevelSelectionScene
 
         UIFactory.Image(ui, "background", Anchor.Center, null, default, null, new Color(0.13f, 0.45f, 0.74f, 1f));
         UIFactory.Image(ui, "horizon", Anchor.Bottom, new Vector2(4000, 300), default, Sprite.Shape(SpriteShape.Rect), new Color(0.35f, 0.7f, 0.95f, 1f));
-        UIFactory.Title(ui, "levelTitle", "SELECT LEVEL", Anchor.Top, new Vector2(560, 80), new Vector2(0, 14));
+        MenuPanels.Say(ui, "levelTitle", Strings.LevelSelectTitle, Anchor.Top, new Vector2(560, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
         MenuPanels.Btn(ui, "backButton", "", Anchor.TopLeft, new Vector2(76, 76), new Vector2(20, 20), UITheme.Secondary, sel.BackButtonClicked, SpriteShape.Home);
         sel.cashText = MenuPanels.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
         MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UITheme.Positive, sel.WatchVideo, SpriteShape.Play, 26);
@@ -56,7 +56,7 @@ public static class LevelSelectionScene
             cap.gameObject.SetActive(false);
             sel.levelText.Add(cap.gameObject);
         }
-        UIFactory.Label(info.transform, "rewardCaption", "REWARD", Anchor.TopLeft, new Vector2(160, 40), new Vector2(30, 72), 26, Color.White, TextAnchor.MiddleLeft, bold: true);
+        MenuPanels.Say(info.transform, "rewardCaption", Strings.Reward, Anchor.TopLeft, new Vector2(160, 40), new Vector2(30, 72), 26, Color.White, TextAnchor.MiddleLeft, bold: true);
         UIFactory.Icon(info.transform, "rewardCoin", SpriteShape.Coin, Anchor.TopLeft, new Vector2(40, 40), new Vector2(170, 72), UITheme.Primary);
         sel.totalCoins = UIFactory.Label(info.transform, "totalCoins", "0", Anchor.TopLeft, new Vector2(200, 40), new Vector2(220, 72), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
         var timeBox = UIFactory.Rect(info.transform, "yourTimeObject", Anchor.TopLeft, new Vector2(420, 40), new Vector2(30, 118));
@@ -64,13 +64,13 @@ public static class LevelSelectionScene
         sel.yourTimeObject = timeBox.gameObject;
         UIFactory.Icon(info.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.TopRight, new Vector2(34, 34), new Vector2(-230, 75), UITheme.Primary);
         sel.earnedCoins = UIFactory.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 72), 26, Color.White, TextAnchor.MiddleLeft);
-        UIFactory.Label(info.transform, "xpCaption", "XP", Anchor.TopRight, new Vector2(50, 40), new Vector2(-180, 118), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
+        MenuPanels.Say(info.transform, "xpCaption", Strings.Xp, Anchor.TopRight, new Vector2(50, 40), new Vector2(-180, 118), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
         sel.earnedXp = UIFactory.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 118), 26, Color.White, TextAnchor.MiddleLeft);
         sel.yourTimeObject.SetActive(false);
         sel.earnedCoins.gameObject.SetActive(false);
         sel.earnedXp.gameObject.SetActive(false);
 
-        MenuPanels.Btn(ui, "playButton", "PLAY", Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UITheme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
+        MenuPanels.Btn(ui, "playButton", Strings.Play, Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UITheme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
 
         // ---- overlays
         sel.rateUsBG = MenuPanels.RateUsPanel(top);
@@ -97,7 +97,7 @@ public static class LevelSelectionScene
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
         b.gameObject.AddComponent<BubbleFast>().enabled = false;
-        UIFactory.Label(b.transform, "levelCaption", "LEVEL", Anchor.Top, new Vector2(200, 36), new Vector2(0, 16), 26, Color.White, bold: true, shadow: true);
+        MenuPanels.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 16), 26, Color.White, bold: true, shadow: true);
         UIFactory.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
         var tagImg = UIFactory.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UITheme.Primary);
         tagImg.outline = 2f; tagImg.outlineColor = Color.White;

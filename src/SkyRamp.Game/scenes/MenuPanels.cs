@@ -7,7 +7,15 @@ namespace SkyRamp.Game.Scenes;
 /// <summary>Panels the menu scenes share: dialogs, rate-us, privacy, exit, language, profile, coin chips.</summary>
 public static class MenuPanels
 {
-    public static readonly string[] Languages = ["English", "Español", "Deutsch"];
+    public static string[] Languages => Strings.Languages;
+
+    /// <summary>Each language's name in itself, for the chooser's buttons.</summary>
+    public static readonly string[] OwnNames = ["English", "Español", "Français", "Deutsch"];
+
+    /// <summary>A text that shows <paramref name="key"/> in the current language (a plain text shows itself).</summary>
+    public static Text Say(Transform parent, string name, string key, Vector2 anchor, Vector2? size, Vector2 offset, int fontSize, Color? color = null,
+        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false) =>
+        UIFactory.LocalizedLabel(parent, name, key, anchor, size, offset, fontSize, color, align, bold, shadow);
 
     /// <summary>A dimmed full-screen dialog with a titled panel; returns the root (what gets shown and hidden) and the panel.</summary>
     public static (GameObject root, Transform panel) Dialog(Transform parent, string name, string title, Vector2 size, bool active = false)
@@ -23,7 +31,7 @@ public static class MenuPanels
         {
             var band = UIFactory.Panel(panel.transform, "titleBand", Anchor.Top, new Vector2(size.X - 80, 70), new Vector2(0, -34), UITheme.Secondary, radius: 22f);
             band.raycastTarget = false;
-            UIFactory.Label(band.transform, "title", title, Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
+            UIFactory.LocalizedLabel(band.transform, "title", title, Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
         }
         root.gameObject.SetActive(active);
         return (root.gameObject, panel.transform);
@@ -40,8 +48,9 @@ public static class MenuPanels
     public static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, Action onClick,
         SpriteShape? icon = null, int fontSize = 0)
     {
-        var b = UIFactory.Button(parent, name, label, anchor, size, offset, color, icon, fontSize);
+        var b = UIFactory.Button(parent, name, Localization.Get(label), anchor, size, offset, color, icon, fontSize);
         b.onClick.AddListener(onClick);
+        if (label.Length > 0 && b.transform.Find("Text") is { } caption) caption.gameObject.AddComponent<LocalizedText>().key = label;
         return b;
     }
 
@@ -60,14 +69,14 @@ public static class MenuPanels
     /// <summary>The rate-us panel with five star buttons, thank-you and submit; returns the panel root (the screens' "rateUsBG").</summary>
     public static GameObject RateUsPanel(Transform parent)
     {
-        var (root, panel) = Dialog(parent, "RateUsPanel", "RATE US", new Vector2(720, 460));
+        var (root, panel) = Dialog(parent, "RateUsPanel", Strings.RateTitle, new Vector2(720, 460));
         // on an always-active holder, so the panel registers itself with the scene even while it is hidden
         var holder = UIFactory.Rect(parent, "RateUs", Anchor.Center, Vector2.Zero);
         var rate = holder.gameObject.AddComponent<RateUs>();
         rate.star = Sprite.Shape(SpriteShape.Star, "star");
         rate.FilledStar = Sprite.Shape(SpriteShape.Star, "FilledStar");
         rate.MainPanel = root;
-        UIFactory.Label(panel, "question", "Enjoying SkyRamp? Tell us with a few stars!", Anchor.Top, new Vector2(640, 60), new Vector2(0, 110), 28);
+        Say(panel, "question", Strings.RateQuestion, Anchor.Top, new Vector2(640, 60), new Vector2(0, 110), 28);
         for (int i = 0; i < 5; i++)
         {
             int value = i + 1;
@@ -78,8 +87,8 @@ public static class MenuPanels
             b.onClick.AddListener(() => rate.Rate(value));
             rate.Stars.Add(img.gameObject);
         }
-        rate.ThanksButton = Btn(panel, "ThanksButton", "THANKS", Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Secondary, rate.Thanks).gameObject;
-        rate.SubmitButton = Btn(panel, "SubmitButton", "SUBMIT", Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Positive, rate.Submit).gameObject;
+        rate.ThanksButton = Btn(panel, "ThanksButton", Strings.Thanks, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Secondary, rate.Thanks).gameObject;
+        rate.SubmitButton = Btn(panel, "SubmitButton", Strings.Submit, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Positive, rate.Submit).gameObject;
         rate.ThanksButton.SetActive(false);
         rate.SubmitButton.SetActive(false);
         CloseButton(panel, "rateClose", rate.Close);
@@ -92,39 +101,38 @@ public static class MenuPanels
     /// <summary>The privacy notice with accept and the policy link.</summary>
     public static GameObject PrivacyPanel(Transform parent, Action accept, Action link, bool active)
     {
-        var (root, panel) = Dialog(parent, "PrivacyPanel", "PRIVACY", new Vector2(760, 440), active);
-        UIFactory.Label(panel, "privacyText",
-            "We store your progress on this device only. Ads may use an advertising identifier. Read our policy to learn more.",
-            Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
-        Btn(panel, "privacyLinkButton", "READ POLICY", Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UITheme.Secondary, link);
-        Btn(panel, "privacyAcceptButton", "ACCEPT", Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UITheme.Positive, accept);
+        var (root, panel) = Dialog(parent, "PrivacyPanel", Strings.PrivacyTitle, new Vector2(760, 440), active);
+        Say(panel, "privacyText", Strings.PrivacyText, Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
+        Btn(panel, "privacyLinkButton", Strings.PrivacyRead, Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UITheme.Secondary, link);
+        Btn(panel, "privacyAcceptButton", Strings.Accept, Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UITheme.Positive, accept);
         return root;
     }
 
     public static GameObject ExitDialog(Transform parent, Action yes, Action no)
     {
-        var (root, panel) = Dialog(parent, "ExitDialog", "QUIT?", new Vector2(620, 360));
-        UIFactory.Label(panel, "exitText", "Do you really want to leave the game?", Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
-        Btn(panel, "exitYesButton", "YES", Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UITheme.Negative, yes);
-        Btn(panel, "exitNoButton", "NO", Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UITheme.Positive, no);
+        var (root, panel) = Dialog(parent, "ExitDialog", Strings.Quit, new Vector2(620, 360));
+        Say(panel, "exitText", Strings.QuitQuestion, Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
+        Btn(panel, "exitYesButton", Strings.Yes, Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UITheme.Negative, yes);
+        Btn(panel, "exitNoButton", Strings.No, Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UITheme.Positive, no);
         return root;
     }
 
     /// <summary>The first-launch language chooser; <see cref="SetLanguage"/> hides it on later launches.</summary>
     public static SetLanguage LanguageChooser(Transform parent)
     {
-        var (root, panel) = Dialog(parent, "LanguageChooser", "LANGUAGE", new Vector2(620, 480), active: true);
+        var (root, panel) = Dialog(parent, "LanguageChooser", Strings.LanguageTitle, new Vector2(620, 560), active: true);
         var chooser = root.AddComponent<SetLanguage>();
         chooser.Languages.AddRange(Languages);
         for (int i = 0; i < Languages.Length; i++)
         {
             int id = i;
-            var b = Btn(panel, "language" + i, Languages[i], Anchor.Top, new Vector2(420, 76), new Vector2(0, 120 + i * 92), UITheme.PanelInner, () => chooser.ChangeLanguage(id));
+            var b = UIFactory.Button(panel, "language" + i, i < OwnNames.Length ? OwnNames[i] : Languages[i], Anchor.Top, new Vector2(420, 70), new Vector2(0, 112 + i * 80), UITheme.PanelInner);
+            b.onClick.AddListener(() => chooser.ChangeLanguage(id));
             var tick = UIFactory.Icon(b.transform, "tick", SpriteShape.Check, Anchor.Right, new Vector2(48, 48), new Vector2(-16, 0), UITheme.Positive);
             tick.rectTransform.pivot = new Vector2(1, 0.5f);
             chooser.Ticks.Add(tick.gameObject);
         }
-        Btn(panel, "languageOkButton", "OK", Anchor.Bottom, new Vector2(240, 76), new Vector2(0, -30), UITheme.Positive, chooser.Close);
+        Btn(panel, "languageOkButton", Strings.Ok, Anchor.Bottom, new Vector2(240, 76), new Vector2(0, -30), UITheme.Positive, chooser.Close);
         return chooser;
     }
 
@@ -166,16 +174,16 @@ public static class MenuPanels
     /// </summary>
     public static Template ProfileDialog(Transform parent, user_Pref? display) => new("ProfileDialog", () =>
     {
-        var (root, panel) = Dialog(parent, "ProfileDialog", "PROFILE", new Vector2(860, 600), active: true);
+        var (root, panel) = Dialog(parent, "ProfileDialog", Strings.ProfileTitle, new Vector2(860, 600), active: true);
         var login = root.AddComponent<loginScript>();
         login.loginDialogue = root;
         var shown = UIFactory.Image(panel, "displayAvatar", Anchor.TopLeft, new Vector2(150, 150), new Vector2(60, 120));
         AvatarArt.Paint(shown, 0);
         login.displayAvatar = shown;
         login.displayField = UIFactory.Label(panel, "displayField", "", Anchor.TopLeft, new Vector2(560, 60), new Vector2(240, 120), 36, UITheme.Primary, TextAnchor.MiddleLeft, bold: true);
-        var field = UIFactory.InputField(panel, "inputField", "Type your name", Anchor.TopLeft, new Vector2(560, 76), new Vector2(240, 190), characterLimit: 16);
+        var field = UIFactory.InputField(panel, "inputField", Localization.Get(Strings.EnterName), Anchor.TopLeft, new Vector2(560, 76), new Vector2(240, 190), characterLimit: 16);
         login.inputField = field.gameObject;
-        UIFactory.Label(panel, "pickText", "Pick your avatar", Anchor.TopLeft, new Vector2(400, 40), new Vector2(60, 292), 26, Color.White, TextAnchor.MiddleLeft);
+        Say(panel, "pickText", Strings.ChooseAvatar, Anchor.TopLeft, new Vector2(400, 40), new Vector2(60, 292), 26, Color.White, TextAnchor.MiddleLeft);
         int n = AvatarArt.Count;
         for (int i = 0; i < n; i++)
         {
@@ -190,7 +198,7 @@ public static class MenuPanels
             b.onClick.AddListener(() => login.avatar1(id));
             login.avatarAll.Add(img.gameObject);
         }
-        login.okButton = Btn(panel, "okButton", "OK", Anchor.Bottom, new Vector2(260, 84), new Vector2(0, -34), UITheme.Positive, () =>
+        login.okButton = Btn(panel, "okButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(0, -34), UITheme.Positive, () =>
         {
             login.storeName();
             display?.Refresh();

@@ -32,7 +32,7 @@ public static class SettingsPanelBuilder
         }
         else
         {
-            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", "SETTINGS", new Vector2(980, 660));
+            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 660));
         }
         // The behaviour sits on its own always-active object so it starts with the scene (first-launch volumes,
         // the stored layout) even while the page itself is hidden.
@@ -42,7 +42,7 @@ public static class SettingsPanelBuilder
 
         float top = inGame ? 20 : 120;
         const float labelX = 60, valueX = 330;
-        Row(panel, "Quality", top);
+        Row(panel, "quality", Strings.Graphics, top);
         MenuPanels.Btn(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UITheme.Secondary,
             () => s.QualityLeftRightBtn("Left"), SpriteShape.Arrow);
         RotateIcon(panel, "qualityLeftButton", 180);
@@ -51,35 +51,35 @@ public static class SettingsPanelBuilder
             () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
 
         float y = top + 84;
-        Row(panel, "Shadows", y);
+        Row(panel, "shadows", Strings.Shadows, y);
         var shadow = MenuPanels.Btn(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UITheme.PanelInner, s.ShadowLeftRightBtn);
         s.shadowText = UIFactory.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UITheme.Primary, bold: true);
 
         y += 84;
-        Row(panel, "Controls", y);
-        s.tiltControl = Choice(panel, "tiltControl", "TILT", SpriteShape.Arrow, valueX, y, s.tiltMode);
-        s.steeringControl = Choice(panel, "steeringControl", "WHEEL", SpriteShape.Ring, valueX + 124, y, s.steeringMode);
-        s.buttonControls = Choice(panel, "buttonControls", "BUTTONS", SpriteShape.Play, valueX + 248, y, s.buttonMode);
+        Row(panel, "controls", Strings.ControlsTitle, y);
+        s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
+        s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);
+        s.buttonControls = Choice(panel, "buttonControls", Strings.ControlButtons, SpriteShape.Play, valueX + 248, y, s.buttonMode);
 
         y += 116;
-        Row(panel, "Layout", y);
-        MenuPanels.Btn(panel, "rightHandButton", "RIGHT", Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
-        var left = MenuPanels.Btn(panel, "leftHandButton", "LEFT", Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
+        Row(panel, "layout", Strings.Layout, y);
+        MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
+        var left = MenuPanels.Btn(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
         var hover = UIFactory.Image(left.transform, "FlipButtonHover", Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = hover.gameObject;
 
         y += 84;
-        s.soundSlider = SliderRow(panel, "soundSlider", "Sound", labelX, y, MinDb, MaxDb);
+        s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);
         y += 64;
-        s.musicSlider = SliderRow(panel, "musicSlider", "Music", labelX, y, MinDb, MaxDb);
+        s.musicSlider = SliderRow(panel, "musicSlider", Strings.MusicVolume, labelX, y, MinDb, MaxDb);
         y += 64;
-        s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", "Sensitivity", labelX, y, 0f, 1f);
+        s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", Strings.Sensitivity, labelX, y, 0f, 1f);
 
         if (inGame)
-            MenuPanels.Btn(panel, "settingsSaveButton", "SAVE", Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
+            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
         else
         {
-            MenuPanels.Btn(panel, "settingsSaveButton", "SAVE", Anchor.Bottom, new Vector2(260, 80), new Vector2(0, -28), UITheme.Positive, () =>
+            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 80), new Vector2(0, -28), UITheme.Positive, () =>
             {
                 s.saveButtonClicked();
                 s.ClosePage();
@@ -89,8 +89,8 @@ public static class SettingsPanelBuilder
         return s;
     }
 
-    private static void Row(Transform panel, string caption, float y) =>
-        UIFactory.Label(panel, caption.ToLowerInvariant() + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+    private static void Row(Transform panel, string name, string caption, float y) =>
+        MenuPanels.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
 
     private static void RotateIcon(Transform panel, string button, float degrees)
     {
@@ -104,13 +104,13 @@ public static class SettingsPanelBuilder
         b.targetGraphic = img;
         b.onClick.AddListener(onClick);
         UIFactory.Icon(img.transform, "icon", icon, Anchor.Top, new Vector2(44, 44), new Vector2(0, 10), UITheme.TextDark);
-        UIFactory.Label(img.transform, "caption", caption, Anchor.Bottom, new Vector2(108, 32), new Vector2(0, -6), 20, UITheme.TextDark, bold: true);
+        MenuPanels.Say(img.transform, "caption", caption, Anchor.Bottom, new Vector2(108, 32), new Vector2(0, -6), 20, UITheme.TextDark, bold: true).resizeTextForBestFit = true;
         return img;
     }
 
     private static Slider SliderRow(Transform panel, string name, string caption, float x, float y, float min, float max)
     {
-        UIFactory.Label(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 52), new Vector2(x, y), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+        MenuPanels.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 52), new Vector2(x, y), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
         return UIFactory.Slider(panel, name, Anchor.TopLeft, new Vector2(540, 44), new Vector2(330, y + 4), min, max, 0f);
     }
 }

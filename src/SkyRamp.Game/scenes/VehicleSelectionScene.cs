@@ -38,7 +38,7 @@ public static class VehicleSelectionScene
         }
 
         // ---- top bar
-        UIFactory.Title(ui, "garageTitle", "GARAGE", Anchor.Top, new Vector2(420, 80), new Vector2(0, 14));
+        MenuPanels.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
         Template? profileDialog = null;
         var profile = MenuPanels.ProfileChip(ui, Anchor.TopLeft, new Vector2(20, 20), () => OpenProfile(profileDialog!, top));
         profileDialog = MenuPanels.ProfileDialog(top, profile);
@@ -49,8 +49,8 @@ public static class VehicleSelectionScene
         MenuPanels.Btn(ui, "settingsButton", "", Anchor.TopRight, new Vector2(72, 72), new Vector2(-30, 100), UITheme.Secondary, settings.OpenPage, SpriteShape.Gear);
 
         // ---- side buttons
-        MenuPanels.Btn(ui, "rateUsButton", "RATE", Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UITheme.Primary, garage.RateUs, SpriteShape.Star, 26);
-        MenuPanels.Btn(ui, "moreGamesButton", "GAMES", Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UITheme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
+        MenuPanels.Btn(ui, "rateUsButton", Strings.Rate, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UITheme.Primary, garage.RateUs, SpriteShape.Star, 26);
+        MenuPanels.Btn(ui, "moreGamesButton", Strings.MoreGames, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UITheme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
         MenuPanels.Btn(ui, "exitButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(20, 110), UITheme.Negative, menu.ExitFun, SpriteShape.Cross);
         MenuPanels.Btn(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UITheme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
 
@@ -65,31 +65,31 @@ public static class VehicleSelectionScene
         garage.ownedText = OwnedBadge(ui);
 
         // ---- actions
-        garage.selectButton = MenuPanels.Btn(ui, "selectButton", "PLAY", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Positive, garage.Play, SpriteShape.Play, 40).gameObject;
+        garage.selectButton = MenuPanels.Btn(ui, "selectButton", Strings.Play, Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Positive, garage.Play, SpriteShape.Play, 40).gameObject;
         var buy = MenuPanels.Btn(ui, "Player_buyWithPriceButton", "", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Primary, garage.WatchAdDialogue);
         UIFactory.Icon(buy.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(56, 56), new Vector2(20, 0), Color.White).rectTransform.pivot = new Vector2(0, 0.5f);
         garage.playerPriceText = UIFactory.Label(buy.transform, "playerPriceText", "0", Anchor.Center, null, default, 40, UITheme.TextDark, bold: true);
         garage.playerPriceText.rectTransform.Stretch(80, 0, 16, 0);
         garage.Player_buyWithPriceButton = buy.gameObject;
-        garage.Player_buyWithVideoButton = MenuPanels.Btn(ui, "Player_buyWithVideoButton", "UNLOCK", Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
+        garage.Player_buyWithVideoButton = MenuPanels.Btn(ui, "Player_buyWithVideoButton", Strings.Unlock, Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
 
         // ---- dialogs
-        var (unlock, unlockPanel) = MenuPanels.Dialog(top, "unloockDialogue_Player", "UNLOCK VEHICLE", new Vector2(760, 470));
-        UIFactory.Label(unlockPanel, "unlockText", "Buy this vehicle with coins or watch a video to unlock it for free.", Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
+        var (unlock, unlockPanel) = MenuPanels.Dialog(top, "unloockDialogue_Player", Strings.UnlockTitle, new Vector2(760, 470));
+        MenuPanels.Say(unlockPanel, "unlockText", Strings.UnlockText, Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
         var priceRow = UIFactory.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
         UIFactory.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
         garage.unlockdialoguePriceText = UIFactory.Label(priceRow, "unlockdialoguePriceText", "0", Anchor.Center, null, default, 50, UITheme.Primary, bold: true, shadow: true);
         garage.totalEarningText1 = UIFactory.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(400, 40), new Vector2(0, 76), 24, new Color(1, 1, 1, 0.8f));
-        MenuPanels.Btn(unlockPanel, "unlockBuyButton", "BUY", Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UITheme.Primary, garage.Buy_Player, SpriteShape.Coin);
-        MenuPanels.Btn(unlockPanel, "unlockVideoButton", "VIDEO", Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
+        MenuPanels.Btn(unlockPanel, "unlockBuyButton", Strings.Buy, Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UITheme.Primary, garage.Buy_Player, SpriteShape.Coin);
+        MenuPanels.Btn(unlockPanel, "unlockVideoButton", Strings.WatchVideo, Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
         MenuPanels.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
         garage.unloockDialogue_Player = unlock;
 
-        var (poor, poorPanel) = MenuPanels.Dialog(top, "insuficentXPDialogue", "NOT ENOUGH COINS", new Vector2(720, 420));
-        UIFactory.Label(poorPanel, "poorText", "You need more coins for this vehicle. Win levels or watch a video for 100 free coins.", Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
+        var (poor, poorPanel) = MenuPanels.Dialog(top, "insuficentXPDialogue", Strings.NotEnoughCoins, new Vector2(720, 420));
+        MenuPanels.Say(poorPanel, "poorText", Strings.NotEnoughText, Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
             .resizeTextForBestFit = true;
         MenuPanels.Btn(poorPanel, "poorVideoButton", "+100", Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UITheme.Secondary, garage.WatchVideo, SpriteShape.Play);
-        MenuPanels.Btn(poorPanel, "poorOkButton", "OK", Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UITheme.Positive, garage.CloseInsufficient);
+        MenuPanels.Btn(poorPanel, "poorOkButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UITheme.Positive, garage.CloseInsufficient);
         garage.insuficentXPDialogue = poor;
 
         garage.rateUsBG = MenuPanels.RateUsPanel(top);
@@ -124,17 +124,17 @@ public static class VehicleSelectionScene
         UIFactory.Label(p.transform, "vehicleName", v.name.ToUpperInvariant(), Anchor.Top, new Vector2(360, 56), new Vector2(0, 18), 36, UITheme.Primary, bold: true, shadow: true)
             .resizeTextForBestFit = true;
         UIFactory.Label(p.transform, "vehicleIndex", $"{index + 1} / {count}", Anchor.Top, new Vector2(360, 30), new Vector2(0, 72), 22, new Color(1, 1, 1, 0.7f));
-        BarRow(p.transform, "speedBar", "TOP SPEED", N(v.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
-        BarRow(p.transform, "accelerationBar", "ACCELERATION", v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UITheme.Primary);
-        BarRow(p.transform, "gripBar", "GRIP", v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UITheme.Positive);
-        BarRow(p.transform, "weightBar", "WEIGHT", N(v.mass) + " kg", bar.weight, 330, UITheme.Secondary);
+        BarRow(p.transform, "speedBar", Strings.TopSpeed, N(v.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
+        BarRow(p.transform, "accelerationBar", Strings.Acceleration, v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UITheme.Primary);
+        BarRow(p.transform, "gripBar", Strings.Grip, v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UITheme.Positive);
+        BarRow(p.transform, "weightBar", Strings.Weight, N(v.mass) + " kg", bar.weight, 330, UITheme.Secondary);
         p.gameObject.SetActive(false);
         return p.gameObject;
     }
 
     private static void BarRow(Transform p, string name, string caption, string value, float fill, float y, Color color)
     {
-        UIFactory.Label(p, name + "Caption", caption, Anchor.TopLeft, new Vector2(200, 30), new Vector2(28, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
+        MenuPanels.Say(p, name + "Caption", caption, Anchor.TopLeft, new Vector2(200, 30), new Vector2(28, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
         UIFactory.Label(p, name + "Value", value, Anchor.TopRight, new Vector2(170, 30), new Vector2(-28, y), 22, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleRight);
         var rt = UIFactory.ProgressBar(p, name, Anchor.TopLeft, new Vector2(344, 26), new Vector2(28, y + 34), color, fill);
         _ = rt;
@@ -145,7 +145,7 @@ public static class VehicleSelectionScene
         var badge = UIFactory.Panel(ui, "ownedText", Anchor.Right, new Vector2(200, 56), new Vector2(-124, 240), UITheme.Positive, radius: 28f);
         badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         badge.raycastTarget = false;
-        UIFactory.Label(badge.transform, "ownedLabel", "OWNED", Anchor.Center, null, default, 30, Color.White, bold: true);
+        MenuPanels.Say(badge.transform, "ownedLabel", Strings.Owned, Anchor.Center, null, default, 30, Color.White, bold: true);
         return badge.gameObject;
     }
 }

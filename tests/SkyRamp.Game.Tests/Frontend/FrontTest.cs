@@ -27,6 +27,7 @@ public abstract class FrontTest : GameTest, IDisposable
         for (int i = 0; i < 20; i++)
             File.WriteAllText(Path.Combine(dir, "levels", $"level{i + 1:00}.json"), $$$"""{"name":"Course {{{i + 1}}}","rewards":{"three":{{{500 + 100 * i}}}}}""");
         Catalogue.ContentDir = dir;
+        Strings.Register();
         Device.Current = device;
         // stand-ins for the scenes the menus lead to, when the game has not registered them
         foreach (var name in new[] { SceneNames.GamePlay })

@@ -134,5 +134,20 @@ public class ProfileAndRatingTests : FrontTest
         Assert.True(chooser.Ticks[2].activeSelf);
     }
 
+    [Theory]
+    [InlineData(0, "GARAGE", "PLAY", "SELECT LEVEL")]
+    [InlineData(1, "GARAJE", "JUGAR", "ELIGE NIVEL")]
+    [InlineData(3, "GARAGE", "SPIELEN", "LEVEL WÄHLEN")]
+    public void The_chosen_language_changes_the_menus_at_once_and_on_later_screens(int language, string title, string play, string levels)
+    {
+        Open(SceneNames.VehicleSelection);
+        Click("language" + language);
+        Frames(1);
+        Assert.Equal(title, Find<Text>("garageTitle").text);
+        Assert.Equal(play, Obj("selectButton").transform.Find("Text")!.gameObject.GetComponent<Text>()!.text);
+        Open(SceneNames.LevelSelection);
+        Assert.Equal(levels, Find<Text>("levelTitle").text);
+    }
+
     private static string[] MenuPanelsLanguages => Scenes.MenuPanels.Languages;
 }
