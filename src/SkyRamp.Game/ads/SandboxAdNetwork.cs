@@ -178,7 +178,9 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
                 callToAction = settings.callToAction,
                 store = settings.store,
                 starRating = settings.rating,
+                icon = SandboxArt.Icon(),
             };
+            ad.images.Add(SandboxArt.Picture());
             loaded(ad);
         });
     }
