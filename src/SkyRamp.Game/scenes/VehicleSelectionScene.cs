@@ -101,6 +101,9 @@ public static class VehicleSelectionScene
         garage.loadingFadeIn = LoadingPanels.Fade(top);
 
         MenuPanels.LanguageChooser(top);
+
+        // ---- the native ad billboard beside the turntable
+        Ads.NativeAdBillboard.Build(new Vector3(-5.5f, 2.4f, -7f), Quaternion.CreateFromYawPitchRoll(0.45f, 0f, 0f));
     }
 
     private static void OpenProfile(Template dialog, Transform parent)
