@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace SkyRamp.Engine;
@@ -31,6 +33,7 @@ public sealed class RaylibAudioOutput : IAudioOutput
     {
         if (!Raylib.IsAudioDeviceReady())
         {
+            AlsaQuiet.Install();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady()) return false;
             deviceOwned = true;
@@ -67,5 +70,29 @@ public sealed class RaylibAudioOutput : IAudioOutput
             open = false;
         }
         if (deviceOwned) { Raylib.CloseAudioDevice(); deviceOwned = false; }
+    }
+}
+
+/// <summary>
+/// On a machine without a sound card the ALSA library prints some twenty lines of configuration errors to stderr
+/// while the device is looked for. Raylib's warning and ours already say what happened, so ALSA's own printer is
+/// replaced by one that drops the lines.
+/// </summary>
+internal static unsafe class AlsaQuiet
+{
+    private static bool done;
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Drop(nint file, int line, nint function, int err, nint fmt) { }
+
+    public static void Install()
+    {
+        if (done || !OperatingSystem.IsLinux()) return;
+        done = true;
+        try { SetHandler(&Drop); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 }
