@@ -16,9 +16,8 @@ public class FadeInFadeOutManager : Behaviour
 
     public const float DefaultSeconds = 2f, PlainFadeOutSeconds = 1.5f, HoldSeconds = 4f, OffAfterSeconds = 2f;
 
-    // the one alpha fade running on the screen (a new fade replaces it)
-    private float fadeFrom, fadeTo, fadeSeconds, fadeElapsed;
-    private bool fading;
+    // the one alpha fade running on the screen (a new fade replaces it, so two never fight)
+    private int fadeId;
 
     protected override void Awake()
     {
@@ -38,7 +37,7 @@ public class FadeInFadeOutManager : Behaviour
     public void FadeOut()
     {
         if (!EnsureScreen()) return;
-        fading = false;
+        Tween.Cancel(fadeId);
         fadeScreen!.CrossFadeAlpha(0f, PlainFadeOutSeconds, true);
     }
 
@@ -77,30 +76,16 @@ public class FadeInFadeOutManager : Behaviour
         return true;
     }
 
-    /// <summary>Starts an alpha fade of the screen's colour from what it shows now.</summary>
+    /// <summary>Starts an alpha tween of the screen's colour from what it shows now.</summary>
     private void FadeTo(float alpha, float seconds)
     {
         if (!EnsureScreen()) return;
         var img = fadeScreen!;
+        Tween.Cancel(fadeId);
         // a plain fade-out works on the cross-fade alpha; fold it into the colour so this fade starts from what shows
         float shown = img.color.a * img.canvasAlpha;
         img.canvasAlpha = 1f;
         img.color = img.color.WithAlpha(shown);
-        if (!(seconds > 0f))
-        {
-            img.color = img.color.WithAlpha(alpha);
-            fading = false;
-            return;
-        }
-        fadeFrom = shown; fadeTo = alpha; fadeSeconds = seconds; fadeElapsed = 0f; fading = true;
-    }
-
-    protected override void Update()
-    {
-        if (!fading || fadeScreen == null) return;
-        fadeElapsed += Time.deltaTime;
-        float t = Mathf.Clamp01(fadeElapsed / fadeSeconds);
-        fadeScreen.color = fadeScreen.color.WithAlpha(Mathf.Lerp(fadeFrom, fadeTo, t));
-        if (t >= 1f) fading = false;
+        fadeId = Tween.Alpha(img, alpha, float.IsFinite(seconds) ? Math.Max(0f, seconds) : 0f).id;
     }
 }

@@ -1,0 +1,43 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Flow;
+
+public class SceneFlowTests : GameTest
+{
+    public SceneFlowTests() => UI.Install();
+
+    private static void RunScript(string text)
+    {
+        var runner = new ScriptRunner(Script.Parse(text));
+        HeadlessHost.Run(1f / 60f, new RunLimits { Script = runner });
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.001f)]
+    public void The_start_scene_shows_the_splash_then_opens_the_garage(float leftoverTimeScale)
+    {
+        Assert.Equal(SceneNames.Splash, SceneRegistry.StartScene);
+        SceneManager.Open(SceneRegistry.StartScene);
+        Time.timeScale = leftoverTimeScale;
+        RunScript("wait 1.9");
+        Assert.Equal(SceneNames.Splash, SceneManager.activeScene.name);
+        RunScript("wait 0.5");
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void The_demonstration_scenes_load_each_other_through_the_loading_window()
+    {
+        SceneManager.Open("FirstScene");
+        RunScript("wait 0.1\nclick loadButton\nwait 1");
+        Assert.Equal("FirstScene", SceneManager.activeScene.name);
+        Assert.True(World.FindAny("LoadingWindow")!.activeInHierarchy);
+        RunScript("click LoadButton\nwait 0.2");
+        Assert.Equal("SecondScene", SceneManager.activeScene.name);
+        RunScript("wait 0.1\nclick loadButton\nwait 1\nclick LoadButton\nwait 0.2");
+        Assert.Equal("FirstScene", SceneManager.activeScene.name);
+    }
+}
