@@ -52,6 +52,8 @@ public static class RenderSettings
     public static float fogStartDistance, fogEndDistance;
     /// <summary>How strongly the sun disc and its halo show in the sky.</summary>
     public static float sunDiscStrength;
+    /// <summary>The scene's sky material; its float "_Rotation" turns the sky about the vertical axis, in degrees.</summary>
+    public static Material skybox = new("Sky") { unlit = true };
 
     static RenderSettings()
     {
@@ -74,5 +76,6 @@ public static class RenderSettings
         fogStartDistance = 60f;
         fogEndDistance = 420f;
         sunDiscStrength = 1f;
+        skybox = new Material("Sky") { unlit = true };
     }
 }

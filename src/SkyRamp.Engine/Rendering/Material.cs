@@ -30,6 +30,8 @@ public sealed class Material
 
     /// <summary>Optional picture multiplied with the colour (mesh texture coordinates).</summary>
     public Texture2D? mainTexture;
+    /// <summary>Shift of the main texture in texture widths and heights (scrolling water, conveyor belts).</summary>
+    public Vector2 mainTextureOffset;
 
     /// <summary>Force see-through drawing even at full alpha (for fading objects).</summary>
     public bool forceTransparent;
@@ -41,7 +43,19 @@ public sealed class Material
     /// <summary>True when the emission is bright enough to be drawn with a halo.</summary>
     public bool glows => emission.r + emission.g + emission.b > 0.3f;
 
-    public Material Clone() => (Material)MemberwiseClone();
+    public Material Clone()
+    {
+        var m = (Material)MemberwiseClone();
+        if (floats != null) m.floats = new Dictionary<string, float>(floats, StringComparer.Ordinal);
+        return m;
+    }
+
+    private Dictionary<string, float>? floats;
+
+    /// <summary>Named numbers a shader or the sky reads (the sky's "_Rotation" in degrees).</summary>
+    public void SetFloat(string name, float value) => (floats ??= new(StringComparer.Ordinal))[name] = value;
+    public float GetFloat(string name) => floats != null && floats.TryGetValue(name, out var v) ? v : 0f;
+    public bool HasFloat(string name) => floats?.ContainsKey(name) ?? false;
 
     /// <summary>A shared default so a renderer without a material still draws (light grey).</summary>
     public static Material Default { get; } = new(new Color(0.8f, 0.8f, 0.8f), "Default");
