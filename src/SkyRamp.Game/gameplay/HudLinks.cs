@@ -15,6 +15,9 @@ internal static class GamePlayLink
         return null;
     }
 
+    /// <summary>The kit's chase-camera rig; null until the bootstrap is built (callers fall back to the scene's chase camera).</summary>
+    public static GameObject? VkcCamera() => null;
+
     internal static void Missing(string who, string effect) =>
         Log.WarningOnce("link." + who, $"{who} is not part of this build yet: {effect}");
 }
@@ -35,7 +38,11 @@ internal static class VehicleLink
     public static void SetDrag(Transform? vehicle, float drag) { if (BodyOf(vehicle) is { } rb) rb.drag = drag; }
 
     public static bool IsCrashed() => false;
-    public static void SetNitro(bool on) => GamePlayLink.Missing("NosHolder", "nitro stays off");
+    public static void SetNitro(bool on)
+    {
+        if (NosHolder.instance is { IsAlive: true } nos) nos.IsNosRun = on;
+        else GamePlayLink.Missing("NosHolder", "nitro stays off");
+    }
     public static void Respawn() => GamePlayLink.Missing("PlayerScript", "the vehicle is not respawned");
     public static void FailOver() => GamePlayLink.Missing("PlayerScript", "a refused revive does not end the attempt");
 }

@@ -1,0 +1,25 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>A pointer hovering 1.5 above the player vehicle that points at <see cref="Target"/> (aiming from last frame's place).</summary>
+public sealed class ArrowFollowTarget : Behaviour
+{
+    public static ArrowFollowTarget? Instance;
+
+    public Transform? Target;
+    public Transform? PositionToFollow;
+
+    protected override void Awake() => Instance = this;
+    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+
+    protected override void Start() => PositionToFollow = GameObject.FindWithTag(Tags.Player)?.transform;
+
+    protected override void Update()
+    {
+        if (Target is { IsAlive: true }) transform.LookAt(Target);
+        if (PositionToFollow is { IsAlive: true }) transform.position = PositionToFollow.position + new Vector3(0, 1.5f, 0);
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>A short random shake of the camera (a crash into a hurdle). The last shaken pose stays.</summary>
+public sealed class CameraShake : Behaviour
+{
+    public static CameraShake? instance;
+
+    public bool Shaking;
+    public float ShakeDecay;
+    public float ShakeIntensity;
+    public Vector3 OriginalPos;
+    public Quaternion OriginalRot = Quaternion.Identity;
+
+    protected override void Start()
+    {
+        instance = this;
+        Shaking = false;
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    public void DoShake()
+    {
+        OriginalPos = transform.position;
+        OriginalRot = transform.rotation;
+        ShakeDecay = 0.02f;
+        ShakeIntensity = 0.3f;
+        Shaking = true;
+    }
+
+    protected override void Update()
+    {
+        if (ShakeIntensity > 0f)
+        {
+            transform.position = OriginalPos + Rand.insideUnitSphere * ShakeIntensity;
+            float rx = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
+            float ry = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
+            float rz = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
+            float rw = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
+            transform.rotation = new Quaternion(OriginalRot.X + rx, OriginalRot.Y + ry, OriginalRot.Z + rz, OriginalRot.W + rw);
+            ShakeIntensity -= ShakeDecay;
+        }
+        else if (Shaking)
+        {
+            Shaking = false;
+        }
+    }
+}

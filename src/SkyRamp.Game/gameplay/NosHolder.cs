@@ -1,0 +1,58 @@
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The nitro of the spawned vehicle: while on, a flame and speed lines show, the camera blurs, the vehicle is pushed
+/// forward (mass-independent, only below <see cref="maxVelocity"/>) and the chase camera's minimum field of view
+/// grows towards <see cref="MaxFOV"/>. Switched on and off from outside (the HUD's nitro button, finish, crash).
+/// </summary>
+public sealed class NosHolder : Behaviour
+{
+    public static NosHolder? instance;
+
+    public float value = 10f;
+    public float maxVelocity = 50f;
+    public float CameraFovSpeed = 10f;
+    public Rigidbody? m_rigidbody;
+    public GameObject? AfterBurner;
+    public VehicleCamera? mainCam;
+    public float minFOV;
+    public float MaxFOV;
+    public bool IsNosCollected;
+    public bool IsNosRun;
+    public GameObject? speedPart;
+    public MotionBlur? MB;
+    public float DUMY;
+
+    protected override void Awake()
+    {
+        instance = this;
+        mainCam = ChaseCameraLink.Find();
+        if (mainCam != null) MB = mainCam.GetComponentInChildren<MotionBlur>(true);
+        m_rigidbody = GetComponent<Rigidbody>();
+        DUMY = mainCam != null ? mainCam.minimumFOV : 0f;
+        if (mainCam == null) Log.WarningOnce("NosHolder.camera", "NosHolder finds no chase camera: the nitro will not widen the view");
+    }
+
+    protected override void OnDestroy() { if (instance == this) instance = null; }
+
+    protected override void FixedUpdate()
+    {
+        if (!IsNosRun)
+        {
+            AfterBurner?.SetActive(false);
+            speedPart?.SetActive(false);
+            if (MB != null) MB.enabled = false;
+            if (mainCam != null && minFOV < mainCam.minimumFOV) mainCam.minimumFOV = DUMY;
+            return;
+        }
+        AfterBurner?.SetActive(true);
+        speedPart?.SetActive(true);
+        if (MB != null) MB.enabled = true;
+        if (m_rigidbody != null && m_rigidbody.velocity.Length() < maxVelocity)
+            m_rigidbody.AddForce(transform.forward * value, ForceMode.Acceleration);
+        if (mainCam != null && MaxFOV > mainCam.minimumFOV)
+            mainCam.minimumFOV += CameraFovSpeed * Time.fixedDeltaTime;
+    }
+}

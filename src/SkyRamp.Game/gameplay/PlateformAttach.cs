@@ -1,0 +1,48 @@
+using System.Collections;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// A moving platform that carries the vehicle: while the vehicle's "PlayerBody" volume stays in the platform's
+/// trigger, the vehicle keeps its offset from the platform as the platform moves. It runs after the other
+/// every-physics-step behaviours, so a platform moved in its own physics step carries the vehicle in the same step.
+/// Platforms are meant to be colliders moved by their transform (no body of their own): a moving body would also
+/// drag the vehicle along by friction and carry it twice.
+/// </summary>
+[ExecutionOrder(100)]
+public sealed class PlateformAttach : Behaviour
+{
+    public GameObject? playercar;
+    public GameObject? target;
+    public Vector3 offset;
+
+    protected override void Start() => StartCoroutine(FindCar());
+
+    private IEnumerator FindCar()
+    {
+        target = null;
+        yield return new WaitForSeconds(1f);
+        var mould = GamePlayLink.PlayerMould();
+        if (mould != null) playercar = mould;
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!other.gameObject.CompareTag(Tags.PlayerBody) || playercar == null) return;
+        target = playercar;
+        offset = playercar.transform.localPosition - transform.localPosition;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag(Tags.PlayerBody)) target = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (target is { IsAlive: true }) target.transform.localPosition = transform.localPosition + offset;
+    }
+}

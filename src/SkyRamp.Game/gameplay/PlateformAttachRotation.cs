@@ -1,0 +1,32 @@
+using System.Collections;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>A rotating platform that only notes when the vehicle is on it; it moves nothing.</summary>
+public sealed class PlateformAttachRotation : Behaviour
+{
+    public GameObject? playercar;
+    public GameObject? target;
+    public Quaternion offset = Quaternion.Identity;
+
+    protected override void Start() => StartCoroutine(Wait());
+
+    private IEnumerator Wait()
+    {
+        target = null;
+        yield return new WaitForSeconds(1f);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.gameObject.CompareTag(Tags.PlayerBody)) target = playercar;
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (other.gameObject.CompareTag(Tags.PlayerBody)) target = null;
+    }
+}

@@ -1,0 +1,36 @@
+#pragma warning disable CS8981 // the class name is the one the scenes use
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>The device's gyroscope. The desktop has none: it stays unsupported and reads zero.</summary>
+public static class Gyroscope
+{
+    public static bool supported;
+    public static bool enabled;
+    public static bool compensateSensors;
+    /// <summary>Rotation rate in the device's axes, degrees per physics step as the turning uses it.</summary>
+    public static Vector3 rotationRateUnbiased;
+
+    static Gyroscope() => Engine.Engine.OnReset(() => { supported = enabled = compensateSensors = false; rotationRateUnbiased = Vector3.Zero; });
+}
+
+/// <summary>Turns its object by the gyroscope every physics step; without one (the desktop) it does nothing.</summary>
+public sealed class newcamrotate : Behaviour
+{
+    protected override void Start()
+    {
+        Gyroscope.enabled = true;
+        Gyroscope.compensateSensors = true;
+        if (!Gyroscope.supported) Log.Info("newcamrotate: no gyroscope on this device; the view stays as it is");
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!Gyroscope.supported || !Gyroscope.enabled) return;
+        var r = Gyroscope.rotationRateUnbiased;
+        if (!float.IsFinite(r.X + r.Y + r.Z)) return;
+        transform.Rotate(-r.X, -r.Y, r.Z, Space.Self);
+    }
+}
