@@ -52,7 +52,7 @@ public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
     public static string Format(AnalyticsEvent e)
     {
         using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("time", e.Time.ToString("O", CultureInfo.InvariantCulture));

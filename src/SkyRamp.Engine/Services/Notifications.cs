@@ -93,7 +93,11 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         public List<ScheduledNotification> notifications { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions json = new() { WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never };
+    private static readonly JsonSerializerOptions json = new()
+    {
+        WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true,
+    };
 
     public FileNotificationScheduler(string path)
     {

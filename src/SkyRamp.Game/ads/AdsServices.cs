@@ -12,6 +12,9 @@ public static class AdsServices
     private static Task<string?>? fetch;
     private static string? fetchUrl;
 
+    /// <summary>The remote-settings fetch under way (null when none is, or its outcome has been logged).</summary>
+    public static Task<string?>? PendingFetch => fetch;
+
     static AdsServices() => Engine.Engine.OnReset(() => { fetch = null; fetchUrl = null; });
 
     public static void Install(string dataDir)

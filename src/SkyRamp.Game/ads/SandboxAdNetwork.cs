@@ -282,7 +282,7 @@ public sealed class SandboxAdOverlay : Behaviour
     {
         if (rewarded)
         {
-            if (countdownText != null) countdownText.text = completed ? "Reward earned" : Math.Max(1, (int)MathF.Ceiling(RewardedLength - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (countdownText != null) countdownText.text = completed ? "Reward earned" : "Reward in " + Math.Max(1, (int)MathF.Ceiling(RewardedLength - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         else
         {
