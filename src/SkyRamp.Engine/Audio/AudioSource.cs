@@ -19,6 +19,8 @@ public sealed class AudioSource : Behaviour
     internal bool paused;
     internal readonly List<Voice> oneShots = new();
     internal bool registered;
+    /// <summary>The gain the last mixed block ended at; below 0 before the first block of a play.</summary>
+    internal float lastGain = -1f;
 
     /// <summary>Start the clip when the source becomes active and enabled.</summary>
     public bool playOnAwake = true;
@@ -89,7 +91,13 @@ public sealed class AudioSource : Behaviour
     {
         if (!CanPlay("Play")) return;
         if (clipValue == null) { Log.Warning($"audio: source on '{gameObject.name}' has no clip to play"); return; }
-        if (mainPlaying) mainPos = 0;
+        if (!isPlaying) lastGain = -1f;
+        if (mainPlaying)
+        {
+            // restarting: the sound that was playing fades out over a few milliseconds instead of cutting off
+            if (!paused) AudioSystem.Instance.FadeOut(this, mainOnly: true);
+            mainPos = 0;
+        }
         mainPlaying = clipValue.samples > 0;
         paused = false;
     }
@@ -104,9 +112,12 @@ public sealed class AudioSource : Behaviour
         oneShots.Add(new Voice(oneShotClip, volumeScale));
     }
 
-    /// <summary>Stops the main clip and every one-shot and rewinds.</summary>
-    public void Stop()
+    /// <summary>Stops the main clip and every one-shot and rewinds. What was sounding fades out over a few milliseconds.</summary>
+    public void Stop() => Halt(fade: true);
+
+    private void Halt(bool fade)
     {
+        if (fade && !paused && registered && (mainPlaying || oneShots.Count > 0)) AudioSystem.Instance.FadeOut(this, mainOnly: false);
         mainPlaying = false;
         mainPos = 0;
         paused = false;
@@ -131,13 +142,14 @@ public sealed class AudioSource : Behaviour
 
     protected internal override void OnDisable()
     {
-        Stop();
+        Halt(fade: true);
         AudioSystem.Instance.Unregister(this);
     }
 
     protected internal override void OnRemoved()
     {
-        Stop();
+        // destroyed without callbacks (an engine reset): nothing is left to hear
+        Halt(fade: false);
         AudioSystem.Instance.Unregister(this);
     }
 

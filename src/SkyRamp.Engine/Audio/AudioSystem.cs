@@ -31,7 +31,22 @@ public sealed class AudioSystem : Engine.ISystem
         }
     }
 
+    /// <summary>Frames over which a stopped sound fades out (about 5 ms) so it does not click.</summary>
+    public const int FadeFrames = 220;
+
     private readonly List<AudioSource> sources = new();
+    private readonly List<Tail> tails = new();
+
+    /// <summary>A stopped voice finishing its short fade.</summary>
+    private sealed class Tail(AudioClip clip, double pos, double step, bool loop, float gain)
+    {
+        public readonly AudioClip Clip = clip;
+        public double Pos = pos;
+        public readonly double Step = step;
+        public readonly bool Loop = loop;
+        public readonly float Gain = gain;
+        public int Left = FadeFrames;
+    }
     private IAudioOutput? output;
     private bool warnedNoDevice;
     private double pendingFrames;
@@ -88,6 +103,21 @@ public sealed class AudioSystem : Engine.ISystem
         }
     }
 
+    /// <summary>Stopped voices still fading out.</summary>
+    public int fadingCount => tails.Count;
+
+    /// <summary>Hands the voices a source is about to drop to a short fade-out.</summary>
+    internal void FadeOut(AudioSource s, bool mainOnly)
+    {
+        if (AudioListener.pause && !s.ignoreListenerPause) return;
+        float g = s.lastGain >= 0f ? s.lastGain : s.effectiveGain;
+        if (g <= 0f) return;
+        double rate = s.pitch / OutputRate;
+        if (s.mainPlaying && s.clip is { } c) tails.Add(new Tail(c, s.mainPos, c.frequency * rate, s.loop, g));
+        if (mainOnly) return;
+        foreach (var v in s.oneShots) tails.Add(new Tail(v.Clip, v.Pos, v.Clip.frequency * rate, false, g * v.VolumeScale));
+    }
+
     internal void Register(AudioSource s) { if (!s.registered) { s.registered = true; sources.Add(s); } }
     internal void Unregister(AudioSource s) { if (s.registered) { s.registered = false; sources.Remove(s); } }
 
@@ -121,6 +151,7 @@ public sealed class AudioSystem : Engine.ISystem
     {
         foreach (var s in sources) s.registered = false;
         sources.Clear();
+        tails.Clear();
         pendingFrames = 0;
         AudioListener.Reset();
     }
@@ -137,19 +168,31 @@ public sealed class AudioSystem : Engine.ISystem
         foreach (var s in sources.ToArray())
         {
             if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
-            float gain = s.effectiveGain;
+            // a level change (volume, mixer slider, listener) glides across the block instead of stepping
+            float g1 = s.effectiveGain;
+            float g0 = s.lastGain >= 0f ? s.lastGain : g1;
+            s.lastGain = g1;
             double rate = s.pitch / OutputRate;
             if (s.mainPlaying && s.clip is { } c)
             {
-                s.mainPlaying = Render(c, ref s.mainPos, c.frequency * rate, s.loop, gain, into, frames);
+                s.mainPlaying = Render(c, ref s.mainPos, c.frequency * rate, s.loop, g0, g1, into, frames);
                 if (!s.mainPlaying) s.mainPos = 0;
             }
             for (int i = s.oneShots.Count - 1; i >= 0; i--)
             {
                 var v = s.oneShots[i];
-                if (!Render(v.Clip, ref v.Pos, v.Clip.frequency * rate, false, gain * v.VolumeScale, into, frames))
+                if (!Render(v.Clip, ref v.Pos, v.Clip.frequency * rate, false, g0 * v.VolumeScale, g1 * v.VolumeScale, into, frames))
                     s.oneShots.RemoveAt(i);
             }
+        }
+        for (int i = tails.Count - 1; i >= 0; i--)
+        {
+            var t = tails[i];
+            int n = Math.Min(frames, t.Left);
+            float a = t.Gain * t.Left / FadeFrames, b = t.Gain * (t.Left - n) / FadeFrames;
+            bool more = Render(t.Clip, ref t.Pos, t.Step, t.Loop, a, b, into[..(n * OutputChannels)], n);
+            t.Left -= n;
+            if (!more || t.Left <= 0) tails.RemoveAt(i);
         }
         for (int i = 0; i < into.Length; i++) into[i] = Math.Clamp(into[i], -1f, 1f);
     }
@@ -166,6 +209,7 @@ public sealed class AudioSystem : Engine.ISystem
     /// <summary>Moves every source on by <paramref name="frames"/> output frames without rendering.</summary>
     public void Advance(int frames)
     {
+        tails.Clear();
         foreach (var s in sources.ToArray())
         {
             if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
@@ -183,9 +227,14 @@ public sealed class AudioSystem : Engine.ISystem
         }
     }
 
-    /// <summary>Adds one voice into the buffer with linear interpolation; false once a non-looping voice has ended.</summary>
-    private static bool Render(AudioClip clip, ref double pos, double step, bool loop, float gain, Span<float> into, int frames)
+    /// <summary>
+    /// Adds one voice into the buffer with linear interpolation, its gain moving from <paramref name="g0"/> at the
+    /// first frame towards <paramref name="g1"/> (reached where the next block starts); false once a non-looping
+    /// voice has ended.
+    /// </summary>
+    private static bool Render(AudioClip clip, ref double pos, double step, bool loop, float g0, float g1, Span<float> into, int frames)
     {
+        float dg = frames > 0 ? (g1 - g0) / frames : 0f;
         int n = clip.samples;
         if (n == 0) return false;
         for (int f = 0; f < frames; f++)
@@ -196,6 +245,7 @@ public sealed class AudioSystem : Engine.ISystem
             if (i1 >= n) i1 = loop ? 0 : i0;
             clip.Frame(i0, out var l0, out var r0);
             clip.Frame(i1, out var l1, out var r1);
+            float gain = dg == 0f ? g0 : g0 + dg * f;
             into[f * 2] += (l0 + (l1 - l0) * t) * gain;
             into[f * 2 + 1] += (r0 + (r1 - r0) * t) * gain;
             pos += step;

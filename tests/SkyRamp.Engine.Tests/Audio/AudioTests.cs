@@ -198,6 +198,61 @@ public sealed class AudioTests : EngineTest
         Assert.Equal(0f, s.time);
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void What_stops_sounding_fades_out_in_a_few_milliseconds(string how)
+    {
+        var s = Source(Constant(0.5f, 1f));
+        s.Play();
+        Mix(100);
+        switch (how)
+        {
+            case "stop": s.Stop(); break;
+            case "destroy": World.Destroy(s.gameObject); Frames(1); break;
+            case "deactivate": s.gameObject.SetActive(false); break;
+        }
+        Assert.False(s.isPlaying);
+        int f = AudioSystem.FadeFrames;
+        var b = Mix(f + 10);
+        Assert.Equal(0.5f, b[0], 3);
+        Assert.Equal(0.25f, b[f], 2);          // half way (left channel of frame f/2)
+        Assert.Equal(0f, b[2 * f + 2]);
+        Assert.Equal(0, AudioSystem.Instance.fadingCount);
+    }
+
+    [Fact]
+    public void Restarting_fades_the_old_sound_and_starts_the_clip_again()
+    {
+        var s = Source(Constant(0.5f, 1f));
+        s.Play();
+        Mix(1000);
+        s.Play();
+        Assert.Equal(0f, s.time);
+        Assert.Equal(1, AudioSystem.Instance.fadingCount);
+        var b = Mix(AudioSystem.FadeFrames + 1);
+        Assert.Equal(1f, b[0], 3);
+        Assert.Equal(0.5f, b[^1], 3);
+        Assert.Equal(0, AudioSystem.Instance.fadingCount);
+    }
+
+    [Fact]
+    public void Level_changes_glide_across_one_block()
+    {
+        var mixer = new AudioMixer();
+        var g = mixer.AddGroup("Music", "MusicVol");
+        var s = Source(Constant(0.4f, 1f));
+        s.outputAudioMixerGroup = g;
+        s.Play();
+        Assert.Equal(0.4f, Mix(100)[0], 5);
+        mixer.SetFloat("MusicVol", -6.0206f);
+        var b = Mix(100);
+        Assert.Equal(0.4f, b[0], 4);
+        Assert.Equal(0.3f, b[100], 3);          // frame 50 of 100: half way from 0.4 to 0.2
+        Assert.All(Mix(10), x => Assert.Equal(0.2f, x, 4));
+    }
+
     [Fact]
     public void Inactive_sources_refuse_to_play_and_deactivation_stops_them()
     {
