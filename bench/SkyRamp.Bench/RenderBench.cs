@@ -63,7 +63,7 @@ public static class RenderBench
 
     public static int Run(string[] args)
     {
-        int boxes = Arg(args, "--boxes", 500), frames = Arg(args, "--frames", 300), rounds = Arg(args, "--rounds", 3), block = 50;
+        int boxes = Arg(args, "--boxes", 500), frames = Arg(args, "--frames", 300), rounds = Arg(args, "--rounds", 3), block = 10;
         int level = Arg(args, "--quality", 1);
         bool shadows = args.Contains("--shadows");
 
@@ -72,6 +72,8 @@ public static class RenderBench
         var cam = BuildBoxes(boxes);
         QualitySettings.SetQualityLevel(level);
         QualitySettings.shadows = shadows ? ShadowQuality.All : ShadowQuality.Disable;
+        if (args.Contains("--solid")) cam.clearFlags = CameraClearFlags.SolidColor;
+        if (args.Contains("--no-fog")) RenderSettings.fog = false;
 
         var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
         host.Open();
@@ -117,18 +119,43 @@ public static class RenderBench
             var oursTimes = new List<double>(); var bareTimes = new List<double>();
             var sw = new Stopwatch();
             for (int i = 0; i < 40; i++) { Ours(); Bare(); } // warm both (shaders, JIT, caches)
+            // short alternating blocks; each pair gives a ratio, so slow drifts of the machine's load cancel out
+            var pairRatios = new List<double>();
             for (int round = 0; round < rounds; round++)
                 for (int done = 0; done < frames; done += block)
                 {
-                    for (int k = 0; k < block; k++) { sw.Restart(); Ours(); oursTimes.Add(sw.Elapsed.TotalMilliseconds); }
-                    for (int k = 0; k < block; k++) { sw.Restart(); Bare(); bareTimes.Add(sw.Elapsed.TotalMilliseconds); }
+                    var a = new List<double>(); var b = new List<double>();
+                    for (int k = 0; k < block; k++) { sw.Restart(); Ours(); a.Add(sw.Elapsed.TotalMilliseconds); }
+                    for (int k = 0; k < block; k++) { sw.Restart(); Bare(); b.Add(sw.Elapsed.TotalMilliseconds); }
+                    oursTimes.AddRange(a); bareTimes.AddRange(b);
+                    pairRatios.Add(Median(a) / Median(b));
                 }
+            if (args.Contains("--profile"))
+            {
+                double tick = 0, draw = 0, swap = 0, bdraw = 0, bswap = 0;
+                var p = new Stopwatch();
+                for (int i = 0; i < 200; i++)
+                {
+                    p.Restart(); Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); tick += p.Elapsed.TotalMilliseconds;
+                    p.Restart(); BeginDrawing(); RenderPipeline.DrawAll(Display.width, Display.height); draw += p.Elapsed.TotalMilliseconds;
+                    p.Restart(); EndDrawing(); swap += p.Elapsed.TotalMilliseconds;
+                }
+                for (int i = 0; i < 200; i++)
+                {
+                    p.Restart();
+                    BeginDrawing(); ClearBackground(new RL.Color(184, 219, 247, 255)); BeginMode3D(camera);
+                    unsafe { foreach (var (model, colour) in items) { mat.Maps[0].Color = colour; DrawMesh(cube, mat, model); } }
+                    EndMode3D(); bdraw += p.Elapsed.TotalMilliseconds;
+                    p.Restart(); EndDrawing(); bswap += p.Elapsed.TotalMilliseconds;
+                }
+                Console.WriteLine($"  profile per frame: engine tick {tick / 200:F2} ms, world pass {draw / 200:F2} ms, swap {swap / 200:F2} ms | bare draw {bdraw / 200:F2} ms, swap {bswap / 200:F2} ms");
+            }
             var st = RenderWorldPass.Instance.lastFrame;
             double om = Median(oursTimes), bm = Median(bareTimes), oa = oursTimes.Average(), ba = bareTimes.Average();
             Console.WriteLine($"render bench: {boxes} boxes, {Display.width}×{Display.height}, quality {QualitySettings.levelName}, shadows {(shadows ? "on" : "off")}, {oursTimes.Count} frames each");
             Console.WriteLine($"  engine pipeline: median {om:F2} ms, mean {oa:F2} ms ({st.drawCalls} draws, {st.culled} culled, target {st.targetWidth}×{st.targetHeight})");
             Console.WriteLine($"  bare Raylib:     median {bm:F2} ms, mean {ba:F2} ms");
-            Console.WriteLine($"  ratio (median):  {om / bm:F3}  (target ≤ 1.25)");
+            Console.WriteLine($"  ratio:           {Median(pairRatios):F3} median of {pairRatios.Count} paired blocks, {om / bm:F3} of the overall medians (target ≤ 1.25)");
             UnloadShader(shader);
             UnloadMesh(cube);
         }

@@ -18,8 +18,8 @@ public sealed class Material
     public Color emission = Color.Black;
     /// <summary>Ignore the sun and ambient light (neon signs, the sky dome, markers).</summary>
     public bool unlit;
-    /// <summary>0 matt … 1 glossy: strength of the sun's highlight.</summary>
-    public float smoothness = 0.25f;
+    /// <summary>0 matt … 1 glossy: strength of the sun's highlight. Matt surfaces skip the highlight and cost less to draw.</summary>
+    public float smoothness;
 
     public SurfacePattern pattern = SurfacePattern.None;
     public Color patternColor = Color.White;

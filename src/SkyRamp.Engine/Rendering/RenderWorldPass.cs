@@ -24,7 +24,7 @@ public sealed class RenderWorldPass : IRenderPass
     public WorldFrameStats lastFrame;
 
     private int loadedGeneration = -1;
-    private RL.Shader lit, sky, depth, halo;
+    private RL.Shader sky, depth, halo, colourShader;
     private RL.Material litMat, depthMat, haloMat;
     private RL.Texture2D white, dot;
     private RL.RenderTexture2D target;
@@ -34,15 +34,24 @@ public sealed class RenderWorldPass : IRenderPass
     private Matrix4x4 lightVP = Matrix4x4.Identity;
 
     // uniform locations
-    private int lSunDir, lSunColor, lAmbSky, lAmbGround, lSkyTop, lSkyHorizon, lSkyBottom, lSunDisc, lViewPos, lFog, lShadowOn, lShadowRadius, lShadowTexel, lLightVP;
-    private int lEmission, lPattern, lPatternColor, lPatternDir, lPatternScale, lUnlit, lSmooth, lTint;
+    private sealed class LitVariant
+    {
+        public RL.Shader shader;
+        public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
+        public int emission, pattern, patternColor, patternDir, patternScale, smooth;
+        public int frameStamp = -1, cameraStamp = -1;
+    }
+    private readonly Dictionary<Shaders.LitFeatures, LitVariant> variants = new();
+    private int frameStamp, cameraStamp;
+    private Vector3 frameSunDir, frameViewPos;
+    private Color frameSunColor;
+    private bool frameShadows;
+    private Vector2 frameFog;
     private int sSkyTop, sSkyHorizon, sSkyBottom, sSunDir, sSunColor, sSunDisc, sFwd, sRight, sUp;
     private int hViewPos, hEmission, hWidth;
 
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<(MeshRenderer r, float d)> opaque = new(), transparent = new(), glowing = new();
-    private Material? lastMaterial;
-    private bool lastTextured;
 
     private RenderWorldPass() { }
 
@@ -53,42 +62,22 @@ public sealed class RenderWorldPass : IRenderPass
         if (loadedGeneration == Display.generation) return;
         loadedGeneration = Display.generation;
         targetW = targetH = 0; shadowSize = 0; shadowFbo = shadowTex = 0;
+        uniformCache.Clear();
 
-        lit = LoadShaderFromMemory(Shaders.LitVertex, Shaders.Expand(Shaders.LitFragment));
+        variants.Clear();
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.Expand(Shaders.SkyFragment));
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         halo = LoadShaderFromMemory(Shaders.HaloVertex, Shaders.HaloFragment);
-        if (!IsShaderValid(lit) || !IsShaderValid(sky) || !IsShaderValid(depth) || !IsShaderValid(halo))
+        colourShader = LoadShaderFromMemory(Shaders.ColourVertex, Shaders.ColourFragment);
+        if (!IsShaderValid(colourShader) || !IsShaderValid(sky) || !IsShaderValid(depth) || !IsShaderValid(halo))
             Log.Error("world shaders failed to compile; the picture will be wrong (see the graphics driver's log above)");
-
-        foreach (var sh in new[] { lit, depth, halo })
-        {
-            sh.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = GetShaderLocation(sh, "mvp");
-            sh.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = GetShaderLocation(sh, "matModel");
-            sh.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = GetShaderLocation(sh, "matNormal");
-            sh.Locs[(int)RL.ShaderLocationIndex.MatrixView] = GetShaderLocation(sh, "matView");
-            sh.Locs[(int)RL.ShaderLocationIndex.MatrixProjection] = GetShaderLocation(sh, "matProjection");
-            sh.Locs[(int)RL.ShaderLocationIndex.VectorView] = GetShaderLocation(sh, "viewPos");
-            sh.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse] = GetShaderLocation(sh, "colDiffuse");
-            sh.Locs[(int)RL.ShaderLocationIndex.MapAlbedo] = GetShaderLocation(sh, "texture0");
-        }
-        lit.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(lit, "shadowMap");
-
-        lSunDir = GetShaderLocation(lit, "sunDir"); lSunColor = GetShaderLocation(lit, "sunColor");
-        lAmbSky = GetShaderLocation(lit, "ambientSky"); lAmbGround = GetShaderLocation(lit, "ambientGround");
-        lSkyTop = GetShaderLocation(lit, "skyTop"); lSkyHorizon = GetShaderLocation(lit, "skyHorizon"); lSkyBottom = GetShaderLocation(lit, "skyBottom");
-        lSunDisc = GetShaderLocation(lit, "sunDisc"); lViewPos = GetShaderLocation(lit, "viewPos"); lFog = GetShaderLocation(lit, "fogRange");
-        lShadowOn = GetShaderLocation(lit, "shadowOn"); lShadowRadius = GetShaderLocation(lit, "shadowRadius");
-        lShadowTexel = GetShaderLocation(lit, "shadowTexel"); lLightVP = GetShaderLocation(lit, "lightVP");
-        lEmission = GetShaderLocation(lit, "emission"); lPattern = GetShaderLocation(lit, "pattern"); lPatternColor = GetShaderLocation(lit, "patternColor");
-        lPatternDir = GetShaderLocation(lit, "patternDir"); lPatternScale = GetShaderLocation(lit, "patternScale");
-        lUnlit = GetShaderLocation(lit, "unlit"); lSmooth = GetShaderLocation(lit, "smoothness"); lTint = GetShaderLocation(lit, "tint");
+        foreach (var sh in new[] { depth, halo }) SetMatrixLocations(sh);
         sSkyTop = GetShaderLocation(sky, "skyTop"); sSkyHorizon = GetShaderLocation(sky, "skyHorizon"); sSkyBottom = GetShaderLocation(sky, "skyBottom");
         sSunDir = GetShaderLocation(sky, "sunDir"); sSunColor = GetShaderLocation(sky, "sunColor"); sSunDisc = GetShaderLocation(sky, "sunDisc");
         sFwd = GetShaderLocation(sky, "camForward"); sRight = GetShaderLocation(sky, "camRight"); sUp = GetShaderLocation(sky, "camUp");
         hViewPos = GetShaderLocation(halo, "viewPos"); hEmission = GetShaderLocation(halo, "emission"); hWidth = GetShaderLocation(halo, "haloWidth");
 
-        litMat = LoadMaterialDefault(); litMat.Shader = lit;
+        litMat = LoadMaterialDefault();
         depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
         haloMat = LoadMaterialDefault(); haloMat.Shader = halo;
 
@@ -101,13 +90,48 @@ public sealed class RenderWorldPass : IRenderPass
         SetTextureFilter(dot, RL.TextureFilter.Bilinear);
     }
 
+    private static unsafe void SetMatrixLocations(RL.Shader sh)
+    {
+        sh.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = GetShaderLocation(sh, "mvp");
+        sh.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = GetShaderLocation(sh, "matModel");
+        sh.Locs[(int)RL.ShaderLocationIndex.MatrixNormal] = GetShaderLocation(sh, "matNormal");
+        sh.Locs[(int)RL.ShaderLocationIndex.MatrixView] = GetShaderLocation(sh, "matView");
+        sh.Locs[(int)RL.ShaderLocationIndex.MatrixProjection] = GetShaderLocation(sh, "matProjection");
+        sh.Locs[(int)RL.ShaderLocationIndex.VectorView] = GetShaderLocation(sh, "viewPos");
+        sh.Locs[(int)RL.ShaderLocationIndex.ColorDiffuse] = GetShaderLocation(sh, "colDiffuse");
+        sh.Locs[(int)RL.ShaderLocationIndex.MapAlbedo] = GetShaderLocation(sh, "texture0");
+    }
+
+    private unsafe LitVariant Variant(Shaders.LitFeatures f)
+    {
+        if (variants.TryGetValue(f, out var v)) return v;
+        var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
+        if (!IsShaderValid(sh)) Log.Error($"lit shader ({f}) failed to compile; the picture will be wrong");
+        SetMatrixLocations(sh);
+        sh.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "shadowMap");
+        int L(string n) => GetShaderLocation(sh, n);
+        v = new LitVariant
+        {
+            shader = sh,
+            sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
+            skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
+            viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowRadius"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
+            emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
+            patternScale = L("patternScale"), smooth = L("smoothness"),
+        };
+        variants[f] = v;
+        return v;
+    }
+
     /// <summary>The window is closing: free what the pass owns while the context exists.</summary>
     internal void Unload()
     {
         if (loadedGeneration != Display.generation) return;
         if (targetW > 0) UnloadRenderTexture(target);
         if (shadowFbo != 0) { RL.Rlgl.UnloadFramebuffer(shadowFbo); RL.Rlgl.UnloadTexture(shadowTex); }
-        UnloadShader(lit); UnloadShader(sky); UnloadShader(depth); UnloadShader(halo);
+        foreach (var v in variants.Values) UnloadShader(v.shader);
+        variants.Clear();
+        UnloadShader(sky); UnloadShader(colourShader); UnloadShader(depth); UnloadShader(halo);
         UnloadTexture(white); UnloadTexture(dot);
         loadedGeneration = -1;
         targetW = targetH = shadowSize = 0; shadowFbo = shadowTex = 0;
@@ -187,14 +211,8 @@ public sealed class RenderWorldPass : IRenderPass
 
     private void SetFrameUniforms(Vector3 sunDir, Color sunColor, bool shadows)
     {
-        SetV3(lit, lSunDir, sunDir); SetC3(lit, lSunColor, sunColor);
-        SetC3(lit, lAmbSky, RenderSettings.ambientSkyColor); SetC3(lit, lAmbGround, RenderSettings.ambientGroundColor);
-        SetC3(lit, lSkyTop, RenderSettings.skyTopColor); SetC3(lit, lSkyHorizon, RenderSettings.skyHorizonColor); SetC3(lit, lSkyBottom, RenderSettings.skyBottomColor);
-        SetF(lit, lSunDisc, RenderSettings.sunDiscStrength);
-        SetI(lit, lShadowOn, shadows ? 1 : 0);
-        SetI(lit, lShadowRadius, QualitySettings.shadowFilterRadius);
-        SetF(lit, lShadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
-        SetShaderValueMatrix(lit, lLightVP, Matrix4x4.Transpose(lightVP));
+        frameStamp++;
+        frameSunDir = sunDir; frameSunColor = sunColor; frameShadows = shadows;
         unsafe
         {
             litMat.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = shadows && shadowTex != 0
@@ -203,7 +221,32 @@ public sealed class RenderWorldPass : IRenderPass
         }
         SetC3(sky, sSkyTop, RenderSettings.skyTopColor); SetC3(sky, sSkyHorizon, RenderSettings.skyHorizonColor); SetC3(sky, sSkyBottom, RenderSettings.skyBottomColor);
         SetV3(sky, sSunDir, sunDir); SetC3(sky, sSunColor, sunColor); SetF(sky, sSunDisc, RenderSettings.sunDiscStrength);
-        lastMaterial = null;
+    }
+
+    /// <summary>Brings a variant's per-frame and per-camera values up to date the first time it is used.</summary>
+    private void Prepare(LitVariant v)
+    {
+        var sh = v.shader;
+        if (v.frameStamp != frameStamp)
+        {
+            v.frameStamp = frameStamp;
+            SetV3(sh, v.sunDir, frameSunDir); SetC3(sh, v.sunColor, frameSunColor);
+            SetC3(sh, v.ambSky, RenderSettings.ambientSkyColor); SetC3(sh, v.ambGround, RenderSettings.ambientGroundColor);
+            SetC3(sh, v.skyTop, RenderSettings.skyTopColor); SetC3(sh, v.skyHorizon, RenderSettings.skyHorizonColor); SetC3(sh, v.skyBottom, RenderSettings.skyBottomColor);
+            SetF(sh, v.sunDisc, RenderSettings.sunDiscStrength);
+            if (v.lightVP >= 0)
+            {
+                SetI(sh, v.shadowRadius, QualitySettings.shadowFilterRadius);
+                SetF(sh, v.shadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
+                SetShaderValueMatrix(sh, v.lightVP, Matrix4x4.Transpose(lightVP));
+            }
+        }
+        if (v.cameraStamp != cameraStamp)
+        {
+            v.cameraStamp = cameraStamp;
+            SetV3(sh, v.viewPos, frameViewPos);
+            SetV2(sh, v.fog, frameFog);
+        }
     }
 
     private int DrawShadowMap(Camera cam, Vector3 sunDir)
@@ -245,6 +288,15 @@ public sealed class RenderWorldPass : IRenderPass
         return casters;
     }
 
+    /// <summary>Clears depth only: the colour write mask keeps the picture.</summary>
+    private static void ClearDepth()
+    {
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.ColorMask(false, false, false, false);
+        RL.Rlgl.ClearScreenBuffers();
+        RL.Rlgl.ColorMask(true, true, true, true);
+    }
+
     private static void Begin3D(Matrix4x4 view, Matrix4x4 proj)
     {
         RL.Rlgl.DrawRenderBatchActive();
@@ -279,25 +331,22 @@ public sealed class RenderWorldPass : IRenderPass
         switch (cam.clearFlags)
         {
             case CameraClearFlags.Skybox:
-                ClearBackground(ToRl(RenderSettings.skyHorizonColor));
-                DrawSky(cam, aspect, fwd, right, up);
+                ClearDepth(); // the sky, drawn after the opaque meshes, covers every remaining pixel
                 break;
             case CameraClearFlags.SolidColor:
                 ClearBackground(ToRl(cam.backgroundColor));
                 break;
             case CameraClearFlags.Depth:
-                RL.Rlgl.DrawRenderBatchActive();
-                RL.Rlgl.ColorMask(false, false, false, false);
-                RL.Rlgl.ClearScreenBuffers();
-                RL.Rlgl.ColorMask(true, true, true, true);
+                ClearDepth();
                 break;
         }
 
         var (near, far) = cam.ClipPlanes;
         float fogEnd = MathF.Min(RenderSettings.fogEndDistance, far * 0.98f);
         float fogStart = MathF.Min(RenderSettings.fogStartDistance, fogEnd * 0.7f);
-        SetV2(lit, lFog, RenderSettings.fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero);
-        SetV3(lit, lViewPos, camPos);
+        cameraStamp++;
+        frameFog = RenderSettings.fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
+        frameViewPos = camPos;
         SetV3(halo, hViewPos, camPos);
 
         // cull against the view volume and sort
@@ -311,16 +360,14 @@ public sealed class RenderWorldPass : IRenderPass
             if (r.material.isTransparent) transparent.Add((r, d)); else opaque.Add((r, d));
             if (QualitySettings.glow && r.material.glows) glowing.Add((r, d));
         }
-        // group opaque by material (fewer uniform changes), near first inside a group (less overdraw)
-        opaque.Sort((a, b) =>
-        {
-            int m = a.r.material.GetHashCode().CompareTo(b.r.material.GetHashCode());
-            return m != 0 ? m : a.d.CompareTo(b.d);
-        });
+        // near first: hidden pixels fail the depth test before shading (uniform changes are cached, so material order matters less)
+        opaque.Sort((a, b) => a.d.CompareTo(b.d));
         transparent.Sort((a, b) => b.d.CompareTo(a.d));
 
         Begin3D(view, proj);
         foreach (var (r, _) in opaque) { DrawLit(r); stats.drawCalls++; }
+        // sky last among the opaque things, at the far plane: covered pixels fail the depth test and are never shaded
+        if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, aspect, fwd, right, up, sunDir, sunColor);
 
         if (glowing.Count > 0)
         {
@@ -353,38 +400,120 @@ public sealed class RenderWorldPass : IRenderPass
     {
         var m = r.material;
         bool textured = m.mainTexture is { isDisposed: false };
-        if (!ReferenceEquals(m, lastMaterial) || textured != lastTextured)
+        var f = Shaders.LitFeatures.None;
+        if (m.unlit) f |= Shaders.LitFeatures.Unlit;
+        else
         {
-            SetC3(lit, lEmission, m.emission);
-            SetI(lit, lPattern, (int)m.pattern);
-            SetC4(lit, lPatternColor, m.patternColor);
-            SetV3(lit, lPatternDir, m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
-            SetF(lit, lPatternScale, m.patternScale);
-            SetI(lit, lUnlit, m.unlit ? 1 : 0);
-            SetF(lit, lSmooth, Math.Clamp(m.smoothness, 0f, 1f));
-            SetC4(lit, lTint, new Color(textured ? 1 : 0, 0, 0, 0));
-            litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!) : white;
-            litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
-            lastMaterial = m; lastTextured = textured;
+            if (frameShadows && r.receiveShadows) f |= Shaders.LitFeatures.Shadows;
+            if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
         }
+        if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
+        if (textured) f |= Shaders.LitFeatures.Texture;
+        var v = Variant(f);
+        Prepare(v);
+        var sh = v.shader;
+        SetC3(sh, v.emission, m.emission);
+        if (v.pattern >= 0)
+        {
+            SetI(sh, v.pattern, (int)m.pattern);
+            SetC4(sh, v.patternColor, m.patternColor);
+            SetV3(sh, v.patternDir, m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
+            SetF(sh, v.patternScale, m.patternScale);
+        }
+        if (v.smooth >= 0) SetF(sh, v.smooth, Math.Clamp(m.smoothness, 0f, 1f));
+        litMat.Shader = sh;
+        litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!) : white;
+        litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
         DrawMesh(GpuResources.Mesh(r.mesh), litMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
     }
 
-    private void DrawSky(Camera cam, float aspect, Vector3 fwd, Vector3 right, Vector3 up)
+    /// <summary>The sky colour of a viewing direction; the same formula as the shaders' fog colour.</summary>
+    internal static Vector3 SkyColour(Vector3 dir, Vector3 sunDir, Color sunColor)
     {
-        float t = MathF.Tan(cam.SafeFieldOfView * Mathf.Deg2Rad / 2);
-        if (cam.orthographic) t = 0.0001f;
-        SetV3(sky, sFwd, fwd); SetV3(sky, sRight, right * t * aspect); SetV3(sky, sUp, up * t);
+        static Vector3 V(Color c) => new(c.r, c.g, c.b);
+        float y = dir.Y, up = Math.Clamp(y, 0f, 1f), k = 1f - up;
+        var c = y > 0f ? Vector3.Lerp(V(RenderSettings.skyHorizonColor), V(RenderSettings.skyTopColor), 1f - k * k * k)
+                       : Vector3.Lerp(V(RenderSettings.skyHorizonColor), V(RenderSettings.skyBottomColor), Math.Clamp(-y * 3f, 0f, 1f));
+        float s = MathF.Max(Vector3.Dot(dir, -sunDir), 0f);
+        float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+        return c + V(sunColor) * (s8 * 0.22f * RenderSettings.sunDiscStrength);
+    }
+
+    // The sky is a grid of coloured quads over the whole view (cheap per pixel on software renderers),
+    // with the sun's glow and disc as soft sprites on top.
+    private const int SkyCols = 12, SkyRows = 24;
+    private readonly RL.Color[] skyColours = new RL.Color[(SkyCols + 1) * (SkyRows + 1)];
+
+    private void DrawSky(Camera cam, float aspect, Vector3 fwd, Vector3 right, Vector3 up, Vector3 sunDir, Color sunColor)
+    {
+        float t = cam.orthographic ? 0.0001f : MathF.Tan(cam.SafeFieldOfView * Mathf.Deg2Rad / 2);
+        var rx = right * (t * aspect); var uy = up * t;
+        for (int j = 0; j <= SkyRows; j++)
+            for (int i = 0; i <= SkyCols; i++)
+            {
+                float x = -1f + 2f * i / SkyCols, y = -1f + 2f * j / SkyRows;
+                var d = Vector3.Normalize(fwd + rx * x + uy * y);
+                var c = SkyColour(d, sunDir, sunColor);
+                skyColours[j * (SkyCols + 1) + i] = new RL.Color((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)255);
+            }
         RL.Rlgl.DrawRenderBatchActive();
-        RL.Rlgl.DisableDepthTest();
+        RL.Rlgl.EnableDepthTest();
         RL.Rlgl.DisableDepthMask();
-        BeginShaderMode(sky);
+        // identity matrices: the grid is given in normalised device coordinates (rlgl's push in model-view mode
+        // would touch its batch transform instead, so the two matrices are saved and restored by hand)
+        var savedView = RL.Rlgl.GetMatrixModelview();
+        var savedProj = RL.Rlgl.GetMatrixProjection();
+        RL.Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        RL.Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        BeginShaderMode(colourShader);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
-        RL.Rlgl.Color4ub(255, 255, 255, 255);
-        RL.Rlgl.Vertex3f(-1, -1, 0); RL.Rlgl.Vertex3f(1, -1, 0); RL.Rlgl.Vertex3f(1, 1, 0); RL.Rlgl.Vertex3f(-1, 1, 0);
+        for (int j = 0; j < SkyRows; j++)
+            for (int i = 0; i < SkyCols; i++)
+            {
+                float x0 = -1f + 2f * i / SkyCols, x1 = -1f + 2f * (i + 1) / SkyCols, y0 = -1f + 2f * j / SkyRows, y1 = -1f + 2f * (j + 1) / SkyRows;
+                Corner(i, j, x0, y0); Corner(i + 1, j, x1, y0); Corner(i + 1, j + 1, x1, y1); Corner(i, j + 1, x0, y1);
+            }
         RL.Rlgl.End();
         EndShaderMode();
+        // the sun: a wide glow and a small bright disc where it stands in view
+        var toSun = -sunDir;
+        float ahead = Vector3.Dot(toSun, fwd);
+        if (ahead > 0.05f && !cam.orthographic && RenderSettings.sunDiscStrength > 0)
+        {
+            float sx = Vector3.Dot(toSun, right) / (ahead * t * aspect), sy = Vector3.Dot(toSun, up) / (ahead * t);
+            RL.Rlgl.DrawRenderBatchActive();
+            BeginBlendMode(RL.BlendMode.Additive);
+            RL.Rlgl.SetTexture(dot.Id);
+            RL.Rlgl.Begin(RL.DrawMode.Quads);
+            var (cr, cg, cb, _) = (sunColor * RenderSettings.sunDiscStrength).ToBytes();
+            Sprite(sx, sy, 0.55f / t, 0.5f, cr, cg, cb, 70);
+            Sprite(sx, sy, 0.05f / t, 0.5f, 255, 252, 235, 255);
+            Sprite(sx, sy, 0.03f / t, 0.5f, 255, 255, 245, 255);
+            RL.Rlgl.End();
+            RL.Rlgl.DrawRenderBatchActive();
+            EndBlendMode();
+        }
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetMatrixModelView(savedView);
+        RL.Rlgl.SetMatrixProjection(savedProj);
         RL.Rlgl.EnableDepthMask();
+
+        void Corner(int i, int j, float x, float y)
+        {
+            var c = skyColours[j * (SkyCols + 1) + i];
+            RL.Rlgl.Color4ub(c.R, c.G, c.B, 255);
+            RL.Rlgl.Vertex3f(x, y, 1f);
+        }
+        void Sprite(float x, float y, float size, float _, byte r, byte g, byte b, byte a)
+        {
+            float hx = size / aspect, hy = size;
+            RL.Rlgl.Color4ub(r, g, b, a);
+            RL.Rlgl.TexCoord2f(0, 0); RL.Rlgl.Vertex3f(x - hx, y - hy, 1f);
+            RL.Rlgl.TexCoord2f(1, 0); RL.Rlgl.Vertex3f(x + hx, y - hy, 1f);
+            RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(x + hx, y + hy, 1f);
+            RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(x - hx, y + hy, 1f);
+        }
     }
 
     private int DrawEffects(Vector3 camPos, Vector3 right, Vector3 up, Vector4[] planes)
@@ -491,10 +620,23 @@ public sealed class RenderWorldPass : IRenderPass
     // ------------------------------------------------------------------ uniforms
 
     private static RL.Color ToRl(Color c) { var (r, g, b, a) = c.ToBytes(); return new RL.Color(r, g, b, a); }
-    private static void SetF(RL.Shader s, int loc, float v) { if (loc >= 0) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Float); }
-    private static void SetI(RL.Shader s, int loc, int v) { if (loc >= 0) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Int); }
-    private static void SetV2(RL.Shader s, int loc, Vector2 v) { if (loc >= 0) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec2); }
-    private static void SetV3(RL.Shader s, int loc, Vector3 v) { if (loc >= 0) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec3); }
-    private static void SetC3(RL.Shader s, int loc, Color c) => SetV3(s, loc, new Vector3(c.r, c.g, c.b));
-    private static void SetC4(RL.Shader s, int loc, Color c) { if (loc >= 0) SetShaderValue(s, loc, new Vector4(c.r, c.g, c.b, c.a), RL.ShaderUniformDataType.Vec4); }
+
+    // Uniform uploads cost a program switch each; most values repeat from draw to draw, so only changes are sent.
+    private readonly Dictionary<(uint shader, int loc), Vector4> uniformCache = new();
+
+    private bool Changed(RL.Shader s, int loc, Vector4 v)
+    {
+        if (loc < 0) return false;
+        var key = (s.Id, loc);
+        if (uniformCache.TryGetValue(key, out var old) && old == v) return false;
+        uniformCache[key] = v;
+        return true;
+    }
+
+    private void SetF(RL.Shader s, int loc, float v) { if (Changed(s, loc, new Vector4(v, 0, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Float); }
+    private void SetI(RL.Shader s, int loc, int v) { if (Changed(s, loc, new Vector4(v, 0, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Int); }
+    private void SetV2(RL.Shader s, int loc, Vector2 v) { if (Changed(s, loc, new Vector4(v, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec2); }
+    private void SetV3(RL.Shader s, int loc, Vector3 v) { if (Changed(s, loc, new Vector4(v, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec3); }
+    private void SetC3(RL.Shader s, int loc, Color c) => SetV3(s, loc, new Vector3(c.r, c.g, c.b));
+    private void SetC4(RL.Shader s, int loc, Color c) { var v = new Vector4(c.r, c.g, c.b, c.a); if (Changed(s, loc, v)) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec4); }
 }

@@ -11,74 +11,116 @@ internal static class Shaders
         uniform vec3 sunDir;      // direction the light travels
         uniform vec3 sunColor;
         uniform float sunDisc;
-        vec3 skyColour(vec3 dir, bool withSun)
+        // the sky colour of a viewing direction, kept cheap (no pow): it runs for every fogged pixel
+        vec3 skyColour(vec3 dir)
         {
             float y = dir.y;
-            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.55))
-                             : mix(skyHorizon, skyBottom, pow(clamp(-y * 3.0, 0.0, 1.0), 0.7));
+            float up = clamp(y, 0.0, 1.0);
+            float k = 1.0 - up;
+            vec3 c = y > 0.0 ? mix(skyHorizon, skyTop, 1.0 - k * k * k)
+                             : mix(skyHorizon, skyBottom, clamp(-y * 3.0, 0.0, 1.0));
             float s = max(dot(dir, -sunDir), 0.0);
-            c += sunColor * (pow(s, 8.0) * 0.22 + pow(s, 64.0) * 0.35) * sunDisc;
-            if (withSun) c += sunColor * smoothstep(0.9994, 0.9998, s) * 1.5 * sunDisc;
+            float s2 = s * s; float s4 = s2 * s2; float s8 = s4 * s4;
+            c += sunColor * (s8 * 0.22) * sunDisc;
             return c;
         }
         """;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing else.</summary>
+    [Flags]
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16 }
+
+    public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
+    public static string LitFragmentFor(LitFeatures f) => Header(f) + Expand(LitFragmentBody);
+
+    private static string Header(LitFeatures f)
+    {
+        var sb = new System.Text.StringBuilder("#version 330\n");
+        if (f.HasFlag(LitFeatures.Shadows)) sb.Append("#define SHADOWS\n");
+        if (f.HasFlag(LitFeatures.Pattern)) sb.Append("#define PATTERN\n");
+        if (f.HasFlag(LitFeatures.Texture)) sb.Append("#define TEXTURE\n");
+        if (f.HasFlag(LitFeatures.Specular)) sb.Append("#define SPECULAR\n");
+        if (f.HasFlag(LitFeatures.Unlit)) sb.Append("#define UNLIT\n");
+        return sb.ToString();
+    }
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
         uniform mat4 matModel;
-        uniform mat4 matNormal;
         uniform mat4 lightVP;
         out vec3 fragPos;
+        #ifndef UNLIT
         out vec3 fragNormal;
+        #endif
+        #ifdef TEXTURE
         out vec2 fragUV;
+        #endif
+        #ifdef PATTERN
         out vec3 fragObj;
+        #endif
+        #ifdef SHADOWS
         out vec4 fragLight;
+        #endif
         void main()
         {
             vec4 wp = matModel * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            mat3 m = mat3(matModel);
+            vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+        #ifndef UNLIT
+            // inverse-transpose of rotation·scale without a matrix inverse: divide by the squared scale
+            fragNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
+        #endif
+        #ifdef TEXTURE
             fragUV = vertexTexCoord;
+        #endif
+        #ifdef PATTERN
             // object-space position in metres, so patterns keep their size on scaled objects
-            vec3 scale = vec3(length(matModel[0].xyz), length(matModel[1].xyz), length(matModel[2].xyz));
-            fragObj = vertexPosition * scale;
+            fragObj = vertexPosition * sqrt(scale2);
+        #endif
+        #ifdef SHADOWS
             fragLight = lightVP * wp;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    private const string LitFragmentBody = """
         in vec3 fragPos;
+        #ifndef UNLIT
         in vec3 fragNormal;
+        #endif
+        #ifdef TEXTURE
         in vec2 fragUV;
-        in vec3 fragObj;
-        in vec4 fragLight;
-        uniform vec4 colDiffuse;
         uniform sampler2D texture0;
+        #endif
+        #ifdef PATTERN
+        in vec3 fragObj;
+        uniform vec4 patternColor;
+        uniform vec3 patternDir;
+        uniform float patternScale;
+        uniform int pattern;        // 1 stripes, 2 checker
+        #endif
+        #ifdef SHADOWS
+        in vec4 fragLight;
         uniform sampler2D shadowMap;
+        uniform int shadowRadius;
+        uniform float shadowTexel;
+        #endif
+        uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
-        uniform vec4 patternColor;
-        uniform vec3 patternDir;
-        uniform float patternScale;
-        uniform int pattern;        // 0 none, 1 stripes, 2 checker
-        uniform int unlit;
         uniform float smoothness;
         uniform vec2 fogRange;      // start, end; end <= start turns fog off
-        uniform int shadowOn;
-        uniform int shadowRadius;
-        uniform float shadowTexel;
-        uniform vec4 tint;          // multiplies the texture (x: 1 textured)
         out vec4 finalColor;
         SKY_FUNCTION
 
+        #ifdef SHADOWS
         float shadowAt(vec2 uv, float depth)
         {
             // bilinear-filtered comparison of four texels: soft edges without hardware comparison samplers
@@ -92,11 +134,11 @@ internal static class Shaders
             return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
         }
 
-        float sunVisibility(vec3 n, float ndl)
+        float sunVisibility(float ndl)
         {
-            if (shadowOn == 0) return 1.0;
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.y <= 0.0 || p.x >= 1.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
+            if (ndl <= 0.0) return 1.0; // faces turned away are dark already
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
             float depth = p.z - bias;
             float sum = 0.0;
@@ -113,11 +155,15 @@ internal static class Shaders
             float edge = clamp(min(e.x, e.y) * 12.0, 0.0, 1.0);
             return mix(1.0, lit, edge);
         }
+        #endif
 
         void main()
         {
             vec4 base = colDiffuse;
-            if (tint.x > 0.5) base *= texture(texture0, fragUV);
+        #ifdef TEXTURE
+            base *= texture(texture0, fragUV);
+        #endif
+        #ifdef PATTERN
             if (pattern == 1)
             {
                 float s = dot(fragObj, normalize(patternDir)) / max(patternScale, 0.001);
@@ -131,33 +177,62 @@ internal static class Shaders
                 float k = mod(q.x + q.y + q.z, 2.0);
                 base = mix(base, patternColor, k * patternColor.a);
             }
+        #endif
+            vec3 colour;
+        #ifdef UNLIT
+            colour = base.rgb;
+        #else
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
+            vec3 l = -sunDir;
+            float ndl = max(dot(n, l), 0.0);
+        #ifdef SHADOWS
+            float vis = sunVisibility(ndl);
+        #else
+            float vis = 1.0;
+        #endif
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            colour = base.rgb * (ambient + sunColor * (ndl * vis));
+        #ifdef SPECULAR
+            // Blinn highlight, exponent 16 … 256 by squaring (pow is slow on software renderers)
             vec3 v = normalize(viewPos - fragPos);
-            vec3 colour;
-            if (unlit == 1) colour = base.rgb;
-            else
-            {
-                vec3 l = -sunDir;
-                float ndl = max(dot(n, l), 0.0);
-                float vis = sunVisibility(n, ndl);
-                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 h = normalize(l + v);
-                float spec = pow(max(dot(n, h), 0.0), mix(8.0, 96.0, smoothness)) * smoothness * 0.6;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
-                colour = base.rgb * (ambient + sunColor * ndl * vis) + sunColor * spec * vis + skyHorizon * rim;
-            }
+            vec3 h = normalize(l + v);
+            float sp = max(dot(n, h), 0.0);
+            sp *= sp; sp *= sp; sp *= sp; sp *= sp;
+            float sharp = sp * sp; sharp *= sharp;
+            float spec = mix(sp, sharp, smoothness) * smoothness * 0.6;
+            float r = 1.0 - max(dot(n, v), 0.0);
+            colour += sunColor * (spec * vis) + skyHorizon * (r * r * r * 0.12 * smoothness);
+        #endif
+        #endif
             colour += emission;
-            float alpha = base.a;
-            if (fogRange.y > fogRange.x)
+            vec3 toFrag = fragPos - viewPos;
+            float dist = length(toFrag);
+            if (fogRange.y > fogRange.x && dist > fogRange.x)
             {
-                float dist = length(viewPos - fragPos);
                 float fog = clamp((dist - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 fog = fog * fog * (3.0 - 2.0 * fog);
-                colour = mix(colour, skyColour(normalize(fragPos - viewPos), false), fog);
+                colour = mix(colour, skyColour(toFrag / dist), fog);
             }
-            finalColor = vec4(colour, alpha);
+            finalColor = vec4(colour, base.a);
         }
+        """;
+
+    /// <summary>Vertex colours only (the sky grid): no texture fetch per pixel.</summary>
+    public const string ColourVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main() { fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    public const string ColourFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main() { finalColor = fragColor; }
         """;
 
     public const string SkyVertex = """
@@ -183,7 +258,9 @@ internal static class Shaders
         void main()
         {
             vec3 dir = normalize(camForward + camRight * ndc.x + camUp * ndc.y);
-            finalColor = vec4(skyColour(dir, true), 1.0);
+            float s = max(dot(dir, -sunDir), 0.0);
+            vec3 c = skyColour(dir) + sunColor * (pow(s, 64.0) * 0.35 + smoothstep(0.9994, 0.9998, s) * 1.5) * sunDisc;
+            finalColor = vec4(c, 1.0);
         }
         """;
 
