@@ -37,7 +37,11 @@ public sealed class EventSystem : Engine.ISystem
         var screen = Input.screenSize;
         var canvases = UIRegistry.SortedCanvases();
         foreach (var c in canvases) c.Fit(screen.X, screen.Y);
-        foreach (var g in UIRegistry.Graphics.ToArray()) if (!g.destroyed) g.StepFade();
+        if (UIRegistry.Fading.Count > 0)
+        {
+            foreach (var g in UIRegistry.Fading.ToArray()) if (!g.destroyed) g.StepFade();
+            UIRegistry.Fading.RemoveWhere(g => g.destroyed || !g.isFading);
+        }
 
         var hit = Raycast(Input.mousePosition, out var hitCanvas);
         PointerTarget = hit;

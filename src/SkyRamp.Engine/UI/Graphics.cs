@@ -58,9 +58,13 @@ public abstract class Graphic : Behaviour
     {
         if (duration <= 0f) { canvasAlpha = alpha; return; }
         fadeFrom = fadeAlpha; fadeTo = Mathf.Clamp01(alpha); fadeDuration = duration; fadeElapsed = 0; fadeUnscaled = ignoreTimeScale; fading = true;
+        UIRegistry.Fading.Add(this);
     }
 
     /// <summary>Advances a running cross-fade (called by the UI system every frame).</summary>
+    /// <summary>Whether a cross-fade is running.</summary>
+    public bool isFading => fading;
+
     internal void StepFade()
     {
         if (!fading) return;
@@ -196,8 +200,10 @@ public static class UIRegistry
     internal static void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal static void Remove(Canvas c) => canvases.Remove(c);
     internal static void Add(Graphic g) => graphics.Add(g);
-    internal static void Remove(Graphic g) => graphics.Remove(g);
-    internal static void Reset() { canvases.Clear(); graphics.Clear(); }
+    internal static void Remove(Graphic g) { graphics.Remove(g); Fading.Remove(g); }
+    /// <summary>Graphics with a cross-fade that may still be running (stepped by the UI system).</summary>
+    internal static readonly HashSet<Graphic> Fading = new();
+    internal static void Reset() { canvases.Clear(); graphics.Clear(); Fading.Clear(); }
 
     /// <summary>Live canvases in drawing order (sorting order, then creation).</summary>
     public static List<Canvas> SortedCanvases()

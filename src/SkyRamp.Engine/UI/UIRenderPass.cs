@@ -295,7 +295,20 @@ public sealed class UIRenderPass : IRenderPass
 
     private static void DrawText(Text t, RectF box, Color col, float scale)
     {
-        if (t.text.Length == 0 || scale <= 0f) return;
+        if (scale <= 0f) return;
+        // the focused input field's text shows a blinking caret after its last character
+        bool caret = InputFocus.Current is { isFocused: true } field && ReferenceEquals(field.textComponent, t) && Time.unscaledTime % 1f < 0.55f;
+        if (t.text.Length == 0)
+        {
+            if (caret)
+            {
+                float ch = t.fontSize * scale;
+                int c3 = (int)t.alignment % 3;
+                float cx = c3 switch { 0 => box.X, 1 => box.Center.X, _ => box.Right - 2 };
+                RL.Raylib.DrawRectangleRec(new RL.Rectangle(cx, box.Center.Y - ch / 2f, Math.Max(2f, scale * 2.5f), ch), ToRl(col));
+            }
+            return;
+        }
         bool bold = t.fontStyle == FontStyle.Bold;
         float w = box.Width / scale, h = box.Height / scale;
         var cache = layouts.GetOrCreateValue(t);
@@ -317,6 +330,7 @@ public sealed class UIRenderPass : IRenderPass
         float spacing = px / 24f;
         var shadow = new Color(0, 0, 0, 0.55f * col.a);
         float so = Math.Max(1f, px / 18f);
+        var lastEnd = new Vector2(box.X, y);
         foreach (var line in layout.Lines)
         {
             if (line.Length > 0)
@@ -326,9 +340,11 @@ public sealed class UIRenderPass : IRenderPass
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y));
                 if (t.shadow) RL.Raylib.DrawTextEx(font, line, pos + new Vector2(so, so), px, spacing, ToRl(shadow));
                 RL.Raylib.DrawTextEx(font, line, pos, px, spacing, ToRl(col));
+                lastEnd = new Vector2(x + lw, y);
             }
             y += lineH;
         }
+        if (caret) RL.Raylib.DrawRectangleRec(new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px), ToRl(col));
     }
 
     private static float Measure(bool bold, float px, string s)

@@ -251,3 +251,38 @@ public class EventSystemTests : EngineTest
         Assert.False(UIScript.Click("go"));
     }
 }
+
+public class EventSystemMaskAndFadeTests : EngineTest
+{
+    public EventSystemMaskAndFadeTests() { Input.SetScreenSize(new System.Numerics.Vector2(1280, 720)); UI.Install(); }
+
+    [Fact]
+    public void Items_scrolled_out_of_the_viewport_take_no_taps()
+    {
+        var canvas = UIFactory.Canvas("C");
+        var sr = UIFactory.ScrollRect(canvas.transform, "list", Anchor.TopLeft, new System.Numerics.Vector2(400, 300), new System.Numerics.Vector2(380, 900), default);
+        int n = 0;
+        UIFactory.Button(sr.content!, "far", "Far", Anchor.TopLeft, new System.Numerics.Vector2(300, 100), new System.Numerics.Vector2(0, 500), null).onClick.AddListener(() => n++);
+        EventSystemTests.Tap(new System.Numerics.Vector2(150, 560));   // where the button is, but outside the viewport
+        Assert.Equal(0, n);
+        sr.verticalNormalizedPosition = 0.8f;                            // scroll it into view
+        Assert.Equal(0.8f, sr.verticalScrollbar!.value, 3);
+        var r = sr.content!.GetChild(0).GetComponent<RectTransform>()!.rect;
+        EventSystemTests.Tap(r.Center);
+        Assert.Equal(1, n);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, 1f)]
+    public void Cross_fades_step_on_the_chosen_clock(bool unscaled, float expected)
+    {
+        var canvas = UIFactory.Canvas("C");
+        var img = UIFactory.Image(canvas.transform, "i", Anchor.Center, new System.Numerics.Vector2(10, 10));
+        img.CrossFadeAlpha(0f, 0.5f, unscaled);
+        Time.timeScale = 0f;
+        for (int i = 0; i < 40; i++) EventSystemTests.Pointer(System.Numerics.Vector2.Zero, false);
+        Assert.Equal(expected, img.canvasAlpha, 3);
+        Assert.Equal(!unscaled, img.isFading);
+    }
+}
