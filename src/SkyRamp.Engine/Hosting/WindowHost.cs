@@ -123,6 +123,7 @@ public sealed class WindowHost
         SetExitKey(RL.KeyboardKey.Null);
         SetTargetFPS(options.targetFps);
         Current = this;
+        screenSizeBefore = Input.screenSize;
         Display.generation++;
         Display.isOpen = true;
         framesRun = 0; secondsRun = 0; closeRequested = false;
@@ -145,6 +146,7 @@ public sealed class WindowHost
         CloseWindow();
         Display.isOpen = false;
         Display.width = Display.height = 0;
+        Input.SetScreenSize(screenSizeBefore); // the window's size does not outlive it
         Current = null;
     }
 
@@ -152,6 +154,7 @@ public sealed class WindowHost
     public bool shouldClose => closeRequested || (isOpen && WindowShouldClose());
 
     private readonly Stopwatch clock = new();
+    private Vector2 screenSizeBefore;
     private double lastTime;
 
     /// <summary>The frame time of the coming frame: the fixed one, or the measured real time since the last frame (at most 0.25 s).</summary>

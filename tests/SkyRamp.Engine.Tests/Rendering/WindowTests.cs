@@ -12,6 +12,7 @@ public class WindowTests : EngineTest
         RenderSample.Build();
         var path = TempPng(name);
         File.Delete(path);
+        var sizeBefore = Input.screenSize;
         var host = new WindowHost(new WindowOptions { width = 320, height = 180, fixedDeltaTime = 1f / 60f, targetFps = 0 });
         host.Open();
         try
@@ -25,6 +26,7 @@ public class WindowTests : EngineTest
         }
         finally { host.Close(); }
         Assert.False(Display.isOpen);
+        Assert.Equal(sizeBefore, Input.screenSize);
         Assert.True(File.Exists(path), host.lastScreenshotError);
         var shot = Texture2D.Decode(File.ReadAllBytes(path));
         File.Delete(path);
