@@ -83,6 +83,7 @@ public class GameOver : Behaviour
             Log.Warning($"GameOver: stored outcome '{outcome}' is neither {Keys.LevelCompleted} nor {Keys.Crash}; shown as a lost attempt");
             outcome = Keys.Crash;
         }
+        AdsLink.MissionResultEvent(Prefs.GetInt(Keys.Earning), outcome == Keys.LevelCompleted);
         if (outcome == Keys.LevelCompleted)
         {
             nextButton?.SetActive(true);
@@ -346,6 +347,7 @@ public class GameOver : Behaviour
     public void NextBtnFun()
     {
         AdsLink.ShowAdmobOnly();
+        AdsLink.NextFromResultEvent();
         int next = Prefs.GetInt(Keys.CurrentLevel) + 1;
         loading1?.SetActive(true);
         if (next > LastLevel)
@@ -370,6 +372,7 @@ public class GameOver : Behaviour
     public void HomeBtnFun()
     {
         AdsLink.GameOverHomeAds();
+        AdsLink.BackToMenuFromResultEvent();
         loading2?.SetActive(true);
         LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GameOver);
     }

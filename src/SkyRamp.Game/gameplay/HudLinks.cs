@@ -60,6 +60,14 @@ internal static class AdsLink
     public static void MainMenuAds() => Ads.AdsLoader.instance.MainMenu_Ads();
     public static void ShowAdmobOnly() => Ads.AdsLoader.instance.ShowAdmob_Onnly();
     public static void FreeCash() => Ads.AdsLoader.instance.FreeCash();
+
+    // analytics reports of the key moments
+    public static void LevelStartedEvent(int level) => Ads.AdsLoader.instance.MissionOrLevelStartedEventLog(level);
+    public static void PauseEvent() => Ads.AdsLoader.instance.PauseEventLog();
+    public static void BackToMenuFromPauseEvent() => Ads.AdsLoader.instance.BackToMenuFromPauseEventLog();
+    public static void MissionResultEvent(int score, bool won) => Ads.AdsLoader.instance.MissionResultEventLog(score, won);
+    public static void BackToMenuFromResultEvent() => Ads.AdsLoader.instance.BackToMenuFromMissionResultEventLog();
+    public static void NextFromResultEvent() => Ads.AdsLoader.instance.NextFromMissionResultEventLog();
 }
 
 /// <summary>The settings page inside the pause panel, and the rate-us panel.</summary>

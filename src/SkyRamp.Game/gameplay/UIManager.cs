@@ -86,6 +86,7 @@ public class UIManager : Behaviour
         instance = this;
         mytime = ClockStart(levelNum);
         storeRemainingTime = 0f;
+        AdsLink.LevelStartedEvent(levelNum);
         var mould = GamePlayLink.PlayerMould();
         if (mould != null)
         {
@@ -282,6 +283,7 @@ public class UIManager : Behaviour
         Time.timeScale = 0f;
         AdsLink.HideBanner();
         AdsLink.PauseMenuAds();
+        AdsLink.PauseEvent();
         pauseMenu?.SetActive(true);
         isPause = true;
         Time.timeScale = PauseTimeScale;
@@ -313,6 +315,7 @@ public class UIManager : Behaviour
     {
         AdsLink.HideBanner();
         AdsLink.PauseHomeAds();
+        AdsLink.BackToMenuFromPauseEvent();
         homeloadingfadeIn?.SetActive(true);
         LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GamePlay);
     }

@@ -110,4 +110,25 @@ public sealed class AnalyticsTests : AdsTest
         Assert.Single(sink.Unwritten);
         Assert.True(Log.Contains("analytics: events cannot be written", LogLevel.Warning));
     }
+
+    [Fact]
+    public void The_level_screens_report_start_pause_and_result()
+    {
+        var sink = Capture();
+        Sandbox();
+        StartAds();
+        Prefs.SetInt(SkyRamp.Game.State.Keys.CurrentLevel, 2);
+        SkyRamp.Game.Gameplay.UIManager ui;
+        using (World.Build()) ui = SkyRamp.Game.Scenes.HudBuilder.Build();
+        Frames(1);
+        ui.PauseBtnFun();
+        Prefs.SetString(SkyRamp.Game.State.Keys.GameOver, SkyRamp.Game.State.Keys.LevelCompleted);
+        Prefs.SetInt(SkyRamp.Game.State.Keys.Earning, 1500);
+        using (World.Build()) SkyRamp.Game.Scenes.GameOverScene.BuildScreen();
+        Frames(1);
+        var custom = sink.Events.Where(e => e.Service == Analytics.AnalyticsService).Select(e => e.Name).ToList();
+        Assert.Contains(custom, n => n.StartsWith("MissionStarted0:0:", StringComparison.Ordinal));
+        Assert.Contains(custom, n => n.StartsWith("GamePaused_AtGameTime:", StringComparison.Ordinal));
+        Assert.Contains("MissionComplete_Score:1500Mission Status: Successfull", custom);
+    }
 }
