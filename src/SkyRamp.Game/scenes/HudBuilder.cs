@@ -83,24 +83,23 @@ public static class HudBuilder
     {
         var panel = UiKit.Cover("pauseMenu", c, UiKit.Shade);
         var p = panel.transform;
-        var frame = UiKit.Box("frame", p, new Vector2(0.5f, 0.5f), new Vector2(820, 600), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
-        var f = frame.transform;
         var tabs = panel.AddComponent<Frontend.settingGamePlay>();
-        tabs.general_Button = UiKit.Button("generalTab", f, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 20), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
-        tabs.setting_Button = UiKit.Button("settingTab", f, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 20), UiKit.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
+        tabs.general_Button = UiKit.Button("generalTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
+        tabs.setting_Button = UiKit.Button("settingTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
 
-        var general = UiKit.Node("generalPage", f);
-        UiKit.Rect(general).Stretch(20, 100, 20, 20);
+        var general = UiKit.Box("generalPage", p, new Vector2(0.5f, 0f), new Vector2(560, 560), new Vector2(0, 100), UiKit.PanelDark, SpriteShape.RoundedRect, 28);
         var g = general.transform;
-        UiKit.Button("resumeButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 40), UiKit.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
-        UiKit.Button("restartButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 150), UiKit.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
-        UiKit.Button("homeButton", g, new Vector2(0.5f, 0f), new Vector2(400, 84), new Vector2(0, 260), UiKit.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
-        UiKit.Button("rateButton", g, new Vector2(0.5f, 0f), new Vector2(190, 60), new Vector2(-105, 380), UiKit.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
-        UiKit.Button("moreGamesButton", g, new Vector2(0.5f, 0f), new Vector2(190, 60), new Vector2(105, 380), UiKit.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
+        UiKit.Button("resumeButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 40), UiKit.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
+        UiKit.Button("restartButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 150), UiKit.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
+        UiKit.Button("homeButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 260), UiKit.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
+        UiKit.Button("rateButton", g, new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-110, 400), UiKit.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
+        UiKit.Button("moreGamesButton", g, new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(110, 400), UiKit.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
 
-        var settings = UiKit.Node("settingPage", f);
-        UiKit.Rect(settings).Stretch(20, 100, 20, 20);
-        SettingsPanelBuilder.Build(settings.transform, inGame: true);
+        // the settings page needs the width of the screen: it has its own backdrop under the tabs
+        var settings = UiKit.Box("settingPage", p, new Vector2(0.5f, 0f), new Vector2(1180, 606), new Vector2(0, 96), UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        var inner = UiKit.Node("page", settings.transform);
+        UiKit.Rect(inner).Stretch(10, 10, 10, 10);
+        SettingsPanelBuilder.Build(inner.transform, inGame: true);
         settings.SetActive(false);
         tabs.generalPanel = general;
         tabs.settingPanel = settings;
@@ -118,7 +117,7 @@ public static class HudBuilder
         UiKit.Label("caption", b, "Continue from the last save point", 26, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), new Color(0.85f, 0.9f, 1f, 1f), bold: false);
         var ring = UiKit.Box("counterRing", b, new Vector2(0.5f, 0f), new Vector2(110, 110), new Vector2(0, 142), UiKit.Accent, SpriteShape.Ring);
         ui.reviveCounterText = UiKit.Fill("reviveCounterText", ring.transform, "10", 52);
-        ui.reviveBar = UiKit.Bar("reviveBar", b, new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 270), UiKit.Accent);
+        ui.reviveBar = UiKit.Bar("reviveBar", b, new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 262), UiKit.Accent);
         UiKit.Button("watchVideoRevive", b, new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Go, "REVIVE", SpriteShape.Play, 32, ui.WatchVideoRevive);
         UiKit.Button("noThanksRevive", b, new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, ui.NoThanksRevive);
         panel.SetActive(false);

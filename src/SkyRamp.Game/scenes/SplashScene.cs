@@ -15,11 +15,13 @@ public static class SplashScene
         var canvas = UiKit.Canvas("SplashCanvas", 0);
         var c = canvas.transform;
         var sky = UiKit.Gradient("sky", c, new Color(0.2f, 0.5f, 0.88f, 1f), new Color(0.04f, 0.08f, 0.2f, 1f));
-        UiKit.Clouds(sky.transform, seed: 3, count: 9);
-        UiKit.Box("horizon", c, new Vector2(0.5f, 1f), new Vector2(1800, 300), new Vector2(0, 120), new Color(0.16f, 0.4f, 0.72f, 0.6f), SpriteShape.RoundedRect, 150);
-        // a ramp silhouette under the name
-        var ramp = UiKit.Box("ramp", c, new Vector2(0.5f, 0.74f), new Vector2(560, 26), new Vector2(0, 0), UiKit.Accent, SpriteShape.RoundedRect, 13);
-        ramp.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -8f * MathF.PI / 180f);
+        UiKit.Clouds(sky.transform, seed: 3, count: 6, top: 0.04f, bottom: 0.16f, solid: new Color(0.42f, 0.66f, 0.96f, 1f));
+        UiKit.Clouds(sky.transform, seed: 5, count: 5, top: 0.8f, bottom: 0.95f, solid: new Color(0.16f, 0.26f, 0.5f, 1f));
+        // a ramp rising into the sky under the name, with speed lines
+        var ramp = UiKit.Box("ramp", c, new Vector2(0.5f, 0.8f), new Vector2(700, 30), Vector2.Zero, UiKit.Accent, SpriteShape.RoundedRect, 15);
+        ramp.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 8f * MathF.PI / 180f);
+        for (int i = 0; i < 3; i++)
+            UiKit.Box("speedLine", c, new Vector2(0.5f, 0.72f), new Vector2(180 - 40 * i, 8), new Vector2(-420 + 30 * i, 22 * i), new Color(1, 1, 1, 0.5f - 0.12f * i), SpriteShape.RoundedRect, 4);
 
         var logo = UiKit.Node("splashImage", c);
         UiKit.Rect(logo).Place(new Vector2(0.5f, 0.45f), new Vector2(900, 260), Vector2.Zero);

@@ -56,7 +56,7 @@ internal static class UiKit
     }
 
     /// <summary>A vertical gradient over the whole parent, made of thin strips (it catches no pointer).</summary>
-    public static GameObject Gradient(string name, Transform parent, Color top, Color bottom, int strips = 36)
+    public static GameObject Gradient(string name, Transform parent, Color top, Color bottom, int strips = 90)
     {
         var root = Node(name, parent);
         Rect(root).Stretch();
@@ -77,16 +77,24 @@ internal static class UiKit
         return root;
     }
 
-    /// <summary>Soft round shapes drifting behind a screen (clouds on the sky backdrops).</summary>
-    public static void Clouds(Transform parent, int seed, int count = 7)
+    /// <summary>Soft clouds behind a screen: a flat base with three puffs each (they catch no pointer).</summary>
+    public static void Clouds(Transform parent, int seed, int count = 7, float top = 0.06f, float bottom = 0.5f, Color? solid = null)
     {
         var rng = new Random(seed);
         for (int i = 0; i < count; i++)
         {
-            float w = 180 + (float)rng.NextDouble() * 260, h = w * (0.32f + (float)rng.NextDouble() * 0.12f);
-            var at = new Vector2((float)rng.NextDouble(), 0.08f + (float)rng.NextDouble() * 0.5f);
-            var cloud = Box("cloud", parent, at, new Vector2(w, h), Vector2.Zero, new Color(1, 1, 1, 0.04f + (float)rng.NextDouble() * 0.04f), SpriteShape.RoundedRect, h / 2);
-            cloud.GetComponent<Image>()!.raycastTarget = false;
+            float w = 160 + (float)rng.NextDouble() * 200, h = w * 0.28f;
+            var at = new Vector2((float)rng.NextDouble(), top + (float)rng.NextDouble() * (bottom - top));
+            // solid clouds do not show their puffs overlapping; see-through ones suit busy screens
+            var tint = solid is { } sc ? Color.Lerp(sc, Color.White, (float)rng.NextDouble() * 0.15f) : new Color(1, 1, 1, 0.07f + (float)rng.NextDouble() * 0.05f);
+            var cloud = Node("cloud", parent);
+            Rect(cloud).Place(at, new Vector2(w, h * 2.2f), Vector2.Zero);
+            void Puff(Vector2 anchor, Vector2 size, SpriteShape shape) =>
+                Box("puff", cloud.transform, anchor, size, Vector2.Zero, tint, shape, size.Y / 2).GetComponent<Image>()!.raycastTarget = false;
+            Puff(new Vector2(0.5f, 0.78f), new Vector2(w, h), SpriteShape.RoundedRect);
+            Puff(new Vector2(0.32f, 0.55f), new Vector2(h * 1.3f, h * 1.3f), SpriteShape.Circle);
+            Puff(new Vector2(0.56f, 0.42f), new Vector2(h * 1.8f, h * 1.8f), SpriteShape.Circle);
+            Puff(new Vector2(0.76f, 0.6f), new Vector2(h * 1.1f, h * 1.1f), SpriteShape.Circle);
         }
     }
 
