@@ -1,0 +1,109 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Builds the chosen level in "Game Play": spawns level template "CurrentLevel" − 1 and vehicle template
+/// "Vehicle" − 1 on the level's spawn point, and keeps the handles the other gameplay behaviours reach
+/// through <see cref="instance"/>. It spawns when created, so every other behaviour can read the handles from
+/// its own first-frame step on.
+/// </summary>
+[ExecutionOrder(-200)]
+public class GamePlayManager : Behaviour
+{
+    /// <summary>The manager of the open level scene (overwritten by the newest).</summary>
+    public static GamePlayManager? instance;
+
+    public List<Template> levels = new();
+    public List<Template> players_Array = new();
+    /// <summary>The spawn point: child 0 of the spawned level; moved to each save point reached, so also the respawn point.</summary>
+    public Transform? playerPosition;
+    public GameObject? playerMould;
+    public GameObject? levelMould;
+    public Behaviour? vkccarcontroller;
+    public GameObject? vkcCanvas;
+    public GameObject? vkcCamera;
+    public GameObject? TraficSpaw;
+    public int levelNum;
+    public GameObject? finishPoint;
+
+    /// <summary>The level index actually spawned (0-based) after a stored number outside the list was clamped.</summary>
+    public int levelIndex { get; private set; }
+    public int vehicleIndex { get; private set; }
+
+    protected override void Awake()
+    {
+        instance = this;
+        levelNum = Prefs.GetInt(Keys.CurrentLevel);
+        if (levels.Count == 0 || players_Array.Count == 0)
+        {
+            Log.Error($"GamePlayManager: {levels.Count} level and {players_Array.Count} vehicle templates; nothing to spawn");
+            return;
+        }
+        levelIndex = ClampIndex(levelNum, levels.Count, Keys.CurrentLevel);
+        levelMould = Instantiate(levels[levelIndex], transform.position, transform.rotation);
+        if (levelMould.transform.childCount < 2)
+        {
+            Log.Error($"GamePlayManager: level template '{levels[levelIndex].name}' has no spawn point and finish placement (children 0 and 1)");
+            return;
+        }
+        playerPosition = levelMould.transform.GetChild(0);
+
+        int vehicle = Prefs.GetInt(Keys.Vehicle);
+        vehicleIndex = ClampIndex(vehicle, players_Array.Count, Keys.Vehicle);
+        playerMould = Instantiate(players_Array[vehicleIndex], playerPosition.position, playerPosition.rotation);
+    }
+
+    protected override void Start()
+    {
+        if (playerMould == null || playerPosition == null) return;
+        playerMould.transform.SetPositionAndRotation(playerPosition.position, playerPosition.rotation);
+        vkccarcontroller = Kit.ControllerOf(playerMould);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>
+    /// The list index for a stored 1-based number. A number outside the list (a hand-edited store, an old save
+    /// with more levels) is clamped into it with a warning rather than crashing the scene.
+    /// </summary>
+    public static int ClampIndex(int number, int count, string key)
+    {
+        int i = number - 1;
+        if (i >= 0 && i < count) return i;
+        int c = Math.Clamp(i, 0, count - 1);
+        Log.Warning($"GamePlayManager: stored \"{key}\" = {number} is outside 1…{count}; using {c + 1}");
+        return c;
+    }
+
+    /// <summary>Hides the kit's camera rig and on-screen controls (bound to controls and animation events).</summary>
+    public void vkcoff()
+    {
+        vkcCamera?.SetActive(false);
+        vkcCanvas?.SetActive(false);
+    }
+
+    /// <summary>Carries the traffic spawner with the camera rig (its grandchild's origin).</summary>
+    public void TraficSIn()
+    {
+        if (TraficSpaw == null || vkcCamera == null) return;
+        if (vkcCamera.transform.childCount == 0 || vkcCamera.transform.GetChild(0).childCount == 0)
+        {
+            Log.Warning("GamePlayManager: the camera rig has no grandchild to carry the traffic spawner");
+            return;
+        }
+        TraficSpaw.transform.SetParent(vkcCamera.transform.GetChild(0).GetChild(0), true);
+        TraficSpaw.transform.localPosition = Vector3.Zero;
+    }
+
+    /// <summary>Leaves the traffic spawner where it is, in the world.</summary>
+    public void TraficSOut()
+    {
+        TraficSpaw?.transform.SetParent(null, true);
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>The scripted objects of a level template: cut-scenes, the fire mission, the briefing and the intro.</summary>
+internal static class LevelScriptRig
+{
+    public const float OpeningSeconds = 4f, StationSeconds = 6f, ClosingSeconds = 6f;
+
+    private static Vector3 V(float[] a) => LevelFile.ToVector(a);
+
+    /// <summary>A camera that flies through the given keys once (or loops), as child 0 of its cut-scene object.</summary>
+    private static (GameObject cam, Animator anim) FlyCamera(string name, Transform parent, bool loop, params (float t, Vector3 pos, Vector3 look)[] keys)
+    {
+        var cam = new GameObject(name, parent);
+        var camera = cam.AddComponent<Camera>();
+        camera.depth = 20;
+        camera.fieldOfView = 55;
+        var anim = cam.AddComponent<Animator>();
+        var clip = new AnimationClip("play", loop);
+        foreach (var (t, pos, look) in keys) clip.Key(t, pos, VecMath.ToEuler(VecMath.LookRotation(look - pos)));
+        anim.AddState(clip);
+        return (cam, anim);
+    }
+
+    public static void Build(GameObject root, GameObject map, LevelData data, LevelTemplates.Palette pal)
+    {
+        var ls = root.AddComponent<levelscript>();
+        ls.map = map;
+        ls.carorheliLevel = data.scripts.carOrHeli;
+        ls.hasCutScenes = data.scripts.cutscenes;
+        var spawn = V(data.spawn.position);
+        var fin = V(data.finish.position);
+        var fwd = Vector3.Transform(VecMath.Forward, LevelFile.ToRotation(data.spawn.rotation));
+        var route = data.route.Select(w => V(w.position)).ToList();
+        var mid = route[route.Count / 2];
+
+        if (data.scripts.cutscenes)
+        {
+            // opening: a sweep over the course from the finish back to the start
+            var first = new GameObject("firstCutScene", root.transform);
+            first.SetActive(false);
+            var (cam1, _) = FlyCamera("firstCutCamera", first.transform, false,
+                (0f, fin + new Vector3(30, 28, 30), mid),
+                (OpeningSeconds * 0.5f, mid + new Vector3(-35, 22, 10), spawn),
+                (OpeningSeconds, spawn + new Vector3(18, 12, 18), spawn));
+            ls.firstCutScene = first;
+            ls.firstCutCamera = cam1;
+
+            // station: the start gantry lights up while the camera settles behind the vehicle
+            var station = new GameObject("StationCutScene", root.transform);
+            station.SetActive(false);
+            FlyCamera("stationCamera", station.transform, false,
+                (0f, spawn + new Vector3(14, 6, 10), spawn),
+                (StationSeconds * 0.6f, spawn + new Vector3(-8, 4, 8) , spawn + fwd * 10),
+                (StationSeconds, spawn - fwd * 9 + new Vector3(0, 3.5f, 0), spawn + fwd * 20));
+            var gantry = new GameObject("gantry", station.transform);
+            gantry.transform.position = spawn + fwd * 8;
+            gantry.transform.rotation = LevelFile.ToRotation(data.spawn.rotation);
+            LevelTemplates.Visual(PrimitiveType.Cube, "beam", gantry.transform, new Vector3(0, 5, 0), new Vector3(13, 0.6f, 0.6f), pal.edge);
+            for (int k = 0; k < 3; k++)
+                LevelTemplates.Visual(PrimitiveType.Sphere, "lamp" + k, gantry.transform, new Vector3(-2 + 2 * k, 4.4f, 0), new Vector3(0.7f, 0.7f, 0.7f),
+                    new Material(k == 2 ? Color.Green : Color.Red, "lamp") { emission = k == 2 ? Color.Green : Color.Red, unlit = true });
+            ls.StationCutScene = station;
+
+            // overlays shown 2 s and 8 s after the opening: a title band and a dark fade
+            var extra = UiKit.Canvas("extraCanvas", 30);
+            extra.transform.SetParent(root.transform, false);
+            UiKit.Box("bandTop", extra.transform, new Vector2(0.5f, 0f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
+            UiKit.Box("bandBottom", extra.transform, new Vector2(0.5f, 1f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
+            UiKit.Label("title", extra.transform, data.name.ToUpperInvariant(), 54, new Vector2(0.5f, 1f), new Vector2(1000, 80), new Vector2(0, -6), UiKit.Accent);
+            extra.SetActive(false);
+            ls.extraCanvas = extra;
+            var fade = UiKit.Canvas("fade2", 31);
+            fade.transform.SetParent(root.transform, false);
+            UiKit.Cover("shade", fade.transform, new Color(0, 0, 0, 0.35f), blocks: false);
+            fade.SetActive(false);
+            ls.fade2 = fade;
+
+            // barriers along the start pad, raised when driving starts
+            var barriers = new GameObject("barriers", root.transform);
+            barriers.transform.position = spawn;
+            barriers.transform.rotation = LevelFile.ToRotation(data.spawn.rotation);
+            for (int side = -1; side <= 1; side += 2)
+                LevelTemplates.Visual(PrimitiveType.Cube, side < 0 ? "railL" : "railR", barriers.transform, new Vector3(side * 6.6f, -0.2f, 4), new Vector3(0.3f, 0.8f, 22), pal.hurdle);
+            barriers.SetActive(false);
+            ls.barriers = barriers;
+
+            if (data.scripts.finalCutscene)
+            {
+                var final = new GameObject("FinalCutScene", root.transform);
+                final.SetActive(false);
+                var finRot = LevelFile.ToRotation(data.finish.rotation);
+                var ffwd = Vector3.Transform(VecMath.Forward, finRot);
+                var park = fin + ffwd * 18f;
+                FlyCamera("finalCamera", final.transform, false,
+                    (0f, park + new Vector3(10, 5, 10), park),
+                    (ClosingSeconds * 0.5f, park + new Vector3(-12, 9, 6), park),
+                    (ClosingSeconds, park + new Vector3(-4, 18, -16), park));
+                for (int k = 0; k < 4; k++)
+                {
+                    var fw = new GameObject("firework" + k, final.transform);
+                    fw.transform.position = park + new Vector3(-9 + 6 * k, 6 + (k % 2) * 3, -6);
+                    var ps = fw.AddComponent<ParticleSystem>();
+                    ps.shape = ParticleShape.Sphere;
+                    ps.emissionRate = 40;
+                    ps.startSpeedMin = 4; ps.startSpeedMax = 8;
+                    ps.startColor = k % 2 == 0 ? pal.Colour(pal.theme.neon) : pal.Colour(pal.theme.accent);
+                    ps.endColor = ps.startColor.WithAlpha(0);
+                    ps.gravityModifier = 0.4f;
+                }
+                ls.FinalCutScene = final;
+                root.AddComponent<FinalCutSceneCue>();
+            }
+        }
+
+        if (data.scripts.fireMission) FireMission(root, ls, data, pal);
+    }
+
+    private static void FireMission(GameObject root, levelscript ls, LevelData data, LevelTemplates.Palette pal)
+    {
+        var fin = V(data.finish.position);
+        var rot = LevelFile.ToRotation(data.finish.rotation);
+        var f = Vector3.Transform(VecMath.Forward, rot);
+        var r = Vector3.Transform(VecMath.Right, rot);
+        var site = new GameObject("fireSite", root.transform);
+        site.transform.SetPositionAndRotation(fin + f * 22f + r * 9f, rot);
+        // a burning hut on the podium's edge
+        LevelTemplates.Visual(PrimitiveType.Cube, "hut", site.transform, new Vector3(0, 1.5f, 0), new Vector3(5, 3, 4), pal.Solid("#6D4C41", pal.accent));
+        LevelTemplates.Visual(PrimitiveType.Wedge, "roof", site.transform, new Vector3(0, 3.5f, 0), new Vector3(5.4f, 1.2f, 4.4f), pal.Solid("#3E2723", pal.accent));
+        for (int k = 0; k < 2; k++)
+        {
+            var fire = new GameObject("fire" + k, site.transform);
+            fire.transform.localPosition = new Vector3(-1.2f + 2.4f * k, 3.2f, 0);
+            var ps = fire.AddComponent<ParticleSystem>();
+            ps.shape = ParticleShape.Sphere;
+            ps.shapeRadius = 1.2f;
+            ps.emissionRate = 60;
+            ps.startSpeedMin = 1; ps.startSpeedMax = 3;
+            ps.startSize = 1.2f; ps.endSize = 0.2f;
+            ps.gravityModifier = -0.4f;
+            ps.startColor = new Color(1f, 0.75f, 0.2f);
+            ps.endColor = new Color(0.6f, 0.1f, 0.05f, 0f);
+            LevelTemplates.Visual(PrimitiveType.Cone, "flame", fire.transform, Vector3.Zero, new Vector3(1.6f, 2.4f, 1.6f), pal.fire);
+            ls.fire.Add(fire);
+        }
+
+        // the fire engine waits behind the hut and drives up when the player nears the finish
+        var engineRoot = new GameObject("fireEngineRig", root.transform);
+        engineRoot.transform.SetPositionAndRotation(site.transform.position, rot);
+        var engine = new GameObject("fireEngine", engineRoot.transform) { tag = Tags.FireFighter };
+        var rb = engine.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        var bc = engine.AddComponent<BoxCollider>();
+        bc.size = new Vector3(2.4f, 2.4f, 6.4f);
+        bc.center = new Vector3(0, 1.4f, 0);
+        LevelTemplates.Visual(PrimitiveType.Cube, "body", engine.transform, new Vector3(0, 1.4f, 0), new Vector3(2.3f, 2f, 6.2f), pal.Solid("#C62828", pal.accent));
+        LevelTemplates.Visual(PrimitiveType.Cube, "ladder", engine.transform, new Vector3(0, 2.6f, 0.6f), new Vector3(0.6f, 0.2f, 4.6f), pal.Solid("#BDBDBD", pal.accent));
+        LevelTemplates.Visual(PrimitiveType.Cube, "siren", engine.transform, new Vector3(0, 2.5f, -2.5f), new Vector3(1.2f, 0.25f, 0.4f),
+            new Material(Color.Red, "siren") { emission = Color.Red, unlit = true });
+        var anim = engine.AddComponent<Animator>();
+        var away = new Vector3(-22, 0, 14);
+        var at = new Vector3(-7, 0, 3);
+        anim.AddState(new AnimationClip("wait").Key(0, away, new Vector3(0, 30, 0)));
+        anim.AddState(new AnimationClip("arrive").Key(0, away, new Vector3(0, 30, 0)).Key(5f, at, new Vector3(0, -70, 0)));
+        anim.AddState(new AnimationClip("spray").Key(0, at, new Vector3(0, -70, 0)));
+        anim.AddState(new AnimationClip("leave").Key(0, at, new Vector3(0, -70, 0)).Key(4f, away, new Vector3(0, 30, 0)));
+        anim.transitions["nextanim"] = "spray";
+        anim.transitions["epmt"] = "leave";
+
+        var water = new GameObject("water", engine.transform);
+        water.transform.localPosition = new Vector3(0, 2.8f, -2.8f);
+        water.transform.localRotation = VecMath.Euler(10, -70, 0);
+        var jet = water.AddComponent<ParticleSystem>();
+        jet.coneAngle = 6;
+        jet.emissionRate = 120;
+        jet.startSpeedMin = 12; jet.startSpeedMax = 16;
+        jet.gravityModifier = 0.6f;
+        jet.startColor = new Color(0.6f, 0.85f, 1f, 0.9f);
+        jet.endColor = new Color(0.8f, 0.95f, 1f, 0f);
+        jet.additive = false;
+        water.SetActive(false);
+        ls.water = water;
+
+        // the fire engine's arrival point
+        var arrival = new GameObject("fireFighterTrigger", engineRoot.transform);
+        arrival.transform.localPosition = at + new Vector3(0, 1.5f, 0);
+        var ac = arrival.AddComponent<BoxCollider>();
+        ac.size = new Vector3(6, 4, 6);
+        ac.isTrigger = true;
+        arrival.AddComponent<firefightertrigger>();
+
+        // the call-out: the vehicle nearing the finish sends the fire engine
+        var call = new GameObject("fireCall", root.transform);
+        call.transform.SetPositionAndRotation(fin + VecMath.Up * 1.5f - f * 10f, rot);
+        var cc = call.AddComponent<BoxCollider>();
+        cc.size = new Vector3(16, 5, 3);
+        cc.isTrigger = true;
+        var play = call.AddComponent<PlayOnPlayerEnter>();
+        play.animator = anim;
+        play.state = "arrive";
+    }
+
+    public static void Briefing(GameObject root, LevelData data, LevelTemplates.Palette pal)
+    {
+        var holder = new GameObject("briefing", root.transform);
+        var cs = holder.AddComponent<cutscene>();
+        var spawn = V(data.spawn.position);
+        var mid = V(data.route[data.route.Count / 2].position);
+        var cams = new GameObject("briefingCameraRig", holder.transform);
+        var (cam, _) = FlyCamera("briefingCamera", cams.transform, true,
+            (0f, mid + new Vector3(40, 35, 40), mid),
+            (cutscene.BriefingSeconds * 0.5f, mid + new Vector3(-45, 30, 20), spawn),
+            (cutscene.BriefingSeconds, mid + new Vector3(40, 35, 40), mid));
+        cs.cutSceneThings.Add(cams);
+
+        var canvas = UiKit.Canvas("briefingCanvas", 40);
+        canvas.transform.SetParent(holder.transform, false);
+        var panel = UiKit.Box("Discription", canvas.transform, new Vector2(0.5f, 1f), new Vector2(820, 250), new Vector2(0, -40), UiKit.PanelDark);
+        UiKit.Label("heading", panel.transform, "MISSION BRIEFING", 34, new Vector2(0.5f, 0f), new Vector2(760, 50), new Vector2(0, 14), UiKit.Accent);
+        cs.DiscriptionText = UiKit.Label("DiscriptionText", panel.transform, data.scripts.briefing, 26, new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, 6), Color.White);
+        UiKit.Button("skipButton", canvas.transform, new Vector2(1f, 1f), new Vector2(180, 70), new Vector2(-30, -30), UiKit.Go, "SKIP", onClick: cs.SkipButton);
+        panel.SetActive(false);
+        cs.Discription = panel;
+        cs.cutSceneThings.Add(canvas);
+        cs.useDrivingRig = true;
+    }
+
+    public static void Intro(GameObject root, LevelData data, LevelTemplates.Palette pal)
+    {
+        var holder = new GameObject("intro", root.transform);
+        var gs = holder.AddComponent<gamestarter>();
+        var canvas = UiKit.Canvas("introCanvas", 35);
+        canvas.transform.SetParent(holder.transform, false);
+        var panel = UiKit.Box("howToPlay", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(700, 190), new Vector2(0, -120), UiKit.PanelDark);
+        UiKit.Label("tip", panel.transform, "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", 26, new Vector2(0.5f, 0.5f), new Vector2(660, 150), Vector2.Zero, Color.White);
+        canvas.AddComponent<onenabledoffLong>();
+        canvas.SetActive(false);
+        gs.cutSceneThings.Add(canvas);
+        var flags = new GameObject("startFlags", holder.transform);
+        var spawn = V(data.spawn.position);
+        flags.transform.SetPositionAndRotation(spawn, LevelFile.ToRotation(data.spawn.rotation));
+        LevelTemplates.Visual(PrimitiveType.Cube, "startLine", flags.transform, new Vector3(0, -0.95f, -3f), new Vector3(12, 0.05f, 1.2f),
+            new Material(Color.White, "startLine") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.6f });
+        flags.SetActive(false);
+        gs.gameThings.Add(flags);
+        gs.cutSceneThings.Add(flags);
+    }
+}
+
+/// <summary>Shows its object for a few seconds each time it is activated (the first-play tip).</summary>
+public class onenabledoffLong : Behaviour
+{
+    public float seconds = 8f;
+    protected override void OnEnable() => Invoke(nameof(Wait), seconds);
+    public void Wait() => gameObject.SetActive(false);
+}

@@ -1,0 +1,342 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Turns a level file into its template. Layout: the root is tagged "Level"; child 0 is the spawn point,
+/// child 1 the finish placement, child 2 the "map" (the drivable course), then the podium, the fall zone, the
+/// scenery and the level's scripted objects.
+/// </summary>
+public static class LevelTemplates
+{
+    public static List<Template> FromFiles(IReadOnlyList<LevelData> levels) => levels.Select(Template).ToList();
+
+    public static Template Template(LevelData data) => new(data.name, () => Build(data));
+
+    /// <summary>Names of the root's children, in order.</summary>
+    public const string SpawnName = "spawnPoint", FinishName = "finishPlacement", MapName = "map";
+
+    public static GameObject Build(LevelData data)
+    {
+        var theme = data.theme;
+        var root = new GameObject("Level " + data.name) { tag = Tags.Level };
+        root.AddComponent<LevelTheme>().theme = theme;
+        var spawn = new GameObject(SpawnName, root.transform);
+        spawn.transform.localPosition = LevelFile.ToVector(data.spawn.position);
+        spawn.transform.localRotation = LevelFile.ToRotation(data.spawn.rotation);
+        var finish = new GameObject(FinishName, root.transform);
+        finish.transform.localPosition = LevelFile.ToVector(data.finish.position);
+        finish.transform.localRotation = LevelFile.ToRotation(data.finish.rotation);
+        var map = new GameObject(MapName, root.transform);
+        var pal = new Palette(theme);
+
+        int i = 0;
+        foreach (var p in data.pieces)
+        {
+            // the finish podium stays when the closing cut-scene hides the course
+            var parent = p.type == PieceTypes.FallZone ? root.transform : map.transform;
+            BuildPiece(p, parent, pal, $"{p.type}{i}");
+            i++;
+        }
+        Scenery(root.transform, data, pal);
+        if (data.scripts.cutscenes || data.scripts.fireMission) LevelScriptRig.Build(root, map, data, pal);
+        if (data.scripts.briefing.Length > 0) LevelScriptRig.Briefing(root, data, pal);
+        if (data.scripts.intro) LevelScriptRig.Intro(root, data, pal);
+        return root;
+    }
+
+    /// <summary>Colours and shared materials of one level.</summary>
+    internal sealed class Palette
+    {
+        public readonly ThemeData theme;
+        public readonly Material track, edge, accent, hurdle, glass, coin, neon, ground, fire;
+        public Palette(ThemeData t)
+        {
+            theme = t;
+            Color C(string hex) => LevelFile.ToColour(hex, Color.White);
+            track = new Material(C(t.track), "track") { pattern = SurfacePattern.Checker, patternColor = Color.Lerp(C(t.track), C(t.stripeB), 0.5f) * 0.92f, patternScale = 3f, smoothness = 0.2f };
+            edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1) };
+            accent = new Material(C(t.accent), "accent") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(C(t.accent), Color.White, 0.35f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) };
+            hurdle = new Material(C(t.stripeA), "hurdle") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 0.5f, patternDirection = Vector3.Normalize(new Vector3(1, 1, 0)) };
+            glass = new Material(new Color(0.7f, 0.92f, 1f, 0.35f), "glass") { smoothness = 0.95f, emission = new Color(0.05f, 0.12f, 0.16f) };
+            coin = new Material(new Color(1f, 0.8f, 0.15f), "coin") { emission = new Color(0.55f, 0.4f, 0.02f), smoothness = 0.9f };
+            neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
+            ground = new Material(C(t.ground), "ground") { pattern = SurfacePattern.Checker, patternColor = C(t.ground) * 0.9f, patternScale = 40f };
+            fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
+        }
+        public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(LevelFile.ToColour(hex, Color.White), "piece");
+        public Color Colour(string hex) => LevelFile.ToColour(hex, Color.White);
+    }
+
+    internal static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPos, Vector3 size, Material mat)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = localPos;
+        go.transform.localScale = size;
+        var r = go.AddComponent<MeshRenderer>();
+        r.primitive = type;
+        r.material = mat;
+        return go;
+    }
+
+    private static GameObject Node(string name, Transform parent, PieceData p)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = LevelFile.ToVector(p.position);
+        go.transform.localRotation = LevelFile.ToRotation(p.rotation);
+        go.tag = p.tag ?? PieceTypes.DefaultTag[p.type];
+        return go;
+    }
+
+    private static BoxCollider Box(GameObject go, Vector3 size, bool trigger = false, Vector3 centre = default)
+    {
+        var c = go.AddComponent<BoxCollider>();
+        c.size = size;
+        c.isTrigger = trigger;
+        c.center = centre;
+        return c;
+    }
+
+    private static void Slab(GameObject go, Vector3 s, Palette pal, Material surface)
+    {
+        Visual(PrimitiveType.Cube, "surface", go.transform, Vector3.Zero, s, surface);
+        if (s.X > 4f)
+        {
+            // striped kerbs along both edges
+            var e = new Vector3(0.45f, 0.22f, s.Z);
+            Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
+            Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
+        }
+    }
+
+    internal static GameObject BuildPiece(PieceData p, Transform parent, Palette pal, string name)
+    {
+        var go = Node(name, parent, p);
+        var s = p.size is { } sz ? LevelFile.ToVector(sz) : Vector3.One;
+        switch (p.type)
+        {
+            case PieceTypes.Platform:
+            case PieceTypes.Ramp:
+                Box(go, s);
+                Slab(go, s, pal, p.colour != null ? new Material(pal.Colour(p.colour), "piece") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(pal.Colour(p.colour), Color.White, 0.3f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) } : pal.track);
+                break;
+            case PieceTypes.Wedge:
+            {
+                var hull = go.AddComponent<ConvexHullCollider>();
+                var h = s / 2;
+                hull.points = [new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z)];
+                Visual(PrimitiveType.Wedge, "surface", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.accent));
+                break;
+            }
+            case PieceTypes.Moving:
+            {
+                var rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                Box(go, s);
+                Slab(go, s, pal, pal.Solid(p.colour, pal.accent));
+                var mover = go.AddComponent<PlatformMover>();
+                mover.travel = LevelFile.ToVector(p.travel!);
+                mover.period = p.period;
+                CarrierVolume(go, s);
+                Kit.AttachPlatform(go, rotating: false);
+                break;
+            }
+            case PieceTypes.Rotating:
+            {
+                var rb = go.AddComponent<Rigidbody>();
+                rb.isKinematic = true;
+                var hull = go.AddComponent<ConvexHullCollider>();
+                hull.points = DiscPoints(s.X / 2, s.Y, 20);
+                Visual(PrimitiveType.Cylinder, "disc", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.accent));
+                Visual(PrimitiveType.Cylinder, "rim", go.transform, new Vector3(0, s.Y / 2 + 0.02f, 0), new Vector3(s.X * 0.3f, 0.06f, s.Z * 0.3f), pal.neon);
+                go.AddComponent<PlatformSpinner>().degreesPerSecond = p.spin;
+                CarrierVolume(go, s);
+                Kit.AttachPlatform(go, rotating: true);
+                break;
+            }
+            case PieceTypes.Hurdle:
+                Box(go, s);
+                go.AddComponent<hurdlescript>();
+                Visual(PrimitiveType.Cube, "barrier", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.hurdle));
+                Visual(PrimitiveType.Cube, "lamp", go.transform, new Vector3(0, s.Y / 2 + 0.12f, 0), new Vector3(s.X * 0.9f, 0.2f, 0.2f), pal.neon);
+                break;
+            case PieceTypes.Glass:
+            {
+                Box(go, s, trigger: true);
+                var gb = go.AddComponent<glassbroke>();
+                gb.enabled = false;
+                int nx = 4, ny = 3;
+                var cell = new Vector3(s.X / nx, s.Y / ny, Math.Min(s.Z, 0.12f));
+                for (int x = 0; x < nx; x++)
+                    for (int y = 0; y < ny; y++)
+                    {
+                        var shard = Visual(PrimitiveType.Cube, $"@shard{x}_{y}", go.transform,
+                            new Vector3(-s.X / 2 + cell.X * (x + 0.5f), -s.Y / 2 + cell.Y * (y + 0.5f), 0), cell * 0.96f, pal.glass);
+                        var rb = shard.AddComponent<Rigidbody>();
+                        rb.isKinematic = true;
+                        rb.mass = 8f;
+                        var c = shard.AddComponent<BoxCollider>();
+                        c.enabled = false;
+                        shard.AddComponent<SelfDestructWhenFree>();
+                        gb.glassParts.Add(shard);
+                    }
+                Visual(PrimitiveType.Cube, "frameTop", go.transform, new Vector3(0, s.Y / 2 + 0.1f, 0), new Vector3(s.X + 0.4f, 0.2f, 0.25f), pal.edge);
+                break;
+            }
+            case PieceTypes.Coin:
+            {
+                var sc = go.AddComponent<SphereCollider>();
+                sc.radius = 0.8f;
+                sc.isTrigger = true;
+                var face = new GameObject("coinFace", go.transform);
+                face.AddComponent<CoinSpin>();
+                var disc = Visual(PrimitiveType.Cylinder, "disc", face.transform, Vector3.Zero, new Vector3(0.9f, 0.12f, 0.9f), pal.coin);
+                disc.transform.localRotation = VecMath.Euler(90, 0, 0);
+                break;
+            }
+            case PieceTypes.SavePoint:
+            {
+                Box(go, s, trigger: true);
+                var mat = new Material(pal.Colour(pal.theme.neon), "savepoint") { emission = pal.Colour(pal.theme.neon), unlit = true };
+                var arch = Visual(PrimitiveType.Arch, "arch", go.transform, new Vector3(0, s.Y / 2 - 1f - 0.0f, 0), new Vector3(s.X * 1.25f, s.Y * 1.15f, 0.6f), mat);
+                arch.transform.localPosition = new Vector3(0, -1f + s.Y * 0.575f - 0.05f, 0);
+                var pulse = go.AddComponent<GlowPulse>();
+                pulse.material = mat;
+                pulse.glow = mat.emission;
+                var flag = Visual(PrimitiveType.Cube, "banner", go.transform, new Vector3(0, -1f + s.Y * 1.1f, 0), new Vector3(s.X * 0.5f, 0.6f, 0.1f), pal.Solid(pal.theme.accent, pal.accent));
+                flag.name = "banner";
+                break;
+            }
+            case PieceTypes.CheckPoint:
+            {
+                Box(go, s, trigger: true);
+                var tc = go.AddComponent<TrackCheckPoints>();
+                tc.vehiclePosition = go;
+                Visual(PrimitiveType.Cylinder, "poleL", go.transform, new Vector3(-s.X / 2, 0, 0), new Vector3(0.25f, s.Y, 0.25f), pal.edge);
+                Visual(PrimitiveType.Cylinder, "poleR", go.transform, new Vector3(s.X / 2, 0, 0), new Vector3(0.25f, s.Y, 0.25f), pal.edge);
+                Visual(PrimitiveType.Cube, "flag", go.transform, new Vector3(0, s.Y / 2, 0), new Vector3(s.X, 0.5f, 0.08f), pal.accent);
+                break;
+            }
+            case PieceTypes.FallZone:
+                Box(go, s, trigger: true);
+                break;
+            case PieceTypes.Props:
+            {
+                var rp = go.AddComponent<randomprops>();
+                int k = 0;
+                foreach (var set in p.sets!)
+                {
+                    var holder = new GameObject($"@propSet{k}", go.transform);
+                    holder.transform.localPosition = Vector3.Zero;
+                    holder.transform.localRotation = Quaternion.Identity;
+                    holder.SetActive(false);
+                    // prop pieces are given in world terms of the level; undo the holder's placement
+                    holder.transform.SetParent(go.transform, false);
+                    int j = 0;
+                    foreach (var q in set)
+                    {
+                        var child = BuildPiece(q, holder.transform, pal, $"prop{k}_{j++}");
+                        child.transform.localPosition = LevelFile.ToVector(q.position) - LevelFile.ToVector(p.position);
+                    }
+                    rp.props.Add(holder);
+                    k++;
+                }
+                break;
+            }
+            case PieceTypes.Rocks:
+            {
+                Box(go, s, trigger: true);
+                var st = go.AddComponent<stonefalltrigger>();
+                var drop = new GameObject("@rockDrop", go.transform);
+                drop.transform.position = go.transform.position; // local frame fixed once the level is placed
+                drop.transform.localPosition = Vector3.Transform(LevelFile.ToVector(p.drop!) - LevelFile.ToVector(p.position), Quaternion.Inverse(LevelFile.ToRotation(p.rotation)));
+                st.stoneInstPos = drop.transform;
+                for (int r = 0; r < p.rocks; r++) st.stoneMould.Add(Rock(r, pal));
+                Visual(PrimitiveType.Cube, "warningSign", go.transform, new Vector3(s.X / 2 + 0.8f, 0.5f, 0), new Vector3(0.1f, 1.2f, 1.2f), pal.Solid("#FFB300", pal.accent));
+                break;
+            }
+            case PieceTypes.Decor:
+            {
+                var shape = (p.shape ?? "box") switch { "cylinder" => PrimitiveType.Cylinder, "sphere" => PrimitiveType.Sphere, "cone" => PrimitiveType.Cone, _ => PrimitiveType.Cube };
+                var mat = pal.Solid(p.colour, pal.accent);
+                if (mat.color.a < 0.99f) mat.unlit = true; // clouds
+                Visual(shape, "shape", go.transform, Vector3.Zero, s, mat);
+                break;
+            }
+            case PieceTypes.Cargo:
+            {
+                var rb = go.AddComponent<Rigidbody>();
+                rb.mass = 40f;
+                Box(go, s);
+                go.AddComponent<propsscript>();
+                Visual(PrimitiveType.Cube, "crate", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.accent));
+                break;
+            }
+        }
+        return go;
+    }
+
+    /// <summary>A trigger volume above a platform, for recognising the vehicle that rides it.</summary>
+    private static void CarrierVolume(GameObject platform, Vector3 s)
+    {
+        var v = new GameObject("@carrier", platform.transform);
+        v.transform.localPosition = new Vector3(0, s.Y / 2 + 1f, 0);
+        var c = v.AddComponent<BoxCollider>();
+        c.size = new Vector3(s.X, 2f, s.Z);
+        c.isTrigger = true;
+    }
+
+    internal static Vector3[] DiscPoints(float radius, float height, int n)
+    {
+        var pts = new Vector3[n * 2];
+        for (int i = 0; i < n; i++)
+        {
+            float a = 2 * MathF.PI * i / n;
+            pts[i] = new Vector3(MathF.Cos(a) * radius, -height / 2, MathF.Sin(a) * radius);
+            pts[n + i] = new Vector3(MathF.Cos(a) * radius, height / 2, MathF.Sin(a) * radius);
+        }
+        return pts;
+    }
+
+    private static Template Rock(int index, Palette pal) => new("rock" + index, () =>
+    {
+        var go = new GameObject("rock" + index);
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = 250f + 100f * index;
+        var sc = go.AddComponent<SphereCollider>();
+        sc.radius = 1.1f + 0.3f * index;
+        Visual(PrimitiveType.Sphere, "stone", go.transform, Vector3.Zero, new Vector3(2.2f + 0.6f * index, 1.9f + 0.5f * index, 2.4f + 0.6f * index),
+            new Material(new Color(0.42f, 0.33f, 0.27f), "rock") { pattern = SurfacePattern.Checker, patternColor = new Color(0.35f, 0.27f, 0.22f), patternScale = 0.6f });
+        go.AddComponent<SelfDestruct>().seconds = 8f;
+        return go;
+    });
+
+    private static void Scenery(Transform root, LevelData data, Palette pal)
+    {
+        var scenery = new GameObject("scenery", root);
+        // the far ground under the whole sky course
+        float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
+        var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => LevelFile.ToVector(p.position)).FirstOrDefault();
+        Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, minY - 70f, mid.Z), new Vector3(4000, 1, 4000), pal.ground);
+        // pillars under the start pad and the podium, dropping into the haze
+        Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, LevelFile.ToVector(data.spawn.position) + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
+        Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, LevelFile.ToVector(data.finish.position) + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
+    }
+}
+
+/// <summary>Glass shards and debris clear themselves a few seconds after they broke loose.</summary>
+public class SelfDestructWhenFree : Behaviour
+{
+    private Rigidbody? body;
+    private bool armed;
+    protected override void Start() => body = GetComponent<Rigidbody>();
+    protected override void Update()
+    {
+        if (armed || body == null || body.isKinematic) return;
+        armed = true;
+        Destroy(gameObject, 5f);
+    }
+}

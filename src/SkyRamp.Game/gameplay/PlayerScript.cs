@@ -1,0 +1,296 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The player's vehicle in a level: turns trigger and collision contacts into the outcomes of an attempt —
+/// the finish sequence, a crash, a fall, a free respawn at the last save point, a revive offer or a failure —
+/// and hands them to the HUD.
+/// </summary>
+[ExecutionOrder(10)] // after the HUD, which registers its instance before its own first frame
+public class PlayerScript : Behaviour
+{
+    public static PlayerScript? instance;
+
+    public Behaviour? MainCamera;
+    public Behaviour? cameraLerpScript;
+    public Behaviour? vkcController;
+    public Transform? LastcheckPointPos;
+    public bool GameOverOnetimeCheck;
+    public Template? coinParticle;
+    public Template? checkPointParticle;
+    public GameObject? CamLerpPosParent;
+    public List<GameObject> bodyParts = new();
+    public List<GameObject> bodyPartsPos = new();
+    public GameObject? BlastParticle;
+    public bool ontimeCrashBool;
+    public bool finishlineCross;
+    public bool itsCrash;
+    public float DefaultCamerafarValue;
+    public bool inAir;
+    public int airTime;
+    public GameObject? gameOverTrigger;
+    public GameObject? respawnBtn;
+    public Transform? carFinalPos;
+    public Transform? CamFinalPos;
+
+    /// <summary>Physics steps in the air after which the respawn button hides and the chase camera stops.</summary>
+    public const int HideRespawnAfterSteps = 70, StopChaseAfterSteps = 150;
+    /// <summary>Closer than this to the parking pose, the finish glide lets the vehicle be.</summary>
+    public const float ParkedDistance = 1f;
+
+    private Rigidbody? body;
+
+    protected override void Start()
+    {
+        instance = this;
+        GameOverOnetimeCheck = false;
+        body = GetComponent<Rigidbody>();
+        var gm = GamePlayManager.instance;
+        LastcheckPointPos = gm?.playerPosition;
+        MainCamera = Kit.ChaseCameraOf(gm?.vkcCamera);
+        cameraLerpScript = Cams.LerpOn(gm?.vkcCamera);
+        vkcController = Kit.ControllerOf(gameObject);
+        Cams.SetParent(CamLerpPosParent?.transform);
+        DefaultCamerafarValue = Kit.MinimumFieldOfView(MainCamera);
+        gameOverTrigger = GameObject.FindWithTag(Tags.GameOver);
+        for (int i = 0; i < bodyParts.Count && i < bodyPartsPos.Count; i++)
+            bodyPartsPos[i].transform.SetPositionAndRotation(bodyParts[i].transform.position, bodyParts[i].transform.rotation);
+        if (bodyParts.Count != bodyPartsPos.Count)
+            Log.Warning($"PlayerScript on '{name}': {bodyParts.Count} body parts but {bodyPartsPos.Count} markers; the extra ones are not restored");
+        respawnBtn = UIManager.instance?.respawnB;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    protected override void FixedUpdate()
+    {
+        inAir = Kit.InAir(vkcController);
+        if (inAir)
+        {
+            airTime += 1;
+            if (airTime >= StopChaseAfterSteps) Kit.SetChaseEnabled(MainCamera, false);
+            if (airTime >= HideRespawnAfterSteps) respawnBtn?.SetActive(false);
+        }
+        else
+        {
+            airTime = 0;
+            Kit.SetChaseEnabled(MainCamera, !Cams.LerpEnabled(cameraLerpScript) && !finishlineCross);
+            respawnBtn?.SetActive(!finishlineCross);
+        }
+
+        if (finishlineCross && carFinalPos != null && Vector3.Distance(transform.position, carFinalPos.position) >= ParkedDistance)
+        {
+            float f = Time.fixedDeltaTime + 0.02f;
+            var p = VecMath.Slerp(transform.position, carFinalPos.position, f);
+            var r = VecMath.Slerp(transform.rotation, carFinalPos.rotation, f);
+            transform.SetPositionAndRotation(p, r);
+        }
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.gameObject;
+        // Several colliders of the vehicle can meet the same volume; each volume acts once.
+        if (!o.IsAlive) return;
+
+        if (o.CompareTag(Tags.Finish) && !finishlineCross) Finish(o);
+        if (o.CompareTag(Tags.GameOver) && o.activeInHierarchy)
+        {
+            gameOverTrigger = o;
+            o.SetActive(false);
+            Outcome(afterFall: true);
+        }
+        if (o.CompareTag(Tags.Coin))
+        {
+            Fx.Stars();
+            Destroy(o);
+        }
+        if (o.CompareTag(Tags.SavePoint))
+        {
+            if (LastcheckPointPos != null) LastcheckPointPos.SetPositionAndRotation(o.transform.position, o.transform.rotation);
+            Fx.Stars();
+            if (checkPointParticle != null) Instantiate(checkPointParticle, o.transform.position, o.transform.rotation);
+            var ui = UIManager.instance;
+            if (ui != null && ui.comFailTextImage.Count > 2) ui.comFailTextImage[2]?.SetActive(true);
+            Destroy(o);
+        }
+        if (o.CompareTag(Tags.Glass))
+        {
+            var g = o.GetComponent<glassbroke>();
+            if (g != null) g.enabled = true;
+            Fx.Glass();
+        }
+    }
+
+    private void Finish(GameObject volume)
+    {
+        var fp = finishpoint.instance;
+        finishlineCross = true;
+        carFinalPos = fp?.carPosi;
+        CamFinalPos = fp?.camfinalPosi;
+        fp?.camfirstPosi?.SetParent(null, true);
+        carFinalPos?.SetParent(null, true);
+        CamFinalPos?.SetParent(null, true);
+        Kit.SetChaseEnabled(MainCamera, false);
+        Cams.SetLerpEnabled(cameraLerpScript, true);
+        Cams.Glide(fp?.camfirstPosi);
+        Kit.SetEngineAndControl(vkcController, false);
+        if (body != null) body.isKinematic = true;
+        if (volume.transform.childCount > 0) volume.transform.GetChild(0).gameObject.SetActive(true);
+        if (volume.transform.childCount > 1) volume.transform.GetChild(1).gameObject.SetActive(true);
+        UIManager.instance?.controlsOff();
+        Nitro.Off();
+        if (!Kit.Repaired(vkcController)) Kit.RepairNow(vkcController);
+        Invoke(nameof(FinishDelay), 2f);
+        Invoke(nameof(ComDelay), 8f);
+        Fx.HideBanner();
+    }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        if (itsCrash || !collision.gameObject.CompareTag(Tags.HurdleCrash)) return;
+        Pressable(respawnBtn, false);
+        Cams.Shake();
+        Crash();
+    }
+
+    /// <summary>The free respawn, the revive offer or the failure, after a fall or a crash.</summary>
+    private void Outcome(bool afterFall)
+    {
+        if (!GameOverOnetimeCheck)
+        {
+            GameOverOnetimeCheck = true;
+            if (afterFall && body != null) body.isKinematic = true;
+            Fx.FadeBoth(1f);
+            Invoke(nameof(RespawnCar), 2f);
+        }
+        else if (Fx.Online) UIManager.instance?.RevivePanelTrue();
+        else FailOver();
+    }
+
+    public void Crash()
+    {
+        if (finishlineCross) return;
+        itsCrash = true;
+        ontimeCrashBool = true;
+        Fx.Vibrate();
+        foreach (var part in bodyParts)
+        {
+            if (part == null) continue;
+            var col = part.GetComponent<Collider>();
+            if (col != null) col.enabled = true;
+            var rb = part.GetComponent<Rigidbody>();
+            if (rb != null)
+            {
+                rb.isKinematic = false;
+                // thrown outwards from the vehicle, a little upwards
+                var away = VecMath.SafeNormalize(part.transform.position - transform.position);
+                rb.velocity = (body?.velocity ?? Vector3.Zero) * 0.5f + away * 4f + VecMath.Up * 3f;
+            }
+        }
+        BlastParticle?.SetActive(true);
+        Nitro.Off();
+        Cams.CrashView();
+        Cams.SetLerpEnabled(cameraLerpScript, true);
+        Kit.SetChaseEnabled(MainCamera, false);
+        Kit.SetEngineAndControl(vkcController, false);
+        if (body != null) body.constraints = RigidbodyConstraints.FreezeAll;
+        Time.timeScale = 0.4f;
+        Invoke(nameof(Timeset), 1.5f);
+    }
+
+    public void Timeset()
+    {
+        Time.timeScale = 1f;
+        Outcome(afterFall: false);
+    }
+
+    public void RespawnCar()
+    {
+        if (!itsCrash)
+        {
+            PlaceAtRespawn();
+            if (body != null) body.isKinematic = false;
+            Kit.SetChaseEnabled(MainCamera, true);
+            gameOverTrigger?.SetActive(true);
+            return;
+        }
+        BlastParticle?.SetActive(false);
+        PlaceAtRespawn();
+        for (int i = 0; i < bodyParts.Count && i < bodyPartsPos.Count; i++)
+        {
+            var part = bodyParts[i];
+            if (part == null) continue;
+            var rb = part.GetComponent<Rigidbody>();
+            if (rb != null) { rb.isKinematic = true; rb.velocity = Vector3.Zero; rb.angularVelocity = Vector3.Zero; }
+            part.transform.SetPositionAndRotation(bodyPartsPos[i].transform.position, bodyPartsPos[i].transform.rotation);
+            var col = part.GetComponent<Collider>();
+            if (col != null) col.enabled = false;
+        }
+        Kit.SetEngineAndControl(vkcController, true);
+        if (body != null) body.constraints = RigidbodyConstraints.None;
+        Pressable(respawnBtn, true);
+        CamReset();
+        if (!Kit.Repaired(vkcController)) Kit.RepairNow(vkcController);
+        itsCrash = false;
+    }
+
+    /// <summary>
+    /// Puts the vehicle on the respawn point at rest. A vehicle that respawned still carrying its fall or crash
+    /// speed would leave the save point at once, so its velocity is cleared too.
+    /// </summary>
+    private void PlaceAtRespawn()
+    {
+        if (LastcheckPointPos == null) return;
+        transform.SetPositionAndRotation(LastcheckPointPos.position, LastcheckPointPos.rotation);
+        if (body != null && !body.isKinematic) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
+        body?.Sleep();
+    }
+
+    public void CamReset()
+    {
+        Cams.SetLerpEnabled(cameraLerpScript, false);
+        Kit.SetChaseEnabled(MainCamera, true);
+        MainCamera?.transform.SetParent(null, true);
+        Cams.ResetTime();
+    }
+
+    public void FailOver()
+    {
+        var ui = UIManager.instance;
+        if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);
+        Fx.Fail();
+        if (ui != null)
+        {
+            ui.deadDely = true;
+            ui.controlsOff();
+        }
+    }
+
+    public void FinishDelay()
+    {
+        Cams.Glide(CamFinalPos);
+        finishpoint.instance?.driver?.SetActive(true);
+        Fx.Success();
+        var ui = UIManager.instance;
+        if (ui != null && ui.comFailTextImage.Count > 0) ui.comFailTextImage[0]?.SetActive(true);
+        if (body != null) body.isKinematic = false;
+    }
+
+    public void ComDelay()
+    {
+        if (UIManager.instance != null) UIManager.instance.isGameCompleted = true;
+    }
+
+    internal static void Pressable(GameObject? button, bool on)
+    {
+        var b = button?.GetComponent<Button>();
+        if (b != null) b.interactable = on;
+    }
+}

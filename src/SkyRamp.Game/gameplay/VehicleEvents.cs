@@ -1,0 +1,104 @@
+// The lower-case class names are the names the level templates and scene configuration use.
+#pragma warning disable CS8981
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The finish gate: places itself on the spawned level's finish placement (child 1 of the object tagged
+/// "Level") and holds the camera and parking points of the finish sequence.
+/// </summary>
+public class finishpoint : Behaviour
+{
+    public static finishpoint? instance;
+
+    public Behaviour? vkcController;
+    public int levelNum;
+    public GameObject? driver;
+    public Transform? camfirstPosi;
+    public Transform? carPosi;
+    public Transform? camfinalPosi;
+
+    protected override void Start()
+    {
+        instance = this;
+        levelNum = Prefs.GetInt(Keys.CurrentLevel);
+        var level = GameObject.FindWithTag(Tags.Level);
+        if (level == null || level.transform.childCount < 2)
+        {
+            Log.Warning("finishpoint: no spawned level with a finish placement; the gate stays where it was built");
+            return;
+        }
+        var place = level.transform.GetChild(1);
+        transform.SetPositionAndRotation(place.position, place.rotation);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}
+
+/// <summary>
+/// A trigger volume on a part of the vehicle (its roof): collects coins, clears checkpoint markers, and wrecks
+/// the vehicle when that part touches the ground.
+/// </summary>
+public class trigger : Behaviour
+{
+    public Template? vehicleRagdollMould;
+    public Template? coinParticle;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var o = other.gameObject;
+        if (!o.IsAlive) return;
+        if (o.CompareTag(Tags.Coin))
+        {
+            Fx.Stars();
+            if (coinParticle != null) Instantiate(coinParticle, o.transform.position, o.transform.rotation);
+            Destroy(o);
+        }
+        if (o.CompareTag(Tags.Ground))
+        {
+            var vehicle = transform.parent != null ? transform.parent : transform;
+            // a wreck already on its way (two ground pieces touched in one step) is not made twice
+            if (!vehicle.gameObject.activeInHierarchy) return;
+            if (vehicleRagdollMould != null) Instantiate(vehicleRagdollMould, vehicle.position, vehicle.rotation);
+            var ui = UIManager.instance;
+            if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);
+            Fx.Fail();
+            if (ui != null)
+            {
+                ui.deadDely = true;
+                ui.controlsOff();
+            }
+            vehicle.gameObject.SetActive(false);
+            return;
+        }
+        if (o.CompareTag(Tags.CheckPoint)) Destroy(o);
+    }
+}
+
+/// <summary>A checkpoint marker that removes itself when the player's vehicle passes.</summary>
+public class TrackCheckPoints : Behaviour
+{
+    public GameObject? mainCheckPoint;
+    public GameObject? vehiclePosition;
+    public static GameObject? lastCheckPointPosRotation;
+
+    protected override void Start()
+    {
+        mainCheckPoint = gameObject;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
+        if (!other.gameObject.CompareTag(Tags.player) && !body.CompareTag(Tags.player)) return;
+        var box = mainCheckPoint?.GetComponent<BoxCollider>();
+        if (box != null) box.enabled = false;
+        lastCheckPointPosRotation = vehiclePosition;
+        mainCheckPoint?.SetActive(false);
+    }
+}
