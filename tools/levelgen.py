@@ -11,7 +11,7 @@ import json, math, os, random
 
 OUT = os.path.join(os.path.dirname(__file__), "..", "src", "SkyRamp.Game", "content", "levels")
 THICK = 1.0
-SPAWN_LIFT = 1.0   # spawn and save points sit this far above the surface (the vehicle's origin is at axle height)
+SPAWN_LIFT = 0.5   # spawn and save points sit this far above the surface (the vehicle's origin is at axle height)
 
 
 def r3(v):
@@ -146,9 +146,11 @@ class Course:
         self.account(abs(math.radians(angle)) * radius, speed)
 
     def jump(self, gap, drop=1.5, kicker=12.0, speed=75, landing=28.0, nitro=False):
-        # run-up, kicker, gap, landing pad
+        # run-up (long enough to reach the take-off speed after a slow section), kicker, gap, landing pad
         klen = 7.0
         rise = klen * math.tan(math.radians(kicker))
+        self.straight(32, speed, nitro=True)
+        self.check_jump(gap, drop + rise, kicker, speed)
         self.waypoint(self.line_point(0), speed, nitro=nitro)
         self.slab(klen, rise=rise, colour=self.theme["accent"])
         self.waypoint(self.line_point(0), speed)
@@ -166,6 +168,14 @@ class Course:
         self.waypoint(self.line_point(-landing / 2), speed - 5)
         self.waypoint(self.line_point(0), speed - 5)
         self.account(klen + gap + landing, speed)
+
+    def check_jump(self, gap, fall, kicker, speed):
+        """Warns when a quarter below the take-off speed would not clear the gap with the vehicle's length to spare."""
+        v = speed / 3.6 * 0.75
+        vx, vy = v * math.cos(math.radians(kicker)), v * math.sin(math.radians(kicker))
+        t = (vy + math.sqrt(vy * vy + 2 * 9.81 * fall)) / 9.81
+        if vx * t < gap + 2.5:
+            print("  warning: jump of %.0f m at %d km/h is tight (%.1f m at 75 %% speed)" % (gap, speed, vx * t))
 
     def savepoint(self):
         p = add(self.line_point(3.0, lane=0.0, lift=0.0), UP, SPAWN_LIFT)

@@ -585,7 +585,15 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             if (body.MotionType == t) return;
             if (t != MotionType.Dynamic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
             body.MotionType = t;
-            if (t == MotionType.Dynamic) { ApplyMass(); lastPos = Frame.position; lastRot = Frame.rotation; }
+            if (t == MotionType.Dynamic)
+            {
+                ApplyMass();
+                // A kinematic body only moves during a step: one placed by game code and made dynamic in the
+                // same frame must start from its new pose, not be pulled back to where the last step left it.
+                var f = Frame;
+                body.Position = f.position + Vector3.Transform(Com, f.rotation); body.Orientation = f.rotation;
+                lastPos = f.position; lastRot = f.rotation;
+            }
         }
 
         public void ApplyMass()

@@ -13,6 +13,9 @@ namespace SkyRamp.Game.Gameplay;
 [ExecutionOrder(-200)]
 public class GamePlayManager : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static GamePlayManager() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
+
     /// <summary>The manager of the open level scene (overwritten by the newest).</summary>
     public static GamePlayManager? instance;
 
@@ -61,6 +64,7 @@ public class GamePlayManager : Behaviour
         if (playerMould == null || playerPosition == null) return;
         playerMould.transform.SetPositionAndRotation(playerPosition.position, playerPosition.rotation);
         vkccarcontroller = Kit.ControllerOf(playerMould);
+        Kit.Follow(vkcCamera, playerMould);
     }
 
     protected override void OnDestroy()

@@ -9,14 +9,10 @@ namespace SkyRamp.Game.Gameplay;
 /// <summary>The level bootstrap of "Game Play".</summary>
 internal static class GamePlayLink
 {
-    public static GameObject? PlayerMould()
-    {
-        Missing("GamePlayManager", "the HUD finds no spawned vehicle");
-        return null;
-    }
+    public static GameObject? PlayerMould() => GamePlayManager.instance?.playerMould;
 
     /// <summary>The kit's chase-camera rig; null until the bootstrap is built (callers fall back to the scene's chase camera).</summary>
-    public static GameObject? VkcCamera() => null;
+    public static GameObject? VkcCamera() => GamePlayManager.instance?.vkcCamera;
 
     internal static void Missing(string who, string effect) =>
         Log.WarningOnce("link." + who, $"{who} is not part of this build yet: {effect}");
@@ -37,14 +33,14 @@ internal static class VehicleLink
     public static void MakeKinematic(Transform? vehicle) { if (BodyOf(vehicle) is { } rb) rb.isKinematic = true; }
     public static void SetDrag(Transform? vehicle, float drag) { if (BodyOf(vehicle) is { } rb) rb.drag = drag; }
 
-    public static bool IsCrashed() => false;
+    public static bool IsCrashed() => PlayerScript.instance?.itsCrash ?? false;
     public static void SetNitro(bool on)
     {
         if (NosHolder.instance is { IsAlive: true } nos) nos.IsNosRun = on;
         else GamePlayLink.Missing("NosHolder", "nitro stays off");
     }
-    public static void Respawn() => GamePlayLink.Missing("PlayerScript", "the vehicle is not respawned");
-    public static void FailOver() => GamePlayLink.Missing("PlayerScript", "a refused revive does not end the attempt");
+    public static void Respawn() => PlayerScript.instance?.RespawnCar();
+    public static void FailOver() => PlayerScript.instance?.FailOver();
 }
 
 /// <summary>The ad front's banner, placements and rewarded videos.</summary>

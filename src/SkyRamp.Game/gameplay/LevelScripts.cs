@@ -12,6 +12,9 @@ namespace SkyRamp.Game.Gameplay;
 /// </summary>
 public class levelscript : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static levelscript() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
+
     public static levelscript? instance;
 
     public GameObject? firstCutScene;
@@ -228,6 +231,9 @@ public class CutSceneFinishPoint : Behaviour
 /// <summary>The fire mission's end: the fire engine arriving in this volume puts out the fires.</summary>
 public class firefightertrigger : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static firefightertrigger() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
+
     public static firefightertrigger? instance;
     public Animator? anim;
 

@@ -15,23 +15,36 @@ internal static class PlayLinks
 /// <summary>The vehicle kit: controller flags and the chase camera.</summary>
 internal static class Kit
 {
-    public static Behaviour? ControllerOf(GameObject? vehicle) { PlayLinks.Missing("VehicleController", "the vehicle is not driven"); return null; }
-    public static Behaviour? ChaseCameraOf(GameObject? rig) { PlayLinks.Missing("ChaseCamera", "no chase camera"); return null; }
-    public static void SetEngineAndControl(Behaviour? controller, bool on) { }
-    public static bool Repaired(Behaviour? controller) => true;
-    public static void RepairNow(Behaviour? controller) { }
-    public static float Speed(Behaviour? controller) => 0f;
-    public static float MinimumFieldOfView(Behaviour? chase) => 60f;
-    public static void TopView(Behaviour? chase) { }
-    public static void SetChaseEnabled(Behaviour? chase, bool on) { if (chase != null) chase.enabled = on; }
-    public static bool InAir(Behaviour? controller) => false;
+    public static Behaviour? ControllerOf(GameObject? vehicle) => vehicle?.GetComponent<VehicleController>();
+    public static Behaviour? ChaseCameraOf(GameObject? rig) => rig?.GetComponent<VehicleCamera>();
+    public static void SetEngineAndControl(Behaviour? controller, bool on)
+    {
+        if (controller is VehicleController c) { c.engineRunning = on; c.canControl = on; }
+    }
+    public static bool Repaired(Behaviour? controller) => controller is not VehicleController c || c.repaired;
+    public static void RepairNow(Behaviour? controller) { if (controller is VehicleController c) c.repairNow = true; }
+    /// <summary>Speed in km/h.</summary>
+    public static float Speed(Behaviour? controller) => controller is VehicleController c ? c.speed : 0f;
+    public static float MinimumFieldOfView(Behaviour? chase) => chase is VehicleCamera v ? v.minimumFOV : 60f;
+    public static void TopView(Behaviour? chase) { if (chase is VehicleCamera v) v.ChangeCamera(VehicleCameraMode.TOP); }
+    public static void SetChaseEnabled(Behaviour? chase, bool on) { if (chase != null && chase.enabled != on) chase.enabled = on; }
+    /// <summary>In the air: no wheel touches anything.</summary>
+    public static bool InAir(Behaviour? controller) => controller is VehicleController c && c.wheels.Count > 0 && !c.isGrounded;
     /// <summary>Lets a moving or turning platform carry (or track) the vehicle riding it.</summary>
     public static void AttachPlatform(GameObject platform, bool rotating) { }
+    /// <summary>The vehicle add-ons the templates carry (nitro, grip, sounds).</summary>
+    public static void AddVehicleExtras(GameObject vehicle, VehicleData data) { }
+    public static void Follow(GameObject? rig, GameObject? vehicle)
+    {
+        if (rig?.GetComponent<VehicleCamera>() is { } chase) chase.SetTarget(vehicle?.transform);
+    }
 }
 
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
 internal static class Cams
 {
+    /// <summary>Puts the viewpoint glide and the shake on the kit's camera rig.</summary>
+    public static void AddTo(GameObject rig) { }
     public static Behaviour? LerpOn(GameObject? rig) => null;
     public static bool LerpEnabled(Behaviour? lerp) => lerp != null && lerp.enabled;
     public static void SetLerpEnabled(Behaviour? lerp, bool on) { if (lerp != null) lerp.enabled = on; }
@@ -45,18 +58,19 @@ internal static class Cams
 
 internal static class Nitro
 {
-    public static void Off() { }
+    public static void Off() => Set(false);
+    public static void Set(bool on) { }
 }
 
 /// <summary>Sounds, fades, banner and the device.</summary>
 internal static class Fx
 {
-    public static void Stars() { }
-    public static void Glass() { }
-    public static void Fail() { }
-    public static void Success() { }
-    public static void FadeBoth(float seconds) { }
-    public static void HideBanner() { }
+    public static void Stars() => Frontend.SoundManager.instance?.PlayStarsSound();
+    public static void Glass() => Frontend.SoundManager.instance?.PlayGlassBrakeSound();
+    public static void Fail() => Frontend.SoundManager.instance?.PlayFail();
+    public static void Success() => Frontend.SoundManager.instance?.PlaySuccess();
+    public static void FadeBoth(float seconds) => Frontend.FadeInFadeOutManager.instance?.FadeBoth(seconds);
+    public static void HideBanner() => Ads.AdsLoader.instance.HideBanner();
     public static void Vibrate() => Device.Current.Vibrate();
     public static bool Online => Device.IsOnline;
 }

@@ -12,6 +12,9 @@ namespace SkyRamp.Game.Gameplay;
 [ExecutionOrder(10)] // after the HUD, which registers its instance before its own first frame
 public class PlayerScript : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static PlayerScript() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
+
     public static PlayerScript? instance;
 
     public Behaviour? MainCamera;
@@ -163,6 +166,8 @@ public class PlayerScript : Behaviour
     /// <summary>The free respawn, the revive offer or the failure, after a fall or a crash.</summary>
     private void Outcome(bool afterFall)
     {
+        Log.Info($"PlayerScript: {(afterFall ? "fell off the course" : "crashed")} at {transform.position}; " +
+                 (!GameOverOnetimeCheck ? "free respawn" : Fx.Online ? "revive offer" : "failed"));
         if (!GameOverOnetimeCheck)
         {
             GameOverOnetimeCheck = true;

@@ -11,6 +11,9 @@ namespace SkyRamp.Game.Gameplay;
 /// </summary>
 public class finishpoint : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static finishpoint() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
+
     public static finishpoint? instance;
 
     public Behaviour? vkcController;
@@ -64,6 +67,7 @@ public class trigger : Behaviour
             var vehicle = transform.parent != null ? transform.parent : transform;
             // a wreck already on its way (two ground pieces touched in one step) is not made twice
             if (!vehicle.gameObject.activeInHierarchy) return;
+            Log.Info($"PlayerScript: the roof touched '{o.name}' at {vehicle.position}; the vehicle is wrecked");
             if (vehicleRagdollMould != null) Instantiate(vehicleRagdollMould, vehicle.position, vehicle.rotation);
             var ui = UIManager.instance;
             if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);
@@ -83,6 +87,9 @@ public class trigger : Behaviour
 /// <summary>A checkpoint marker that removes itself when the player's vehicle passes.</summary>
 public class TrackCheckPoints : Behaviour
 {
+    // statics of a level do not outlive the engine (restarts, tests)
+    static TrackCheckPoints() => SkyRamp.Engine.Engine.OnReset(() => lastCheckPointPosRotation = null);
+
     public GameObject? mainCheckPoint;
     public GameObject? vehiclePosition;
     public static GameObject? lastCheckPointPosRotation;

@@ -16,6 +16,7 @@ public static class SceneRegistry
         (GameOverScene.Name, GameOverScene.Build),
         (SceneNames.VehicleSelection, VehicleSelectionScene.Build),
         (SceneNames.LevelSelection, LevelSelectionScene.Build),
+        (GamePlayScene.Name, GamePlayScene.Build),
         // tools and demonstration scenes go at the end; the game's start scene is first
         (EngineDemoScene.Name, EngineDemoScene.Build),
         (Frontend.TestSceneLoader.First, LoaderDemoScenes.BuildFirst),

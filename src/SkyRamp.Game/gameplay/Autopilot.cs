@@ -1,0 +1,185 @@
+using System.Globalization;
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Drives the level's route by itself through the controller's driver inputs (throttle, brake, steering,
+/// nitro) — the same inputs the keyboard, gamepad and on-screen buttons feed. It steers towards a point a
+/// speed-dependent distance ahead on the route, holds the waypoints' target speeds, and uses nitro and brake
+/// where the route marks them. It waits out cut-scenes and skips a briefing like a player would.
+/// </summary>
+[ExecutionOrder(-50)] // before the controller's physics step reads the inputs
+public class Autopilot : Behaviour
+{
+    /// <summary>Set by the command line's --autopilot before "Game Play" opens.</summary>
+    public static bool Enabled;
+
+    /// <summary>What the last run measured (tools and tests read it).</summary>
+    public static AutopilotResult? Last { get; private set; }
+
+    static Autopilot() => SkyRamp.Engine.Engine.OnReset(() => Last = null);
+
+    public List<WaypointData> route = new();
+    public int levelNumber;
+    public float clockStart;
+
+    private readonly List<Vector3> points = new();
+    private readonly List<float> along = new();
+    private float progress;      // distance along the route of the vehicle's projection
+    private Vector3 lastPos;
+    private VehicleController? ctl;
+    private bool reported, skipped;
+
+    protected override void Start()
+    {
+        var gm = GamePlayManager.instance;
+        if (gm != null && route.Count == 0 && gm.levelIndex < LevelLibrary.Levels.Count)
+        {
+            route = LevelLibrary.Levels[gm.levelIndex].route;
+            levelNumber = gm.levelIndex + 1;
+        }
+        float d = 0;
+        for (int i = 0; i < route.Count; i++)
+        {
+            var p = LevelFile.ToVector(route[i].position);
+            if (i > 0) d += Vector3.Distance(points[^1], p);
+            points.Add(p);
+            along.Add(d);
+        }
+        clockStart = UIManager.instance?.mytime ?? 0f;
+        Last = null;
+    }
+
+    private float Length => along.Count > 0 ? along[^1] : 0f;
+
+    protected override void FixedUpdate()
+    {
+        var gm = GamePlayManager.instance;
+        var car = gm?.playerMould;
+        if (car == null || points.Count < 2) return;
+        ctl ??= car.GetComponent<VehicleController>();
+        if (ctl == null) return;
+        ctl.externalInput = true;
+        var ps = PlayerScript.instance;
+
+        SkipBriefing();
+        if (ps != null && ps.finishlineCross)
+        {
+            Report(ps);
+            Drive(0, 0, 0, false);
+            return;
+        }
+        if (!car.activeInHierarchy || !ctl.canControl || (ps != null && ps.itsCrash)) { Drive(0, 0, 0, false); return; }
+
+        var pos = car.transform.position;
+        // a respawn (or the first step) moves the vehicle without driving: find it on the route again
+        if (Vector3.Distance(pos, lastPos) > 6f) progress = Project(pos, 0f, Length);
+        else progress = Project(pos, MathF.Max(0f, progress - 8f), MathF.Min(Length, progress + 20f));
+        lastPos = pos;
+
+        float speed = ctl.speed;
+        float look = 6f + speed / 3.6f * 0.55f;
+        var target = PointAt(progress + look);
+        var (wanted, nitro, brake) = Targets(progress + MathF.Max(4f, speed / 3.6f * 0.9f));
+
+        var fwd = car.transform.forward; fwd.Y = 0;
+        var to = target - pos; to.Y = 0;
+        float angle = SignedAngle(VecMath.SafeNormalize(fwd), VecMath.SafeNormalize(to));
+        float steer = Math.Clamp(angle / MathF.Max(8f, ctl.steerAngle * 0.8f), -1f, 1f);
+
+        float throttle = 0f, brakeIn = 0f;
+        float err = wanted - speed;
+        if (err > 0) throttle = Math.Clamp(0.35f + err * 0.08f, 0f, 1f);
+        else if (err < -6f || (brake && err < -2f)) brakeIn = Math.Clamp(-err * 0.05f, 0.2f, 1f);
+        else throttle = Math.Clamp(0.25f + err * 0.05f, 0f, 0.4f);
+        // ease off when pointing well away from the route
+        if (MathF.Abs(angle) > 35f) throttle *= 0.5f;
+        Drive(throttle, brakeIn, steer, nitro && err > 3f && ctl.allWheelsGrounded);
+    }
+
+    private void Drive(float throttle, float brake, float steer, bool nitro)
+    {
+        if (ctl == null) return;
+        ctl.throttleInput = throttle;
+        ctl.brakeInput = brake;
+        ctl.steerInput = steer;
+        ctl.handbrakeInput = 0f;
+        ctl.nitroInput = nitro;
+    }
+
+    private void SkipBriefing()
+    {
+        if (skipped) return;
+        foreach (var c in World.FindObjectsOfType<cutscene>())
+            if (c.Discription != null && c.Discription.activeInHierarchy) { c.SkipButton(); skipped = true; }
+    }
+
+    private void Report(PlayerScript ps)
+    {
+        if (reported) return;
+        reported = true;
+        float left = UIManager.instance?.mytime ?? 0f;
+        Last = new AutopilotResult(levelNumber, left, clockStart, Time.time);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Autopilot: level {0} finished with {1:0.0} s of {2:0} s left", levelNumber, left, clockStart));
+    }
+
+    /// <summary>Distance along the route of the point nearest to p, searched between two distances.</summary>
+    private float Project(Vector3 p, float from, float to)
+    {
+        float best = from, bestD = float.MaxValue;
+        for (int i = 1; i < points.Count; i++)
+        {
+            if (along[i] < from || along[i - 1] > to) continue;
+            var a = points[i - 1]; var b = points[i];
+            var ab = b - a;
+            float len2 = ab.LengthSquared();
+            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            var q = a + ab * t;
+            float dd = Vector3.DistanceSquared(p, q);
+            if (dd < bestD) { bestD = dd; best = along[i - 1] + (along[i] - along[i - 1]) * t; }
+        }
+        return Math.Clamp(best, from, to);
+    }
+
+    private Vector3 PointAt(float s)
+    {
+        if (s >= Length) return points[^1] + (points[^1] - points[^2]) * ((s - Length) / MathF.Max(1f, Vector3.Distance(points[^1], points[^2])));
+        for (int i = 1; i < points.Count; i++)
+            if (along[i] >= s)
+            {
+                float seg = along[i] - along[i - 1];
+                float t = seg > 1e-6f ? (s - along[i - 1]) / seg : 0f;
+                return Vector3.Lerp(points[i - 1], points[i], t);
+            }
+        return points[^1];
+    }
+
+    /// <summary>Target speed at a distance (towards the next waypoint's), and the marks of the segment it is in.</summary>
+    private (float speed, bool nitro, bool brake) Targets(float s)
+    {
+        for (int i = 1; i < points.Count; i++)
+            if (along[i] >= s)
+            {
+                float seg = along[i] - along[i - 1];
+                float t = seg > 1e-6f ? (s - along[i - 1]) / seg : 0f;
+                float v = route[i - 1].speed + (route[i].speed - route[i - 1].speed) * t;
+                return (v, route[i - 1].nitro, route[i].brake);
+            }
+        return (route[^1].speed, false, false);
+    }
+
+    private static float SignedAngle(Vector3 from, Vector3 to)
+    {
+        // positive when the target lies to the right (clockwise seen from above)
+        float cross = from.X * to.Z - from.Z * to.X;
+        float dot = Vector3.Dot(from, to);
+        return MathF.Atan2(cross, dot) * Mathf.Rad2Deg;
+    }
+}
+
+public sealed record AutopilotResult(int level, float secondsLeft, float clockStart, float gameSeconds)
+{
+    public float fractionLeft => clockStart > 0 ? secondsLeft / clockStart : 0f;
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Turns the vehicle list into vehicle templates for the level scene: the kit's drivable vehicle with the
+/// look of the list entry, its detachable parts and their markers, the roof sensor, the camera viewpoints
+/// (index 3 the crash view), the explosion, and the wrecked-vehicle template for the roof contact.
+/// </summary>
+public static class VehicleTemplates
+{
+    public static List<Template> FromFile(IReadOnlyList<VehicleData> list) => list.Select(Template).ToList();
+
+    public static Template Template(VehicleData v) => new(v.name, () => Build(v));
+
+    /// <summary>Viewpoint index of the crash view among the camera viewpoints.</summary>
+    public const int CrashView = 3;
+
+    /// <summary>How far the spring sits compressed when the vehicle stands still.</summary>
+    internal static float RestCompression(VehicleData v) =>
+        Math.Clamp(v.mass * 9.81f / 4f / MathF.Max(1f, v.suspension.spring), 0.02f, v.suspension.travel * 0.8f);
+
+    /// <summary>The kit's description of a list entry. The list measures from the axle; the kit from the ground.</summary>
+    public static VehicleSpec Spec(VehicleData v)
+    {
+        float axle = v.wheelRadius;
+        var up = new Vector3(0, axle, 0);
+        var fl = VehicleFile.V(v.wheels[0]);
+        var rl = VehicleFile.V(v.wheels[2]);
+        return new VehicleSpec
+        {
+            name = v.name,
+            mass = v.mass,
+            bodySize = VehicleFile.V(v.body.size),
+            bodyCenter = VehicleFile.V(v.body.offset) + up,
+            cabinSize = VehicleFile.V(v.cabin.size),
+            cabinCenter = VehicleFile.V(v.cabin.offset) + up,
+            bodyColor = LevelFile.ToColour(v.body.colour, Color.White),
+            cabinColor = LevelFile.ToColour(v.cabin.colour, Color.Grey),
+            wheelColor = LevelFile.ToColour(v.wheelColour, Color.Black),
+            halfTrack = MathF.Abs(fl.X),
+            frontAxle = fl.Z,
+            rearAxle = rl.Z,
+            wheelAnchorHeight = axle + fl.Y + v.suspension.travel - RestCompression(v),
+            wheelRadius = v.wheelRadius,
+            wheelWidth = v.wheelWidth,
+            suspensionDistance = v.suspension.travel,
+            spring = v.suspension.spring,
+            damper = v.suspension.damper,
+            grip = 1.3f * v.grip,
+            engineTorque = v.engine.torque,
+            brakeTorque = v.engine.brake,
+            maxspeed = v.engine.topSpeed,
+            allWheelDrive = v.engine.drive == "all",
+            centerOfMass = new Vector3(0, axle + VehicleFile.V(v.body.offset).Y * 0.4f, 0.05f),
+        };
+    }
+
+    public static GameObject Build(VehicleData v)
+    {
+        var spec = Spec(v);
+        var ctl = VehicleBuilder.Build(spec, null, Tags.PlayerBody);
+        var root = ctl.gameObject;
+        root.tag = Tags.Player;
+        ctl.steerAngle = v.engine.steer;
+        if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
+        var rim = LevelFile.ToColour(v.rimColour, Color.Grey);
+        foreach (var spoke in root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Spoke"))
+            spoke.material = new Material(rim, "rim") { smoothness = 0.8f };
+        var up = new Vector3(0, v.wheelRadius, 0);
+
+        foreach (var t in v.trim)
+        {
+            var go = LevelTemplates.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, VehicleFile.V(t.offset) + up, VehicleFile.V(t.size), Paint(t));
+            go.name = "@" + go.name;
+        }
+
+        var ps = root.AddComponent<PlayerScript>();
+        var markers = new GameObject("@bodyPartMarkers", root.transform);
+        foreach (var p in v.parts)
+        {
+            var part = new GameObject("@" + (p.name.Length > 0 ? p.name : "part"), root.transform);
+            part.transform.localPosition = VehicleFile.V(p.offset) + up;
+            LevelTemplates.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, VehicleFile.V(p.size), Paint(p));
+            var rb = part.AddComponent<Rigidbody>();
+            rb.isKinematic = true;
+            rb.mass = 12f;
+            var col = part.AddComponent<BoxCollider>();
+            col.size = VehicleFile.V(p.size);
+            col.enabled = false;
+            ps.bodyParts.Add(part);
+            var marker = new GameObject("@" + part.name.TrimStart('@') + "Rest", markers.transform);
+            marker.transform.localPosition = part.transform.localPosition;
+            ps.bodyPartsPos.Add(marker);
+        }
+
+        // the roof sensor: the cabin's top touching the ground wrecks the vehicle
+        var cabinTop = spec.cabinCenter + new Vector3(0, spec.cabinSize.Y / 2 + 0.12f, 0);
+        var roof = new GameObject("@roofSensor", root.transform) { tag = Tags.player };
+        roof.transform.localPosition = cabinTop;
+        var rc = roof.AddComponent<BoxCollider>();
+        rc.isTrigger = true;
+        rc.size = new Vector3(spec.cabinSize.X * 0.8f, 0.2f, spec.cabinSize.Z * 0.8f);
+        var tr = roof.AddComponent<trigger>();
+        tr.vehicleRagdollMould = Wreck(v, spec);
+        tr.coinParticle = Burst("coinBurst", new Color(1f, 0.85f, 0.2f), 24, 0.9f);
+
+        // camera viewpoints around the vehicle; index 3 is the crash view
+        var views = new GameObject("@CamLerpPosParent", root.transform);
+        float len = spec.bodySize.Z;
+        var look = new Vector3(0, spec.bodyCenter.Y, 0);
+        var places = new[]
+        {
+            new Vector3(-4.5f, 2.2f, -len * 0.9f - 2f),  // front quarter
+            new Vector3(5f, 1.6f, 0.5f),                   // side
+            new Vector3(0f, 3.2f, len + 4f),              // behind, high
+            new Vector3(7f, 6.5f, len * 0.8f + 5f),       // crash view: high and wide
+            new Vector3(0f, 1.2f, -len - 5f),             // head-on
+        };
+        for (int i = 0; i < places.Length; i++)
+        {
+            var vp = new GameObject($"@view{i}", views.transform);
+            vp.transform.localPosition = places[i];
+            vp.transform.localRotation = VecMath.LookRotation(look - places[i]);
+        }
+        ps.CamLerpPosParent = views;
+        ps.checkPointParticle = Burst("savePointBurst", new Color(0.3f, 1f, 1f), 40, 1.2f);
+        ps.coinParticle = tr.coinParticle;
+        ps.BlastParticle = Explosion(root.transform, spec);
+        Kit.AddVehicleExtras(root, v);
+        return root;
+    }
+
+    private static Material Paint(BoxData b)
+    {
+        var c = LevelFile.ToColour(b.colour, Color.White);
+        var m = new Material(c, b.name) { smoothness = 0.55f };
+        if (b.glow) { m.emission = c; m.unlit = true; }
+        return m;
+    }
+
+    /// <summary>A short burst of particles that clears itself (pick-ups and save points).</summary>
+    internal static Template Burst(string name, Color colour, int count, float seconds) => new(name, () =>
+    {
+        var go = new GameObject(name);
+        var p = go.AddComponent<ParticleSystem>();
+        p.loop = false;
+        p.emissionRate = 0;
+        p.burstCount = count;
+        p.duration = 0.2f;
+        p.shape = ParticleShape.Sphere;
+        p.startSpeedMin = 2; p.startSpeedMax = 6;
+        p.startLifetimeMin = seconds * 0.5f; p.startLifetimeMax = seconds;
+        p.startColor = colour;
+        p.endColor = colour.WithAlpha(0);
+        p.gravityModifier = 0.5f;
+        go.AddComponent<SelfDestruct>().seconds = seconds + 0.5f;
+        return go;
+    });
+
+    private static GameObject Explosion(Transform root, VehicleSpec spec)
+    {
+        var blast = new GameObject("@BlastParticle", root);
+        blast.transform.localPosition = spec.bodyCenter;
+        var fire = new GameObject("fireball", blast.transform);
+        var f = fire.AddComponent<ParticleSystem>();
+        f.shape = ParticleShape.Sphere;
+        f.shapeRadius = 0.8f;
+        f.burstCount = 80;
+        f.emissionRate = 30;
+        f.duration = 1.5f;
+        f.startSpeedMin = 3; f.startSpeedMax = 9;
+        f.startSize = 1.4f; f.endSize = 0.3f;
+        f.startLifetimeMin = 0.5f; f.startLifetimeMax = 1.3f;
+        f.startColor = new Color(1f, 0.8f, 0.25f);
+        f.endColor = new Color(0.9f, 0.15f, 0.02f, 0f);
+        f.gravityModifier = -0.2f;
+        var smoke = new GameObject("smoke", blast.transform);
+        var s = smoke.AddComponent<ParticleSystem>();
+        s.shape = ParticleShape.Sphere;
+        s.emissionRate = 25;
+        s.startSpeedMin = 1; s.startSpeedMax = 2.5f;
+        s.startSize = 1.8f; s.endSize = 3.5f;
+        s.startLifetimeMin = 1.5f; s.startLifetimeMax = 2.5f;
+        s.startColor = new Color(0.25f, 0.23f, 0.22f, 0.8f);
+        s.endColor = new Color(0.4f, 0.4f, 0.4f, 0f);
+        s.gravityModifier = -0.3f;
+        s.additive = false;
+        var flash = LevelTemplates.Visual(PrimitiveType.Sphere, "flash", blast.transform, Vector3.Zero, new Vector3(3.2f, 2.4f, 4.4f),
+            new Material(new Color(1f, 0.6f, 0.15f, 0.55f), "flash") { emission = new Color(1f, 0.5f, 0.1f), unlit = true });
+        flash.AddComponent<SelfShrink>();
+        blast.SetActive(false);
+        return blast;
+    }
+
+    /// <summary>The burnt-out shell left by a roof landing.</summary>
+    private static Template Wreck(VehicleData v, VehicleSpec spec) => new(v.name + " wreck", () =>
+    {
+        var go = new GameObject("wreck");
+        var rb = go.AddComponent<Rigidbody>();
+        rb.mass = v.mass;
+        var bc = go.AddComponent<BoxCollider>();
+        bc.size = spec.bodySize;
+        bc.center = spec.bodyCenter;
+        var charred = new Material(new Color(0.16f, 0.15f, 0.15f), "charred") { smoothness = 0.05f };
+        LevelTemplates.Visual(PrimitiveType.Cube, "shell", go.transform, spec.bodyCenter, spec.bodySize, charred);
+        LevelTemplates.Visual(PrimitiveType.Cube, "cabin", go.transform, spec.cabinCenter, spec.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
+        var smoke = new GameObject("smoke", go.transform);
+        smoke.transform.localPosition = spec.bodyCenter;
+        var s = smoke.AddComponent<ParticleSystem>();
+        s.emissionRate = 20;
+        s.startSpeedMin = 1; s.startSpeedMax = 2;
+        s.startSize = 1.2f; s.endSize = 3f;
+        s.startColor = new Color(0.2f, 0.2f, 0.2f, 0.7f);
+        s.endColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+        s.gravityModifier = -0.3f;
+        s.additive = false;
+        return go;
+    });
+}
+
+/// <summary>The explosion's flash: swells a little and fades out each time it is shown.</summary>
+public class SelfShrink : Behaviour
+{
+    private float t;
+    private Vector3 size;
+    private MeshRenderer? r;
+
+    protected override void Awake() { size = transform.localScale; r = GetComponent<MeshRenderer>(); }
+    protected override void OnEnable() { t = 0; transform.localScale = size * 0.6f; }
+
+    protected override void Update()
+    {
+        t += Time.unscaledDeltaTime;
+        float k = Math.Clamp(t / 0.6f, 0f, 1f);
+        transform.localScale = size * (0.6f + 0.8f * k);
+        if (r != null) r.enabled = k < 1f;
+    }
+}

@@ -1,0 +1,163 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// "Game Play", one scene for all levels: the level bootstrap with every level and vehicle template, the kit's
+/// camera rig and on-screen controls, the finish gate, the traffic spawner, the HUD, the fade, the sound
+/// manager and the sun. With the autopilot switched on it also drives.
+/// </summary>
+public static class GamePlayScene
+{
+    public const string Name = SceneNames.GamePlay;
+
+    public static void Build() => BuildScene();
+
+    public static GamePlayManager BuildScene()
+    {
+        var levels = LevelLibrary.Levels;
+        var vehicles = LevelLibrary.Vehicles;
+
+        var sunObj = new GameObject("Sun");
+        sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);
+        var sun = sunObj.AddComponent<Light>();
+        sun.intensity = 1f;
+        RenderSettings.sun = sun;
+
+        var rig = VehicleBuilder.BuildCameraRig("vkcCamera");
+        rig.minimumFOV = 58f;
+        Cams.AddTo(rig.gameObject);
+
+        var controlsCanvas = UiKit.Canvas("vkcCanvas", 5);
+        VehicleKitUI.BuildControls(controlsCanvas.transform, Keys.ControlLeftRight);
+
+        var traffic = Traffic();
+        var gate = FinishGate();
+
+        var ui = HudBuilder.Build();
+        ui.LevelTime.Clear(); ui.LevelTime.AddRange(levels.Select(l => l.time));
+        ui.threeStarEarning.Clear(); ui.threeStarEarning.AddRange(levels.Select(l => l.rewards.three));
+        ui.twoStarEarning.Clear(); ui.twoStarEarning.AddRange(levels.Select(l => l.rewards.two));
+        ui.oneStarEarning.Clear(); ui.oneStarEarning.AddRange(levels.Select(l => l.rewards.one));
+
+        var fadeCanvas = UiKit.Canvas("fadeCanvas", 60);
+        var fade = fadeCanvas.AddComponent<FadeInFadeOutManager>();
+        var screen = UiKit.Cover("fadeScreen", fadeCanvas.transform, new Color(0, 0, 0, 0), blocks: false);
+        fade.fadeScreen = screen.GetComponent<Image>();
+        screen.SetActive(false);
+
+        SoundBank.CreateSoundManager(isMainMenu: false, isGamePlay: true);
+
+        var gmObj = new GameObject("GamePlayManager");
+        var gm = gmObj.AddComponent<GamePlayManager>();
+        gm.levels = LevelTemplates.FromFiles(levels);
+        gm.players_Array = VehicleTemplates.FromFile(vehicles);
+        gm.vkcCamera = rig.gameObject;
+        gm.vkcCanvas = controlsCanvas;
+        gm.TraficSpaw = traffic;
+        gm.finishPoint = gate;
+
+        if (Autopilot.Enabled) new GameObject("Autopilot").AddComponent<Autopilot>();
+        return gm;
+    }
+
+    /// <summary>A few hot-air balloons drifting around the traffic spawner (the sky's traffic).</summary>
+    private static GameObject Traffic()
+    {
+        var spawner = new GameObject("TraficSpaw");
+        spawner.transform.position = new Vector3(0, 60, -80);
+        var colours = new[] { new Color(1f, 0.3f, 0.3f), new Color(0.3f, 0.7f, 1f), new Color(1f, 0.8f, 0.2f) };
+        for (int i = 0; i < colours.Length; i++)
+        {
+            var b = new GameObject("balloon" + i, spawner.transform);
+            b.transform.localPosition = new Vector3(-60 + 60 * i, 10 * (i % 2), -40 * i);
+            LevelTemplates.Visual(PrimitiveType.Sphere, "envelope", b.transform, Vector3.Zero, new Vector3(7, 8, 7),
+                new Material(colours[i], "balloon") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.5f, patternDirection = new Vector3(1, 0, 0) });
+            LevelTemplates.Visual(PrimitiveType.Cube, "basket", b.transform, new Vector3(0, -5.5f, 0), new Vector3(1.4f, 1.1f, 1.4f), new Material(new Color(0.5f, 0.32f, 0.18f), "basket"));
+            var drift = b.AddComponent<CoinSpin>();
+            drift.degreesPerSecond = 4f + 2f * i;
+            drift.bob = 1.5f;
+        }
+        return spawner;
+    }
+
+    /// <summary>
+    /// The neon finish gate. The volume's first two children are the celebration (confetti and the light
+    /// show); the camera points and the parking pose sit ahead of the gate along the course.
+    /// </summary>
+    private static GameObject FinishGate()
+    {
+        var gate = new GameObject("finishPoint");
+        var fp = gate.AddComponent<finishpoint>();
+        var neonA = new Color(1f, 0.1f, 0.85f);
+        var neonB = new Color(0.1f, 0.95f, 1f);
+        var archMat = new Material(neonA, "gateNeon") { emission = neonA, unlit = true };
+        LevelTemplates.Visual(PrimitiveType.Arch, "gateArch", gate.transform, new Vector3(0, 4.2f, 0), new Vector3(16, 9, 1.2f), archMat);
+        var pulse = gate.AddComponent<GlowPulse>();
+        pulse.material = archMat; pulse.glow = neonA; pulse.speed = 5f;
+        var banner = LevelTemplates.Visual(PrimitiveType.Cube, "finishBanner", gate.transform, new Vector3(0, 7.6f, 0), new Vector3(9, 1.3f, 0.3f),
+            new Material(Color.White, "chequer") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.65f });
+        banner.name = "finishBanner";
+        LevelTemplates.Visual(PrimitiveType.Cube, "startLine", gate.transform, new Vector3(0, 0.03f, 0), new Vector3(13, 0.05f, 1.6f),
+            new Material(Color.White, "line") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.8f });
+        // a chase of lights up both legs of the arch
+        var lights = new GameObject("neonLights", gate.transform);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = MathF.PI * i / 7f;
+            var m = new Material(neonB, "bulb") { emission = neonB, unlit = true };
+            var bulb = LevelTemplates.Visual(PrimitiveType.Sphere, "bulb" + i, lights.transform, new Vector3(-7.2f * MathF.Cos(a), 4.2f + 3.6f * MathF.Sin(a) - 0.2f, 0.8f), new Vector3(0.55f, 0.55f, 0.55f), m);
+            var p = bulb.AddComponent<GlowPulse>();
+            p.material = m; p.glow = neonB; p.speed = 6f; p.low = 0.1f;
+        }
+
+        var volume = new GameObject("finishVolume", gate.transform) { tag = Tags.Finish };
+        volume.transform.localPosition = new Vector3(0, 2.5f, 0);
+        var box = volume.AddComponent<BoxCollider>();
+        box.size = new Vector3(15, 6, 2.5f);
+        box.isTrigger = true;
+        var confetti = new GameObject("confetti", volume.transform);
+        confetti.transform.localPosition = new Vector3(0, 5, -6);
+        var c = confetti.AddComponent<ParticleSystem>();
+        c.shape = ParticleShape.Sphere; c.shapeRadius = 3f; c.emissionRate = 90; c.startSpeedMin = 3; c.startSpeedMax = 8;
+        c.startSize = 0.35f; c.endSize = 0.25f; c.gravityModifier = 0.35f; c.startLifetimeMin = 1.5f; c.startLifetimeMax = 2.6f;
+        c.startColor = new Color(1f, 0.85f, 0.2f); c.endColor = new Color(1f, 0.2f, 0.8f, 0f); c.additive = false;
+        confetti.SetActive(false);
+        var show = new GameObject("lightShow", volume.transform);
+        for (int i = 0; i < 2; i++)
+        {
+            var burst = new GameObject("burst" + i, show.transform);
+            burst.transform.localPosition = new Vector3(i == 0 ? -7 : 7, 5, 0);
+            var b = burst.AddComponent<ParticleSystem>();
+            b.shape = ParticleShape.Cone; b.coneAngle = 25; b.emissionRate = 60; b.startSpeedMin = 8; b.startSpeedMax = 14;
+            b.gravityModifier = 0.6f; b.startColor = i == 0 ? neonA : neonB; b.endColor = (i == 0 ? neonA : neonB).WithAlpha(0);
+            burst.transform.localRotation = VecMath.Euler(-90, 0, 0);
+        }
+        show.SetActive(false);
+
+        Vector3 park = new(0, 0.25f, -20f);
+        fp.carPosi = Point("carPosi", gate.transform, park, park + new Vector3(0, 0, -5));
+        fp.camfirstPosi = Point("camfirstPosi", gate.transform, new Vector3(-9, 4.5f, 6), new Vector3(0, 1.2f, -10));
+        fp.camfinalPosi = Point("camfinalPosi", gate.transform, park + new Vector3(5.5f, 2.4f, -7.5f), park + new Vector3(0, 0.8f, 0));
+        var driver = new GameObject("driver", gate.transform);
+        driver.transform.localPosition = park + new Vector3(2.6f, 0, 0.5f);
+        LevelTemplates.Visual(PrimitiveType.Cylinder, "suit", driver.transform, new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.5f, 0.45f), new Material(new Color(0.9f, 0.2f, 0.2f), "suit"));
+        LevelTemplates.Visual(PrimitiveType.Sphere, "helmet", driver.transform, new Vector3(0, 1.85f, 0), new Vector3(0.55f, 0.55f, 0.55f), new Material(Color.White, "helmet") { smoothness = 0.9f });
+        LevelTemplates.Visual(PrimitiveType.Cube, "armUp", driver.transform, new Vector3(0.42f, 1.7f, 0), new Vector3(0.16f, 0.8f, 0.16f), new Material(new Color(0.9f, 0.2f, 0.2f), "arm"));
+        driver.SetActive(false);
+        fp.driver = driver;
+        return gate;
+    }
+
+    private static Transform Point(string name, Transform parent, Vector3 at, Vector3 lookAt)
+    {
+        var p = new GameObject(name, parent);
+        p.transform.localPosition = at;
+        p.transform.localRotation = VecMath.LookRotation(lookAt - at);
+        return p.transform;
+    }
+}
