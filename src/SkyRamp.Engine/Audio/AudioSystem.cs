@@ -153,12 +153,13 @@ public sealed class AudioSystem : Engine.ISystem
         sources.Clear();
         tails.Clear();
         pendingFrames = 0;
+        limiterGain = 1f;
         AudioListener.Reset();
     }
 
     /// <summary>
     /// Renders the next <c>into.Length / 2</c> stereo frames of the mix into <paramref name="into"/> (interleaved
-    /// left, right) and moves every source on by as much. The sum is clamped to −1..1.
+    /// left, right) and moves every source on by as much. The sum goes through a peak limiter (<see cref="Ceiling"/>).
     /// </summary>
     public void Mix(Span<float> into)
     {
@@ -194,7 +195,31 @@ public sealed class AudioSystem : Engine.ISystem
             t.Left -= n;
             if (!more || t.Left <= 0) tails.RemoveAt(i);
         }
-        for (int i = 0; i < into.Length; i++) into[i] = Math.Clamp(into[i], -1f, 1f);
+        Limit(into);
+    }
+
+    /// <summary>The loudest the output may get; louder sums are turned down rather than clipped.</summary>
+    public const float Ceiling = 0.98f;
+    private static readonly float limiterRelease = 1f - MathF.Exp(-1f / (0.08f * OutputRate));
+    private float limiterGain = 1f;
+
+    /// <summary>
+    /// A peak limiter on the sum: when a frame would pass <see cref="Ceiling"/> the gain drops at once to fit it, then
+    /// recovers over about 80 ms. Both sides share the gain, so the stereo picture holds. A quiet mix passes untouched.
+    /// </summary>
+    private void Limit(Span<float> into)
+    {
+        float g = limiterGain;
+        for (int i = 0; i < into.Length; i += 2)
+        {
+            float l = into[i], r = into[i + 1];
+            float peak = Math.Max(Math.Abs(l), Math.Abs(r));
+            if (peak * g > Ceiling) g = Ceiling / peak;
+            into[i] = l * g;
+            into[i + 1] = r * g;
+            g += (1f - g) * limiterRelease;
+        }
+        limiterGain = g;
     }
 
     /// <summary>Renders a new buffer of <paramref name="frames"/> stereo frames (tests and tools).</summary>

@@ -102,11 +102,11 @@ public class SoundManager : Behaviour
         return GamePlayMusicSeason[i];
     }
 
-    /// <summary>An effect over the music; dropped when the effects source does not exist yet.</summary>
+    /// <summary>An effect over the music; dropped when the effects source does not exist (yet, or any more).</summary>
     private void Effect(AudioClip? clip)
     {
-        if (SoundsAudiosource == null) return;
-        SoundsAudiosource.PlayOneShot(clip);
+        if (!EngineObject.Alive(SoundsAudiosource)) return;
+        SoundsAudiosource!.PlayOneShot(clip);
     }
 
     public void PlayClickSound() => Effect(ClickSound);

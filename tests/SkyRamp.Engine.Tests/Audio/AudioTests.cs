@@ -169,14 +169,18 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
-    public void Mix_is_clamped_and_stereo_keeps_sides()
+    public void Loud_sums_are_limited_not_clipped_and_recover()
     {
-        var stereo = AudioClip.Create("st", new float[] { 0.9f, -0.2f, 0.9f, -0.2f, 0.9f, -0.2f, 0.9f, -0.2f }, 2, Rate);
+        var stereo = AudioClip.Create("st", new float[] { 0.9f, -0.2f, 0.9f, -0.2f }, 2, Rate);
         var a = Source(stereo); a.loop = true; a.Play();
         var c = Source(stereo); c.loop = true; c.Play();
         var b = Mix(4);
-        Assert.Equal(1f, b[0]);
-        Assert.Equal(-0.4f, b[1], 5);
+        Assert.Equal(AudioSystem.Ceiling, b[0], 5);
+        Assert.Equal(-0.4f * AudioSystem.Ceiling / 1.8f, b[1], 5);   // both sides turned down together
+        c.Stop();
+        Mix(Rate);                                                     // a second later the limiter has let go
+        Assert.Equal(0.9f, Mix(4)[0], 3);
+        Assert.Equal(-0.2f, Mix(4)[1], 3);
     }
 
     [Fact]
@@ -225,15 +229,15 @@ public sealed class AudioTests : EngineTest
     [Fact]
     public void Restarting_fades_the_old_sound_and_starts_the_clip_again()
     {
-        var s = Source(Constant(0.5f, 1f));
+        var s = Source(Constant(0.4f, 1f));
         s.Play();
         Mix(1000);
         s.Play();
         Assert.Equal(0f, s.time);
         Assert.Equal(1, AudioSystem.Instance.fadingCount);
         var b = Mix(AudioSystem.FadeFrames + 1);
-        Assert.Equal(1f, b[0], 3);
-        Assert.Equal(0.5f, b[^1], 3);
+        Assert.Equal(0.8f, b[0], 3);
+        Assert.Equal(0.4f, b[^1], 3);
         Assert.Equal(0, AudioSystem.Instance.fadingCount);
     }
 
