@@ -45,7 +45,7 @@ public sealed class UIRenderPass : IRenderPass
             foreach (var s in c.GetComponentsInChildren<Selectable>())
                 if (s.Target is { } g) tints[g] = s;
             scissors.Clear();
-            DrawTree(c.transform, c, 1f, false, true);
+            DrawTree(c.transform, c, 1f, false, true, Matrix3x2.CreateScale(c.scaleFactor));
         }
         RL.Rlgl.DrawRenderBatchActive();
         if (scissors.Count > 0) RL.Raylib.EndScissorMode();
@@ -53,7 +53,11 @@ public sealed class UIRenderPass : IRenderPass
         RL.Rlgl.EnableDepthTest();
     }
 
-    private void DrawTree(Transform t, Canvas canvas, float alpha, bool disabled, bool isRoot)
+    /// <summary>How much a pressed control shrinks while the finger is on it (drawing only; the hit area stays).</summary>
+    public const float PressedScale = 0.95f;
+
+    /// <param name="toScreen">Canvas units to screen pixels, including the squeeze of pressed controls above.</param>
+    private void DrawTree(Transform t, Canvas canvas, float alpha, bool disabled, bool isRoot, Matrix3x2 toScreen)
     {
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
@@ -62,11 +66,17 @@ public sealed class UIRenderPass : IRenderPass
         if (alpha <= 0.001f) return;
         var sel = go.GetComponent<Selectable>();
         if (sel != null && !sel.IsInteractable()) disabled = true;
+        else if (sel is { isPressed: true } && sel is not Slider and not Scrollbar && t is RectTransform prt)
+        {
+            var r = prt.rect;
+            var centre = Vector2.Transform(r.Center, prt.canvasMatrix);
+            toScreen = Matrix3x2.CreateScale(PressedScale, centre) * toScreen;
+        }
 
         bool masked = false;
         if (go.GetComponent<RectMask>() != null && t is RectTransform mrt)
         {
-            var box = ScreenBounds(mrt, canvas.scaleFactor);
+            var box = ScreenBounds(mrt, toScreen);
             if (scissors.Count > 0) box = Intersect(box, scissors[^1]);
             PushScissor(box);
             masked = true;
@@ -84,16 +94,17 @@ public sealed class UIRenderPass : IRenderPass
                 var tint = owner.StateTint; col = col * tint; a *= tint.a;
             }
             else if (disabled) { col = Desaturate(col, 0.8f); a *= 0.6f; }
-            if (a <= 0.002f) continue;
             col.a = Mathf.Clamp01(a);
-            try { DrawGraphic(g, rt, canvas, col); }
+            float backdropAlpha = g is Image { backdrop.a: > 0f } dim ? dim.backdrop.a * g.fadeAlpha * alpha : 0f;
+            if (a <= 0.002f && backdropAlpha <= 0.002f) continue;
+            try { DrawGraphic(g, rt, canvas, col, backdropAlpha, toScreen); }
             catch (Exception e) when (!Debugger.RethrowAll)
             {
                 Log.WarningOnce("uidraw:" + e.GetType().Name, $"drawing '{go.name}' failed: {e.Message}");
             }
         }
 
-        foreach (var child in t.Children.ToArray()) DrawTree(child, canvas, alpha, disabled, false);
+        foreach (var child in t.Children.ToArray()) DrawTree(child, canvas, alpha, disabled, false, toScreen);
         if (masked) PopScissor();
     }
 
@@ -102,10 +113,10 @@ public sealed class UIRenderPass : IRenderPass
     /// <summary>An element's drawing frame: its top-left corner on screen, size in pixels, rotation in degrees.</summary>
     private readonly record struct Frame(Vector2 Origin, float W, float H, float Angle, float Scale);
 
-    private static Frame FrameOf(RectTransform rt, float scaleFactor)
+    private static Frame FrameOf(RectTransform rt, Matrix3x2 toScreen)
     {
         var r = rt.rect;
-        var m = rt.canvasMatrix * Matrix3x2.CreateScale(scaleFactor);
+        var m = rt.canvasMatrix * toScreen;
         var o = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var ax = Vector2.TransformNormal(Vector2.UnitX, m);
         var ay = Vector2.TransformNormal(Vector2.UnitY, m);
@@ -114,10 +125,10 @@ public sealed class UIRenderPass : IRenderPass
         return new Frame(o, r.Width * sx, r.Height * sy, MathF.Abs(angle) < 0.01f ? 0f : angle, Math.Min(sx, sy));
     }
 
-    private static RectF ScreenBounds(RectTransform rt, float scaleFactor)
+    private static RectF ScreenBounds(RectTransform rt, Matrix3x2 toScreen)
     {
         var r = rt.rect;
-        var m = rt.canvasMatrix * Matrix3x2.CreateScale(scaleFactor);
+        var m = rt.canvasMatrix * toScreen;
         Span<Vector2> pts = [new(r.X, r.Y), new(r.Right, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom)];
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         foreach (var p in pts)
@@ -152,16 +163,16 @@ public sealed class UIRenderPass : IRenderPass
 
     // ------------------------------------------------------------------ graphics
 
-    private void DrawGraphic(Graphic g, RectTransform rt, Canvas canvas, Color col)
+    private void DrawGraphic(Graphic g, RectTransform rt, Canvas canvas, Color col, float backdropAlpha, Matrix3x2 toScreen)
     {
-        if (g is Image { backdrop.a: > 0f } dim)
+        if (backdropAlpha > 0.002f && g is Image dim)
         {
             var bd = dim.backdrop;
-            bd.a *= col.a / Math.Max(1e-3f, dim.color.a);
+            bd.a = Mathf.Clamp01(backdropAlpha);
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(0, 0, canvas.size.X * canvas.scaleFactor, canvas.size.Y * canvas.scaleFactor), ToRl(bd));
         }
-        var f = FrameOf(rt, canvas.scaleFactor);
-        if (f.W <= 0.01f || f.H <= 0.01f) return;
+        var f = FrameOf(rt, toScreen);
+        if (f.W <= 0.01f || f.H <= 0.01f || col.a <= 0.002f) return;
         bool rotated = f.Angle != 0f;
         if (rotated)
         {
