@@ -164,6 +164,9 @@ public static class NativeAdBillboard
 
         var canvas = UIFactory.Canvas("NativeAdLabels", -1);
         canvas.transform.SetParent(t, false);
+        // under a 3D parent the canvas lays itself out in the screen rectangle like a child element: fill it,
+        // so label positions are screen positions
+        ((RectTransform)canvas.transform).Stretch();
         var follow = canvas.gameObject.AddComponent<WorldLabels>();
         Text Label(string name, string text, int size, Transform anchor)
         {

@@ -23,8 +23,7 @@ public static class LevelSelectionScene
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
         var sel = canvas.gameObject.AddComponent<levelSelectionScript>();
 
-        UIFactory.Image(ui, "background", Anchor.Center, null, default, null, new Color(0.13f, 0.45f, 0.74f, 1f));
-        UIFactory.Image(ui, "horizon", Anchor.Bottom, new Vector2(4000, 300), default, Sprite.Shape(SpriteShape.Rect), new Color(0.35f, 0.7f, 0.95f, 1f));
+        SkyBackdrop(levels.Count);
         MenuPanels.Say(ui, "levelTitle", Strings.LevelSelectTitle, Anchor.Top, new Vector2(560, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
         MenuPanels.Btn(ui, "backButton", "", Anchor.TopLeft, new Vector2(76, 76), new Vector2(20, 20), UITheme.Secondary, sel.BackButtonClicked, SpriteShape.Home);
         sel.cashText = MenuPanels.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
@@ -62,10 +61,10 @@ public static class LevelSelectionScene
         var timeBox = UIFactory.Rect(info.transform, "yourTimeObject", Anchor.TopLeft, new Vector2(420, 40), new Vector2(30, 118));
         sel.yourTimeText = UIFactory.Label(timeBox, "yourTimeText", "", Anchor.Center, null, default, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
         sel.yourTimeObject = timeBox.gameObject;
-        UIFactory.Icon(info.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.TopRight, new Vector2(34, 34), new Vector2(-230, 75), UITheme.Primary);
-        sel.earnedCoins = UIFactory.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 72), 26, Color.White, TextAnchor.MiddleLeft);
-        MenuPanels.Say(info.transform, "xpCaption", Strings.Xp, Anchor.TopRight, new Vector2(50, 40), new Vector2(-180, 118), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
-        sel.earnedXp = UIFactory.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(120, 40), new Vector2(-100, 118), 26, Color.White, TextAnchor.MiddleLeft);
+        sel.earnedCoins = UIFactory.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 72), 26, Color.White, TextAnchor.MiddleLeft);
+        UIFactory.Icon(sel.earnedCoins.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.Left, new Vector2(34, 34), new Vector2(-44, 0), UITheme.Primary);
+        sel.earnedXp = UIFactory.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 118), 26, Color.White, TextAnchor.MiddleLeft);
+        MenuPanels.Say(sel.earnedXp.transform, "xpCaption", Strings.Xp, Anchor.Left, new Vector2(50, 40), new Vector2(-56, 0), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
         sel.yourTimeObject.SetActive(false);
         sel.earnedCoins.gameObject.SetActive(false);
         sel.earnedXp.gameObject.SetActive(false);
@@ -77,6 +76,32 @@ public static class LevelSelectionScene
         sel.privacyPanel = MenuPanels.PrivacyPanel(top, sel.PrivacySave, sel.PrivacyLink, active: false);
         sel.Loading = LoadingBuilder.Window(top, "Loading");
         sel.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
+    }
+
+    /// <summary>The sky course behind the list: floating decks and ramps in the levels' colours, drifting past.</summary>
+    private static void SkyBackdrop(int count)
+    {
+        RenderSettings.skyTopColor = Color.FromHex("#1E6FD9");
+        RenderSettings.skyHorizonColor = Color.FromHex("#BFE6FF");
+        RenderSettings.skyBottomColor = Color.FromHex("#E8F6FF");
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = VecMath.LookRotation(Vector3.Normalize(new Vector3(-0.3f, -0.8f, -0.5f)));
+        RenderSettings.sun = sun;
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.fieldOfView = 50f;
+        cam.transform.position = new Vector3(0, 6, 18);
+        cam.transform.LookAt(new Vector3(0, 1, -20));
+        var course = new GameObject("skyCourse");
+        for (int i = 0; i < Math.Max(6, Math.Min(count, 12)); i++)
+        {
+            var c = LevelColour(i);
+            float x = -34 + i * 12f, z = -30 - (i % 3) * 14f, y = -4 + (i % 4) * 2.5f;
+            Shapes.Create(PrimitiveType.Cube, "deck" + i, new Vector3(x, y, z), new Vector3(9, 1.2f, 6), c, course.transform);
+            var ramp = Shapes.Create(PrimitiveType.Wedge, "ramp" + i, new Vector3(x + 6.5f, y + 1.1f, z), new Vector3(4, 1.0f, 5), Color.FromHex("#FFC400"), course.transform);
+            ramp.transform.localRotation = VecMath.Euler(0, 90, 0);
+            ramp.GetComponent<MeshRenderer>()!.material.pattern = SurfacePattern.Stripes;
+        }
+        course.AddComponent<TurntableSpin>().degreesPerSecond = 1.5f;
     }
 
     private static void Flip(Transform? icon)

@@ -28,14 +28,14 @@ public static class VehicleSelectionScene
         var garage = canvas.gameObject.AddComponent<RobotSelection>();
 
         // ---- turntable: one display object per vehicle, all hidden until the garage shows one
-        var stage = new GameObject("Turntable");
         foreach (var (v, i) in vehicles.Select((v, i) => (v, i)))
         {
-            var holder = new GameObject("vehicle" + (i + 1), stage.transform);
+            var holder = new GameObject("vehicle" + (i + 1));
             holder.SetActive(false);
             garage.playerList.Add(holder.transform);
             garage.playerPrice.Add(v.price);
         }
+        GarageStage.Build(garage, vehicles);
 
         // ---- top bar
         MenuPanels.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
@@ -43,10 +43,10 @@ public static class VehicleSelectionScene
         var profile = MenuPanels.ProfileChip(ui, Anchor.TopLeft, new Vector2(20, 20), () => OpenProfile(profileDialog!, top));
         profileDialog = MenuPanels.ProfileDialog(top, profile);
 
-        garage.totalEarningText = MenuPanels.CoinChip(ui, "totalEarningText", Anchor.TopRight, new Vector2(-180, 20));
-        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UITheme.Positive, garage.WatchVideo, SpriteShape.Play, 26);
+        garage.totalEarningText = MenuPanels.CoinChip(ui, "totalEarningText", Anchor.TopRight, new Vector2(-260, 20));
+        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-108, 20), UITheme.Positive, garage.WatchVideo, SpriteShape.Play, 26);
         var settings = SettingsPanelBuilder.Build(top, inGame: false);
-        MenuPanels.Btn(ui, "settingsButton", "", Anchor.TopRight, new Vector2(72, 72), new Vector2(-30, 100), UITheme.Secondary, settings.OpenPage, SpriteShape.Gear);
+        MenuPanels.Btn(ui, "settingsButton", "", Anchor.TopRight, new Vector2(64, 64), new Vector2(-28, 20), UITheme.Secondary, settings.OpenPage, SpriteShape.Gear);
 
         // ---- side buttons
         MenuPanels.Btn(ui, "rateUsButton", Strings.Rate, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UITheme.Primary, garage.RateUs, SpriteShape.Star, 26);
@@ -103,7 +103,7 @@ public static class VehicleSelectionScene
         MenuPanels.LanguageChooser(top);
 
         // ---- the native ad billboard beside the turntable
-        Ads.NativeAdBillboard.Build(new Vector3(-5.5f, 2.4f, -7f), Quaternion.CreateFromYawPitchRoll(0.45f, 0f, 0f));
+        Ads.NativeAdBillboard.Build(new Vector3(2.3f, 2.3f, -9.5f), Quaternion.CreateFromYawPitchRoll(-0.04f, 0f, 0f));
     }
 
     private static void OpenProfile(Template dialog, Transform parent)

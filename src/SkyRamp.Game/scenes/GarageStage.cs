@@ -1,0 +1,140 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// The garage's 3D stage: a floating platform above the sky with a turntable on which the shown vehicle stands,
+/// a neon arch behind it, the sun and the camera. The vehicle models are built from the vehicle list's looks.
+/// </summary>
+internal static class GarageStage
+{
+    /// <summary>Where the camera looks, to the right of the turntable so the vehicle sits left of the details panel.</summary>
+    public static readonly Vector3 LookAt = new(1.9f, 0.9f, 0);
+
+    public static void Build(RobotSelection garage, IReadOnlyList<GarageVehicle> vehicles)
+    {
+        RenderSettings.skyTopColor = Color.FromHex("#1E6FD9");
+        RenderSettings.skyHorizonColor = Color.FromHex("#BFE6FF");
+        RenderSettings.skyBottomColor = Color.FromHex("#E8F6FF");
+        RenderSettings.fogStartDistance = 40f;
+        RenderSettings.fogEndDistance = 260f;
+
+        var sun = new GameObject("Sun").AddComponent<Light>();
+        sun.transform.rotation = VecMath.LookRotation(Vector3.Normalize(new Vector3(-0.35f, -0.85f, -0.45f)));
+        sun.intensity = 0.9f;
+        RenderSettings.sun = sun;
+
+        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.fieldOfView = 38f;
+        cam.transform.position = new Vector3(2.6f, 2.5f, 8.6f);
+        cam.transform.LookAt(LookAt);
+
+        var stage = new GameObject("GarageStage");
+        Part(PrimitiveType.Cylinder, "platform", stage.transform, new Vector3(0, -0.55f, 0), new Vector3(15, 1, 15), "#2B3A55");
+        var rim = Part(PrimitiveType.Cylinder, "platformRim", stage.transform, new Vector3(0, -0.1f, 0), new Vector3(15.3f, 0.12f, 15.3f), "#FFB300");
+        rim.material.pattern = SurfacePattern.Stripes;
+        rim.material.patternColor = Color.FromHex("#1C2233");
+        rim.material.patternScale = 3f;
+        var floor = Part(PrimitiveType.Cylinder, "floor", stage.transform, new Vector3(0, -0.02f, 0), new Vector3(14.6f, 0.06f, 14.6f), "#3D4F70");
+        floor.material.pattern = SurfacePattern.Checker;
+        floor.material.patternColor = Color.FromHex("#34445F");
+        floor.material.patternScale = 0.8f;
+        var arch = Part(PrimitiveType.Arch, "neonArch", stage.transform, new Vector3(-1.6f, 1.9f, -4.6f), new Vector3(6.4f, 4.0f, 0.45f), "#2379C9");
+        arch.material.emission = Color.FromHex("#041828");
+        arch.material.smoothness = 0.7f;
+        // a few far platforms so the stage floats in a sky course
+        Part(PrimitiveType.Cube, "farDeck1", stage.transform, new Vector3(-26, -6, -48), new Vector3(18, 1.5f, 10), "#3C8DDE");
+        Part(PrimitiveType.Wedge, "farRamp1", stage.transform, new Vector3(-14, -4.5f, -48), new Vector3(8, 3, 6), "#FFB300").material.pattern = SurfacePattern.Stripes;
+        Part(PrimitiveType.Cube, "farDeck2", stage.transform, new Vector3(34, -10, -70), new Vector3(22, 1.5f, 12), "#43C75A");
+        Part(PrimitiveType.Cube, "farDeck3", stage.transform, new Vector3(8, -16, -110), new Vector3(30, 2, 14), "#F0504A");
+
+        var table = new GameObject("Turntable");
+        var disc = Part(PrimitiveType.Cylinder, "disc", table.transform, new Vector3(0, 0.06f, 0), new Vector3(6.6f, 0.16f, 6.6f), "#59657A");
+        disc.material.pattern = SurfacePattern.Stripes;
+        disc.material.patternColor = Color.FromHex("#4D586C");
+        disc.material.patternScale = 6f;
+        var ring = Part(PrimitiveType.Cube, "discGlow", table.transform, new Vector3(0, 0.14f, 0), Vector3.One, "#FFD23F");
+        ring.mesh = MeshBuilder.Torus(3.32f, 0.07f, 64, 8, 360f);
+        ring.transform.localRotation = VecMath.Euler(90, 0, 0);
+        ring.material.emission = Color.FromHex("#B37A00");
+        table.AddComponent<TurntableSpin>();
+
+        var looks = Looks(vehicles.Count);
+        for (int i = 0; i < garage.playerList.Count; i++)
+        {
+            var holder = garage.playerList[i];
+            holder.SetParent(table.transform, false);
+            holder.localPosition = new Vector3(0, 0.14f, 0);
+            holder.localRotation = VecMath.Euler(0, 35, 0);
+            if (looks != null && i < looks.Count) Model(looks[i], holder);
+            else Boxy(vehicles[i], holder);
+        }
+    }
+
+    /// <summary>The full vehicle descriptions, when the list passes its checks; otherwise the plain boxes.</summary>
+    private static List<VehicleData>? Looks(int count)
+    {
+        try
+        {
+            var list = VehicleFile.Load(Path.Combine(Catalogue.ContentDir, "vehicles.json"));
+            return list.Count >= count ? list : null;
+        }
+        catch (ContentException e)
+        {
+            Log.Warning("garage: vehicles are shown as plain boxes: " + e.Message);
+            return null;
+        }
+    }
+
+    private static MeshRenderer Part(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, string colour) =>
+        Shapes.Create(type, name, pos, size, Color.FromHex(colour), parent).GetComponent<MeshRenderer>()!;
+
+    /// <summary>A display model: body, cabin, trim, detachable parts in place, and four wheels.</summary>
+    private static void Model(VehicleData v, Transform holder)
+    {
+        var up = new Vector3(0, v.wheelRadius, 0);
+        Box(v.body, "body", holder, up);
+        Box(v.cabin, "cabin", holder, up).material.smoothness = 0.8f;
+        foreach (var t in v.trim) Box(t, t.name.Length > 0 ? t.name : "trim", holder, up);
+        foreach (var p in v.parts) Box(p, p.name.Length > 0 ? p.name : "part", holder, up);
+        var tyre = Color.TryFromHex(v.wheelColour, out var tc) ? tc : Color.Black;
+        var rimColour = Color.TryFromHex(v.rimColour, out var rc) ? rc : Color.Grey;
+        foreach (var w in v.wheels)
+        {
+            var at = new Vector3(w[0], w[1], w[2]) + up;
+            var wheel = Shapes.Create(PrimitiveType.Cylinder, "wheel", at, new Vector3(v.wheelRadius * 2, v.wheelWidth, v.wheelRadius * 2), tyre, holder);
+            wheel.transform.localRotation = VecMath.Euler(0, 0, 90);
+            var hub = Shapes.Create(PrimitiveType.Cylinder, "hub", at + new Vector3(MathF.Sign(w[0]) * v.wheelWidth * 0.52f, 0, 0),
+                new Vector3(v.wheelRadius * 1.1f, 0.04f, v.wheelRadius * 1.1f), rimColour, holder);
+            hub.transform.localRotation = VecMath.Euler(0, 0, 90);
+        }
+    }
+
+    private static MeshRenderer Box(BoxData b, string name, Transform parent, Vector3 up)
+    {
+        var colour = Color.TryFromHex(b.colour, out var c) ? c : Color.White;
+        var r = Shapes.Create(PrimitiveType.Cube, name, VehicleFile.V(b.offset) + up, VehicleFile.V(b.size), colour, parent).GetComponent<MeshRenderer>()!;
+        if (b.glow) r.material.emission = colour;
+        return r;
+    }
+
+    /// <summary>Stand-in look from the few figures the garage list always has.</summary>
+    private static void Boxy(GarageVehicle v, Transform holder)
+    {
+        Shapes.Create(PrimitiveType.Cube, "body", new Vector3(0, 0.7f, 0), new Vector3(1.9f, 0.7f, 4f), v.colour, holder);
+        Shapes.Create(PrimitiveType.Cube, "cabin", new Vector3(0, 1.3f, 0.2f), new Vector3(1.6f, 0.55f, 1.9f), Color.FromHex("#B3E5FC"), holder);
+        foreach (var (x, z) in new[] { (-0.85f, -1.3f), (0.85f, -1.3f), (-0.85f, 1.3f), (0.85f, 1.3f) })
+            Shapes.Create(PrimitiveType.Cylinder, "wheel", new Vector3(x, 0.4f, z), new Vector3(0.8f, 0.3f, 0.8f), Color.FromHex("#1E1E22"), holder)
+                .transform.localRotation = VecMath.Euler(0, 0, 90);
+    }
+}
+
+/// <summary>Turns the garage's turntable slowly, in unscaled time.</summary>
+internal sealed class TurntableSpin : Behaviour
+{
+    public float degreesPerSecond = 14f;
+    protected override void Update() => transform.Rotate(0, degreesPerSecond * Time.unscaledDeltaTime, 0);
+}
