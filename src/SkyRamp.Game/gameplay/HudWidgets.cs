@@ -31,6 +31,31 @@ public class HoldButton : Behaviour, IPointerHandler
     protected override void OnDisable() => Release();
 }
 
+/// <summary>Turns presses of one of the kit's on-screen buttons into a press call and a release call.</summary>
+public class KitButtonWatch : Behaviour
+{
+    public VehicleUIButton? button;
+    private Action? down, up;
+    private bool held;
+
+    public KitButtonWatch Bind(VehicleUIButton b, Action onDown, Action onUp) { button = b; down = onDown; up = onUp; return this; }
+
+    protected override void Update()
+    {
+        bool now = button != null && button.pressing;
+        if (now == held) return;
+        held = now;
+        (now ? down : up)?.Invoke();
+    }
+
+    protected override void OnDisable()
+    {
+        if (!held) return;
+        held = false;
+        up?.Invoke();
+    }
+}
+
 /// <summary>Hides its object a while after it is shown (the checkpoint text).</summary>
 public class AutoHide : Behaviour
 {

@@ -55,6 +55,8 @@ public class UIManager : Behaviour
     public Text? reviveCounterText;
     public int reviveCounter;
     public bool revivecounterbool;
+    /// <summary>The HUD's own brake pad, replaced by the kit's brake when the scene has the kit's controls.</summary>
+    public GameObject? ownBrake;
 
     /// <summary>The attempt has ended and the result scene is on its way: nothing more is refereed.</summary>
     public bool attemptEnded { get; private set; }
@@ -94,6 +96,43 @@ public class UIManager : Behaviour
             vkcController = VehicleLink.ControllerOf(mould);
         }
         if (timeText != null) timeText.text = SetTimeSpan(mytime);
+        AdoptKitControls();
+    }
+
+    /// <summary>
+    /// When the scene carries the vehicle kit's on-screen controls, their nitro and brake buttons are the HUD's:
+    /// the nitro buttons of the right- and left-hand sets become <see cref="nosButton"/> and <see cref="nosButton1"/>,
+    /// both brakes also call <see cref="BrakeDown"/>/<see cref="BrakeUp"/>, the HUD's own pads go, the controls
+    /// hide with the other driving controls, and the pause panel's settings page moves them.
+    /// </summary>
+    private void AdoptKitControls()
+    {
+        var kit = World.FindObjectOfType<VehicleMobileButtons>(includeInactive: true);
+        if (kit == null) return;
+        var sets = new[] { kit.rightHandSet, kit.leftHandSet };
+        foreach (var set in sets)
+        {
+            if (set == null) continue;
+            if (set.nitroButton != null) set.nitroButton.gameObject.AddComponent<KitButtonWatch>().Bind(set.nitroButton, NosDown, NosUp);
+            if (set.brakeButton != null) set.brakeButton.gameObject.AddComponent<KitButtonWatch>().Bind(set.brakeButton, BrakeDown, BrakeUp);
+        }
+        var own = new List<GameObject?> { nosButton, nosButton1, ownBrake };
+        if (kit.rightHandSet?.nitroButton != null) nosButton = kit.rightHandSet.nitroButton.gameObject;
+        if (kit.leftHandSet?.nitroButton != null) nosButton1 = kit.leftHandSet.nitroButton.gameObject;
+        foreach (var pad in own)
+        {
+            if (pad == null || pad == nosButton || pad == nosButton1) continue;
+            controls.Remove(pad);
+            Destroy(pad);
+        }
+        ownBrake = null;
+        if (!controls.Contains(kit.gameObject)) controls.Add(kit.gameObject);
+        if (Frontend.settingScript.instance is { isGamePlay: true } page)
+        {
+            page.rightControls ??= kit.rightHandSet?.gameObject;
+            page.leftControls ??= kit.leftHandSet?.gameObject;
+            page.vkcmobilebtn ??= kit;
+        }
     }
 
     protected override void OnDestroy()

@@ -48,6 +48,7 @@ public static class HudBuilder
         var brake = UiKit.HoldPad("brakeButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Stop, "BRAKE", null, ui.BrakeDown, ui.BrakeUp);
         var nos = UiKit.HoldPad("nosButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton = nos.gameObject;
+        ui.ownBrake = brake.gameObject;
         var nos1 = UiKit.HoldPad("nosButton1", c, new Vector2(0f, 1f), new Vector2(120, 120), new Vector2(30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton1 = nos1.gameObject;
         nos.gameObject.SetActive(false);

@@ -202,6 +202,39 @@ public class UIManagerTests : GameTest
     }
 
     [Fact]
+    public void The_kits_brake_and_nitro_buttons_become_the_huds()
+    {
+        Prefs.SetInt(Keys.CurrentLevel, 1);
+        UIManager ui;
+        VehicleMobileButtons kit;
+        using (World.Build())
+        {
+            ui = HudBuilder.Build();
+            kit = VehicleKitUI.BuildControls(UiKit.Canvas("vkcCanvas", 5).transform, Keys.ControlLeftRight);
+        }
+        var car = new GameObject("car");
+        var body = car.AddComponent<Rigidbody>();
+        Frames(1);
+        ui.player = car.transform;
+
+        Assert.Same(kit.rightHandSet!.nitroButton!.gameObject, ui.nosButton);
+        Assert.Same(kit.leftHandSet!.nitroButton!.gameObject, ui.nosButton1);
+        Assert.Null(ui.ownBrake);
+        Assert.Same(kit, settingScript.instance!.vkcmobilebtn);
+
+        kit.rightHandSet.brakeButton!.SetPressed(true);
+        Frames(1);
+        Assert.Equal(UIManager.BrakeDrag, body.drag);
+        kit.rightHandSet.brakeButton.SetPressed(false);
+        Frames(1);
+        Assert.Equal(UIManager.ReleasedDrag, body.drag);
+
+        Assert.False(ui.nosButton!.activeSelf); // standing still
+        ui.controlsOff();
+        Assert.False(kit.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Controls_off_hides_every_driving_control()
     {
         var ui = Hud();
