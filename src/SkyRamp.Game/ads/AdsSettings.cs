@@ -40,7 +40,7 @@ public sealed class AdsSettings
     public bool debugPackage { get; set; }
     public bool sendNotifications { get; set; } = true;
     public string appDisplayName { get; set; } = "SkyRamp";
-    public string[] notificationStrings { get; set; } = new string[7];
+    public string[] notificationStrings { get; set; } = Enumerable.Repeat("", 7).ToArray();
     /// <summary>Where the remote settings are fetched from; empty reads "remote-settings.json" in the data folder.</summary>
     public string remoteSettingsUrl { get; set; } = "";
     public float remoteSettingsTimeoutSeconds { get; set; } = 5f;
@@ -100,13 +100,36 @@ public sealed class AdsSettings
                 return new AdsSettings();
             }
             var s = section.Deserialize<AdsSettings>(json) ?? new AdsSettings();
+            s.ids ??= new(StringComparer.Ordinal);
+            s.networks ??= new(StringComparer.Ordinal);
+            s.native ??= new SandboxNativeAdSettings();
+            s.appDisplayName ??= "SkyRamp";
+            s.remoteSettingsUrl ??= "";
+            s.appLovinSdkKey ??= "";
+            foreach (var (name, n) in s.networks)
+                if (n != null && !(float.IsFinite(n.loadSeconds) && n.loadSeconds >= 0f))
+                {
+                    Log.Warning($"ads: '{source}' network '{name}' loadSeconds {n.loadSeconds} is not a time; using 3");
+                    n.loadSeconds = 3f;
+                }
+            if (!(s.remoteSettingsTimeoutSeconds is > 0f and <= 120f))
+            {
+                Log.Warning($"ads: '{source}' remoteSettingsTimeoutSeconds {s.remoteSettingsTimeoutSeconds} is outside (0, 120]; using 5");
+                s.remoteSettingsTimeoutSeconds = 5f;
+            }
+            if (s.remoteSettingsMaxBytes is <= 0 or > 16 * 1024 * 1024)
+            {
+                Log.Warning($"ads: '{source}' remoteSettingsMaxBytes {s.remoteSettingsMaxBytes} is outside 1 … 16 MiB; using 64 KiB");
+                s.remoteSettingsMaxBytes = 64 * 1024;
+            }
             if (s.notificationStrings is not { Length: 7 })
             {
                 Log.Warning($"ads: '{source}' notificationStrings must hold 7 texts; missing ones are empty");
-                var fixedTexts = new string[7];
+                var fixedTexts = Enumerable.Repeat("", 7).ToArray();
                 for (int i = 0; i < 7 && s.notificationStrings != null && i < s.notificationStrings.Length; i++) fixedTexts[i] = s.notificationStrings[i];
                 s.notificationStrings = fixedTexts;
             }
+            for (int i = 0; i < 7; i++) s.notificationStrings[i] ??= "";
             return s;
         }
         catch (JsonException e)
