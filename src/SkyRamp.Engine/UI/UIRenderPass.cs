@@ -49,8 +49,8 @@ public sealed class UIRenderPass : IRenderPass
         }
         RL.Rlgl.DrawRenderBatchActive();
         if (scissors.Count > 0) RL.Raylib.EndScissorMode();
+        // back to Raylib's 2D defaults: culling on, depth test off (the 3D pass turns it on for itself)
         RL.Rlgl.EnableBackfaceCulling();
-        RL.Rlgl.EnableDepthTest();
     }
 
     /// <summary>How much a pressed control shrinks while the finger is on it (drawing only; the hit area stays).</summary>
