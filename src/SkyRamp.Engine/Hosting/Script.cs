@@ -97,7 +97,13 @@ public sealed class ScriptRunner
     public bool Finished => next >= script.Commands.Count && holds.Count == 0 && clock >= waitUntil - 1e-9;
     public bool QuitRequested { get; private set; }
 
-    public ScriptRunner(Script script) => this.script = script;
+    public ScriptRunner(Script script) { this.script = script; Current = this; }
+
+    /// <summary>The script of the run, so a window host's keyboard feed keeps its keys held.</summary>
+    public static ScriptRunner? Current { get; private set; }
+
+    /// <summary>Whether the script holds (or taps this frame) a key.</summary>
+    public bool IsHolding(KeyCode k) => taps.Contains(k) || holds.Exists(h => h.key == k);
 
     /// <summary>Runs due commands; call once a frame before <see cref="Input.BeginFrame"/> with the frame's real time.</summary>
     public void Step(float unscaledDelta)

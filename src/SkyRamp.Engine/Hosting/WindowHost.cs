@@ -262,9 +262,10 @@ internal static class InputFeed
                     _ => false,
                 };
             }
-            Input.SetKey(k, held);
+            // keys a script holds stay down whatever the keyboard says
+            Input.SetKey(k, held || (ScriptRunner.Current?.IsHolding(k) ?? false));
         }
-        foreach (var (k, b) in pad) Input.SetKey(k, gp && IsGamepadButtonDown(0, b));
+        foreach (var (k, b) in pad) Input.SetKey(k, (gp && IsGamepadButtonDown(0, b)) || (ScriptRunner.Current?.IsHolding(k) ?? false));
 
         Input.SetMouse(GetMousePosition());
         Input.SetMouseButton(0, IsMouseButtonDown(RL.MouseButton.Left));

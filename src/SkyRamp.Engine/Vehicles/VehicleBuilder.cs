@@ -8,21 +8,21 @@ public sealed class VehicleSpec
     public string name = "Vehicle";
     public float mass = 1200f;
     /// <summary>The chassis box (the solid collider), its centre above the vehicle's origin.</summary>
-    public Vector3 bodySize = new(1.9f, 0.7f, 4.0f);
-    public Vector3 bodyCenter = new(0, 0.75f, 0);
+    public Vector3 bodySize = new(1.7f, 0.55f, 3.9f);
+    public Vector3 bodyCenter = new(0, 0.85f, 0);
     /// <summary>The cabin box, for looks only.</summary>
-    public Vector3 cabinSize = new(1.6f, 0.55f, 1.9f);
-    public Vector3 cabinCenter = new(0, 1.35f, 0.2f);
+    public Vector3 cabinSize = new(1.45f, 0.5f, 1.9f);
+    public Vector3 cabinCenter = new(0, 1.37f, 0.25f);
     public Color bodyColor = new(0.95f, 0.25f, 0.2f);
     public Color cabinColor = new(0.15f, 0.18f, 0.25f);
     public Color wheelColor = new(0.12f, 0.12f, 0.14f);
     /// <summary>Half the track (left to right), the front and rear axle positions along the length (front negative).</summary>
-    public float halfTrack = 0.85f;
+    public float halfTrack = 0.97f;
     public float frontAxle = -1.3f, rearAxle = 1.35f;
     /// <summary>Height of the top of the suspension above the vehicle's origin.</summary>
     public float wheelAnchorHeight = 0.75f;
-    public float wheelRadius = 0.38f;
-    public float wheelWidth = 0.3f;
+    public float wheelRadius = 0.4f;
+    public float wheelWidth = 0.34f;
     public float suspensionDistance = 0.35f;
     public float spring, damper;
     public float grip = 1.3f;
@@ -58,6 +58,18 @@ public static class VehicleBuilder
                 new Vector3(x * spec.bodySize.X * 0.32f, spec.bodyCenter.Y + 0.1f, -spec.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
             l.GetComponent<MeshRenderer>()!.material.emission = lamp;
         }
+
+        var tail = new Color(1f, 0.1f, 0.08f);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "TailL" : "TailR",
+                new Vector3(x * spec.bodySize.X * 0.36f, spec.bodyCenter.Y + 0.1f, spec.bodySize.Z / 2 + 0.01f), new Vector3(0.32f, 0.12f, 0.05f), tail, root.transform);
+            l.GetComponent<MeshRenderer>()!.material.emission = tail * 0.8f;
+        }
+        Shapes.Create(PrimitiveType.Cube, "Bumper", new Vector3(0, spec.bodyCenter.Y - spec.bodySize.Y * 0.35f, spec.bodySize.Z / 2 + 0.04f),
+            new Vector3(spec.bodySize.X * 0.9f, 0.12f, 0.1f), new Color(0.15f, 0.15f, 0.18f), root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Stripe", new Vector3(0, spec.bodyCenter.Y + spec.bodySize.Y / 2 + 0.005f, 0),
+            new Vector3(0.35f, 0.01f, spec.bodySize.Z * 0.98f), Color.White, root.transform);
 
         if (triggerTag != null)
         {

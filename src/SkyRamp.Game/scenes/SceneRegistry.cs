@@ -19,6 +19,7 @@ public static class SceneRegistry
         (GamePlayScene.Name, GamePlayScene.Build),
         // tools and demonstration scenes go at the end; the game's start scene is first
         (EngineDemoScene.Name, EngineDemoScene.Build),
+        (PhysicsTestScene.Name, PhysicsTestScene.Build),
         (Frontend.TestSceneLoader.First, LoaderDemoScenes.BuildFirst),
         (Frontend.TestSceneLoader.Second, LoaderDemoScenes.BuildSecond),
     };

@@ -140,9 +140,10 @@ public class VehicleTests : EngineTest
         Assert.True(fl.steerAngle > 5f, $"steer {fl.steerAngle}");
         Assert.Equal(0f, rl.steerAngle);
         Assert.True(rl.rpm > 50f, $"rpm {rl.rpm}");
-        // the steered wheel's model points right of the car's heading
-        var modelFwd = fl.wheelModel!.forward;
-        Assert.True(Vector3.Dot(modelFwd, car.transform.right) > 0.05f);
+        // the steered wheel's axle turns with it (spin about the axle leaves the axle alone):
+        // steering right swings the axle's right end backwards
+        Assert.True(Vector3.Dot(fl.wheelModel!.right, car.transform.forward) < -0.05f);
+        Assert.True(MathF.Abs(Vector3.Dot(rl.wheelModel!.right, car.transform.forward)) < 1e-3f);
         var before = rl.wheelModel!.localRotation;
         Frames(3);
         Assert.NotEqual(before, rl.wheelModel.localRotation);
