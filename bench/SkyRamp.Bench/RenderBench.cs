@@ -163,6 +163,14 @@ public static class RenderBench
         return 0;
     }
 
+    private static Vector3? Vec(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        if (i < 0 || i + 1 >= args.Length) return null;
+        var p = args[i + 1].Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        return p.Length == 3 ? new Vector3(p[0], p[1], p[2]) : null;
+    }
+
     private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 
     /// <summary>Saves a picture of the sample course: <c>render-shot PATH [--quality N] [--no-shadows] [--frames N] [--boxes N]</c>.</summary>
@@ -173,7 +181,9 @@ public static class RenderBench
         Engine.Engine.Reset();
         QualitySettings.SetQualityLevel(level);
         QualitySettings.shadows = args.Contains("--no-shadows") ? ShadowQuality.Disable : ShadowQuality.All;
-        RenderSample.Build(Arg(args, "--boxes", 0));
+        var cam = RenderSample.Build(Arg(args, "--boxes", 0));
+        if (Vec(args, "--camera") is { } at) cam.transform.position = at;
+        if (Vec(args, "--target") is { } look) cam.transform.LookAt(look);
         var host = new WindowHost(new WindowOptions { fixedDeltaTime = 1f / 60f });
         host.Open();
         try

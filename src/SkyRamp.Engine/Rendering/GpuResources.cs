@@ -22,7 +22,7 @@ public static class Display
 internal static class GpuResources
 {
     private sealed class GpuMesh { public RL.Mesh mesh; public int version; public int generation; }
-    private sealed class GpuTexture { public RL.Texture2D tex; public int version; public int generation; public int w, h; public FilterMode filter; }
+    private sealed class GpuTexture { public RL.Texture2D tex; public int version; public int generation; public int w, h; public FilterMode filter; public bool repeat; }
 
     private static readonly List<(WeakReference<Mesh> owner, GpuMesh copy)> meshes = new();
     private static readonly List<(WeakReference<Texture2D> owner, GpuTexture copy)> textures = new();
@@ -69,7 +69,20 @@ internal static class GpuResources
         return rm;
     }
 
-    public static unsafe RL.Texture2D Texture(Texture2D t)
+    /// <summary>The card copy of a picture; <paramref name="repeat"/> makes it tile (scrolled textures), otherwise edges clamp.</summary>
+    public static unsafe RL.Texture2D Texture(Texture2D t, bool repeat = false)
+    {
+        var tex = TextureCore(t);
+        var g = (GpuTexture)t.gpu!;
+        if (g.repeat != repeat)
+        {
+            g.repeat = repeat;
+            RL.Raylib.SetTextureWrap(tex, repeat ? RL.TextureWrap.Repeat : RL.TextureWrap.Clamp);
+        }
+        return tex;
+    }
+
+    private static unsafe RL.Texture2D TextureCore(Texture2D t)
     {
         if (t.gpu is GpuTexture g && g.generation == Display.generation)
         {

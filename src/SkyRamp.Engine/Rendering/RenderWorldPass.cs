@@ -26,7 +26,7 @@ public sealed class RenderWorldPass : IRenderPass
     private int loadedGeneration = -1;
     private RL.Shader sky, depth, halo, colourShader;
     private RL.Material litMat, depthMat, haloMat;
-    private RL.Texture2D white, dot;
+    private RL.Texture2D white, dot, puff;
     private RL.RenderTexture2D target;
     private int targetW, targetH;
     private uint shadowFbo, shadowTex;
@@ -38,7 +38,7 @@ public sealed class RenderWorldPass : IRenderPass
     {
         public RL.Shader shader;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
-        public int emission, pattern, patternColor, patternDir, patternScale, smooth;
+        public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset;
         public int frameStamp = -1, cameraStamp = -1;
     }
     private readonly Dictionary<Shaders.LitFeatures, LitVariant> variants = new();
@@ -88,6 +88,31 @@ public sealed class RenderWorldPass : IRenderPass
         dot = LoadTextureFromImage(dotImg);
         UnloadImage(dotImg);
         SetTextureFilter(dot, RL.TextureFilter.Bilinear);
+        puff = SoftDisc(64);
+    }
+
+    /// <summary>A round sprite whose alpha falls off smoothly to zero at the rim, so overlapping puffs merge.</summary>
+    private static unsafe RL.Texture2D SoftDisc(int size)
+    {
+        var px = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r2 = Math.Clamp(dx * dx + dy * dy, 0f, 1f);
+                float a = (1 - r2) * (1 - r2);
+                int i = (y * size + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * 255);
+            }
+        RL.Texture2D tex;
+        fixed (byte* p = px)
+        {
+            var img = new RL.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
+            tex = LoadTextureFromImage(img);
+        }
+        SetTextureFilter(tex, RL.TextureFilter.Bilinear);
+        return tex;
     }
 
     private static unsafe void SetMatrixLocations(RL.Shader sh)
@@ -117,7 +142,7 @@ public sealed class RenderWorldPass : IRenderPass
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
             viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowRadius"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
-            patternScale = L("patternScale"), smooth = L("smoothness"),
+            patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
         };
         variants[f] = v;
         return v;
@@ -132,7 +157,7 @@ public sealed class RenderWorldPass : IRenderPass
         foreach (var v in variants.Values) UnloadShader(v.shader);
         variants.Clear();
         UnloadShader(sky); UnloadShader(colourShader); UnloadShader(depth); UnloadShader(halo);
-        UnloadTexture(white); UnloadTexture(dot);
+        UnloadTexture(white); UnloadTexture(dot); UnloadTexture(puff);
         loadedGeneration = -1;
         targetW = targetH = shadowSize = 0; shadowFbo = shadowTex = 0;
     }
@@ -421,8 +446,9 @@ public sealed class RenderWorldPass : IRenderPass
             SetF(sh, v.patternScale, m.patternScale);
         }
         if (v.smooth >= 0) SetF(sh, v.smooth, Math.Clamp(m.smoothness, 0f, 1f));
+        if (v.uvOffset >= 0) SetV2(sh, v.uvOffset, m.mainTextureOffset);
         litMat.Shader = sh;
-        litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!) : white;
+        litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.mainTextureOffset != Vector2.Zero) : white;
         litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
         DrawMesh(GpuResources.Mesh(r.mesh), litMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
     }
@@ -475,6 +501,7 @@ public sealed class RenderWorldPass : IRenderPass
             }
         RL.Rlgl.End();
         EndShaderMode();
+        DrawClouds(fwd, right, up, t, aspect, cam.orthographic);
         // the sun: a wide glow and a small bright disc where it stands in view
         var toSun = -sunDir;
         float ahead = Vector3.Dot(toSun, fwd);
@@ -514,6 +541,67 @@ public sealed class RenderWorldPass : IRenderPass
             RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(x + hx, y + hy, 1f);
             RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(x - hx, y + hy, 1f);
         }
+    }
+
+    // A ring of soft cumulus clusters low over the horizon; the sky material's "_Rotation" (degrees) turns them.
+    private readonly record struct Puff(float azimuth, float elevation, float radius, float shade);
+    private static readonly Puff[] cloudPuffs = BuildClouds();
+
+    private static Puff[] BuildClouds()
+    {
+        var rng = new Random(20240611);
+        var list = new List<Puff>();
+        for (int c = 0; c < 16; c++)
+        {
+            float az = c * 22.5f + (float)rng.NextDouble() * 14f;
+            float el = 3.5f + (float)rng.NextDouble() * 14f;
+            float size = 2.6f + (float)rng.NextDouble() * 3f;
+            int puffs = 7 + rng.Next(6);
+            for (int p = 0; p < puffs; p++)
+            {
+                float u = (p / (float)(puffs - 1)) * 2f - 1f;               // −1 … 1 along the cloud
+                float r = size * (0.7f + 0.5f * (1f - u * u)) * (0.8f + 0.4f * (float)rng.NextDouble());
+                float rise = r * 0.35f * (1f - u * u) + (float)rng.NextDouble() * 0.4f;
+                list.Add(new Puff(az + u * size * 1.6f, el + rise, r, 0.86f + 0.14f * (float)rng.NextDouble()));
+            }
+            // a flat, slightly darker base under each cluster
+            list.Add(new Puff(az - size * 0.5f, el - size * 0.1f, size * 0.8f, 0.84f));
+            list.Add(new Puff(az + size * 0.5f, el - size * 0.1f, size * 0.8f, 0.84f));
+        }
+        return list.ToArray();
+    }
+
+    private void DrawClouds(Vector3 fwd, Vector3 right, Vector3 up, float t, float aspect, bool orthographic)
+    {
+        if (orthographic) return;
+        var tint = RenderSettings.skybox?.color ?? Color.White;
+        float rot = RenderSettings.skybox?.GetFloat("_Rotation") ?? 0f;
+        if (tint.a <= 0.01f) return;
+        RL.Rlgl.DrawRenderBatchActive();
+        BeginBlendMode(RL.BlendMode.Alpha);
+        RL.Rlgl.SetTexture(puff.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        foreach (var p in cloudPuffs)
+        {
+            float az = (p.azimuth + rot) * Mathf.Deg2Rad, el = p.elevation * Mathf.Deg2Rad;
+            var d = new Vector3(MathF.Sin(az) * MathF.Cos(el), MathF.Sin(el), -MathF.Cos(az) * MathF.Cos(el));
+            float z = Vector3.Dot(d, fwd);
+            if (z < 0.05f) continue;
+            float x = Vector3.Dot(d, right) / (z * t * aspect), y = Vector3.Dot(d, up) / (z * t);
+            float size = p.radius * Mathf.Deg2Rad / (z * t);
+            if (MathF.Abs(x) > 1f + size * 2 / aspect || MathF.Abs(y) > 1f + size * 2) continue;
+            float hx = size / aspect, hy = size;
+            var (cr, cg, cb, ca) = new Color(tint.r * p.shade, tint.g * p.shade, tint.b * (p.shade * 0.97f + 0.03f), 0.72f * tint.a).ToBytes();
+            RL.Rlgl.Color4ub(cr, cg, cb, ca);
+            RL.Rlgl.TexCoord2f(0, 0); RL.Rlgl.Vertex3f(x - hx, y - hy, 1f);
+            RL.Rlgl.TexCoord2f(1, 0); RL.Rlgl.Vertex3f(x + hx, y - hy, 1f);
+            RL.Rlgl.TexCoord2f(1, 1); RL.Rlgl.Vertex3f(x + hx, y + hy, 1f);
+            RL.Rlgl.TexCoord2f(0, 1); RL.Rlgl.Vertex3f(x - hx, y + hy, 1f);
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.SetTexture(0);
+        EndBlendMode();
     }
 
     private int DrawEffects(Vector3 camPos, Vector3 right, Vector3 up, Vector4[] planes)

@@ -51,6 +51,7 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 lightVP;
+        uniform vec2 uvOffset;
         out vec3 fragPos;
         #ifndef UNLIT
         out vec3 fragNormal;
@@ -75,7 +76,7 @@ internal static class Shaders
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
         #endif
         #ifdef TEXTURE
-            fragUV = vertexTexCoord;
+            fragUV = vertexTexCoord + uvOffset;
         #endif
         #ifdef PATTERN
             // object-space position in metres, so patterns keep their size on scaled objects
@@ -310,8 +311,10 @@ internal static class Shaders
         void main()
         {
             vec3 v = normalize(viewPos - fragPos);
+            // zero where the shell faces the eye (the surface itself glows there) and at the shell's rim, so the glow
+            // fades out softly around the object instead of ending in a hard outline
             float f = 1.0 - abs(dot(normalize(fragNormal), v));
-            float a = pow(f, 2.0) * 0.55;
+            float a = f * (1.0 - f) * (1.0 - f) * 2.2;
             finalColor = vec4(emission * a, 1.0);
         }
         """;

@@ -85,6 +85,45 @@ public class WindowTests : EngineTest
         Assert.True(Sum(without) > Sum(withShadows) + 1f);
     }
 
+    [WindowFact]
+    public void Pictures_reach_the_card_and_text_fonts_load_or_fall_back()
+    {
+        // an unlit quad filling the view, left half red and right half blue
+        var pic = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        pic.SetPixel(0, 0, Color.Red); pic.SetPixel(1, 0, Color.Blue); pic.Apply();
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.transform.position = new Vector3(0, 0, 1);
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = Color.Black;
+        RenderSettings.fog = false;
+        var quad = Shapes.Create(PrimitiveType.Plane, "quad", Vector3.Zero, new Vector3(4, 1, 4), Color.White);
+        quad.transform.rotation = VecMath.Euler(90, 0, 0); // stand the plane up, facing the camera
+        var mat = quad.GetComponent<MeshRenderer>()!.material;
+        mat.unlit = true; mat.mainTexture = pic;
+
+        var path = TempPng("picture");
+        var host = new WindowHost(new WindowOptions { width = 128, height = 128, targetFps = 0 });
+        host.Open();
+        try
+        {
+            host.RunFrame(1f / 60f);
+            Assert.True(Fonts.Get(bold: false, 18).Texture.Id != 0);
+            Assert.True(Fonts.Get(bold: true, 18).GlyphCount > 200, "the DejaVu face carries Latin-1 and symbols");
+            Fonts.regularFile = "/nonexistent/font.ttf";
+            var fallback = Fonts.Get(bold: false, 30);
+            Assert.True(fallback.Texture.Id != 0);
+            Assert.True(Log.Contains("font file /nonexistent/font.ttf not found; using the built-in font", LogLevel.Warning));
+            host.RequestScreenshot(path);
+            host.RunFrame(1f / 60f);
+        }
+        finally { host.Close(); Fonts.regularFile = Fonts.RegularPath; }
+        var shot = Texture2D.Decode(File.ReadAllBytes(path));
+        File.Delete(path);
+        var left = shot.GetPixel(30, 64); var right = shot.GetPixel(98, 64);
+        Assert.True(left.r > 0.9f && left.b < 0.1f, $"left half shows the red texel, got {left}");
+        Assert.True(right.b > 0.9f && right.r < 0.1f, $"right half shows the blue texel, got {right}");
+    }
+
     [Fact]
     public void Bad_window_options_and_screenshot_paths_are_refused()
     {
