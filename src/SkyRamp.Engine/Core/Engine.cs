@@ -24,6 +24,8 @@ public static class Engine
     }
 
     private static readonly List<ISystem> systems = new();
+    // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
+    private static ISystem[] snapshot = [];
     private static readonly List<Action> resetHooks = new();
 
     public static IReadOnlyList<ISystem> Systems => systems;
@@ -34,6 +36,7 @@ public static class Engine
         int i = systems.Count;
         while (i > 0 && systems[i - 1].Order > s.Order) i--;
         systems.Insert(i, s);
+        snapshot = systems.ToArray();
     }
 
     public static T? GetSystem<T>() where T : class, ISystem
@@ -84,7 +87,7 @@ public static class Engine
             Time.inFixedStep = true;
             Time.deltaTime = Time.FixedStep;
             World.RunUpdates(World.fixedUpdates, 2);
-            foreach (var s in systems) s.PhysicsStep(Time.FixedStep);
+            foreach (var s in snapshot) s.PhysicsStep(Time.FixedStep);
             Time.inFixedStep = false;
             steps++;
         }
@@ -97,11 +100,11 @@ public static class Engine
         World.FlushDestroyTimers();
         SceneManager.AdvanceAsync();
         Coroutines.Run();
-        foreach (var s in systems) s.PreUpdate();
+        foreach (var s in snapshot) s.PreUpdate();
         World.RunStarts();
         World.RunUpdates(World.updates, 0);
         World.RunUpdates(World.lateUpdates, 1);
-        foreach (var s in systems) s.PostUpdate();
+        foreach (var s in snapshot) s.PostUpdate();
         World.FlushDestroyQueue();
         SceneManager.SwitchIfDue();
     }

@@ -133,14 +133,13 @@ public static class LevelTemplates
             }
             case PieceTypes.Moving:
             {
-                var rb = go.AddComponent<Rigidbody>();
-                rb.isKinematic = true;
+                // moved by its transform (no body): the platform's carrier moves the vehicle, not friction
                 Box(go, s);
                 Slab(go, s, pal, pal.Solid(p.colour, pal.accent));
                 var mover = go.AddComponent<PlatformMover>();
                 mover.travel = LevelFile.ToVector(p.travel!);
                 mover.period = p.period;
-                CarrierVolume(go, s);
+                Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
                 Kit.AttachPlatform(go, rotating: false);
                 break;
             }
@@ -153,7 +152,7 @@ public static class LevelTemplates
                 Visual(PrimitiveType.Cylinder, "disc", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.accent));
                 Visual(PrimitiveType.Cylinder, "rim", go.transform, new Vector3(0, s.Y / 2 + 0.02f, 0), new Vector3(s.X * 0.3f, 0.06f, s.Z * 0.3f), pal.neon);
                 go.AddComponent<PlatformSpinner>().degreesPerSecond = p.spin;
-                CarrierVolume(go, s);
+                Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
                 Kit.AttachPlatform(go, rotating: true);
                 break;
             }
@@ -277,16 +276,6 @@ public static class LevelTemplates
             }
         }
         return go;
-    }
-
-    /// <summary>A trigger volume above a platform, for recognising the vehicle that rides it.</summary>
-    private static void CarrierVolume(GameObject platform, Vector3 s)
-    {
-        var v = new GameObject("@carrier", platform.transform);
-        v.transform.localPosition = new Vector3(0, s.Y / 2 + 1f, 0);
-        var c = v.AddComponent<BoxCollider>();
-        c.size = new Vector3(s.X, 2f, s.Z);
-        c.isTrigger = true;
     }
 
     internal static Vector3[] DiscPoints(float radius, float height, int n)

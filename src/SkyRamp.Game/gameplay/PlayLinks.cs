@@ -31,9 +31,11 @@ internal static class Kit
     /// <summary>In the air: no wheel touches anything.</summary>
     public static bool InAir(Behaviour? controller) => controller is VehicleController c && c.wheels.Count > 0 && !c.isGrounded;
     /// <summary>Lets a moving or turning platform carry (or track) the vehicle riding it.</summary>
-    public static void AttachPlatform(GameObject platform, bool rotating) { }
-    /// <summary>The vehicle add-ons the templates carry (nitro, grip, sounds).</summary>
-    public static void AddVehicleExtras(GameObject vehicle, VehicleData data) { }
+    public static void AttachPlatform(GameObject platform, bool rotating)
+    {
+        if (rotating) platform.AddComponent<PlateformAttachRotation>();
+        else platform.AddComponent<PlateformAttach>();
+    }
     public static void Follow(GameObject? rig, GameObject? vehicle)
     {
         if (rig?.GetComponent<VehicleCamera>() is { } chase) chase.SetTarget(vehicle?.transform);
@@ -43,23 +45,45 @@ internal static class Kit
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
 internal static class Cams
 {
-    /// <summary>Puts the viewpoint glide and the shake on the kit's camera rig.</summary>
-    public static void AddTo(GameObject rig) { }
-    public static Behaviour? LerpOn(GameObject? rig) => null;
+    /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake and the nitro's blur on the kit's camera rig.</summary>
+    public static void AddTo(GameObject rig)
+    {
+        rig.AddComponent<CamLerp>().enabled = false;
+        rig.AddComponent<CameraShake>();
+        var blur = new GameObject("@speedBlur", rig.transform);
+        blur.AddComponent<MotionBlur>().enabled = false;
+    }
+    public static Behaviour? LerpOn(GameObject? rig) => rig?.GetComponent<CamLerp>();
     public static bool LerpEnabled(Behaviour? lerp) => lerp != null && lerp.enabled;
-    public static void SetLerpEnabled(Behaviour? lerp, bool on) { if (lerp != null) lerp.enabled = on; }
-    public static void SetParent(Transform? viewpoints) { }
-    public static void Glide(Transform? to) { }
-    public static void CrashView() { }
-    public static void ResetTime() { }
-    public static void Shake() { }
-    public static void OrbitOn(GameObject? rig, bool on) { }
+    public static void SetLerpEnabled(Behaviour? lerp, bool on) { if (lerp != null && lerp.enabled != on) lerp.enabled = on; }
+    public static void SetParent(Transform? viewpoints) { if (CamLerp.instance != null) CamLerp.instance.parent = viewpoints; }
+    public static void Glide(Transform? to)
+    {
+        var l = CamLerp.instance;
+        if (l == null) return;
+        l.t = 0f;
+        l.CurrentPos = to;
+    }
+    public static void CrashView()
+    {
+        var l = CamLerp.instance;
+        if (l == null || l.parent == null || l.parent.childCount <= VehicleTemplates.CrashView) return;
+        l.childNum = VehicleTemplates.CrashView;
+        l.SetPosObject();
+    }
+    public static void ResetTime() { if (CamLerp.instance != null) CamLerp.instance.time2reach = 8f; }
+    public static void Shake() => CameraShake.instance?.DoShake();
+    public static void OrbitOn(GameObject? rig, bool on)
+    {
+        var orbit = rig?.GetComponent<MenuCamRotate>();
+        if (orbit != null) orbit.enabled = on;
+    }
 }
 
 internal static class Nitro
 {
     public static void Off() => Set(false);
-    public static void Set(bool on) { }
+    public static void Set(bool on) { if (NosHolder.instance is { IsAlive: true } n) n.IsNosRun = on; }
 }
 
 /// <summary>Sounds, fades, banner and the device.</summary>

@@ -62,7 +62,8 @@ public class trigger : Behaviour
             if (coinParticle != null) Instantiate(coinParticle, o.transform.position, o.transform.rotation);
             Destroy(o);
         }
-        if (o.CompareTag(Tags.Ground))
+        // only solid ground wrecks: a platform's carrier volume carries the same tag but is not something to land on
+        if (o.CompareTag(Tags.Ground) && !other.isTrigger)
         {
             var vehicle = transform.parent != null ? transform.parent : transform;
             // a wreck already on its way (two ground pieces touched in one step) is not made twice

@@ -129,8 +129,46 @@ public static class VehicleTemplates
         ps.checkPointParticle = Burst("savePointBurst", new Color(0.3f, 1f, 1f), 40, 1.2f);
         ps.coinParticle = tr.coinParticle;
         ps.BlastParticle = Explosion(root.transform, spec);
-        Kit.AddVehicleExtras(root, v);
+        AddOns(root, v, spec);
         return root;
+    }
+
+    /// <summary>Nitro with its flame and speed lines, the engine sound, and on some vehicles the hill-climb torque.</summary>
+    private static void AddOns(GameObject root, VehicleData v, VehicleSpec spec)
+    {
+        var nos = root.AddComponent<NosHolder>();
+        nos.minFOV = 58f;
+        nos.MaxFOV = 76f;
+        var flame = new GameObject("@AfterBurner", root.transform);
+        flame.transform.localPosition = new Vector3(0, spec.bodyCenter.Y - 0.1f, spec.bodySize.Z / 2 + 0.15f);
+        var f = flame.AddComponent<ParticleSystem>();
+        f.shape = ParticleShape.Cone; f.coneAngle = 8; f.emissionRate = 120;
+        f.startSpeedMin = 6; f.startSpeedMax = 10; f.startLifetimeMin = 0.12f; f.startLifetimeMax = 0.25f;
+        f.startSize = 0.45f; f.endSize = 0.1f;
+        f.startColor = new Color(0.4f, 0.8f, 1f); f.endColor = new Color(1f, 0.3f, 0.9f, 0f);
+        f.worldSpace = false;
+        flame.SetActive(false);
+        nos.AfterBurner = flame;
+        var lines = new GameObject("@speedPart", root.transform);
+        lines.transform.localPosition = new Vector3(0, spec.bodyCenter.Y + 0.6f, -4f);
+        var l = lines.AddComponent<ParticleSystem>();
+        l.shape = ParticleShape.Cone; l.coneAngle = 25f; l.shapeRadius = 3f; l.emissionRate = 50;
+        l.startSpeedMin = 25; l.startSpeedMax = 35; l.startLifetimeMin = 0.2f; l.startLifetimeMax = 0.35f;
+        l.startSize = 0.08f; l.endSize = 0.02f;
+        l.startColor = new Color(1f, 1f, 1f, 0.7f); l.endColor = new Color(1f, 1f, 1f, 0f);
+        lines.transform.localRotation = VecMath.Euler(0, 180, 0);
+        lines.SetActive(false);
+        nos.speedPart = lines;
+
+        var engine = root.AddComponent<AudioSource>();
+        engine.clip = Frontend.SoundBank.EngineLoop;
+        engine.loop = true;
+        engine.volume = 0.35f;
+        engine.outputAudioMixerGroup = Frontend.SoundBank.SoundGroup;
+        root.AddComponent<vehiclesoundmanager>();
+
+        // the heavy hill-climbers get more torque with the nose up a slope
+        if (v.engine.drive == "all" && v.mass >= 1600) root.AddComponent<vehicleanglecheck>().MaxAngle = 6f;
     }
 
     private static Material Paint(BoxData b)

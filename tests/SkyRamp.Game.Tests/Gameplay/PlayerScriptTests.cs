@@ -1,0 +1,221 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+/// <summary>The vehicle's events in a real level (level 1, the first vehicle), headless at 50 frames a second.</summary>
+public class PlayerScriptTests : GameTest
+{
+    private const float Dt = 0.02f;
+
+    private static PlayerScript Open(int level = 1, int vehicle = 1)
+    {
+        Prefs.SetInt(Keys.CurrentLevel, level);
+        Prefs.SetInt(Keys.Vehicle, vehicle);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(5, Dt);
+        return PlayerScript.instance!;
+    }
+
+    private static void Teleport(PlayerScript ps, Vector3 at, Quaternion rot) =>
+        ps.GetComponent<VehicleController>()!.Teleport(at, rot);
+
+    /// <summary>A point beside the start pad, over the drop.</summary>
+    private static Vector3 OverTheEdge() => GamePlayManager.instance!.playerPosition!.position + new Vector3(40, 0, 0);
+
+    private static GameObject Spawn => GamePlayManager.instance!.levelMould!.transform.GetChild(0).gameObject;
+
+    [Fact]
+    public void The_first_fall_respawns_on_the_spawn_pose()
+    {
+        var ps = Open();
+        var spawnPos = Spawn.transform.position;
+        var spawnRot = Spawn.transform.rotation;
+        Teleport(ps, OverTheEdge(), VecMath.Euler(0, 70, 0));
+        Seconds(3f, Dt);
+        Assert.True(ps.GameOverOnetimeCheck, "the fall used the free respawn");
+        Assert.False(ps.gameOverTrigger!.activeSelf);
+        Seconds(2.5f, Dt);
+        Assert.True(ps.gameOverTrigger.activeSelf, "the fall zone is back after the respawn");
+        Assert.True(Vector3.Distance(ps.transform.position, spawnPos) < 0.6f, $"at {ps.transform.position}, spawn {spawnPos}");
+        Assert.True(VecMath.Angle(ps.transform.rotation, spawnRot) < 3f);
+        Assert.False(ps.GetComponent<Rigidbody>()!.isKinematic);
+    }
+
+    [Fact]
+    public void A_save_point_moves_the_respawn_point_and_a_fall_returns_there()
+    {
+        var ps = Open();
+        var save = World.FindAllWithTag(Tags.SavePoint)[0];
+        var savePos = save.transform.position;
+        Teleport(ps, savePos, save.transform.rotation);
+        Frames(3, Dt);
+        Assert.False(save.IsAlive, "the save point is used up");
+        Assert.Equal(savePos, ps.LastcheckPointPos!.position);
+        Assert.Same(GamePlayManager.instance!.playerPosition, ps.LastcheckPointPos);
+        Assert.True(UIManager.instance!.comFailTextImage[2].activeSelf, "checkpoint text shown");
+
+        Teleport(ps, OverTheEdge(), Quaternion.Identity);
+        Seconds(5.5f, Dt);
+        Assert.True(Vector3.Distance(ps.transform.position, savePos) < 0.6f, $"at {ps.transform.position}, save point {savePos}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_fall_offers_the_revive_online_and_fails_offline(bool online)
+    {
+        Device.ForcedOnline = online;
+        try
+        {
+            var ps = Open();
+            var ui = UIManager.instance!;
+            Teleport(ps, OverTheEdge(), Quaternion.Identity);
+            Seconds(5.5f, Dt);
+            Teleport(ps, OverTheEdge(), Quaternion.Identity);
+            Seconds(3f, Dt);
+            Assert.Equal(online, ui.RevivePanel!.activeSelf);
+            Assert.Equal(!online, ui.comFailTextImage[1].activeSelf);
+            Assert.False(ps.gameOverTrigger!.activeSelf, "the fall zone stays off until a respawn");
+            if (!online)
+            {
+                Seconds(2.5f, Dt);
+                Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
+                Assert.Equal(Keys.Crash, Prefs.GetString(Keys.GameOver));
+                Assert.Equal(Keys.Over, Prefs.GetString(Keys.HitOver));
+            }
+        }
+        finally { Device.ForcedOnline = null; }
+    }
+
+    private static void CrossFinish(PlayerScript ps)
+    {
+        var gate = finishpoint.instance!.transform;
+        Teleport(ps, gate.position + gate.forward * 0.5f + VecMath.Up * 0.4f, gate.rotation);
+        Frames(3, Dt);
+        Assert.True(ps.finishlineCross);
+    }
+
+    [Fact]
+    public void After_the_finish_the_vehicle_glides_into_the_parking_pose_and_stops()
+    {
+        var ps = Open();
+        CrossFinish(ps);
+        Assert.True(ps.GetComponent<Rigidbody>()!.isKinematic);
+        Assert.True(CamLerp.instance!.enabled);
+        Assert.False(ps.MainCamera!.enabled);
+        Assert.True(World.FindWithTag(Tags.Finish)!.transform.GetChild(0).gameObject.activeSelf, "celebration on");
+        Seconds(6f, Dt);
+        var parked = ps.transform.position;
+        Assert.True(Vector3.Distance(parked, ps.carFinalPos!.position) < 1f, $"{Vector3.Distance(parked, ps.carFinalPos.position)} from the parking pose");
+        Seconds(1.5f, Dt);
+        Assert.True(Vector3.Distance(parked, ps.transform.position) < 0.1f, "it stays parked");
+        Assert.True(finishpoint.instance!.driver!.activeSelf);
+        Seconds(1f, Dt);
+        Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
+        Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
+    public void A_hurdle_crash_after_the_finish_only_shakes_and_locks_the_respawn_button()
+    {
+        var ps = Open();
+        CrossFinish(ps);
+        Seconds(5f, Dt);
+        var hurdle = new GameObject("hurdle") { tag = Tags.HurdleCrash };
+        hurdle.transform.position = ps.transform.position + new Vector3(0, 3.5f, 0);
+        hurdle.AddComponent<Rigidbody>().mass = 50;
+        hurdle.AddComponent<BoxCollider>().size = new Vector3(1, 1, 1);
+        Seconds(1f, Dt);
+        Assert.True(CameraShake.instance!.Shaking || CameraShake.instance.ShakeDecay > 0, "the camera shook");
+        Assert.False(ps.respawnBtn!.GetComponent<Button>()!.interactable);
+        Assert.False(ps.itsCrash);
+        Assert.False(ps.BlastParticle!.activeSelf);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.True(ps.bodyParts.All(p => p.GetComponent<Rigidbody>()!.isKinematic));
+    }
+
+    [Fact]
+    public void A_hurdle_crash_throws_the_parts_and_the_respawn_puts_them_back()
+    {
+        var ps = Open();
+        var rest = ps.bodyParts.Select(p => p.transform.localPosition).ToList();
+        var hurdle = new GameObject("hurdle") { tag = Tags.HurdleCrash };
+        hurdle.transform.position = ps.transform.position + ps.transform.forward * 4f + new Vector3(0, 0.8f, 0);
+        hurdle.AddComponent<BoxCollider>().size = new Vector3(4, 1.6f, 1);
+        ps.GetComponent<Rigidbody>()!.velocity = ps.transform.forward * 8f;
+        Seconds(0.5f, Dt);
+        Assert.True(ps.itsCrash);
+        Assert.Equal(0.4f, Time.timeScale);
+        Assert.True(ps.BlastParticle!.activeSelf);
+        Assert.True(ps.bodyParts.All(p => !p.GetComponent<Rigidbody>()!.isKinematic && p.GetComponent<Collider>()!.enabled));
+        Seconds(7f, Dt);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(ps.itsCrash);
+        Assert.False(ps.BlastParticle.activeSelf);
+        for (int i = 0; i < rest.Count; i++)
+        {
+            Assert.True(ps.bodyParts[i].GetComponent<Rigidbody>()!.isKinematic);
+            Assert.False(ps.bodyParts[i].GetComponent<Collider>()!.enabled);
+            Assert.True(Vector3.Distance(rest[i], ps.bodyParts[i].transform.localPosition) < 0.01f, $"part {i} at {ps.bodyParts[i].transform.localPosition}");
+        }
+    }
+
+    [Fact]
+    public void The_roof_touching_the_ground_ends_the_attempt_without_respawn()
+    {
+        var ps = Open();
+        var at = ps.transform.position + ps.transform.forward * 10f + new Vector3(0, 2.2f, 0);
+        Teleport(ps, at, VecMath.Euler(0, 0, 180));
+        Seconds(1.5f, Dt);
+        Assert.False(ps.gameObject.activeSelf);
+        Assert.True(UIManager.instance!.comFailTextImage[1].activeSelf);
+        Assert.NotNull(World.Find("wreck"));
+        Assert.False(ps.GameOverOnetimeCheck, "no free respawn was used");
+        Seconds(2.5f, Dt);
+        Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
+        Assert.Equal(Keys.Over, Prefs.GetString(Keys.HitOver));
+    }
+
+    [Fact]
+    public void A_coin_is_destroyed_without_changing_the_balance()
+    {
+        var ps = Open();
+        Prefs.SetInt(Keys.TotalEarning, 250);
+        var coin = World.FindAllWithTag(Tags.Coin).OrderBy(c => Vector3.Distance(c.transform.position, ps.transform.position)).First();
+        Teleport(ps, coin.transform.position - new Vector3(0, 0.9f, 0), ps.transform.rotation);
+        Frames(3, Dt);
+        Assert.False(coin.IsAlive);
+        Assert.Equal(250, Prefs.GetInt(Keys.TotalEarning));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1, 1)]
+    [InlineData(99, 1, 18, 1)]
+    [InlineData(3, 42, 3, 10)]
+    public void Stored_numbers_outside_the_lists_are_clamped_with_a_warning(int level, int vehicle, int wantLevel, int wantVehicle)
+    {
+        Open(level, vehicle);
+        var gm = GamePlayManager.instance!;
+        Assert.Equal(wantLevel - 1, gm.levelIndex);
+        Assert.Equal(wantVehicle - 1, gm.vehicleIndex);
+        Assert.Equal(LevelLibrary.Vehicles[wantVehicle - 1].name, gm.playerMould!.name);
+        Assert.True(level == wantLevel || Log.Contains("\"CurrentLevel\" = " + level, LogLevel.Warning));
+        Assert.True(vehicle == wantVehicle || Log.Contains("\"Vehicle\" = " + vehicle, LogLevel.Warning));
+    }
+
+    [Fact]
+    public void The_vehicle_starts_exactly_on_the_spawn_point()
+    {
+        Prefs.SetInt(Keys.CurrentLevel, 4);
+        Prefs.SetInt(Keys.Vehicle, 6);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(1, Dt);
+        var gm = GamePlayManager.instance!;
+        Assert.Same(gm.levelMould!.transform.GetChild(0), gm.playerPosition);
+        Assert.True(Vector3.Distance(gm.playerPosition!.position, gm.playerMould!.transform.position) < 0.05f);
+        Assert.Same(gm.playerMould.GetComponent<VehicleController>(), gm.vkccarcontroller);
+    }
+}
