@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Desktop;
@@ -137,12 +138,12 @@ public static class Program
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
 
         GameBoot.Boot();
+        Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);
         string scene = o.Scene ?? GameBoot.StartScene;
         if (o.Level is { } lv && o.Vehicle is { } vh)
         {
-            Prefs.SetInt(Keys.CurrentLevel, lv);
-            Prefs.SetInt(Keys.Vehicle, vh);
+            GameLaunch.PrepareLevel(lv, vh); // clamps numbers outside the lists, with a warning
             scene = SceneNames.GamePlay;
         }
         if (!SceneManager.HasScene(scene))

@@ -141,13 +141,6 @@ public sealed class ScriptRunner
 
     private static void Click(ScriptCommand c)
     {
-        var go = World.FindAny(c.Arg);
-        if (go == null) { Log.Warning($"script line {c.Line}: click '{c.Arg}': no such object"); return; }
-        if (!go.activeInHierarchy) { Log.Warning($"script line {c.Line}: click '{c.Arg}': the object is not active"); return; }
-        var clickable = go.GetComponent<IClickable>();
-        if (clickable == null) { Log.Warning($"script line {c.Line}: click '{c.Arg}': nothing to press there"); return; }
-        if (!clickable.CanClick) { Log.Warning($"script line {c.Line}: click '{c.Arg}': not pressable"); return; }
-        Log.Info($"script: click {go.transform.GetPath()}");
-        clickable.SimulateClick();
+        if (!UIScript.TryClick(c.Arg, out var fault)) Log.Warning($"script line {c.Line}: click '{c.Arg}': {fault}");
     }
 }

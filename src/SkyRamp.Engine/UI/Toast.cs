@@ -90,21 +90,36 @@ public static class UIScript
     /// </summary>
     public static bool Click(string nameOrPath)
     {
-        if (string.IsNullOrWhiteSpace(nameOrPath)) { Log.Warning("click: no object name given"); return false; }
+        if (TryClick(nameOrPath, out var fault)) return true;
+        Log.Warning($"click {nameOrPath}: {fault}");
+        return false;
+    }
+
+    /// <summary>
+    /// Clicks like <see cref="Click"/> but leaves the logging to the caller: <paramref name="fault"/> says why nothing
+    /// was pressed ("no such object", "the object is not active", "nothing to press there", "not pressable").
+    /// </summary>
+    public static bool TryClick(string nameOrPath, out string fault)
+    {
+        fault = "no such object";
+        if (string.IsNullOrWhiteSpace(nameOrPath)) { fault = "no object name given"; return false; }
         var key = nameOrPath.Trim().TrimStart('/');
-        bool found = false;
+        bool anyInactive = false, anyActive = false, anyClickable = false;
         foreach (var go in World.Objects.ToArray())
         {
-            if (!go.activeInHierarchy || !Matches(go, key)) continue;
-            found = true;
+            if (!Matches(go, key)) continue;
+            if (!go.activeInHierarchy) { anyInactive = true; continue; }
+            anyActive = true;
             foreach (var c in go.GetComponents<IClickable>())
             {
+                anyClickable = true;
                 if (!c.CanClick) continue;
+                Log.Info($"click {go.transform.GetPath()}");
                 c.SimulateClick();
                 return true;
             }
         }
-        Log.Warning(found ? $"click {nameOrPath}: the control is not pressable now" : $"click {nameOrPath}: no active object with that name");
+        fault = anyClickable ? "not pressable" : anyActive ? "nothing to press there" : anyInactive ? "the object is not active" : "no such object";
         return false;
     }
 

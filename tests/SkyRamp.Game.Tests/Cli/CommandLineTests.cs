@@ -72,6 +72,6 @@ public class EngineDemoTests : GameTest
         Assert.Equal(0, Program.Run(o!));
         var scene = File.ReadAllText(Path.Combine(dir, "scene.json"));
         Assert.Contains(Scenes.EngineDemoScene.ToastText, scene);
-        Assert.True(Log.Contains("script: click Canvas/toastButton"));
+        Assert.True(Log.Contains("click Canvas/toastButton"));
     }
 }
