@@ -81,8 +81,8 @@ internal static class SettingsLink
 /// <summary>Device services: network, links, toast, screen, audio listener.</summary>
 internal static class DeviceLink
 {
-    public const string DeveloperPageUrl = "https://play.google.com/store/apps/developer?id=SkyRamp";
-    public const string PrivacyPolicyUrl = "https://skyramp.example/privacy";
+    public static string DeveloperPageUrl => Frontend.MenuPlatform.DeveloperPageUrl;
+    public static string PrivacyPolicyUrl => Frontend.MenuPlatform.PrivacyPolicyUrl;
     public static string OwnStorePage => "market://details?id=" + Device.Current.AppIdentifier;
 
     public static bool IsOnline() => Device.IsOnline;

@@ -53,7 +53,7 @@ public static class HudBuilder
         ui.nosButton1 = nos1.gameObject;
         nos.gameObject.SetActive(false);
         nos1.gameObject.SetActive(false);
-        ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject, pause.gameObject });
+        ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject });
 
         // outcome texts shown by the vehicle's events
         ui.comFailTextImage.Add(Banner(c, "LEVEL COMPLETE", UiKit.Go));

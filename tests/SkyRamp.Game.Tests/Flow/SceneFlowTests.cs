@@ -29,6 +29,26 @@ public class SceneFlowTests : GameTest
     }
 
     [Fact]
+    public void Home_from_the_pause_menu_reaches_the_garage_through_the_loading_window()
+    {
+        Prefs.SetInt(Keys.CurrentLevel, 1);
+        Prefs.SetInt(Keys.Vehicle, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        RunScript("wait 1\nclick pauseButton\nwait 0.5");
+        Assert.Equal(0.001f, Time.timeScale);
+        RunScript("click homeButton\nwait 2");
+        Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);
+        var window = World.FindAny("LoadingWindow")!;
+        Assert.True(window.activeInHierarchy);
+        Assert.True(World.FindAny("LoadButton")!.GetComponent<Button>()!.interactable);
+
+        RunScript("click LoadButton\nwait 0.5");
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.False(Prefs.HasKey(Keys.GameOver));
+    }
+
+    [Fact]
     public void The_demonstration_scenes_load_each_other_through_the_loading_window()
     {
         SceneManager.Open("FirstScene");
