@@ -1,0 +1,84 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+/// <summary>The whole loop over the real content: garage → level 1 driven by the autopilot → result → next → level 2.</summary>
+public class LoopTests : GameTest
+{
+    private const float Dt = 0.02f;
+
+    private static void Press(string name)
+    {
+        var go = World.FindAny(name) ?? throw new InvalidOperationException($"no '{name}'");
+        var b = go.GetComponent<Button>()!;
+        Assert.True(b.CanClick, $"'{name}' is not pressable in {SceneManager.activeScene.name}");
+        b.SimulateClick();
+    }
+
+    /// <summary>Runs frames until the condition holds; fails with <paramref name="what"/> after <paramref name="seconds"/> of game frames.</summary>
+    private static void Until(Func<bool> condition, float seconds, string what, Action? eachFrame = null)
+    {
+        for (int i = 0; i < seconds / Dt; i++)
+        {
+            if (condition()) return;
+            eachFrame?.Invoke();
+            Frames(1, Dt);
+        }
+        Assert.Fail($"{what} did not happen within {seconds} s (scene {SceneManager.activeScene.name})");
+    }
+
+    private static bool Pressable(string name) => World.FindAny(name)?.GetComponent<Button>() is { } b && b.CanClick;
+
+    [Fact]
+    public void Garage_to_level_one_won_by_the_autopilot_then_next_plays_level_two()
+    {
+        Strings.Register();
+        Device.ForcedOnline = false;       // no video offers in between
+        Autopilot.Enabled = true;
+        try
+        {
+            SceneManager.Open(SceneNames.VehicleSelection);
+            Frames(3, Dt);
+            Press("languageOkButton");
+            Press("privacyAcceptButton");
+            Press("selectButton");
+            Assert.Equal(1, Prefs.GetInt(Keys.Vehicle));
+            Until(() => SceneManager.activeScene.name == SceneNames.LevelSelection, 5, "the level selection");
+            Frames(2, Dt);
+            Assert.Equal(1, Prefs.GetInt(Keys.CurrentLevel));
+            Assert.Equal("NEW", World.FindObjectOfType<levelSelectionScript>()!.completedText[0].text);
+
+            Press("playButton");
+            Until(() => Pressable("LoadButton"), 5, "the loading window's continue");
+            Press("LoadButton");
+            Until(() => SceneManager.activeScene.name == SceneNames.GamePlay, 2, "the level scene");
+            Frames(2, Dt);
+            Assert.Equal(0, GamePlayManager.instance!.levelIndex);
+
+            Until(() => SceneManager.activeScene.name == SceneNames.GameOver, 240, "the finish of level 1");
+            Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+            int earning = Prefs.GetInt(Keys.Earning), time = Prefs.GetInt(Keys.Time);
+            Assert.True(earning > 0);
+            Until(() => Pressable("nextButton"), 30, "the result's next button",
+                () => { if (World.FindAny("DoubleRewardPanel") is { activeInHierarchy: true }) World.FindObjectOfType<GameOver>()!.NoThanksDoubleReward(); });
+            int coins = Prefs.GetInt(Keys.TotalEarning);
+            Assert.True(coins >= earning, $"coins stored: {coins}, earning {earning}, time {time}");
+            Assert.Equal(2, Prefs.GetInt(Keys.UnLockLevel));
+
+            Press("nextButton");
+            Until(() => SceneManager.activeScene.name == SceneNames.GamePlay && GamePlayManager.instance != null, 10, "level 2");
+            Assert.Equal(2, Prefs.GetInt(Keys.CurrentLevel));
+            Assert.Equal(1, GamePlayManager.instance!.levelIndex);
+            Frames(100, Dt);
+            Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);     // playing, not thrown out
+            Assert.Equal(coins, Prefs.GetInt(Keys.TotalEarning));
+        }
+        finally
+        {
+            Autopilot.Enabled = false;
+        }
+    }
+}
