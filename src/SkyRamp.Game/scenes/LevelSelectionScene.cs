@@ -160,7 +160,7 @@ public static class LevelSelectionScene
 /// <summary>Shows the yellow tag behind a level's label only while the label has text ("NEW").</summary>
 internal sealed class NewBadge : Behaviour
 {
-    public Text? label;
+    internal Text? label;   // not public: the label keeps the name the level list gives it
     protected override void LateUpdate()
     {
         if (label != null && GetComponent<Image>() is { } tagImage) tagImage.enabled = label.text.Length > 0;

@@ -1,0 +1,77 @@
+using System.Text.Json.Nodes;
+using SkyRamp.Desktop;
+using SkyRamp.Engine;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+/// <summary>The menus driven the way a tester drives them: the command line, a script, a fresh data folder and the dumps.</summary>
+public class CliScriptTests : GameTest
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyramp-front-cli-").FullName;
+
+    private (JsonNode prefs, JsonArray objects) Run(string scene, string script, params string[] extra)
+    {
+        var path = Path.Combine(dir, "script.txt");
+        File.WriteAllText(path, script);
+        string prefs = Path.Combine(dir, "prefs.json"), dump = Path.Combine(dir, "scene.json");
+        var args = new List<string> { "--data-dir", dir, "--scene", scene, "--headless", "--script", path, "--dump-prefs", prefs, "--dump-scene", dump };
+        args.AddRange(extra);
+        var o = Program.Parse(args.ToArray(), out var err, out _);
+        Assert.True(o != null, err);
+        Assert.Equal(0, Program.Run(o!));
+        return (JsonNode.Parse(File.ReadAllText(prefs))!, JsonNode.Parse(File.ReadAllText(dump))!["objects"]!.AsArray());
+    }
+
+    private static JsonNode Obj(JsonArray objects, string name) =>
+        objects.FirstOrDefault(n => (string?)n!["name"] == name) ?? throw new InvalidOperationException($"no '{name}' in the dump");
+
+    private static double Num(JsonNode prefs, string key) => (double)prefs[key]!["value"]!;
+
+    [Fact]
+    public void Fresh_install_then_browsing_to_a_locked_vehicle()
+    {
+        var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
+            "wait 0.2\nclick languageOkButton\nclick privacyAcceptButton\nclick rightButton_P\nwait 0.1\n");
+        Assert.Equal(1, Num(prefs, Keys.Privacy));
+        Assert.Equal(0, Num(prefs, Keys.GamePlayHandPref));
+        for (int i = 0; i < Keys.LevelStarCount; i++) Assert.Equal(-1, Num(prefs, Keys.LevelStar(i)));
+        Assert.Equal(1, Num(prefs, Keys.VehicleOwned(1)));
+        Assert.Equal("float", (string?)prefs[Keys.Sound]!["type"]);
+        Assert.Equal(-20, Num(prefs, Keys.Sound));
+        Assert.Equal(-20, Num(prefs, Keys.Music));
+        Assert.Equal(0, Num(prefs, Keys.SelectedLanguage));
+        Assert.False((bool)Obj(objects, "selectButton")["active"]!);
+        Assert.True((bool)Obj(objects, "lockImage")["active"]!);
+        Assert.Equal("500", (string?)Obj(objects, "playerPriceText")["text"]);
+        Assert.False((bool)Obj(objects, "LanguageChooser")["active"]!);
+    }
+
+    [Theory]
+    [InlineData(500, 1, 0)]
+    [InlineData(499, 0, 499)]
+    public void Buying_the_second_vehicle(int coins, int owned, int left)
+    {
+        var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
+            "wait 0.2\nclick rightButton_P\nclick Player_buyWithPriceButton\nclick unlockBuyButton\nwait 0.1\n",
+            "--pref", $"TotalEarning=int:{coins}");
+        Assert.Equal(owned, prefs[Keys.VehicleOwned(2)] is null ? 0 : Num(prefs, Keys.VehicleOwned(2)));
+        Assert.Equal(left, Num(prefs, Keys.TotalEarning));
+        Assert.Equal(owned == 0, (bool)Obj(objects, "insuficentXPDialogue")["active"]!);
+        Assert.Equal(owned == 1, (bool)Obj(objects, "selectButton")["active"]!);
+    }
+
+    [Fact]
+    public void Nine_unlocked_levels_open_scrolled_to_the_middle()
+    {
+        var (prefs, objects) = Run(State.SceneNames.LevelSelection, "wait 0.2\n", "--pref", "UnLockLevel=int:9", "--pref", "CurrentLevel=int:4");
+        Assert.Equal(9, Num(prefs, Keys.CurrentLevel));
+        Assert.Equal(0.5, (double)Obj(objects, "horizontalScrollbar")["value"]!, 3);
+        for (int i = 0; i < 18; i++)
+        {
+            Assert.Equal(i < 9, (bool)Obj(objects, $"levels[{i}]")["pressable"]!);
+            Assert.Equal(i >= 9, (bool)Obj(objects, $"locks[{i}]")["active"]!);
+        }
+        Assert.Equal("NEW", (string?)Obj(objects, "completedText[8]")["text"]);
+    }
+}
