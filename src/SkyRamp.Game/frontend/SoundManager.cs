@@ -48,6 +48,8 @@ public class SoundManager : Behaviour
 
     protected override void Start()
     {
+        // a manager that found another already registered is on its way out and must not touch the mixer
+        if (instance != this) return;
         Invoke(nameof(SetAllAudiosources), 0.02f);
         var mixer = sounds?.audioMixer ?? music?.audioMixer;
         if (mixer == null)

@@ -79,6 +79,18 @@ public sealed class SoundManagerTests : GameTest
         Assert.Equal("first", SoundManager.instance.gameObject.name);
     }
 
+    [Fact]
+    public void A_manager_that_removed_itself_leaves_the_mixer_alone()
+    {
+        Make(name: "first");
+        Frames(3);
+        Prefs.SetFloat(Keys.Sound, -33f);
+        Make(name: "second");
+        Frames(3);
+        Assert.Null(GameObject.Find("second"));
+        Assert.Equal(0f, Db(SoundBank.SoundVol));
+    }
+
     public static TheoryData<string, string> Calls => new()
     {
         { nameof(SoundManager.PlayClickSound), "click" },
