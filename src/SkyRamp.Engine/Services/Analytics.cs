@@ -7,7 +7,7 @@ namespace SkyRamp.Engine;
 /// One reported event. <see cref="Service"/> is "analytics" for the analytics service's custom and standard events
 /// and "appEvents" for the app-events service (standard event names, a value to sum and text parameters).
 /// </summary>
-public sealed record AnalyticsEvent(string Service, string Name, double? Value, IReadOnlyDictionary<string, string>? Parameters, DateTimeOffset Time);
+public sealed record AnalyticsEvent(string Service, string Name, float? Value, IReadOnlyDictionary<string, string>? Parameters, DateTimeOffset Time);
 
 /// <summary>Where events go.</summary>
 public interface IAnalyticsSink
@@ -58,7 +58,7 @@ public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
             w.WriteString("time", e.Time.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("service", e.Service);
             w.WriteString("name", e.Name);
-            if (e.Value is { } v && double.IsFinite(v)) w.WriteNumber("value", v); else w.WriteNull("value");
+            if (e.Value is { } v && float.IsFinite(v)) w.WriteNumber("value", v); else w.WriteNull("value");
             w.WriteStartObject("parameters");
             if (e.Parameters != null) foreach (var (k, val) in e.Parameters) w.WriteString(k, val);
             w.WriteEndObject();
@@ -95,8 +95,8 @@ public static class Analytics
 
     public static void GameStart() => Write(new AnalyticsEvent(AnalyticsService, GameStartEvent, null, null, Clock()));
 
-    /// <summary>An app event with a value to sum and text parameters.</summary>
-    public static void AppEvent(string name, double? valueToSum, IReadOnlyDictionary<string, string>? parameters) =>
+    /// <summary>An app event with a value to sum (single precision, as the service takes it) and text parameters.</summary>
+    public static void AppEvent(string name, float? valueToSum, IReadOnlyDictionary<string, string>? parameters) =>
         Write(new AnalyticsEvent(AppEventsService, name, valueToSum, parameters, Clock()));
 
     /// <summary>

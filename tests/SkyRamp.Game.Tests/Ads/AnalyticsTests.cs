@@ -33,7 +33,7 @@ public sealed class AnalyticsTests : AdsTest
         Assert.Equal(2, sink.Events.Count);
         Assert.Equal((Analytics.AnalyticsService, "GarageOpened0:1:5"), (sink.Events[0].Service, sink.Events[0].Name));
         var app = sink.Events[1];
-        Assert.Equal((Analytics.AppEventsService, "fb_mobile_content_view", 65.25), (app.Service, app.Name, app.Value!.Value));
+        Assert.Equal((Analytics.AppEventsService, "fb_mobile_content_view", 65.25f), (app.Service, app.Name, app.Value!.Value));
         Assert.Equal(new Dictionary<string, string> { ["fb_description"] = "Garage Opened" }, app.Parameters);
     }
 
@@ -50,7 +50,7 @@ public sealed class AnalyticsTests : AdsTest
         Assert.Equal(["MissionComplete_Score:0Mission Status: Failed", "fb_mobile_level_achieved",
             "MissionComplete_Score:1200Mission Status: Successfull", "fb_mobile_level_achieved",
             "ItemPurchased_Name:Jeep_ItemPrice:5000", "fb_mobile_purchase"], sink.Events.Select(e => e.Name));
-        Assert.Equal([0.0, 1200.0, 5000.0], sink.Events.Where(e => e.Value != null).Select(e => e.Value!.Value));
+        Assert.Equal([0f, 1200f, 5000f], sink.Events.Where(e => e.Value != null).Select(e => e.Value!.Value));
     }
 
     [Fact]
