@@ -160,6 +160,13 @@ public class UIManager : Behaviour
         return list[c];
     }
 
+    /// <summary>Escape (the device's back key) opens the pause menu, and closes it again.</summary>
+    protected override void Update()
+    {
+        if (attemptEnded || !Input.GetKeyDown(KeyCode.Escape) || pauseMenu == null) return;
+        if (pauseMenu.activeSelf) Resume(); else PauseBtnFun();
+    }
+
     protected override void LateUpdate()
     {
         if (totalEarningText != null) totalEarningText.text = Prefs.GetInt(Keys.TotalEarning).ToString(CultureInfo.InvariantCulture);

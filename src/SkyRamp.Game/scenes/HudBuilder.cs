@@ -33,7 +33,11 @@ public static class HudBuilder
         ui.levelText = UiKit.Fill("levelText", level.transform, "LEVEL 1", 32, UiKit.Accent);
 
         var clock = UiKit.Box("clockPanel", c, new Vector2(0.5f, 0f), new Vector2(210, 76), new Vector2(0, 14), UiKit.PanelDark);
-        UiKit.Box("clockIcon", clock.transform, new Vector2(0f, 0.5f), new Vector2(40, 40), new Vector2(14, 0), new Color(1, 1, 1, 0.85f), SpriteShape.Ring);
+        var dial = UiKit.Box("clockIcon", clock.transform, new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(14, 0), new Color(1, 1, 1, 0.9f), SpriteShape.Ring);
+        var hand = UiKit.Box("minuteHand", dial.transform, new Vector2(0.5f, 0.5f), new Vector2(4, 14), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
+        UiKit.Rect(hand).pivot = new Vector2(0.5f, 1f);
+        var hour = UiKit.Box("hourHand", dial.transform, new Vector2(0.5f, 0.5f), new Vector2(10, 4), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
+        UiKit.Rect(hour).pivot = new Vector2(0f, 0.5f);
         ui.timeText = UiKit.Label("timeText", clock.transform, "00:00", 44, new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-12, 0), Color.White, TextAnchor.MiddleRight);
 
         var coins = UiKit.Box("coinPanel", c, new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-108, 18), UiKit.PanelDark);

@@ -134,6 +134,22 @@ public class UIManagerTests : GameTest
     }
 
     [Fact]
+    public void Escape_opens_and_closes_the_pause_menu()
+    {
+        var ui = Hud();
+        foreach (var open in new[] { true, false, true })
+        {
+            Input.SetKey(KeyCode.Escape, true);
+            Frames(1);
+            Input.SetKey(KeyCode.Escape, false);
+            Frames(1);
+            Assert.Equal(open, ui.pauseMenu!.activeSelf);
+            Assert.Equal(open, ui.isPause);
+            Assert.Equal(open ? UIManager.PauseTimeScale : 1f, Time.timeScale);
+        }
+    }
+
+    [Fact]
     public void Resume_saves_the_settings_page_and_the_panel_reopens_on_its_general_page()
     {
         var ui = Hud();
