@@ -52,12 +52,15 @@ public static class LevelTemplates
     internal sealed class Palette
     {
         public readonly ThemeData theme;
-        public readonly Material track, edge, accent, hurdle, glass, coin, neon, ground, fire;
+        public readonly Material track, lane, edge, accent, hurdle, glass, coin, neon, ground, fire;
         public Palette(ThemeData t)
         {
             theme = t;
             Color C(string hex) => LevelFile.ToColour(hex, Color.White);
-            track = new Material(C(t.track), "track") { pattern = SurfacePattern.Checker, patternColor = Color.Lerp(C(t.track), C(t.stripeB), 0.5f) * 0.92f, patternScale = 3f, smoothness = 0.2f };
+            // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it
+            var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), 0.62f);
+            track = new Material(road, "track") { pattern = SurfacePattern.Checker, patternColor = Color.Lerp(road, Color.White, 0.08f), patternScale = 4f, smoothness = 0.3f };
+            lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1) };
             edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1) };
             accent = new Material(C(t.accent), "accent") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(C(t.accent), Color.White, 0.35f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) };
             hurdle = new Material(C(t.stripeA), "hurdle") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 0.5f, patternDirection = Vector3.Normalize(new Vector3(1, 1, 0)) };
@@ -109,6 +112,8 @@ public static class LevelTemplates
             var e = new Vector3(0.45f, 0.22f, s.Z);
             Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
             Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
+            if (surface == pal.track && s.Z > 8f)
+                Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, s.Y / 2 + 0.01f, 0), new Vector3(0.25f, 0.02f, s.Z - 1f), pal.lane);
         }
     }
 
