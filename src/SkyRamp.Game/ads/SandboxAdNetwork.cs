@@ -232,8 +232,8 @@ public sealed class SandboxAdOverlay : Behaviour
 
     public string network = "";
     public bool rewarded;
-    public Button? closeButton;
-    public Text? countdownText;
+    public Button? AdCloseButton;
+    public Text? AdCountdown;
     public float elapsed;
     public bool completed;
     private Action? onCompleted;
@@ -255,8 +255,8 @@ public sealed class SandboxAdOverlay : Behaviour
             overlay = canvas.gameObject.AddComponent<SandboxAdOverlay>();
             overlay.network = network;
             overlay.rewarded = rewarded;
-            overlay.closeButton = close;
-            overlay.countdownText = count;
+            overlay.AdCloseButton = close;
+            overlay.AdCountdown = count;
             overlay.onCompleted = completed;
             close.interactable = rewarded;
             close.onClick.AddListener(overlay.Close);
@@ -282,13 +282,13 @@ public sealed class SandboxAdOverlay : Behaviour
     {
         if (rewarded)
         {
-            if (countdownText != null) countdownText.text = completed ? "Reward earned" : "Reward in " + Math.Max(1, (int)MathF.Ceiling(RewardedLength - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (AdCountdown != null) AdCountdown.text = completed ? "Reward earned" : "Reward in " + Math.Max(1, (int)MathF.Ceiling(RewardedLength - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         else
         {
             bool canClose = elapsed >= InterstitialCloseAfter - 1e-4f;
-            if (closeButton != null) closeButton.interactable = canClose;
-            if (countdownText != null) countdownText.text = canClose ? "" : Math.Max(1, (int)MathF.Ceiling(InterstitialCloseAfter - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (AdCloseButton != null) AdCloseButton.interactable = canClose;
+            if (AdCountdown != null) AdCountdown.text = canClose ? "" : Math.Max(1, (int)MathF.Ceiling(InterstitialCloseAfter - elapsed)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -319,10 +319,10 @@ public sealed class SandboxBanner : Behaviour
 {
     public const int SortingOrder = 900;
     public static readonly Vector2 Size = new(640, 90);
-    public RectTransform? strip;
+    public RectTransform? BannerStrip;
     public BannerPosition position;
 
-    public bool Visible => IsAlive && strip != null && strip.gameObject.activeSelf;
+    public bool Visible => IsAlive && BannerStrip != null && BannerStrip.gameObject.activeSelf;
 
     public static SandboxBanner Create(string network, BannerPosition at)
     {
@@ -336,7 +336,7 @@ public sealed class SandboxBanner : Behaviour
             img.outlineColor = UITheme.Primary;
             UIFactory.Label(img.transform, "Label", network + " banner · test ad", Anchor.Center, null, default, 30, UITheme.TextDark, bold: true);
             b = canvas.gameObject.AddComponent<SandboxBanner>();
-            b.strip = img.rectTransform;
+            b.BannerStrip = img.rectTransform;
             b.Place(at);
             img.gameObject.SetActive(false);
         }
@@ -346,15 +346,15 @@ public sealed class SandboxBanner : Behaviour
     public void Show(BannerPosition at)
     {
         Place(at);
-        strip?.gameObject.SetActive(true);
+        BannerStrip?.gameObject.SetActive(true);
     }
 
-    public void Hide() => strip?.gameObject.SetActive(false);
+    public void Hide() => BannerStrip?.gameObject.SetActive(false);
 
     private void Place(BannerPosition at)
     {
         position = at;
-        if (strip == null) return;
+        if (BannerStrip == null) return;
         var anchor = at switch
         {
             BannerPosition.Top => Anchor.Top,
@@ -365,7 +365,7 @@ public sealed class SandboxBanner : Behaviour
             BannerPosition.BottomRight => Anchor.BottomRight,
             _ => Anchor.Center,
         };
-        strip.Place(anchor, Size, Vector2.Zero);
+        BannerStrip.Place(anchor, Size, Vector2.Zero);
     }
 }
 

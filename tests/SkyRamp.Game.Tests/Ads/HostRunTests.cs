@@ -36,4 +36,25 @@ public sealed class HostRunTests : GameTest
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Theory]
+    [InlineData("wait 6\n", 1)]                               // watched to the end: owned
+    [InlineData("wait 2\nclick AdCloseButton\nwait 5\n", 0)]  // closed early: still locked
+    public void A_scripted_unlock_by_video_owns_the_vehicle_only_when_watched(string rest, int owned)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-ads-unlock-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "wait 0.5\nclick rightButton_P\nclick Player_buyWithVideoButton\n" + rest);
+            var o = Program.Parse(["--data-dir", dir, "--scene", "Vehicle Selection", "--headless", "--script", script,
+                "--pref", "Privacy=int:1", "--pref", "isLanguageSelected=int:1", "--dump-prefs", Path.Combine(dir, "prefs.json")], out var err, out _);
+            Assert.True(o != null, err);
+            Assert.Equal(0, Program.Run(o!));
+            var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!;
+            Assert.Equal(owned, prefs["Vehicle2"] is { } v ? (int)v["value"]! : 0);
+            Assert.Equal(1 - owned, (int)prefs["FreeCash"]!["value"]!);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

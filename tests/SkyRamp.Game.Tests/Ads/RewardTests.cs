@@ -143,10 +143,10 @@ public sealed class RewardTests : AdsTest
         Seconds(1f);
         ad.Close();
         Assert.Same(ad, SandboxAdOverlay.Current);
-        Assert.False(ad.closeButton!.interactable);
+        Assert.False(ad.AdCloseButton!.interactable);
         Seconds(1.1f);
-        Assert.True(ad.closeButton.interactable);
-        ad.closeButton.SimulateClick();
+        Assert.True(ad.AdCloseButton.interactable);
+        ad.AdCloseButton.SimulateClick();
         Frames(1);
         Assert.Null(SandboxAdOverlay.Current);
         Assert.False(ad.gameObject.IsAlive);
