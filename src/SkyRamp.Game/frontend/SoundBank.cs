@@ -388,12 +388,12 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// Half a second of a four-cylinder engine at idle: firing pulses at 50 Hz (25 whole cycles, so the tone repeats
+    /// A second of a four-cylinder engine at idle: firing pulses at 50 Hz (50 whole cycles, so the tone repeats
     /// exactly) with uneven harmonics, a rough exhaust noise shaped by the firing, and a cross-faded join.
     /// </summary>
     private static AudioClip BuildEngineLoop()
     {
-        const float loop = 0.5f, fade = 0.08f, f0 = 50f;
+        const float loop = 1.0f, fade = 0.15f, f0 = 50f;
         var b = new SampleBuffer(loop + fade);
         var noise = new Noise(17);
         var lp = new Svf(700f, 0.25f, Rate);
