@@ -102,4 +102,28 @@ public sealed class SandboxRunTests : AdsTest
         Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(2)));
         Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
     }
+
+    [Fact]
+    public void A_revive_by_rewarded_video_continues_a_crashed_attempt_in_the_level()
+    {
+        Sandbox();
+        StartAds();
+        Prefs.SetInt(Keys.CurrentLevel, 1);
+        Prefs.SetInt(Keys.Vehicle, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(10);
+        var player = PlayerScript.instance!;
+        var ui = UIManager.instance!;
+        player.GameOverOnetimeCheck = true;     // the free respawn is used up: the next crash offers a revive
+        player.Crash();
+        RunUntil(() => ui.RevivePanel!.activeSelf, 10f);
+        ui.WatchVideoRevive();
+        Assert.Equal("AdMob", SandboxAdOverlay.Current?.network);
+        Seconds(SandboxAdOverlay.RewardedLength + 0.5f);
+        Assert.False(player.itsCrash);
+        Assert.False(ui.RevivePanel!.activeSelf);
+        Seconds(8f);
+        Assert.Equal(SceneNames.GamePlay, SceneManager.activeScene.name);
+        Assert.NotEqual(Keys.Crash, Prefs.GetString(Keys.GameOver));
+    }
 }
