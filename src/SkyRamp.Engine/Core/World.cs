@@ -382,7 +382,8 @@ public static class World
         foreach (var b in batch)
         {
             b.startQueued = false;
-            if (b.started || !b.isActiveAndEnabled) continue;
+            // an object destroyed before its first frame never starts
+            if (b.started || !b.isActiveAndEnabled || b.destroyQueued || b.gameObject.destroyQueued) continue;
             b.started = true;
             if (b.traits.HasStart) Guard(b, "Start", b.Start);
         }

@@ -316,3 +316,22 @@ public class LifecycleEdgeTests : EngineTest
         Assert.InRange(c.calls, Math.Max(0, expected - 1), expected);
     }
 }
+
+public class DestroyBeforeStartTests : EngineTest
+{
+    private sealed class SelfRemoving : Behaviour
+    {
+        public bool started;
+        protected internal override void Awake() => World.Destroy(gameObject);
+        protected internal override void Start() => started = true;
+    }
+
+    [Fact]
+    public void An_object_destroyed_in_its_creation_never_starts()
+    {
+        var b = new GameObject("gone").AddComponent<SelfRemoving>();
+        Frames(2);
+        Assert.False(b.started);
+        Assert.True(EngineObject.IsNull(b.gameObject));
+    }
+}
