@@ -321,9 +321,9 @@ public class DestroyBeforeStartTests : EngineTest
 {
     private sealed class SelfRemoving : Behaviour
     {
-        public bool started;
+        public bool ranStart;
         protected internal override void Awake() => World.Destroy(gameObject);
-        protected internal override void Start() => started = true;
+        protected internal override void Start() => ranStart = true;
     }
 
     [Fact]
@@ -331,7 +331,7 @@ public class DestroyBeforeStartTests : EngineTest
     {
         var b = new GameObject("gone").AddComponent<SelfRemoving>();
         Frames(2);
-        Assert.False(b.started);
+        Assert.False(b.ranStart);
         Assert.True(EngineObject.IsNull(b.gameObject));
     }
 }
