@@ -9,6 +9,7 @@ public static class Program
         // Window benchmarks need the main thread and a display, which BenchmarkDotNet's child processes do not give.
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "render-shot") return RenderBench.Shot(args[1..]);
+        if (args.Length > 0 && args[0] == "physics-split") return PhysicsSplit.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

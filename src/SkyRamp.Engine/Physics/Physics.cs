@@ -43,5 +43,5 @@ public static class Physics
 
     /// <summary>A ray that ignores every collider of one body (a vehicle looking at the ground under it).</summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody ignore, bool hitTriggers = false)
-        => PhysicsWorld.Instance.Raycast(origin, direction, maxDistance, c => c.entry?.rigidbody != ignore, hitTriggers, out hit);
+        => PhysicsWorld.Instance.Raycast(origin, direction, maxDistance, null, hitTriggers, out hit, ignore);
 }

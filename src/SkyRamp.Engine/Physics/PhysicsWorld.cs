@@ -40,6 +40,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     internal JWorld world = null!;
     private int generation;
     private readonly List<BodyEntry> entries = new();
+    private readonly List<BodyEntry> moving = new();   // the entries with a Rigidbody
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<Component> dirty = new();
     private readonly HashSet<Component> dirtySet = new();
@@ -175,6 +176,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             e.body.EndCollide += OnEnd;
         }
         entries.Add(e);
+        if (rb != null) moving.Add(e);
         e.needsRebuild = true;
         return e;
     }
@@ -182,6 +184,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     private void RemoveEntry(BodyEntry e)
     {
         if (!entries.Remove(e)) return;
+        if (e.rigidbody != null) moving.Remove(e);
         foreach (var c in e.colliders.ToArray()) Detach(c);
         if (e.rigidbody != null) { e.body.BeginCollide -= OnBegin; e.body.EndCollide -= OnEnd; e.rigidbody.entry = null; }
         if (!world.IsDisposed && e.generation == generation) world.Remove(e.body);
@@ -236,13 +239,13 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     public void PhysicsStep(float dt)
     {
         Sync();
-        foreach (var e in entries) e.PreStep(dt);
+        foreach (var e in entries) if (e.rigidbody == null) e.PreStepStatic(); else e.PreStep(dt);
         contactsThisStep.Clear();
         (triggerBefore, triggerNow) = (triggerNow, triggerBefore);
         triggerNow.Clear();
         world.Step(dt, false);
         StepCount++;
-        foreach (var e in entries) e.PostStep();
+        foreach (var e in moving) e.PostStep();
         RaiseTriggerEvents();
         RaiseCollisionEvents();
     }
@@ -254,7 +257,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             foreach (var c in e.colliders) { c.entry = null; c.shapes.Clear(); }
             if (e.rigidbody != null) e.rigidbody.entry = null;
         }
-        entries.Clear(); shapeOwners.Clear(); dirty.Clear(); dirtySet.Clear();
+        entries.Clear(); moving.Clear(); shapeOwners.Clear(); dirty.Clear(); dirtySet.Clear();
         triggerNow.Clear(); triggerBefore.Clear(); pendingExits.Clear();
         contactsThisStep.Clear(); liveArbiters.Clear(); collisionPairs.Clear();
         StepCount = 0;
@@ -399,8 +402,14 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
 
     // ---------------------------------------------------------------- queries
 
-    /// <summary>The nearest collider along a ray; <paramref name="accept"/> may skip colliders.</summary>
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, bool hitTriggers, out RaycastHit hit)
+    // The ray filter reads these instead of capturing them, so a ray cast allocates nothing.
+    private Func<Collider, bool>? rayAccept;
+    private bool rayHitTriggers;
+    private Rigidbody? rayIgnore;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPre? rayPre;
+
+    /// <summary>The nearest collider along a ray; <paramref name="accept"/> may skip colliders, <paramref name="ignore"/> skips one body.</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, bool hitTriggers, out RaycastHit hit, Rigidbody? ignore = null)
     {
         hit = default;
         SyncIfPending();
@@ -409,16 +418,24 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         if (len < 1e-9f) return false;
         var dir = direction / len;
         float maxLambda = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        bool Pre(IDynamicTreeProxy proxy)
-        {
-            if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
-            if (c.isTrigger && !hitTriggers) return false;
-            return accept == null || accept(c);
-        }
-        if (!world.DynamicTree.RayCast(origin, dir, maxLambda, Pre, null, out var proxy, out var normal, out var lambda)) return false;
-        if (proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape.ShapeId, out var col)) return false;
+        var (a0, t0, i0) = (rayAccept, rayHitTriggers, rayIgnore);
+        rayAccept = accept; rayHitTriggers = hitTriggers; rayIgnore = ignore;
+        rayPre ??= RayPre;
+        bool got;
+        IDynamicTreeProxy? proxy; JVector normal; float lambda;
+        try { got = world.DynamicTree.RayCast(origin, dir, maxLambda, rayPre, null, out proxy, out normal, out lambda); }
+        finally { (rayAccept, rayHitTriggers, rayIgnore) = (a0, t0, i0); }
+        if (!got || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape.ShapeId, out var col)) return false;
         hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal), lambda, col);
         return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s || !shapeOwners.TryGetValue(s.ShapeId, out var c)) return false;
+        if (c.isTrigger && !rayHitTriggers) return false;
+        if (rayIgnore != null && c.entry?.rigidbody == rayIgnore) return false;
+        return rayAccept == null || rayAccept(c);
     }
 
     // ---------------------------------------------------------------- warm-up
@@ -481,12 +498,14 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         public bool needsRebuild;
         public Vector3 lastPos, preVelocity;
         public Quaternion lastRot;
-        private Transform Frame => rigidbody?.transform ?? staticCollider!.transform;
+        private readonly Transform frameT;
+        private Transform Frame => frameT;
 
         public BodyEntry(PhysicsWorld owner, RigidBody body, Rigidbody? rb, Collider? staticCollider)
         {
             this.owner = owner; this.body = body; rigidbody = rb; this.staticCollider = staticCollider;
             generation = owner.generation;
+            frameT = rb?.transform ?? staticCollider!.transform;
             body.Damping = (0f, 0f);
             body.Tag = this;
         }
@@ -627,6 +646,15 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             if (body.AllowedMotion != allowed) body.AllowedMotion = allowed;
         }
 
+        /// <summary>A static collider follows its transform if game code moved it (teleported, no velocity).</summary>
+        public void PreStepStatic()
+        {
+            var pos = frameT.position; var rot = frameT.rotation;
+            if (pos == lastPos && rot == lastRot) return;
+            body.Position = pos; body.Orientation = rot;
+            lastPos = pos; lastRot = rot;
+        }
+
         public void PreStep(float dt)
         {
             var frame = Frame;
@@ -647,13 +675,21 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
                     var rb = rigidbody!;
                     var tp = rb.movePosition ?? pos; var tr = rb.moveRotation ?? rot;
                     var target = tp + Vector3.Transform(com, tr);
-                    body.Velocity = (target - (Vector3)body.Position) / dt;
-                    var dq = Quaternion.Normalize(tr * Quaternion.Inverse(body.Orientation));
-                    if (dq.W < 0) dq = -dq;
-                    float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
-                    float sin = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
-                    body.AngularVelocity = sin > 1e-6f ? new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt) : Vector3.Zero;
-                    preVelocity = body.Velocity;
+                    var v = (target - (Vector3)body.Position) / dt;
+                    Quaternion cur = body.Orientation;
+                    var w = Vector3.Zero;
+                    if (tr != cur)
+                    {
+                        var dq = Quaternion.Normalize(tr * Quaternion.Inverse(cur));
+                        if (dq.W < 0) dq = -dq;
+                        float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
+                        float sin = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
+                        if (sin > 1e-6f) w = new Vector3(dq.X, dq.Y, dq.Z) / sin * (angle / dt);
+                    }
+                    // Setting Jitter's velocities wakes the body; skip it when nothing changed.
+                    if (v != (Vector3)body.Velocity) body.Velocity = v;
+                    if (w != (Vector3)body.AngularVelocity) body.AngularVelocity = w;
+                    preVelocity = v;
                     kinTarget = (tp, tr);
                     break;
                 }
@@ -684,7 +720,10 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             {
                 if (kinTarget is { } k)
                 {
-                    body.Position = k.pos + Vector3.Transform(Com, k.rot); body.Orientation = k.rot;
+                    // Land exactly on the target (integration leaves a rounding error); moving a body costs, so only when off.
+                    var want = k.pos + Vector3.Transform(Com, k.rot);
+                    if (want != (Vector3)body.Position) body.Position = want;
+                    if (k.rot != (Quaternion)body.Orientation) body.Orientation = k.rot;
                     var rb = rigidbody!;
                     if (rb.movePosition != null || rb.moveRotation != null)
                     {
