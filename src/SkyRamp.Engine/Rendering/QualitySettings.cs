@@ -57,9 +57,9 @@ public static class QualitySettings
     /// <summary>Halos around emissive surfaces.</summary>
     public static bool glow => level >= 1;
     public static bool shadowsEnabled => shadowMode != ShadowQuality.Disable;
-    public static int shadowMapSize => level switch { 0 => 1024, 1 => 2048, _ => 2048 };
-    /// <summary>Half-width of the shadow filter in taps: 0 a single filtered tap, 1 a 3×3 grid, 2 a 5×5 grid.</summary>
-    public static int shadowFilterRadius => level switch { 0 => 0, 1 => 1, _ => 2 };
+    public static int shadowMapSize => level switch { 0 => 768, 1 => 1024, _ => 2048 };
+    /// <summary>Shadow filter taps per side (each tap a bilinear 4-texel comparison): 1 hard-ish, 2 soft, 3 softest.</summary>
+    public static int shadowFilterTaps => level switch { 0 => 1, 1 => 2, _ => 3 };
     /// <summary>How far from the camera shadows are drawn.</summary>
     public static float shadowDistance => level switch { 0 => 45f, 1 => 70f, _ => 100f };
 

@@ -71,7 +71,7 @@ public sealed class RenderWorldPass : IRenderPass
         colourShader = LoadShaderFromMemory(Shaders.ColourVertex, Shaders.ColourFragment);
         if (!IsShaderValid(colourShader) || !IsShaderValid(sky) || !IsShaderValid(depth) || !IsShaderValid(halo))
             Log.Error("world shaders failed to compile; the picture will be wrong (see the graphics driver's log above)");
-        foreach (var sh in new[] { depth, halo }) SetMatrixLocations(sh);
+        foreach (var sh in new[] { depth, halo }) if (Usable(sh)) SetMatrixLocations(sh);
         sSkyTop = GetShaderLocation(sky, "skyTop"); sSkyHorizon = GetShaderLocation(sky, "skyHorizon"); sSkyBottom = GetShaderLocation(sky, "skyBottom");
         sSunDir = GetShaderLocation(sky, "sunDir"); sSunColor = GetShaderLocation(sky, "sunColor"); sSunDisc = GetShaderLocation(sky, "sunDisc");
         sFwd = GetShaderLocation(sky, "camForward"); sRight = GetShaderLocation(sky, "camRight"); sUp = GetShaderLocation(sky, "camUp");
@@ -127,11 +127,21 @@ public sealed class RenderWorldPass : IRenderPass
         sh.Locs[(int)RL.ShaderLocationIndex.MapAlbedo] = GetShaderLocation(sh, "texture0");
     }
 
-    private unsafe LitVariant Variant(Shaders.LitFeatures f)
+    /// <summary>A shader that compiled (a failed one comes back without locations).</summary>
+    private static unsafe bool Usable(RL.Shader sh) => sh.Locs != null && IsShaderValid(sh);
+
+    /// <summary>The lit shader for a set of features; one that fails to compile is logged and replaced by the plain variant.</summary>
+    private unsafe LitVariant? Variant(Shaders.LitFeatures f)
     {
         if (variants.TryGetValue(f, out var v)) return v;
         var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
-        if (!IsShaderValid(sh)) Log.Error($"lit shader ({f}) failed to compile; the picture will be wrong");
+        if (!Usable(sh))
+        {
+            Log.Error($"lit shader ({f}) failed to compile; drawing such surfaces plainly");
+            var fallback = f == Shaders.LitFeatures.None ? null : Variant(Shaders.LitFeatures.None);
+            if (fallback != null) variants[f] = fallback;
+            return fallback;
+        }
         SetMatrixLocations(sh);
         sh.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "shadowMap");
         int L(string n) => GetShaderLocation(sh, n);
@@ -140,7 +150,7 @@ public sealed class RenderWorldPass : IRenderPass
             shader = sh,
             sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
-            viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowRadius"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
+            viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowTaps"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
             patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
         };
@@ -154,7 +164,7 @@ public sealed class RenderWorldPass : IRenderPass
         if (loadedGeneration != Display.generation) return;
         if (targetW > 0) UnloadRenderTexture(target);
         if (shadowFbo != 0) { RL.Rlgl.UnloadFramebuffer(shadowFbo); RL.Rlgl.UnloadTexture(shadowTex); }
-        foreach (var v in variants.Values) UnloadShader(v.shader);
+        foreach (var v in variants.Values.Distinct()) UnloadShader(v.shader);
         variants.Clear();
         UnloadShader(sky); UnloadShader(colourShader); UnloadShader(depth); UnloadShader(halo);
         UnloadTexture(white); UnloadTexture(dot); UnloadTexture(puff);
@@ -261,7 +271,7 @@ public sealed class RenderWorldPass : IRenderPass
             SetF(sh, v.sunDisc, RenderSettings.sunDiscStrength);
             if (v.lightVP >= 0)
             {
-                SetI(sh, v.shadowRadius, QualitySettings.shadowFilterRadius);
+                SetI(sh, v.shadowRadius, QualitySettings.shadowFilterTaps);
                 SetF(sh, v.shadowTexel, shadowSize > 0 ? 1f / shadowSize : 0f);
                 SetShaderValueMatrix(sh, v.lightVP, Matrix4x4.Transpose(lightVP));
             }
@@ -435,6 +445,7 @@ public sealed class RenderWorldPass : IRenderPass
         if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
         if (textured) f |= Shaders.LitFeatures.Texture;
         var v = Variant(f);
+        if (v == null) return; // not even the plain shader compiled: logged once, nothing lit is drawn
         Prepare(v);
         var sh = v.shader;
         SetC3(sh, v.emission, m.emission);

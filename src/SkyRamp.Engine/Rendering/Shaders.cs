@@ -108,7 +108,7 @@ internal static class Shaders
         #ifdef SHADOWS
         in vec4 fragLight;
         uniform sampler2D shadowMap;
-        uniform int shadowRadius;
+        uniform int shadowTaps;
         uniform float shadowTexel;
         #endif
         uniform vec4 colDiffuse;
@@ -144,10 +144,12 @@ internal static class Shaders
             float depth = p.z - bias;
             float sum = 0.0;
             float count = 0.0;
-            for (int x = -shadowRadius; x <= shadowRadius; x++)
-                for (int y = -shadowRadius; y <= shadowRadius; y++)
+            // a grid of shadowTaps × shadowTaps filtered lookups one texel apart (together a smooth tent filter), centred on the point
+            float centre = float(shadowTaps - 1) * 0.5;
+            for (int x = 0; x < shadowTaps; x++)
+                for (int y = 0; y < shadowTaps; y++)
                 {
-                    sum += shadowAt(p.xy + vec2(x, y) * shadowTexel * 1.5, depth);
+                    sum += shadowAt(p.xy + (vec2(x, y) - centre) * shadowTexel, depth);
                     count += 1.0;
                 }
             float lit = sum / count;
@@ -207,6 +209,9 @@ internal static class Shaders
         #endif
         #endif
             colour += emission;
+            // a soft shoulder instead of clipping: sunlit white keeps some shading, glowing colours keep their hue
+            vec3 over = max(colour - 0.78, 0.0);
+            colour = min(colour, 0.78) + over / (1.0 + over / 0.22);
             vec3 toFrag = fragPos - viewPos;
             float dist = length(toFrag);
             if (fogRange.y > fogRange.x && dist > fogRange.x)

@@ -22,13 +22,13 @@ public class QualitySettingsTests : EngineTest
         var rows = Enumerable.Range(0, 3).Select(l =>
         {
             QualitySettings.SetQualityLevel(l);
-            return (QualitySettings.drawDistance, QualitySettings.particleFraction, QualitySettings.shadowFilterRadius, QualitySettings.shadowDistance);
+            return (QualitySettings.drawDistance, QualitySettings.particleFraction, QualitySettings.shadowFilterTaps, QualitySettings.shadowDistance);
         }).ToArray();
         for (int i = 1; i < rows.Length; i++)
         {
             Assert.True(rows[i].drawDistance > rows[i - 1].drawDistance);
             Assert.True(rows[i].particleFraction > rows[i - 1].particleFraction);
-            Assert.True(rows[i].shadowFilterRadius > rows[i - 1].shadowFilterRadius);
+            Assert.True(rows[i].shadowFilterTaps > rows[i - 1].shadowFilterTaps);
             Assert.True(rows[i].shadowDistance > rows[i - 1].shadowDistance);
         }
     }
