@@ -209,9 +209,12 @@ internal static class Shaders
         #endif
         #endif
             colour += emission;
+        #ifndef UNLIT
             // a soft shoulder instead of clipping: sunlit white keeps some shading, glowing colours keep their hue
+            // (unlit surfaces show their colour exactly: signs, pictures, video screens)
             vec3 over = max(colour - 0.78, 0.0);
             colour = min(colour, 0.78) + over / (1.0 + over / 0.22);
+        #endif
             vec3 toFrag = fragPos - viewPos;
             float dist = length(toFrag);
             if (fogRange.y > fogRange.x && dist > fogRange.x)
