@@ -225,6 +225,8 @@ public sealed class SandboxAdOverlay : Behaviour
     public const int SortingOrder = 950;
 
     private static SandboxAdOverlay? current;
+    // one picture for every test ad, so showing ads does not keep making textures
+    private static readonly Lazy<Texture2D> Picture = new(() => SandboxArt.Picture());
     static SandboxAdOverlay() => Engine.Engine.OnReset(() => current = null);
 
     /// <summary>The test ad on screen, or null.</summary>
@@ -246,10 +248,11 @@ public sealed class SandboxAdOverlay : Behaviour
             var canvas = UIFactory.Canvas("SandboxAd", SortingOrder);
             World.DontDestroyOnLoad(canvas.gameObject);
             var root = canvas.transform;
-            UIFactory.Image(root, "Backdrop", Anchor.Center, null, default, null, new Color(0.04f, 0.05f, 0.09f, 0.97f), raycastTarget: true);
-            UIFactory.Title(root, "Network", network, Anchor.Center, new Vector2(900, 110), new Vector2(0, -120));
-            UIFactory.Label(root, "Kind", rewarded ? "Test ad · rewarded video" : "Test ad · interstitial", Anchor.Center, new Vector2(900, 60), new Vector2(0, -30), 34);
-            var count = UIFactory.Label(root, "Countdown", "", Anchor.Center, new Vector2(600, 90), new Vector2(0, 70), 64, UITheme.Primary, bold: true);
+            UIFactory.Image(root, "Backdrop", Anchor.Center, null, default, null, new Color(0.04f, 0.05f, 0.09f, 1f), raycastTarget: true);
+            UIFactory.Title(root, "Network", network, Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
+            UIFactory.RawImage(root, "Picture", Anchor.Center, new Vector2(560, 315), new Vector2(0, -40), Picture.Value);
+            UIFactory.Label(root, "Kind", rewarded ? "Test ad · rewarded video" : "Test ad · interstitial", Anchor.Center, new Vector2(900, 50), new Vector2(0, 160), 32);
+            var count = UIFactory.Label(root, "Countdown", "", Anchor.Center, new Vector2(600, 80), new Vector2(0, 230), 56, UITheme.Primary, bold: true);
             var close = UIFactory.Button(root, "AdCloseButton", "Close", Anchor.TopRight, new Vector2(170, 72), new Vector2(-30, 30), UITheme.Neutral, SpriteShape.Cross);
             close.rectTransform().pivot = new Vector2(1, 0);
             overlay = canvas.gameObject.AddComponent<SandboxAdOverlay>();
