@@ -32,6 +32,10 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
         public void Consume() => readyAt = double.NaN;
     }
 
+    // the native ad's pictures are made once; every billboard shows the same ones
+    private static readonly Lazy<Texture2D> NativeIcon = new(() => SandboxArt.Icon());
+    private static readonly Lazy<Texture2D> NativePicture = new(() => SandboxArt.Picture());
+
     /// <summary>Every request in order: "AdMob interstitial shown", "Tessel Ads rewarded not ready", …</summary>
     public static readonly List<string> Journal = new();
 
@@ -178,9 +182,9 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
                 callToAction = settings.callToAction,
                 store = settings.store,
                 starRating = settings.rating,
-                icon = SandboxArt.Icon(),
+                icon = NativeIcon.Value,
             };
-            ad.images.Add(SandboxArt.Picture());
+            ad.images.Add(NativePicture.Value);
             loaded(ad);
         });
     }
