@@ -63,6 +63,9 @@ public sealed class ParticleSystem : Behaviour
     public bool worldSpace = true;
     /// <summary>Add light instead of blending (fire, sparks, glow).</summary>
     public bool additive = true;
+    /// <summary>0 draws round particles; above 0 each is stretched back along its velocity by this many seconds of travel
+    /// (speed lines, sparks, rain).</summary>
+    public float stretch;
 
     private Particle[] particles = new Particle[16];
     private int count;

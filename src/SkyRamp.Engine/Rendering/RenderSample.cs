@@ -61,6 +61,13 @@ internal static class RenderSample
             ps.emissionRate = 80; ps.coneAngle = 18; ps.startSpeedMin = 4; ps.startSpeedMax = 7; ps.gravityModifier = 0.6f;
             ps.startSize = 0.7f; ps.endSize = 0.15f; ps.maxParticles = 400; ps.burstCount = 40;
 
+            var sparks = new GameObject("Sparks", course.transform);
+            sparks.transform.position = new Vector3(5f, 3f, -3f);
+            var sp = sparks.AddComponent<ParticleSystem>();
+            sp.shape = ParticleShape.Sphere; sp.emissionRate = 60; sp.startSpeedMin = 3; sp.startSpeedMax = 6; sp.stretch = 0.06f;
+            sp.startSize = 0.12f; sp.endSize = 0.04f; sp.startLifetimeMin = 0.3f; sp.startLifetimeMax = 0.6f; sp.gravityModifier = 0.5f;
+            sp.startColor = new Color(1f, 0.9f, 0.5f); sp.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+
             for (int i = 0; i < extraBoxes; i++)
             {
                 int gx = i % 25, gz = i / 25;

@@ -645,6 +645,22 @@ public sealed class RenderWorldPass : IRenderPass
                     if (s <= 0 || !InFrustum(planes, pos, s)) continue;
                     var (cr, cg, cb, ca) = ps.ColorAt(life).ToBytes();
                     RL.Rlgl.Color4ub(cr, cg, cb, ca);
+                    if (ps.stretch > 0)
+                    {
+                        // a streak from the particle back along its velocity, facing the camera
+                        var vel = ps.worldSpace ? p.velocity : Vector3.Transform(p.velocity, rot);
+                        var tail = pos - vel * ps.stretch;
+                        var along = tail - pos;
+                        var side = VecMath.SafeNormalize(Vector3.Cross(along, camPos - pos));
+                        if (side == Vector3.Zero) side = right;
+                        side *= s;
+                        RL.Rlgl.TexCoord2f(0, 0.5f); Vtx(pos - side);
+                        RL.Rlgl.TexCoord2f(0.5f, 0.5f); Vtx(tail - side * 0.3f);
+                        RL.Rlgl.TexCoord2f(0.5f, 0.5f); Vtx(tail + side * 0.3f);
+                        RL.Rlgl.TexCoord2f(1, 0.5f); Vtx(pos + side);
+                        drawn++;
+                        continue;
+                    }
                     var a = right * s; var b = up * s;
                     RL.Rlgl.TexCoord2f(0, 0); Vtx(pos - a + b);
                     RL.Rlgl.TexCoord2f(0, 1); Vtx(pos - a - b);
