@@ -32,7 +32,8 @@ public static class AdsSetup
         go.AddComponent<OnRewardedComplete>();
         loader.Analyticals = go.AddComponent<Analyticals>();
         go.AddComponent<PushNotifications>();
-        if (settings.debugPackage) TestCalling.Create(go.transform);
+        // a second ads object destroys itself as it wakes; it must not take the debug panel's place
+        if (settings.debugPackage && existing == null) TestCalling.Create(go.transform);
         return existing ?? loader;
     }
 }

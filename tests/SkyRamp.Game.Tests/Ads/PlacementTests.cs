@@ -238,6 +238,8 @@ public sealed class PlacementTests : AdsTest
         var s = Sandbox();
         s.debugPackage = true;
         StartAds();
+        AdsSetup.Create();   // the start scene entered again: the first panel stays the one written to
+        Frames(1);
         var text = TestCalling.instance!.DebugText!.text;
         Assert.StartsWith("\nSuccess - Check log for details\nSuccess Response: OnInitComplete Called\n\nOnInitCompleteCalled IsLoggedIn='False' IsInitialized='True'", text);
     }
