@@ -60,7 +60,10 @@ internal static class GarageStage
         ring.mesh = MeshBuilder.Torus(3.32f, 0.07f, 64, 8, 360f);
         ring.transform.localRotation = VecMath.Euler(90, 0, 0);
         ring.material.emission = Color.FromHex("#B37A00");
-        table.AddComponent<TurntableSpin>();
+        // the kit's menu orbit, turning the table about its own centre so the scenery stays put
+        var orbit = table.AddComponent<MenuCamRotate>();
+        orbit.vehicleRoot = table.transform;
+        orbit.cameraRotateSpeed = 25f;
 
         var looks = Looks(vehicles.Count);
         for (int i = 0; i < garage.playerList.Count; i++)
@@ -69,7 +72,7 @@ internal static class GarageStage
             holder.SetParent(table.transform, false);
             holder.localPosition = new Vector3(0, 0.14f, 0);
             holder.localRotation = VecMath.Euler(0, 35, 0);
-            if (looks != null && i < looks.Count) Model(looks[i], holder);
+            if (looks != null && i < looks.Count) Showroom(looks[i], holder);
             else Boxy(vehicles[i], holder);
         }
     }
@@ -92,8 +95,25 @@ internal static class GarageStage
     private static MeshRenderer Part(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, string colour) =>
         Shapes.Create(type, name, pos, size, Color.FromHex(colour), parent).GetComponent<MeshRenderer>()!;
 
+    /// <summary>
+    /// The level scene's own vehicle, parked: every behaviour on it is switched off before it wakes (no driving,
+    /// no engine sound, no crash handling) and its bodies are held still, so only its looks remain.
+    /// </summary>
+    private static void Showroom(VehicleData v, Transform holder)
+    {
+        var car = World.Instantiate(VehicleTemplates.Template(v), holder);
+        car.tag = "Untagged";
+        foreach (var t in car.GetComponentsInChildren<Transform>(true))
+            if (t.gameObject.tag != "Untagged") t.gameObject.tag = "Untagged";
+        foreach (var b in car.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
+        foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
+        foreach (var c in car.GetComponentsInChildren<Collider>(true)) c.enabled = false;
+        car.transform.localPosition = Vector3.Zero;
+        car.transform.localRotation = Quaternion.Identity;
+    }
+
     /// <summary>A display model: body, cabin, trim, detachable parts in place, and four wheels.</summary>
-    private static void Model(VehicleData v, Transform holder)
+    internal static void Model(VehicleData v, Transform holder)
     {
         var up = new Vector3(0, v.wheelRadius, 0);
         Box(v.body, "body", holder, up);

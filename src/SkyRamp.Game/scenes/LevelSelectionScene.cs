@@ -122,7 +122,7 @@ public static class LevelSelectionScene
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
         b.gameObject.AddComponent<BubbleFast>().enabled = false;
-        MenuPanels.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 16), 26, Color.White, bold: true, shadow: true);
+        MenuPanels.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 30), 26, Color.White, bold: true, shadow: true);
         UIFactory.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
         var tagImg = UIFactory.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UITheme.Primary);
         tagImg.outline = 2f; tagImg.outlineColor = Color.White;

@@ -32,7 +32,7 @@ public static class SettingsPanelBuilder
         }
         else
         {
-            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 660));
+            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 684));
         }
         // The behaviour sits on its own always-active object so it starts with the scene (first-launch volumes,
         // the stored layout) even while the page itself is hidden.
@@ -40,7 +40,7 @@ public static class SettingsPanelBuilder
         s.isGamePlay = inGame;
         s.settingsPanel = root;
 
-        float top = inGame ? 20 : 120;
+        float top = inGame ? 20 : 96;
         const float labelX = 60, valueX = 330;
         Row(panel, "quality", Strings.Graphics, top);
         MenuPanels.Btn(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UITheme.Secondary,
@@ -50,36 +50,36 @@ public static class SettingsPanelBuilder
         MenuPanels.Btn(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UITheme.Secondary,
             () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
 
-        float y = top + 84;
+        float y = top + 72;
         Row(panel, "shadows", Strings.Shadows, y);
         var shadow = MenuPanels.Btn(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UITheme.PanelInner, s.ShadowLeftRightBtn);
         s.shadowText = UIFactory.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UITheme.Primary, bold: true);
 
-        y += 84;
+        y += 72;
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
         s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);
         s.buttonControls = Choice(panel, "buttonControls", Strings.ControlButtons, SpriteShape.Play, valueX + 248, y, s.buttonMode);
 
-        y += 116;
+        y += 108;
         Row(panel, "layout", Strings.Layout, y);
         MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
         var left = MenuPanels.Btn(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
         var hover = UIFactory.Image(left.transform, "FlipButtonHover", Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = hover.gameObject;
 
-        y += 84;
+        y += 76;
         s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);
-        y += 64;
+        y += 54;
         s.musicSlider = SliderRow(panel, "musicSlider", Strings.MusicVolume, labelX, y, MinDb, MaxDb);
-        y += 64;
+        y += 54;
         s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", Strings.Sensitivity, labelX, y, 0f, 1f);
 
         if (inGame)
             MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
         else
         {
-            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 80), new Vector2(0, -28), UITheme.Positive, () =>
+            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 72), new Vector2(0, -18), UITheme.Positive, () =>
             {
                 s.saveButtonClicked();
                 s.ClosePage();
