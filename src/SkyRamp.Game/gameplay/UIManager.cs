@@ -216,7 +216,8 @@ public class UIManager : Behaviour
             earning = list.Count > 0 ? PerLevel(list, levelNum, stars == 3 ? nameof(threeStarEarning) : stars == 2 ? nameof(twoStarEarning) : nameof(oneStarEarning)) : 0;
             Prefs.SetString(Keys.GameOver, Keys.LevelCompleted);
             Prefs.SetInt(Keys.Earning, earning);
-            Prefs.SetInt(Keys.Time, (int)MathF.Truncate(mytime));
+            // the clock may have ticked just below 0 in the finishing frame; no negative bonus
+            Prefs.SetInt(Keys.Time, (int)MathF.Truncate(MathF.Max(0f, mytime)));
             isGameCompleted = false;
         }
         else if (gameOver || hitGameOver)

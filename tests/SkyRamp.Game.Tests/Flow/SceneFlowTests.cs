@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 
@@ -59,5 +60,32 @@ public class SceneFlowTests : GameTest
         Assert.Equal("SecondScene", SceneManager.activeScene.name);
         RunScript("wait 0.1\nclick loadButton\nwait 1\nclick LoadButton\nwait 0.2");
         Assert.Equal("FirstScene", SceneManager.activeScene.name);
+    }
+}
+
+public class HudInLevelTests : GameTest
+{
+    [Theory]
+    [InlineData(0f, false, false)]
+    [InlineData(1f / 3.6f, false, false)]   // about 1 km/h: no buttons, no nitro
+    [InlineData(3.5f / 3.6f, false, true)]  // about 3.5 km/h: buttons hidden, nitro allowed
+    [InlineData(30f / 3.6f, true, true)]
+    public void Nitro_buttons_show_from_five_and_nitro_starts_from_two(float metresPerSecond, bool shown, bool nitro)
+    {
+        Prefs.SetInt(Keys.CurrentLevel, 1);
+        Prefs.SetInt(Keys.Vehicle, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Seconds(1.5f);
+        var ui = UIManager.instance!;
+        var car = ui.vkcController!;
+        Assert.True(car.allWheelsGrounded);
+        car.rigid!.velocity = car.transform.forward * metresPerSecond;
+        Frames(1);
+        Assert.Equal(metresPerSecond * 3.6f, car.speed, 0.5f);
+        Assert.Equal(shown, ui.nosButton!.activeSelf);
+        ui.NosDown();
+        Assert.Equal(nitro, NosHolder.instance!.IsNosRun);
+        ui.NosUp();
+        Assert.False(NosHolder.instance.IsNosRun);
     }
 }
