@@ -13,7 +13,12 @@ public static class Fonts
     public const string BoldPath = "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf";
     public const int MinSize = 8, MaxSize = 200;
 
-    private static readonly Dictionary<(bool bold, int size), RL.Font> cache = new();
+    /// <summary>At most this many baked fonts are kept; the least recently used one is freed first.</summary>
+    public const int MaxCached = 24;
+
+    private static readonly Dictionary<(bool bold, int size), (RL.Font font, long used)> cache = new();
+    private static readonly List<RL.Font> evicted = new();
+    private static long useCounter;
     private static int cacheGeneration = -1;
     private static int[]? codepoints;
 
@@ -29,10 +34,34 @@ public static class Fonts
         if (!Display.isOpen) throw new InvalidOperationException("fonts need an open window (headless runs do not draw text)");
         if (cacheGeneration != Display.generation) { cache.Clear(); cacheGeneration = Display.generation; }
         int size = BakedSize(pixelSize);
-        if (cache.TryGetValue((bold, size), out var f)) return f;
-        f = Load(bold ? boldFile : regularFile, size);
-        cache[(bold, size)] = f;
+        useCounter++;
+        if (cache.TryGetValue((bold, size), out var hit))
+        {
+            cache[(bold, size)] = (hit.font, useCounter);
+            return hit.font;
+        }
+        if (cache.Count >= MaxCached)
+        {
+            // a window dragged through many sizes must not bake atlases without end; the evicted atlas may still be
+            // in this frame's batch, so it is freed between frames (see Sweep)
+            var oldest = cache.MinBy(e => e.Value.used);
+            evicted.Add(oldest.Value.font);
+            cache.Remove(oldest.Key);
+        }
+        var f = Load(bold ? boldFile : regularFile, size);
+        cache[(bold, size)] = (f, useCounter);
         return f;
+    }
+
+    public static int cachedCount => cache.Count;
+
+    /// <summary>Between frames: frees atlases evicted from the cache.</summary>
+    internal static void Sweep()
+    {
+        if (evicted.Count == 0) return;
+        var def = RL.Raylib.GetFontDefault().Texture.Id;
+        foreach (var f in evicted) if (f.Texture.Id != 0 && f.Texture.Id != def) RL.Raylib.UnloadFont(f);
+        evicted.Clear();
     }
 
     private static RL.Font Load(string path, int size)
@@ -53,13 +82,13 @@ public static class Fonts
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1 and a few symbols the UI uses (€, •, …, arrows, stars).</summary>
+    /// <summary>Printable ASCII, Latin-1 (Spanish, French, German), Œ œ Ÿ and a few symbols the UI uses (€, •, …, arrows, stars).</summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7]);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7]);
         return list.Distinct().ToArray();
     }
 
@@ -67,7 +96,9 @@ public static class Fonts
     internal static void FreeAll()
     {
         var def = Display.isOpen ? RL.Raylib.GetFontDefault().Texture.Id : 0u;
-        foreach (var f in cache.Values) if (f.Texture.Id != 0 && f.Texture.Id != def) RL.Raylib.UnloadFont(f);
+        foreach (var (f, _) in cache.Values) if (f.Texture.Id != 0 && f.Texture.Id != def) RL.Raylib.UnloadFont(f);
+        foreach (var f in evicted) if (f.Texture.Id != 0 && f.Texture.Id != def) RL.Raylib.UnloadFont(f);
         cache.Clear();
+        evicted.Clear();
     }
 }

@@ -199,6 +199,7 @@ public sealed class RenderWorldPass : IRenderPass
         if (!Display.isOpen || screenWidth <= 0 || screenHeight <= 0) return;
         EnsureLoaded();
         GpuResources.Sweep();
+        Fonts.Sweep();
         var stats = new WorldFrameStats();
         var cams = Camera.allCameras;
         stats.cameras = cams.Count;

@@ -10,6 +10,18 @@ public abstract class Renderer : Component
 {
     internal static readonly List<Renderer> all = new();
 
+    static Renderer() => Engine.OnReset(DropDormant);
+
+    /// <summary>After a reset, forgets components of objects that never went live (a build abandoned by an exception).</summary>
+    internal static void DropDormant()
+    {
+        all.RemoveAll(r => r.destroyed || !r.gameObject.live);
+        Camera.all.RemoveAll(c => c.destroyed || !c.gameObject.live);
+        Light.all.RemoveAll(l => l.destroyed || !l.gameObject.live);
+        ParticleSystem.all.RemoveAll(p => p.destroyed || !p.gameObject.live);
+        TrailRenderer.all.RemoveAll(t => t.destroyed || !t.gameObject.live);
+    }
+
     public bool enabled = true;
     public bool castShadows = true;
     public bool receiveShadows = true;

@@ -46,6 +46,19 @@ public class RendererTests : EngineTest
     }
 
     [Fact]
+    public void A_build_that_never_closed_leaves_nothing_behind_after_a_reset()
+    {
+        _ = World.Build(); // a builder that lost its scope: the objects stay dormant
+        Box("half-built");
+        new GameObject("cam").AddComponent<Camera>();
+        Engine.Reset();
+        Assert.DoesNotContain(Renderer.all, r => r.name == "half-built");
+        Assert.Empty(Camera.all);
+        Box("next");
+        Assert.Equal(["next"], Drawn());
+    }
+
+    [Fact]
     public void A_renderer_without_material_or_mesh_draws_a_grey_cube()
     {
         var r = new GameObject("plain").AddComponent<MeshRenderer>();

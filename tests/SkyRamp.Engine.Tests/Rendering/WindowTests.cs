@@ -108,9 +108,12 @@ public class WindowTests : EngineTest
         {
             host.RunFrame(1f / 60f);
             Assert.True(Fonts.Get(bold: false, 18).Texture.Id != 0);
-            Assert.True(Fonts.Get(bold: true, 18).GlyphCount > 200, "the DejaVu face carries Latin-1 and symbols");
+            Assert.True(Fonts.Get(bold: true, 18).GlyphCount > 190, "the DejaVu face carries Latin-1 and symbols");
+            for (int px = 10; px < 10 + 2 * (Fonts.MaxCached + 6); px += 2) Fonts.Get(false, px);
+            Assert.Equal(Fonts.MaxCached, Fonts.cachedCount);
+            host.RunFrame(1f / 60f); // evicted atlases are freed between frames
             Fonts.regularFile = "/nonexistent/font.ttf";
-            var fallback = Fonts.Get(bold: false, 30);
+            var fallback = Fonts.Get(bold: false, 150); // a size not baked yet, so the missing file is read
             Assert.True(fallback.Texture.Id != 0);
             Assert.True(Log.Contains("font file /nonexistent/font.ttf not found; using the built-in font", LogLevel.Warning));
             host.RequestScreenshot(path);
