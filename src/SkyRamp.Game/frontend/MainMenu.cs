@@ -17,7 +17,7 @@ public class MainMenu : Behaviour
     {
         Time.timeScale = 1f;
         MenuPlatform.UnpauseAudio();
-        MenuPlatform.ShowCursor();
+        // (the desktop window never hides or captures the pointer, so there is no cursor to give back)
 
         if (!Prefs.HasKey(Keys.Privacy))
         {

@@ -20,7 +20,7 @@ public static class MenuPlatform
 
     static MenuPlatform() => Engine.Engine.OnReset(Reset);
 
-    public static void Reset() { rebinds = 0; freeCashRequests = 0; cursorVisible = true; }
+    public static void Reset() { rebinds = 0; freeCashRequests = 0; }
 
     public static void OpenURL(string url) => Device.OpenUrl(url);
     public static bool IsOnline => Device.IsOnline;
@@ -28,9 +28,7 @@ public static class MenuPlatform
     public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
     public static void Toast(string message) => Engine.Toast.Show(message);
 
-    // ------------------------------------------------------------ cursor and audio listener
-    public static bool cursorVisible = true;
-    public static void ShowCursor() => cursorVisible = true;
+    // ------------------------------------------------------------ audio listener
     public static void UnpauseAudio() => AudioListener.pause = false;
     public static void SetListenerVolume(float v) => AudioListener.volume = v;
 

@@ -71,8 +71,8 @@ public class settingScript : Behaviour
         float sound = Prefs.GetFloat(Keys.Sound), music = Prefs.GetFloat(Keys.Music);
         if (soundSlider != null) soundSlider.value = sound;
         if (musicSlider != null) musicSlider.value = music;
-        MenuPlatform.SetMixer("SoundVol", sound);
-        MenuPlatform.SetMixer("MusicVol", MusicDb(music));
+        MenuPlatform.SetMixer(SoundBank.SoundVol, sound);
+        MenuPlatform.SetMixer(SoundBank.MusicVol, MusicDb(music));
         if (SenstivitySlider != null) SenstivitySlider.value = Prefs.GetFloat(Keys.Senstivity, 0.5f);
 
         int q = Prefs.GetInt(Keys.Quality, 1);
@@ -106,13 +106,13 @@ public class settingScript : Behaviour
 
     public void adjustSoundVolume(float v)
     {
-        MenuPlatform.SetMixer("SoundVol", v);
+        MenuPlatform.SetMixer(SoundBank.SoundVol, v);
         soundVolume = v;
     }
 
     public void adjustMusicVolume(float v)
     {
-        MenuPlatform.SetMixer("MusicVol", MusicDb(v));
+        MenuPlatform.SetMixer(SoundBank.MusicVol, MusicDb(v));
         musicVolume = v;
     }
 

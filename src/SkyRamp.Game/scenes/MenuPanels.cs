@@ -37,10 +37,14 @@ public static class MenuPanels
         return (root.gameObject, panel.transform);
     }
 
+    /// <summary>The menus' button sound.</summary>
+    public static void Click() => SoundManager.instance?.PlayClickSound();
+
     /// <summary>A round close button in a panel's top-right corner.</summary>
     public static Button CloseButton(Transform panel, string name, Action onClick)
     {
         var b = UIFactory.IconButton(panel, name, SpriteShape.Cross, Anchor.TopRight, 64, new Vector2(-10, 10), UITheme.Negative);
+        b.onClick.AddListener(Click);
         b.onClick.AddListener(onClick);
         return b;
     }
@@ -49,6 +53,7 @@ public static class MenuPanels
         SpriteShape? icon = null, int fontSize = 0)
     {
         var b = UIFactory.Button(parent, name, Localization.Get(label), anchor, size, offset, color, icon, fontSize);
+        b.onClick.AddListener(Click);
         b.onClick.AddListener(onClick);
         if (label.Length > 0 && b.transform.Find("Text") is { } caption) caption.gameObject.AddComponent<LocalizedText>().key = label;
         return b;

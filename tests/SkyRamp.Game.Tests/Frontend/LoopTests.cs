@@ -82,3 +82,32 @@ public class LoopTests : GameTest
         }
     }
 }
+
+/// <summary>The settings page inside the real level scene.</summary>
+public class GamePlaySettingsTests : GameTest
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void The_stored_layout_picks_the_driving_set_and_the_pause_page_switches_it_at_once(int stored)
+    {
+        Strings.Register();
+        Prefs.SetInt(Keys.ControlLeftRight, stored);
+        Prefs.SetFloat(Keys.Music, -20f);
+        Prefs.SetFloat(Keys.Sound, -20f);
+        Device.ForcedOnline = false;
+        GameLaunch.PrepareLevel(1, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(10, 0.02f);
+        var kit = VehicleMobileButtons.active!;
+        Assert.Same(stored == 1 ? kit.leftHandSet : kit.rightHandSet, kit.current);
+        Assert.True(kit.current!.gameObject.activeInHierarchy);
+        var page = settingScript.instance!;
+        Assert.True(page.isGamePlay);
+
+        if (stored == 1) page.RightHandBtn(); else page.LefthandBtn();
+        Assert.Equal(1 - stored, Prefs.GetInt(Keys.ControlLeftRight));
+        Assert.Same(stored == 1 ? kit.rightHandSet : kit.leftHandSet, kit.current);
+        Assert.False((stored == 1 ? kit.leftHandSet : kit.rightHandSet)!.gameObject.activeSelf);
+    }
+}
