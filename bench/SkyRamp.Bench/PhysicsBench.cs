@@ -20,6 +20,7 @@ public class PhysicsBench
 {
     private const int Tiles = 20, Movers = 20;
     private JWorld bare = null!;
+    internal JWorld BareWorld => bare;
     private RigidBody[] bareMovers = null!;
     private RigidBody bareCar = null!;
     private float bareTime;
@@ -78,7 +79,7 @@ public class PhysicsBench
     [GlobalSetup(Target = nameof(BareJitter))]
     public void SetupBare()
     {
-        bare = new JWorld { SubstepCount = 4, SolverIterations = (8, 4), AllowDeactivation = false, Gravity = new JVector(0, -9.81f, 0) };
+        bare = new JWorld { SubstepCount = 4, SolverIterations = (8, 4), AllowDeactivation = true, Gravity = new JVector(0, -9.81f, 0) };
         for (int i = 0; i < Tiles * Tiles; i++)
         {
             var b = bare.CreateRigidBody();
@@ -93,12 +94,14 @@ public class PhysicsBench
             b.Position = new JVector((i % 5 - 2) * 30f, 3f, (i / 5 - 2) * 30f);
             b.AddShape(new BoxShape(3, 1, 3));
             b.MotionType = MotionType.Kinematic;
+            b.DeactivationTime = TimeSpan.FromDays(365);
             bareMovers[i] = b;
         }
         bareCar = bare.CreateRigidBody();
         bareCar.AddShape(new TransformedShape(new BoxShape(1.7f, 0.55f, 3.9f), new JVector(0, 0.5f, 0)));
         bareCar.SetMassInertia(1200f);
         bareCar.Damping = (0f, 0f);
+        bareCar.DeactivationTime = TimeSpan.FromDays(365);
         bareCar.Position = new JVector(5, 0.5f, 5);
         for (int i = 0; i < 200; i++) BareJitter();
     }
@@ -165,6 +168,15 @@ public static class PhysicsSplit
         w.world.NarrowPhaseFilter = null;
         double nofilter = Min(() => w.world.Step(Time.fixedDeltaTime, false));
         w.world.NarrowPhaseFilter = filter;
+        foreach (var (sub, it, rel) in new[] { (4, 8, 4), (2, 8, 4), (2, 6, 2), (1, 8, 4) })
+        {
+            w.world.SubstepCount = sub; w.world.SolverIterations = (it, rel);
+            Console.WriteLine($"substeps {sub}, iterations ({it},{rel}): Jitter step {Min(() => w.world.Step(Time.fixedDeltaTime, false)):F1} µs");
+        }
+        w.world.SubstepCount = 4; w.world.SolverIterations = (8, 4);
+        Console.WriteLine($"bodies {w.world.RigidBodies.Count}, active {w.world.RigidBodies.ActiveCount}, islands {w.world.Islands.Count} active {w.world.Islands.ActiveCount}, proxies {w.world.DynamicTree.Proxies.Count} active {w.world.DynamicTree.Proxies.ActiveCount}");
+        var bb = new PhysicsBench(); bb.SetupBare();
+        Console.WriteLine($"bare: active {bb.BareWorld.RigidBodies.ActiveCount}, proxies active {bb.BareWorld.DynamicTree.Proxies.ActiveCount}, step {Min(() => bb.BareWorld.Step(Time.fixedDeltaTime, false)):F1} µs");
         Console.WriteLine($"frame {frame:F1} µs; world step with sync and events {step:F1} µs; its Jitter step alone {jitter:F1} µs; without our contact filter {nofilter:F1} µs");
         return 0;
     }

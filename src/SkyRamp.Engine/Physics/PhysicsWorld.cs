@@ -17,7 +17,7 @@ namespace SkyRamp.Engine;
 /// <remarks>
 /// Jitter has no trigger volumes: the narrow-phase filter records overlaps of trigger shapes and discards their
 /// contacts. Jitter's own per-step damping is switched off; <see cref="Rigidbody.drag"/> replaces it.
-/// Sleeping is off too, so resting bodies keep reporting the triggers they stay in.
+/// Our bodies never sleep, so resting bodies keep reporting the triggers they stay in.
 /// </remarks>
 public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
 {
@@ -74,7 +74,10 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         {
             SubstepCount = 4,
             SolverIterations = (8, 4),
-            AllowDeactivation = false,
+            // Static pieces must be allowed to rest (with sleeping off Jitter treats all 400 of them as awake and a step
+            // costs twice as much); our own bodies are given a sleep delay of a year instead, so they never doze off
+            // inside a trigger they are meant to keep reporting.
+            AllowDeactivation = true,
             Gravity = new JVector(0, -9.81f, 0),
             NarrowPhaseFilter = this,
         };
@@ -166,11 +169,14 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         else c.entry.needsRebuild = true;
     }
 
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(365);
+
     private BodyEntry CreateEntry(Rigidbody? rb, Collider? staticOwner)
     {
         var e = new BodyEntry(this, world.CreateRigidBody(), rb, staticOwner);
         if (rb != null)
         {
+            e.body.DeactivationTime = NeverSleep;
             rb.entry = e;
             e.body.BeginCollide += OnBegin;
             e.body.EndCollide += OnEnd;
