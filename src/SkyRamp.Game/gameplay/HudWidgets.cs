@@ -90,3 +90,24 @@ public class CoinFlight : Behaviour
         rt.localScale = new System.Numerics.Vector3(1f - 0.4f * e, 1f - 0.4f * e, 1f);
     }
 }
+
+/// <summary>Pops its object in from small to full size whenever it is shown (stars, banners, offers).</summary>
+public class PopIn : Behaviour
+{
+    public float seconds = 0.35f;
+    public float from = 0.3f;
+    private int id;
+
+    protected override void OnEnable()
+    {
+        Tween.Cancel(id);
+        transform.localScale = new System.Numerics.Vector3(from, from, 1f);
+        id = Tween.Scale(transform, System.Numerics.Vector3.One, seconds).SetEase(Ease.OutBack).SetIgnoreTimeScale().id;
+    }
+
+    protected override void OnDisable()
+    {
+        Tween.Cancel(id);
+        transform.localScale = System.Numerics.Vector3.One;
+    }
+}

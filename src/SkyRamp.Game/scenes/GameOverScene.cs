@@ -48,6 +48,7 @@ public static class GameOverScene
             float size = i == 1 ? 120 : 96, x = (i - 1) * 130, y = i == 1 ? -8 : 10;
             UiKit.Box("slot", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), new Color(0.22f, 0.26f, 0.38f, 1f), SpriteShape.Star);
             var star = UiKit.Box("star", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), UiKit.Gold, SpriteShape.Star);
+            star.AddComponent<PopIn>().from = 0.1f;
             star.SetActive(false);
             fx.starFX.Add(star);
         }
@@ -108,6 +109,7 @@ public static class GameOverScene
     {
         var h = UiKit.Box(name, card, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
         UiKit.Fill("text", h.transform, text, 52);
+        h.AddComponent<PopIn>();
         if (emblem is { } shape)
         {
             // a lost or skipped attempt shows an emblem where a win shows its stars
@@ -136,6 +138,7 @@ public static class GameOverScene
     {
         var panel = UiKit.Cover(name, c, UiKit.Shade);
         var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(600, 400), Vector2.Zero, UiKit.PanelMid, SpriteShape.RoundedRect, 28);
+        box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
         UiKit.Label("title", b, title, 44, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), UiKit.Accent);
         UiKit.Box("coinIcon", b, new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(-120, 118), UiKit.Gold, SpriteShape.Coin);

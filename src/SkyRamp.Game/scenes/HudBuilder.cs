@@ -80,6 +80,7 @@ public static class HudBuilder
         strip.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Box("stripe", strip.transform, new Vector2(0.5f, 1f), new Vector2(680, 8), new Vector2(0, -8), color, SpriteShape.RoundedRect, 4).GetComponent<Image>()!.raycastTarget = false;
         UiKit.Fill("text", strip.transform, text, 60, color);
+        strip.AddComponent<PopIn>();
         strip.SetActive(false);
         return strip;
     }
@@ -117,6 +118,7 @@ public static class HudBuilder
     {
         var panel = UiKit.Cover("RevivePanel", c, UiKit.Shade);
         var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
         UiKit.Label("title", b, "REVIVE?", 56, new Vector2(0.5f, 0f), new Vector2(500, 80), new Vector2(0, 20), UiKit.Accent);
         UiKit.Label("caption", b, "Continue from the last save point", 26, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), new Color(0.85f, 0.9f, 1f, 1f), bold: false);
