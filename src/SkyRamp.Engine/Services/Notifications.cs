@@ -85,6 +85,8 @@ public class MemoryNotificationScheduler : INotificationScheduler
 public sealed class FileNotificationScheduler : MemoryNotificationScheduler
 {
     public const string FileName = "notifications.json";
+    /// <summary>A list this game writes stays far below this; anything larger is not ours.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
     public string Path { get; }
 
     private sealed class Document
@@ -105,6 +107,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         if (!File.Exists(path)) return;
         try
         {
+            if (new FileInfo(path).Length > MaxFileBytes) throw new JsonException($"the file is larger than {MaxFileBytes} bytes");
             var doc = JsonSerializer.Deserialize<Document>(File.ReadAllText(path), json) ?? throw new JsonException("empty document");
             if (doc.channels.Any(c => c == null || string.IsNullOrEmpty(c.Id)) || doc.notifications.Any(n => n == null || n.Channel == null))
                 throw new JsonException("a channel without id or a notification without channel");
@@ -113,7 +116,9 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            var aside = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+            var stamp = $"{path}.corrupt-{DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+            var aside = stamp;
+            for (int n = 1; File.Exists(aside); n++) aside = $"{stamp}-{n}";
             try { File.Move(path, aside, overwrite: false); }
             catch (IOException) { aside = "(could not be moved)"; }
             Log.Error($"notifications: '{path}' could not be read ({e.Message}); moved aside to {aside}, starting empty");

@@ -90,6 +90,11 @@ public sealed class NotificationTests : AdsTest
             Assert.Empty(c.Notifications);
             Assert.Single(Directory.GetFiles(dir, "notifications.json.corrupt-*"));
             Assert.True(Log.Contains("notifications: '", LogLevel.Error));
+
+            File.WriteAllText(path, "{\"channels\": []," + new string(' ', (int)FileNotificationScheduler.MaxFileBytes) + "\"notifications\": []}");
+            Assert.Empty(new FileNotificationScheduler(path).Notifications);
+            Assert.Equal(2, Directory.GetFiles(dir, "notifications.json.corrupt-*").Length);
+            Assert.False(File.Exists(path));
         }
         finally { Directory.Delete(dir, true); }
     }
