@@ -212,6 +212,20 @@ public class GameOverTests : GameTest
         Assert.Equal(countAfter, Prefs.GetInt(Keys.RatePrefCount));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("Finished")]
+    public void An_unknown_stored_outcome_is_shown_as_a_loss_and_says_so(string stored)
+    {
+        Outcome(stored, 0, 0);
+        var go = Open();
+        RunUntil(go, () => go.totalearningsetbool);
+        Assert.True(Log.Contains("shown as a lost attempt", LogLevel.Warning));
+        Assert.True(go.crash!.activeSelf);
+        Assert.Equal(1000, Prefs.GetInt(Keys.TotalEarning));
+        Assert.All(go.IntrecButtons, b => Assert.True(b.interactable));
+    }
+
     [Fact]
     public void Restart_cancels_a_pending_reward()
     {

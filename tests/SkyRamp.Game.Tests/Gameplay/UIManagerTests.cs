@@ -114,6 +114,18 @@ public class UIManagerTests : GameTest
     }
 
     [Fact]
+    public void A_level_beyond_the_lists_uses_the_last_entries_and_says_so()
+    {
+        var ui = Hud(level: 40);
+        Assert.Equal(ui.LevelTime[^1], ui.mytime, 1);
+        ui.mytime = 60f;
+        ui.isGameCompleted = true;
+        ui.GameOverController();
+        Assert.Equal(ui.threeStarEarning[^1], Prefs.GetInt(Keys.Earning));
+        Assert.True(Log.Contains("level 40 has no entry in LevelTime", LogLevel.Warning));
+    }
+
+    [Fact]
     public void Pause_stops_the_clock_and_the_end_check_until_resume()
     {
         var ui = Hud();
