@@ -184,14 +184,16 @@ public static class RenderBench
         var cam = RenderSample.Build(Arg(args, "--boxes", 0));
         if (Vec(args, "--camera") is { } at) cam.transform.position = at;
         if (Vec(args, "--target") is { } look) cam.transform.LookAt(look);
-        var host = new WindowHost(new WindowOptions { fixedDeltaTime = 1f / 60f });
+        var host = new WindowHost(new WindowOptions { fixedDeltaTime = 1f / 60f, multisample = args.Contains("--msaa") });
         host.Open();
         try
         {
+            var first = Stopwatch.StartNew();
             for (int i = 0; i < frames; i++)
             {
                 if (i == frames - 1) host.RequestScreenshot(path);
                 host.RunFrame(1f / 60f);
+                if (i == 0) Console.WriteLine($"first frame (shaders, uploads, shadow map): {first.Elapsed.TotalMilliseconds:F0} ms");
             }
         }
         finally { host.Close(); }

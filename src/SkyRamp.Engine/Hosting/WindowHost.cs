@@ -16,6 +16,12 @@ public sealed class WindowOptions
     public bool vsync;
     /// <summary>Open without showing the window (tools); the drawing still happens.</summary>
     public bool hidden;
+    /// <summary>
+    /// Ask for a 4× multisampled window. The sample count is fixed when the window opens, so this is for runs that
+    /// start on HIGH: HIGH then anti-aliases with it instead of supersampling, and LOW/MEDIUM draw through a
+    /// single-sampled target so they do not pay for it.
+    /// </summary>
+    public bool multisample;
     /// <summary>Fixed frame time instead of the measured one (repeatable recordings); null measures.</summary>
     public float? fixedDeltaTime;
 
@@ -117,6 +123,7 @@ public sealed class WindowHost
         if (options.resizable) flags |= RL.ConfigFlags.ResizableWindow;
         if (options.vsync) flags |= RL.ConfigFlags.VSyncHint;
         if (options.hidden) flags |= RL.ConfigFlags.HiddenWindow;
+        if (options.multisample) flags |= RL.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.width, options.height, options.title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
@@ -126,6 +133,7 @@ public sealed class WindowHost
         screenSizeBefore = Input.screenSize;
         Display.generation++;
         Display.isOpen = true;
+        Display.multisampled = options.multisample;
         framesRun = 0; secondsRun = 0; closeRequested = false;
         clock.Restart(); lastTime = 0;
         UpdateSize();
@@ -145,6 +153,7 @@ public sealed class WindowHost
         GpuResources.FreeAll();
         CloseWindow();
         Display.isOpen = false;
+        Display.multisampled = false;
         Display.width = Display.height = 0;
         Input.SetScreenSize(screenSizeBefore); // the window's size does not outlive it
         Current = null;

@@ -11,6 +11,8 @@ public static class Display
     /// <summary>The window's drawable size in pixels (0 while closed).</summary>
     public static int width { get; internal set; }
     public static int height { get; internal set; }
+    /// <summary>The window was opened with 4× multisampling (see <see cref="WindowOptions.multisample"/>).</summary>
+    public static bool multisampled { get; internal set; }
     /// <summary>Counts opened windows; copies on the card made for an earlier window are stale.</summary>
     internal static int generation;
 }

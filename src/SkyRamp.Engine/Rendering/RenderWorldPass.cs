@@ -211,11 +211,15 @@ public sealed class RenderWorldPass : IRenderPass
         }
         Renderer.Collect(renderers);
 
+        // A window opened with multisampling anti-aliases HIGH directly; the other levels then draw through a
+        // single-sampled target so they do not pay for it. Without it HIGH supersamples.
+        bool msaa = Display.multisampled;
         float scale = QualitySettings.resolutionScale;
+        if (msaa && QualitySettings.antiAliasing) scale = 1f;
         int tw = Math.Max(1, (int)MathF.Round(screenWidth * scale)), th = Math.Max(1, (int)MathF.Round(screenHeight * scale));
         // very large supersampled targets cost more than they give: keep the long side at 2,880 pixels
         if (scale > 1f && Math.Max(tw, th) > 2880) { float k = 2880f / Math.Max(tw, th); tw = (int)(tw * k); th = (int)(th * k); }
-        bool offscreen = tw != screenWidth || th != screenHeight;
+        bool offscreen = tw != screenWidth || th != screenHeight || (msaa && !QualitySettings.antiAliasing);
         stats.offscreen = offscreen; stats.targetWidth = tw; stats.targetHeight = th;
 
         var light = Light.Active;

@@ -7,13 +7,13 @@ public class WindowTests : EngineTest
     private static string TempPng(string name) => Path.Combine(Path.GetTempPath(), $"skyramp-{Environment.ProcessId}-{name}.png");
 
     /// <summary>Runs a few frames of the sample course in a window and returns the screenshot of the last one.</summary>
-    private static Texture2D Shoot(string name, int frames = 4)
+    private static Texture2D Shoot(string name, int frames = 4, bool multisample = false)
     {
         RenderSample.Build();
         var path = TempPng(name);
         File.Delete(path);
         var sizeBefore = Input.screenSize;
-        var host = new WindowHost(new WindowOptions { width = 320, height = 180, fixedDeltaTime = 1f / 60f, targetFps = 0 });
+        var host = new WindowHost(new WindowOptions { width = 320, height = 180, fixedDeltaTime = 1f / 60f, targetFps = 0, multisample = multisample });
         host.Open();
         try
         {
@@ -67,6 +67,19 @@ public class WindowTests : EngineTest
         Assert.Equal((w, h), (st.targetWidth, st.targetHeight));
         Assert.Equal(level != 1, st.offscreen);
         Assert.Equal((320, 180), (shot.width, shot.height)); // always stretched onto the whole window
+        Assert.True(DistinctColours(shot) > 30);
+    }
+
+    [WindowTheory]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void A_multisampled_window_keeps_its_samples_for_high_only(int level, bool offscreen)
+    {
+        QualitySettings.SetQualityLevel(level);
+        var shot = Shoot($"msaa{level}", frames: 2, multisample: true);
+        var st = RenderWorldPass.Instance.lastFrame;
+        Assert.Equal((320, 180), (st.targetWidth, st.targetHeight));
+        Assert.Equal(offscreen, st.offscreen);
         Assert.True(DistinctColours(shot) > 30);
     }
 
