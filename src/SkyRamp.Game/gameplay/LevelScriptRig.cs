@@ -188,6 +188,10 @@ internal static class LevelScriptRig
         // the fire engine's arrival point
         var arrival = new GameObject("fireFighterTrigger", engineRoot.transform);
         arrival.transform.localPosition = at + new Vector3(0, 1.5f, 0);
+        // the fire engine is moved by its animation (a kinematic body); a held dynamic body lets the volume notice it
+        var held = arrival.AddComponent<Rigidbody>();
+        held.useGravity = false;
+        held.constraints = RigidbodyConstraints.FreezeAll;
         var ac = arrival.AddComponent<BoxCollider>();
         ac.size = new Vector3(6, 4, 6);
         ac.isTrigger = true;
