@@ -73,10 +73,12 @@ public class Autopilot : Behaviour
         }
         if (!car.activeInHierarchy || !ctl.canControl || (ps != null && ps.itsCrash)) { Drive(0, 0, 0, false); return; }
 
+        if (!ctl.isGrounded && ctl.airTime > 0.1f) { AirControl(car); return; }
+
         var pos = car.transform.position;
         // a respawn (or the first step) moves the vehicle without driving: find it on the route again
         if (Vector3.Distance(pos, lastPos) > 6f) progress = Project(pos, 0f, Length);
-        else progress = Project(pos, MathF.Max(0f, progress - 8f), MathF.Min(Length, progress + 20f));
+        else progress = Project(pos, MathF.Max(0f, progress - 8f), MathF.Min(Length, progress + 35f));
         lastPos = pos;
 
         float speed = ctl.speed;
@@ -99,6 +101,21 @@ public class Autopilot : Behaviour
         Drive(throttle, brakeIn, steer, nitro && err > 3f && ctl.allWheelsGrounded);
     }
 
+    /// <summary>
+    /// In the air gas noses the vehicle down and brake noses it up: hold it level for the landing, as a
+    /// player would, instead of flying with the throttle held.
+    /// </summary>
+    private void AirControl(GameObject car)
+    {
+        var fwd = car.transform.forward;
+        float pitch = MathF.Asin(Math.Clamp(fwd.Y, -1f, 1f)) * Mathf.Rad2Deg;   // nose up is positive
+        var rb = car.GetComponent<Rigidbody>();
+        float rate = rb == null ? 0f : Vector3.Dot(rb.angularVelocity, car.transform.right) * Mathf.Rad2Deg;
+        float cmd = Math.Clamp((-2f - pitch) / 20f - rate / 90f, -1f, 1f);
+        Drive(cmd < 0 ? -cmd : 0f, cmd > 0 ? cmd : 0f, 0f, false);
+        lastPos = car.transform.position;
+    }
+
     private void Drive(float throttle, float brake, float steer, bool nitro)
     {
         if (ctl == null) return;
@@ -112,9 +129,13 @@ public class Autopilot : Behaviour
     private void SkipBriefing()
     {
         if (skipped) return;
-        foreach (var c in World.FindObjectsOfType<cutscene>())
-            if (c.Discription != null && c.Discription.activeInHierarchy) { c.SkipButton(); skipped = true; }
+        briefings ??= World.FindObjectsOfType<cutscene>(true);
+        foreach (var c in briefings)
+            if (c.IsAlive && c.Discription != null && c.Discription.activeInHierarchy) { c.SkipButton(); skipped = true; }
+        if (briefings.Count == 0) skipped = true;
     }
+
+    private List<cutscene>? briefings;
 
     private void Report(PlayerScript ps)
     {

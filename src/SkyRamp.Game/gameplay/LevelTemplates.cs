@@ -181,7 +181,7 @@ public static class LevelTemplates
                             new Vector3(-s.X / 2 + cell.X * (x + 0.5f), -s.Y / 2 + cell.Y * (y + 0.5f), 0), cell * 0.96f, pal.glass);
                         var rb = shard.AddComponent<Rigidbody>();
                         rb.isKinematic = true;
-                        rb.mass = 8f;
+                        rb.mass = 2f;
                         var c = shard.AddComponent<BoxCollider>();
                         c.enabled = false;
                         shard.AddComponent<SelfDestructWhenFree>();
@@ -321,16 +321,27 @@ public static class LevelTemplates
     }
 }
 
-/// <summary>Glass shards and debris clear themselves a few seconds after they broke loose.</summary>
+/// <summary>
+/// A glass shard: once it breaks loose it flies outwards from the pane's middle and ahead, so most of the glass
+/// clears the racing line, and it clears itself a few seconds later.
+/// </summary>
 public class SelfDestructWhenFree : Behaviour
 {
     private Rigidbody? body;
     private bool armed;
     protected override void Start() => body = GetComponent<Rigidbody>();
-    protected override void Update()
+    protected override void FixedUpdate()
     {
         if (armed || body == null || body.isKinematic) return;
         armed = true;
-        Destroy(gameObject, 5f);
+        var pane = transform.parent;
+        if (pane != null)
+        {
+            float side = transform.localPosition.X >= 0 ? 1f : -1f;
+            float spread = 2.5f + MathF.Abs(transform.localPosition.X) * 1.2f;
+            body.velocity = pane.right * side * spread + pane.forward * 4f + VecMath.Up * (1.5f + transform.localPosition.Y);
+            body.angularVelocity = new Vector3(3f * side, 2f, -4f * side);
+        }
+        Destroy(gameObject, 3f);
     }
 }

@@ -253,8 +253,9 @@ public class PlayerScript : Behaviour
     private void PlaceAtRespawn()
     {
         if (LastcheckPointPos == null) return;
-        transform.SetPositionAndRotation(LastcheckPointPos.position, LastcheckPointPos.rotation);
-        if (body != null && !body.isKinematic) { body.velocity = Vector3.Zero; body.angularVelocity = Vector3.Zero; }
+        // the kit's teleport also settles the suspension, which would otherwise kick from its last compression
+        if (vkcController is VehicleController c) c.Teleport(LastcheckPointPos.position, LastcheckPointPos.rotation);
+        else transform.SetPositionAndRotation(LastcheckPointPos.position, LastcheckPointPos.rotation);
         body?.Sleep();
     }
 
