@@ -72,6 +72,13 @@ public sealed class ConvexHullCollider : Collider
 {
     public Vector3[] points = [];
 
+    /// <summary>The corners of the unit wedge primitive (a ramp rising towards −Z), for a ramp's collider.</summary>
+    public static Vector3[] WedgePoints =>
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f),
+        new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+    ];
+
     internal override List<RigidBodyShape> BuildShapes(Vector3 scale, bool forDynamicBody) => Hull(points, scale, this);
 
     internal static List<RigidBodyShape> Hull(Vector3[] pts, Vector3 scale, Collider owner)
@@ -114,6 +121,17 @@ public sealed class MeshCollider : Collider
     /// <summary>Three vertex indices per triangle.</summary>
     public int[] triangles = [];
     public bool convex;
+
+    /// <summary>Takes the vertices and triangles of a mesh (copied: later changes to the mesh do not follow).</summary>
+    public Mesh? sharedMesh
+    {
+        set
+        {
+            if (value == null) { vertices = []; triangles = []; return; }
+            vertices = [.. value.Vertices];
+            triangles = [.. value.Triangles];
+        }
+    }
 
     internal override List<RigidBodyShape> BuildShapes(Vector3 scale, bool forDynamicBody)
     {

@@ -93,27 +93,38 @@ public static class VehicleBuilder
         };
         foreach (var (name, x, z, front) in places)
         {
-            var anchor = new GameObject(name + "Wheel", root.transform);
-            anchor.transform.localPosition = new Vector3(x, spec.wheelAnchorHeight, z);
-            var w = anchor.AddComponent<VehicleWheel>();
-            w.radius = spec.wheelRadius;
-            w.suspensionDistance = spec.suspensionDistance;
-            w.spring = spec.spring; w.damper = spec.damper;
-            w.grip = spec.grip;
-            w.steer = front;
-            w.drive = spec.allWheelDrive || !front;
-            var model = new GameObject(name + "Model", anchor.transform);
-            model.transform.localPosition = new Vector3(0, -spec.suspensionDistance, 0);
-            var tyre = Shapes.Create(PrimitiveType.Cylinder, "Tyre", Vector3.Zero, new Vector3(spec.wheelRadius * 2, spec.wheelWidth, spec.wheelRadius * 2), spec.wheelColor, model.transform);
-            tyre.transform.localRotation = VecMath.Euler(0, 0, 90);
-            // A bright spoke so the spin shows.
-            var hub = Shapes.Create(PrimitiveType.Cube, "Spoke", new Vector3(x < 0 ? -spec.wheelWidth * 0.52f : spec.wheelWidth * 0.52f, 0, 0),
-                new Vector3(0.03f, spec.wheelRadius * 1.5f, 0.12f), new Color(0.85f, 0.85f, 0.9f), model.transform);
-            hub.name = "Spoke";
-            w.wheelModel = model.transform;
-            ctl.wheels.Add(w);
+            var w = AddWheel(ctl, name + "Wheel", new Vector3(x, spec.wheelAnchorHeight, z), spec.wheelRadius, spec.wheelWidth,
+                spec.suspensionDistance, steer: front, drive: spec.allWheelDrive || !front, spec.wheelColor);
+            w.spring = spec.spring; w.damper = spec.damper; w.grip = spec.grip;
         }
         return ctl;
+    }
+
+    /// <summary>
+    /// Adds a wheel to a vehicle: an anchor at <paramref name="anchor"/> (the top of the suspension, in the vehicle's
+    /// own axes) with a tyre and a bright spoke hanging below it. For a wheel whose centre at rest is known, put the
+    /// anchor about half the travel above that centre.
+    /// </summary>
+    public static VehicleWheel AddWheel(VehicleController vehicle, string name, Vector3 anchor, float radius, float width,
+        float suspensionDistance, bool steer, bool drive, Color colour)
+    {
+        var go = new GameObject(name, vehicle.transform);
+        go.transform.localPosition = anchor;
+        var w = go.AddComponent<VehicleWheel>();
+        w.radius = radius;
+        w.suspensionDistance = suspensionDistance;
+        w.steer = steer;
+        w.drive = drive;
+        var model = new GameObject(name + "Model", go.transform);
+        model.transform.localPosition = new Vector3(0, -suspensionDistance, 0);
+        var tyre = Shapes.Create(PrimitiveType.Cylinder, "Tyre", Vector3.Zero, new Vector3(radius * 2, width, radius * 2), colour, model.transform);
+        tyre.transform.localRotation = VecMath.Euler(0, 0, 90);
+        // A bright spoke on the outer face so the spin shows.
+        float outer = anchor.X < 0 ? -width * 0.52f : width * 0.52f;
+        Shapes.Create(PrimitiveType.Cube, "Spoke", new Vector3(outer, 0, 0), new Vector3(0.03f, radius * 1.5f, 0.12f), new Color(0.85f, 0.85f, 0.9f), model.transform);
+        w.wheelModel = model.transform;
+        vehicle.wheels.Add(w);
+        return w;
     }
 
     /// <summary>A camera rig with the chase camera: root (chase camera, camera) → "Pivot" → "Mount".</summary>

@@ -151,11 +151,7 @@ public static class PhysicsTestScene
         var go = Shapes.Create(PrimitiveType.Wedge, name, center, size, RampColour, parent.transform);
         var m = go.GetComponent<MeshRenderer>()!.material;
         m.pattern = SurfacePattern.Stripes; m.patternColor = Color.FromHex("#1C2233"); m.patternScale = 0.8f; m.patternDirection = new Vector3(1, 0, 0);
-        go.AddComponent<ConvexHullCollider>().points =
-        [
-            new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f),
-            new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
-        ];
+        go.AddComponent<ConvexHullCollider>().points = ConvexHullCollider.WedgePoints;
         return go;
     }
 
@@ -195,6 +191,8 @@ public static class PhysicsTestScene
             chase?.SetTarget(car?.transform);
             foreach (var p in World.FindObjectsOfType<PlateformAttach>()) p.playercar = car?.gameObject;
             if (car == null) Log.Error("Physics Test: no vehicle in the scene");
+            // the stored input kind (0 tilt, 1 steering wheel, 2 touch buttons), so every control can be tried here
+            MenuPlatform.SetControllerType(Prefs.GetInt(Keys.Controls, 2));
         }
 
         protected override void Update()

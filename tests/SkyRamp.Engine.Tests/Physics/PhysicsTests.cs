@@ -282,6 +282,25 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_mesh_collider_from_a_drawn_mesh_holds_a_body_on_its_top_faces()
+    {
+        var slab = new GameObject("slab");
+        slab.transform.position = new Vector3(0, -0.5f, 0);
+        slab.AddComponent<MeshCollider>().sharedMesh = MeshBuilder.Box(new Vector3(10, 1, 10));
+        var ramp = new GameObject("ramp");
+        ramp.transform.position = new Vector3(30, 1, 0);
+        ramp.transform.localScale = new Vector3(4, 2, 6);
+        ramp.AddComponent<ConvexHullCollider>().points = ConvexHullCollider.WedgePoints;
+        var (box, _) = Box("box", new Vector3(0, 3, 0));
+        Seconds(2);
+        Assert.InRange(box.transform.position.Y, 0.45f, 0.55f);
+        // the wedge spans y 0…2 and rises towards −Z: half way up (y = 1) at its centre
+        Assert.True(Physics.Raycast(new Vector3(30, 10, 0), VecMath.Down, out var hit));
+        Assert.Equal(1f, hit.point.Y, 2);
+        Assert.True(hit.normal.Z > 0.2f && hit.normal.Y > 0.8f, $"normal {hit.normal}");
+    }
+
+    [Fact]
     public void Bad_collider_data_is_logged_and_leaves_the_rest_working()
     {
         var bad = new GameObject("badmesh");
