@@ -143,7 +143,7 @@ public static class World
 
     internal static void OnReparented(GameObject go)
     {
-        if (go.live) RefreshActive(go);
+        if (go.live) { RefreshActive(go); PhysicsWorld.OnReparented(go); }
         else go.activeInHierarchyCached = ComputeActive(go);
     }
 

@@ -115,6 +115,14 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
 
     internal void SyncIfPending() { if (dirty.Count > 0) Sync(); }
 
+    /// <summary>An object moved to another parent: its colliders may now belong to another body, or sit elsewhere in theirs.</summary>
+    internal static void OnReparented(GameObject go)
+    {
+        if (instance == null) return;
+        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) instance.Refresh(rb);
+        foreach (var c in go.GetComponentsInChildren<Collider>(true)) instance.Refresh(c);
+    }
+
     /// <summary>Applies every pending join, leave and rebuild. Bodies first, so their colliders find them.</summary>
     public void Sync()
     {

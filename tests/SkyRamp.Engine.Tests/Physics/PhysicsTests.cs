@@ -301,6 +301,30 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_collider_moved_under_a_body_joins_it_and_leaves_it_again_when_moved_out()
+    {
+        Ground(-50);
+        var (carrier, rb) = Box("carrier", new Vector3(0, 10, 0));
+        rb.useGravity = false;
+        var part = new GameObject("part");
+        part.transform.position = new Vector3(0, 10, 5);
+        var pc = part.AddComponent<SphereCollider>();
+        Frames(2);
+        Assert.Null(pc.attachedRigidbody);
+        part.transform.SetParent(carrier.transform, true);
+        rb.velocity = new Vector3(3, 0, 0);
+        Seconds(1);
+        Assert.Same(rb, pc.attachedRigidbody);
+        Assert.Equal(3f, part.transform.position.X, 1);
+        Assert.True(Physics.Raycast(new Vector3(3, 20, 5), VecMath.Down, out var hit));
+        Assert.Same(pc, hit.collider);
+        part.transform.SetParent(null, true);
+        Seconds(1);
+        Assert.Null(pc.attachedRigidbody);
+        Assert.Equal(3f, part.transform.position.X, 1);   // a static piece again: it stays where it was left
+    }
+
+    [Fact]
     public void Bad_collider_data_is_logged_and_leaves_the_rest_working()
     {
         var bad = new GameObject("badmesh");
