@@ -120,6 +120,9 @@ public sealed class UIRenderPass : IRenderPass
         var o = Vector2.Transform(new Vector2(r.X, r.Y), m);
         var ax = Vector2.TransformNormal(Vector2.UnitX, m);
         var ay = Vector2.TransformNormal(Vector2.UnitY, m);
+        // A mirrored element (negative scale on one axis) would come out as a half turn about its far corner:
+        // draw it unmirrored in the place it covers instead.
+        if (ax.X * ay.Y - ax.Y * ay.X < 0f) { o += ax * r.Width; ax = -ax; }
         float sx = ax.Length(), sy = ay.Length();
         float angle = MathF.Atan2(ax.Y, ax.X) * Mathf.Rad2Deg;
         return new Frame(o, r.Width * sx, r.Height * sy, MathF.Abs(angle) < 0.01f ? 0f : angle, Math.Min(sx, sy));

@@ -32,7 +32,7 @@ public static class SettingsPanelBuilder
         }
         else
         {
-            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 684));
+            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 640));
         }
         // The behaviour sits on its own always-active object so it starts with the scene (first-launch volumes,
         // the stored layout) even while the page itself is hidden.
@@ -40,7 +40,7 @@ public static class SettingsPanelBuilder
         s.isGamePlay = inGame;
         s.settingsPanel = root;
 
-        float top = inGame ? 20 : 96;
+        float top = inGame ? 20 : 84;
         const float labelX = 60, valueX = 330;
         Row(panel, "quality", Strings.Graphics, top);
         MenuPanels.Btn(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UITheme.Secondary,
@@ -50,36 +50,36 @@ public static class SettingsPanelBuilder
         MenuPanels.Btn(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UITheme.Secondary,
             () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
 
-        float y = top + 72;
+        float y = top + 68;
         Row(panel, "shadows", Strings.Shadows, y);
         var shadow = MenuPanels.Btn(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UITheme.PanelInner, s.ShadowLeftRightBtn);
         s.shadowText = UIFactory.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UITheme.Primary, bold: true);
 
-        y += 72;
+        y += 68;
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
         s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);
         s.buttonControls = Choice(panel, "buttonControls", Strings.ControlButtons, SpriteShape.Play, valueX + 248, y, s.buttonMode);
 
-        y += 108;
+        y += 104;
         Row(panel, "layout", Strings.Layout, y);
         MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
         var left = MenuPanels.Btn(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
         var hover = UIFactory.Image(left.transform, "FlipButtonHover", Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = hover.gameObject;
 
-        y += 76;
+        y += 70;
         s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);
-        y += 54;
+        y += 50;
         s.musicSlider = SliderRow(panel, "musicSlider", Strings.MusicVolume, labelX, y, MinDb, MaxDb);
-        y += 54;
+        y += 50;
         s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", Strings.Sensitivity, labelX, y, 0f, 1f);
 
         if (inGame)
             MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
         else
         {
-            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 72), new Vector2(0, -18), UITheme.Positive, () =>
+            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 70), new Vector2(0, -14), UITheme.Positive, () =>
             {
                 s.saveButtonClicked();
                 s.ClosePage();
@@ -97,14 +97,22 @@ public static class SettingsPanelBuilder
         if (panel.Find(button + "/Icon")?.gameObject.GetComponent<Image>() is { sprite: { } sp }) sp.shapeRotation = degrees;
     }
 
+    /// <summary>
+    /// A choice button. It turns about its own centre when the layout mirrors it, and its caption sits below it
+    /// as a sibling so the words never mirror.
+    /// </summary>
     private static Image Choice(Transform panel, string name, string caption, SpriteShape icon, float x, float y, Action onClick)
     {
-        var img = UIFactory.Image(panel, name, Anchor.TopLeft, new Vector2(112, 96), new Vector2(x, y), Sprite.Shape(SpriteShape.RoundedRect, name, 18f), Color.White, raycastTarget: true);
+        var size = new Vector2(112, 72);
+        var img = UIFactory.Image(panel, name, Anchor.TopLeft, size, new Vector2(x + size.X / 2, y + size.Y / 2), Sprite.Shape(SpriteShape.RoundedRect, name, 18f), Color.White, raycastTarget: true);
+        img.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
+        b.onClick.AddListener(MenuPanels.Click);
         b.onClick.AddListener(onClick);
-        UIFactory.Icon(img.transform, "icon", icon, Anchor.Top, new Vector2(44, 44), new Vector2(0, 10), UITheme.TextDark);
-        MenuPanels.Say(img.transform, "caption", caption, Anchor.Bottom, new Vector2(108, 32), new Vector2(0, -6), 20, UITheme.TextDark, bold: true).resizeTextForBestFit = true;
+        UIFactory.Icon(img.transform, "icon", icon, Anchor.Center, new Vector2(46, 46), Vector2.Zero, UITheme.TextDark);
+        MenuPanels.Say(panel, name + "Caption", caption, Anchor.TopLeft, new Vector2(124, 28), new Vector2(x - 6, y + size.Y + 2), 20, Color.White, bold: true)
+            .resizeTextForBestFit = true;
         return img;
     }
 
