@@ -1,3 +1,4 @@
+using SkyRamp.Tests.Support;
 using System.Text;
 using SkyRamp.Engine;
 using SkyRamp.Game.Ads;

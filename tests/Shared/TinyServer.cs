@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace SkyRamp.Game.Tests;
+namespace SkyRamp.Tests.Support;
 
 /// <summary>A one-page HTTP server on 127.0.0.1 that answers every request the same way.</summary>
 internal sealed class TinyServer : IDisposable
