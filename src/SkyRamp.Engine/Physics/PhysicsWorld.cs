@@ -257,7 +257,13 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         contactsThisStep.Clear();
         (triggerBefore, triggerNow) = (triggerNow, triggerBefore);
         triggerNow.Clear();
-        world.Step(dt, false);
+        try { world.Step(dt, false); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            // A broken shape or a non-finite pose must not take the frame down; the bodies keep their last poses.
+            Log.Error($"physics step {StepCount} failed ({ex.GetType().Name}: {ex.Message}); bodies keep their last poses");
+            return;
+        }
         StepCount++;
         foreach (var e in moving) e.PostStep();
         RaiseTriggerEvents();
