@@ -74,4 +74,28 @@ public class CliScriptTests : GameTest
         }
         Assert.Equal("NEW", (string?)Obj(objects, "completedText[8]")["text"]);
     }
+
+    [Fact]
+    public void The_loop_from_the_start_scene_with_the_autopilot_reaches_level_two()
+    {
+        var path = Path.Combine(dir, "loop.txt");
+        File.WriteAllText(path, string.Join("\n",
+            "online off", "wait 2.5", "click languageOkButton", "click privacyAcceptButton", "click selectButton", "wait 1",
+            "click playButton", "wait 1", "click LoadButton", "wait 90", "click DoubleRewardPanel/box/noThanks", "wait 6",
+            "click nextButton", "wait 3", ""));
+        string prefs = Path.Combine(dir, "prefs.json"), dump = Path.Combine(dir, "scene.json");
+        var o = Program.Parse(["--data-dir", dir, "--headless", "--autopilot", "--script", path, "--dump-prefs", prefs, "--dump-scene", dump], out var err, out _);
+        Assert.True(o != null, err);
+        try { Assert.Equal(0, Program.Run(o!)); }
+        finally { SkyRamp.Game.Gameplay.Autopilot.Enabled = false; }
+        var p = JsonNode.Parse(File.ReadAllText(prefs))!;
+        Assert.Equal(2, Num(p, Keys.UnLockLevel));
+        Assert.Equal(2, Num(p, Keys.CurrentLevel));
+        Assert.Equal(1, Num(p, Keys.Vehicle));
+        Assert.Equal(Keys.LevelCompleted, (string?)p[Keys.GameOver]!["value"]);
+        Assert.True(Num(p, Keys.TotalEarning) >= Num(p, Keys.Earning));
+        Assert.Equal(State.SceneNames.GamePlay, (string?)JsonNode.Parse(File.ReadAllText(dump))!["scene"]);
+        var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("script line", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.True(warnings.Count == 0, string.Join("\n", warnings));
+    }
 }
