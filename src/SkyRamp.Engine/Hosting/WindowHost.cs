@@ -253,6 +253,9 @@ internal static class InputFeed
         (KeyCode.JoystickStart, RL.GamepadButton.MiddleRight), (KeyCode.JoystickBack, RL.GamepadButton.MiddleLeft),
     ];
 
+    /// <summary>Every key the window feeds, from the keyboard or the gamepad.</summary>
+    internal static IEnumerable<KeyCode> MappedKeys => keys.Select(k => k.key).Concat(pad.Select(p => p.key));
+
     public static void Poll()
     {
         bool gp = IsGamepadAvailable(0);

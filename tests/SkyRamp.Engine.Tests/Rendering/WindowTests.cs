@@ -153,6 +153,15 @@ public class WindowTests : EngineTest
     }
 
     [Fact]
+    public void Every_key_the_game_can_read_is_fed_by_the_window()
+    {
+        var mapped = InputFeed.MappedKeys.ToList();
+        var missing = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None && !mapped.Contains(k)).ToList();
+        Assert.Empty(missing);
+        Assert.Equal(mapped.Count, mapped.Distinct().Count());
+    }
+
+    [Fact]
     public void Fonts_need_a_window()
     {
         var e = Assert.Throws<InvalidOperationException>(() => Fonts.Get(false, 20));
