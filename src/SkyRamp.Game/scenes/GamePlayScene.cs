@@ -106,14 +106,18 @@ public static class GamePlayScene
             new Material(Color.White, "line") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.8f });
         // a chase of lights up both legs of the arch
         var lights = new GameObject("neonLights", gate.transform);
-        for (int i = 0; i < 8; i++)
+        var chase = lights.AddComponent<NeonFinish>();
+        var bulbMat = new Material(neonB, "bulb") { emission = neonB, unlit = true };
+        var bulbs = new List<GameObject>();
+        for (int i = 0; i < 10; i++)
         {
-            float a = MathF.PI * i / 7f;
-            var m = new Material(neonB, "bulb") { emission = neonB, unlit = true };
-            var bulb = LevelTemplates.Visual(PrimitiveType.Sphere, "bulb" + i, lights.transform, new Vector3(-7.2f * MathF.Cos(a), 4.2f + 3.6f * MathF.Sin(a) - 0.2f, 0.8f), new Vector3(0.55f, 0.55f, 0.55f), m);
-            var p = bulb.AddComponent<GlowPulse>();
-            p.material = m; p.glow = neonB; p.speed = 6f; p.low = 0.1f;
+            // up the left leg, over the top, down the right leg
+            float a = MathF.PI * (1f - i / 9f);
+            var bulb = LevelTemplates.Visual(PrimitiveType.Sphere, "bulb" + i, lights.transform, new Vector3(7.2f * MathF.Cos(a), 4.0f + 3.6f * MathF.Sin(a), 0.8f), new Vector3(0.6f, 0.6f, 0.6f), bulbMat);
+            bulb.SetActive(false);
+            bulbs.Add(bulb);
         }
+        chase.neonObject = bulbs.ToArray();
 
         var volume = new GameObject("finishVolume", gate.transform) { tag = Tags.Finish };
         volume.transform.localPosition = new Vector3(0, 2.5f, 0);

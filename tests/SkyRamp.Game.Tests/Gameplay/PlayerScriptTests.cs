@@ -219,3 +219,29 @@ public class PlayerScriptTests : GameTest
         Assert.Same(gm.playerMould.GetComponent<VehicleController>(), gm.vkccarcontroller);
     }
 }
+
+public class CoursePieceTests : GameTest
+{
+    [Fact]
+    public void A_moving_platform_of_a_level_carries_the_vehicle_standing_on_it()
+    {
+        int level = LevelLibrary.Levels.ToList().FindIndex(l => l.pieces.Any(p => p.type == PieceTypes.Moving)) + 1;
+        Prefs.SetInt(Keys.CurrentLevel, level);
+        Prefs.SetInt(Keys.Vehicle, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(60, 0.02f); // the carrier finds the vehicle after a second
+        var mover = World.FindObjectsOfType<PlatformMover>().First();
+        var car = PlayerScript.instance!;
+        var ctl = car.GetComponent<VehicleController>()!;
+        ctl.externalInput = true; // nobody drives: only the platform moves it
+        ctl.Teleport(mover.transform.position + new Vector3(0, 0.6f, 0), mover.transform.rotation);
+        Frames(25, 0.02f);
+        var platformBefore = mover.transform.position;
+        var carBefore = car.transform.position;
+        Frames(40, 0.02f);
+        var platformMoved = mover.transform.position - platformBefore;
+        var carMoved = car.transform.position - carBefore;
+        Assert.True(platformMoved.Length() > 0.5f, $"the platform moved {platformMoved}");
+        Assert.True(Vector3.Distance(platformMoved, carMoved) < 0.3f, $"platform {platformMoved}, vehicle {carMoved}");
+    }
+}
