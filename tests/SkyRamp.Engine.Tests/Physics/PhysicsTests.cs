@@ -150,12 +150,25 @@ public class PhysicsTests : EngineTest
         Assert.True(Physics.Raycast(new Vector3(0, 0, 20), VecMath.Forward, out _));
     }
 
+    private sealed class Shover : Behaviour
+    {
+        protected internal override void FixedUpdate()
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            rb.AddForceAtPosition(new Vector3(50, 30, 0), rb.position + Vector3.UnitZ);
+            rb.AddTorque(new Vector3(0, 5, 0));
+        }
+    }
+
     [Fact]
     public void Freezing_all_axes_holds_a_body_in_place_and_release_lets_it_fall()
     {
         var (go, rb) = Box("frozen", new Vector3(0, 10, 0));
         rb.constraints = RigidbodyConstraints.FreezeAll;
+        var shover = go.AddComponent<Shover>();
         Seconds(1);
+        Assert.Equal(Quaternion.Identity, go.transform.rotation);
+        shover.enabled = false;
         Assert.Equal(new Vector3(0, 10, 0), go.transform.position);
         rb.constraints = RigidbodyConstraints.None;
         Seconds(1);
