@@ -65,7 +65,7 @@ public class PhysicsBench
                 mv.phase = i;
             }
         }
-        var car = VehicleBuilder.Build(new VehicleSpec());
+        var car = VehicleBuilder.Build(new VehicleDesign());
         car.externalInput = true;
         car.transform.position = new Vector3(5, 0.2f, 5);
         new GameObject("driver").AddComponent<Circles>().car = car;

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace SkyRamp.Engine;
 
 /// <summary>What a vehicle is made of: masses in kg, lengths in metres, torques in N·m, speeds in km/h.</summary>
-public sealed class VehicleSpec
+public sealed class VehicleDesign
 {
     public string name = "Vehicle";
     public float mass = 1200f;
@@ -33,29 +33,29 @@ public sealed class VehicleSpec
     public Vector3 centerOfMass = new(0, 0.35f, 0);
 }
 
-/// <summary>Builds a drivable vehicle from a <see cref="VehicleSpec"/>: body, cabin, four wheels that spin and steer.</summary>
+/// <summary>Builds a drivable vehicle from a <see cref="VehicleDesign"/>: body, cabin, four wheels that spin and steer.</summary>
 public static class VehicleBuilder
 {
     /// <param name="triggerTag">If given, a trigger box around the body carries this tag (the game's platforms look for it).</param>
-    public static VehicleController Build(VehicleSpec spec, Transform? parent = null, string? triggerTag = null)
+    public static VehicleController Build(VehicleDesign design, Transform? parent = null, string? triggerTag = null)
     {
-        var root = new GameObject(spec.name);
+        var root = new GameObject(design.name);
         if (parent != null) root.transform.SetParent(parent, false);
         var rb = root.AddComponent<Rigidbody>();
-        rb.mass = spec.mass;
+        rb.mass = design.mass;
         rb.angularDrag = 0.05f;
         var box = root.AddComponent<BoxCollider>();
-        box.size = spec.bodySize;
-        box.center = spec.bodyCenter;
+        box.size = design.bodySize;
+        box.center = design.bodyCenter;
         box.friction = 0.3f;
 
-        Shapes.Create(PrimitiveType.Cube, "Body", spec.bodyCenter, spec.bodySize, spec.bodyColor, root.transform);
-        Shapes.Create(PrimitiveType.Cube, "Cabin", spec.cabinCenter, spec.cabinSize, spec.cabinColor, root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Body", design.bodyCenter, design.bodySize, design.bodyColor, root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Cabin", design.cabinCenter, design.cabinSize, design.cabinColor, root.transform);
         var lamp = new Color(1f, 0.95f, 0.7f);
         foreach (var x in new[] { -1f, 1f })
         {
             var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "LampL" : "LampR",
-                new Vector3(x * spec.bodySize.X * 0.32f, spec.bodyCenter.Y + 0.1f, -spec.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
+                new Vector3(x * design.bodySize.X * 0.32f, design.bodyCenter.Y + 0.1f, -design.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
             l.GetComponent<MeshRenderer>()!.material.emission = lamp;
         }
 
@@ -63,39 +63,39 @@ public static class VehicleBuilder
         foreach (var x in new[] { -1f, 1f })
         {
             var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "TailL" : "TailR",
-                new Vector3(x * spec.bodySize.X * 0.36f, spec.bodyCenter.Y + 0.1f, spec.bodySize.Z / 2 + 0.01f), new Vector3(0.32f, 0.12f, 0.05f), tail, root.transform);
+                new Vector3(x * design.bodySize.X * 0.36f, design.bodyCenter.Y + 0.1f, design.bodySize.Z / 2 + 0.01f), new Vector3(0.32f, 0.12f, 0.05f), tail, root.transform);
             l.GetComponent<MeshRenderer>()!.material.emission = tail * 0.8f;
         }
-        Shapes.Create(PrimitiveType.Cube, "Bumper", new Vector3(0, spec.bodyCenter.Y - spec.bodySize.Y * 0.35f, spec.bodySize.Z / 2 + 0.04f),
-            new Vector3(spec.bodySize.X * 0.9f, 0.12f, 0.1f), new Color(0.15f, 0.15f, 0.18f), root.transform);
-        Shapes.Create(PrimitiveType.Cube, "Stripe", new Vector3(0, spec.bodyCenter.Y + spec.bodySize.Y / 2 + 0.005f, 0),
-            new Vector3(0.35f, 0.01f, spec.bodySize.Z * 0.98f), Color.White, root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Bumper", new Vector3(0, design.bodyCenter.Y - design.bodySize.Y * 0.35f, design.bodySize.Z / 2 + 0.04f),
+            new Vector3(design.bodySize.X * 0.9f, 0.12f, 0.1f), new Color(0.15f, 0.15f, 0.18f), root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Stripe", new Vector3(0, design.bodyCenter.Y + design.bodySize.Y / 2 + 0.005f, 0),
+            new Vector3(0.35f, 0.01f, design.bodySize.Z * 0.98f), Color.White, root.transform);
 
         if (triggerTag != null)
         {
             var t = new GameObject("PlayerBody", root.transform);
             t.tag = triggerTag;
-            t.transform.localPosition = spec.bodyCenter;
+            t.transform.localPosition = design.bodyCenter;
             var tc = t.AddComponent<BoxCollider>();
             tc.isTrigger = true;
-            tc.size = spec.bodySize + new Vector3(0.1f, 0.4f, 0.1f);
+            tc.size = design.bodySize + new Vector3(0.1f, 0.4f, 0.1f);
         }
 
         var ctl = root.AddComponent<VehicleController>();
-        ctl.engineTorque = spec.engineTorque;
-        ctl.brakeTorque = spec.brakeTorque;
-        ctl.maxspeed = spec.maxspeed;
-        ctl.centerOfMass = spec.centerOfMass;
+        ctl.engineTorque = design.engineTorque;
+        ctl.brakeTorque = design.brakeTorque;
+        ctl.maxspeed = design.maxspeed;
+        ctl.centerOfMass = design.centerOfMass;
         var places = new (string name, float x, float z, bool front)[]
         {
-            ("FrontLeft", -spec.halfTrack, spec.frontAxle, true), ("FrontRight", spec.halfTrack, spec.frontAxle, true),
-            ("RearLeft", -spec.halfTrack, spec.rearAxle, false), ("RearRight", spec.halfTrack, spec.rearAxle, false),
+            ("FrontLeft", -design.halfTrack, design.frontAxle, true), ("FrontRight", design.halfTrack, design.frontAxle, true),
+            ("RearLeft", -design.halfTrack, design.rearAxle, false), ("RearRight", design.halfTrack, design.rearAxle, false),
         };
         foreach (var (name, x, z, front) in places)
         {
-            var w = AddWheel(ctl, name + "Wheel", new Vector3(x, spec.wheelAnchorHeight, z), spec.wheelRadius, spec.wheelWidth,
-                spec.suspensionDistance, steer: front, drive: spec.allWheelDrive || !front, spec.wheelColor);
-            w.spring = spec.spring; w.damper = spec.damper; w.grip = spec.grip;
+            var w = AddWheel(ctl, name + "Wheel", new Vector3(x, design.wheelAnchorHeight, z), design.wheelRadius, design.wheelWidth,
+                design.suspensionDistance, steer: front, drive: design.allWheelDrive || !front, design.wheelColor);
+            w.spring = design.spring; w.damper = design.damper; w.grip = design.grip;
         }
         return ctl;
     }

@@ -23,13 +23,13 @@ public static class VehicleTemplates
         Math.Clamp(v.mass * 9.81f / 4f / MathF.Max(1f, v.suspension.spring), 0.02f, v.suspension.travel * 0.8f);
 
     /// <summary>The kit's description of a list entry. The list measures from the axle; the kit from the ground.</summary>
-    public static VehicleSpec Spec(VehicleData v)
+    public static VehicleDesign Spec(VehicleData v)
     {
         float axle = v.wheelRadius;
         var up = new Vector3(0, axle, 0);
         var fl = VehicleFile.V(v.wheels[0]);
         var rl = VehicleFile.V(v.wheels[2]);
-        return new VehicleSpec
+        return new VehicleDesign
         {
             name = v.name,
             mass = v.mass,
@@ -134,7 +134,7 @@ public static class VehicleTemplates
     }
 
     /// <summary>Nitro with its flame and speed lines, the engine sound, and on some vehicles the hill-climb torque.</summary>
-    private static void AddOns(GameObject root, VehicleData v, VehicleSpec spec)
+    private static void AddOns(GameObject root, VehicleData v, VehicleDesign spec)
     {
         var nos = root.AddComponent<NosHolder>();
         nos.minFOV = 58f;
@@ -198,7 +198,7 @@ public static class VehicleTemplates
         return go;
     });
 
-    private static GameObject Explosion(Transform root, VehicleSpec spec)
+    private static GameObject Explosion(Transform root, VehicleDesign spec)
     {
         var blast = new GameObject("@BlastParticle", root);
         blast.transform.localPosition = spec.bodyCenter;
@@ -234,7 +234,7 @@ public static class VehicleTemplates
     }
 
     /// <summary>The burnt-out shell left by a roof landing.</summary>
-    private static Template Wreck(VehicleData v, VehicleSpec spec) => new(v.name + " wreck", () =>
+    private static Template Wreck(VehicleData v, VehicleDesign spec) => new(v.name + " wreck", () =>
     {
         var go = new GameObject("wreck");
         var rb = go.AddComponent<Rigidbody>();

@@ -81,13 +81,13 @@ public static class PhysicsTestScene
         shuttle.to = ferry.transform.position + new Vector3(0, 0, -FerryTravel);
 
         // the car
-        var spec = new VehicleSpec { name = "TestCar", bodyColor = Color.FromHex("#E53935"), cabinColor = Color.FromHex("#263238") };
-        var car = VehicleBuilder.Build(spec, triggerTag: Tags.PlayerBody);
+        var design = new VehicleDesign { name = "TestCar", bodyColor = Color.FromHex("#E53935"), cabinColor = Color.FromHex("#263238") };
+        var car = VehicleBuilder.Build(design, triggerTag: Tags.PlayerBody);
         car.gameObject.tag = Tags.Player;
         car.transform.position = Spawn;
         car.useNitro = false;   // the nitro here is NosHolder's
         var exhaust = new GameObject("AfterBurner", car.transform);
-        exhaust.transform.localPosition = new Vector3(0, 0.55f, spec.bodySize.Z / 2 + 0.1f);
+        exhaust.transform.localPosition = new Vector3(0, 0.55f, design.bodySize.Z / 2 + 0.1f);
         exhaust.transform.localRotation = VecMath.Euler(0, 180, 0);
         var flame = exhaust.AddComponent<ParticleSystem>();
         flame.emissionRate = 90; flame.startSpeedMin = 4; flame.startSpeedMax = 7; flame.coneAngle = 8;

@@ -8,7 +8,7 @@ public class VehicleCameraTests : EngineTest
     private static (VehicleCamera cam, VehicleController car) Rig()
     {
         var g = new GameObject("ground"); g.transform.position = new Vector3(0, -0.5f, -200); g.AddComponent<BoxCollider>().size = new Vector3(60, 1, 600);
-        var car = VehicleBuilder.Build(new VehicleSpec());
+        var car = VehicleBuilder.Build(new VehicleDesign());
         car.externalInput = true;
         var cam = VehicleBuilder.BuildCameraRig();
         cam.SetTarget(car.transform);

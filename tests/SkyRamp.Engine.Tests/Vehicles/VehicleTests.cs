@@ -15,7 +15,7 @@ public class VehicleTests : EngineTest
 
     private static VehicleController Car(Vector3 at)
     {
-        var car = VehicleBuilder.Build(new VehicleSpec());
+        var car = VehicleBuilder.Build(new VehicleDesign());
         car.externalInput = true;
         car.transform.position = at;
         return car;

@@ -80,7 +80,7 @@ public class VehicleAddonTests : GameTest
     [InlineData(340f, 10f, 5000f)]  // nose down reads 340°
     public void Pitch_sets_the_engine_torque(float pitch, float? maxAngle, float torque)
     {
-        var car = VehicleBuilder.Build(new VehicleSpec());
+        var car = VehicleBuilder.Build(new VehicleDesign());
         car.transform.eulerAngles = new Vector3(pitch, 0, 0);
         car.GetComponent<Rigidbody>()!.isKinematic = true;
         var check = car.gameObject.AddComponent<vehicleanglecheck>();
@@ -94,7 +94,7 @@ public class VehicleAddonTests : GameTest
     [Fact]
     public void Tyre_grip_adds_extra_gravity_after_0_3_s_in_the_air_and_grip_again_when_a_wheel_lands()
     {
-        var car = VehicleBuilder.Build(new VehicleSpec());
+        var car = VehicleBuilder.Build(new VehicleDesign());
         car.externalInput = true;
         car.transform.position = new Vector3(0, 100, 0);
         var grip = car.gameObject.AddComponent<HandleTyreGrip>();
@@ -141,7 +141,7 @@ public class VehicleAddonTests : GameTest
             ground.AddComponent<BoxCollider>().size = new Vector3(400, 1, 100);
             ground.transform.position = new Vector3(0, 0.5f - 0.5f, -60);
         }
-        car = VehicleBuilder.Build(new VehicleSpec(), triggerTag: Tags.PlayerBody);
+        car = VehicleBuilder.Build(new VehicleDesign(), triggerTag: Tags.PlayerBody);
         car.externalInput = true;
         car.transform.position = new Vector3(0, 0.7f, 0);
         attach.playercar = car.gameObject;
@@ -168,7 +168,7 @@ public class VehicleAddonTests : GameTest
         var deck = new GameObject("spinner");
         var v = deck.AddComponent<BoxCollider>(); v.isTrigger = true; v.size = new Vector3(10, 3, 10);
         var rot = deck.AddComponent<PlateformAttachRotation>();
-        var car = VehicleBuilder.Build(new VehicleSpec(), triggerTag: Tags.PlayerBody);
+        var car = VehicleBuilder.Build(new VehicleDesign(), triggerTag: Tags.PlayerBody);
         car.externalInput = true;
         car.GetComponent<Rigidbody>()!.useGravity = false;
         rot.playercar = car.gameObject;
@@ -199,7 +199,7 @@ public class VehicleAddonTests : GameTest
         AudioSource engine;
         using (World.Build())
         {
-            car = VehicleBuilder.Build(new VehicleSpec());
+            car = VehicleBuilder.Build(new VehicleDesign());
             engine = car.gameObject.AddComponent<AudioSource>();
             engine.loop = true; engine.clip = AudioClip.Create("hum", new float[800], 1, 8000);
             var horn = new GameObject("horn", car.transform); horn.AddComponent<AudioSource>();
