@@ -138,6 +138,7 @@ public sealed class WindowHost
         clock.Restart(); lastTime = 0;
         UpdateSize();
         RenderPipeline.Add(RenderWorldPass.Instance);
+        RenderPipeline.Add(StatsOverlay.Instance);
         Log.Info($"window {Display.width}×{Display.height} open");
         try { Opened?.Invoke(); }
         catch (Exception e) { Log.Error($"window opening hook threw {e.GetType().Name}: {e.Message}"); }
