@@ -47,16 +47,18 @@ public class RobotSelection : Behaviour
     {
         instance = this;
         activeObjectIdx = Prefs.GetInt(Keys.activecheck, 0);
-        if (Count == 0) { Log.Error("RobotSelection: the garage has no vehicles"); return; }
         // The stored position indexes the vehicle list; one outside it (a store from a build with more
         // vehicles, or edited by hand) opens on the first vehicle instead of failing.
-        if (activeObjectIdx < 0 || activeObjectIdx >= Count)
+        if (Count > 0 && (activeObjectIdx < 0 || activeObjectIdx >= Count))
         {
             Log.Warning($"\"activecheck\" {activeObjectIdx} is outside the {Count} vehicles; showing vehicle 1");
             activeObjectIdx = 0;
         }
-        playerList[activeObjectIdx].gameObject.SetActive(true);
-        if (activeObjectIdx < playerDetails.Count) playerDetails[activeObjectIdx].SetActive(true);
+        if (Count > 0)
+        {
+            playerList[activeObjectIdx].gameObject.SetActive(true);
+            if (activeObjectIdx < playerDetails.Count) playerDetails[activeObjectIdx].SetActive(true);
+        }
 
         Time.timeScale = 1f;
         MenuPlatform.SetListenerVolume(1f);
@@ -66,6 +68,17 @@ public class RobotSelection : Behaviour
         Prefs.SetInt(Keys.FirstTime, 1);
         Prefs.SetInt(Keys.VehicleOwned(1), 1);
         if (totalEarningText != null) totalEarningText.text = N(Prefs.GetInt(Keys.TotalEarning));
+        if (Count == 0)
+        {
+            // nothing to show or play: keep the player out of the level scene rather than send an empty choice
+            Log.Error("RobotSelection: the garage has no vehicles");
+            isLocked_Player = true;
+            leftButton_P?.gameObject.SetActive(false);
+            rightButton_P?.gameObject.SetActive(false);
+            Player_buyWithPriceButton?.SetActive(false);
+            Player_buyWithVideoButton?.SetActive(false);
+            return;
+        }
         BrowseButtons(activeObjectIdx, 0, Count - 1);
         LockState();
         shownChanged?.Invoke(activeObjectIdx);

@@ -12,7 +12,7 @@ namespace SkyRamp.Game.Tests.Frontend;
 public abstract class FrontTest : GameTest, IDisposable
 {
     public static readonly int[] Prices = [0, 500, 1200];
-    private readonly string dir;
+    protected readonly string dir;
     private readonly string savedContent;
     protected readonly RecordingDevice device = new();
 

@@ -213,4 +213,18 @@ public class GarageTests : FrontTest
         Assert.False(Active("privacyPanel"));
         Assert.True(Active("LanguageChooser"));
     }
+
+    [Theory]
+    [InlineData("[{\"name\": \"half a car\"")]
+    [InlineData("{}")]
+    public void A_broken_vehicle_list_is_reported_and_the_garage_still_opens(string content)
+    {
+        File.WriteAllText(Path.Combine(dir, "vehicles.json"), content);
+        Open(SceneNames.VehicleSelection);
+        Assert.True(Log.Contains("the vehicle list", LogLevel.Error));
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(1)));      // the rest of the opening still ran
+        Frames(1);
+        Assert.False(Active("selectButton"));
+        Assert.False(Active("rightButton_P"));
+    }
 }

@@ -167,4 +167,16 @@ public class LevelSelectionTests : FrontTest
         Frames(1);
         Assert.Equal("100", Find<Text>("cashText").text);
     }
+
+    [Fact]
+    public void An_unreadable_level_file_keeps_its_place_under_its_number()
+    {
+        File.WriteAllText(Path.Combine(dir, "levels", "level03.json"), "{ not json");
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        Assert.Equal(20, s.levels.Count);
+        Assert.Equal(0, s.totalCoinsIndex[2]);
+        Assert.Equal(600, s.totalCoinsIndex[1]);
+        Assert.True(Log.Contains("'level03.json' cannot be read", LogLevel.Error));
+    }
 }
