@@ -68,6 +68,12 @@ internal static class RenderSample
             sp.startSize = 0.12f; sp.endSize = 0.04f; sp.startLifetimeMin = 0.3f; sp.startLifetimeMax = 0.6f; sp.gravityModifier = 0.5f;
             sp.startColor = new Color(1f, 0.9f, 0.5f); sp.endColor = new Color(1f, 0.4f, 0.1f, 0f);
 
+            var flyer = Shapes.Create(PrimitiveType.Sphere, "Flyer", new Vector3(0, 5, -6), new Vector3(0.4f, 0.4f, 0.4f), new Color(1f, 1f, 0.6f), course.transform);
+            flyer.GetComponent<MeshRenderer>()!.material.emission = new Color(0.8f, 0.7f, 0.2f);
+            flyer.AddComponent<Orbit>().centre = new Vector3(0, 5, -6);
+            var trail = flyer.AddComponent<TrailRenderer>();
+            trail.time = 0.6f; trail.startWidth = 0.35f; trail.startColor = new Color(1f, 0.9f, 0.4f, 0.9f); trail.endColor = new Color(1f, 0.3f, 0.6f, 0f);
+
             for (int i = 0; i < extraBoxes; i++)
             {
                 int gx = i % 25, gz = i / 25;
@@ -77,5 +83,18 @@ internal static class RenderSample
             }
         }
         return cam;
+    }
+
+    /// <summary>Circles its object around a point (gives the sample's trail something to follow).</summary>
+    internal sealed class Orbit : Behaviour
+    {
+        public Vector3 centre;
+        public float radius = 3f, speed = 2.5f;
+        private float angle;
+        protected internal override void Update()
+        {
+            angle += speed * Time.deltaTime;
+            transform.position = centre + new Vector3(MathF.Cos(angle) * radius, MathF.Sin(angle * 2) * 0.6f, MathF.Sin(angle) * radius);
+        }
     }
 }
