@@ -76,6 +76,13 @@ public static class LevelSelectionScene
         sel.privacyPanel = MenuPanels.PrivacyPanel(top, sel.PrivacySave, sel.PrivacyLink, active: false);
         sel.Loading = LoadingBuilder.Window(top, "Loading");
         sel.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
+
+        var keys = canvas.gameObject.AddComponent<MenuKeys>();
+        keys.dialogs = top;
+        keys.Bind(KeyCode.Escape, ui.Find("backButton")?.gameObject.GetComponent<Button>())
+            .Bind(KeyCode.Return, ui.Find("playButton")?.gameObject.GetComponent<Button>())
+            .Bind(KeyCode.LeftArrow, ui.Find("pageLeftButton")?.gameObject.GetComponent<Button>())
+            .Bind(KeyCode.RightArrow, ui.Find("pageRightButton")?.gameObject.GetComponent<Button>());
     }
 
     /// <summary>The sky course behind the list: floating decks and ramps in the levels' colours, drifting past.</summary>

@@ -102,6 +102,12 @@ public static class VehicleSelectionScene
 
         MenuPanels.LanguageChooser(top);
 
+        var keys = canvas.gameObject.AddComponent<MenuKeys>();
+        keys.dialogs = top;
+        keys.Bind(KeyCode.LeftArrow, garage.leftButton_P).Bind(KeyCode.RightArrow, garage.rightButton_P)
+            .Bind(KeyCode.A, garage.leftButton_P).Bind(KeyCode.D, garage.rightButton_P)
+            .Bind(KeyCode.Return, garage.selectButton!.GetComponent<Button>());
+
         // ---- the native ad billboard beside the turntable
         Ads.NativeAdBillboard.Build(new Vector3(2.3f, 2.3f, -9.5f), Quaternion.CreateFromYawPitchRoll(-0.04f, 0f, 0f));
     }

@@ -227,4 +227,21 @@ public class GarageTests : FrontTest
         Assert.False(Active("selectButton"));
         Assert.False(Active("rightButton_P"));
     }
+
+    [Fact]
+    public void Arrow_keys_browse_once_the_first_launch_dialogs_are_closed()
+    {
+        Open(SceneNames.VehicleSelection);
+        void Key(KeyCode k) { Input.SetKey(k, true); Frames(1); Input.SetKey(k, false); Frames(1); }
+        Key(KeyCode.RightArrow);
+        Assert.Equal(0, RobotSelection.instance!.activeObjectIdx);   // the language chooser is open
+        Click("languageOkButton");
+        Click("privacyAcceptButton");
+        Key(KeyCode.RightArrow);
+        Key(KeyCode.RightArrow);
+        Key(KeyCode.RightArrow);                                       // stops at the last vehicle
+        Assert.Equal(2, RobotSelection.instance.activeObjectIdx);
+        Key(KeyCode.LeftArrow);
+        Assert.Equal(1, RobotSelection.instance.activeObjectIdx);
+    }
 }

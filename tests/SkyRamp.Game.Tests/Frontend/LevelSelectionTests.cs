@@ -179,4 +179,27 @@ public class LevelSelectionTests : FrontTest
         Assert.Equal(600, s.totalCoinsIndex[1]);
         Assert.True(Log.Contains("'level03.json' cannot be read", LogLevel.Error));
     }
+
+    private static void Key(KeyCode k) { Input.SetKey(k, true); Frames(1); Input.SetKey(k, false); Frames(1); }
+
+    [Fact]
+    public void Return_plays_unless_a_dialog_is_open()
+    {
+        Open(SceneNames.LevelSelection);
+        Screen.PrivacyActiveBtn();
+        Key(KeyCode.Return);
+        Assert.False(Active("LoadingWindow"));
+        Screen.PrivacySave();
+        Key(KeyCode.Return);
+        Assert.True(Active("LoadingWindow"));
+    }
+
+    [Fact]
+    public void Escape_returns_to_the_garage()
+    {
+        Open(SceneNames.LevelSelection);
+        Key(KeyCode.Escape);
+        Frames(10);
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+    }
 }
