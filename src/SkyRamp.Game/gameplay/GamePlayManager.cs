@@ -46,6 +46,8 @@ public class GamePlayManager : Behaviour
             return;
         }
         levelIndex = ClampIndex(levelNum, levels.Count, Keys.CurrentLevel);
+        // the HUD and the result screen read the same key: let them see the level actually played
+        if (levelIndex + 1 != levelNum) { levelNum = levelIndex + 1; Prefs.SetInt(Keys.CurrentLevel, levelNum); }
         levelMould = Instantiate(levels[levelIndex], transform.position, transform.rotation);
         if (levelMould.transform.childCount < 2)
         {
@@ -56,6 +58,7 @@ public class GamePlayManager : Behaviour
 
         int vehicle = Prefs.GetInt(Keys.Vehicle);
         vehicleIndex = ClampIndex(vehicle, players_Array.Count, Keys.Vehicle);
+        if (vehicleIndex + 1 != vehicle) Prefs.SetInt(Keys.Vehicle, vehicleIndex + 1);
         playerMould = Instantiate(players_Array[vehicleIndex], playerPosition.position, playerPosition.rotation);
     }
 

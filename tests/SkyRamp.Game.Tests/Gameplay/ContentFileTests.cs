@@ -1,3 +1,4 @@
+using SkyRamp.Engine;
 using SkyRamp.Game.Gameplay;
 
 namespace SkyRamp.Game.Tests.Gameplay;
@@ -93,5 +94,40 @@ public class ContentFileTests
         var e = Assert.Throws<ContentException>(() => VehicleFile.Parse(text, "vehicles.json"));
         Assert.StartsWith("vehicles.json: vehicle 1 (Sprinter)", e.Message);
         Assert.Contains(expected, e.Message);
+    }
+}
+
+public class LevelLibraryTests : GameTest
+{
+    [Fact]
+    public void A_broken_level_file_costs_one_level_and_says_why()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-levels-");
+        try
+        {
+            foreach (var f in Directory.GetFiles(LevelFile.Folder, "level*.json")) File.Copy(f, Path.Combine(dir.FullName, Path.GetFileName(f)));
+            File.WriteAllText(Path.Combine(dir.FullName, "level07.json"), "{ \"name\": \"x\", \"time\": 60, \"pieces\": [ { \"type\": \"ramp\" } ] }");
+            File.Delete(Path.Combine(dir.FullName, "level12.json"));
+            var levels = LevelLibrary.LoadLevels(dir.FullName);
+            Assert.Equal(18, levels.Count);
+            Assert.Equal("Practice Strip 7", levels[6].name);
+            Assert.Equal("Practice Strip 12", levels[11].name);
+            Assert.Equal(LevelFile.Load(Path.Combine(LevelFile.Folder, "level08.json")).name, levels[7].name);
+            Assert.True(Log.Contains("level07.json: piece 0 (ramp): size is missing", LogLevel.Error));
+            Assert.True(Log.Contains("level12.json: cannot be read", LogLevel.Error));
+            // the stand-in is itself a valid, drivable level
+            LevelFile.Validate(levels[6]);
+        }
+        finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void Launching_clamps_the_numbers_into_the_lists_and_writes_them()
+    {
+        Assert.Equal((18, 1), GameLaunch.PrepareLevel(40, -2));
+        Assert.Equal(18, Prefs.GetInt(SkyRamp.Game.State.Keys.CurrentLevel));
+        Assert.Equal(1, Prefs.GetInt(SkyRamp.Game.State.Keys.Vehicle));
+        Assert.True(Log.Contains("level 40 is outside 1…18", LogLevel.Warning));
+        Assert.Equal((3, 10), GameLaunch.PrepareLevel(3, 10));
     }
 }

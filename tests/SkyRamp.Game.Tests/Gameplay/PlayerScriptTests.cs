@@ -204,6 +204,9 @@ public class PlayerScriptTests : GameTest
         Assert.Equal(LevelLibrary.Vehicles[wantVehicle - 1].name, gm.playerMould!.name);
         Assert.True(level == wantLevel || Log.Contains("\"CurrentLevel\" = " + level, LogLevel.Warning));
         Assert.True(vehicle == wantVehicle || Log.Contains("\"Vehicle\" = " + vehicle, LogLevel.Warning));
+        Assert.Equal(wantLevel, Prefs.GetInt(Keys.CurrentLevel));
+        Assert.Equal(wantVehicle, Prefs.GetInt(Keys.Vehicle));
+        Assert.Equal("LEVEL " + wantLevel, UIManager.instance!.levelText!.text);
     }
 
     [Fact]
