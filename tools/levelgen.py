@@ -335,6 +335,29 @@ def theme_dict(t):
     return d
 
 
+def encore(c, n):
+    """From level 4 on, a second run of the level's own kind of obstacle before the finish; longer as levels go on."""
+    if n < 4:
+        return
+    side = 1 if n % 2 else -1
+    c.turn(40 * side, 32, 55)
+    c.straight(28, 72)
+    if n >= 7:
+        c.savepoint()
+    kind = n % 4
+    if kind == 0:
+        c.jump(9, 1.5, 12, 74)
+    elif kind == 1:
+        c.glass(2, 15, 60)
+    elif kind == 2:
+        c.mover(14, 1.8, 4.2, 55) if n >= 6 else c.straight(24, 70)
+    else:
+        c.hurdles(3, 21, 46) if n >= 7 else c.straight(24, 70)
+    if n >= 12:
+        c.turn(-35 * side, 34, 55)
+        c.straight(24, 72)
+
+
 def build(n):
     t = THEMES[n - 1]
     theme = theme_dict(t)
@@ -567,6 +590,7 @@ def build(n):
         c.glass(2, 15, 60)
         c.turn(-50, 30, 52)
         c.straight(20, 65)
+    encore(c, n)
     fin = c.finish()
     c.scenery()
     c.fallzone()
