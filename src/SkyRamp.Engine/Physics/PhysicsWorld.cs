@@ -266,6 +266,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         }
         StepCount++;
         foreach (var e in moving) e.PostStep();
+        DetectKinematicTriggers();
         RaiseTriggerEvents();
         RaiseCollisionEvents();
     }
@@ -314,6 +315,39 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     }
 
     private static GameObject? BodyObject(Collider c) => c.entry?.rigidbody?.gameObject;
+
+    private readonly List<IDynamicTreeProxy> candidates = new();
+
+    /// <summary>
+    /// Jitter tests no pair without a dynamic body, but a kinematic body (a car switched to kinematic at the finish,
+    /// a moving body part) still stays in the trigger volumes it overlaps. Such pairs are tested here.
+    /// </summary>
+    private void DetectKinematicTriggers()
+    {
+        foreach (var e in moving)
+        {
+            if (e.body.MotionType != MotionType.Kinematic) continue;
+            foreach (var shape in e.body.Shapes)
+            {
+                if (!shapeOwners.TryGetValue(shape.ShapeId, out var a)) continue;
+                candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                world.DynamicTree.Query(candidates, box);
+                foreach (var proxy in candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody == e.body || other.RigidBody.MotionType == MotionType.Dynamic) continue;
+                    if (!shapeOwners.TryGetValue(other.ShapeId, out var b) || (!a.isTrigger && !b.isTrigger)) continue;
+                    long k = Key(a, b);
+                    if (triggerNow.ContainsKey(k)) continue;
+                    RigidBodyShape sa = shape, sb = other;
+                    JQuaternion oa = e.body.Orientation, ob = other.RigidBody.Orientation;
+                    JVector pa = e.body.Position, pb = other.RigidBody.Position;
+                    if (!NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb)) continue;
+                    triggerNow[k] = a.colliderId < b.colliderId ? new Pair(a, b, BodyObject(a), BodyObject(b)) : new Pair(b, a, BodyObject(b), BodyObject(a));
+                }
+            }
+        }
+    }
 
     private void OnBegin(Arbiter arb)
     {

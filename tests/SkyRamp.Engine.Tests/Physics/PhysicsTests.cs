@@ -77,6 +77,32 @@ public class PhysicsTests : EngineTest
         return r.ToArray();
     }
 
+    [Fact]
+    public void A_body_turned_kinematic_inside_a_trigger_stays_in_it_without_leaving_and_entering_again()
+    {
+        Ground(-50);
+        var gate = new GameObject("gate");
+        var gc = gate.AddComponent<BoxCollider>(); gc.isTrigger = true; gc.size = new Vector3(6, 6, 6);
+        var gateEvents = gate.AddComponent<Events>();
+        var (car, rb) = Box("car", new Vector3(0, 0, 8));
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 0, -6);
+        for (int i = 0; i < 200 && !gateEvents.log.Contains("enter:car"); i++) Frames(1, 0.02f);
+        rb.isKinematic = true;             // the finish: the car stops being simulated inside the gate
+        Frames(50, 0.02f);
+        rb.isKinematic = false;            // and is released again
+        rb.velocity = Vector3.Zero;
+        Frames(10, 0.02f);
+        rb.isKinematic = true;
+        Frames(10, 0.02f);
+        Assert.Equal(["enter:car", "stay:car"], gateEvents.log.Distinct().ToArray());
+        Assert.Equal(1, gateEvents.log.Count(e => e == "enter:car"));
+        // a kinematic body moved out by its transform leaves
+        car.transform.position = new Vector3(0, 0, 30);
+        Frames(2, 0.02f);
+        Assert.Equal("exit:car", gateEvents.log[^1]);
+    }
+
     [Theory]
     [InlineData(false, false)]
     [InlineData(true, false)]
