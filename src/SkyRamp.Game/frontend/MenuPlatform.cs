@@ -13,14 +13,27 @@ public static class MenuPlatform
 {
     // ------------------------------------------------------------ build settings the menus use
     public static string AppIdentifier => Device.Current.AppIdentifier;
-    public static string PrivacyPolicyUrl = "https://skyramp.example/privacy";
-    public static string DeveloperPageUrl = "https://store.example/developer/skyramp-games";
-    public static string StoreDetailsUrl = "https://store.example/apps/details?id=";
+    public static string PrivacyPolicyUrl => Links.privacyPolicy;
+    public static string DeveloperPageUrl => Links.developerPage;
+    /// <summary>The store's app-details web address; the app identifier follows it.</summary>
+    public static string StoreDetailsUrl => Links.storeDetails;
     public static string OwnStorePage => "market://details?id=" + AppIdentifier;
+
+    private static MenuLinks? links;
+    /// <summary>The addresses from the build settings' "links" section (read once; tests may set their own).</summary>
+    public static MenuLinks Links { get => links ??= MenuLinks.Load(MenuLinks.DefaultPath); set => links = value; }
+
+    /// <summary>The store's web page for a "market://details?id=…" address (the desktop has no store app); null for any other.</summary>
+    public static string? MarketToWeb(string url)
+    {
+        const string prefix = "market://details?id=";
+        if (!url.StartsWith(prefix, StringComparison.Ordinal) || url.Length == prefix.Length) return null;
+        return StoreDetailsUrl + Uri.EscapeDataString(url[prefix.Length..]);
+    }
 
     static MenuPlatform() => Engine.Engine.OnReset(Reset);
 
-    public static void Reset() { rebinds = 0; freeCashRequests = 0; }
+    public static void Reset() { rebinds = 0; freeCashRequests = 0; links = null; }
 
     public static void OpenURL(string url) => Device.OpenUrl(url);
     public static bool IsOnline => Device.IsOnline;
