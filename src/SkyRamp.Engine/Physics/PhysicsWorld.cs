@@ -298,6 +298,9 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
             }
             return false;
         }
+        // Smooth the seams between the triangles of a mesh, so nothing catches on their inner edges.
+        if ((shapeA is TriangleShape || shapeB is TriangleShape || IsTriangle(shapeA) || IsTriangle(shapeB))
+            && !edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration)) return false;
         long key = Key(a, b);
         if (!contactsThisStep.TryGetValue(key, out var rec))
         {
@@ -315,6 +318,8 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     }
 
     private static GameObject? BodyObject(Collider c) => c.entry?.rigidbody?.gameObject;
+    private readonly TriangleEdgeCollisionFilter edgeFilter = new();
+    private static bool IsTriangle(RigidBodyShape s) => s is TransformedShape { OriginalShape: TriangleShape };
 
     private readonly List<IDynamicTreeProxy> candidates = new();
 

@@ -146,6 +146,28 @@ public class PhysicsTests : EngineTest
         Assert.NotNull(groundEvents.hits[0].rigidbody);
     }
 
+    [Fact]
+    public void Sliding_across_many_triangles_of_one_mesh_is_one_collision()
+    {
+        var floor = new GameObject("floor");
+        var verts = new List<Vector3>(); var tris = new List<int>();
+        for (int z = 0; z <= 20; z++) for (int x = 0; x <= 4; x++) verts.Add(new Vector3(x * 2 - 4, 0, -z * 2));
+        for (int z = 0; z < 20; z++) for (int x = 0; x < 4; x++)
+        {
+            int i = z * 5 + x;
+            tris.AddRange([i, i + 1, i + 5, i + 1, i + 6, i + 5]);
+        }
+        var mc = floor.AddComponent<MeshCollider>(); mc.vertices = verts.ToArray(); mc.triangles = tris.ToArray(); mc.friction = 0f;
+        var (box, rb) = Box("slider", new Vector3(0, 0.6f, -1));
+        box.GetComponent<BoxCollider>()!.friction = 0f;
+        var ev = box.AddComponent<Events>();
+        Frames(20);
+        rb.velocity = new Vector3(0, 0, -8);
+        Seconds(3);
+        Assert.True(box.transform.position.Z < -20f, $"z = {box.transform.position.Z}");
+        Assert.Equal(["hit:floor"], ev.log);
+    }
+
     [Theory]
     [InlineData(10f, false, true, "near")]
     [InlineData(10f, true, true, "trigger")]
