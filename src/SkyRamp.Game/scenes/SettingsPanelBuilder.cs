@@ -28,7 +28,8 @@ public static class SettingsPanelBuilder
         {
             var page = UIFactory.Rect(parent, "SettingsPage", Anchor.Center, null);
             root = page.gameObject;
-            panel = page;
+            // the rows keep the dialog's width, centred on however wide the pause panel makes the page
+            panel = UIFactory.Rect(page, "rows", Anchor.Top, new Vector2(980, 600));
         }
         else
         {
