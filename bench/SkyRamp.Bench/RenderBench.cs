@@ -75,7 +75,7 @@ public static class RenderBench
         if (args.Contains("--solid")) cam.clearFlags = CameraClearFlags.SolidColor;
         if (args.Contains("--no-fog")) RenderSettings.fog = false;
 
-        var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
+        var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f, multisample = args.Contains("--msaa") });
         host.Open();
         try
         {
