@@ -180,6 +180,13 @@ public static class Program
                     return Quit();
                 });
             }
+            catch (InvalidOperationException e) when (!host.isOpen && WindowHost.Current == null && host.framesRun == 0)
+            {
+                // the window could not open (no display): say why instead of dying with a stack trace
+                Console.Error.WriteLine("skyramp: " + e.Message);
+                Prefs.Store.Dispose();
+                return 1;
+            }
             finally
             {
                 WindowHost.Opened -= AudioOn;

@@ -118,6 +118,7 @@ public sealed class WindowHost
     public void Open()
     {
         if (Current != null) throw new InvalidOperationException("a window is already open");
+        if (DisplayProblem() is { } problem) throw new InvalidOperationException(problem);
         if (!libraryLogQuiet) { SetTraceLogLevel(RL.TraceLogLevel.Warning); libraryLogQuiet = true; }
         var flags = (RL.ConfigFlags)0;
         if (options.resizable) flags |= RL.ConfigFlags.ResizableWindow;
@@ -142,6 +143,37 @@ public sealed class WindowHost
         Log.Info($"window {Display.width}×{Display.height} open");
         try { Opened?.Invoke(); }
         catch (Exception e) { Log.Error($"window opening hook threw {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>
+    /// Why no window can open here, or null. Raylib crashes the process when the X server cannot be reached,
+    /// so the display is probed first and the run ends with a readable error instead.
+    /// </summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display (DISPLAY is not set): run with --headless, or under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        try
+        {
+            var d = X11.XOpenDisplay(display);
+            if (d == IntPtr.Zero) return $"cannot reach the X display '{display}': run with --headless, or under xvfb-run";
+            X11.XCloseDisplay(d);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // no Xlib to ask: let the window library try
+        }
+        return null;
+    }
+
+    private static class X11
+    {
+        [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+        public static extern IntPtr XOpenDisplay(string name);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+        public static extern int XCloseDisplay(IntPtr display);
     }
 
     public void Close()

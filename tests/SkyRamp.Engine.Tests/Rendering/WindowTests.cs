@@ -152,6 +152,23 @@ public class WindowTests : EngineTest
         Assert.False(Display.isOpen);
     }
 
+    [Theory]
+    [InlineData("", "DISPLAY is not set")]
+    [InlineData(":4711", "cannot reach the X display ':4711'")]
+    public void Without_a_reachable_display_the_window_refuses_to_open_with_a_reason(string display, string reason)
+    {
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        try
+        {
+            var e = Assert.Throws<InvalidOperationException>(() => new WindowHost().Open());
+            Assert.Contains(reason, e.Message);
+            Assert.False(Display.isOpen);
+            Assert.Null(WindowHost.Current);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+    }
+
     [Fact]
     public void Every_key_the_game_can_read_is_fed_by_the_window()
     {
