@@ -145,3 +145,10 @@ public class PlayOnPlayerEnter : Behaviour
         animator?.Play(state);
     }
 }
+
+/// <summary>Turns the sky traffic slowly around its spawner.</summary>
+public class TrafficCircle : Behaviour
+{
+    public float degreesPerSecond = 3f;
+    protected override void Update() => transform.Rotate(VecMath.Up, degreesPerSecond * Time.deltaTime, Space.World);
+}

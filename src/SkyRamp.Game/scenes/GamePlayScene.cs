@@ -69,12 +69,12 @@ public static class GamePlayScene
     private static GameObject Traffic()
     {
         var spawner = new GameObject("TraficSpaw");
-        spawner.transform.position = new Vector3(0, 60, -80);
+        spawner.transform.position = new Vector3(0, 40, -80);
         var colours = new[] { new Color(1f, 0.3f, 0.3f), new Color(0.3f, 0.7f, 1f), new Color(1f, 0.8f, 0.2f) };
         for (int i = 0; i < colours.Length; i++)
         {
             var b = new GameObject("balloon" + i, spawner.transform);
-            b.transform.localPosition = new Vector3(-60 + 60 * i, 10 * (i % 2), -40 * i);
+            b.transform.localPosition = new Vector3(-60 + 60 * i, 22 + 8 * (i % 2), -40 * i);
             LevelTemplates.Visual(PrimitiveType.Sphere, "envelope", b.transform, Vector3.Zero, new Vector3(7, 8, 7),
                 new Material(colours[i], "balloon") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.5f, patternDirection = new Vector3(1, 0, 0) });
             LevelTemplates.Visual(PrimitiveType.Cube, "basket", b.transform, new Vector3(0, -5.5f, 0), new Vector3(1.4f, 1.1f, 1.4f), new Material(new Color(0.5f, 0.32f, 0.18f), "basket"));
@@ -82,6 +82,8 @@ public static class GamePlayScene
             drift.degreesPerSecond = 4f + 2f * i;
             drift.bob = 1.5f;
         }
+        // the balloons circle the spawner, wherever it is carried
+        spawner.AddComponent<TrafficCircle>();
         return spawner;
     }
 
