@@ -35,7 +35,8 @@ public class loginScript : Behaviour
         if (okButton != null) okButton.interactable = TypedName().Length > 0;
     }
 
-    private string TypedName() => inputField?.GetComponent<InputField>()?.text ?? "";
+    /// <summary>The typed name without surrounding blanks: a name of spaces only is no name.</summary>
+    private string TypedName() => (inputField?.GetComponent<InputField>()?.text ?? "").Trim();
 
     public void avatar1(int temp)
     {

@@ -64,6 +64,22 @@ public class ProfileAndRatingTests : FrontTest
         Assert.Equal(0, Prefs.GetInt(Keys.userAvatar));
     }
 
+    [Theory]
+    [InlineData("", false, null)]
+    [InlineData("   ", false, null)]
+    [InlineData("  Bo ", true, "Bo")]
+    public void Only_a_real_name_can_be_confirmed(string typed, bool pressable, string? stored)
+    {
+        Open(SceneNames.VehicleSelection);
+        var l = OpenDialog();
+        l.inputField!.GetComponent<InputField>()!.text = typed;
+        Frames(1);
+        Assert.Equal(pressable, l.okButton!.CanClick);
+        if (pressable) Click("okButton");
+        Assert.Equal(stored ?? "", Prefs.GetString(Keys.playerName));
+        Assert.Equal(stored != null, Prefs.HasKey(Keys.login));
+    }
+
     [Fact]
     public void A_stored_avatar_outside_the_list_shows_avatar_0()
     {
