@@ -28,7 +28,11 @@ public readonly record struct VehicleBars(float speed, float acceleration, float
 }
 
 /// <summary>What the level selection shows of a level: its name and the reward for three stars.</summary>
-public sealed record LevelEntry(int number, string name, int reward);
+public sealed record LevelEntry(int number, string name, int reward)
+{
+    /// <summary>The level's sky colour, when its file gives one (the level list paints its button with it).</summary>
+    public Color? colour { get; init; }
+}
 
 /// <summary>Reads the vehicle list and the level files from the game's content folder.</summary>
 public static class Catalogue
@@ -71,17 +75,20 @@ public static class Catalogue
         {
             string name = $"LEVEL {i + 1}";
             int reward = 0;
+            Color? colour = null;
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(files[i]));
                 if (doc.RootElement.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) name = n.GetString() ?? name;
                 if (doc.RootElement.TryGetProperty("rewards", out var r) && r.TryGetProperty("three", out var three) && three.TryGetInt32(out var t)) reward = t;
+                if (doc.RootElement.TryGetProperty("theme", out var theme) && theme.TryGetProperty("skyTop", out var sky)
+                    && sky.ValueKind == JsonValueKind.String && Color.TryFromHex(sky.GetString() ?? "", out var c)) colour = c;
             }
             catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
             {
                 Log.Error($"level selection: '{Path.GetFileName(files[i])}' cannot be read: {e.Message}");
             }
-            list.Add(new LevelEntry(i + 1, name, reward));
+            list.Add(new LevelEntry(i + 1, name, reward) { colour = colour });
         }
         if (list.Count == 0)
         {

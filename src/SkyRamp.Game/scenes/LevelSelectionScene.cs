@@ -124,7 +124,7 @@ public static class LevelSelectionScene
         hover.gameObject.SetActive(false);
         sel.hover_Levels.Add(hover.gameObject);
 
-        var theme = LevelColour(i);
+        var theme = level.colour ?? LevelColour(i);
         var b = MenuPanels.Btn(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
