@@ -245,8 +245,8 @@ class Course:
 
     def cargo(self):
         side = 1 if self.rng.random() < 0.5 else -1
-        for k in range(3):
-            p = add(add(self.line_point(4.0 + k * 1.3, lane=0.0, lift=0.0), right(self.yaw), side * (self.W / 2 - 0.8)), UP, 0.45 + 0.9 * (k == 1))
+        for k in range(2):
+            p = add(add(self.line_point(4.0, lane=0.0, lift=0.0), right(self.yaw), side * (self.W / 2 - 0.8)), UP, 0.45 + 0.92 * k)
             self.piece("cargo", p, (0, self.yaw + 15 * k, 0), (0.9, 0.9, 0.9), "#A1887F")
 
     def props(self):
