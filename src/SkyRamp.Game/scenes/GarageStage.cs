@@ -7,7 +7,7 @@ namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// The garage's 3D stage: a floating platform above the sky with a turntable on which the shown vehicle stands,
-/// a neon arch behind it, the sun and the camera. The vehicle models are built from the vehicle list's looks.
+/// an arch behind it, the sun and the camera. The vehicles are the level scene's own templates, parked.
 /// </summary>
 internal static class GarageStage
 {
@@ -110,35 +110,6 @@ internal static class GarageStage
         foreach (var c in car.GetComponentsInChildren<Collider>(true)) c.enabled = false;
         car.transform.localPosition = Vector3.Zero;
         car.transform.localRotation = Quaternion.Identity;
-    }
-
-    /// <summary>A display model: body, cabin, trim, detachable parts in place, and four wheels.</summary>
-    internal static void Model(VehicleData v, Transform holder)
-    {
-        var up = new Vector3(0, v.wheelRadius, 0);
-        Box(v.body, "body", holder, up);
-        Box(v.cabin, "cabin", holder, up).material.smoothness = 0.8f;
-        foreach (var t in v.trim) Box(t, t.name.Length > 0 ? t.name : "trim", holder, up);
-        foreach (var p in v.parts) Box(p, p.name.Length > 0 ? p.name : "part", holder, up);
-        var tyre = Color.TryFromHex(v.wheelColour, out var tc) ? tc : Color.Black;
-        var rimColour = Color.TryFromHex(v.rimColour, out var rc) ? rc : Color.Grey;
-        foreach (var w in v.wheels)
-        {
-            var at = new Vector3(w[0], w[1], w[2]) + up;
-            var wheel = Shapes.Create(PrimitiveType.Cylinder, "wheel", at, new Vector3(v.wheelRadius * 2, v.wheelWidth, v.wheelRadius * 2), tyre, holder);
-            wheel.transform.localRotation = VecMath.Euler(0, 0, 90);
-            var hub = Shapes.Create(PrimitiveType.Cylinder, "hub", at + new Vector3(MathF.Sign(w[0]) * v.wheelWidth * 0.52f, 0, 0),
-                new Vector3(v.wheelRadius * 1.1f, 0.04f, v.wheelRadius * 1.1f), rimColour, holder);
-            hub.transform.localRotation = VecMath.Euler(0, 0, 90);
-        }
-    }
-
-    private static MeshRenderer Box(BoxData b, string name, Transform parent, Vector3 up)
-    {
-        var colour = Color.TryFromHex(b.colour, out var c) ? c : Color.White;
-        var r = Shapes.Create(PrimitiveType.Cube, name, VehicleFile.V(b.offset) + up, VehicleFile.V(b.size), colour, parent).GetComponent<MeshRenderer>()!;
-        if (b.glow) r.material.emission = colour;
-        return r;
     }
 
     /// <summary>Stand-in look from the few figures the garage list always has.</summary>

@@ -36,6 +36,22 @@ public class LevelSelectionTests : FrontTest
         Assert.Equal((500 + 100 * (open - 1)).ToString(), s.totalCoins!.text);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-4)]
+    public void A_stored_zero_or_less_opens_level_one_only(int stored)
+    {
+        Prefs.SetInt(Keys.UnLockLevel, stored);
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        Assert.Equal(stored == 0 ? 1 : stored, Prefs.GetInt(Keys.UnLockLevel));   // only 0 is written back
+        Assert.True(s.levels[0].GetComponent<Button>()!.interactable);
+        Assert.False(s.levels[1].GetComponent<Button>()!.interactable);
+        Assert.True(s.hover_Levels[0].activeSelf);
+        Assert.Equal("NEW", s.completedText[0].text);
+        Assert.True(Log.Contains("\"UnLockLevel\"", LogLevel.Warning));
+    }
+
     [Fact]
     public void A_non_zero_current_level_opens_on_the_newest_level()
     {
