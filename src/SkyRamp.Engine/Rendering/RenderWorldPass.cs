@@ -317,8 +317,10 @@ public sealed class RenderWorldPass : IRenderPass
         foreach (var r in renderers)
         {
             if (!r.castShadows || r.material.isTransparent || r.material.unlit) continue;
+            // a caster matters when its sphere overlaps the shadow box seen from the sun, however far up-sun it is
             var (bc, br) = r.worldBoundingSphere;
-            if (Vector3.DistanceSquared(bc, center) > (radius * 1.5f + br) * (radius * 1.5f + br)) continue;
+            var ls = Vector3.Transform(bc, view);
+            if (MathF.Abs(ls.X) > radius + br || MathF.Abs(ls.Y) > radius + br || -ls.Z < 0.5f - br || -ls.Z > depthRange + br) continue;
             DrawMesh(GpuResources.Mesh(r.mesh), depthMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
             casters++;
         }
