@@ -37,6 +37,8 @@ public static class VehicleKitSettings
     {
         controllerType = VehicleControllerType.TouchButtons;
         tiltSensitivity = 0.8f; buttonSensitivity = 5f; keyboardEnabled = true;
+        Changed = null;   // listeners of the old world are gone
+        VehicleMobileButtons.ClearActive();
     });
 
     /// <summary>Forces the static constructor so the reset hook is in place.</summary>

@@ -98,6 +98,7 @@ public sealed class VehicleButtonSet : Behaviour
 public sealed class VehicleMobileButtons : Behaviour
 {
     public static VehicleMobileButtons? active { get; private set; }
+    internal static void ClearActive() => active = null;
 
     public VehicleButtonSet? rightHandSet, leftHandSet;
     /// <summary>The set that drives now.</summary>
