@@ -34,9 +34,6 @@ public class RobotSelection : Behaviour
     public GameObject? lockImage;
     public GameObject? rateUsBG;
 
-    /// <summary>Raised after every browse, so the turntable and camera can follow the shown vehicle.</summary>
-    public event Action<int>? shownChanged;
-
     static RobotSelection() => Engine.Engine.OnReset(() => instance = null);
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
@@ -81,7 +78,6 @@ public class RobotSelection : Behaviour
         }
         BrowseButtons(activeObjectIdx, 0, Count - 1);
         LockState();
-        shownChanged?.Invoke(activeObjectIdx);
     }
 
     protected override void OnDestroy() { if (instance == this) instance = null; }
@@ -106,7 +102,6 @@ public class RobotSelection : Behaviour
         if (activeObjectIdx < playerDetails.Count) playerDetails[activeObjectIdx].SetActive(true);
         LockState();
         BrowseButtons(activeObjectIdx, 0, Count - 1);
-        shownChanged?.Invoke(activeObjectIdx);
     }
 
     private void BrowseButtons(int number, int min, int max)
