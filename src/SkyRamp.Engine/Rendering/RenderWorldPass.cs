@@ -238,6 +238,8 @@ public sealed class RenderWorldPass : IRenderPass
         else RL.Rlgl.Viewport(0, 0, tw, th);
 
         SetFrameUniforms(sunDir, sunColor, shadows);
+        // the bottom camera keeping "what was drawn before" would show last frame's leftovers: start from its background
+        if (cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearBackground(ToRl(cams[0].backgroundColor));
         foreach (var cam in cams) DrawCamera(cam, tw, th, sunDir, sunColor, ref stats);
 
         if (offscreen)

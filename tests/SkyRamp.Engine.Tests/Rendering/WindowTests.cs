@@ -140,6 +140,38 @@ public class WindowTests : EngineTest
         Assert.True(right.b > 0.9f && right.r < 0.1f, $"right half shows the blue texel, got {right}");
     }
 
+    [WindowFact]
+    public void An_overlay_camera_draws_over_the_one_below_it()
+    {
+        RenderSettings.fog = false;
+        var overlay = new GameObject("overlay").AddComponent<Camera>();
+        overlay.depth = 5; overlay.clearFlags = CameraClearFlags.Depth; overlay.backgroundColor = Color.Green; // must not show
+        overlay.transform.position = new Vector3(100, 0, 1); // looks at its own red quad, far from the world
+        var world = new GameObject("world").AddComponent<Camera>(); // made second, drawn first (lower depth)
+        world.transform.position = new Vector3(0, 0, 0);
+        world.transform.LookAt(new Vector3(0, 1, -1)); // up into the sky
+        var quad = Shapes.Create(PrimitiveType.Plane, "red", new Vector3(99, 0, 0), new Vector3(2, 1, 4), Color.Red);
+        quad.transform.rotation = VecMath.Euler(90, 0, 0);
+        quad.GetComponent<MeshRenderer>()!.material.unlit = true;
+        Assert.Same(overlay, Camera.main);
+
+        var path = TempPng("overlay");
+        var host = new WindowHost(new WindowOptions { width = 128, height = 128, targetFps = 0 });
+        host.Open();
+        try
+        {
+            host.RunFrame(1f / 60f);
+            host.RequestScreenshot(path);
+            host.RunFrame(1f / 60f);
+        }
+        finally { host.Close(); }
+        var shot = Texture2D.Decode(File.ReadAllBytes(path));
+        File.Delete(path);
+        var left = shot.GetPixel(10, 64); var right = shot.GetPixel(118, 64);
+        Assert.True(left.r > 0.9f && left.g < 0.1f, $"the overlay's quad covers the left, got {left}");
+        Assert.True(right.b > right.r && right.b > right.g && right.b > 0.5f, $"the sky of the camera below shows on the right, got {right}");
+    }
+
     [Fact]
     public void Bad_window_options_and_screenshot_paths_are_refused()
     {
