@@ -98,4 +98,83 @@ public class CliScriptTests : GameTest
         var warnings = Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith("script line", StringComparison.Ordinal)).Select(e => e.Message).ToList();
         Assert.True(warnings.Count == 0, string.Join("\n", warnings));
     }
+
+    [Fact]
+    public void The_language_chooser_shows_on_the_first_launch_only_and_the_choice_stays()
+    {
+        var (first, firstScene) = Run(State.SceneNames.VehicleSelection, "wait 0.2\nclick language1\nclick languageOkButton\nwait 0.1\n");
+        Assert.Equal(1, Num(first, Keys.SelectedLanguage));
+        Assert.Equal(1, Num(first, Keys.isLanguageSelected));
+        Assert.Equal("GARAJE", (string?)Obj(firstScene, "garageTitle")["text"]);
+        var (_, second) = Run(State.SceneNames.VehicleSelection, "wait 0.2\n");
+        Assert.False((bool)Obj(second, "LanguageChooser")["active"]!);
+        Assert.Equal("GARAJE", (string?)Obj(second, "garageTitle")["text"]);
+    }
+
+    [Fact]
+    public void The_garage_reopens_on_the_vehicle_last_played()
+    {
+        var (first, _) = Run(State.SceneNames.VehicleSelection, "wait 0.2\nclick rightButton_P\nclick selectButton\nwait 1\n", "--pref", "Vehicle2=int:1");
+        Assert.Equal(1, Num(first, Keys.activecheck));
+        Assert.Equal(2, Num(first, Keys.Vehicle));
+        var (_, again) = Run(State.SceneNames.VehicleSelection, "wait 0.2\nclick rightButton_P\nwait 0.1\n");
+        Assert.True((bool)Obj(again, "playerList[2]")["active"]!);   // browsed on from vehicle 2
+        var (_, third) = Run(State.SceneNames.VehicleSelection, "wait 0.2\n");
+        Assert.True((bool)Obj(third, "playerList[1]")["active"]!);   // viewing without playing changes nothing
+    }
+
+    [Theory]
+    [InlineData(2, "qualityRightButton", "HIGH")]
+    [InlineData(0, "qualityLeftButton", "LOW")]
+    public void Quality_stops_at_both_ends(int stored, string button, string text)
+    {
+        var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
+            $"wait 0.2\nclick settingsButton\nclick {button}\nclick {button}\nwait 0.1\ndump-scene {Path.Combine(dir, "open.json")}\nclick settingsSaveButton\nwait 0.1\n",
+            "--pref", $"Quality=int:{stored}");
+        Assert.Equal(stored, Num(prefs, Keys.Quality));
+        var open = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "open.json")))!["objects"]!.AsArray();
+        Assert.Equal(text, (string?)Obj(open, "qualityText")["text"]);
+        Assert.False((bool)Obj(objects, "settingsPanel")["active"]!);
+    }
+
+    [Theory]
+    [InlineData(3, "ThanksButton", 0)]
+    [InlineData(4, "SubmitButton", 1)]
+    public void Rating_three_thanks_and_four_submits(int stars, string button, int rated)
+    {
+        var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
+            $"wait 0.2\nclick languageOkButton\nclick privacyAcceptButton\nclick rateUsButton\nclick Stars[{stars - 1}]\nclick {button}\nclick rateUsButton\nwait 0.1\n");
+        Assert.Equal(rated, prefs[Keys.RateUs] is null ? 0 : Num(prefs, Keys.RateUs));
+        // pressing rate again: the panel once more before a rating, the store page after one
+        Assert.Equal(rated == 0, (bool)Obj(objects, "MainPanel")["active"]!);
+    }
+
+    [Fact]
+    public void The_profile_dialog_stores_name_and_picked_avatar()
+    {
+        var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
+            "wait 0.2\nclick languageOkButton\nclick privacyAcceptButton\nclick profileButton\nwait 0.1\nclick okButton\nclick inputField\ntext \"Ana\"\nwait 0.1\nclick avatarAll[2]\nclick okButton\nwait 0.1\n");
+        Assert.Equal("Ana", (string?)prefs[Keys.playerName]!["value"]);
+        Assert.Equal(2, Num(prefs, Keys.userAvatar));
+        Assert.Equal(1, Num(prefs, Keys.login));
+        Assert.Contains(objects, n => (string?)n!["text"] == "Ana" && (bool)n["active"]!);
+    }
+
+    [Theory]
+    [InlineData(0, "rightHandSet")]
+    [InlineData(1, "leftHandSet")]
+    public void The_stored_layout_shows_its_driving_set_in_the_level_scene(int layout, string shown)
+    {
+        var path = Path.Combine(dir, "drive.txt");
+        File.WriteAllText(path, "online off\nwait 1\n");
+        string dump = Path.Combine(dir, "drive.json");
+        var o = Program.Parse(["--data-dir", dir, "--headless", "--level", "1", "--vehicle", "1", "--pref", $"ControlLeftRight=int:{layout}",
+            "--script", path, "--dump-scene", dump], out var err, out _);
+        Assert.True(o != null, err);
+        Assert.Equal(0, Program.Run(o!));
+        var objects = JsonNode.Parse(File.ReadAllText(dump))!["objects"]!.AsArray();
+        var other = shown == "leftHandSet" ? "rightHandSet" : "leftHandSet";
+        Assert.True((bool)Obj(objects, shown)["active"]!);
+        Assert.False((bool)Obj(objects, other)["active"]!);
+    }
 }
