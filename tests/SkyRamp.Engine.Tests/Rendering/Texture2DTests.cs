@@ -18,6 +18,8 @@ public class Texture2DTests : EngineTest
         { "GIF89a not a png"u8.ToArray(), "not a PNG or JPEG" },
         { TestImages.PngWithHeader(Texture2D.MaxDimension + 1, 4, [0]), "exceeds 4096×4096" },
         { TestImages.Png(8, 8, (_, _) => (1, 2, 3, 255), truncateData: true), "damaged picture" },
+        // a JPEG whose frame header claims 5000×5000: refused from the header, before any decoding
+        { [0xFF, 0xD8, 0xFF, 0xC0, 0x00, 0x11, 0x08, 0x13, 0x88, 0x13, 0x88, 0x03, 0x01, 0x22, 0x00, 0x02, 0x11, 0x01, 0x03, 0x11, 0x01, 0xFF, 0xD9], "5000×5000 exceeds" },
     };
 
     [Theory]
