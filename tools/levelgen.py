@@ -601,7 +601,8 @@ def build(n):
     # generous on the first courses (three stars within reach), tighter as the levels go on
     factor = 1.6 - 0.02 * (n - 1)
     time = int(math.ceil((c.seconds * factor + extra + 55 - 1.5 * (n - 1)) / 5.0) * 5)
-    base = 500 + 150 * (n - 1)
+    # three-star runs of every level add up to about the price of the whole garage
+    base = 300 + 80 * (n - 1)
     rewards = {"three": base * 3, "two": base * 2, "one": base}
     level = {"name": t[0], "time": time, "rewards": rewards, "theme": theme, "spawn": c.spawn, "finish": fin,
              "pieces": c.pieces, "scripts": scripts, "route": c.route}
