@@ -422,7 +422,7 @@ public sealed class RenderWorldPass : IRenderPass
                 SetC3(halo, hEmission, r.material.emission);
                 var (_, rad) = r.worldBoundingSphere;
                 SetF(halo, hWidth, Math.Clamp(rad * 0.08f, 0.04f, 0.5f));
-                DrawMesh(GpuResources.Mesh(r.mesh), haloMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+                DrawModelMatrix(GpuResources.Mesh(r.mesh), haloMat, r.transform.localToWorldMatrix);
                 stats.drawCalls++;
             }
             RL.Rlgl.EnableDepthMask();
@@ -470,7 +470,16 @@ public sealed class RenderWorldPass : IRenderPass
         litMat.Shader = sh;
         litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.mainTextureOffset != Vector2.Zero) : white;
         litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        DrawMesh(GpuResources.Mesh(r.mesh), litMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+        DrawModelMatrix(GpuResources.Mesh(r.mesh), litMat, r.transform.localToWorldMatrix);
+    }
+
+    /// <summary>Draws a mesh; a mirrored transform (negative determinant) turns its triangles inside out, so the other side is culled.</summary>
+    private static void DrawModelMatrix(RL.Mesh mesh, RL.Material material, Matrix4x4 model)
+    {
+        bool mirrored = model.GetDeterminant() < 0;
+        if (mirrored) RL.Rlgl.SetCullFace(0); // cull front faces
+        DrawMesh(mesh, material, Matrix4x4.Transpose(model));
+        if (mirrored) RL.Rlgl.SetCullFace(1);
     }
 
     /// <summary>The sky colour of a viewing direction; the same formula as the shaders' fog colour.</summary>

@@ -186,7 +186,6 @@ internal static class Shaders
             colour = base.rgb;
         #else
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
             vec3 l = -sunDir;
             float ndl = max(dot(n, l), 0.0);
         #ifdef SHADOWS

@@ -172,6 +172,37 @@ public class WindowTests : EngineTest
         Assert.True(right.b > right.r && right.b > right.g && right.b > 0.5f, $"the sky of the camera below shows on the right, got {right}");
     }
 
+    [WindowFact]
+    public void A_mirrored_object_looks_like_its_unmirrored_twin()
+    {
+        RenderSettings.fog = false;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor; cam.backgroundColor = Color.Black;
+        cam.transform.position = new Vector3(0, 0, 4);
+        var sun = new GameObject("sun").AddComponent<Light>();
+        sun.transform.rotation = VecMath.LookRotation(new Vector3(0.3f, -0.4f, -1f)); // lights the faces turned to the camera
+        sun.shadows = LightShadows.None;
+        var box = Shapes.Create(PrimitiveType.Cube, "box", Vector3.Zero, new Vector3(2, 2, 2), Color.White);
+        box.transform.rotation = VecMath.Euler(20, 30, 0);
+
+        Color Centre(Vector3 scale)
+        {
+            box.transform.localScale = scale;
+            var path = TempPng("mirror");
+            var host = new WindowHost(new WindowOptions { width = 96, height = 96, targetFps = 0 });
+            host.Open();
+            try { host.RequestScreenshot(path); host.RunFrame(1f / 60f); }
+            finally { host.Close(); }
+            var shot = Texture2D.Decode(File.ReadAllBytes(path));
+            File.Delete(path);
+            return shot.GetPixel(40, 44);
+        }
+        var plain = Centre(new Vector3(2, 2, 2));
+        var mirrored = Centre(new Vector3(-2, 2, 2));
+        Assert.True(plain.r > 0.3f, $"the box is drawn, got {plain}");
+        Assert.True(MathF.Abs(plain.r - mirrored.r) < 0.08f, $"mirrored {mirrored} differs from plain {plain}");
+    }
+
     [Fact]
     public void Bad_window_options_and_screenshot_paths_are_refused()
     {
