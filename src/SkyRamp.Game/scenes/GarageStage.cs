@@ -96,18 +96,17 @@ internal static class GarageStage
         Shapes.Create(type, name, pos, size, Color.FromHex(colour), parent).GetComponent<MeshRenderer>()!;
 
     /// <summary>
-    /// The level scene's own vehicle, parked: every behaviour on it is switched off before it wakes (no driving,
-    /// no engine sound, no crash handling) and its bodies are held still, so only its looks remain.
+    /// The level scene's own vehicle, parked: before it wakes, every behaviour (driving, engine sound, crash
+    /// handling, nitro, particles) and every body and collider is taken off it, so only its looks remain and
+    /// nothing of the level scene runs in the garage.
     /// </summary>
     private static void Showroom(VehicleData v, Transform holder)
     {
         var car = World.Instantiate(VehicleTemplates.Template(v), holder);
-        car.tag = "Untagged";
-        foreach (var t in car.GetComponentsInChildren<Transform>(true))
-            if (t.gameObject.tag != "Untagged") t.gameObject.tag = "Untagged";
-        foreach (var b in car.GetComponentsInChildren<Behaviour>(true)) b.enabled = false;
-        foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) rb.isKinematic = true;
-        foreach (var c in car.GetComponentsInChildren<Collider>(true)) c.enabled = false;
+        foreach (var t in car.GetComponentsInChildren<Transform>(true)) t.gameObject.tag = "Untagged";
+        foreach (var b in car.GetComponentsInChildren<Behaviour>(true)) World.DestroyImmediate(b);
+        foreach (var c in car.GetComponentsInChildren<Collider>(true)) World.DestroyImmediate(c);
+        foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) World.DestroyImmediate(rb);
         car.transform.localPosition = Vector3.Zero;
         car.transform.localRotation = Quaternion.Identity;
     }
