@@ -102,5 +102,7 @@ public static class Input
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(nextMouse);
         typed.Clear(); nextTyped.Clear(); mouse = nextMouseAt = Vector2.Zero; scroll = nextScroll = 0;
         stick = nextStick = Vector2.Zero; triggerR = triggerL = nextTriggerR = nextTriggerL = 0; gamepadConnected = false;
+        // while a window is open it sets the size every frame; otherwise a reset returns to the reference size
+        if (!Display.isOpen) screenSize = new Vector2(1280, 720);
     }
 }

@@ -25,7 +25,9 @@ public sealed class RenderWorldPass : IRenderPass
 
     private int loadedGeneration = -1;
     private RL.Shader sky, depth, halo, colourShader;
-    private RL.Material litMat, depthMat, haloMat;
+    private RL.Material litMat, depthMat, depthInstMat, haloMat;
+    private RL.Shader depthInst;
+    private bool instancing;
     private RL.Texture2D white, dot, puff;
     private RL.RenderTexture2D target;
     private int targetW, targetH;
@@ -51,6 +53,7 @@ public sealed class RenderWorldPass : IRenderPass
     private int hViewPos, hEmission, hWidth;
 
     private readonly List<MeshRenderer> renderers = new();
+    private readonly Dictionary<Mesh, List<Matrix4x4>> casterGroups = new(ReferenceEqualityComparer.Instance);
     private readonly List<(MeshRenderer r, float d)> opaque = new(), transparent = new(), glowing = new();
 
     private RenderWorldPass() { }
@@ -67,6 +70,14 @@ public sealed class RenderWorldPass : IRenderPass
         variants.Clear();
         sky = LoadShaderFromMemory(Shaders.SkyVertex, Shaders.Expand(Shaders.SkyFragment));
         depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthInst = LoadShaderFromMemory(Shaders.DepthInstancedVertex, Shaders.DepthFragment);
+        instancing = Usable(depthInst);
+        if (instancing)
+        {
+            depthInst.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = GetShaderLocation(depthInst, "mvp");
+            // raylib feeds the per-copy transforms to the attribute found at the model-matrix slot
+            depthInst.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(depthInst, "instanceTransform");
+        }
         halo = LoadShaderFromMemory(Shaders.HaloVertex, Shaders.HaloFragment);
         colourShader = LoadShaderFromMemory(Shaders.ColourVertex, Shaders.ColourFragment);
         if (!IsShaderValid(colourShader) || !IsShaderValid(sky) || !IsShaderValid(depth) || !IsShaderValid(halo))
@@ -79,6 +90,7 @@ public sealed class RenderWorldPass : IRenderPass
 
         litMat = LoadMaterialDefault();
         depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
+        depthInstMat = LoadMaterialDefault(); depthInstMat.Shader = depthInst;
         haloMat = LoadMaterialDefault(); haloMat.Shader = halo;
 
         var whiteImg = GenImageColor(2, 2, RL.Color.White);
@@ -167,6 +179,7 @@ public sealed class RenderWorldPass : IRenderPass
         foreach (var v in variants.Values.Distinct()) UnloadShader(v.shader);
         variants.Clear();
         UnloadShader(sky); UnloadShader(colourShader); UnloadShader(depth); UnloadShader(halo);
+        if (instancing) UnloadShader(depthInst);
         UnloadTexture(white); UnloadTexture(dot); UnloadTexture(puff);
         loadedGeneration = -1;
         targetW = targetH = shadowSize = 0; shadowFbo = shadowTex = 0;
@@ -323,9 +336,32 @@ public sealed class RenderWorldPass : IRenderPass
             var (bc, br) = r.worldBoundingSphere;
             var ls = Vector3.Transform(bc, view);
             if (MathF.Abs(ls.X) > radius + br || MathF.Abs(ls.Y) > radius + br || -ls.Z < 0.5f - br || -ls.Z > depthRange + br) continue;
-            DrawMesh(GpuResources.Mesh(r.mesh), depthMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            var mesh = r.mesh;
+            if (!casterGroups.TryGetValue(mesh, out var list)) casterGroups[mesh] = list = new List<Matrix4x4>();
+            list.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
             casters++;
         }
+        // copies of one mesh go in one instanced draw: the shadow pass costs a draw per shape, not per object
+        foreach (var (mesh, list) in casterGroups)
+        {
+            if (list.Count == 0) continue;
+            var gm = GpuResources.Mesh(mesh);
+            if (instancing && list.Count > 1)
+            {
+                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
+                unsafe { fixed (Matrix4x4* p = span) DrawMeshInstanced(gm, depthInstMat, p, list.Count); }
+                // raylib leaves the per-copy slots switched on in the mesh's vertex array (their buffer is gone): switch them off
+                if (RL.Rlgl.EnableVertexArray(gm.VaoId))
+                {
+                    for (uint a = 10; a < 14; a++) RL.Rlgl.DisableVertexAttribute(a);
+                    RL.Rlgl.DisableVertexArray();
+                }
+            }
+            else foreach (var m in list) DrawMesh(gm, depthMat, m);
+            list.Clear();
+        }
+        // forget shapes no longer drawn so the map does not keep dead meshes alive
+        if (casterGroups.Count > 64) casterGroups.Clear();
         RL.Rlgl.EnableBackfaceCulling();
         End3D();
         RL.Rlgl.DisableFramebuffer();
