@@ -202,9 +202,9 @@ internal static class Shaders
             float sp = max(dot(n, h), 0.0);
             sp *= sp; sp *= sp; sp *= sp; sp *= sp;
             float sharp = sp * sp; sharp *= sharp;
-            float spec = mix(sp, sharp, smoothness) * smoothness * 0.6;
+            float highlight = mix(sp, sharp, smoothness) * smoothness * 0.6;
             float r = 1.0 - max(dot(n, v), 0.0);
-            colour += sunColor * (spec * vis) + skyHorizon * (r * r * r * 0.12 * smoothness);
+            colour += sunColor * (highlight * vis) + skyHorizon * (r * r * r * 0.12 * smoothness);
         #endif
         #endif
             colour += emission;

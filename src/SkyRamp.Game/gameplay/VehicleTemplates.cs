@@ -23,7 +23,7 @@ public static class VehicleTemplates
         Math.Clamp(v.mass * 9.81f / 4f / MathF.Max(1f, v.suspension.spring), 0.02f, v.suspension.travel * 0.8f);
 
     /// <summary>The kit's description of a list entry. The list measures from the axle; the kit from the ground.</summary>
-    public static VehicleDesign Spec(VehicleData v)
+    public static VehicleDesign Design(VehicleData v)
     {
         float axle = v.wheelRadius;
         var up = new Vector3(0, axle, 0);
@@ -60,8 +60,8 @@ public static class VehicleTemplates
 
     public static GameObject Build(VehicleData v)
     {
-        var spec = Spec(v);
-        var ctl = VehicleBuilder.Build(spec, null, Tags.PlayerBody);
+        var design = Design(v);
+        var ctl = VehicleBuilder.Build(design, null, Tags.PlayerBody);
         var root = ctl.gameObject;
         root.tag = Tags.Player;
         ctl.steerAngle = v.engine.steer;
@@ -97,20 +97,20 @@ public static class VehicleTemplates
         }
 
         // the roof sensor: the cabin's top touching the ground wrecks the vehicle
-        var cabinTop = spec.cabinCenter + new Vector3(0, spec.cabinSize.Y / 2 + 0.12f, 0);
+        var cabinTop = design.cabinCenter + new Vector3(0, design.cabinSize.Y / 2 + 0.12f, 0);
         var roof = new GameObject("@roofSensor", root.transform) { tag = Tags.player };
         roof.transform.localPosition = cabinTop;
         var rc = roof.AddComponent<BoxCollider>();
         rc.isTrigger = true;
-        rc.size = new Vector3(spec.cabinSize.X * 0.8f, 0.2f, spec.cabinSize.Z * 0.8f);
+        rc.size = new Vector3(design.cabinSize.X * 0.8f, 0.2f, design.cabinSize.Z * 0.8f);
         var tr = roof.AddComponent<trigger>();
-        tr.vehicleRagdollMould = Wreck(v, spec);
+        tr.vehicleRagdollMould = Wreck(v, design);
         tr.coinParticle = Burst("coinBurst", new Color(1f, 0.85f, 0.2f), 24, 0.9f);
 
         // camera viewpoints around the vehicle; index 3 is the crash view
         var views = new GameObject("@CamLerpPosParent", root.transform);
-        float len = spec.bodySize.Z;
-        var look = new Vector3(0, spec.bodyCenter.Y, 0);
+        float len = design.bodySize.Z;
+        var look = new Vector3(0, design.bodyCenter.Y, 0);
         var places = new[]
         {
             new Vector3(-4.5f, 2.2f, -len * 0.9f - 2f),  // front quarter
@@ -128,19 +128,19 @@ public static class VehicleTemplates
         ps.CamLerpPosParent = views;
         ps.checkPointParticle = Burst("savePointBurst", new Color(0.3f, 1f, 1f), 40, 1.2f);
         ps.coinParticle = tr.coinParticle;
-        ps.BlastParticle = Explosion(root.transform, spec);
-        AddOns(root, v, spec);
+        ps.BlastParticle = Explosion(root.transform, design);
+        AddOns(root, v, design);
         return root;
     }
 
     /// <summary>Nitro with its flame and speed lines, the engine sound, and on some vehicles the hill-climb torque.</summary>
-    private static void AddOns(GameObject root, VehicleData v, VehicleDesign spec)
+    private static void AddOns(GameObject root, VehicleData v, VehicleDesign design)
     {
         var nos = root.AddComponent<NosHolder>();
         nos.minFOV = 58f;
         nos.MaxFOV = 76f;
         var flame = new GameObject("@AfterBurner", root.transform);
-        flame.transform.localPosition = new Vector3(0, spec.bodyCenter.Y - 0.1f, spec.bodySize.Z / 2 + 0.15f);
+        flame.transform.localPosition = new Vector3(0, design.bodyCenter.Y - 0.1f, design.bodySize.Z / 2 + 0.15f);
         var f = flame.AddComponent<ParticleSystem>();
         f.shape = ParticleShape.Cone; f.coneAngle = 8; f.emissionRate = 120;
         f.startSpeedMin = 6; f.startSpeedMax = 10; f.startLifetimeMin = 0.12f; f.startLifetimeMax = 0.25f;
@@ -150,7 +150,7 @@ public static class VehicleTemplates
         flame.SetActive(false);
         nos.AfterBurner = flame;
         var lines = new GameObject("@speedPart", root.transform);
-        lines.transform.localPosition = new Vector3(0, spec.bodyCenter.Y + 0.6f, -4f);
+        lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 0.6f, -4f);
         var l = lines.AddComponent<ParticleSystem>();
         l.shape = ParticleShape.Cone; l.coneAngle = 25f; l.shapeRadius = 3f; l.emissionRate = 50;
         l.startSpeedMin = 25; l.startSpeedMax = 35; l.startLifetimeMin = 0.2f; l.startLifetimeMax = 0.35f;
@@ -198,10 +198,10 @@ public static class VehicleTemplates
         return go;
     });
 
-    private static GameObject Explosion(Transform root, VehicleDesign spec)
+    private static GameObject Explosion(Transform root, VehicleDesign design)
     {
         var blast = new GameObject("@BlastParticle", root);
-        blast.transform.localPosition = spec.bodyCenter;
+        blast.transform.localPosition = design.bodyCenter;
         var fire = new GameObject("fireball", blast.transform);
         var f = fire.AddComponent<ParticleSystem>();
         f.shape = ParticleShape.Sphere;
@@ -234,19 +234,19 @@ public static class VehicleTemplates
     }
 
     /// <summary>The burnt-out shell left by a roof landing.</summary>
-    private static Template Wreck(VehicleData v, VehicleDesign spec) => new(v.name + " wreck", () =>
+    private static Template Wreck(VehicleData v, VehicleDesign design) => new(v.name + " wreck", () =>
     {
         var go = new GameObject("wreck");
         var rb = go.AddComponent<Rigidbody>();
         rb.mass = v.mass;
         var bc = go.AddComponent<BoxCollider>();
-        bc.size = spec.bodySize;
-        bc.center = spec.bodyCenter;
+        bc.size = design.bodySize;
+        bc.center = design.bodyCenter;
         var charred = new Material(new Color(0.16f, 0.15f, 0.15f), "charred") { smoothness = 0.05f };
-        LevelTemplates.Visual(PrimitiveType.Cube, "shell", go.transform, spec.bodyCenter, spec.bodySize, charred);
-        LevelTemplates.Visual(PrimitiveType.Cube, "cabin", go.transform, spec.cabinCenter, spec.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
+        LevelTemplates.Visual(PrimitiveType.Cube, "shell", go.transform, design.bodyCenter, design.bodySize, charred);
+        LevelTemplates.Visual(PrimitiveType.Cube, "cabin", go.transform, design.cabinCenter, design.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
         var smoke = new GameObject("smoke", go.transform);
-        smoke.transform.localPosition = spec.bodyCenter;
+        smoke.transform.localPosition = design.bodyCenter;
         var s = smoke.AddComponent<ParticleSystem>();
         s.emissionRate = 20;
         s.startSpeedMin = 1; s.startSpeedMax = 2;

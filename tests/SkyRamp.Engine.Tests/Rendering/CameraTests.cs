@@ -24,9 +24,9 @@ public class CameraTests : EngineTest
     [InlineData("a:1:MainCamera:0:1", "")]
     public void Main_camera_is_the_topmost_tagged_drawing_camera(string setup, string expected)
     {
-        foreach (var spec in setup.Split('|'))
+        foreach (var entry in setup.Split('|'))
         {
-            var p = spec.Split(':');
+            var p = entry.Split(':');
             Cam(p[0], float.Parse(p[1]), p[2], p[3] == "1", p[4] == "1");
         }
         Assert.Equal(expected, Camera.main?.name ?? "");
