@@ -39,6 +39,7 @@ public sealed class RenderWorldPass : IRenderPass
     private sealed class LitVariant
     {
         public RL.Shader shader;
+        public Shaders.LitFeatures features;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
         public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset;
         public int frameStamp = -1, cameraStamp = -1;
@@ -155,11 +156,14 @@ public sealed class RenderWorldPass : IRenderPass
             return fallback;
         }
         SetMatrixLocations(sh);
+        if (f.HasFlag(Shaders.LitFeatures.Instanced))
+            sh.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
         sh.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "shadowMap");
         int L(string n) => GetShaderLocation(sh, n);
         v = new LitVariant
         {
             shader = sh,
+            features = f,
             sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
             viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowTaps"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
@@ -348,14 +352,7 @@ public sealed class RenderWorldPass : IRenderPass
             var gm = GpuResources.Mesh(mesh);
             if (instancing && list.Count > 1)
             {
-                var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list);
-                unsafe { fixed (Matrix4x4* p = span) DrawMeshInstanced(gm, depthInstMat, p, list.Count); }
-                // raylib leaves the per-copy slots switched on in the mesh's vertex array (their buffer is gone): switch them off
-                if (RL.Rlgl.EnableVertexArray(gm.VaoId))
-                {
-                    for (uint a = 10; a < 14; a++) RL.Rlgl.DisableVertexAttribute(a);
-                    RL.Rlgl.DisableVertexArray();
-                }
+                DrawInstanced(gm, depthInstMat, list);
             }
             else foreach (var m in list) DrawMesh(gm, depthMat, m);
             list.Clear();
@@ -445,7 +442,7 @@ public sealed class RenderWorldPass : IRenderPass
         transparent.Sort((a, b) => b.d.CompareTo(a.d));
 
         Begin3D(view, proj);
-        foreach (var (r, _) in opaque) { DrawLit(r); stats.drawCalls++; }
+        stats.drawCalls += DrawOpaque();
         // sky last among the opaque things, at the far plane: covered pixels fail the depth test and are never shaded
         if (cam.clearFlags == CameraClearFlags.Skybox) DrawSky(cam, aspect, fwd, right, up, sunDir, sunColor);
 
@@ -476,21 +473,30 @@ public sealed class RenderWorldPass : IRenderPass
         End3D();
     }
 
-    private unsafe void DrawLit(MeshRenderer r)
+    private void DrawLit(MeshRenderer r)
     {
-        var m = r.material;
+        if (PrepareMaterial(r.material, r.receiveShadows, instanced: false) is not { } mat) return;
+        DrawModelMatrix(GpuResources.Mesh(r.mesh), mat, r.transform.localToWorldMatrix);
+    }
+
+    /// <summary>Picks the lit variant for a material, uploads the material's values and returns the raylib material to draw with
+    /// (null when not even the plain shader compiled: logged once, nothing lit is drawn).</summary>
+    private unsafe RL.Material? PrepareMaterial(Material m, bool receiveShadows, bool instanced)
+    {
         bool textured = m.mainTexture is { isDisposed: false };
         var f = Shaders.LitFeatures.None;
         if (m.unlit) f |= Shaders.LitFeatures.Unlit;
         else
         {
-            if (frameShadows && r.receiveShadows) f |= Shaders.LitFeatures.Shadows;
+            if (frameShadows && receiveShadows) f |= Shaders.LitFeatures.Shadows;
             if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
         }
         if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
         if (textured) f |= Shaders.LitFeatures.Texture;
+        if (instanced) f |= Shaders.LitFeatures.Instanced;
         var v = Variant(f);
-        if (v == null) return; // not even the plain shader compiled: logged once, nothing lit is drawn
+        if (v == null) return null;
+        if (instanced && !v.features.HasFlag(Shaders.LitFeatures.Instanced)) return null; // fell back to a single-copy shader
         Prepare(v);
         var sh = v.shader;
         SetC3(sh, v.emission, m.emission);
@@ -506,7 +512,62 @@ public sealed class RenderWorldPass : IRenderPass
         litMat.Shader = sh;
         litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.mainTextureOffset != Vector2.Zero) : white;
         litMat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = ToRl(m.color);
-        DrawModelMatrix(GpuResources.Mesh(r.mesh), litMat, r.transform.localToWorldMatrix);
+        return litMat;
+    }
+
+    // Opaque renderers sharing mesh, material, shadow receiving and handedness are drawn as one instanced batch.
+    private readonly record struct BatchKey(Mesh mesh, Material material, bool receive, bool mirrored);
+    private readonly Dictionary<BatchKey, List<MeshRenderer>> batches = new();
+    private readonly List<BatchKey> batchOrder = new();
+    private readonly List<Matrix4x4> transforms = new();
+
+    /// <summary>Draws the opaque list near-first; copies of one mesh and material go in one draw. Returns the draws made.</summary>
+    private int DrawOpaque()
+    {
+        if (!instancing) { foreach (var (r, _) in opaque) DrawLit(r); return opaque.Count; }
+        batchOrder.Clear();
+        foreach (var (r, _) in opaque)
+        {
+            var key = new BatchKey(r.mesh, r.material, r.receiveShadows, r.transform.localToWorldMatrix.GetDeterminant() < 0);
+            if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<MeshRenderer>();
+            if (list.Count == 0) batchOrder.Add(key);
+            list.Add(r);
+        }
+        int draws = 0;
+        foreach (var key in batchOrder)
+        {
+            var list = batches[key];
+            if (list.Count > 1 && PrepareMaterial(key.material, key.receive, instanced: true) is { } mat)
+            {
+                transforms.Clear();
+                foreach (var r in list) transforms.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+                if (key.mirrored) RL.Rlgl.SetCullFace(0);
+                DrawInstanced(GpuResources.Mesh(key.mesh), mat, transforms);
+                if (key.mirrored) RL.Rlgl.SetCullFace(1);
+                draws++;
+            }
+            else
+            {
+                // one copy, or no instanced shader for this look: draw them one by one
+                foreach (var r in list) DrawLit(r);
+                draws += list.Count;
+            }
+            list.Clear();
+        }
+        if (batches.Count > 256) batches.Clear(); // forget batches of objects long gone
+        return draws;
+    }
+
+    private static unsafe void DrawInstanced(RL.Mesh gm, RL.Material mat, List<Matrix4x4> transforms)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transforms);
+        fixed (Matrix4x4* p = span) DrawMeshInstanced(gm, mat, p, transforms.Count);
+        // raylib leaves the per-copy slots switched on in the mesh's vertex array (their buffer is gone): switch them off
+        if (RL.Rlgl.EnableVertexArray(gm.VaoId))
+        {
+            for (uint a = 10; a < 14; a++) RL.Rlgl.DisableVertexAttribute(a);
+            RL.Rlgl.DisableVertexArray();
+        }
     }
 
     /// <summary>Draws a mesh; a mirrored transform (negative determinant) turns its triangles inside out, so the other side is culled.</summary>

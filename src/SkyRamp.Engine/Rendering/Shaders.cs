@@ -28,7 +28,7 @@ internal static class Shaders
 
     /// <summary>Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing else.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + Expand(LitFragmentBody);
@@ -41,6 +41,7 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.Texture)) sb.Append("#define TEXTURE\n");
         if (f.HasFlag(LitFeatures.Specular)) sb.Append("#define SPECULAR\n");
         if (f.HasFlag(LitFeatures.Unlit)) sb.Append("#define UNLIT\n");
+        if (f.HasFlag(LitFeatures.Instanced)) sb.Append("#define INSTANCED\n");
         return sb.ToString();
     }
 
@@ -49,7 +50,14 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         uniform mat4 mvp;
+        #ifdef INSTANCED
+        // copies of one mesh in one draw: each copy's transform is a vertex attribute at a fixed slot above 0…7
+        layout(location = 10) in mat4 instanceTransform;
+        #define MODEL instanceTransform
+        #else
         uniform mat4 matModel;
+        #define MODEL matModel
+        #endif
         uniform mat4 lightVP;
         uniform vec2 uvOffset;
         out vec3 fragPos;
@@ -67,9 +75,9 @@ internal static class Shaders
         #endif
         void main()
         {
-            vec4 wp = matModel * vec4(vertexPosition, 1.0);
+            vec4 wp = MODEL * vec4(vertexPosition, 1.0);
             fragPos = wp.xyz;
-            mat3 m = mat3(matModel);
+            mat3 m = mat3(MODEL);
             vec3 scale2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
         #ifndef UNLIT
             // inverse-transpose of rotation·scale without a matrix inverse: divide by the squared scale
@@ -85,7 +93,11 @@ internal static class Shaders
         #ifdef SHADOWS
             fragLight = lightVP * wp;
         #endif
+        #ifdef INSTANCED
+            gl_Position = mvp * wp; // raylib's instanced mvp is view · projection only
+        #else
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
         }
         """;
 
