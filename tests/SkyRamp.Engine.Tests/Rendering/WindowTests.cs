@@ -50,7 +50,8 @@ public class WindowTests : EngineTest
         var top = shot.GetPixel(160, 2);
         Assert.True(top.b > top.r && top.b > 0.6f, $"the top of the view is sky blue, got {top}");
         var st = RenderWorldPass.Instance.lastFrame;
-        Assert.True(st.drawCalls >= 20, $"{st.drawCalls} draws");
+        // the six coins (one mesh, one material) and the platforms and ramps are batched into single draws
+        Assert.InRange(st.drawCalls, 10, Renderer.Collect<MeshRenderer>().Count - 5);
         Assert.True(st.shadows && st.shadowCasters > 0);
         Assert.True(st.particles > 0);
     }
