@@ -8,6 +8,30 @@ public sealed class RunLimits
     public ScriptRunner? Script;
     /// <summary>Extra frames to run after the script's last command so its effects settle.</summary>
     public int SettleFrames = 2;
+
+    private int settle = -1;
+
+    /// <summary>
+    /// Whether the run ends before the next frame, given what has run so far; otherwise lets the script take its
+    /// due commands for a frame of <paramref name="dt"/>. Both hosts call it once per frame.
+    /// </summary>
+    public bool EndsBeforeFrame(int framesRun, double secondsRun, float dt, Func<bool>? quit)
+    {
+        if (Frames is { } f && framesRun >= f) return true;
+        if (Seconds is { } s && secondsRun >= s - 1e-9) return true;
+        if (quit?.Invoke() == true) return true;
+        if (Script is { } sc)
+        {
+            if (sc.QuitRequested) return true;
+            if (sc.Finished && Frames is null && Seconds is null)
+            {
+                if (settle < 0) settle = SettleFrames;
+                if (settle-- == 0) return true;
+            }
+            sc.Step(dt);
+        }
+        return false;
+    }
 }
 
 /// <summary>Runs the engine without a window at a fixed frame time, as fast as the machine allows.</summary>
@@ -17,23 +41,10 @@ public static class HeadlessHost
     public static int Run(float dt, RunLimits limits, Func<bool>? quit = null)
     {
         if (!(dt > 0f) || dt > 0.25f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frame time must be in (0, 0.25] seconds");
-        int frames = 0, settle = -1;
+        int frames = 0;
         double elapsed = 0;
-        while (true)
+        while (!limits.EndsBeforeFrame(frames, elapsed, dt, quit))
         {
-            if (limits.Frames is { } f && frames >= f) break;
-            if (limits.Seconds is { } s && elapsed >= s - 1e-9) break;
-            if (quit?.Invoke() == true) break;
-            if (limits.Script is { } sc)
-            {
-                if (sc.QuitRequested) break;
-                if (sc.Finished && limits.Frames is null && limits.Seconds is null)
-                {
-                    if (settle < 0) settle = limits.SettleFrames;
-                    if (settle-- == 0) break;
-                }
-                sc.Step(dt);
-            }
             Input.BeginFrame();
             Engine.Tick(dt);
             frames++;

@@ -85,23 +85,10 @@ public sealed class WindowHost
         Open();
         try
         {
-            int settle = -1;
             while (!closeRequested && !WindowShouldClose())
             {
-                if (limits.Frames is { } f && framesRun >= f) break;
-                if (limits.Seconds is { } s && secondsRun >= s - 1e-9) break;
-                if (quit?.Invoke() == true) break;
                 float dt = NextDelta();
-                if (limits.Script is { } sc)
-                {
-                    if (sc.QuitRequested) break;
-                    if (sc.Finished && limits.Frames is null && limits.Seconds is null)
-                    {
-                        if (settle < 0) settle = limits.SettleFrames;
-                        if (settle-- == 0) break;
-                    }
-                    sc.Step(dt);
-                }
+                if (limits.EndsBeforeFrame(framesRun, secondsRun, dt, quit)) break;
                 RunFrame(dt);
             }
         }
