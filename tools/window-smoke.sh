@@ -3,11 +3,12 @@
 set -e
 cd "$(dirname "$0")/.."
 shot="${1:-out/ci/window.png}"
+case "$shot" in /*) ;; *) shot="$PWD/$shot" ;; esac
 mkdir -p "$(dirname "$shot")"
 rm -f "$shot"
 data=$(mktemp -d)
 dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >/dev/null
-xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$PWD/$shot"
+xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$shot"
 [ -s "$shot" ] || { echo "window smoke: no screenshot at $shot" >&2; exit 1; }
 range=$(ffmpeg -v error -i "$shot" -vf "format=gray,signalstats,metadata=print:file=-" -f null - 2>/dev/null | tr '\n' ' ')
 ymin=$(echo "$range" | sed -n 's/.*YMIN=\([0-9]*\).*/\1/p')
