@@ -31,6 +31,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // before anything stores a hash: the physics' contact order, and so every replay, depends on this seed
+        HashSeed.Pin();
         var parsed = Parse(args, out var error, out var helpShown);
         if (helpShown) return 0;
         if (parsed == null)

@@ -61,6 +61,8 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     /// <summary>Physics steps taken since the world was last reset.</summary>
     public long StepCount { get; private set; }
 
+    private readonly PhysicsTrace? trace = PhysicsTrace.FromEnvironment();
+
     private PhysicsWorld()
     {
         WarmUp();
@@ -266,6 +268,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         }
         StepCount++;
         foreach (var e in moving) e.PostStep();
+        trace?.Step(StepCount, entries.Select(e => ((e.rigidbody?.gameObject ?? e.staticCollider!.gameObject).name, e.body)));
         DetectKinematicTriggers();
         RaiseTriggerEvents();
         RaiseCollisionEvents();
@@ -287,6 +290,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
 
     bool INarrowPhaseFilter.Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
     {
+        trace?.Contact(shapeA, shapeB, penetration);
         if (!shapeOwners.TryGetValue(shapeA.ShapeId, out var a) || !shapeOwners.TryGetValue(shapeB.ShapeId, out var b)) return true;
         if (a.isTrigger || b.isTrigger)
         {
