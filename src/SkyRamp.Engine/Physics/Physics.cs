@@ -29,7 +29,8 @@ public static class Physics
     /// <summary>
     /// The nearest collider hit by a ray from <paramref name="origin"/> along <paramref name="direction"/> within
     /// <paramref name="maxDistance"/>. Triggers are skipped unless <paramref name="hitTriggers"/>; only objects whose
-    /// layer is in <paramref name="layerMask"/> count. A zero or non-finite direction hits nothing.
+    /// layer is in <paramref name="layerMask"/> count. A collider the ray starts inside is not hit (the ray sees what
+    /// lies beyond it). A zero or non-finite direction hits nothing.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = ~0, bool hitTriggers = false)

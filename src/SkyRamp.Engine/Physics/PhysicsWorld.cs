@@ -470,6 +470,11 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     private bool rayHitTriggers;
     private Rigidbody? rayIgnore;
     private Jitter2.Collision.DynamicTree.RayCastFilterPre? rayPre;
+    private Jitter2.Collision.DynamicTree.RayCastFilterPost? rayPost;
+
+    // A ray that starts inside a shape gets a zero normal from Jitter (normalised, NaN: the vehicle's suspension
+    // turned that into NaN forces). Such a shape does not count: the ray finds what lies beyond it.
+    private static bool RayPost(Jitter2.Collision.DynamicTree.RayCastResult r) => ((Vector3)r.Normal).LengthSquared() > 0f;
 
     /// <summary>The nearest collider along a ray; <paramref name="accept"/> may skip colliders, <paramref name="ignore"/> skips one body.</summary>
     internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool>? accept, bool hitTriggers, out RaycastHit hit, Rigidbody? ignore = null)
@@ -486,10 +491,12 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         rayPre ??= RayPre;
         bool got;
         IDynamicTreeProxy? proxy; JVector normal; float lambda;
-        try { got = world.DynamicTree.RayCast(origin, dir, maxLambda, rayPre, null, out proxy, out normal, out lambda); }
+        rayPost ??= RayPost;
+        try { got = world.DynamicTree.RayCast(origin, dir, maxLambda, rayPre, rayPost, out proxy, out normal, out lambda); }
         finally { (rayAccept, rayHitTriggers, rayIgnore) = (a0, t0, i0); }
         if (!got || proxy is not RigidBodyShape shape || !shapeOwners.TryGetValue(shape.ShapeId, out var col)) return false;
-        hit = new RaycastHit(origin + dir * lambda, Vector3.Normalize(normal), lambda, col);
+        Vector3 n = normal;
+        hit = new RaycastHit(origin + dir * lambda, n.LengthSquared() > 0f ? Vector3.Normalize(n) : -dir, lambda, col);
         return true;
     }
 

@@ -190,6 +190,19 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_ray_starting_inside_a_collider_sees_what_lies_beyond_it()
+    {
+        var floor = new GameObject("floor"); floor.transform.position = new Vector3(0, -6, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(10, 2, 10);
+        new GameObject("block").AddComponent<BoxCollider>().size = new Vector3(4, 4, 4);
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 0, 0), VecMath.Down, out var hit, 10f));
+        Assert.Equal("floor", hit.collider.gameObject.name);
+        Assert.Equal(5f, hit.distance, 3);
+        Assert.Equal(VecMath.Up, hit.normal);
+        Assert.False(Physics.Raycast(new Vector3(0.5f, 0, 0), VecMath.Up, out _, 10f));
+    }
+
+    [Fact]
     public void Raycast_with_bad_input_hits_nothing()
     {
         new GameObject("wall").AddComponent<BoxCollider>().size = new Vector3(10, 10, 10);
