@@ -38,6 +38,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     }
 
     internal JWorld world = null!;
+    private bool worldUsed;
     private int generation;
     private readonly List<BodyEntry> entries = new();
     private readonly List<BodyEntry> moving = new();   // the entries with a Rigidbody
@@ -69,20 +70,24 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         NewWorld();
     }
 
-    private void NewWorld()
+    /// <summary>A fresh Jitter world; <paramref name="keepSettings"/> carries gravity, sub-steps and iterations over.</summary>
+    private void NewWorld(bool keepSettings = false)
     {
-        world?.Dispose();
+        var old = world;
+        bool keep = keepSettings && old != null;
         world = new JWorld
         {
-            SubstepCount = 4,
-            SolverIterations = (8, 4),
+            SubstepCount = keep ? old!.SubstepCount : 4,
+            SolverIterations = keep ? old!.SolverIterations : (8, 4),
             // Static pieces must be allowed to rest (with sleeping off Jitter treats all 400 of them as awake and a step
             // costs twice as much); our own bodies are given a sleep delay of a year instead, so they never doze off
             // inside a trigger they are meant to keep reporting.
             AllowDeactivation = true,
-            Gravity = new JVector(0, -9.81f, 0),
+            Gravity = keep ? old!.Gravity : new JVector(0, -9.81f, 0),
             NarrowPhaseFilter = this,
         };
+        old?.Dispose();
+        worldUsed = false;
         generation++;
     }
 
@@ -129,6 +134,10 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
     public void Sync()
     {
         if (dirty.Count == 0) return;
+        // Every body is gone (a scene load took them all): start from a fresh Jitter world, whose inner order
+        // (tree nodes, pair slots) then is the same as the first time, so a level restarted in the same process
+        // replays like the first attempt.
+        if (entries.Count == 0 && worldUsed) NewWorld(keepSettings: true);
         var batch = dirty.ToArray();
         dirty.Clear(); dirtySet.Clear();
         foreach (var c in batch) if (c is Rigidbody rb) SyncBody(rb);
@@ -183,6 +192,7 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
 
     private BodyEntry CreateEntry(Rigidbody? rb, Collider? staticOwner)
     {
+        worldUsed = true;
         var e = new BodyEntry(this, world.CreateRigidBody(), rb, staticOwner);
         if (rb != null)
         {

@@ -190,6 +190,28 @@ public class PhysicsTests : EngineTest
     }
 
     [Fact]
+    public void A_scene_built_after_every_body_is_gone_replays_the_first_in_the_same_settings()
+    {
+        Physics.gravity = new Vector3(0, -4f, 0);
+        PhysicsWorld.Instance.substeps = 2;
+        Vector3[] Run()
+        {
+            var made = new List<GameObject> { Ground() };
+            for (int i = 0; i < 24; i++) made.Add(Box("b" + i, new Vector3((i % 3) * 0.7f, 1f + i * 0.9f, (i % 4) * 0.35f)).go);
+            Frames(150);
+            var at = made.Select(g => g.transform.position).ToArray();
+            foreach (var g in made) World.Destroy(g);
+            Frames(1);
+            return at;
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+        Assert.Equal(new Vector3(0, -4f, 0), Physics.gravity);
+        Assert.Equal(2, PhysicsWorld.Instance.substeps);
+    }
+
+    [Fact]
     public void A_ray_starting_inside_a_collider_sees_what_lies_beyond_it()
     {
         var floor = new GameObject("floor"); floor.transform.position = new Vector3(0, -6, 0);
