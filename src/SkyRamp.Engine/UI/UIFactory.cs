@@ -79,6 +79,8 @@ public static class UIFactory
         var go = new GameObject(name, rectTransform: true);
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
+        // filled, a canvas hung under a 3D object covers the screen as a root canvas does
+        ((RectTransform)go.transform).Stretch();
         UI.Install();
         return c;
     }

@@ -239,8 +239,8 @@ internal static class LevelScriptRig
         var gs = holder.AddComponent<gamestarter>();
         var canvas = UiKit.Canvas("introCanvas", 35);
         canvas.transform.SetParent(holder.transform, false);
-        var panel = UiKit.Box("howToPlay", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(700, 190), new Vector2(0, -120), UiKit.PanelDark);
-        UiKit.Label("tip", panel.transform, "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", 26, new Vector2(0.5f, 0.5f), new Vector2(660, 150), Vector2.Zero, Color.White);
+        var panel = UiKit.Box("howToPlay", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.PanelDark);
+        UiKit.Label("tip", panel.transform, "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", 26, new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, Color.White);
         canvas.AddComponent<onenabledoffLong>();
         canvas.SetActive(false);
         gs.cutSceneThings.Add(canvas);

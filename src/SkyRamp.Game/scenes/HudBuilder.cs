@@ -88,6 +88,7 @@ public static class HudBuilder
     private static GameObject PauseMenu(Transform c, UIManager ui)
     {
         var panel = UiKit.Cover("pauseMenu", c, UiKit.Shade);
+        UiKit.OwnLayer(panel, UiKit.MenuLayer);
         var p = panel.transform;
         var tabs = panel.AddComponent<Frontend.settingGamePlay>();
         tabs.general_Button = UiKit.Button("generalTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
@@ -117,6 +118,7 @@ public static class HudBuilder
     private static GameObject RevivePanel(Transform c, UIManager ui)
     {
         var panel = UiKit.Cover("RevivePanel", c, UiKit.Shade);
+        UiKit.OwnLayer(panel, UiKit.MenuLayer);
         var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;

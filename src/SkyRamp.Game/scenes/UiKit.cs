@@ -21,8 +21,20 @@ internal static class UiKit
         var go = new GameObject(name, rectTransform: true);
         var c = go.AddComponent<Canvas>();
         c.sortingOrder = sortingOrder;
+        // a canvas hung under a 3D object (a level's cut-scene overlay) would otherwise lay out in a default
+        // 100×100 box in the middle of the screen; filled, its anchors are the screen's corners wherever it hangs
+        Rect(go).Stretch();
         return go;
     }
+
+    /// <summary>
+    /// Draws a part of a canvas on a layer of its own: over every canvas sorted below the order (a level's
+    /// cut-scene and tip overlays), so a menu opened over them is never covered or clicked through.
+    /// </summary>
+    public static void OwnLayer(GameObject part, int sortingOrder) => part.AddComponent<Canvas>().sortingOrder = sortingOrder;
+
+    /// <summary>The layer of the in-level menus (pause, revive): over the level overlays (30-40), under the fades (60).</summary>
+    public const int MenuLayer = 50;
 
     public static GameObject Node(string name, Transform parent)
     {
