@@ -96,6 +96,10 @@ public static class GameOverScene
         go.SkipMissionPanel = Offer(c, "SkipMissionPanel", "SKIP THIS LEVEL?", go.SkipMissionFunction, go.NoThanksSkipMission, out var skipText);
         skipText.text = "Watch a video to unlock the next level";
         skipText.fontSize = 28;
+        // the skip offer pays no coins: no coin beside its sentence, which takes the whole width instead
+        go.SkipMissionPanel.transform.Find("box/coinIcon")!.gameObject.SetActive(false);
+        skipText.rectTransform.anchoredPosition = new Vector2(0, 104);
+        skipText.rectTransform.sizeDelta = new Vector2(560, 92);
 
         go.rateUs = RatePrompt(c, go);
         go.rateUsBG = MenuPanels.RateUsPanel(c);

@@ -152,6 +152,27 @@ public class GameOverTests : GameTest
         Assert.False(go.hitOver!.activeSelf || go.crash!.activeSelf || go.SkipMissionPanel!.activeSelf);
     }
 
+    [Theory]
+    [InlineData("DoubleRewardPanel", true)]
+    [InlineData("SkipMissionPanel", false)]
+    public void Only_the_offer_that_pays_coins_shows_a_coin_and_the_skip_sentence_is_not_covered(string panel, bool coin)
+    {
+        Outcome(coin ? Keys.LevelCompleted : Keys.Crash, 600, 40, hitOver: "Over");
+        var go = Open();
+        var offer = coin ? go.DoubleRewardPanel! : go.SkipMissionPanel!;
+        Assert.Equal(panel, offer.name);
+        RunUntil(go, () => offer.activeSelf);
+        var icon = offer.transform.Find("box/coinIcon")!;
+        Assert.Equal(coin, icon.gameObject.activeInHierarchy);
+        if (!coin)
+        {
+            var text = (RectTransform)offer.transform.Find("box/amount")!;
+            var box = ((RectTransform)offer.transform.Find("box")!).rect;
+            Assert.Equal(box.Center.X, text.rect.Center.X, 2);
+            Assert.True(text.rect.Width <= box.Width - 40, "the sentence keeps clear of the box edges");
+        }
+    }
+
     [Fact]
     public void Next_after_the_last_level_opens_the_level_list()
     {
