@@ -44,7 +44,7 @@ public class CommandLineTests : GameTest
         var script = Path.Combine(dir, "s.txt");
         File.WriteAllText(script, "wait 0.2\nonline off\n");
         SceneManager.Register("Cli Test", () => new GameObject("marker") { tag = "Finish" });
-        var o = Program.Parse(["--data-dir", dir, "--scene", "Cli Test", "--headless", "--script", script, "--pref", "Coins=float:2.5",
+        var o = Program.Parse(["--data-dir", dir, "--scene", "Cli Test", "--headless", "--script", script, "--pref", "Coins=float:2.5", "--pref", "TotalEarning=int:500",
             "--dump-prefs", Path.Combine(dir, "prefs.json"), "--dump-scene", Path.Combine(dir, "scene.json")], out var err, out _);
         Assert.True(o != null, err);
         // Run re-registers the game's scenes; keep the test scene registered too
@@ -52,6 +52,8 @@ public class CommandLineTests : GameTest
         var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!;
         Assert.Equal("float", (string?)prefs["Coins"]!["type"]);
         Assert.Equal(2.5, (double)prefs["Coins"]!["value"]!);
+        Assert.Equal("int", (string?)prefs["TotalEarning"]!["type"]);
+        Assert.Equal(500, (int)prefs["TotalEarning"]!["value"]!);
         var scene = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "scene.json")))!;
         Assert.Equal("Cli Test", (string?)scene["scene"]);
         Assert.Contains(scene["objects"]!.AsArray(), n => (string?)n!["path"] == "marker" && (string?)n["tag"] == "Finish");
