@@ -66,11 +66,17 @@ public static class HudBuilder
         checkpoint.AddComponent<AutoHide>().seconds = 1.5f;
         ui.comFailTextImage.Add(checkpoint);
 
-        ui.pauseMenu = PauseMenu(c, ui);
-        ui.RevivePanel = RevivePanel(c, ui);
-        ui.rateUsBG = MenuPanels.RateUsPanel(c);
-        ui.loadingfadeIn = LoadingBuilder.Simple(c, "loadingfadeIn");
-        ui.homeloadingfadeIn = LoadingBuilder.Window(c, "homeloadingfadeIn");
+        // the menus and what they open (rate-us, the loaders of restart and home) keep their order among
+        // themselves on a layer over the level's own overlays
+        var menus = UiKit.Node("menus", c);
+        UiKit.Rect(menus).Stretch();
+        UiKit.OwnLayer(menus, UiKit.MenuLayer);
+        var m = menus.transform;
+        ui.pauseMenu = PauseMenu(m, ui);
+        ui.RevivePanel = RevivePanel(m, ui);
+        ui.rateUsBG = MenuPanels.RateUsPanel(m);
+        ui.loadingfadeIn = LoadingBuilder.Simple(m, "loadingfadeIn");
+        ui.homeloadingfadeIn = LoadingBuilder.Window(m, "homeloadingfadeIn");
         return ui;
     }
 
@@ -88,7 +94,6 @@ public static class HudBuilder
     private static GameObject PauseMenu(Transform c, UIManager ui)
     {
         var panel = UiKit.Cover("pauseMenu", c, UiKit.Shade);
-        UiKit.OwnLayer(panel, UiKit.MenuLayer);
         var p = panel.transform;
         var tabs = panel.AddComponent<Frontend.settingGamePlay>();
         tabs.general_Button = UiKit.Button("generalTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
@@ -118,7 +123,6 @@ public static class HudBuilder
     private static GameObject RevivePanel(Transform c, UIManager ui)
     {
         var panel = UiKit.Cover("RevivePanel", c, UiKit.Shade);
-        UiKit.OwnLayer(panel, UiKit.MenuLayer);
         var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;

@@ -33,7 +33,7 @@ internal static class UiKit
     /// </summary>
     public static void OwnLayer(GameObject part, int sortingOrder) => part.AddComponent<Canvas>().sortingOrder = sortingOrder;
 
-    /// <summary>The layer of the in-level menus (pause, revive): over the level overlays (30-40), under the fades (60).</summary>
+    /// <summary>The layer of the in-level menus (pause, revive, rate-us, loaders): over the level overlays (30-40), under the fades (60).</summary>
     public const int MenuLayer = 50;
 
     public static GameObject Node(string name, Transform parent)

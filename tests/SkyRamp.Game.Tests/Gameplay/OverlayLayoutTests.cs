@@ -58,4 +58,23 @@ public class OverlayLayoutTests : GameTest
             Assert.Equal(b.transform.GetPath(), hit?.GetComponentInParent<Button>()?.transform.GetPath() ?? hit?.transform.GetPath());
         }
     }
+
+    [Theory]
+    [InlineData("rate")]
+    [InlineData("home")]
+    public void What_the_pause_menu_opens_comes_over_it(string action)
+    {
+        var ui = Open(1);
+        ui.PauseBtnFun();
+        foreach (var ad in World.Objects.Where(o => o.name == "SandboxAd").ToList()) ad.SetActive(false);
+        GameObject opened;
+        if (action == "rate") { ui.RateUs(); opened = ui.rateUsBG!; }
+        else { ui.Home(); opened = ui.homeloadingfadeIn!; }
+        foreach (var ad in World.Objects.Where(o => o.name == "SandboxAd").ToList()) ad.SetActive(false);
+        Frames(1, 0.02f);
+        Assert.True(ui.pauseMenu!.activeInHierarchy, "the pause menu stays open underneath");
+        var hit = EventSystem.Raycast(new System.Numerics.Vector2(640, 360), out _);
+        Assert.NotNull(hit);
+        Assert.StartsWith(opened.transform.GetPath(), hit!.transform.GetPath());
+    }
 }
