@@ -298,3 +298,19 @@ public class SetLanguage : Behaviour
     /// <summary>Closes the chooser (its confirm button).</summary>
     public void Close() => gameObject.SetActive(false);
 }
+
+/// <summary>Shows its mark exactly while the other choice's mark is hidden (the two sides of the layout choice).</summary>
+public class LayoutMark : Behaviour
+{
+    public GameObject? mark;
+    public GameObject? other;
+
+    protected override void OnEnable() => LateUpdate();
+
+    protected override void LateUpdate()
+    {
+        if (mark == null || other == null) return;
+        bool on = !other.activeSelf;
+        if (mark.activeSelf != on) mark.SetActive(on);
+    }
+}

@@ -64,10 +64,14 @@ public static class SettingsPanelBuilder
 
         y += 104;
         Row(panel, "layout", Strings.Layout, y);
-        MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
+        var right = MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
         var left = MenuPanels.Btn(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
-        var hover = UIFactory.Image(left.transform, "FlipButtonHover", Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
-        s.FlipButtonHover = hover.gameObject;
+        Image Hover(Button b, string name) => UIFactory.Image(b.transform, name, Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
+        s.FlipButtonHover = Hover(left, "FlipButtonHover").gameObject;
+        // the right-hand layout is marked too, whenever the left one is not, so one side always reads as chosen
+        var mark = right.gameObject.AddComponent<Frontend.LayoutMark>();
+        mark.mark = Hover(right, "rightHover").gameObject;
+        mark.other = s.FlipButtonHover;
 
         y += 70;
         s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);

@@ -106,6 +106,21 @@ public class SettingsTests : FrontTest
     }
 
     [Fact]
+    public void Exactly_one_side_of_the_layout_choice_is_marked()
+    {
+        var s = Menu();
+        s.OpenPage();
+        var right = World.FindObjectsOfType<LayoutMark>().Single().mark!;
+        foreach (var (press, leftMarked) in new (Action, bool)[] { (() => { }, false), (s.LefthandBtn, true), (s.RightHandBtn, false) })
+        {
+            press();
+            Frames(1);
+            Assert.Equal(leftMarked, s.FlipButtonHover!.activeSelf);
+            Assert.Equal(!leftMarked, right.activeSelf);
+        }
+    }
+
+    [Fact]
     public void Left_hand_in_the_level_scene_switches_the_controls_at_once()
     {
         var s = InGame();
