@@ -79,7 +79,10 @@ public static class VehicleSelectionScene
         var priceRow = UIFactory.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
         UIFactory.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
         garage.unlockdialoguePriceText = UIFactory.Label(priceRow, "unlockdialoguePriceText", "0", Anchor.Center, null, default, 50, UITheme.Primary, bold: true, shadow: true);
-        garage.totalEarningText1 = UIFactory.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(400, 40), new Vector2(0, 76), 24, new Color(1, 1, 1, 0.8f));
+        // the player's coins under the price, captioned so the bare number does not read as a second price
+        MenuPanels.Say(unlockPanel, "balanceCaption", Strings.Balance, Anchor.Center, new Vector2(300, 40), new Vector2(-155, 76), 24, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleRight);
+        garage.totalEarningText1 = UIFactory.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(300, 40), new Vector2(155, 76), 24, new Color(1, 1, 1, 0.8f));
+        garage.totalEarningText1.alignment = TextAnchor.MiddleLeft;
         MenuPanels.Btn(unlockPanel, "unlockBuyButton", Strings.Buy, Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UITheme.Primary, garage.Buy_Player, SpriteShape.Coin);
         MenuPanels.Btn(unlockPanel, "unlockVideoButton", Strings.WatchVideo, Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
         MenuPanels.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
