@@ -152,7 +152,8 @@ public static class LevelSelectionScene
         }
 
         var lockCover = UIFactory.Image(b.transform, "lock" + (i + 1), Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "lockCover", UITheme.ButtonRadius), new Color(0.05f, 0.07f, 0.14f, 0.62f));
-        UIFactory.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(96, 96), new Vector2(0, -10), Color.White);
+        // the lock takes the place of the stars (a locked level has none) and leaves the number readable
+        UIFactory.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(76, 76), new Vector2(0, 78), Color.White);
         sel.locks.Add(lockCover.gameObject);
         sel.totalCoinsIndex.Add(level.reward);
     }

@@ -36,6 +36,20 @@ public class LevelSelectionTests : FrontTest
         Assert.Equal((500 + 100 * (open - 1)).ToString(), s.totalCoins!.text);
     }
 
+    [Fact]
+    public void A_locked_level_keeps_its_number_clear_of_the_lock()
+    {
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        for (int i = 1; i < s.levels.Count; i++)
+        {
+            var number = (RectTransform)s.levels[i].transform.Find("levelNumber")!;
+            var lockIcon = (RectTransform)s.locks[i].transform.Find("lockIcon")!;
+            Assert.True(s.locks[i].activeInHierarchy);
+            Assert.True(lockIcon.rect.Y >= number.rect.Bottom, $"level {i + 1}: the lock overlaps the number");
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(-4)]
