@@ -70,6 +70,7 @@ public static class GameOverScene
         next.gameObject.AddComponent<BubbleFast>().enabled = false;
         next.gameObject.SetActive(false);
         go.nextButton = next.gameObject;
+        k.gameObject.AddComponent<ResultButtonRow>().Use(UiKit.Rect(home.gameObject), UiKit.Rect(restart.gameObject), next.gameObject);
 
         // small links under the card
         var rate = UiKit.Button("rateButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.PanelMid, "RATE", SpriteShape.Star, 24, go.RateUsOn);
@@ -179,5 +180,33 @@ public static class GameOverScene
             data[i] = 0.35f * env * (MathF.Sin(2 * MathF.PI * 1760f * t) + 0.5f * MathF.Sin(2 * MathF.PI * 2640f * t));
         }
         return AudioClip.Create("counting tick", data, 1, rate);
+    }
+}
+
+/// <summary>
+/// Keeps the result card's bottom row balanced: home and restart sit left of the next button while it shows,
+/// and in the middle of the card when it does not (a failed attempt has no next level to offer).
+/// </summary>
+public class ResultButtonRow : Behaviour
+{
+    // not public fields: the build would rename the buttons after them, and scripts find them by their names
+    private RectTransform? home, restart;
+    private GameObject? next;
+    public RectTransform? Home => home;
+    public RectTransform? Restart => restart;
+
+    public void Use(RectTransform homeButton, RectTransform restartButton, GameObject nextButton)
+    {
+        home = homeButton; restart = restartButton; next = nextButton;
+    }
+    public static readonly Vector2 HomeWithNext = new(-230, -34), RestartWithNext = new(-110, -34);
+    public static readonly Vector2 HomeAlone = new(-60, -34), RestartAlone = new(60, -34);
+
+    protected override void LateUpdate()
+    {
+        if (home == null || restart == null || next == null) return;
+        bool withNext = next.activeSelf;
+        home.anchoredPosition = withNext ? HomeWithNext : HomeAlone;
+        restart.anchoredPosition = withNext ? RestartWithNext : RestartAlone;
     }
 }

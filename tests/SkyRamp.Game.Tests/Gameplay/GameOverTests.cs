@@ -173,6 +173,27 @@ public class GameOverTests : GameTest
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Home_and_restart_are_centred_when_there_is_no_next_button(bool won)
+    {
+        Outcome(won ? Keys.LevelCompleted : Keys.Crash, 600, 40, hitOver: "Over");
+        var go = Open();
+        RunUntil(go, () => (won ? go.DoubleRewardPanel! : go.SkipMissionPanel!).activeSelf);
+        if (won) go.NoThanksDoubleReward(); else go.NoThanksSkipMission();
+        Frames(120);
+        var card = ((RectTransform)go.nextButton!.transform.parent!).rect;
+        var row = go.nextButton.transform.parent!.gameObject.GetComponent<ResultButtonRow>()!;
+        var home = row.Home!.rect;
+        var restart = ((RectTransform)go.restartButton!.transform).rect;
+        Assert.Same(row.Restart, go.restartButton.transform);
+        Assert.Equal(won, go.nextButton.activeSelf);
+        float middle = (home.X + restart.Right) / 2;
+        if (won) Assert.True(middle < card.Center.X - 100, "the pair leaves room for next on the right");
+        else Assert.Equal(card.Center.X, middle, 1);
+    }
+
     [Fact]
     public void Next_after_the_last_level_opens_the_level_list()
     {
