@@ -302,8 +302,12 @@ public class SetLanguage : Behaviour
 /// <summary>Shows its mark exactly while the other choice's mark is hidden (the two sides of the layout choice).</summary>
 public class LayoutMark : Behaviour
 {
-    public GameObject? mark;
-    public GameObject? other;
+    // not public fields: the build would rename the marks after them
+    private GameObject? mark;
+    private GameObject? other;
+    public GameObject? Mark => mark;
+
+    public void Use(GameObject ownMark, GameObject otherMark) { mark = ownMark; other = otherMark; }
 
     protected override void OnEnable() => LateUpdate();
 

@@ -69,9 +69,7 @@ public static class SettingsPanelBuilder
         Image Hover(Button b, string name) => UIFactory.Image(b.transform, name, Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = Hover(left, "FlipButtonHover").gameObject;
         // the right-hand layout is marked too, whenever the left one is not, so one side always reads as chosen
-        var mark = right.gameObject.AddComponent<Frontend.LayoutMark>();
-        mark.mark = Hover(right, "rightHover").gameObject;
-        mark.other = s.FlipButtonHover;
+        right.gameObject.AddComponent<Frontend.LayoutMark>().Use(Hover(right, "rightHandHover").gameObject, s.FlipButtonHover);
 
         y += 70;
         s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);

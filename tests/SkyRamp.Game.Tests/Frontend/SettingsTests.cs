@@ -110,7 +110,9 @@ public class SettingsTests : FrontTest
     {
         var s = Menu();
         s.OpenPage();
-        var right = World.FindObjectsOfType<LayoutMark>().Single().mark!;
+        var right = World.FindObjectsOfType<LayoutMark>().Single().Mark!;
+        Assert.Equal("rightHandHover", right.name);
+        Assert.Equal("FlipButtonHover", s.FlipButtonHover!.name);
         foreach (var (press, leftMarked) in new (Action, bool)[] { (() => { }, false), (s.LefthandBtn, true), (s.RightHandBtn, false) })
         {
             press();
