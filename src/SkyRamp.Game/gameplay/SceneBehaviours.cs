@@ -173,28 +173,11 @@ public class helifanrotate : Behaviour
     }
 }
 
-/// <summary>Blinks its object: on 0.3 s, off 0.3 s, starting visible.</summary>
-public class imageonoff : Behaviour
-{
-    public const float Period = 0.3f;
-
-    public bool awi = true;
-
-    protected override void Start()
-    {
-        OnOff();
-        InvokeRepeating(nameof(OnOff), Period, Period);
-    }
-
-    public void OnOff()
-    {
-        if (!awi) { awi = true; gameObject.SetActive(false); }
-        else { gameObject.SetActive(true); awi = false; }
-    }
-}
-
-/// <summary>Blinks its object like <see cref="imageonoff"/> but starting dark: off 0.3 s, on 0.3 s.</summary>
-public class trucklightsonoff : Behaviour
+/// <summary>
+/// Blinks its object every 0.3 s. The repeating call keeps running while the object is hidden, which is what
+/// switches it back on. <see cref="awi"/> true starts visible.
+/// </summary>
+public abstract class Blinker : Behaviour
 {
     public const float Period = 0.3f;
 
@@ -211,6 +194,17 @@ public class trucklightsonoff : Behaviour
         if (!awi) { awi = true; gameObject.SetActive(false); }
         else { gameObject.SetActive(true); awi = false; }
     }
+}
+
+/// <summary>Blinks its object: on 0.3 s, off 0.3 s, starting visible.</summary>
+public class imageonoff : Blinker
+{
+    public imageonoff() { awi = true; }
+}
+
+/// <summary>Blinks its object like <see cref="imageonoff"/> but starting dark: off 0.3 s, on 0.3 s.</summary>
+public class trucklightsonoff : Blinker
+{
 }
 
 /// <summary>Shows its object for one second after every activation.</summary>
