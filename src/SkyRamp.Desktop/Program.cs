@@ -161,7 +161,7 @@ public static class Program
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
         else
         {
-            var host = new WindowHost(new WindowOptions());
+            var host = new WindowHost(new WindowOptions { vsync = true }); // the frame cap stays as a fallback where vsync is not honoured
             if (runner != null) runner.Screenshot = host.RequestScreenshot;
             // the screenshot asked for on the command line is the last frame of the run
             int? shotFrame = o.Screenshot == null ? null : o.Frames is { } fr ? Math.Max(0, fr - 1) : null;
