@@ -14,6 +14,33 @@ namespace SkyRamp.Bench;
 /// </summary>
 public static class AttemptBench
 {
+    private const float Dt = 0.02f;
+    private const int MaxFrames = 240 * 50;
+
+    /// <summary>A fresh engine with "Game Play" open on the level and vehicle, the autopilot at the wheel.</summary>
+    private static void StartAttempt(int level, int vehicle)
+    {
+        Engine.Engine.Reset();
+        Prefs.Use(new MemoryPreferenceStore());
+        GameBoot.Boot();
+        Autopilot.Enabled = true;
+        GameLaunch.PrepareLevel(level, vehicle);
+        SceneManager.Open(SceneNames.GamePlay);
+    }
+
+    /// <summary>Runs frames until the autopilot reports, the scene changes or the cap is met; returns the frames run.</summary>
+    private static int Drive(int maxFrames = MaxFrames)
+    {
+        int frames = 0;
+        while (Autopilot.Last == null && frames < maxFrames && SceneManager.GetActiveScene().name == SceneNames.GamePlay)
+        {
+            Input.BeginFrame();
+            Engine.Engine.Tick(Dt);
+            frames++;
+        }
+        return frames;
+    }
+
     /// <summary>The same attempt several times in one process: the results must not differ.</summary>
     private static int Repeat(int level, int vehicle)
     {
@@ -21,22 +48,8 @@ public static class AttemptBench
         var seen = new List<string>();
         for (int rep = 0; rep < 5; rep++)
         {
-            Engine.Engine.Reset();
-            Prefs.Use(new MemoryPreferenceStore());
-            GameBoot.Boot();
-            Autopilot.Enabled = true;
-            GameLaunch.PrepareLevel(level, vehicle);
-            SceneManager.Open(SceneNames.GamePlay);
-            int frames = 0;
-            while (Autopilot.Last == null && frames < 240 * 50 && SceneManager.GetActiveScene().name == SceneNames.GamePlay)
-            {
-                Input.BeginFrame();
-                Engine.Engine.Tick(0.02f);
-                frames++;
-                var c = GamePlayManager.instance?.playerMould;
-                if (Environment.GetEnvironmentVariable("AP_TRACE") is { } tr && frames >= int.Parse(tr) && frames % 5 == 0 && c != null)
-                    Console.WriteLine($"  {frames} pos {c.transform.position} up {c.transform.up} v {c.GetComponent<Rigidbody>()!.velocity} kin {c.GetComponent<Rigidbody>()!.isKinematic}");
-            }
+            StartAttempt(level, vehicle);
+            int frames = Drive();
             var car = GamePlayManager.instance?.playerMould;
             seen.Add($"{frames} {Autopilot.Last?.secondsLeft} {car?.transform.position} " + string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript", StringComparison.Ordinal)).Select(e => e.Message)));
             Log.Clear();
@@ -54,36 +67,25 @@ public static class AttemptBench
         // the synthesized sounds are built once per run on worker threads; let that finish before timing
         SkyRamp.Game.Frontend.SoundBank.WarmUp().Wait();
         // and compile the game's code paths once (the first attempts of a process run on unoptimised code)
-        foreach (var warm in new[] { 5, 11, 18 }) { Engine.Engine.Reset(); Prefs.Use(new MemoryPreferenceStore()); GameBoot.Boot(); Autopilot.Enabled = true; GameLaunch.PrepareLevel(warm, 1); SceneManager.Open(SceneNames.GamePlay); for (int i = 0; i < 1500 && Autopilot.Last == null; i++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); } }
+        foreach (var warm in new[] { 5, 11, 18 }) { StartAttempt(warm, 1); Drive(1500); }
         foreach (int vehicle in vehicles)
         {
             double gameTotal = 0, wallTotal = 0;
             Console.WriteLine($"vehicle {vehicle}: level, seconds left of the clock, game seconds, wall ms (attempt only), speed-up");
             for (int level = 1; level <= LevelFile.LevelCount; level++)
             {
-              // the machine is shared: each level runs three times and the quickest run counts
-              double best = double.MaxValue; int frames = 0; AutopilotResult? r = null;
-              for (int rep = 0; rep < 3; rep++)
-              {
-                Engine.Engine.Reset();
-                Prefs.Use(new MemoryPreferenceStore());
-                GameBoot.Boot();
-                Autopilot.Enabled = true;
-                GameLaunch.PrepareLevel(level, vehicle);
-                SceneManager.Open(SceneNames.GamePlay);
-                var sw = Stopwatch.StartNew();
-                frames = 0;
-                while (Autopilot.Last == null && frames < 240 * 50 && SceneManager.GetActiveScene().name == SceneNames.GamePlay)
+                // the machine is shared: each level runs three times and the quickest run counts
+                double best = double.MaxValue; int frames = 0; AutopilotResult? r = null;
+                for (int rep = 0; rep < 3; rep++)
                 {
-                    Input.BeginFrame();
-                    Engine.Engine.Tick(0.02f);
-                    frames++;
+                    StartAttempt(level, vehicle);
+                    var sw = Stopwatch.StartNew();
+                    frames = Drive();
+                    sw.Stop();
+                    best = Math.Min(best, sw.Elapsed.TotalSeconds);
+                    r = Autopilot.Last;
                 }
-                sw.Stop();
-                best = Math.Min(best, sw.Elapsed.TotalSeconds);
-                r = Autopilot.Last;
-              }
-                double game = frames * 0.02, wall = best;
+                double game = frames * Dt, wall = best;
                 gameTotal += game; wallTotal += wall;
                 if (r == null) failures++;
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,2}  {1,14}  {2,6:0.0}  {3,7:0}  {4,6:0}x",
