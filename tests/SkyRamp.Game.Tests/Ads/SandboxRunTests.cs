@@ -9,17 +9,8 @@ namespace SkyRamp.Game.Tests.Ads;
 /// <summary>Rewarded videos in the sandbox reaching the screens that asked for them.</summary>
 public sealed class SandboxRunTests : AdsTest
 {
-    private static void Outcome(string gameOver, int earning, int time, int level, int unlock, int balance, string hitOver = "")
-    {
-        Prefs.SetString(Keys.GameOver, gameOver);
-        if (hitOver.Length > 0) Prefs.SetString(Keys.HitOver, hitOver);
-        Prefs.SetInt(Keys.Earning, earning);
-        Prefs.SetInt(Keys.Time, time);
-        Prefs.SetInt(Keys.CurrentLevel, level);
-        Prefs.SetInt(Keys.UnLockLevel, unlock);
-        Prefs.SetInt(Keys.TotalEarning, balance);
-        Prefs.SetInt(Keys.Stars, 2);
-    }
+    private static void Outcome(string gameOver, int earning, int time, int level, int unlock, int balance, string hitOver = "") =>
+        ResultHandOver.Write(gameOver, earning, time, level, unlock, balance, hitOver);
 
     private static GameOver ResultScreen()
     {

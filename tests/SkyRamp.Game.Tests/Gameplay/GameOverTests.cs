@@ -27,14 +27,7 @@ public class GameOverTests : GameTest
 
     private void Outcome(string gameOver, int earning, int time, int level = 3, int unlock = 3, int balance = 1000, string hitOver = "")
     {
-        Prefs.SetString(Keys.GameOver, gameOver);
-        if (hitOver.Length > 0) Prefs.SetString(Keys.HitOver, hitOver);
-        Prefs.SetInt(Keys.Earning, earning);
-        Prefs.SetInt(Keys.Time, time);
-        Prefs.SetInt(Keys.CurrentLevel, level);
-        Prefs.SetInt(Keys.UnLockLevel, unlock);
-        Prefs.SetInt(Keys.TotalEarning, balance);
-        Prefs.SetInt(Keys.Stars, 2);
+        ResultHandOver.Write(gameOver, earning, time, level, unlock, balance, hitOver);
         store.BalanceWrites = 0;
     }
 
