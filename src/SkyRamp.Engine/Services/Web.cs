@@ -18,11 +18,23 @@ public readonly record struct WebTextResult(string? Text, string? Error, int Sta
 /// <summary>
 /// Downloads over http and https with a time-out and a size cap. Failures (refused connection, time-out, a status
 /// other than 2xx, a body larger than the cap, an address of another scheme) come back as error text, never as
-/// exceptions.
+/// exceptions. <see cref="Download"/> also reads file addresses inside <see cref="ContentRoot"/> (the built-in
+/// content the game ships), and hands back a <see cref="WebDownload"/> a timed sequence can wait on.
 /// </summary>
 public static class Web
 {
     public const long DefaultMaxBytes = 1 << 20;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+
+    /// <summary>The one folder file addresses may read from; anything outside it (after "..", links) is refused.</summary>
+    public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> on a worker; the frame never waits for it. Network addresses fail at once
+    /// while the device reports no network (<see cref="Device.IsOnline"/>), without a request.
+    /// </summary>
+    public static WebDownload Download(string url, long maxBytes = DefaultMaxBytes, TimeSpan? timeout = null) =>
+        new(url ?? "", maxBytes, timeout ?? DefaultTimeout);
     private static readonly HttpClient client = new(new SocketsHttpHandler { AllowAutoRedirect = true, MaxAutomaticRedirections = 5 })
     {
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
@@ -36,7 +48,11 @@ public static class Web
         return new WebTextResult(r.Text, r.Error, r.Status);
     }
 
-    public static async Task<WebResult> GetBytesAsync(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes, CancellationToken cancel = default)
+    public static Task<WebResult> GetBytesAsync(string url, TimeSpan timeout, long maxBytes = DefaultMaxBytes, CancellationToken cancel = default) =>
+        GetBytesAsync(url, timeout, maxBytes, null, cancel);
+
+    /// <param name="progress">Told the bytes received so far and the expected total (null when the server does not say).</param>
+    internal static async Task<WebResult> GetBytesAsync(string url, TimeSpan timeout, long maxBytes, Action<long, long?>? progress, CancellationToken cancel)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new WebResult(null, $"'{url}' is not an http or https address", 0);
@@ -47,7 +63,8 @@ public static class Web
             using var resp = await client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             int status = (int)resp.StatusCode;
             if (!resp.IsSuccessStatusCode) return new WebResult(null, $"{url} answered {status} {resp.ReasonPhrase}", status);
-            if (resp.Content.Headers.ContentLength is long len && len > maxBytes)
+            long? total = resp.Content.Headers.ContentLength;
+            if (total is long len && len > maxBytes)
                 return new WebResult(null, $"{url} sent {len} bytes, more than the limit of {maxBytes}", status);
             await using var body = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
             using var ms = new MemoryStream();
@@ -58,6 +75,7 @@ public static class Web
                 if (n == 0) break;
                 if (ms.Length + n > maxBytes) return new WebResult(null, $"{url} sent more than the limit of {maxBytes} bytes", status);
                 ms.Write(buf, 0, n);
+                progress?.Invoke(ms.Length, total);
             }
             return new WebResult(ms.ToArray(), null, status);
         }
