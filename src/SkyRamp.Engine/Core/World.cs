@@ -16,7 +16,9 @@ public static class World
     private static readonly List<(EngineObject obj, double due)> delayedDestroy = new();
     private static readonly List<EngineObject> destroyQueue = new();
 
-    internal static readonly BehaviourList starts = new(), updates = new(), lateUpdates = new(), fixedUpdates = new();
+    // no list of behaviours with a start moment: the start queue runs each once and lets go of it, so a
+    // destroyed behaviour is not kept alive for the rest of the session
+    internal static readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
     internal static readonly List<Behaviour> startQueue = new();
 
     public static IReadOnlyList<GameObject> Objects => all;
@@ -27,7 +29,7 @@ public static class World
     {
         foreach (var go in all.ToArray()) DestroyNow(go, callbacks: false);
         all.Clear(); pending.Clear(); buildDepth = 0; delayedDestroy.Clear(); destroyQueue.Clear();
-        starts.Clear(); updates.Clear(); lateUpdates.Clear(); fixedUpdates.Clear(); startQueue.Clear();
+        updates.Clear(); lateUpdates.Clear(); fixedUpdates.Clear(); startQueue.Clear();
     }
 
     // ------------------------------------------------------------------ builds
@@ -89,7 +91,6 @@ public static class World
         if (!b.awoken)
         {
             b.awoken = true;
-            if (b.traits.HasStart) starts.Add(b);
             if (b.traits.HasUpdate) updates.Add(b);
             if (b.traits.HasLateUpdate) lateUpdates.Add(b);
             if (b.traits.HasFixedUpdate) fixedUpdates.Add(b);
