@@ -4,7 +4,7 @@
 set -e
 cd "$(dirname "$0")"
 ./tools/deps.sh
-dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >/dev/null
+./tools/publish.sh >/dev/null
 if [ -z "$DISPLAY" ] && ! printf '%s\n' "$@" | grep -qx -- --headless; then
   exec xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp "$@"
 fi

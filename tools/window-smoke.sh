@@ -7,7 +7,7 @@ case "$shot" in /*) ;; *) shot="$PWD/$shot" ;; esac
 mkdir -p "$(dirname "$shot")"
 rm -f "$shot"
 data=$(mktemp -d)
-dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >/dev/null
+./tools/publish.sh >/dev/null
 # Mesa's software GL can take the process down natively on a rare start; a run killed by a signal is tried once more.
 rc=0
 xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$shot" || rc=$?

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SkyRamp.Engine;
@@ -14,8 +15,15 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 /// <summary>
 /// A scripted component. Override the moments you need; only overriding classes join the per-frame lists.
 /// </summary>
+// Behaviours are looked at by reflection (which moments a class overrides, timed calls by name, fields named after
+// the objects they hold); the attribute keeps those members in a trimmed, ahead-of-time compiled build for every
+// class derived from it.
+[DynamicallyAccessedMembers(Behaviour.Reflected)]
 public abstract class Behaviour : Component
 {
+    internal const DynamicallyAccessedMemberTypes Reflected =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods | DynamicallyAccessedMemberTypes.PublicFields;
+
     private bool enabledFlag = true;
     internal bool awoken, started, enableNotified, startQueued;
     internal readonly int order;
@@ -87,7 +95,7 @@ internal sealed class BehaviourTraits
     public int Order;
     public bool HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasTriggers, HasCollision;
 
-    public static BehaviourTraits For(Type t)
+    public static BehaviourTraits For([DynamicallyAccessedMembers(Behaviour.Reflected)] Type t)
     {
         if (cache.TryGetValue(t, out var tr)) return tr;
         tr = new BehaviourTraits
@@ -104,7 +112,8 @@ internal sealed class BehaviourTraits
         return tr;
     }
 
-    private static bool Overrides(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base walked here derives from Behaviour, whose attribute keeps its methods")]
+    private static bool Overrides([DynamicallyAccessedMembers(Behaviour.Reflected)] Type t, string name)
     {
         for (var c = t; c != null && c != typeof(Behaviour); c = c.BaseType)
             foreach (var m in c.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SkyRamp.Engine;
@@ -37,7 +38,8 @@ internal static class Timers
         entries.Add(new Entry { Owner = owner, Name = name, Call = call, Due = Time.timeAsDouble + Math.Max(0f, delay), Rate = rate });
     }
 
-    private static MethodInfo? Resolve(Type t, string name)
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "every base walked here derives from Behaviour, whose attribute keeps its methods")]
+    private static MethodInfo? Resolve([DynamicallyAccessedMembers(Behaviour.Reflected)] Type t, string name)
     {
         if (methods.TryGetValue((t, name), out var m)) return m;
         for (var c = t; c != null && m == null; c = c.BaseType)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace SkyRamp.Engine;
@@ -446,6 +447,7 @@ internal static class FieldNaming
 {
     private static readonly Dictionary<Type, FieldInfo[]> cache = new();
 
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "a behaviour's runtime type derives from Behaviour, whose attribute keeps its public fields")]
     public static void Apply(GameObject go, GameObject[] batch)
     {
         foreach (var c in go.components)
@@ -477,7 +479,7 @@ internal static class FieldNaming
         }
     }
 
-    private static FieldInfo[] FieldsOf(Type t)
+    private static FieldInfo[] FieldsOf([DynamicallyAccessedMembers(Behaviour.Reflected)] Type t)
     {
         if (cache.TryGetValue(t, out var fs)) return fs;
         fs = t.GetFields(BindingFlags.Instance | BindingFlags.Public)

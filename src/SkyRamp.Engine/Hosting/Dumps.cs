@@ -64,7 +64,7 @@ public static class Dumps
             else if (go.GetComponent<Scrollbar>() is { } sb) o["value"] = Round(sb.value);
             else if (go.GetComponent<InputField>() is { } inf) o["text"] = inf.text;
         }
-        into.Add(o);
+        into.Add((JsonNode)o);
         foreach (var c in go.transform.Children) Add(c.gameObject, into);
     }
 

@@ -89,17 +89,11 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
     public const long MaxFileBytes = 4 * 1024 * 1024;
     public string Path { get; }
 
-    private sealed class Document
+    internal sealed class Document
     {
         public List<NotificationChannel> channels { get; set; } = new();
         public List<ScheduledNotification> notifications { get; set; } = new();
     }
-
-    private static readonly JsonSerializerOptions json = new()
-    {
-        WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true,
-    };
 
     public FileNotificationScheduler(string path)
     {
@@ -108,7 +102,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         try
         {
             if (new FileInfo(path).Length > MaxFileBytes) throw new JsonException($"the file is larger than {MaxFileBytes} bytes");
-            var doc = JsonSerializer.Deserialize<Document>(File.ReadAllText(path), json) ?? throw new JsonException("empty document");
+            var doc = JsonSerializer.Deserialize(File.ReadAllText(path), NotificationsJson.Default.Document) ?? throw new JsonException("empty document");
             if (doc.channels.Any(c => c == null || string.IsNullOrEmpty(c.Id)) || doc.notifications.Any(n => n == null || n.Channel == null))
                 throw new JsonException("a channel without id or a notification without channel");
             channels.AddRange(doc.channels);
@@ -132,7 +126,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Document { channels = channels, notifications = notifications }, json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(new Document { channels = channels, notifications = notifications }, NotificationsJson.Default.Document));
             File.Move(tmp, Path, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -183,3 +177,9 @@ public static class Notifications
         return null;
     }
 }
+
+/// <summary>The notification list's JSON shape, generated at build time (no reflection at run time).</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true)]
+[JsonSerializable(typeof(FileNotificationScheduler.Document))]
+internal sealed partial class NotificationsJson : JsonSerializerContext;

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SkyRamp.Game.Content;
 using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ads;
@@ -67,13 +68,6 @@ public sealed class AdsSettings
 
     static AdsSettings() => Engine.Engine.OnReset(() => current = null);
 
-    private static readonly JsonSerializerOptions json = new()
-    {
-        PropertyNameCaseInsensitive = false,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static AdsSettings Load(string path)
     {
         try
@@ -99,7 +93,7 @@ public sealed class AdsSettings
                 Log.Warning($"ads: '{source}' has no \"ads\" section; sandbox defaults apply");
                 return new AdsSettings();
             }
-            var s = section.Deserialize<AdsSettings>(json) ?? new AdsSettings();
+            var s = section.Deserialize(SettingsJson.Default.AdsSettings) ?? new AdsSettings();
             s.ids ??= new(StringComparer.Ordinal);
             s.networks ??= new(StringComparer.Ordinal);
             s.native ??= new SandboxNativeAdSettings();

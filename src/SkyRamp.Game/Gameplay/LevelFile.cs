@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using SkyRamp.Game.Content;
 using SkyRamp.Engine;
 using SkyRamp.Game.State;
 
@@ -142,14 +143,6 @@ public static class LevelFile
 {
     public const int LevelCount = 18;
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = false,
-    };
-
     /// <summary>The folder of the level files next to the game's binaries.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "content", "levels");
 
@@ -179,7 +172,7 @@ public static class LevelFile
     public static LevelData Parse(string json, string file)
     {
         LevelData? level;
-        try { level = JsonSerializer.Deserialize<LevelData>(json, Json); }
+        try { level = JsonSerializer.Deserialize(json, ContentJson.Default.LevelData); }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } l ? $" (line {l + 1})" : "";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using SkyRamp.Game.Content;
 using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
@@ -89,7 +90,7 @@ public static class VehicleFile
     public static List<VehicleData> Parse(string json, string file)
     {
         List<VehicleData>? list;
-        try { list = JsonSerializer.Deserialize<List<VehicleData>>(json, LevelFile.Json); }
+        try { list = JsonSerializer.Deserialize(json, ContentJson.Default.ListVehicleData); }
         catch (JsonException e)
         {
             var where = e.LineNumber is { } l ? $" (line {l + 1})" : "";
