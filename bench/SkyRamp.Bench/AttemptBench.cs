@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
@@ -65,7 +66,7 @@ public static class AttemptBench
         Device.Current = new RecordingDevice { Online = false };
         int failures = 0;
         // the synthesized sounds are built once per run on worker threads; let that finish before timing
-        SkyRamp.Game.Frontend.SoundBank.WarmUp().Wait();
+        SkyRamp.Game.Services.SoundBank.WarmUp().Wait();
         // and compile the game's code paths once (the first attempts of a process run on unoptimised code)
         foreach (var warm in new[] { 5, 11, 18 }) { StartAttempt(warm, 1); Drive(1500); }
         foreach (int vehicle in vehicles)

@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Bench;
 

@@ -135,7 +135,7 @@ public static class Program
         Directory.CreateDirectory(DataDir.Path);
         Rand.Seed(o.Seed);
         Prefs.OpenFile(DataDir.Path);
-        Device.Current = o.Headless ? new RecordingDevice() : new DesktopDevice { MarketToWeb = Game.Frontend.MenuPlatform.MarketToWeb };
+        Device.Current = o.Headless ? new RecordingDevice() : new DesktopDevice { MarketToWeb = Game.Services.Platform.MarketToWeb };
         foreach (var (k, v) in o.Prefs) Prefs.SetTyped(k, v);
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
 

@@ -1,5 +1,6 @@
 using System.Text;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ads;
@@ -12,7 +13,7 @@ namespace SkyRamp.Game.Ads;
 /// count as one. Network failures are caught here and written to the console; they never reach the caller.
 /// </summary>
 [ExecutionOrder(-1000)]
-public sealed partial class AdsLoader : Behaviour
+public sealed partial class AdsLoader : Behaviour, IAdFront
 {
     public Analyticals? Analyticals;
     /// <summary>The seven notification texts (settings).</summary>

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game;
 
@@ -13,7 +14,7 @@ public static class GameBoot
         _ = AudioSystem.Instance;
         // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
         // first scene's sound manager finds them ready
-        _ = Frontend.SoundBank.WarmUp();
+        _ = SoundBank.WarmUp();
         Frontend.Strings.Register();
         SceneRegistry.RegisterAll();
     }

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Frontend;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -40,7 +41,7 @@ public class levelSelectionScript : Behaviour
     protected override void Awake()
     {
         selectedLevel = 1;
-        MenuPlatform.KeepScreenOn();
+        Platform.KeepScreenOn();
     }
 
     protected override void Start()
@@ -139,13 +140,13 @@ public class levelSelectionScript : Behaviour
     {
         Prefs.SetInt(Keys.CurrentLevel, Prefs.GetInt(Keys.CurrentLevel, 1));
         Loading?.SetActive(true);
-        MenuPlatform.LoadWithWindow(SceneNames.GamePlay, SceneNames.LevelSelection);
+        LoadingManager.Load(SceneNames.GamePlay, SceneNames.LevelSelection);
     }
 
     public void BackButtonClicked()
     {
         loadingSimp?.SetActive(true);
-        MenuPlatform.LoadSimple(SceneNames.VehicleSelection);
+        LoadingSimple.Load(SceneNames.VehicleSelection);
     }
 
     public void LoadingFalse()
@@ -160,16 +161,16 @@ public class levelSelectionScript : Behaviour
     public void adCall() => SceneManager.LoadScene(SceneNames.GamePlay);
 
     public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
-    public void MoreGames() => MenuPlatform.OpenURL(MenuPlatform.DeveloperPageUrl);
+    public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
     public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
     public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }
-    public void PrivacyLink() => MenuPlatform.OpenURL(MenuPlatform.PrivacyPolicyUrl);
+    public void PrivacyLink() => Platform.OpenURL(Platform.PrivacyPolicyUrl);
 
     public void WatchVideo()
     {
-        if (!MenuPlatform.IsOnline) { MenuPlatform.Toast("No Internet Connection"); return; }
+        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
         Prefs.SetString(Keys.R, RewardKinds.Single);
-        MenuPlatform.FreeCash();
+        AdFront.FreeCash();
     }
 
     private void ShowReward(int level)

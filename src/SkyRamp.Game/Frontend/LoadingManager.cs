@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -81,7 +82,7 @@ public class LoadingManager : Behaviour
     /// <summary>The continue button: a click, then the held scene takes over.</summary>
     public void SwitchScene()
     {
-        SoundLink.Click();
+        Sounds.Click();
         if (operation != null) operation.allowSceneActivation = true;
     }
 

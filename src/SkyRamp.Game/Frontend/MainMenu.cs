@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -16,7 +17,7 @@ public class MainMenu : Behaviour
     protected override void Start()
     {
         Time.timeScale = 1f;
-        MenuPlatform.UnpauseAudio();
+        Platform.SetListenerPaused(false);
         // (the desktop window never hides or captures the pointer, so there is no cursor to give back)
 
         if (!Prefs.HasKey(Keys.Privacy))
@@ -37,9 +38,9 @@ public class MainMenu : Behaviour
     }
 
     public void ExitFun() { exitdlg?.SetActive(true); isExit = true; }
-    public void Yes() => MenuPlatform.Quit();
+    public void Yes() => Platform.Quit();
     public void No() { exitdlg?.SetActive(false); isExit = false; }
     public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
     public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }
-    public void PrivacyLink() => MenuPlatform.OpenURL(MenuPlatform.PrivacyPolicyUrl);
+    public void PrivacyLink() => Platform.OpenURL(Platform.PrivacyPolicyUrl);
 }

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -45,14 +46,14 @@ public class RateUs : Behaviour
     public void Submit()
     {
         Close();
-        MenuPlatform.OpenURL(MenuPlatform.StoreDetailsUrl + MenuPlatform.AppIdentifier);
+        Platform.OpenURL(Platform.OwnStoreWebPage);
         Prefs.SetInt(Keys.RateUs, 1);
     }
 
     /// <summary>What every other screen's rate button does: the store page once rated, the panel before.</summary>
     public static void RateButton(GameObject? rateUsBG)
     {
-        if (Prefs.GetInt(Keys.RateUs, 0) == 1) MenuPlatform.OpenURL(MenuPlatform.OwnStorePage);
+        if (Prefs.GetInt(Keys.RateUs, 0) == 1) Platform.OpenURL(Platform.OwnStorePage);
         else rateUsBG?.SetActive(true);
     }
 }

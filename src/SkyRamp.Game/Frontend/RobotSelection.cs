@@ -1,5 +1,6 @@
 using System.Globalization;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -58,9 +59,9 @@ public class RobotSelection : Behaviour
         }
 
         Time.timeScale = 1f;
-        MenuPlatform.SetListenerVolume(1f);
-        MenuPlatform.UnpauseAudio();
-        MenuPlatform.KeepScreenOn();
+        Platform.SetListenerVolume(1f);
+        Platform.SetListenerPaused(false);
+        Platform.KeepScreenOn();
         isLocked_Player = false;
         Prefs.SetInt(Keys.FirstTime, 1);
         Prefs.SetInt(Keys.VehicleOwned(1), 1);
@@ -164,9 +165,9 @@ public class RobotSelection : Behaviour
 
     private static void RequestVideo(string kind)
     {
-        if (!MenuPlatform.IsOnline) { MenuPlatform.Toast("No Internet Connection"); return; }
+        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
         Prefs.SetString(Keys.R, kind);
-        MenuPlatform.FreeCash();
+        AdFront.FreeCash();
     }
 
     /// <summary>A completed "UnlockCar" video: the vehicle shown now becomes owned, free of charge.</summary>
@@ -191,14 +192,14 @@ public class RobotSelection : Behaviour
         if (isLocked_Player) return;
         Prefs.SetInt(Keys.Vehicle, activeObjectIdx + 1);
         Prefs.SetInt(Keys.activecheck, activeObjectIdx);
-        MenuPlatform.MainMenuAds();
+        AdFront.MainMenuAds();
         loadingSimp?.SetActive(true);
-        MenuPlatform.LoadSimple(SceneNames.LevelSelection);
+        LoadingSimple.Load(SceneNames.LevelSelection);
     }
 
     public void LoadNextLevel() => loadingFadeIn?.SetActive(true);
     public void BackFun() => loadingFadeIn?.SetActive(true);
 
     public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
-    public void MoreGames() => MenuPlatform.OpenURL(MenuPlatform.DeveloperPageUrl);
+    public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
 }

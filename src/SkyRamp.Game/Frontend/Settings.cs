@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
@@ -31,7 +32,7 @@ public class settingScript : Behaviour
     public GameObject? leftControls;
     public GameObject? FlipButtonHover;
     /// <summary>The vehicle kit's on-screen buttons (level scene only).</summary>
-    public Behaviour? vkcmobilebtn;
+    public VehicleMobileButtons? vkcmobilebtn;
     /// <summary>The page the controls sit on (shown by the screens' settings buttons).</summary>
     public GameObject? settingsPanel;
 
@@ -71,8 +72,8 @@ public class settingScript : Behaviour
         float sound = Prefs.GetFloat(Keys.Sound), music = Prefs.GetFloat(Keys.Music);
         if (soundSlider != null) soundSlider.value = sound;
         if (musicSlider != null) musicSlider.value = music;
-        MenuPlatform.SetMixer(SoundBank.SoundVol, sound);
-        MenuPlatform.SetMixer(SoundBank.MusicVol, MusicDb(music));
+        Sounds.SetMixer(SoundBank.SoundVol, sound);
+        Sounds.SetMixer(SoundBank.MusicVol, MusicDb(music));
         if (SenstivitySlider != null) SenstivitySlider.value = Prefs.GetFloat(Keys.Senstivity, 0.5f);
 
         int q = Prefs.GetInt(Keys.Quality, 1);
@@ -85,9 +86,9 @@ public class settingScript : Behaviour
 
         switch (Prefs.GetInt(Keys.Controls, 2))
         {
-            case 0: MenuPlatform.SetControllerType(0); Tint(0); break;
-            case 1: MenuPlatform.SetControllerType(1); Tint(1); break;
-            case 2: MenuPlatform.SetControllerType(2); Tint(2); break;
+            case 0: VehicleKit.SetControllerType(0); Tint(0); break;
+            case 1: VehicleKit.SetControllerType(1); Tint(1); break;
+            case 2: VehicleKit.SetControllerType(2); Tint(2); break;
         }
 
         int l = Prefs.GetInt(Keys.ControlLeftRight, 0);
@@ -99,20 +100,20 @@ public class settingScript : Behaviour
             {
                 leftControls?.SetActive(l == 1);
                 rightControls?.SetActive(l == 0);
-                MenuPlatform.RebindKitButtons(vkcmobilebtn);
+                VehicleKit.RebindButtons(vkcmobilebtn);
             }
         }
     }
 
     public void adjustSoundVolume(float v)
     {
-        MenuPlatform.SetMixer(SoundBank.SoundVol, v);
+        Sounds.SetMixer(SoundBank.SoundVol, v);
         soundVolume = v;
     }
 
     public void adjustMusicVolume(float v)
     {
-        MenuPlatform.SetMixer(SoundBank.MusicVol, MusicDb(v));
+        Sounds.SetMixer(SoundBank.MusicVol, MusicDb(v));
         musicVolume = v;
     }
 
@@ -128,7 +129,7 @@ public class settingScript : Behaviour
 
     private void ApplyQuality(int q)
     {
-        MenuPlatform.SetQualityLevel(q);
+        Platform.SetQualityLevel(q);
         qualityCount = q;
         if (qualityText != null) qualityText.text = q switch { 0 => "LOW", 1 => "MEDIUM", _ => "HIGH" };
     }
@@ -137,7 +138,7 @@ public class settingScript : Behaviour
 
     private void ApplyShadows(int s)
     {
-        MenuPlatform.SetShadows(s == 1);
+        Platform.SetShadows(s == 1);
         shadowCount = s;
         if (shadowText != null) shadowText.text = s == 1 ? "ON" : "OFF";
     }
@@ -148,10 +149,10 @@ public class settingScript : Behaviour
 
     private void Mode(int m)
     {
-        MenuPlatform.SetControllerType(m);
+        VehicleKit.SetControllerType(m);
         controlsCount = m;
         Tint(m);
-        if (isGamePlay) MenuPlatform.RebindKitButtons(vkcmobilebtn);
+        if (isGamePlay) VehicleKit.RebindButtons(vkcmobilebtn);
     }
 
     private void Tint(int m)
@@ -177,7 +178,7 @@ public class settingScript : Behaviour
         Prefs.SetInt(Keys.ControlLeftRight, 0);
         rightControls?.SetActive(true);
         leftControls?.SetActive(false);
-        MenuPlatform.RebindKitButtons(vkcmobilebtn);
+        VehicleKit.RebindButtons(vkcmobilebtn);
     }
 
     public void LefthandBtn()
@@ -189,7 +190,7 @@ public class settingScript : Behaviour
         Prefs.SetInt(Keys.ControlLeftRight, 1);
         leftControls?.SetActive(true);
         rightControls?.SetActive(false);
-        MenuPlatform.RebindKitButtons(vkcmobilebtn);
+        VehicleKit.RebindButtons(vkcmobilebtn);
     }
 
     /// <summary>
@@ -209,7 +210,7 @@ public class settingScript : Behaviour
         if (soundSlider != null) soundSlider.value = Prefs.GetFloat(Keys.Sound);
         if (musicSlider != null) musicSlider.value = Prefs.GetFloat(Keys.Music);
         if (SenstivitySlider != null) Prefs.SetFloat(Keys.Senstivity, SenstivitySlider.value);
-        if (isGamePlay) MenuPlatform.RebindKitButtons(vkcmobilebtn);
+        if (isGamePlay) VehicleKit.RebindButtons(vkcmobilebtn);
     }
 }
 
@@ -276,7 +277,7 @@ public class SetLanguage : Behaviour
             Log.Warning($"\"SelectedLanguage\" {sel} is not one of the {Languages.Count} languages; using language 0");
             sel = 0;
         }
-        if (Languages.Count > 0) MenuPlatform.SetLanguage(Languages[sel]);
+        if (Languages.Count > 0) Platform.SetLanguage(Languages[sel]);
         gameObject.SetActive(false);
         ShowTick(sel);
     }
@@ -284,7 +285,7 @@ public class SetLanguage : Behaviour
     public void ChangeLanguage(int LanguageID)
     {
         if (LanguageID < 0 || LanguageID >= Languages.Count) { Log.Warning($"no language {LanguageID}"); return; }
-        MenuPlatform.SetLanguage(Languages[LanguageID]);
+        Platform.SetLanguage(Languages[LanguageID]);
         Prefs.SetInt(Keys.isLanguageSelected, 1);
         Prefs.SetInt(Keys.SelectedLanguage, LanguageID);
         ShowTick(LanguageID);

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Frontend;
 
@@ -11,12 +12,12 @@ public class TestSceneLoader : Behaviour
     public void LoadSecondScene()
     {
         LoadingManager.Load(Second, First);
-        AdsLink.MainMenuAds();
+        AdFront.MainMenuAds();
     }
 
     public void LoadFirstScene()
     {
         LoadingManager.Load(First, Second);
-        AdsLink.GameOverHomeAds();
+        AdFront.GameOverHomeAds();
     }
 }

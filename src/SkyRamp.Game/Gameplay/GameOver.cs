@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -70,7 +71,7 @@ public class GameOver : Behaviour
     protected override void Start()
     {
         instance = this;
-        DeviceLink.KeepScreenOn();
+        Platform.KeepScreenOn();
         Time.timeScale = 1f;
         foreach (var b in IntrecButtons) if (b != null) b.interactable = false;
         ShowBalance();
@@ -83,7 +84,7 @@ public class GameOver : Behaviour
             Log.Warning($"GameOver: stored outcome '{outcome}' is neither {Keys.LevelCompleted} nor {Keys.Crash}; shown as a lost attempt");
             outcome = Keys.Crash;
         }
-        AdsLink.MissionResultEvent(Prefs.GetInt(Keys.Earning), outcome == Keys.LevelCompleted);
+        AdFront.MissionResultEvent(Prefs.GetInt(Keys.Earning), outcome == Keys.LevelCompleted);
         if (outcome == Keys.LevelCompleted)
         {
             nextButton?.SetActive(true);
@@ -195,7 +196,7 @@ public class GameOver : Behaviour
             yield return new WaitForSeconds(1f);
             DoubleRewardPanel?.SetActive(true);
             doubleOfferOpen = true;
-            SoundLink.Popup();
+            Sounds.Popup();
         }
         else
         {
@@ -346,8 +347,8 @@ public class GameOver : Behaviour
     /// </summary>
     public void NextBtnFun()
     {
-        AdsLink.ShowAdmobOnly();
-        AdsLink.NextFromResultEvent();
+        AdFront.ShowAdmobOnly();
+        AdFront.NextFromResultEvent();
         int next = Prefs.GetInt(Keys.CurrentLevel) + 1;
         loading1?.SetActive(true);
         if (next > LastLevel)
@@ -362,8 +363,8 @@ public class GameOver : Behaviour
 
     public void RestartBtnFun()
     {
-        AdsLink.GameOverRestartAds();
-        DeviceLink.SetListenerPaused(false);
+        AdFront.GameOverRestartAds();
+        Platform.SetListenerPaused(false);
         Prefs.SetString(Keys.R, RewardKinds.No);
         loading1?.SetActive(true);
         LoadingSimple.Load(SceneNames.GamePlay);
@@ -371,8 +372,8 @@ public class GameOver : Behaviour
 
     public void HomeBtnFun()
     {
-        AdsLink.GameOverHomeAds();
-        AdsLink.BackToMenuFromResultEvent();
+        AdFront.GameOverHomeAds();
+        AdFront.BackToMenuFromResultEvent();
         loading2?.SetActive(true);
         LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GameOver);
     }
@@ -397,13 +398,13 @@ public class GameOver : Behaviour
 
     public void RateUsAwi()
     {
-        if (Prefs.GetInt(Keys.RateUs) != 0) DeviceLink.OpenURL(DeviceLink.OwnStorePage);
+        if (Prefs.GetInt(Keys.RateUs) != 0) Platform.OpenURL(Platform.OwnStorePage);
         else rateUsBG?.SetActive(true);
     }
 
-    public void RateUsMy() => DeviceLink.OpenURL(DeviceLink.OwnStorePage);
-    public void MoreGames() => DeviceLink.OpenURL(DeviceLink.DeveloperPageUrl);
-    public void PrivacyLink() => DeviceLink.OpenURL(DeviceLink.PrivacyPolicyUrl);
+    public void RateUsMy() => Platform.OpenURL(Platform.OwnStorePage);
+    public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
+    public void PrivacyLink() => Platform.OpenURL(Platform.PrivacyPolicyUrl);
 
     // ---------------------------------------------------------------- video coins
 
@@ -413,15 +414,15 @@ public class GameOver : Behaviour
     /// <summary>Shows the level reward doubled; it asks for no video and pays nothing.</summary>
     public void DoubleEarning()
     {
-        if (!DeviceLink.IsOnline()) { DeviceLink.Toast("No Internet Connection"); return; }
+        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
         Prefs.SetString(Keys.R, RewardKinds.CompDouble);
         if (levelearningText != null) levelearningText.text = (2 * Prefs.GetInt(Keys.Earning)).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void RequestVideo(string kind)
     {
-        if (!DeviceLink.IsOnline()) { DeviceLink.Toast("No Internet Connection"); return; }
-        AdsLink.FreeCash();
+        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        AdFront.FreeCash();
         Prefs.SetString(Keys.R, kind);
     }
 }

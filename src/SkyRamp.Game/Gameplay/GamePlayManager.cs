@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -25,7 +26,7 @@ public class GamePlayManager : Behaviour
     public Transform? playerPosition;
     public GameObject? playerMould;
     public GameObject? levelMould;
-    public Behaviour? vkccarcontroller;
+    public VehicleController? vkccarcontroller;
     public GameObject? vkcCanvas;
     public GameObject? vkcCamera;
     public GameObject? TraficSpaw;
@@ -66,8 +67,8 @@ public class GamePlayManager : Behaviour
     {
         if (playerMould == null || playerPosition == null) return;
         playerMould.transform.SetPositionAndRotation(playerPosition.position, playerPosition.rotation);
-        vkccarcontroller = Kit.ControllerOf(playerMould);
-        Kit.Follow(vkcCamera, playerMould);
+        vkccarcontroller = VehicleKit.ControllerOf(playerMould);
+        VehicleKit.Follow(vkcCamera, playerMould);
     }
 
     protected override void OnDestroy()

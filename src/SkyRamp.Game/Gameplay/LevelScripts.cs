@@ -2,6 +2,7 @@
 #pragma warning disable CS8981
 using System.Collections;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -48,7 +49,7 @@ public class levelscript : Behaviour
             gm.vkcCamera?.SetActive(false);
             gm.vkcCanvas?.SetActive(false);
             gm.finishPoint?.SetActive(false);
-            Kit.SetEngineAndControl(gm.vkccarcontroller ?? Kit.ControllerOf(gm.playerMould), false);
+            VehicleKit.SetEngineAndControl(gm.vkccarcontroller ?? VehicleKit.ControllerOf(gm.playerMould), false);
         }
     }
 
@@ -70,7 +71,7 @@ public class levelscript : Behaviour
         if (!firstend && Normalised(firstAnimator) > 1f)
         {
             firstend = true;
-            if (!carorheliLevel) Fx.Vibrate();
+            if (!carorheliLevel) Platform.Vibrate();
             if (firstAnimator != null) firstAnimator.enabled = false;
             Invoke(nameof(firstcutoff), 3f);
             Invoke(nameof(FadeOn), 2f);
@@ -86,7 +87,7 @@ public class levelscript : Behaviour
                 gm.vkcCanvas?.SetActive(true);
                 gm.finishPoint?.SetActive(true);
                 gm.TraficSIn();
-                Kit.SetEngineAndControl(gm.vkccarcontroller ?? Kit.ControllerOf(gm.playerMould), true);
+                VehicleKit.SetEngineAndControl(gm.vkccarcontroller ?? VehicleKit.ControllerOf(gm.playerMould), true);
             }
             map?.SetActive(true);
             StationCutScene.SetActive(false);
@@ -206,7 +207,7 @@ public class gamestarter : Behaviour
 /// <summary>An end point that stops the arriving vehicle and hands the camera to a slow orbit.</summary>
 public class CutSceneFinishPoint : Behaviour
 {
-    public Behaviour? vkcController;
+    public VehicleController? vkcController;
     public GameObject? partical;
     public GameObject? VkcCamera;
 
@@ -214,16 +215,16 @@ public class CutSceneFinishPoint : Behaviour
     {
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
         if (!body.CompareTag(Tags.Player) && !other.gameObject.CompareTag(Tags.Player)) return;
-        Kit.TopView(Kit.ChaseCameraOf(VkcCamera));
-        vkcController = Kit.ControllerOf(body) ?? other.gameObject.GetComponentInParent<Behaviour>();
-        Kit.SetEngineAndControl(vkcController, false);
+        VehicleKit.TopView(VehicleKit.ChaseCameraOf(VkcCamera));
+        vkcController = VehicleKit.ControllerOf(body) ?? other.gameObject.GetComponentInParent<VehicleController>();
+        VehicleKit.SetEngineAndControl(vkcController, false);
         partical?.SetActive(true);
         Invoke(nameof(Dely), 2f);
     }
 
     public void Dely()
     {
-        Kit.SetChaseEnabled(Kit.ChaseCameraOf(VkcCamera), false);
+        VehicleKit.SetChaseEnabled(VehicleKit.ChaseCameraOf(VkcCamera), false);
         Cams.OrbitOn(VkcCamera, true);
     }
 }
@@ -302,7 +303,7 @@ public class propsscript : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (GroundTrigg || !collision.gameObject.CompareTag(Tags.Ground)) return;
-        Fx.Vibrate();
+        Platform.Vibrate();
         transform.SetParent(null, true);
         enabled = false;
         GroundTrigg = true;

@@ -145,7 +145,7 @@ public static class LevelTemplates
                 mover.travel = LevelFile.ToVector(p.travel!);
                 mover.period = p.period;
                 Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
-                Kit.AttachPlatform(go, rotating: false);
+                go.AddComponent<PlateformAttach>();
                 break;
             }
             case PieceTypes.Rotating:
@@ -158,7 +158,7 @@ public static class LevelTemplates
                 Visual(PrimitiveType.Cylinder, "rim", go.transform, new Vector3(0, s.Y / 2 + 0.02f, 0), new Vector3(s.X * 0.3f, 0.06f, s.Z * 0.3f), pal.neon);
                 go.AddComponent<PlatformSpinner>().degreesPerSecond = p.spin;
                 Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
-                Kit.AttachPlatform(go, rotating: true);
+                go.AddComponent<PlateformAttachRotation>();
                 break;
             }
             case PieceTypes.Hurdle:

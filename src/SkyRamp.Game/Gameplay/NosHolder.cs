@@ -11,6 +11,9 @@ public sealed class NosHolder : Behaviour
 {
     public static NosHolder? instance;
 
+    /// <summary>Turns the player's nitro on or off (no live nitro in the scene: nothing happens).</summary>
+    public static void Set(bool on) { if (instance is { IsAlive: true } n) n.IsNosRun = on; }
+
     public float value = 10f;
     public float maxVelocity = 50f;
     public float CameraFovSpeed = 10f;
@@ -28,7 +31,7 @@ public sealed class NosHolder : Behaviour
     protected override void Awake()
     {
         instance = this;
-        mainCam = ChaseCameraLink.Find();
+        mainCam = GamePlayLink.ChaseCamera();
         if (mainCam != null) MB = mainCam.GetComponentInChildren<MotionBlur>(true);
         m_rigidbody = GetComponent<Rigidbody>();
         DUMY = mainCam != null ? mainCam.minimumFOV : 0f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -17,9 +18,9 @@ public class PlayerScript : Behaviour
 
     public static PlayerScript? instance;
 
-    public Behaviour? MainCamera;
-    public Behaviour? cameraLerpScript;
-    public Behaviour? vkcController;
+    public VehicleCamera? MainCamera;
+    public CamLerp? cameraLerpScript;
+    public VehicleController? vkcController;
     public Transform? LastcheckPointPos;
     public bool GameOverOnetimeCheck;
     public Template? coinParticle;
@@ -53,11 +54,11 @@ public class PlayerScript : Behaviour
         body = GetComponent<Rigidbody>();
         var gm = GamePlayManager.instance;
         LastcheckPointPos = gm?.playerPosition;
-        MainCamera = Kit.ChaseCameraOf(gm?.vkcCamera);
+        MainCamera = VehicleKit.ChaseCameraOf(gm?.vkcCamera);
         cameraLerpScript = Cams.LerpOn(gm?.vkcCamera);
-        vkcController = Kit.ControllerOf(gameObject);
+        vkcController = VehicleKit.ControllerOf(gameObject);
         Cams.SetParent(CamLerpPosParent?.transform);
-        DefaultCamerafarValue = Kit.MinimumFieldOfView(MainCamera);
+        DefaultCamerafarValue = VehicleKit.MinimumFieldOfView(MainCamera);
         gameOverTrigger = GameObject.FindWithTag(Tags.GameOver);
         for (int i = 0; i < bodyParts.Count && i < bodyPartsPos.Count; i++)
             bodyPartsPos[i].transform.SetPositionAndRotation(bodyParts[i].transform.position, bodyParts[i].transform.rotation);
@@ -73,17 +74,17 @@ public class PlayerScript : Behaviour
 
     protected override void FixedUpdate()
     {
-        inAir = Kit.InAir(vkcController);
+        inAir = VehicleKit.InAir(vkcController);
         if (inAir)
         {
             airTime += 1;
-            if (airTime >= StopChaseAfterSteps) Kit.SetChaseEnabled(MainCamera, false);
+            if (airTime >= StopChaseAfterSteps) VehicleKit.SetChaseEnabled(MainCamera, false);
             if (airTime >= HideRespawnAfterSteps) respawnBtn?.SetActive(false);
         }
         else
         {
             airTime = 0;
-            Kit.SetChaseEnabled(MainCamera, !Cams.LerpEnabled(cameraLerpScript) && !finishlineCross);
+            VehicleKit.SetChaseEnabled(MainCamera, !Cams.LerpEnabled(cameraLerpScript) && !finishlineCross);
             respawnBtn?.SetActive(!finishlineCross);
         }
 
@@ -111,13 +112,13 @@ public class PlayerScript : Behaviour
         }
         if (o.CompareTag(Tags.Coin))
         {
-            Fx.Stars();
+            Sounds.Stars();
             Destroy(o);
         }
         if (o.CompareTag(Tags.SavePoint))
         {
             if (LastcheckPointPos != null) LastcheckPointPos.SetPositionAndRotation(o.transform.position, o.transform.rotation);
-            Fx.Stars();
+            Sounds.Stars();
             if (checkPointParticle != null) Instantiate(checkPointParticle, o.transform.position, o.transform.rotation);
             var ui = UIManager.instance;
             if (ui != null && ui.comFailTextImage.Count > 2) ui.comFailTextImage[2]?.SetActive(true);
@@ -127,7 +128,7 @@ public class PlayerScript : Behaviour
         {
             var g = o.GetComponent<glassbroke>();
             if (g != null) g.enabled = true;
-            Fx.Glass();
+            Sounds.Glass();
         }
     }
 
@@ -140,19 +141,19 @@ public class PlayerScript : Behaviour
         fp?.camfirstPosi?.SetParent(null, true);
         carFinalPos?.SetParent(null, true);
         CamFinalPos?.SetParent(null, true);
-        Kit.SetChaseEnabled(MainCamera, false);
+        VehicleKit.SetChaseEnabled(MainCamera, false);
         Cams.SetLerpEnabled(cameraLerpScript, true);
         Cams.Glide(fp?.camfirstPosi);
-        Kit.SetEngineAndControl(vkcController, false);
+        VehicleKit.SetEngineAndControl(vkcController, false);
         if (body != null) body.isKinematic = true;
         if (volume.transform.childCount > 0) volume.transform.GetChild(0).gameObject.SetActive(true);
         if (volume.transform.childCount > 1) volume.transform.GetChild(1).gameObject.SetActive(true);
         UIManager.instance?.controlsOff();
-        Nitro.Off();
-        if (!Kit.Repaired(vkcController)) Kit.RepairNow(vkcController);
+        NosHolder.Set(false);
+        if (!VehicleKit.Repaired(vkcController)) VehicleKit.RepairNow(vkcController);
         Invoke(nameof(FinishDelay), 2f);
         Invoke(nameof(ComDelay), 8f);
-        Fx.HideBanner();
+        AdFront.HideBanner();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -167,15 +168,15 @@ public class PlayerScript : Behaviour
     private void Outcome(bool afterFall)
     {
         Log.Info($"PlayerScript: {(afterFall ? "fell off the course" : "crashed")} at {transform.position}; " +
-                 (!GameOverOnetimeCheck ? "free respawn" : Fx.Online ? "revive offer" : "failed"));
+                 (!GameOverOnetimeCheck ? "free respawn" : Platform.IsOnline ? "revive offer" : "failed"));
         if (!GameOverOnetimeCheck)
         {
             GameOverOnetimeCheck = true;
             if (afterFall && body != null) body.isKinematic = true;
-            Fx.FadeBoth(1f);
+            Frontend.FadeInFadeOutManager.instance?.FadeBoth(1f);
             Invoke(nameof(RespawnCar), 2f);
         }
-        else if (Fx.Online) UIManager.instance?.RevivePanelTrue();
+        else if (Platform.IsOnline) UIManager.instance?.RevivePanelTrue();
         else FailOver();
     }
 
@@ -184,7 +185,7 @@ public class PlayerScript : Behaviour
         if (finishlineCross) return;
         itsCrash = true;
         ontimeCrashBool = true;
-        Fx.Vibrate();
+        Platform.Vibrate();
         foreach (var part in bodyParts)
         {
             if (part == null) continue;
@@ -200,11 +201,11 @@ public class PlayerScript : Behaviour
             }
         }
         BlastParticle?.SetActive(true);
-        Nitro.Off();
+        NosHolder.Set(false);
         Cams.CrashView();
         Cams.SetLerpEnabled(cameraLerpScript, true);
-        Kit.SetChaseEnabled(MainCamera, false);
-        Kit.SetEngineAndControl(vkcController, false);
+        VehicleKit.SetChaseEnabled(MainCamera, false);
+        VehicleKit.SetEngineAndControl(vkcController, false);
         if (body != null) body.constraints = RigidbodyConstraints.FreezeAll;
         Time.timeScale = 0.4f;
         Invoke(nameof(Timeset), 1.5f);
@@ -222,7 +223,7 @@ public class PlayerScript : Behaviour
         {
             PlaceAtRespawn();
             if (body != null) body.isKinematic = false;
-            Kit.SetChaseEnabled(MainCamera, true);
+            VehicleKit.SetChaseEnabled(MainCamera, true);
             gameOverTrigger?.SetActive(true);
             return;
         }
@@ -238,11 +239,11 @@ public class PlayerScript : Behaviour
             var col = part.GetComponent<Collider>();
             if (col != null) col.enabled = false;
         }
-        Kit.SetEngineAndControl(vkcController, true);
+        VehicleKit.SetEngineAndControl(vkcController, true);
         if (body != null) body.constraints = RigidbodyConstraints.None;
         Pressable(respawnBtn, true);
         CamReset();
-        if (!Kit.Repaired(vkcController)) Kit.RepairNow(vkcController);
+        if (!VehicleKit.Repaired(vkcController)) VehicleKit.RepairNow(vkcController);
         itsCrash = false;
     }
 
@@ -262,7 +263,7 @@ public class PlayerScript : Behaviour
     public void CamReset()
     {
         Cams.SetLerpEnabled(cameraLerpScript, false);
-        Kit.SetChaseEnabled(MainCamera, true);
+        VehicleKit.SetChaseEnabled(MainCamera, true);
         MainCamera?.transform.SetParent(null, true);
         Cams.ResetTime();
     }
@@ -271,7 +272,7 @@ public class PlayerScript : Behaviour
     {
         var ui = UIManager.instance;
         if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);
-        Fx.Fail();
+        Sounds.Fail();
         if (ui != null)
         {
             ui.deadDely = true;
@@ -283,7 +284,7 @@ public class PlayerScript : Behaviour
     {
         Cams.Glide(CamFinalPos);
         finishpoint.instance?.driver?.SetActive(true);
-        Fx.Success();
+        Sounds.Success();
         var ui = UIManager.instance;
         if (ui != null && ui.comFailTextImage.Count > 0) ui.comFailTextImage[0]?.SetActive(true);
         if (body != null) body.isKinematic = false;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -81,19 +82,19 @@ public class UIManager : Behaviour
 
     protected override void Start()
     {
-        DeviceLink.KeepScreenOn();
+        Platform.KeepScreenOn();
         Invoke(nameof(ShowBanner), 2f);
-        DeviceLink.SetListenerVolume(1f);
+        Platform.SetListenerVolume(1f);
         Time.timeScale = 1f;
         instance = this;
         mytime = ClockStart(levelNum);
         storeRemainingTime = 0f;
-        AdsLink.LevelStartedEvent(levelNum);
+        AdFront.LevelStartedEvent(levelNum);
         var mould = GamePlayLink.PlayerMould();
         if (mould != null)
         {
             player = mould.transform;
-            vkcController = VehicleLink.ControllerOf(mould);
+            vkcController = VehicleKit.ControllerOf(mould);
         }
         if (timeText != null) timeText.text = SetTimeSpan(mytime);
         AdoptKitControls();
@@ -188,7 +189,7 @@ public class UIManager : Behaviour
             deadDely = false;
         }
 
-        bool fast = VehicleLink.Speed(vkcController) >= 5f;
+        bool fast = VehicleKit.Speed(vkcController) >= 5f;
         nosButton?.SetActive(fast);
         nosButton1?.SetActive(fast);
     }
@@ -233,13 +234,13 @@ public class UIManager : Behaviour
         else return;
 
         attemptEnded = true;
-        AdsLink.HideBanner();
+        AdFront.HideBanner();
         SceneManager.LoadScene(SceneNames.GameOver);
     }
 
     public void Delaydead() => hitGameOver = true;
 
-    public void ShowBanner() => AdsLink.ShowBannerTopLeft();
+    public void ShowBanner() => AdFront.ShowBannerTopLeft();
 
     // ---------------------------------------------------------------- revive offer
 
@@ -284,39 +285,39 @@ public class UIManager : Behaviour
     /// <summary>Revive granted (the rewarded video was watched): back to the last save point.</summary>
     public void ReSpawnBtnFun()
     {
-        if (!VehicleLink.IsCrashed()) VehicleLink.MakeKinematic(player);
+        if (!(PlayerScript.instance?.itsCrash ?? false)) VehicleKit.MakeKinematic(player);
         RevivePanel?.SetActive(false);
         reviveCounter = ReviveSeconds;
         StopReviveCountdown();
-        VehicleLink.Respawn();
+        PlayerScript.instance?.RespawnCar();
     }
 
     public void NoThanksRevive()
     {
         StopReviveCountdown();
         RevivePanel?.SetActive(false);
-        VehicleLink.FailOver();
+        PlayerScript.instance?.FailOver();
     }
 
     // ---------------------------------------------------------------- driving buttons
 
     public void ReSpawnbtn()
     {
-        VehicleLink.MakeKinematic(player);
-        VehicleLink.Respawn();
+        VehicleKit.MakeKinematic(player);
+        PlayerScript.instance?.RespawnCar();
     }
 
     public void NosDown()
     {
         if (vkcController == null) return;
-        if (VehicleLink.AllWheelsGrounded(vkcController) && VehicleLink.Speed(vkcController) >= 2f) VehicleLink.SetNitro(true);
+        if (VehicleKit.AllWheelsGrounded(vkcController) && VehicleKit.Speed(vkcController) >= 2f) NosHolder.Set(true);
     }
 
-    public void NosUp() => VehicleLink.SetNitro(false);
+    public void NosUp() => NosHolder.Set(false);
 
     public const float BrakeDrag = 1f, ReleasedDrag = 0.05f;
-    public void BrakeDown() => VehicleLink.SetDrag(player, BrakeDrag);
-    public void BrakeUp() => VehicleLink.SetDrag(player, ReleasedDrag);
+    public void BrakeDown() => VehicleKit.SetDrag(player, BrakeDrag);
+    public void BrakeUp() => VehicleKit.SetDrag(player, ReleasedDrag);
 
     public void controlsOff()
     {
@@ -328,9 +329,9 @@ public class UIManager : Behaviour
     public void PauseBtnFun()
     {
         Time.timeScale = 0f;
-        AdsLink.HideBanner();
-        AdsLink.PauseMenuAds();
-        AdsLink.PauseEvent();
+        AdFront.HideBanner();
+        AdFront.PauseMenuAds();
+        AdFront.PauseEvent();
         pauseMenu?.SetActive(true);
         isPause = true;
         Time.timeScale = PauseTimeScale;
@@ -339,7 +340,7 @@ public class UIManager : Behaviour
     public void Resume()
     {
         Time.timeScale = 1f;
-        AdsLink.ShowBannerTopLeft();
+        AdFront.ShowBannerTopLeft();
         SettingsLink.Save();
         pauseMenu?.SetActive(false);
         isPause = false;
@@ -348,9 +349,9 @@ public class UIManager : Behaviour
     public void Restart()
     {
         Prefs.SetString(Keys.R, RewardKinds.No);
-        DeviceLink.SetListenerPaused(false);
-        AdsLink.HideBanner();
-        AdsLink.PauseRestartAds();
+        Platform.SetListenerPaused(false);
+        AdFront.HideBanner();
+        AdFront.PauseRestartAds();
         Time.timeScale = 1f;
         SettingsLink.Save();
         player?.gameObject.SetActive(false);
@@ -360,9 +361,9 @@ public class UIManager : Behaviour
 
     public void Home()
     {
-        AdsLink.HideBanner();
-        AdsLink.PauseHomeAds();
-        AdsLink.BackToMenuFromPauseEvent();
+        AdFront.HideBanner();
+        AdFront.PauseHomeAds();
+        AdFront.BackToMenuFromPauseEvent();
         homeloadingfadeIn?.SetActive(true);
         LoadingManager.Load(SceneNames.VehicleSelection, SceneNames.GamePlay);
     }
@@ -386,20 +387,20 @@ public class UIManager : Behaviour
 
     private static void RequestVideo(string kind)
     {
-        if (!DeviceLink.IsOnline())
+        if (!Platform.IsOnline)
         {
-            DeviceLink.Toast("No Internet Connection");
+            Platform.Toast("No Internet Connection");
             return;
         }
-        AdsLink.FreeCash();
+        AdFront.FreeCash();
         Prefs.SetString(Keys.R, kind);
     }
 
-    public void MoreGames() => DeviceLink.OpenURL(DeviceLink.DeveloperPageUrl);
+    public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
 
     public void RateUs()
     {
-        if (Prefs.GetInt(Keys.RateUs) != 0) DeviceLink.OpenURL(DeviceLink.OwnStorePage);
+        if (Prefs.GetInt(Keys.RateUs) != 0) Platform.OpenURL(Platform.OwnStorePage);
         else rateUsBG?.SetActive(true);
     }
 }

@@ -1,6 +1,7 @@
 // The lower-case class names are the names the level templates and scene configuration use.
 #pragma warning disable CS8981
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -16,7 +17,7 @@ public class finishpoint : Behaviour
 
     public static finishpoint? instance;
 
-    public Behaviour? vkcController;
+    public VehicleController? vkcController;
     public int levelNum;
     public GameObject? driver;
     public Transform? camfirstPosi;
@@ -58,7 +59,7 @@ public class trigger : Behaviour
         if (!o.IsAlive) return;
         if (o.CompareTag(Tags.Coin))
         {
-            Fx.Stars();
+            Sounds.Stars();
             if (coinParticle != null) Instantiate(coinParticle, o.transform.position, o.transform.rotation);
             Destroy(o);
         }
@@ -72,7 +73,7 @@ public class trigger : Behaviour
             if (vehicleRagdollMould != null) Instantiate(vehicleRagdollMould, vehicle.position, vehicle.rotation);
             var ui = UIManager.instance;
             if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);
-            Fx.Fail();
+            Sounds.Fail();
             if (ui != null)
             {
                 ui.deadDely = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -161,10 +162,10 @@ public static class VehicleTemplates
         nos.speedPart = lines;
 
         var engine = root.AddComponent<AudioSource>();
-        engine.clip = Frontend.SoundBank.EngineLoop;
+        engine.clip = SoundBank.EngineLoop;
         engine.loop = true;
         engine.volume = 0.35f;
-        engine.outputAudioMixerGroup = Frontend.SoundBank.SoundGroup;
+        engine.outputAudioMixerGroup = SoundBank.SoundGroup;
         root.AddComponent<vehiclesoundmanager>();
 
         // the heavy hill-climbers get more torque with the nose up a slope

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
@@ -51,7 +52,7 @@ public class starFxController : Behaviour
         }
         currentDelay = delay;
         starFX[currentEa]?.SetActive(true);
-        SoundLink.Stars();
+        Sounds.Stars();
         currentEa++;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Scenes;
 

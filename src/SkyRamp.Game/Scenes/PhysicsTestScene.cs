@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Scenes;
@@ -192,7 +193,7 @@ public static class PhysicsTestScene
             foreach (var p in World.FindObjectsOfType<PlateformAttach>()) p.playercar = car?.gameObject;
             if (car == null) Log.Error("Physics Test: no vehicle in the scene");
             // the stored input kind (0 tilt, 1 steering wheel, 2 touch buttons), so every control can be tried here
-            MenuPlatform.SetControllerType(Prefs.GetInt(Keys.Controls, 2));
+            VehicleKit.SetControllerType(Prefs.GetInt(Keys.Controls, 2));
         }
 
         protected override void Update()

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Scenes;

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Frontend;
@@ -146,16 +147,16 @@ public class GarageTests : FrontTest
     }
 
     [Theory]
-    [InlineData(false, "", 0)]
-    [InlineData(true, RewardKinds.Single, 1)]
-    public void Free_coins_need_the_network(bool online, string r, int requests)
+    [InlineData(false, "", "")]
+    [InlineData(true, RewardKinds.Single, "Yes")]
+    public void Free_coins_need_the_network(bool online, string r, string freeCashAsked)
     {
         Open(SceneNames.VehicleSelection);
         Device.ForcedOnline = online;
-        int before = MenuPlatform.FreeCashRequests;
         Click("freeCoinsButton");
         Assert.Equal(r, Prefs.GetString(Keys.R));
-        Assert.Equal(requests, MenuPlatform.FreeCashRequests - before);
+        // the ad front marks a free-coins video as asked for before it requests one
+        Assert.Equal(freeCashAsked, Prefs.GetString(Keys.IsFreeCash));
         Assert.Equal(online ? null : "No Internet Connection", Toast.Current);
     }
 

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Tests.Frontend;
 
@@ -34,7 +35,7 @@ public class MenuLinksTests : GameTest
     [InlineData("https://example.com", null)]
     public void A_store_address_becomes_the_store_web_page(string url, string? web)
     {
-        MenuPlatform.Links = new MenuLinks();
-        Assert.Equal(web, MenuPlatform.MarketToWeb(url));
+        Platform.Links = new MenuLinks();
+        Assert.Equal(web, Platform.MarketToWeb(url));
     }
 }

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Frontend;
@@ -139,14 +140,14 @@ public class ProfileAndRatingTests : FrontTest
         Assert.Equal(0, Prefs.GetInt(Keys.SelectedLanguage, 99));
         Click("language2");
         Assert.Equal(2, Prefs.GetInt(Keys.SelectedLanguage));
-        Assert.Equal(MenuPanelsLanguages[2], MenuPlatform.Language);
+        Assert.Equal(MenuPanelsLanguages[2], Platform.Language);
         Assert.Single(chooser.Ticks, t => t.activeSelf);
 
-        MenuPlatform.SetLanguage("English");
+        Platform.SetLanguage("English");
         Open(SceneNames.VehicleSelection);
         chooser = World.FindObjectOfType<SetLanguage>(includeInactive: true)!;
         Assert.False(chooser.gameObject.activeSelf);
-        Assert.Equal(MenuPanelsLanguages[2], MenuPlatform.Language);
+        Assert.Equal(MenuPanelsLanguages[2], Platform.Language);
         Assert.True(chooser.Ticks[2].activeSelf);
     }
 

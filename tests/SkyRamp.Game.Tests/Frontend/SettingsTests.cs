@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Frontend;
@@ -10,7 +11,10 @@ public class SettingsTests : FrontTest
 {
     private static settingScript Menu() { Open(SceneNames.VehicleSelection); return settingScript.instance!; }
 
-    /// <summary>A bare level-scene stand-in with the in-game settings page and two sets of driving controls.</summary>
+    /// <summary>
+    /// A bare level-scene stand-in with the in-game settings page, two sets of driving controls and the kit's
+    /// on-screen buttons (which follow the layout only when the page re-binds them).
+    /// </summary>
     private static settingScript InGame()
     {
         SceneManager.Register("settings test", () =>
@@ -19,10 +23,16 @@ public class SettingsTests : FrontTest
             var s = SettingsPanelBuilder.Build(canvas.transform, inGame: true);
             s.rightControls = new GameObject("rightControls", canvas.transform, true);
             s.leftControls = new GameObject("leftControls", canvas.transform, true);
+            var kit = new GameObject("kitButtons", canvas.transform, true).AddComponent<VehicleMobileButtons>();
+            kit.rightHandSet = new GameObject("rightHandSet", kit.transform, true).AddComponent<VehicleButtonSet>();
+            kit.leftHandSet = new GameObject("leftHandSet", kit.transform, true).AddComponent<VehicleButtonSet>();
+            s.vkcmobilebtn = kit;
         });
         Open("settings test");
         return settingScript.instance!;
     }
+
+    private static VehicleMobileButtons Kit(settingScript s) => s.vkcmobilebtn!;
 
     [Fact]
     public void A_fresh_install_shows_the_defaults()
@@ -36,10 +46,10 @@ public class SettingsTests : FrontTest
         Assert.Equal(settingScript.Selected, s.buttonControls!.color);
         Assert.Equal(settingScript.Unselected, s.tiltControl!.color);
         Assert.False(s.FlipButtonHover!.activeSelf);
-        Assert.Equal(1, MenuPlatform.QualityLevel);
-        Assert.False(MenuPlatform.ShadowsOn);
-        Assert.Equal(2, MenuPlatform.ControllerType);
-        Assert.Equal(-20f, MenuPlatform.GetMixer("SoundVol"));
+        Assert.Equal(1, Platform.QualityLevel);
+        Assert.False(Platform.ShadowsOn);
+        Assert.Equal(2, VehicleKit.ControllerType);
+        Assert.Equal(-20f, Sounds.GetMixer("SoundVol"));
     }
 
     [Theory]
@@ -56,7 +66,7 @@ public class SettingsTests : FrontTest
         s.QualityLeftRightBtn(button);
         Assert.Equal(after, s.qualityCount);
         Assert.Equal(text, s.qualityText!.text);
-        Assert.Equal(after, MenuPlatform.QualityLevel);
+        Assert.Equal(after, Platform.QualityLevel);
         Assert.Equal(stored, Prefs.GetInt(Keys.Quality));   // nothing stored before save
         s.saveButtonClicked();
         Assert.Equal(after, Prefs.GetInt(Keys.Quality));
@@ -72,7 +82,7 @@ public class SettingsTests : FrontTest
         Assert.Equal("HIGH", s.qualityText!.text);
         Click("shadowButton");
         Assert.Equal("ON", s.shadowText!.text);
-        Assert.True(MenuPlatform.ShadowsOn);
+        Assert.True(Platform.ShadowsOn);
         Click("settingsSaveButton");
         Assert.Equal(2, Prefs.GetInt(Keys.Quality));
         Assert.Equal(1, Prefs.GetInt(Keys.Shadow));
@@ -91,7 +101,7 @@ public class SettingsTests : FrontTest
         s.soundSlider!.value = -12f;
         s.saveButtonClicked();
         Assert.Equal(-12f, Prefs.GetFloat(Keys.Sound));
-        Assert.Equal(-12f, MenuPlatform.GetMixer("SoundVol"));
+        Assert.Equal(-12f, Sounds.GetMixer("SoundVol"));
     }
 
     [Theory]
@@ -102,7 +112,7 @@ public class SettingsTests : FrontTest
         Prefs.SetFloat(Keys.Sound, -20f);
         Prefs.SetFloat(Keys.Music, -20f);
         if (inGame) InGame(); else Menu();
-        Assert.Equal(mixer, MenuPlatform.GetMixer("MusicVol"));
+        Assert.Equal(mixer, Sounds.GetMixer("MusicVol"));
     }
 
     [Fact]
@@ -126,7 +136,7 @@ public class SettingsTests : FrontTest
     public void Left_hand_in_the_level_scene_switches_the_controls_at_once()
     {
         var s = InGame();
-        int rebinds = MenuPlatform.Rebinds;
+        Assert.Same(Kit(s).rightHandSet, Kit(s).current);
         Assert.True(s.rightControls!.activeSelf);
         s.LefthandBtn();
         Assert.Equal(1, Prefs.GetInt(Keys.ControlLeftRight));
@@ -134,7 +144,9 @@ public class SettingsTests : FrontTest
         Assert.False(s.rightControls.activeSelf);
         Assert.True(s.FlipButtonHover!.activeSelf);
         Assert.Equal(new Vector3(-1, 1, 1), s.tiltControl!.transform.localScale);
-        Assert.Equal(rebinds + 1, MenuPlatform.Rebinds);
+        Assert.Same(Kit(s).leftHandSet, Kit(s).current);
+        Assert.True(Kit(s).leftHandSet!.gameObject.activeSelf);
+        Assert.False(Kit(s).rightHandSet!.gameObject.activeSelf);
     }
 
     [Fact]
@@ -144,7 +156,7 @@ public class SettingsTests : FrontTest
         var s = InGame();
         Assert.True(s.leftControls!.activeSelf);
         Assert.False(s.rightControls!.activeSelf);
-        Assert.True(MenuPlatform.Rebinds > 0);
+        Assert.Same(Kit(s).leftHandSet, Kit(s).current);
     }
 
     [Fact]
@@ -162,10 +174,10 @@ public class SettingsTests : FrontTest
     {
         var s = Menu();
         s.tiltMode();
-        Assert.Equal(0, MenuPlatform.ControllerType);
+        Assert.Equal(0, VehicleKit.ControllerType);
         Assert.Equal(settingScript.Selected, s.tiltControl!.color);
         Open(SceneNames.VehicleSelection);
-        Assert.Equal(2, MenuPlatform.ControllerType);
+        Assert.Equal(2, VehicleKit.ControllerType);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Tests.Frontend;
 

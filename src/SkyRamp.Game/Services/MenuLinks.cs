@@ -1,7 +1,7 @@
 using System.Text.Json;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Services;
 
 /// <summary>
 /// The addresses the menus open, from the "links" section of the build settings (content/settings.json).

@@ -1,7 +1,7 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.State;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Services;
 
 /// <summary>
 /// The scene's music and its interface and event sounds. It makes two sources on its own object shortly after it

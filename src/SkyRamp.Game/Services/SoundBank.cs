@@ -1,6 +1,6 @@
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Services;
 
 /// <summary>
 /// Every sound of the game, built in code by the synthesizer the first time it is asked for (or all at once by

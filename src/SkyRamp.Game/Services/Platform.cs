@@ -1,0 +1,60 @@
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Services;
+
+/// <summary>
+/// The device the game runs on, as every screen sees it: reachability, addresses and the store page, quitting,
+/// the screen, the toast, vibration, the audio listener, the quality level and the language. One place, so the
+/// wiring to the engine's services is visible at a glance and a test replaces the engine's device, not this.
+/// </summary>
+public static class Platform
+{
+    /// <summary>The store's in-app address of a game; the desktop device turns it into the web page (<see cref="MarketToWeb"/>).</summary>
+    private const string MarketPrefix = "market://details?id=";
+
+    static Platform() => Engine.Engine.OnReset(() => links = null);
+
+    // ------------------------------------------------------------ addresses
+    public static string AppIdentifier => Device.Current.AppIdentifier;
+    public static string PrivacyPolicyUrl => Links.privacyPolicy;
+    public static string DeveloperPageUrl => Links.developerPage;
+    /// <summary>The store's app-details web address; the app identifier follows it.</summary>
+    public static string StoreDetailsUrl => Links.storeDetails;
+    /// <summary>This game's page in the store.</summary>
+    public static string OwnStorePage => MarketPrefix + AppIdentifier;
+    /// <summary>This game's page on the store's web site.</summary>
+    public static string OwnStoreWebPage => StoreDetailsUrl + AppIdentifier;
+
+    private static MenuLinks? links;
+    /// <summary>The addresses from the build settings' "links" section (read once; tests may set their own).</summary>
+    public static MenuLinks Links { get => links ??= MenuLinks.Load(MenuLinks.DefaultPath); set => links = value; }
+
+    /// <summary>The store's web page for a "market://details?id=…" address (the desktop has no store app); null for any other.</summary>
+    public static string? MarketToWeb(string url)
+    {
+        if (!url.StartsWith(MarketPrefix, StringComparison.Ordinal) || url.Length == MarketPrefix.Length) return null;
+        return StoreDetailsUrl + Uri.EscapeDataString(url[MarketPrefix.Length..]);
+    }
+
+    // ------------------------------------------------------------ device
+    public static bool IsOnline => Device.IsOnline;
+    public static void OpenURL(string url) => Device.OpenUrl(url);
+    public static void Quit() { Log.Info("Menu: quit"); Device.Current.Quit(); }
+    public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
+    public static void Vibrate() => Device.Current.Vibrate();
+    public static void Toast(string message) => Engine.Toast.Show(message);
+
+    // ------------------------------------------------------------ audio listener
+    public static void SetListenerVolume(float v) => AudioListener.volume = v;
+    public static void SetListenerPaused(bool paused) => AudioListener.pause = paused;
+
+    // ------------------------------------------------------------ graphics
+    public static int QualityLevel => QualitySettings.GetQualityLevel();
+    public static bool ShadowsOn => QualitySettings.shadows == ShadowQuality.All;
+    public static void SetQualityLevel(int level) => QualitySettings.SetQualityLevel(level);
+    public static void SetShadows(bool on) => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable;
+
+    // ------------------------------------------------------------ localisation
+    public static string Language => Localization.CurrentLanguage;
+    public static void SetLanguage(string name) => Localization.SetLanguage(name);
+}
