@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace SkyRamp.Engine;
+
+/// <summary>What ffprobe says about a file's first video stream.</summary>
+internal sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount);
+
+/// <summary>
+/// Decodes one file on a worker thread: ffprobe for size, rate and frame count, then ffmpeg writing raw RGBA
+/// frames to a pipe, pass after pass (each pass ends with a loop marker), into a small bounded queue. The main
+/// thread takes frames and hands the buffers back. Both programs start with an argument list, never a shell,
+/// and read only local files.
+/// </summary>
+internal sealed class VideoDecoder : IDisposable
+{
+    public const int QueueFrames = 4;
+    internal const int MaxDimension = 4096;
+
+    /// <summary>One queue entry: a frame's pixels, or the end of one pass through the file.</summary>
+    public readonly record struct Frame(byte[]? Pixels);
+
+    private static readonly ConcurrentDictionary<VideoDecoder, byte> live = new();
+    private readonly string path;
+    private readonly string ffmpeg, ffprobe;
+    private readonly BlockingCollection<Frame> queue = new(QueueFrames + 1);
+    private readonly ConcurrentQueue<byte[]> spare = new();
+    private readonly CancellationTokenSource cancel = new();
+    private readonly Thread worker;
+    private readonly object processLock = new();
+    private Process? process;
+    private volatile VideoInfo? info;
+    private volatile string? failure;
+
+    public VideoInfo? Info => info;
+    /// <summary>Why the file cannot be played (set once, by the worker).</summary>
+    public string? Failure => failure;
+    /// <summary>The running ffmpeg's process id (0 between passes): tests check that it ends.</summary>
+    internal int ProcessId { get { lock (processLock) return process is { } p && !HasExited(p) ? p.Id : 0; } }
+    internal static int LiveCount => live.Count;
+
+    static VideoDecoder() => Engine.OnReset(EndAll);
+
+    public VideoDecoder(string path, string ffmpeg, string ffprobe)
+    {
+        this.path = Path.GetFullPath(path);
+        this.ffmpeg = ffmpeg;
+        this.ffprobe = ffprobe;
+        live[this] = 0;
+        worker = new Thread(Work) { IsBackground = true, Name = "video " + Path.GetFileName(path) };
+        worker.Start();
+    }
+
+    public bool TryTake(out Frame frame) => queue.TryTake(out frame);
+
+    /// <summary>Gives a frame's buffer back for the next frames.</summary>
+    public void Return(byte[] pixels) { if (spare.Count < QueueFrames + 2) spare.Enqueue(pixels); }
+
+    /// <summary>Ends the worker and the ffmpeg process now; the frame does not wait for them to be gone.</summary>
+    public void Dispose()
+    {
+        if (!live.TryRemove(this, out _)) return;
+        cancel.Cancel();
+        KillProcess();
+    }
+
+    private static void EndAll()
+    {
+        foreach (var d in live.Keys) d.Dispose();
+    }
+
+    private void KillProcess()
+    {
+        lock (processLock)
+        {
+            if (process == null) return;
+            try { if (!HasExited(process)) process.Kill(entireProcessTree: true); }
+            catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
+        }
+    }
+
+    private static bool HasExited(Process p)
+    {
+        try { return p.HasExited; } catch (InvalidOperationException) { return true; }
+    }
+
+    private void Work()
+    {
+        try
+        {
+            if (!File.Exists(path)) { failure = "no such file"; return; }
+            var probed = Probe(out var why);
+            if (probed == null) { failure = why; return; }
+            info = probed;
+            int frameBytes = probed.Width * probed.Height * 4;
+            while (!cancel.IsCancellationRequested)
+            {
+                long frames = DecodePass(frameBytes, out why);
+                if (cancel.IsCancellationRequested) return;
+                if (frames == 0) { failure = "no frame could be decoded" + (why.Length > 0 ? ": " + why : ""); return; }
+                queue.Add(new Frame(null), cancel.Token);
+            }
+        }
+        catch (OperationCanceledException) { }
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.ComponentModel.Win32Exception or ObjectDisposedException)
+        {
+            if (!cancel.IsCancellationRequested) failure = e.Message;
+        }
+        finally
+        {
+            KillProcess();
+            lock (processLock) { process?.Dispose(); process = null; }
+        }
+    }
+
+    private Process Start(string program, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(program)
+        {
+            UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = false,
+        };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start");
+    }
+
+    // "file:" keeps a name from being read as another protocol; the whitelist keeps a container from pulling in others
+    private string Input => "file:" + path;
+
+    private VideoInfo? Probe(out string why)
+    {
+        using var p = Start(ffprobe, ["-v", "error", "-protocol_whitelist", "file", "-select_streams", "v:0", "-count_packets",
+            "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames,nb_read_packets:format=format_name",
+            "-of", "json", Input]);
+        lock (processLock) process = p;
+        var errTask = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        lock (processLock) process = null;
+        var err = errTask.GetAwaiter().GetResult().Trim();
+        why = "";
+        if (p.ExitCode != 0) { why = FirstLine(err, "ffprobe failed"); return null; }
+        try
+        {
+            using var doc = JsonDocument.Parse(output);
+            var format = doc.RootElement.TryGetProperty("format", out var f) && f.TryGetProperty("format_name", out var fn) ? fn.GetString() ?? "" : "";
+            if (format.EndsWith("_pipe", StringComparison.Ordinal) || format == "image2") { why = $"a still picture ({format}), not a video"; return null; }
+            if (!doc.RootElement.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0) { why = "no video stream"; return null; }
+            var s = streams[0];
+            int w = s.TryGetProperty("width", out var wv) ? wv.GetInt32() : 0;
+            int h = s.TryGetProperty("height", out var hv) ? hv.GetInt32() : 0;
+            double rate = Rate(s, "avg_frame_rate");
+            if (rate <= 0) rate = Rate(s, "r_frame_rate");
+            long read = Number(s, "nb_read_packets");
+            long declared = Number(s, "nb_frames");
+            if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension) { why = $"frame size {w}×{h} is not playable"; return null; }
+            if (rate <= 0 || rate > 240) { why = "no usable frame rate"; return null; }
+            if (read <= 0) { why = "no frames"; return null; }
+            if (declared > read) { why = $"truncated: {read} of {declared} frames present"; return null; }
+            return new VideoInfo(w, h, rate, read);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        {
+            why = "ffprobe gave no readable answer";
+            return null;
+        }
+    }
+
+    private static double Rate(JsonElement s, string key)
+    {
+        if (!s.TryGetProperty(key, out var v) || v.GetString() is not { } text) return 0;
+        var parts = text.Split('/');
+        if (parts.Length == 2 && double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var n)
+            && double.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && d > 0) return n / d;
+        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var r) ? r : 0;
+    }
+
+    private static long Number(JsonElement s, string key) =>
+        s.TryGetProperty(key, out var v) && long.TryParse(v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText(), out var n) ? n : 0;
+
+    private static string FirstLine(string text, string fallback)
+    {
+        var line = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault();
+        return string.IsNullOrEmpty(line) ? fallback : line;
+    }
+
+    /// <summary>One pass through the file; the number of whole frames queued.</summary>
+    private long DecodePass(int frameBytes, out string why)
+    {
+        var p = Start(ffmpeg, ["-hide_banner", "-nostdin", "-nostats", "-v", "error", "-protocol_whitelist", "file", "-i", Input,
+            "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        lock (processLock)
+        {
+            if (cancel.IsCancellationRequested) { try { p.Kill(true); } catch (InvalidOperationException) { } }
+            process = p;
+        }
+        var errTask = p.StandardError.ReadToEndAsync();
+        long frames = 0;
+        var stdout = p.StandardOutput.BaseStream;
+        while (!cancel.IsCancellationRequested)
+        {
+            if (!spare.TryDequeue(out var buf) || buf.Length != frameBytes) buf = new byte[frameBytes];
+            int got = 0;
+            while (got < frameBytes)
+            {
+                int n = stdout.Read(buf, got, frameBytes - got);
+                if (n == 0) break;
+                got += n;
+            }
+            if (got < frameBytes) break;
+            queue.Add(new Frame(buf), cancel.Token);
+            frames++;
+        }
+        p.WaitForExit();
+        why = FirstLine(errTask.GetAwaiter().GetResult(), "");
+        lock (processLock) { process = null; }
+        p.Dispose();
+        return frames;
+    }
+}
