@@ -27,6 +27,11 @@ public sealed class AudioSource : Behaviour
     public bool loop;
     /// <summary>Keeps playing while the listener is paused (pause-menu interface sounds).</summary>
     public bool ignoreListenerPause;
+    /// <summary>
+    /// Music plays on while the game is held (a full-screen ad covers it, <see cref="Time.gameHeld"/>), ducked to
+    /// <see cref="AudioSystem.HeldMusicGain"/>; every other source holds its place and is silent until the game goes on.
+    /// </summary>
+    public bool music;
     /// <summary>Silences the source; it keeps advancing.</summary>
     public bool mute;
     /// <summary>The mixer group this source feeds; null goes straight to the output.</summary>
@@ -155,7 +160,10 @@ public sealed class AudioSource : Behaviour
 
     /// <summary>The linear gain the source is mixed at right now.</summary>
     public float effectiveGain =>
-        mute ? 0f : volumeValue * (outputAudioMixerGroup?.gain ?? 1f) * AudioListener.volume;
+        mute ? 0f : volumeValue * (outputAudioMixerGroup?.gain ?? 1f) * AudioListener.volume * (music && Time.gameHeld ? AudioSystem.HeldMusicGain : 1f);
+
+    /// <summary>True while the source holds its place: paused, under a paused listener, or a game sound while the game is held.</summary>
+    internal bool holding => paused || (AudioListener.pause && !ignoreListenerPause) || (Time.gameHeld && !music);
 
     /// <summary>A one-shot in flight.</summary>
     internal sealed class Voice(AudioClip clip, float volumeScale)

@@ -12,7 +12,9 @@ public sealed class AudioSystem : Engine.ISystem
     public const int OutputChannels = 2;
     /// <summary>Frames per device buffer: about 46 ms; the device holds two.</summary>
     public const int BufferFrames = 2048;
-    public const string NoDeviceWarning = "audio: no output device; sounds are silent";
+    public const string NoDeviceWarning = "audio: no sound device found; the game runs silent";
+    /// <summary>Music's gain while the game is held under a full-screen ad (about −10 dB).</summary>
+    public const float HeldMusicGain = 0.3f;
 
     private static AudioSystem? instance;
     public static AudioSystem Instance
@@ -109,7 +111,7 @@ public sealed class AudioSystem : Engine.ISystem
     /// <summary>Hands the voices a source is about to drop to a short fade-out.</summary>
     internal void FadeOut(AudioSource s, bool mainOnly)
     {
-        if (AudioListener.pause && !s.ignoreListenerPause) return;
+        if (s.holding) return;
         float g = s.lastGain >= 0f ? s.lastGain : s.effectiveGain;
         if (g <= 0f) return;
         double rate = s.pitch / OutputRate;
@@ -168,7 +170,7 @@ public sealed class AudioSystem : Engine.ISystem
         int frames = into.Length / OutputChannels;
         foreach (var s in sources.ToArray())
         {
-            if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
+            if (s.holding) continue;
             // a level change (volume, mixer slider, listener) glides across the block instead of stepping
             float g1 = s.effectiveGain;
             float g0 = s.lastGain >= 0f ? s.lastGain : g1;
@@ -237,7 +239,7 @@ public sealed class AudioSystem : Engine.ISystem
         tails.Clear();
         foreach (var s in sources.ToArray())
         {
-            if (s.paused || (AudioListener.pause && !s.ignoreListenerPause)) continue;
+            if (s.holding) continue;
             double rate = s.pitch / OutputRate;
             if (s.mainPlaying && s.clip is { } c)
             {

@@ -70,7 +70,7 @@ public static class Engine
         unscaledDelta = Math.Min(unscaledDelta, 0.25f);
         Time.frameCount++;
         Time.unscaledDeltaTime = unscaledDelta;
-        float delta = unscaledDelta * Time.timeScale;
+        float delta = unscaledDelta * Time.effectiveTimeScale;
         Time.unscaledTimeAsDouble += unscaledDelta;
 
         World.RunStarts();

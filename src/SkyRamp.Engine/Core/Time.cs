@@ -38,10 +38,27 @@ public static class Time
 
     internal static double fixedAccumulator;
 
+    private static readonly HashSet<object> holders = new();
+
+    /// <summary>
+    /// True while something covers the whole game (a full-screen ad): game time stands still whatever
+    /// <see cref="timeScale"/> says, so physics, timed calls and sequences on game time wait, while unscaled time,
+    /// scene loads and the cover itself go on. The game picks up exactly where it was when the last holder lets go.
+    /// </summary>
+    public static bool gameHeld => holders.Count > 0;
+
+    /// <summary>Holds game time for <paramref name="holder"/> until <see cref="ReleaseGame"/> with the same holder.</summary>
+    public static void HoldGame(object holder) => holders.Add(holder ?? throw new ArgumentNullException(nameof(holder)));
+
+    public static void ReleaseGame(object holder) => holders.Remove(holder);
+
+    /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
+    public static float effectiveTimeScale => holders.Count > 0 ? 0f : scale;
+
     internal static void Reset()
     {
         scale = 1f; deltaTime = unscaledDeltaTime = 0f;
         timeAsDouble = unscaledTimeAsDouble = fixedTimeAsDouble = 0; fixedAccumulator = 0;
-        frameCount = 0; inFixedStep = false; maxStepsPerFrame = 8;
+        frameCount = 0; inFixedStep = false; maxStepsPerFrame = 8; holders.Clear();
     }
 }

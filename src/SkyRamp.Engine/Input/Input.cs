@@ -17,12 +17,16 @@ public enum KeyCode
 /// <summary>
 /// The input state of the current frame. Hosts feed it before each frame from the window (keyboard, mouse,
 /// gamepad) or from a script; game code only reads it. The pointer is in screen pixels, y down.
+/// Presses and releases are kept as events between frames, not only the state at the frame's end: a key or button
+/// pressed and released before the next frame still reads as down and up in that frame (a quick tap at a low frame
+/// rate still clicks), while it never reads as held.
 /// </summary>
 public static class Input
 {
     private static readonly HashSet<KeyCode> held = new(), down = new(), up = new();
-    private static readonly HashSet<KeyCode> nextHeld = new();
+    private static readonly HashSet<KeyCode> nextHeld = new(), pressed = new(), released = new();
     private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
+    private static readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
     private static readonly System.Text.StringBuilder typed = new(), nextTyped = new();
     private static Vector2 mouse, nextMouseAt;
     private static float scroll, nextScroll;
@@ -50,6 +54,9 @@ public static class Input
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouseDown[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mouseUp[b];
 
+    /// <summary>Marks this frame's press of <paramref name="k"/> as answered: later readers this frame do not see it.</summary>
+    public static void Consume(KeyCode k) => down.Remove(k);
+
     /// <summary>"Horizontal" and "Vertical": keys (arrows, WASD) and the gamepad stick, in [−1, 1].</summary>
     public static float GetAxis(string axis)
     {
@@ -65,10 +72,38 @@ public static class Input
 
     // ------------------------------------------------------------ feeding (hosts and scripts)
 
-    /// <summary>Sets a key's held state for the next frame.</summary>
-    public static void SetKey(KeyCode k, bool isHeld) { if (isHeld) nextHeld.Add(k); else nextHeld.Remove(k); }
+    /// <summary>Sets a key's held state for the next frame; a change is kept as a press or a release.</summary>
+    public static void SetKey(KeyCode k, bool isHeld)
+    {
+        if (isHeld) { if (nextHeld.Add(k)) pressed.Add(k); }
+        else if (nextHeld.Remove(k)) released.Add(k);
+    }
+
+    /// <summary>A key that went down and up again since the last frame (the host saw the press as an event).</summary>
+    public static void TapKey(KeyCode k)
+    {
+        pressed.Add(k);
+        if (!nextHeld.Contains(k)) released.Add(k);
+    }
+
     public static void SetMouse(Vector2 position) => nextMouseAt = position;
-    public static void SetMouseButton(int b, bool isHeld) { if (b is >= 0 and < 3) nextMouse[b] = isHeld; }
+
+    /// <summary>Sets a button's held state for the next frame; a change is kept as a press or a release.</summary>
+    public static void SetMouseButton(int b, bool isHeld)
+    {
+        if (b is < 0 or >= 3 || nextMouse[b] == isHeld) return;
+        nextMouse[b] = isHeld;
+        if (isHeld) mousePressed[b] = true; else mouseReleased[b] = true;
+    }
+
+    /// <summary>A button pressed and released since the last frame (seen as events by the host).</summary>
+    public static void TapMouseButton(int b)
+    {
+        if (b is < 0 or >= 3) return;
+        mousePressed[b] = true;
+        if (!nextMouse[b]) mouseReleased[b] = true;
+    }
+
     public static void AddScroll(float d) => nextScroll += d;
     public static void AddText(string s) => nextTyped.Append(s);
     public static void SetGamepad(bool connected, Vector2 leftStick, float rightTrigger, float leftTrigger)
@@ -77,17 +112,18 @@ public static class Input
     }
     public static void SetScreenSize(Vector2 size) => screenSize = size;
 
-    /// <summary>Turns what was fed since the last frame into this frame's state (edges included).</summary>
+    /// <summary>Turns what was fed since the last frame into this frame's state and its presses and releases.</summary>
     public static void BeginFrame()
     {
         down.Clear(); up.Clear();
-        foreach (var k in nextHeld) if (!held.Contains(k)) down.Add(k);
-        foreach (var k in held) if (!nextHeld.Contains(k)) up.Add(k);
+        down.UnionWith(pressed); up.UnionWith(released);
+        pressed.Clear(); released.Clear();
         held.Clear(); held.UnionWith(nextHeld);
         for (int i = 0; i < 3; i++)
         {
-            mouseDown[i] = nextMouse[i] && !mouseHeld[i];
-            mouseUp[i] = !nextMouse[i] && mouseHeld[i];
+            mouseDown[i] = mousePressed[i];
+            mouseUp[i] = mouseReleased[i];
+            mousePressed[i] = mouseReleased[i] = false;
             mouseHeld[i] = nextMouse[i];
         }
         mouse = nextMouseAt;
@@ -98,8 +134,9 @@ public static class Input
 
     public static void Reset()
     {
-        held.Clear(); down.Clear(); up.Clear(); nextHeld.Clear();
+        held.Clear(); down.Clear(); up.Clear(); nextHeld.Clear(); pressed.Clear(); released.Clear();
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(nextMouse);
+        Array.Clear(mousePressed); Array.Clear(mouseReleased);
         typed.Clear(); nextTyped.Clear(); mouse = nextMouseAt = Vector2.Zero; scroll = nextScroll = 0;
         stick = nextStick = Vector2.Zero; triggerR = triggerL = nextTriggerR = nextTriggerL = 0; gamepadConnected = false;
         // while a window is open it sets the size every frame; otherwise a reset returns to the reference size

@@ -221,12 +221,16 @@ public sealed class SandboxCallbacks : Behaviour
 /// A full-screen test ad over everything (it survives scene loads, since screens load their next scene right after
 /// a placement). An interstitial can be closed after 2 s; a rewarded video counts down 5 s and then completes by
 /// itself, reporting the reward after it has closed; closing it earlier pays nothing. Counting uses unscaled time.
+/// As on a phone, the game stands still while the ad covers it: game time is held (a scene load behind the ad goes
+/// on) and Esc belongs to the ad, closing it once it may be closed.
 /// </summary>
 public sealed class SandboxAdOverlay : Behaviour
 {
     public const float InterstitialCloseAfter = 2f;
     public const float RewardedLength = 5f;
     public const int SortingOrder = 950;
+    /// <summary>What the ad's face says first, so nobody takes it for a real one.</summary>
+    public const string FaceTitle = "Test ad";
 
     private static SandboxAdOverlay? current;
     // one picture for every test ad, so showing ads does not keep making textures
@@ -253,9 +257,9 @@ public sealed class SandboxAdOverlay : Behaviour
             World.DontDestroyOnLoad(canvas.gameObject);
             var root = canvas.transform;
             UIFactory.Image(root, "Backdrop", Anchor.Center, null, default, null, new Color(0.04f, 0.05f, 0.09f, 1f), raycastTarget: true);
-            UIFactory.Title(root, "Network", network, Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
+            UIFactory.Title(root, "Network", FaceTitle, Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
             UIFactory.RawImage(root, "Picture", Anchor.Center, new Vector2(560, 315), new Vector2(0, -40), Picture.Value);
-            UIFactory.Label(root, "Kind", rewarded ? "Test ad · rewarded video" : "Test ad · interstitial", Anchor.Center, new Vector2(900, 50), new Vector2(0, 160), 32);
+            UIFactory.Label(root, "Kind", network + (rewarded ? " · rewarded video" : " · interstitial"), Anchor.Center, new Vector2(900, 50), new Vector2(0, 160), 32);
             var count = UIFactory.Label(root, "Countdown", "", Anchor.Center, new Vector2(600, 80), new Vector2(0, 230), 56, UITheme.Primary, bold: true);
             var close = UIFactory.Button(root, "AdCloseButton", "Close", Anchor.TopRight, new Vector2(170, 72), new Vector2(-30, 30), UITheme.Neutral, SpriteShape.Cross);
             close.rectTransform().pivot = new Vector2(1, 0);
@@ -267,8 +271,10 @@ public sealed class SandboxAdOverlay : Behaviour
             overlay.onCompleted = completed;
             close.interactable = rewarded;
             close.onClick.AddListener(overlay.Close);
+            BackHandler.On(canvas.gameObject, overlay.Close, SortingOrder);
         }
         current = overlay;
+        Time.HoldGame(overlay);
         overlay.Refresh();
         Engine.Log.Info($"sandbox ads: {network} {(rewarded ? "rewarded video" : "interstitial")} on screen");
         return overlay;
@@ -312,8 +318,11 @@ public sealed class SandboxAdOverlay : Behaviour
         Finish();
     }
 
+    protected override void OnDestroy() => Time.ReleaseGame(this);
+
     private void Finish()
     {
+        Time.ReleaseGame(this);
         if (current == this) current = null;
         World.Destroy(gameObject);
         if (rewarded && completed) onCompleted?.Invoke();

@@ -53,6 +53,8 @@ public class GameOver : Behaviour
     public List<Button> IntrecButtons = new();
     public GameObject? rateUsBG;
     public Text? doublePanelEarningText;
+    /// <summary>Clock start per level in seconds (as the HUD's), entry n − 1 for level n: a win's time taken is this less the time left.</summary>
+    public List<float> LevelTime = new();
 
     /// <summary>Units counted per second of game time by every counter.</summary>
     public const float CountRate = 2000f;
@@ -65,6 +67,7 @@ public class GameOver : Behaviour
     // the next button is held like the IntrecButtons until the coins are stored, and then only comes on when a
     // next level exists; it is kept out of that list so the settlement cannot switch it on after the last level
     private bool nextAllowed;
+    private int startBalance;
 
     protected override void Awake() => levelNum = Prefs.GetInt(Keys.CurrentLevel);
 
@@ -113,6 +116,7 @@ public class GameOver : Behaviour
         currentDisplayScore = currentDisplayScore1 = currentDisplayScore2 = 0f;
         currentDisplayScoreDownNet = counterNetEarning;
         currentDisplayScoreTotalEarning = balance;
+        startBalance = balance;
 
         StartCoroutine(CountUpToTarget());
         if (doublePanelEarningText != null) doublePanelEarningText.text = Whole(counterNetEarning);
@@ -258,6 +262,7 @@ public class GameOver : Behaviour
         totalearningsetbool = true;
         if (ismissionsuccess)
         {
+            RecordWin();
             Invoke(nameof(NewRate), 0.5f);
             overLapPanel?.SetActive(false);
             SetPressable(nextButton, nextAllowed);
@@ -270,6 +275,19 @@ public class GameOver : Behaviour
             overLapPanel?.SetActive(false);
         }
         foreach (var b in IntrecButtons) if (b != null) b.interactable = true;
+    }
+
+    /// <summary>The level list's stars, best time, coins and experience for the level just won.</summary>
+    private void RecordWin()
+    {
+        int level = Prefs.GetInt(Keys.CurrentLevel), left = Prefs.GetInt(Keys.Time), stars = Prefs.GetInt(Keys.Stars);
+        if (level < 1 || level > LevelTime.Count)
+        {
+            Log.Warning($"GameOver: no clock for level {level}; its record is not stored");
+            return;
+        }
+        int taken = (int)MathF.Round(LevelTime[level - 1]) - left;
+        LevelRecords.Won(level, stars, taken, (int)counterTotalEarning - startBalance, LevelRecords.Experience(stars, left));
     }
 
     private static void Pulse(GameObject? go, bool on)

@@ -84,6 +84,7 @@ public class SoundManager : Behaviour
         }
         MusicAudiosource.clip = clip;
         MusicAudiosource.loop = true;
+        MusicAudiosource.music = true;
         MusicAudiosource.volume = MusicSourceVolume;
         MusicAudiosource.Play();
     }

@@ -23,6 +23,46 @@ public class EventSystemTests : EngineTest
     private static readonly Vector2 Mid = new(640, 360);
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_still_clicks()
+    {
+        var canvas = UIFactory.Canvas("C");
+        int clicks = 0;
+        var b = UIFactory.Button(canvas.transform, "b", "B", Anchor.Center, new Vector2(300, 100));
+        b.onClick.AddListener(() => clicks++);
+        Pointer(Mid, false);
+        // both events arrive between two frames (a quick tap at 20 frames a second)
+        Input.SetMouse(Mid);
+        Input.SetMouseButton(0, true);
+        Input.SetMouseButton(0, false);
+        Input.BeginFrame();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0) && !Input.GetMouseButton(0));
+        Engine.Tick(1f / 20f);
+        Assert.Equal(1, clicks);
+        // a tap the host saw only as events, the button already up again by the frame
+        Input.TapMouseButton(0);
+        Input.BeginFrame();
+        Engine.Tick(1f / 20f);
+        Assert.Equal(2, clicks);
+        Pointer(Mid, false);
+        Assert.Equal(2, clicks);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_key_tapped_between_frames_reads_down_and_up_but_never_held(bool asEvent)
+    {
+        if (asEvent) Input.TapKey(KeyCode.Space);
+        else { Input.SetKey(KeyCode.Space, true); Input.SetKey(KeyCode.Space, false); }
+        Input.BeginFrame();
+        Assert.True(Input.GetKeyDown(KeyCode.Space));
+        Assert.True(Input.GetKeyUp(KeyCode.Space));
+        Assert.False(Input.GetKey(KeyCode.Space));
+        Input.BeginFrame();
+        Assert.False(Input.GetKeyDown(KeyCode.Space) || Input.GetKeyUp(KeyCode.Space));
+    }
+
+    [Fact]
     public void Topmost_element_takes_the_click_and_listeners_run_in_order()
     {
         var canvas = UIFactory.Canvas("C");

@@ -15,7 +15,7 @@ public sealed class HostRunTests : GameTest
         try
         {
             var script = Path.Combine(dir, "s.txt");
-            File.WriteAllText(script, "wait 1\nclick freeCoinsButton\nwait 13\n");
+            File.WriteAllText(script, "wait 1\nclick freeCoinsButton\nwait 18\n");
             var o = Program.Parse(["--data-dir", dir, "--scene", "Vehicle Selection", "--headless", "--script", script,
                 "--pref", "Privacy=int:1", "--pref", "isLanguageSelected=int:1", "--dump-prefs", Path.Combine(dir, "prefs.json")], out var err, out _);
             Assert.True(o != null, err);

@@ -80,7 +80,9 @@ public class CliScriptTests : GameTest
     {
         var path = Path.Combine(dir, "loop.txt");
         File.WriteAllText(path, string.Join("\n",
-            "online off", "wait 2.5", "click languageOkButton", "click privacyAcceptButton", "click selectButton", "wait 1",
+            "online off", "wait 2.5", "click languageOkButton", "click privacyAcceptButton", "click selectButton",
+            // the garage's play shows an interstitial; the game waits under it until it is closed
+            "wait 2.2", "click AdCloseButton", "wait 1",
             "click playButton", "wait 1", "click LoadButton", "wait 90", "click DoubleRewardPanel/box/noThanks", "wait 6",
             "click nextButton", "wait 3", ""));
         string prefs = Path.Combine(dir, "prefs.json"), dump = Path.Combine(dir, "scene.json");

@@ -46,6 +46,9 @@ public class LoopTests : GameTest
             Press("privacyAcceptButton");
             Press("selectButton");
             Assert.Equal(1, Prefs.GetInt(Keys.Vehicle));
+            // the play placement's interstitial holds the game until the player closes it
+            Until(() => World.FindAny("AdCloseButton")?.GetComponent<Button>() is { CanClick: true }, 5, "a closable ad");
+            Press("AdCloseButton");
             Until(() => SceneManager.activeScene.name == SceneNames.LevelSelection, 5, "the level selection");
             Frames(2, Dt);
             Assert.Equal(1, Prefs.GetInt(Keys.CurrentLevel));

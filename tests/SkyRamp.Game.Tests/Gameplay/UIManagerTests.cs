@@ -155,6 +155,8 @@ public class UIManagerTests : GameTest
             Frames(1);
             Input.SetKey(KeyCode.Escape, false);
             Frames(1);
+            // the pause placement's test ad covers the menu and takes Esc until it is closed
+            if (SkyRamp.Game.Ads.SandboxAdOverlay.Current is { } ad) { Seconds(2.1f); ad.Close(); Frames(1); }
             Assert.Equal(open, ui.pauseMenu!.activeSelf);
             Assert.Equal(open, ui.isPause);
             Assert.Equal(open ? UIManager.PauseTimeScale : 1f, Time.timeScale);
