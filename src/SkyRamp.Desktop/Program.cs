@@ -121,6 +121,43 @@ public static class Program
 
     private static void AudioOn() => AudioSystem.InitDevice();
 
+    public const string MessageScene = "Message";
+
+    /// <summary>
+    /// Another copy holds the data folder: headless, the message and exit 1; in a window, a screen with the message
+    /// until it is closed (or the run's limits end it). Neither opens the store or writes anything.
+    /// </summary>
+    private static int FolderInUse(RunOptions o, string problem)
+    {
+        Console.Error.WriteLine("skyramp: " + problem);
+        if (o.Headless) return 1;
+        SceneManager.Register(MessageScene, () =>
+        {
+            new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+            var canvas = UIFactory.Canvas("Canvas");
+            UIFactory.Panel(canvas.transform, "panel", Anchor.Center, new System.Numerics.Vector2(1000, 300));
+            UIFactory.Label(canvas.transform, "message", "This data folder is in use by another copy of SkyRamp.\nClose that copy first.",
+                Anchor.Center, new System.Numerics.Vector2(940, 240), default, 36, Color.White);
+        });
+        SceneManager.Open(MessageScene);
+        var host = new WindowHost(new WindowOptions { vsync = true });
+        var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds ?? (o.Screenshot != null ? 1f : null) };
+        bool shot = false;
+        try
+        {
+            host.Run(limits, () =>
+            {
+                if (o.Screenshot != null && !shot && host.framesRun >= 2) { host.RequestScreenshot(o.Screenshot); shot = true; limits.Frames = host.framesRun + 1; }
+                return false;
+            });
+        }
+        catch (InvalidOperationException e) when (!host.isOpen && host.framesRun == 0)
+        {
+            Console.Error.WriteLine("skyramp: " + e.Message);
+        }
+        return 1;
+    }
+
     /// <summary>Runs the game with parsed options; returns the process exit code.</summary>
     public static int Run(RunOptions o)
     {
@@ -133,8 +170,12 @@ public static class Program
 
         DataDir.Path = o.DataDir ?? DataDir.Default();
         Directory.CreateDirectory(DataDir.Path);
+        // one copy per data folder: a second one says so and touches nothing
+        using var folderLock = DataDir.TryLock(DataDir.Path, out var inUse);
+        if (folderLock == null) return FolderInUse(o, inUse!);
         Rand.Seed(o.Seed);
         Prefs.OpenFile(DataDir.Path);
+        SqlitePreferenceStore.WriteTrouble += Toast.Show;
         Device.Current = o.Headless ? new RecordingDevice() : new DesktopDevice { MarketToWeb = Game.Services.Platform.MarketToWeb };
         foreach (var (k, v) in o.Prefs) Prefs.SetTyped(k, v);
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
@@ -154,6 +195,7 @@ public static class Program
             return UsageError;
         }
         SceneManager.Open(scene);
+        if (Prefs.Store is SqlitePreferenceStore { Warning: { } storeWarning }) Toast.Show(storeWarning);
 
         if (runner != null) runner.DumpScene = path => Dumps.Write(Dumps.Scene(), path);
         var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds, Script = runner };
@@ -205,6 +247,7 @@ public static class Program
         if (o.DumpPrefs != null) Dumps.Write(Dumps.Prefs(), o.DumpPrefs);
         if (o.DumpScene != null) Dumps.Write(Dumps.Scene(), o.DumpScene);
         Prefs.Store.Dispose();
+        SqlitePreferenceStore.WriteTrouble -= Toast.Show;
         return Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(" threw ")) ? 1 : 0;
     }
 }

@@ -18,6 +18,9 @@ public readonly record struct PrefValue(PrefType Type, long Int, float Float, st
     };
 }
 
+/// <summary>One change of a multi-key write: a value to store, or null to delete the key.</summary>
+public readonly record struct PrefChange(string Key, PrefValue? Value);
+
 /// <summary>A persistent flat map from key to one int, float or string.</summary>
 public interface IPreferenceStore : IDisposable
 {
@@ -25,82 +28,141 @@ public interface IPreferenceStore : IDisposable
     void Set(string key, PrefValue value);
     bool Delete(string key);
     void DeleteAll();
+    /// <summary>Writes several changes as one commit: after a kill or a failed write either all of them are stored or none is.</summary>
+    void Write(IReadOnlyList<PrefChange> changes);
     IReadOnlyDictionary<string, PrefValue> Snapshot();
 }
 
 /// <summary>Keeps values in memory only (tests, or the fallback when no file can be opened).</summary>
-public sealed class MemoryPreferenceStore : IPreferenceStore
+public class MemoryPreferenceStore : IPreferenceStore
 {
     private readonly Dictionary<string, PrefValue> map = new(StringComparer.Ordinal);
     public bool TryGet(string key, out PrefValue value) => map.TryGetValue(key, out value);
-    public void Set(string key, PrefValue value) => map[key] = value;
-    public bool Delete(string key) => map.Remove(key);
-    public void DeleteAll() => map.Clear();
+    public void Set(string key, PrefValue value) => Write([new PrefChange(key, value)]);
+    public bool Delete(string key)
+    {
+        bool had = map.ContainsKey(key);
+        Write([new PrefChange(key, null)]);
+        return had;
+    }
+    public virtual void DeleteAll() => map.Clear();
+    public virtual void Write(IReadOnlyList<PrefChange> changes)
+    {
+        foreach (var c in changes)
+            if (c.Value is { } v) map[c.Key] = v; else map.Remove(c.Key);
+    }
     public IReadOnlyDictionary<string, PrefValue> Snapshot() => new Dictionary<string, PrefValue>(map, StringComparer.Ordinal);
     public void Dispose() { }
 }
 
 /// <summary>
-/// The store on SQLite in WAL mode. Every set is its own committed transaction before it returns, so a killed
-/// process keeps every value written before the kill. Reads come from an in-memory copy loaded at open.
-/// A file that cannot be opened or fails its integrity check is moved aside as "prefs.db.corrupt-&lt;time&gt;"
-/// (with its -wal and -shm files), the error is logged and a fresh store starts.
+/// The store on SQLite in WAL mode. Every write is its own committed transaction before it returns, so a killed
+/// process keeps every value written before the kill; a write of several keys is one transaction. Reads come from an
+/// in-memory copy loaded at open.
+/// Only a file that is damaged (not a database, failing its integrity check, or not laid out as a preference
+/// table) is moved aside as "prefs.db.corrupt-&lt;time&gt;" (with its -wal and -shm files) and a fresh store starts.
+/// A store that is busy past the time-out, on a full disk, unreadable or on a read-only file system is healthy:
+/// it is left where it is and the run plays on a read-only view of its values (<see cref="ReadOnly"/>, with
+/// <see cref="Warning"/> for the player). A write that fails later (disk full, I/O error) keeps the values in
+/// memory and is tried again with the next write.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore
 {
     public const string FileName = "prefs.db";
+    /// <summary>How long an open or a write waits for another program's lock on the file.</summary>
+    public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
+    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADb = 26;
+
     private readonly Dictionary<string, PrefValue> cache = new(StringComparer.Ordinal);
+    // changes held in memory because the disk refused them; they go out with the next write
+    private readonly Dictionary<string, PrefValue?> unsaved = new(StringComparer.Ordinal);
+    private bool unsavedClear;
+    private bool writeTroubleReported;
+    private readonly int timeoutSeconds;
     private SqliteConnection? conn;
     private SqliteCommand? upsert, delete;
     public string Path { get; }
     /// <summary>Where a damaged file was moved, if it was.</summary>
     public string? MovedAsideTo { get; private set; }
+    /// <summary>The file could not be opened for writing: values are read from it, changes last only for this run.</summary>
+    public bool ReadOnly { get; private set; }
+    /// <summary>What the player should be told about the store at start, or null when all is well.</summary>
+    public string? Warning { get; private set; }
+    /// <summary>Whether changes are waiting in memory for a write the disk refused.</summary>
+    public bool HasUnsaved => unsaved.Count > 0 || unsavedClear;
 
-    public SqlitePreferenceStore(string dataDir)
+    /// <summary>Raised once when a write first fails (and again after a write has worked since), with the text for the player.</summary>
+    public static event Action<string>? WriteTrouble;
+
+    public SqlitePreferenceStore(string dataDir, TimeSpan? busyTimeout = null)
     {
         Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(dataDir, FileName);
-        try { Open(); }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidDataException)
+        timeoutSeconds = Math.Max(1, (int)Math.Ceiling((busyTimeout ?? DefaultBusyTimeout).TotalSeconds));
+        try { Open(readOnly: false); }
+        catch (Exception e) when (IsDamage(e))
         {
             Close();
-            MovedAsideTo = MoveAside();
-            Log.Error($"preference store '{Path}' could not be opened ({e.Message}); moved aside to '{MovedAsideTo}' and starting fresh");
             cache.Clear();
-            Open();
+            var target = MoveAside();
+            if (target != null)
+            {
+                MovedAsideTo = target;
+                Log.Error($"preference store '{Path}' is damaged ({e.Message}); moved aside to '{target}' and starting fresh");
+                Open(readOnly: false);
+            }
+            else
+            {
+                // never write over a file we could not put aside: the player may still want it back
+                Log.Error($"preference store '{Path}' is damaged ({e.Message}) and could not be moved aside; it is left as it is and values last only for this run");
+                ReadOnly = true;
+                Warning = "Your saved game could not be read; progress cannot be saved in this run.";
+            }
+        }
+        catch (SqliteException e)
+        {
+            Close();
+            cache.Clear();
+            OpenReadOnlyView(e);
         }
     }
 
-    private void Open()
+    private static bool IsDamage(Exception e) => e switch
     {
-        conn = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path, Pooling = false, Mode = SqliteOpenMode.ReadWriteCreate }.ToString());
+        InvalidDataException => true,
+        SqliteException s => s.SqliteErrorCode is SqliteCorrupt or SqliteNotADb or SqliteError,
+        _ => false,
+    };
+
+    private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
+
+    private string ConnectionString(bool readOnly) => new SqliteConnectionStringBuilder
+    {
+        DataSource = Path,
+        Pooling = false,
+        Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
+        DefaultTimeout = timeoutSeconds,
+    }.ToString();
+
+    private void Open(bool readOnly)
+    {
+        conn = new SqliteConnection(ConnectionString(readOnly));
         conn.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=NORMAL;");
+        if (!readOnly)
+        {
+            Exec("PRAGMA journal_mode=WAL;");
+            Exec("PRAGMA synchronous=NORMAL;");
+        }
         using (var check = conn.CreateCommand())
         {
             check.CommandText = "PRAGMA quick_check;";
             var r = check.ExecuteScalar() as string;
             if (r != "ok") throw new InvalidDataException($"integrity check said '{r}'");
         }
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value);");
-        using (var read = conn.CreateCommand())
-        {
-            read.CommandText = "SELECT key, type, value FROM prefs;";
-            using var rd = read.ExecuteReader();
-            while (rd.Read())
-            {
-                var key = rd.GetString(0);
-                var type = (PrefType)rd.GetInt32(1);
-                cache[key] = type switch
-                {
-                    PrefType.Int => PrefValue.Of((int)rd.GetInt64(2)),
-                    PrefType.Float => PrefValue.Of((float)rd.GetDouble(2)),
-                    PrefType.String => PrefValue.Of(rd.IsDBNull(2) ? "" : rd.GetString(2)),
-                    _ => throw new InvalidDataException($"key '{key}' has unknown type {(int)type}"),
-                };
-            }
-        }
+        if (!readOnly) Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, value);");
+        else if (!HasPrefsTable()) return; // nothing stored yet: an empty view
+        ReadAll();
+        if (readOnly) return;
         upsert = conn.CreateCommand();
         upsert.CommandText = "INSERT INTO prefs(key, type, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value;";
         upsert.Parameters.Add("$k", SqliteType.Text);
@@ -112,6 +174,57 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         delete.Parameters.Add("$k", SqliteType.Text);
     }
 
+    private bool HasPrefsTable()
+    {
+        using var c = conn!.CreateCommand();
+        c.CommandText = "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs';";
+        return c.ExecuteScalar() is long n && n > 0;
+    }
+
+    private void ReadAll()
+    {
+        var nulls = new List<string>();
+        using var read = conn!.CreateCommand();
+        read.CommandText = "SELECT key, type, value FROM prefs;";
+        using var rd = read.ExecuteReader();
+        while (rd.Read())
+        {
+            var key = rd.GetString(0);
+            var type = (PrefType)rd.GetInt32(1);
+            if (rd.IsDBNull(2)) { nulls.Add(key); continue; } // the table allows it; such a key reads as absent
+            cache[key] = type switch
+            {
+                PrefType.Int => PrefValue.Of((int)Math.Clamp(rd.GetInt64(2), int.MinValue, int.MaxValue)),
+                PrefType.Float => PrefValue.Of((float)rd.GetDouble(2)),
+                PrefType.String => PrefValue.Of(rd.GetString(2)),
+                _ => throw new InvalidDataException($"key '{key}' has unknown type {(int)type}"),
+            };
+        }
+        if (nulls.Count > 0)
+            Log.Warning($"preference store '{Path}': {nulls.Count} key(s) without a value read as absent: {string.Join(", ", nulls)}");
+    }
+
+    /// <summary>The file is healthy but cannot be written now: read what it holds and keep changes in memory.</summary>
+    private void OpenReadOnlyView(SqliteException why)
+    {
+        ReadOnly = true;
+        bool busy = IsBusy(why);
+        try
+        {
+            Open(readOnly: true);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidDataException)
+        {
+            Close();
+            cache.Clear();
+            Log.Error($"preference store '{Path}' cannot be read either ({e.Message}); the run starts without the stored values");
+        }
+        Warning = busy
+            ? "Another program is using your saved game; progress cannot be saved in this run."
+            : "Your saved game cannot be written; progress cannot be saved in this run.";
+        Log.Error($"preference store '{Path}' cannot be opened for writing ({why.Message}); the file is left in place and this run plays on a read-only view of {cache.Count} stored value(s)");
+    }
+
     private void Exec(string sql)
     {
         using var c = conn!.CreateCommand();
@@ -119,7 +232,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         c.ExecuteNonQuery();
     }
 
-    private string MoveAside()
+    /// <summary>Moves the file and its -wal and -shm companions aside; null when the main file could not be moved.</summary>
+    private string? MoveAside()
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{Path}.corrupt-{stamp}";
@@ -128,48 +242,101 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         {
             var src = Path + suffix;
             try { if (File.Exists(src)) File.Move(src, target + suffix); }
-            catch (IOException e) { Log.Error($"could not move '{src}' aside: {e.Message}"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error($"could not move '{src}' aside: {e.Message}");
+                if (suffix == "") return null;
+            }
         }
         return target;
     }
 
     public bool TryGet(string key, out PrefValue value) => cache.TryGetValue(key, out value);
 
-    public void Set(string key, PrefValue value)
-    {
-        cache[key] = value;
-        try
-        {
-            upsert!.Parameters["$k"].Value = key;
-            upsert.Parameters["$t"].Value = (int)value.Type;
-            upsert.Parameters["$v"].Value = value.Type switch
-            {
-                PrefType.Int => value.Int,
-                PrefType.Float => (double)value.Float,
-                _ => (object)(value.String ?? ""),
-            };
-            upsert.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            // The value stays in memory for this run; the player keeps playing.
-            Log.Error($"preference '{key}' could not be written to disk: {e.Message}");
-        }
-    }
+    public void Set(string key, PrefValue value) => Write([new PrefChange(key, value)]);
 
     public bool Delete(string key)
     {
-        bool had = cache.Remove(key);
-        try { delete!.Parameters["$k"].Value = key; delete.ExecuteNonQuery(); }
-        catch (SqliteException e) { Log.Error($"preference '{key}' could not be deleted on disk: {e.Message}"); }
+        bool had = cache.ContainsKey(key);
+        Write([new PrefChange(key, null)]);
         return had;
     }
 
     public void DeleteAll()
     {
         cache.Clear();
-        try { Exec("DELETE FROM prefs;"); }
-        catch (SqliteException e) { Log.Error($"preferences could not be cleared on disk: {e.Message}"); }
+        unsaved.Clear();
+        unsavedClear = true;
+        Flush();
+    }
+
+    public void Write(IReadOnlyList<PrefChange> changes)
+    {
+        foreach (var c in changes)
+        {
+            if (c.Value is { } v) cache[c.Key] = v; else cache.Remove(c.Key);
+            unsaved[c.Key] = c.Value;
+        }
+        Flush();
+    }
+
+    /// <summary>Writes every change held in memory as one transaction; on failure they stay held for the next write.</summary>
+    private void Flush()
+    {
+        if (ReadOnly || conn == null) return;
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = conn.BeginTransaction();
+            upsert!.Transaction = tx;
+            delete!.Transaction = tx;
+            if (unsavedClear)
+            {
+                using var clear = conn.CreateCommand();
+                clear.Transaction = tx;
+                clear.CommandText = "DELETE FROM prefs;";
+                clear.ExecuteNonQuery();
+            }
+            foreach (var (key, value) in unsaved)
+            {
+                if (value is not { } v)
+                {
+                    delete.Parameters["$k"].Value = key;
+                    delete.ExecuteNonQuery();
+                    continue;
+                }
+                upsert.Parameters["$k"].Value = key;
+                upsert.Parameters["$t"].Value = (int)v.Type;
+                upsert.Parameters["$v"].Value = v.Type switch
+                {
+                    PrefType.Int => v.Int,
+                    PrefType.Float => (double)v.Float,
+                    _ => (object)(v.String ?? ""),
+                };
+                upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            unsaved.Clear();
+            unsavedClear = false;
+            writeTroubleReported = false;
+        }
+        catch (SqliteException e)
+        {
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            // The values stay in memory for this run and go out with the next write; the player keeps playing.
+            if (!writeTroubleReported)
+            {
+                writeTroubleReported = true;
+                Log.Error($"preferences could not be written to disk ({e.Message}); {unsaved.Count} change(s) kept in memory and tried again with the next write");
+                WriteTrouble?.Invoke("Progress could not be saved (disk full or failing); it will be tried again.");
+            }
+        }
+        finally
+        {
+            tx?.Dispose();
+            if (upsert != null) upsert.Transaction = null;
+            if (delete != null) delete.Transaction = null;
+        }
     }
 
     public IReadOnlyDictionary<string, PrefValue> Snapshot() => new Dictionary<string, PrefValue>(cache, StringComparer.Ordinal);
@@ -211,21 +378,93 @@ public static class Prefs
         }
     }
 
-    public static void SetInt(string key, int value) => store.Set(key, PrefValue.Of(value));
-    public static void SetFloat(string key, float value) => store.Set(key, PrefValue.Of(value));
-    public static void SetString(string key, string value) => store.Set(key, PrefValue.Of(value ?? ""));
+    // the changes of the open transaction, in the order made; reads inside it see them
+    private static Dictionary<string, PrefValue?>? open;
+
+    /// <summary>
+    /// Runs <paramref name="body"/> as one all-or-nothing write: every set and delete inside it is held and written
+    /// to the store as one commit when it returns; reads inside it see the stored values with its own changes. If
+    /// the body throws, nothing it set is written. A transaction opened inside another joins it.
+    /// </summary>
+    public static void Transaction(Action body) => Transaction(() => { body(); return 0; });
+
+    public static T Transaction<T>(Func<T> body)
+    {
+        if (open != null) return body();
+        open = new Dictionary<string, PrefValue?>(StringComparer.Ordinal);
+        try
+        {
+            var result = body();
+            var changes = open.Select(c => new PrefChange(c.Key, c.Value)).ToList();
+            open = null;
+            if (changes.Count > 0) store.Write(changes);
+            return result;
+        }
+        finally { open = null; }
+    }
+
+    /// <summary>Whether a transaction is open (its writes are not yet in the store).</summary>
+    public static bool InTransaction => open != null;
+
+    private static bool Read(string key, out PrefValue value)
+    {
+        if (open != null && open.TryGetValue(key, out var pending))
+        {
+            value = pending ?? default;
+            return pending != null;
+        }
+        return store.TryGet(key, out value);
+    }
+
+    private static void Put(string key, PrefValue? value)
+    {
+        if (open != null) open[key] = value;
+        else if (value is { } v) store.Set(key, v);
+        else store.Delete(key);
+    }
+
+    public static void SetInt(string key, int value) => Put(key, PrefValue.Of(value));
+    public static void SetFloat(string key, float value) => Put(key, PrefValue.Of(value));
+    public static void SetString(string key, string value) => Put(key, PrefValue.Of(value ?? ""));
+
+    /// <summary>
+    /// Adds to an int key with 64-bit arithmetic, stopping at the int's limits instead of wrapping; reads the stored
+    /// value (inside a transaction: the transaction's). Returns the value stored.
+    /// </summary>
+    public static int AddInt(string key, long amount, int fallback = 0)
+    {
+        int now = Saturate((long)GetInt(key, fallback) + amount);
+        SetInt(key, now);
+        return now;
+    }
+
+    /// <summary>A 64-bit count as the stored int: the nearest int, never a wrapped one.</summary>
+    public static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     public static int GetInt(string key, int fallback = 0) =>
-        store.TryGet(key, out var v) && v.Type == PrefType.Int ? (int)v.Int : fallback;
+        Read(key, out var v) && v.Type == PrefType.Int ? (int)v.Int : fallback;
     public static float GetFloat(string key, float fallback = 0f) =>
-        store.TryGet(key, out var v) && v.Type == PrefType.Float ? v.Float : fallback;
+        Read(key, out var v) && v.Type == PrefType.Float ? v.Float : fallback;
     public static string GetString(string key, string fallback = "") =>
-        store.TryGet(key, out var v) && v.Type == PrefType.String ? v.String ?? "" : fallback;
+        Read(key, out var v) && v.Type == PrefType.String ? v.String ?? "" : fallback;
 
-    public static bool HasKey(string key) => store.TryGet(key, out _);
-    public static void DeleteKey(string key) => store.Delete(key);
-    public static void DeleteAll() => store.DeleteAll();
-    public static IReadOnlyDictionary<string, PrefValue> All() => store.Snapshot();
+    public static bool HasKey(string key) => Read(key, out _);
+    public static void DeleteKey(string key) => Put(key, null);
+
+    public static void DeleteAll()
+    {
+        if (open != null) throw new InvalidOperationException("DeleteAll inside a preference transaction");
+        store.DeleteAll();
+    }
+
+    public static IReadOnlyDictionary<string, PrefValue> All()
+    {
+        var all = new Dictionary<string, PrefValue>(store.Snapshot(), StringComparer.Ordinal);
+        if (open != null)
+            foreach (var (k, v) in open)
+                if (v is { } val) all[k] = val; else all.Remove(k);
+        return all;
+    }
 
     /// <summary>Writes a typed value given as "int:V", "float:V" or "string:V" (the command line's --pref).</summary>
     public static void SetTyped(string key, string typedValue)

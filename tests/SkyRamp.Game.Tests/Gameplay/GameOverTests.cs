@@ -16,6 +16,11 @@ public class GameOverTests : GameTest
         public void Set(string key, PrefValue value) { if (key == Keys.TotalEarning) BalanceWrites++; inner.Set(key, value); }
         public bool Delete(string key) => inner.Delete(key);
         public void DeleteAll() => inner.DeleteAll();
+        public void Write(IReadOnlyList<PrefChange> changes)
+        {
+            BalanceWrites += changes.Count(c => c.Key == Keys.TotalEarning);
+            inner.Write(changes);
+        }
         public IReadOnlyDictionary<string, PrefValue> Snapshot() => inner.Snapshot();
         public void Dispose() { }
     }

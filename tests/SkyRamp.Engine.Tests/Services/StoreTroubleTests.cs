@@ -1,0 +1,185 @@
+using Microsoft.Data.Sqlite;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Engine.Tests;
+
+/// <summary>A busy, unwritable or odd store file is not a damaged one; several keys go in one commit.</summary>
+public sealed class StoreTroubleTests : EngineTest, IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyramp-store-").FullName;
+    private string Db => Path.Combine(dir, SqlitePreferenceStore.FileName);
+    private static readonly TimeSpan Short = TimeSpan.FromSeconds(1);
+
+    private void Stored(params (string key, int value)[] values)
+    {
+        using var s = new SqlitePreferenceStore(dir);
+        foreach (var (k, v) in values) s.Set(k, PrefValue.Of(v));
+    }
+
+    private SqliteConnection Connect()
+    {
+        var c = new SqliteConnection($"Data Source={Db};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private long? OnDisk(string key)
+    {
+        using var c = Connect();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar() as long?;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_store_locked_past_the_time_out_stays_in_place_with_its_coins_and_the_run_is_read_only(bool exclusive)
+    {
+        Stored(("TotalEarning", 4321), ("Vehicle2", 1));
+        using (var holder = Connect())
+        {
+            if (exclusive)
+                // a program that shuts every other reader out while it holds the file
+                Exec(holder, "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; UPDATE prefs SET value = value;");
+            else
+                // a file left in the rollback journal by another tool, which holds its write lock: readers may read,
+                // but the store cannot take the file over for writing
+                Exec(holder, "PRAGMA journal_mode=DELETE; BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+            using var store = new SqlitePreferenceStore(dir, Short);
+            Assert.Null(store.MovedAsideTo);
+            Assert.True(store.ReadOnly);
+            Assert.Contains("progress cannot be saved", store.Warning);
+            if (!exclusive)
+            {
+                Assert.True(store.TryGet("TotalEarning", out var coins) && coins.Int == 4321);
+                Assert.True(store.TryGet("Vehicle2", out _));
+            }
+            // the run's changes live in memory only
+            store.Set("TotalEarning", PrefValue.Of(5000));
+            Assert.True(store.TryGet("TotalEarning", out var now) && now.Int == 5000);
+            Exec(holder, "COMMIT;");
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*corrupt*"));
+        Assert.False(Log.Contains("moved aside"));
+        Assert.Equal(4321, OnDisk("TotalEarning"));
+        using var later = new SqlitePreferenceStore(dir);
+        Assert.False(later.ReadOnly);
+        Assert.True(later.TryGet("TotalEarning", out var kept) && kept.Int == 4321);
+    }
+
+    [Fact]
+    public void A_write_the_disk_refuses_stays_in_memory_is_told_once_and_goes_out_with_the_next_write()
+    {
+        Stored(("TotalEarning", 100));
+        var told = new List<string>();
+        void Tell(string m) => told.Add(m);
+        SqlitePreferenceStore.WriteTrouble += Tell;
+        try
+        {
+            using var store = new SqlitePreferenceStore(dir, Short);
+            Assert.False(store.ReadOnly);
+            using (var holder = Connect())
+            {
+                Exec(holder, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+                store.Set("TotalEarning", PrefValue.Of(200));
+                store.Set("Vehicle3", PrefValue.Of(1));
+                Assert.True(store.HasUnsaved);
+                Assert.True(store.TryGet("TotalEarning", out var v) && v.Int == 200);
+                Exec(holder, "COMMIT;");
+            }
+            Assert.Single(told);
+            Assert.Single(Log.Entries, e => e.Message.Contains("could not be written"));
+            Assert.Equal(100, OnDisk("TotalEarning"));
+            store.Set("Sound", PrefValue.Of(-5f));
+            Assert.False(store.HasUnsaved);
+            Assert.Equal(200, OnDisk("TotalEarning"));
+            Assert.Equal(1, OnDisk("Vehicle3"));
+        }
+        finally { SqlitePreferenceStore.WriteTrouble -= Tell; }
+    }
+
+    [Fact]
+    public void A_value_stored_as_NULL_reads_as_absent_with_one_log_line()
+    {
+        Stored(("TotalEarning", 10));
+        using (var c = Connect())
+            Exec(c, "INSERT INTO prefs(key, type, value) VALUES ('A', 0, NULL), ('B', 1, NULL), ('C', 2, NULL);");
+        using var store = new SqlitePreferenceStore(dir);
+        Assert.Null(store.MovedAsideTo);
+        foreach (var k in new[] { "A", "B", "C" }) Assert.False(store.TryGet(k, out _));
+        Assert.True(store.TryGet("TotalEarning", out var v) && v.Int == 10);
+        Assert.Single(Log.Entries, e => e.Message.Contains("without a value"));
+    }
+
+    [Fact]
+    public void A_transaction_writes_all_its_keys_in_one_commit_or_none_when_it_throws()
+    {
+        using var store = new SqlitePreferenceStore(dir);
+        Prefs.Use(store);
+        Prefs.SetInt("TotalEarning", 1000);
+        Prefs.Transaction(() =>
+        {
+            Prefs.SetInt("Vehicle4", 1);
+            Prefs.AddInt("TotalEarning", -700);
+            // reads inside see the transaction's own values; the file does not have them yet
+            Assert.Equal(300, Prefs.GetInt("TotalEarning"));
+            Assert.Equal(1000, OnDisk("TotalEarning"));
+            Assert.Null(OnDisk("Vehicle4"));
+        });
+        Assert.Equal(300, OnDisk("TotalEarning"));
+        Assert.Equal(1, OnDisk("Vehicle4"));
+        Assert.Throws<InvalidOperationException>(() => Prefs.Transaction(() =>
+        {
+            Prefs.SetInt("Vehicle5", 1);
+            Prefs.AddInt("TotalEarning", -100);
+            throw new InvalidOperationException("killed half way");
+        }));
+        Assert.Equal(300, Prefs.GetInt("TotalEarning"));
+        Assert.False(Prefs.HasKey("Vehicle5"));
+        Assert.Null(OnDisk("Vehicle5"));
+        Prefs.Use(new MemoryPreferenceStore());
+    }
+
+    [Theory]
+    [InlineData(2_147_483_600, 100, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -100, int.MinValue)]
+    [InlineData(16_777_217, 15, 16_777_232)]
+    public void Adding_to_an_int_is_exact_and_stops_at_its_limits(int start, long add, int expected)
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Prefs.SetInt("TotalEarning", start);
+        Assert.Equal(expected, Prefs.AddInt("TotalEarning", add));
+        Assert.Equal(expected, Prefs.GetInt("TotalEarning"));
+    }
+
+    [Fact]
+    public void The_data_folder_is_taken_by_one_holder_at_a_time()
+    {
+        using (var first = DataDir.TryLock(dir, out var none))
+        {
+            Assert.NotNull(first);
+            Assert.Null(none);
+            Assert.Null(DataDir.TryLock(dir, out var problem));
+            Assert.Contains("in use by another copy", problem);
+        }
+        using var again = DataDir.TryLock(dir, out _);
+        Assert.NotNull(again);
+    }
+
+    void IDisposable.Dispose()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        Dispose();
+    }
+}
