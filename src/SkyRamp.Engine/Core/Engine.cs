@@ -23,45 +23,19 @@ public static class Engine
         void Reset() { }
     }
 
-    private static readonly List<ISystem> systems = new();
-    // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
-    private static ISystem[] snapshot = [];
-    private static readonly List<Action> resetHooks = new();
+    private static EngineContext Context => EngineContext.Current;
 
-    public static IReadOnlyList<ISystem> Systems => systems;
+    public static IReadOnlyList<ISystem> Systems => Context.Systems;
 
-    public static void AddSystem(ISystem s)
-    {
-        if (systems.Contains(s)) return;
-        int i = systems.Count;
-        while (i > 0 && systems[i - 1].Order > s.Order) i--;
-        systems.Insert(i, s);
-        snapshot = systems.ToArray();
-    }
+    public static void AddSystem(ISystem s) => Context.AddSystem(s);
 
-    public static T? GetSystem<T>() where T : class, ISystem
-    {
-        foreach (var s in systems) if (s is T t) return t;
-        return null;
-    }
+    public static T? GetSystem<T>() where T : class, ISystem => Context.GetSystem<T>();
 
     /// <summary>Static state outside the engine (service facades) can ask to be cleared on reset.</summary>
-    public static void OnReset(Action a) { if (!resetHooks.Contains(a)) resetHooks.Add(a); }
+    public static void OnReset(Action a) => Context.OnReset(a);
 
-    /// <summary>Destroys everything and clears clocks, timers, sequences and scenes. Systems stay registered.</summary>
-    public static void Reset()
-    {
-        foreach (var s in systems) s.Reset();
-        World.Reset();
-        Timers.Reset();
-        Coroutines.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        UIRegistry.Reset();
-        InputFocus.Current = null;
-        foreach (var h in resetHooks) h();
-    }
+    /// <summary>Returns the engine to a fresh start: see <see cref="EngineContext.Reset"/>.</summary>
+    public static void Reset() => Context.Reset();
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public static void Tick(float unscaledDelta)
@@ -87,7 +61,7 @@ public static class Engine
             Time.inFixedStep = true;
             Time.deltaTime = Time.FixedStep;
             World.RunUpdates(World.fixedUpdates, 2);
-            foreach (var s in snapshot) s.PhysicsStep(Time.FixedStep);
+            foreach (var s in Context.systemSnapshot) s.PhysicsStep(Time.FixedStep);
             Time.inFixedStep = false;
             steps++;
         }
@@ -100,11 +74,11 @@ public static class Engine
         World.FlushDestroyTimers();
         SceneManager.AdvanceAsync();
         Coroutines.Run();
-        foreach (var s in snapshot) s.PreUpdate();
+        foreach (var s in Context.systemSnapshot) s.PreUpdate();
         World.RunStarts();
         World.RunUpdates(World.updates, 0);
         World.RunUpdates(World.lateUpdates, 1);
-        foreach (var s in snapshot) s.PostUpdate();
+        foreach (var s in Context.systemSnapshot) s.PostUpdate();
         World.FlushDestroyQueue();
         SceneManager.SwitchIfDue();
     }

@@ -20,8 +20,6 @@ public sealed class Toast : Behaviour
     private float remaining;
     private string? message;
 
-    static Toast() => Engine.OnReset(() => instance = null);
-
     /// <summary>The text showing now, or null when no toast is up.</summary>
     public static string? Current => instance != null && !instance.destroyed && instance.remaining > 0f ? instance.message : null;
 
@@ -61,7 +59,7 @@ public sealed class Toast : Behaviour
         t.label.rectTransform.Stretch(28, 6, 28, 6);
         t.panel = bg.gameObject;
         t.panel.SetActive(false);
-        instance = t;
+        Instances.Claim(ref instance, t, static () => instance = null);
         return t;
     }
 

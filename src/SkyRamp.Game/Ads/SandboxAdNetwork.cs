@@ -194,7 +194,6 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
 public sealed class SandboxCallbacks : Behaviour
 {
     private static SandboxCallbacks? instance;
-    static SandboxCallbacks() => Engine.Engine.OnReset(() => instance = null);
 
     public static SandboxCallbacks Instance
     {
@@ -203,8 +202,9 @@ public sealed class SandboxCallbacks : Behaviour
             if (instance != null && instance.IsAlive) return instance;
             var go = new GameObject("SandboxCallbacks");
             World.DontDestroyOnLoad(go);
-            instance = go.AddComponent<SandboxCallbacks>();
-            return instance;
+            var created = go.AddComponent<SandboxCallbacks>();
+            Instances.Claim(ref instance, created, static () => instance = null);
+            return created;
         }
     }
 

@@ -21,12 +21,12 @@ public class FadeInFadeOutManager : Behaviour
 
     protected override void Awake()
     {
-        if (instance == null || !instance.IsAlive) instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.KeepFirst);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     public void FadeIn() => FadeTo(1f, DefaultSeconds);

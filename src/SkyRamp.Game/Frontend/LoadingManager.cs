@@ -27,13 +27,13 @@ public class LoadingManager : Behaviour
     public string loadingSceneName = "";
     public AsyncOperation? operation;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instances.Claim(ref instance, this, static () => instance = null);
 
     protected override void Start() => ShowBalance();
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     /// <summary>Loads through the open scene's loading window; without a usable window it loads directly (logged).</summary>

@@ -18,13 +18,13 @@ public class LoadingSimple : Behaviour
     /// <summary>Where the bar is full: an asynchronous load with held activation stops here.</summary>
     public const float ReadyProgress = 0.9f;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instances.Claim(ref instance, this, static () => instance = null);
 
     protected override void Start() => InvokeRepeating(nameof(StartLoading), 0.02f, 2f);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     /// <summary>Loads a scene through the open scene's loading panel; without a usable panel it loads directly (logged).</summary>

@@ -18,11 +18,10 @@ public class RateUs : Behaviour
     public GameObject? MainPanel;
     public static RateUs? instance;
 
-    static RateUs() => Engine.Engine.OnReset(() => instance = null);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Instances.Claim(ref instance, this, static () => instance = null);
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     public void OpenRateUs()
     {

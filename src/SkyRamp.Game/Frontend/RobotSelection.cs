@@ -35,7 +35,6 @@ public class RobotSelection : Behaviour
     public GameObject? lockImage;
     public GameObject? rateUsBG;
 
-    static RobotSelection() => Engine.Engine.OnReset(() => instance = null);
 
     private static string N(int v) => v.ToString(CultureInfo.InvariantCulture);
     private int Count => playerList.Count;
@@ -43,7 +42,7 @@ public class RobotSelection : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         activeObjectIdx = Prefs.GetInt(Keys.activecheck, 0);
         // The stored position indexes the vehicle list; one outside it (a store from a build with more
         // vehicles, or edited by hand) opens on the first vehicle instead of failing.
@@ -81,7 +80,7 @@ public class RobotSelection : Behaviour
         LockState();
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     protected override void Update()
     {

@@ -42,16 +42,15 @@ public class settingScript : Behaviour
     public static readonly Color Selected = Color.Yellow;
     public static readonly Color Unselected = Color.White;
 
-    static settingScript() => Engine.Engine.OnReset(() => instance = null);
 
     protected override void Awake()
     {
-        if (instance == null || !Alive(instance)) instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.KeepFirst);
         soundSlider?.onValueChanged.AddListener(adjustSoundVolume);
         musicSlider?.onValueChanged.AddListener(adjustMusicVolume);
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     protected override void Start()
     {
@@ -227,16 +226,15 @@ public class settingGamePlay : Behaviour
     /// <summary>(255, 255, 255, 255) as channels clamp to white when drawn.</summary>
     public static readonly Color IdleTab = new(255, 255, 255, 255);
 
-    static settingGamePlay() => Engine.Engine.OnReset(() => instance = null);
 
     protected override void Awake()
     {
-        if (instance == null || !Alive(instance)) instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.KeepFirst);
         Colour(general_Button, ActiveTab);
         Colour(setting_Button, IdleTab);
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     private static void Colour(Button? b, Color c)
     {

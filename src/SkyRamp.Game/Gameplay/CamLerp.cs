@@ -17,8 +17,8 @@ public sealed class CamLerp : Behaviour
     public int childNum;
     public Transform? CurrentPos;
 
-    protected override void Awake() { if (instance is not { IsAlive: true }) instance = this; }
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void Awake() => Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.KeepFirst);
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     public void SetPosObject()
     {

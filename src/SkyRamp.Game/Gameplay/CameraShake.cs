@@ -16,11 +16,11 @@ public sealed class CameraShake : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         Shaking = false;
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     public void DoShake()
     {

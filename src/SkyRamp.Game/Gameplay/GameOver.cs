@@ -73,7 +73,7 @@ public class GameOver : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         Platform.KeepScreenOn();
         Time.timeScale = 1f;
         foreach (var b in IntrecButtons) if (b != null) b.interactable = false;
@@ -124,7 +124,7 @@ public class GameOver : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     protected override void Update()

@@ -15,7 +15,6 @@ namespace SkyRamp.Game.Gameplay;
 public class GamePlayManager : Behaviour
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static GamePlayManager() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
 
     /// <summary>The manager of the open level scene (overwritten by the newest).</summary>
     public static GamePlayManager? instance;
@@ -39,7 +38,7 @@ public class GamePlayManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         levelNum = Prefs.GetInt(Keys.CurrentLevel);
         if (levels.Count == 0 || players_Array.Count == 0)
         {
@@ -73,7 +72,7 @@ public class GamePlayManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     /// <summary>

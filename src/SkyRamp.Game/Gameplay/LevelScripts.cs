@@ -14,7 +14,6 @@ namespace SkyRamp.Game.Gameplay;
 public class levelscript : Behaviour
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static levelscript() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
 
     public static levelscript? instance;
 
@@ -36,7 +35,7 @@ public class levelscript : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         if (!hasCutScenes) { firstend = stationend = true; return; }
         firstCutScene?.SetActive(true);
         firstAnimator = AnimatorOn(firstCutScene);
@@ -55,7 +54,7 @@ public class levelscript : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     private static Animator? AnimatorOn(GameObject? cut)
@@ -233,16 +232,15 @@ public class CutSceneFinishPoint : Behaviour
 public class firefightertrigger : Behaviour
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static firefightertrigger() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
 
     public static firefightertrigger? instance;
     public Animator? anim;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Instances.Claim(ref instance, this, static () => instance = null);
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     protected override void OnTriggerEnter(Collider other)

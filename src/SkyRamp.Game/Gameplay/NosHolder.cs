@@ -30,7 +30,7 @@ public sealed class NosHolder : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         mainCam = GamePlayLink.ChaseCamera();
         if (mainCam != null) MB = mainCam.GetComponentInChildren<MotionBlur>(true);
         m_rigidbody = GetComponent<Rigidbody>();
@@ -38,7 +38,7 @@ public sealed class NosHolder : Behaviour
         if (mainCam == null) Log.WarningOnce("NosHolder.camera", "NosHolder finds no chase camera: the nitro will not widen the view");
     }
 
-    protected override void OnDestroy() { if (instance == this) instance = null; }
+    protected override void OnDestroy() => Instances.Release(ref instance, this);
 
     protected override void FixedUpdate()
     {

@@ -14,7 +14,6 @@ namespace SkyRamp.Game.Gameplay;
 public class PlayerScript : Behaviour
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static PlayerScript() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
 
     public static PlayerScript? instance;
 
@@ -49,7 +48,7 @@ public class PlayerScript : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         GameOverOnetimeCheck = false;
         body = GetComponent<Rigidbody>();
         var gm = GamePlayManager.instance;
@@ -69,7 +68,7 @@ public class PlayerScript : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     protected override void FixedUpdate()

@@ -73,7 +73,7 @@ public class UIManager : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         int current = Prefs.GetInt(Keys.CurrentLevel);
         Log.Info(current.ToString(CultureInfo.InvariantCulture));
         levelNum = current;
@@ -86,7 +86,7 @@ public class UIManager : Behaviour
         Invoke(nameof(ShowBanner), 2f);
         Platform.SetListenerVolume(1f);
         Time.timeScale = 1f;
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         mytime = ClockStart(levelNum);
         storeRemainingTime = 0f;
         AdFront.LevelStartedEvent(levelNum);
@@ -138,7 +138,7 @@ public class UIManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     /// <summary>The clock start of a level; a level outside the list falls back to its nearest entry, logged.</summary>

@@ -13,7 +13,6 @@ namespace SkyRamp.Game.Gameplay;
 public class finishpoint : Behaviour
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static finishpoint() => SkyRamp.Engine.Engine.OnReset(() => instance = null);
 
     public static finishpoint? instance;
 
@@ -26,7 +25,7 @@ public class finishpoint : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null);
         levelNum = Prefs.GetInt(Keys.CurrentLevel);
         var level = GameObject.FindWithTag(Tags.Level);
         if (level == null || level.transform.childCount < 2)
@@ -40,7 +39,7 @@ public class finishpoint : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 }
 

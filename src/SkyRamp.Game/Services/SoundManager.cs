@@ -38,12 +38,7 @@ public class SoundManager : Behaviour
 
     protected override void Awake()
     {
-        if (EngineObject.Alive(instance) && instance != this)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
+        Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.DestroyNewcomer);
     }
 
     protected override void Start()
@@ -64,7 +59,7 @@ public class SoundManager : Behaviour
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Instances.Release(ref instance, this);
     }
 
     public void SetAllAudiosources()

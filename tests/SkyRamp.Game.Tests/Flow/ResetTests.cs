@@ -1,0 +1,60 @@
+using System.Reflection;
+using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Flow;
+
+/// <summary>
+/// A reset is one call and leaves nothing behind: after it, no manager's static <c>instance</c> anywhere in the
+/// game points at an object the reset destroyed (the next scene would find it and talk to a dead object).
+/// </summary>
+public class ResetTests : GameTest
+{
+    /// <summary>Every static field named "instance" in the game, found by reflection so a new manager is covered too.</summary>
+    private static List<FieldInfo> InstanceFields() =>
+        typeof(GameBoot).Assembly.GetTypes()
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => f.Name == "instance")
+            .ToList();
+
+    public static TheoryData<string, int> Scenes()
+    {
+        var d = new TheoryData<string, int>();
+        foreach (var name in SceneRegistry.Names) d.Add(name, 1);
+        for (int level = 2; level <= 18; level++) d.Add(SceneNames.GamePlay, level);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void After_a_reset_no_instance_points_at_a_dead_object(string scene, int level)
+    {
+        Strings.Register();
+        Device.ForcedOnline = false;
+        ResultHandOver.Write(Keys.LevelCompleted, earning: 300, time: 20, level: level, unlock: level, balance: 1000);
+        Prefs.SetInt(Keys.Vehicle, 1);
+        SceneManager.Open(scene);
+        Seconds(3f, 0.02f);
+        var set = InstanceFields().Where(f => f.GetValue(null) != null).Select(Name).ToList();
+
+        Engine.Engine.Reset();
+
+        var dead = InstanceFields().Where(f => f.GetValue(null) is EngineObject o && EngineObject.IsNull(o)).Select(Name).ToList();
+        Assert.True(dead.Count == 0, $"after '{scene}' (set before the reset: {string.Join(", ", set)}) these still point at destroyed objects: {string.Join(", ", dead)}");
+    }
+
+    [Fact]
+    public void The_search_finds_the_managers_of_every_screen()
+    {
+        var names = InstanceFields().Select(Name).ToList();
+        Assert.Contains("UIManager.instance", names);
+        Assert.Contains("SoundManager.instance", names);
+        Assert.Contains("CamLerp.instance", names);
+        Assert.Contains("NosHolder.instance", names);
+        Assert.Contains("GameOver.instance", names);
+    }
+
+    private static string Name(FieldInfo f) => $"{f.DeclaringType!.Name}.{f.Name}";
+}
