@@ -73,6 +73,16 @@ public sealed class VehicleController : Behaviour
     public bool externalInput;
     public float throttleInput, brakeInput, steerInput, handbrakeInput;
     public bool nitroInput;
+    /// <summary>
+    /// The steering input is a key's all-or-nothing −1, 0 or +1. It then eases in over about
+    /// <see cref="keySteerRiseSeconds"/> (longer at speed) and out twice as fast, and the lock it reaches falls with
+    /// speed to <see cref="keySteerLockAtSpeed"/> at <see cref="highspeedsteerAngleAtspeed"/>, so a tap steers a
+    /// little and a held key takes a bend instead of snapping the wheels to full lock.
+    /// </summary>
+    public bool keySteerInput;
+    public float keySteerRiseSeconds = 0.35f;
+    /// <summary>The share of the lock a held key reaches at high speed.</summary>
+    public float keySteerLockAtSpeed = 0.55f;
 
     public List<VehicleWheel> wheels = new();
     public Rigidbody? rigid { get; private set; }
@@ -143,6 +153,7 @@ public sealed class VehicleController : Behaviour
         {
             var s = VehicleInputs.Read();
             throttleInput = s.throttle; brakeInput = s.brake; steerInput = s.steer; handbrakeInput = s.handbrake; nitroInput = s.nitro;
+            keySteerInput = s.keySteer;
         }
         UpdateWheelModels();
     }
@@ -160,8 +171,9 @@ public sealed class VehicleController : Behaviour
         float hand = control ? Math.Clamp(handbrakeInput, 0f, 1f) : 0f;
         float steerIn = control ? Math.Clamp(float.IsFinite(steerInput) ? steerInput : 0f, -1f, 1f) : 0f;
 
-        steerNow = Mathf.MoveTowards(steerNow, steerIn, steeringSpeed * dt);
         float kmh = speed;
+        if (keySteerInput) steerNow = KeySteer(steerNow, steerIn, kmh, dt);
+        else steerNow = Mathf.MoveTowards(steerNow, steerIn, steeringSpeed * dt);
         float lockDeg = Mathf.Lerp(steerAngle, highspeedsteerAngle, kmh / MathF.Max(1f, highspeedsteerAngleAtspeed));
 
         var up = transform.up;
@@ -306,6 +318,16 @@ public sealed class VehicleController : Behaviour
             if (l.isGrounded) rb.AddForceAtPosition(up * -diff, l.transform.position);
             if (r.isGrounded) rb.AddForceAtPosition(up * diff, r.transform.position);
         }
+    }
+
+    /// <summary>One physics step of eased key steering from <paramref name="now"/> towards the key's −1, 0 or +1.</summary>
+    internal float KeySteer(float now, float key, float kmh, float dt)
+    {
+        float t = Math.Clamp(kmh / MathF.Max(1f, highspeedsteerAngleAtspeed), 0f, 1f);
+        float target = key * Mathf.Lerp(1f, keySteerLockAtSpeed, t);
+        bool outward = MathF.Abs(target) > MathF.Abs(now) && (now == 0f || MathF.Sign(target) == MathF.Sign(now));
+        float rise = 1f / (MathF.Max(0.05f, keySteerRiseSeconds) * (1f + t));
+        return Mathf.MoveTowards(now, target, (outward ? rise : 2f * rise) * dt);
     }
 
     private void AirControl(Rigidbody rb, float throttle, float brake, float steer, float dt)

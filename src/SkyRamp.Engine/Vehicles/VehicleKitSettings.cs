@@ -50,6 +50,8 @@ public struct VehicleInputState
 {
     public float throttle, brake, steer, handbrake;
     public bool nitro;
+    /// <summary>The steering came from keys alone (−1, 0 or +1): the controller eases it instead of snapping to lock.</summary>
+    public bool keySteer;
 }
 
 /// <summary>
@@ -72,6 +74,7 @@ public static class VehicleInputs
             if (up) s.throttle = 1f;
             if (down) s.brake = 1f;
             s.steer += (right ? 1f : 0f) - (left ? 1f : 0f);
+            s.keySteer = true;
             if (Input.GetKey(KeyCode.Space)) s.handbrake = 1f;
             if (Input.GetKey(KeyCode.LeftShift) || Input.GetKey(KeyCode.RightShift)) s.nitro = true;
         }
@@ -79,6 +82,7 @@ public static class VehicleInputs
         {
             var stick = Input.gamepadStick;
             s.steer += stick.X;
+            if (stick.X != 0f) s.keySteer = false;
             s.throttle = MathF.Max(s.throttle, MathF.Max(Input.gamepadRightTrigger, stick.Y));
             s.brake = MathF.Max(s.brake, MathF.Max(Input.gamepadLeftTrigger, -stick.Y));
             if (Input.GetKey(KeyCode.JoystickA)) s.nitro = true;
@@ -91,6 +95,7 @@ public static class VehicleInputs
             s.throttle = MathF.Max(s.throttle, m.throttle);
             s.brake = MathF.Max(s.brake, m.brake);
             s.steer += m.steer;
+            if (m.steer != 0f) s.keySteer = false;
             s.handbrake = MathF.Max(s.handbrake, m.handbrake);
             s.nitro |= m.nitro;
         }

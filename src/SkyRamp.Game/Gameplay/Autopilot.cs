@@ -16,10 +16,18 @@ public class Autopilot : Behaviour
     /// <summary>Set by the command line's --autopilot before "Game Play" opens.</summary>
     public static bool Enabled;
 
+    /// <summary>
+    /// Drives only as a keyboard can: steering −1, 0 or +1 (eased by the controller as key steering is), throttle
+    /// and brake on or off, and a new decision only every <see cref="KeyDecisionSeconds"/>, as a player's fingers.
+    /// It shows that the levels can be driven with keys.
+    /// </summary>
+    public static bool KeyboardOnly;
+    public const float KeyDecisionSeconds = 0.15f;
+
     /// <summary>What the last run measured (tools and tests read it).</summary>
     public static AutopilotResult? Last { get; private set; }
 
-    static Autopilot() => SkyRamp.Engine.Engine.OnReset(() => Last = null);
+    static Autopilot() => SkyRamp.Engine.Engine.OnReset(() => { Last = null; KeyboardOnly = false; });
 
     public List<WaypointData> route = new();
     public int levelNumber;
@@ -31,6 +39,7 @@ public class Autopilot : Behaviour
     private Vector3 lastPos;
     private VehicleController? ctl;
     private bool reported, skipped;
+    private float sinceDecision = KeyDecisionSeconds;
 
     protected override void Start()
     {
@@ -63,6 +72,14 @@ public class Autopilot : Behaviour
         if (ctl == null) return;
         ctl.externalInput = true;
         var ps = PlayerScript.instance;
+        if (KeyboardOnly)
+        {
+            ctl.keySteerInput = true;
+            sinceDecision += Time.fixedDeltaTime;
+            // the fingers stay as they are until the next decision (the finish is still seen at once)
+            if (sinceDecision < KeyDecisionSeconds - 1e-4f && !(ps != null && ps.finishlineCross)) return;
+            sinceDecision = 0f;
+        }
 
         SkipBriefing();
         if (ps != null && ps.finishlineCross)
@@ -116,9 +133,18 @@ public class Autopilot : Behaviour
         lastPos = car.transform.position;
     }
 
+    /// <summary>Key presses: how far an analogue demand must go before the finger goes down.</summary>
+    public const float KeyThrottleAt = 0.3f, KeyBrakeAt = 0.2f, KeySteerAt = 0.2f;
+
     private void Drive(float throttle, float brake, float steer, bool nitro)
     {
         if (ctl == null) return;
+        if (KeyboardOnly)
+        {
+            throttle = throttle >= KeyThrottleAt ? 1f : 0f;
+            brake = brake >= KeyBrakeAt ? 1f : 0f;
+            steer = MathF.Abs(steer) >= KeySteerAt ? MathF.Sign(steer) : 0f;
+        }
         ctl.throttleInput = throttle;
         ctl.brakeInput = brake;
         ctl.steerInput = steer;

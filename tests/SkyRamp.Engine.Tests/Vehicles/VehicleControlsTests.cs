@@ -21,6 +21,28 @@ public class VehicleControlsTests : EngineTest
     private static void Hold(Vector2 at, int frames) { for (int i = 0; i < frames; i++) { Input.SetMouse(at); Input.BeginFrame(); Frames(1); } }
     private static void Release() { Input.SetMouseButton(0, false); Input.BeginFrame(); Frames(1); }
 
+    [Fact]
+    public void Key_steering_eases_in_and_out_and_eases_off_with_speed()
+    {
+        var ctl = new GameObject("car").AddComponent<VehicleController>();
+        float Hold(float key, float kmh, float seconds, float from = 0f)
+        {
+            float s = from;
+            for (int i = 0; i < (int)MathF.Round(seconds / Time.FixedStep); i++) s = ctl.KeySteer(s, key, kmh, Time.FixedStep);
+            return s;
+        }
+        // a short tap steers a little, a held key reaches full lock when slow
+        Assert.InRange(Hold(1f, 0f, 0.1f), 0.2f, 0.4f);
+        Assert.Equal(1f, Hold(1f, 0f, 0.5f), 3);
+        // at speed it builds up more slowly and stops short of full lock
+        Assert.True(Hold(1f, ctl.highspeedsteerAngleAtspeed, 0.1f) < Hold(1f, 0f, 0.1f));
+        Assert.Equal(-ctl.keySteerLockAtSpeed, Hold(-1f, ctl.highspeedsteerAngleAtspeed, 2f), 3);
+        // letting go returns faster than it built up, and never overshoots
+        float back = Hold(0f, 0f, 0.1f, from: 1f);
+        Assert.InRange(back, 0.3f, 0.6f);
+        Assert.Equal(0f, Hold(0f, 0f, 0.5f, from: 1f));
+    }
+
     [Theory]
     [InlineData(null, "rightHandSet")]
     [InlineData(0, "rightHandSet")]

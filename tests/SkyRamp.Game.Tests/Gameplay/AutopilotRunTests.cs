@@ -8,7 +8,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 public class AutopilotRunTests(ITestOutputHelper output) : GameTest
 {
     /// <summary>One autopilot attempt headless at a fixed 50 frames a second; the result at the finish, or null.</summary>
-    internal static AutopilotResult? Run(int level, int vehicle, float maxSeconds)
+    internal static AutopilotResult? Run(int level, int vehicle, float maxSeconds, Action? eachFrame = null)
     {
         Autopilot.Enabled = true;
         try
@@ -21,6 +21,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             {
                 Input.BeginFrame();
                 Engine.Engine.Tick(0.02f);
+                eachFrame?.Invoke();
                 if (Autopilot.Last != null) return Autopilot.Last;
                 if (SceneManager.GetActiveScene().name != SceneNames.GamePlay) return null;
             }
@@ -57,5 +58,37 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             if (r != null && r.fractionLeft >= minimumLeft) finished++;
         }
         Assert.True(finished >= mustFinish, $"vehicle {vehicle} finished {finished} levels with {minimumLeft:P0} of the clock left; {mustFinish} needed");
+    }
+}
+
+public class KeyboardDriverTests(ITestOutputHelper output) : GameTest
+{
+    [Theory]
+    [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
+    public void A_driver_with_only_keys_finishes_the_first_levels_with_the_first_vehicle(int level)
+    {
+        Autopilot.KeyboardOnly = true;
+        var steers = new HashSet<float>();
+        var pedals = new HashSet<float>();
+        int changes = 0;
+        float last = 0f;
+        var r = AutopilotRunTests.Run(level, 1, 240, () =>
+        {
+            var c = GamePlayManager.instance?.playerMould?.GetComponent<VehicleController>();
+            if (c == null) return;
+            Assert.True(c.keySteerInput);
+            steers.Add(c.steerInput);
+            pedals.Add(c.throttleInput); pedals.Add(c.brakeInput);
+            if (c.steerInput != last) { changes++; last = c.steerInput; }
+        });
+        var trouble = string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript:", StringComparison.Ordinal)).Select(e => e.Message));
+        output.WriteLine(r == null ? $"level {level}: not finished {trouble}" : $"level {level}: {r.secondsLeft:0.0} of {r.clockStart:0} s left {trouble}");
+        Assert.True(r != null, $"level {level} not finished with keys: {trouble}");
+        Assert.True(r!.secondsLeft > 0f);
+        Assert.Subset(new HashSet<float> { -1f, 0f, 1f }, steers);
+        Assert.Subset(new HashSet<float> { 0f, 1f }, pedals);
+        Assert.True(changes > 2, "the keys never steered");
+        // at most one change of keys per decision
+        Assert.True(changes <= r.gameSeconds / Autopilot.KeyDecisionSeconds + 1);
     }
 }
