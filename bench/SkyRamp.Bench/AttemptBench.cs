@@ -68,12 +68,12 @@ public static class AttemptBench
         // the synthesized sounds are built once per run on worker threads; let that finish before timing
         SkyRamp.Game.Services.SoundBank.WarmUp().Wait();
         // and compile the game's code paths once (the first attempts of a process run on unoptimised code)
-        foreach (var warm in new[] { 5, 11, 18 }) { StartAttempt(warm, 1); Drive(1500); }
+        foreach (var warm in new[] { 5, 11, SkyRamp.Game.Content.Catalogue.Current.LevelCount }) { StartAttempt(warm, 1); Drive(1500); }
         foreach (int vehicle in vehicles)
         {
             double gameTotal = 0, wallTotal = 0;
             Console.WriteLine($"vehicle {vehicle}: level, seconds left of the clock, game seconds, wall ms (attempt only), speed-up");
-            for (int level = 1; level <= LevelFile.LevelCount; level++)
+            for (int level = 1; level <= SkyRamp.Game.Content.Catalogue.Current.LevelCount; level++)
             {
                 // the machine is shared: each level runs three times and the quickest run counts
                 double best = double.MaxValue; int frames = 0; AutopilotResult? r = null;

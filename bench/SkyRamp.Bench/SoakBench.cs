@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
@@ -113,7 +114,7 @@ public static class SoakBench
         if (World.FindAny("DoubleRewardPanel") is { activeInHierarchy: true }) result?.NoThanksDoubleReward();
         if (World.FindAny("SkipMissionPanel") is { activeInHierarchy: true }) result?.NoThanksSkipMission();
         if (result == null) return;
-        bool last = Prefs.GetInt(Keys.CurrentLevel) >= LevelLibrary.Levels.Count;
+        bool last = Prefs.GetInt(Keys.CurrentLevel) >= Catalogue.Current.LevelCount;
         if (!last && Press(result.nextButton)) return;
         // the home button carries no field of its own: press what it presses, once the coins are stored
         if (last && result.totalearningsetbool && !homePressed) { homePressed = true; result.HomeBtnFun(); return; }

@@ -180,6 +180,7 @@ public static class Program
         foreach (var (k, v) in o.Prefs) Prefs.SetTyped(k, v);
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
 
+        GameBoot.LoadContent(Game.Content.Catalogue.DefaultRoot);
         GameBoot.Boot();
         Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);

@@ -20,6 +20,12 @@ public static class GameBoot
     }
 
     /// <summary>
+    /// Reads the content catalogue (levels, vehicles, build settings) from <paramref name="root"/>, once per run,
+    /// before the first scene; every screen reads it from then on. Faults are logged and replaced, never thrown.
+    /// </summary>
+    public static void LoadContent(string root) => Content.Catalogue.Current = Content.Catalogue.Load(root);
+
+    /// <summary>
     /// Points the ad, analytics, notification and remote-settings services at the data folder and creates the ad
     /// manager, which lives for the whole run (whichever scene the run starts in).
     /// </summary>

@@ -1,18 +1,22 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using SkyRamp.Game.Ads;
-using SkyRamp.Game.Gameplay;
 
 namespace SkyRamp.Game.Content;
 
 // The game is compiled ahead of time, so its JSON shapes are generated at build time: every typed read of a
 // content file goes through one of these contexts, never through reflection.
 
-/// <summary>Level and vehicle files: comments and trailing commas allowed, unknown fields refused (typos show).</summary>
+/// <summary>
+/// Level and vehicle files: comments and trailing commas allowed; strict otherwise, on purpose: an unknown member
+/// is a typo that would silently change a course, and a null where the records hold no null (pieces, route,
+/// spawn, theme, rewards, a name) is a fault of the file, not a crash later. Vectors are [x, y, z].
+/// </summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, RespectNullableAnnotations = true,
+    Converters = [typeof(ContentFormat.Vector3Converter)])]
 [JsonSerializable(typeof(LevelData))]
-[JsonSerializable(typeof(List<VehicleData>))]
+[JsonSerializable(typeof(VehicleData))]
 internal sealed partial class ContentJson : JsonSerializerContext;
 
 /// <summary>The build settings' "ads" section: names match exactly.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -44,15 +45,15 @@ public class Autopilot : Behaviour
     protected override void Start()
     {
         var gm = GamePlayManager.instance;
-        if (gm != null && route.Count == 0 && gm.levelIndex < LevelLibrary.Levels.Count)
+        if (gm != null && route.Count == 0 && gm.levelIndex < Catalogue.Current.LevelCount)
         {
-            route = LevelLibrary.Levels[gm.levelIndex].route;
+            route = Catalogue.Current.Levels[gm.levelIndex].route.ToList();
             levelNumber = gm.levelIndex + 1;
         }
         float d = 0;
         for (int i = 0; i < route.Count; i++)
         {
-            var p = LevelFile.ToVector(route[i].position);
+            var p = route[i].position;
             if (i > 0) d += Vector3.Distance(points[^1], p);
             points.Add(p);
             along.Add(d);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -97,7 +98,7 @@ public class LevelTheme : Behaviour
 
     protected override void Awake()
     {
-        Color C(string hex, Color fallback) => LevelFile.ToColour(hex, fallback);
+        Color C(string hex, Color fallback) => ContentFormat.Colour(hex, fallback);
         RenderSettings.EnsureInitialised();
         RenderSettings.skyTopColor = C(theme.skyTop, RenderSettings.skyTopColor);
         RenderSettings.skyHorizonColor = C(theme.skyBottom, RenderSettings.skyHorizonColor);

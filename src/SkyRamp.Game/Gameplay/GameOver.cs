@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
@@ -60,8 +61,8 @@ public class GameOver : Behaviour
     public const float CountRate = 2000f;
     /// <summary>Coins per second left on the clock.</summary>
     public const int TimeBonusPerSecond = 5;
-    /// <summary>The last level: finishing it unlocks nothing further.</summary>
-    public const int LastLevel = 18;
+    /// <summary>The last level of the catalogue: finishing it unlocks nothing further.</summary>
+    public static int LastLevel => Catalogue.Current.LevelCount;
 
     private bool doubleOfferOpen, skipOfferOpen, drained;
     // the next button is held like the IntrecButtons until the coins are stored, and then only comes on when a

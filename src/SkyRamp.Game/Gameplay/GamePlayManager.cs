@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
@@ -79,14 +80,7 @@ public class GamePlayManager : Behaviour
     /// The list index for a stored 1-based number. A number outside the list (a hand-edited store, an old save
     /// with more levels) is clamped into it with a warning rather than crashing the scene.
     /// </summary>
-    public static int ClampIndex(int number, int count, string key)
-    {
-        int i = number - 1;
-        if (i >= 0 && i < count) return i;
-        int c = Math.Clamp(i, 0, count - 1);
-        Log.Warning($"GamePlayManager: stored \"{key}\" = {number} is outside 1…{count}; using {c + 1}");
-        return c;
-    }
+    public static int ClampIndex(int number, int count, string key) => Catalogue.Clamp(number, count, $"stored \"{key}\" =") - 1;
 
     /// <summary>Hides the kit's camera rig and on-screen controls (bound to controls and animation events).</summary>
     public void vkcoff()

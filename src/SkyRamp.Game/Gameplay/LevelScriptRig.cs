@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 
@@ -10,7 +11,6 @@ internal static class LevelScriptRig
 {
     public const float OpeningSeconds = 4f, StationSeconds = 6f, ClosingSeconds = 6f;
 
-    private static Vector3 V(float[] a) => LevelFile.ToVector(a);
 
     /// <summary>A camera that flies through the given keys once (or loops), as child 0 of its cut-scene object.</summary>
     private static (GameObject cam, Animator anim) FlyCamera(string name, Transform parent, bool loop, params (float t, Vector3 pos, Vector3 look)[] keys)
@@ -32,10 +32,10 @@ internal static class LevelScriptRig
         ls.map = map;
         ls.carorheliLevel = data.scripts.carOrHeli;
         ls.hasCutScenes = data.scripts.cutscenes;
-        var spawn = V(data.spawn.position);
-        var fin = V(data.finish.position);
-        var fwd = Vector3.Transform(VecMath.Forward, LevelFile.ToRotation(data.spawn.rotation));
-        var route = data.route.Select(w => V(w.position)).ToList();
+        var spawn = data.spawn.position;
+        var fin = data.finish.position;
+        var fwd = Vector3.Transform(VecMath.Forward, ContentFormat.Rotation(data.spawn.rotation));
+        var route = data.route.Select(w => w.position).ToList();
         var mid = route[route.Count / 2];
 
         if (data.scripts.cutscenes)
@@ -59,7 +59,7 @@ internal static class LevelScriptRig
                 (StationSeconds, spawn - fwd * 9 + new Vector3(0, 3.5f, 0), spawn + fwd * 20));
             var gantry = new GameObject("gantry", station.transform);
             gantry.transform.position = spawn + fwd * 8;
-            gantry.transform.rotation = LevelFile.ToRotation(data.spawn.rotation);
+            gantry.transform.rotation = ContentFormat.Rotation(data.spawn.rotation);
             LevelTemplates.Visual(PrimitiveType.Cube, "beam", gantry.transform, new Vector3(0, 5, 0), new Vector3(13, 0.6f, 0.6f), pal.edge);
             for (int k = 0; k < 3; k++)
                 LevelTemplates.Visual(PrimitiveType.Sphere, "lamp" + k, gantry.transform, new Vector3(-2 + 2 * k, 4.4f, 0), new Vector3(0.7f, 0.7f, 0.7f),
@@ -83,7 +83,7 @@ internal static class LevelScriptRig
             // barriers along the start pad, raised when driving starts
             var barriers = new GameObject("barriers", root.transform);
             barriers.transform.position = spawn;
-            barriers.transform.rotation = LevelFile.ToRotation(data.spawn.rotation);
+            barriers.transform.rotation = ContentFormat.Rotation(data.spawn.rotation);
             for (int side = -1; side <= 1; side += 2)
                 LevelTemplates.Visual(PrimitiveType.Cube, side < 0 ? "railL" : "railR", barriers.transform, new Vector3(side * 6.6f, -0.2f, 4), new Vector3(0.3f, 0.8f, 22), pal.hurdle);
             barriers.SetActive(false);
@@ -93,7 +93,7 @@ internal static class LevelScriptRig
             {
                 var final = new GameObject("FinalCutScene", root.transform);
                 final.SetActive(false);
-                var finRot = LevelFile.ToRotation(data.finish.rotation);
+                var finRot = ContentFormat.Rotation(data.finish.rotation);
                 var ffwd = Vector3.Transform(VecMath.Forward, finRot);
                 var park = fin + ffwd * 18f;
                 FlyCamera("finalCamera", final.transform, false,
@@ -122,8 +122,8 @@ internal static class LevelScriptRig
 
     private static void FireMission(GameObject root, levelscript ls, LevelData data, LevelTemplates.Palette pal)
     {
-        var fin = V(data.finish.position);
-        var rot = LevelFile.ToRotation(data.finish.rotation);
+        var fin = data.finish.position;
+        var rot = ContentFormat.Rotation(data.finish.rotation);
         var f = Vector3.Transform(VecMath.Forward, rot);
         var r = Vector3.Transform(VecMath.Right, rot);
         var site = new GameObject("fireSite", root.transform);
@@ -212,8 +212,8 @@ internal static class LevelScriptRig
     {
         var holder = new GameObject("briefing", root.transform);
         var cs = holder.AddComponent<cutscene>();
-        var spawn = V(data.spawn.position);
-        var mid = V(data.route[data.route.Count / 2].position);
+        var spawn = data.spawn.position;
+        var mid = data.route[data.route.Count / 2].position;
         var cams = new GameObject("briefingCameraRig", holder.transform);
         var (cam, _) = FlyCamera("briefingCamera", cams.transform, true,
             (0f, mid + new Vector3(40, 35, 40), mid),
@@ -245,8 +245,8 @@ internal static class LevelScriptRig
         canvas.SetActive(false);
         gs.cutSceneThings.Add(canvas);
         var flags = new GameObject("startFlags", holder.transform);
-        var spawn = V(data.spawn.position);
-        flags.transform.SetPositionAndRotation(spawn, LevelFile.ToRotation(data.spawn.rotation));
+        var spawn = data.spawn.position;
+        flags.transform.SetPositionAndRotation(spawn, ContentFormat.Rotation(data.spawn.rotation));
         LevelTemplates.Visual(PrimitiveType.Cube, "startLine", flags.transform, new Vector3(0, -0.95f, -3f), new Vector3(12, 0.05f, 1.2f),
             new Material(Color.White, "startLine") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.6f });
         flags.SetActive(false);

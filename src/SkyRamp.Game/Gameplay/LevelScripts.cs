@@ -2,6 +2,7 @@
 #pragma warning disable CS8981
 using System.Collections;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 
@@ -25,11 +26,11 @@ public static class LevelTemplates
         var root = new GameObject("Level " + data.name) { tag = Tags.Level };
         root.AddComponent<LevelTheme>().theme = theme;
         var spawn = new GameObject(SpawnName, root.transform);
-        spawn.transform.localPosition = LevelFile.ToVector(data.spawn.position);
-        spawn.transform.localRotation = LevelFile.ToRotation(data.spawn.rotation);
+        spawn.transform.localPosition = data.spawn.position;
+        spawn.transform.localRotation = ContentFormat.Rotation(data.spawn.rotation);
         var finish = new GameObject(FinishName, root.transform);
-        finish.transform.localPosition = LevelFile.ToVector(data.finish.position);
-        finish.transform.localRotation = LevelFile.ToRotation(data.finish.rotation);
+        finish.transform.localPosition = data.finish.position;
+        finish.transform.localRotation = ContentFormat.Rotation(data.finish.rotation);
         var map = new GameObject(MapName, root.transform);
         var pal = new Palette(theme);
 
@@ -56,7 +57,7 @@ public static class LevelTemplates
         public Palette(ThemeData t)
         {
             theme = t;
-            Color C(string hex) => LevelFile.ToColour(hex, Color.White);
+            Color C(string hex) => ContentFormat.Colour(hex, Color.White);
             // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it
             var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), 0.62f);
             track = new Material(road, "track") { pattern = SurfacePattern.Checker, patternColor = Color.Lerp(road, Color.White, 0.08f), patternScale = 4f, smoothness = 0.3f };
@@ -70,8 +71,8 @@ public static class LevelTemplates
             ground = new Material(C(t.ground), "ground") { pattern = SurfacePattern.Checker, patternColor = C(t.ground) * 0.9f, patternScale = 40f };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
         }
-        public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(LevelFile.ToColour(hex, Color.White), "piece");
-        public Color Colour(string hex) => LevelFile.ToColour(hex, Color.White);
+        public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(ContentFormat.Colour(hex, Color.White), "piece");
+        public Color Colour(string hex) => ContentFormat.Colour(hex, Color.White);
     }
 
     internal static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPos, Vector3 size, Material mat)
@@ -88,8 +89,8 @@ public static class LevelTemplates
     private static GameObject Node(string name, Transform parent, PieceData p)
     {
         var go = new GameObject(name, parent);
-        go.transform.localPosition = LevelFile.ToVector(p.position);
-        go.transform.localRotation = LevelFile.ToRotation(p.rotation);
+        go.transform.localPosition = p.position;
+        go.transform.localRotation = ContentFormat.Rotation(p.rotation);
         go.tag = p.tag ?? PieceTypes.DefaultTag[p.type];
         return go;
     }
@@ -120,7 +121,7 @@ public static class LevelTemplates
     internal static GameObject BuildPiece(PieceData p, Transform parent, Palette pal, string name)
     {
         var go = Node(name, parent, p);
-        var s = p.size is { } sz ? LevelFile.ToVector(sz) : Vector3.One;
+        var s = p.size is { } sz ? sz : Vector3.One;
         switch (p.type)
         {
             case PieceTypes.Platform:
@@ -142,7 +143,7 @@ public static class LevelTemplates
                 Box(go, s);
                 Slab(go, s, pal, pal.Solid(p.colour, pal.accent));
                 var mover = go.AddComponent<PlatformMover>();
-                mover.travel = LevelFile.ToVector(p.travel!);
+                mover.travel = p.travel!.Value;
                 mover.period = p.period;
                 Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
                 go.AddComponent<PlateformAttach>();
@@ -243,7 +244,7 @@ public static class LevelTemplates
                     foreach (var q in set)
                     {
                         var child = BuildPiece(q, holder.transform, pal, $"prop{k}_{j++}");
-                        child.transform.localPosition = LevelFile.ToVector(q.position) - LevelFile.ToVector(p.position);
+                        child.transform.localPosition = q.position - p.position;
                     }
                     rp.props.Add(holder);
                     k++;
@@ -256,7 +257,7 @@ public static class LevelTemplates
                 var st = go.AddComponent<stonefalltrigger>();
                 var drop = new GameObject("@rockDrop", go.transform);
                 drop.transform.position = go.transform.position; // local frame fixed once the level is placed
-                drop.transform.localPosition = Vector3.Transform(LevelFile.ToVector(p.drop!) - LevelFile.ToVector(p.position), Quaternion.Inverse(LevelFile.ToRotation(p.rotation)));
+                drop.transform.localPosition = Vector3.Transform(p.drop!.Value - p.position, Quaternion.Inverse(ContentFormat.Rotation(p.rotation)));
                 st.stoneInstPos = drop.transform;
                 for (int r = 0; r < p.rocks; r++) st.stoneMould.Add(Rock(r, pal));
                 Visual(PrimitiveType.Cube, "warningSign", go.transform, new Vector3(s.X / 2 + 0.8f, 0.5f, 0), new Vector3(0.1f, 1.2f, 1.2f), pal.Solid("#FFB300", pal.accent));
@@ -313,11 +314,11 @@ public static class LevelTemplates
         var scenery = new GameObject("scenery", root);
         // the far ground under the whole sky course
         float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
-        var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => LevelFile.ToVector(p.position)).FirstOrDefault();
+        var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
         Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, minY - 70f, mid.Z), new Vector3(4000, 1, 4000), pal.ground);
         // pillars under the start pad and the podium, dropping into the haze
-        Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, LevelFile.ToVector(data.spawn.position) + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
-        Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, LevelFile.ToVector(data.finish.position) + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
+        Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
+        Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
@@ -28,19 +29,19 @@ public static class VehicleTemplates
     {
         float axle = v.wheelRadius;
         var up = new Vector3(0, axle, 0);
-        var fl = VehicleFile.V(v.wheels[0]);
-        var rl = VehicleFile.V(v.wheels[2]);
+        var fl = v.wheels[0];
+        var rl = v.wheels[2];
         return new VehicleDesign
         {
             name = v.name,
             mass = v.mass,
-            bodySize = VehicleFile.V(v.body.size),
-            bodyCenter = VehicleFile.V(v.body.offset) + up,
-            cabinSize = VehicleFile.V(v.cabin.size),
-            cabinCenter = VehicleFile.V(v.cabin.offset) + up,
-            bodyColor = LevelFile.ToColour(v.body.colour, Color.White),
-            cabinColor = LevelFile.ToColour(v.cabin.colour, Color.Grey),
-            wheelColor = LevelFile.ToColour(v.wheelColour, Color.Black),
+            bodySize = v.body.size,
+            bodyCenter = v.body.offset + up,
+            cabinSize = v.cabin.size,
+            cabinCenter = v.cabin.offset + up,
+            bodyColor = ContentFormat.Colour(v.body.colour, Color.White),
+            cabinColor = ContentFormat.Colour(v.cabin.colour, Color.Grey),
+            wheelColor = ContentFormat.Colour(v.wheelColour, Color.Black),
             halfTrack = MathF.Abs(fl.X),
             frontAxle = fl.Z,
             rearAxle = rl.Z,
@@ -55,7 +56,7 @@ public static class VehicleTemplates
             brakeTorque = v.engine.brake,
             maxspeed = v.engine.topSpeed,
             allWheelDrive = v.engine.drive == "all",
-            centerOfMass = new Vector3(0, axle + VehicleFile.V(v.body.offset).Y * 0.4f, 0.05f),
+            centerOfMass = new Vector3(0, axle + v.body.offset.Y * 0.4f, 0.05f),
         };
     }
 
@@ -67,14 +68,14 @@ public static class VehicleTemplates
         root.tag = Tags.Player;
         ctl.steerAngle = v.engine.steer;
         if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
-        var rim = LevelFile.ToColour(v.rimColour, Color.Grey);
+        var rim = ContentFormat.Colour(v.rimColour, Color.Grey);
         foreach (var spoke in root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Spoke"))
             spoke.material = new Material(rim, "rim") { smoothness = 0.8f };
         var up = new Vector3(0, v.wheelRadius, 0);
 
         foreach (var t in v.trim)
         {
-            var go = LevelTemplates.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, VehicleFile.V(t.offset) + up, VehicleFile.V(t.size), Paint(t));
+            var go = LevelTemplates.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, t.offset + up, t.size, Paint(t));
             go.name = "@" + go.name;
         }
 
@@ -83,13 +84,13 @@ public static class VehicleTemplates
         foreach (var p in v.parts)
         {
             var part = new GameObject("@" + (p.name.Length > 0 ? p.name : "part"), root.transform);
-            part.transform.localPosition = VehicleFile.V(p.offset) + up;
-            LevelTemplates.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, VehicleFile.V(p.size), Paint(p));
+            part.transform.localPosition = p.offset + up;
+            LevelTemplates.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, p.size, Paint(p));
             var rb = part.AddComponent<Rigidbody>();
             rb.isKinematic = true;
             rb.mass = 12f;
             var col = part.AddComponent<BoxCollider>();
-            col.size = VehicleFile.V(p.size);
+            col.size = p.size;
             col.enabled = false;
             ps.bodyParts.Add(part);
             var marker = new GameObject("@" + part.name.TrimStart('@') + "Rest", markers.transform);
@@ -174,7 +175,7 @@ public static class VehicleTemplates
 
     private static Material Paint(BoxData b)
     {
-        var c = LevelFile.ToColour(b.colour, Color.White);
+        var c = ContentFormat.Colour(b.colour, Color.White);
         var m = new Material(c, b.name) { smoothness = 0.55f };
         if (b.glow) { m.emission = c; m.unlit = true; }
         return m;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
@@ -20,7 +21,7 @@ public static class GameOverScene
         var canvas = UiKit.Canvas("ResultCanvas", 10);
         var c = canvas.transform;
         var go = canvas.AddComponent<GameOver>();
-        go.LevelTime.AddRange(LevelLibrary.Levels.Select(l => l.time));
+        go.LevelTime.AddRange(Catalogue.Current.Levels.Select(l => l.time));
 
         var bg = UiKit.Gradient("background", c, new Color(0.16f, 0.42f, 0.78f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
         UiKit.Clouds(bg.transform, seed: 7);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
@@ -20,8 +21,9 @@ public static class GamePlayScene
 
     public static GamePlayManager BuildScene()
     {
-        var levels = LevelLibrary.Levels;
-        var vehicles = LevelLibrary.Vehicles;
+        var content = Catalogue.Current;
+        var levels = content.Levels;
+        var vehicles = content.Vehicles;
 
         var sunObj = new GameObject("Sun");
         sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);

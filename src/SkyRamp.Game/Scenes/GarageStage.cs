@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 
@@ -14,7 +15,7 @@ internal static class GarageStage
     /// <summary>Where the camera looks, to the right of the turntable so the vehicle sits left of the details panel.</summary>
     public static readonly Vector3 LookAt = new(1.9f, 0.9f, 0);
 
-    public static void Build(RobotSelection garage, IReadOnlyList<GarageVehicle> vehicles)
+    public static void Build(RobotSelection garage, IReadOnlyList<VehicleData> vehicles)
     {
         RenderSettings.skyTopColor = Color.FromHex("#1E6FD9");
         RenderSettings.skyHorizonColor = Color.FromHex("#BFE6FF");
@@ -65,30 +66,13 @@ internal static class GarageStage
         orbit.vehicleRoot = table.transform;
         orbit.cameraRotateSpeed = 25f;
 
-        var looks = Looks(vehicles.Count);
         for (int i = 0; i < garage.playerList.Count; i++)
         {
             var holder = garage.playerList[i];
             holder.SetParent(table.transform, false);
             holder.localPosition = new Vector3(0, 0.14f, 0);
             holder.localRotation = VecMath.Euler(0, 35, 0);
-            if (looks != null && i < looks.Count) Showroom(looks[i], holder);
-            else Boxy(vehicles[i], holder);
-        }
-    }
-
-    /// <summary>The full vehicle descriptions, when the list passes its checks; otherwise the plain boxes.</summary>
-    private static List<VehicleData>? Looks(int count)
-    {
-        try
-        {
-            var list = VehicleFile.Load(Path.Combine(Catalogue.ContentDir, "vehicles.json"));
-            return list.Count >= count ? list : null;
-        }
-        catch (ContentException e)
-        {
-            Log.Warning("garage: vehicles are shown as plain boxes: " + e.Message);
-            return null;
+            if (i < vehicles.Count) Showroom(vehicles[i], holder);
         }
     }
 
@@ -109,16 +93,6 @@ internal static class GarageStage
         foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) World.DestroyImmediate(rb);
         car.transform.localPosition = Vector3.Zero;
         car.transform.localRotation = Quaternion.Identity;
-    }
-
-    /// <summary>Stand-in look from the few figures the garage list always has.</summary>
-    private static void Boxy(GarageVehicle v, Transform holder)
-    {
-        Shapes.Create(PrimitiveType.Cube, "body", new Vector3(0, 0.7f, 0), new Vector3(1.9f, 0.7f, 4f), v.colour, holder);
-        Shapes.Create(PrimitiveType.Cube, "cabin", new Vector3(0, 1.3f, 0.2f), new Vector3(1.6f, 0.55f, 1.9f), Color.FromHex("#B3E5FC"), holder);
-        foreach (var (x, z) in new[] { (-0.85f, -1.3f), (0.85f, -1.3f), (-0.85f, 1.3f), (0.85f, 1.3f) })
-            Shapes.Create(PrimitiveType.Cylinder, "wheel", new Vector3(x, 0.4f, z), new Vector3(0.8f, 0.3f, 0.8f), Color.FromHex("#1E1E22"), holder)
-                .transform.localRotation = VecMath.Euler(0, 0, 90);
     }
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 
@@ -17,7 +18,7 @@ public static class LevelSelectionScene
 
     public static void Build()
     {
-        var levels = Catalogue.Levels();
+        var levels = Catalogue.Current.Levels;
         var canvas = UIFactory.Canvas("Canvas");
         var ui = canvas.transform;
         var top = UIFactory.Canvas("Dialogs", 10).transform;
@@ -117,7 +118,7 @@ public static class LevelSelectionScene
         if (icon?.gameObject.GetComponent<Image>() is { sprite: { } sp }) sp.shapeRotation = 180;
     }
 
-    private static void LevelButton(levelSelectionScript sel, RectTransform content, LevelEntry level, int i)
+    private static void LevelButton(levelSelectionScript sel, RectTransform content, LevelData level, int i)
     {
         float x = ButtonGap + i * (ButtonWidth + ButtonGap);
         var hover = UIFactory.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, 6),
@@ -125,7 +126,7 @@ public static class LevelSelectionScene
         hover.gameObject.SetActive(false);
         sel.hover_Levels.Add(hover.gameObject);
 
-        var theme = level.colour ?? LevelColour(i);
+        var theme = ContentFormat.Colour(level.theme.skyTop, LevelColour(i));
         var b = MenuPanels.Btn(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
@@ -156,7 +157,7 @@ public static class LevelSelectionScene
         // the lock takes the place of the stars (a locked level has none) and leaves the number readable
         UIFactory.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(76, 76), new Vector2(0, 78), Color.White);
         sel.locks.Add(lockCover.gameObject);
-        sel.totalCoinsIndex.Add(level.reward);
+        sel.totalCoinsIndex.Add(level.rewards.three);
     }
 
     private static Color LevelColour(int i)

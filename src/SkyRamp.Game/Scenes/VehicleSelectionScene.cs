@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
@@ -16,7 +17,7 @@ public static class VehicleSelectionScene
 {
     public static void Build()
     {
-        var vehicles = Catalogue.Vehicles();
+        var vehicles = Catalogue.Current.Vehicles;
         if (vehicles.Count < 2) Log.Error($"garage: {vehicles.Count} vehicles in the list; the garage needs at least two");
         var bars = VehicleBars.For(vehicles);
 
@@ -129,7 +130,7 @@ public static class VehicleSelectionScene
 
     private static string N(float v) => v.ToString("0", CultureInfo.InvariantCulture);
 
-    private static GameObject DetailsPanel(Transform ui, GarageVehicle v, VehicleBars bar, int index, int count)
+    private static GameObject DetailsPanel(Transform ui, VehicleData v, VehicleBars bar, int index, int count)
     {
         var p = UIFactory.Panel(ui, "details" + (index + 1), Anchor.Right, new Vector2(400, 440), new Vector2(-24, -10));
         p.rectTransform.pivot = new Vector2(1, 0.5f);
@@ -137,7 +138,7 @@ public static class VehicleSelectionScene
         UIFactory.Label(p.transform, "vehicleName", v.name.ToUpperInvariant(), Anchor.Top, new Vector2(360, 56), new Vector2(0, 18), 36, UITheme.Primary, bold: true, shadow: true)
             .resizeTextForBestFit = true;
         UIFactory.Label(p.transform, "vehicleIndex", $"{index + 1} / {count}", Anchor.Top, new Vector2(360, 30), new Vector2(0, 72), 22, new Color(1, 1, 1, 0.7f));
-        BarRow(p.transform, "speedBar", Strings.TopSpeed, N(v.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
+        BarRow(p.transform, "speedBar", Strings.TopSpeed, N(v.engine.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
         BarRow(p.transform, "accelerationBar", Strings.Acceleration, v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UITheme.Primary);
         BarRow(p.transform, "gripBar", Strings.Grip, v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UITheme.Positive);
         BarRow(p.transform, "weightBar", Strings.Weight, N(v.mass) + " kg", bar.weight, 330, UITheme.Secondary);

@@ -1,4 +1,3 @@
-using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.State;
@@ -12,21 +11,17 @@ namespace SkyRamp.Game.Tests.Frontend;
 public abstract class FrontTest : GameTest, IDisposable
 {
     public static readonly int[] Prices = [0, 500, 1200];
+    protected readonly ContentFolder content = new();
     protected readonly string dir;
-    private readonly string savedContent;
     protected readonly RecordingDevice device = new();
 
     protected FrontTest()
     {
-        savedContent = Catalogue.ContentDir;
-        dir = Path.Combine(Path.GetTempPath(), "skyramp-front-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, "levels"));
-        var vehicles = string.Join(",", Prices.Select((p, i) =>
-            $$$"""{"name":"Car {{{i + 1}}}","price":{{{p}}},"mass":{{{1000 + 500 * i}}},"engine":{"torque":{{{2000 + 1000 * i}}},"topSpeed":{{{140 + 20 * i}}}},"wheelRadius":0.4,"grip":{{{(1 + 0.1 * i).ToString(CultureInfo.InvariantCulture)}}},"body":{"colour":"#FF0000"}}"""));
-        File.WriteAllText(Path.Combine(dir, "vehicles.json"), "[" + vehicles + "]");
-        for (int i = 0; i < 20; i++)
-            File.WriteAllText(Path.Combine(dir, "levels", $"level{i + 1:00}.json"), $$$"""{"name":"Course {{{i + 1}}}","rewards":{"three":{{{500 + 100 * i}}}}}""");
-        Catalogue.ContentDir = dir;
+        dir = content.Root;
+        content.WriteVehicles(Prices.Select((p, i) => ContentFolder.Vehicle($"Car {i + 1}", p, mass: 1000 + 500 * i, torque: 2000 + 1000 * i,
+            topSpeed: 140 + 20 * i, grip: 1 + 0.1f * i)).ToArray());
+        for (int i = 0; i < 20; i++) content.WriteLevel(i + 1, ContentFolder.Level($"Course {i + 1}", 500 + 100 * i));
+        content.Use();
         Strings.Register();
         Device.Current = device;
         // stand-ins for the scenes the menus lead to, when the game has not registered them
@@ -56,9 +51,8 @@ public abstract class FrontTest : GameTest, IDisposable
 
     void IDisposable.Dispose()
     {
-        Catalogue.ContentDir = savedContent;
+        content.Dispose();
         Device.Current = new RecordingDevice();
-        try { Directory.Delete(dir, true); } catch (IOException) { }
         base.Dispose();
     }
 }

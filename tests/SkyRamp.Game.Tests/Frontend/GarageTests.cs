@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
@@ -173,7 +174,7 @@ public class GarageTests : FrontTest
     [Fact]
     public void Detail_bars_follow_the_physics_figures()
     {
-        var list = Catalogue.Vehicles();
+        var list = Catalogue.Current.Vehicles;
         var bars = VehicleBars.For(list);
         Assert.Equal(3, bars.Length);
         Assert.Equal(1f, bars[2].speed);               // the fastest fills its bar
@@ -218,15 +219,15 @@ public class GarageTests : FrontTest
     [Theory]
     [InlineData("[{\"name\": \"half a car\"")]
     [InlineData("{}")]
-    public void A_broken_vehicle_list_is_reported_and_the_garage_still_opens(string content)
+    [InlineData("null")]
+    public void A_broken_vehicle_list_is_reported_and_the_garage_shows_one_spare_car(string text)
     {
-        File.WriteAllText(Path.Combine(dir, "vehicles.json"), content);
+        content.WriteVehicles(text).Use();
         Open(SceneNames.VehicleSelection);
-        Assert.True(Log.Contains("the vehicle list", LogLevel.Error));
+        Assert.True(Log.Contains("vehicles.json: the vehicle list cannot be used", LogLevel.Error));
         Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(1)));      // the rest of the opening still ran
-        Frames(1);
-        Assert.False(Active("selectButton"));
-        Assert.False(Active("rightButton_P"));
+        Assert.Single(RobotSelection.instance!.playerList);
+        Assert.Equal("SPARE CAR", Find<Text>("vehicleName").text);
     }
 
     [Fact]

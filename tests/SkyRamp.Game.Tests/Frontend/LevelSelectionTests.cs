@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.State;
 
@@ -199,15 +200,16 @@ public class LevelSelectionTests : FrontTest
     }
 
     [Fact]
-    public void An_unreadable_level_file_keeps_its_place_under_its_number()
+    public void An_unreadable_level_file_keeps_its_place_as_a_practice_strip()
     {
-        File.WriteAllText(Path.Combine(dir, "levels", "level03.json"), "{ not json");
+        content.WriteLevel(3, "{ not json").Use();
         Open(SceneNames.LevelSelection);
         var s = Screen;
         Assert.Equal(20, s.levels.Count);
-        Assert.Equal(0, s.totalCoinsIndex[2]);
+        Assert.Equal(Catalogue.Fallback(3).rewards.three, s.totalCoinsIndex[2]);
         Assert.Equal(600, s.totalCoinsIndex[1]);
-        Assert.True(Log.Contains("'level03.json' cannot be read", LogLevel.Error));
+        Assert.Equal("LEVEL 3  ·  PRACTICE STRIP 3", s.levelText[2].GetComponent<Text>()!.text);
+        Assert.True(Log.Contains("level03.json: not valid", LogLevel.Error));
     }
 
     private static void Key(KeyCode k) { Input.SetKey(k, true); Frames(1); Input.SetKey(k, false); Frames(1); }

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using Xunit.Abstractions;
@@ -49,7 +50,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
     {
         // offline: a second fall or crash fails at once instead of waiting on a revive offer
         int finished = 0;
-        for (int level = 1; level <= LevelFile.LevelCount; level++)
+        for (int level = 1; level <= Catalogue.Current.LevelCount; level++)
         {
             Fresh();
             var r = Run(level, vehicle, 240);

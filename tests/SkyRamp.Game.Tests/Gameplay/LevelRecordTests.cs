@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
@@ -9,7 +10,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 /// <summary>A won result writes the level list's stars, best time, coins and experience, and never lowers them.</summary>
 public class LevelRecordTests : GameTest
 {
-    private static int Clock(int level) => (int)LevelLibrary.Levels[level - 1].time;
+    private static int Clock(int level) => (int)Catalogue.Current.Levels[level - 1].time;
 
     /// <summary>Plays the result screen of a won level <paramref name="level"/> through to its settlement.</summary>
     private static void Win(int level, int stars, int seconds, int earning)

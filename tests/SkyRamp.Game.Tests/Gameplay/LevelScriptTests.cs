@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
@@ -152,7 +153,7 @@ public class LevelScriptTests : GameTest
     [Fact]
     public void A_cut_scene_level_holds_the_driving_rig_until_the_station_cut_scene_ends()
     {
-        int level = LevelLibrary.Levels.ToList().FindIndex(l => l.scripts.cutscenes && l.scripts.finalCutscene) + 1;
+        int level = Catalogue.Current.Levels.ToList().FindIndex(l => l.scripts.cutscenes && l.scripts.finalCutscene) + 1;
         Prefs.SetInt(Keys.CurrentLevel, level);
         Prefs.SetInt(Keys.Vehicle, 1);
         SceneManager.Open(SceneNames.GamePlay);
@@ -186,7 +187,7 @@ public class LevelScriptTests : GameTest
     [Fact]
     public void The_fire_mission_puts_out_both_fires_and_wins_the_level()
     {
-        int level = LevelLibrary.Levels.ToList().FindIndex(l => l.scripts.fireMission) + 1;
+        int level = Catalogue.Current.Levels.ToList().FindIndex(l => l.scripts.fireMission) + 1;
         Prefs.SetInt(Keys.CurrentLevel, level);
         Prefs.SetInt(Keys.Vehicle, 1);
         SceneManager.Open(SceneNames.GamePlay);

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
@@ -8,7 +9,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 /// <summary>The level's own overlays (tip, briefing, cut-scene bands) against the screen and the pause menu.</summary>
 public class OverlayLayoutTests : GameTest
 {
-    private static int LevelWith(Func<LevelData, bool> has) => LevelLibrary.Levels.ToList().FindIndex(l => has(l)) + 1;
+    private static int LevelWith(Func<LevelData, bool> has) => Catalogue.Current.Levels.ToList().FindIndex(l => has(l)) + 1;
 
     private static UIManager Open(int level)
     {

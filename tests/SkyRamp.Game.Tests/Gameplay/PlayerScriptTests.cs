@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
@@ -201,7 +202,7 @@ public class PlayerScriptTests : GameTest
         var gm = GamePlayManager.instance!;
         Assert.Equal(wantLevel - 1, gm.levelIndex);
         Assert.Equal(wantVehicle - 1, gm.vehicleIndex);
-        Assert.Equal(LevelLibrary.Vehicles[wantVehicle - 1].name, gm.playerMould!.name);
+        Assert.Equal(Catalogue.Current.Vehicles[wantVehicle - 1].name, gm.playerMould!.name);
         Assert.True(level == wantLevel || Log.Contains("\"CurrentLevel\" = " + level, LogLevel.Warning));
         Assert.True(vehicle == wantVehicle || Log.Contains("\"Vehicle\" = " + vehicle, LogLevel.Warning));
         Assert.Equal(wantLevel, Prefs.GetInt(Keys.CurrentLevel));
@@ -228,7 +229,7 @@ public class CoursePieceTests : GameTest
     [Fact]
     public void A_moving_platform_of_a_level_carries_the_vehicle_standing_on_it()
     {
-        int level = LevelLibrary.Levels.ToList().FindIndex(l => l.pieces.Any(p => p.type == PieceTypes.Moving)) + 1;
+        int level = Catalogue.Current.Levels.ToList().FindIndex(l => l.pieces.Any(p => p.type == PieceTypes.Moving)) + 1;
         Prefs.SetInt(Keys.CurrentLevel, level);
         Prefs.SetInt(Keys.Vehicle, 1);
         SceneManager.Open(SceneNames.GamePlay);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
@@ -10,7 +11,7 @@ public class TemplateLayoutTests : GameTest
     [Fact]
     public void Every_level_template_has_spawn_finish_fall_zone_and_a_route_to_the_finish()
     {
-        var levels = LevelLibrary.Levels;
+        var levels = Catalogue.Current.Levels;
         Assert.Equal(18, levels.Count);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
         foreach (var data in levels)
@@ -23,25 +24,25 @@ public class TemplateLayoutTests : GameTest
             var finish = root.transform.GetChild(1);
             Assert.Equal(LevelTemplates.SpawnName, spawn.gameObject.name);
             Assert.Equal(LevelTemplates.FinishName, finish.gameObject.name);
-            Assert.True(Vector3.Distance(LevelFile.ToVector(data.finish.position), finish.position) < 1e-3f, f);
+            Assert.True(Vector3.Distance(data.finish.position, finish.position) < 1e-3f, f);
 
             var falls = root.GetComponentsInChildren<BoxCollider>(true).Where(c => c.CompareTag(Tags.GameOver) && c.isTrigger).ToList();
             Assert.True(falls.Count >= 1, $"{f}: no fall zone");
             var zone = falls[0];
             var centre = zone.transform.position; var half = zone.size / 2;
-            foreach (var w in data.route.Select(w => LevelFile.ToVector(w.position)).Append(spawn.position))
+            foreach (var w in data.route.Select(w => w.position).Append(spawn.position))
             {
                 Assert.True(MathF.Abs(w.X - centre.X) < half.X && MathF.Abs(w.Z - centre.Z) < half.Z, $"{f}: route point {w} is not over the fall zone");
                 Assert.True(w.Y > centre.Y + half.Y, $"{f}: route point {w} is below the fall zone");
             }
 
             // the route starts at the spawn point and ends on the finish placement
-            Assert.True(Vector3.Distance(LevelFile.ToVector(data.route[0].position), spawn.position) < 25f, f);
-            Assert.True(Vector3.Distance(LevelFile.ToVector(data.route[^1].position), finish.position) < 12f, f);
+            Assert.True(Vector3.Distance(data.route[0].position, spawn.position) < 25f, f);
+            Assert.True(Vector3.Distance(data.route[^1].position, finish.position) < 12f, f);
             // solid track under every waypoint
             foreach (var w in data.route)
             {
-                var p = LevelFile.ToVector(w.position);
+                var p = w.position;
                 bool over = root.GetComponentsInChildren<Collider>(true).Any(c => !c.isTrigger && c.CompareTag(Tags.Ground) && Under(c, p));
                 Assert.True(over, $"{f}: no track under route point {p}");
             }
@@ -70,7 +71,7 @@ public class TemplateLayoutTests : GameTest
     [Fact]
     public void Every_vehicle_template_has_its_parts_markers_viewpoints_and_effects()
     {
-        var vehicles = LevelLibrary.Vehicles;
+        var vehicles = Catalogue.Current.Vehicles;
         Assert.True(vehicles.Count >= 10);
         foreach (var data in vehicles)
         {
@@ -114,6 +115,6 @@ public class TemplateLayoutTests : GameTest
         Assert.True(volume.GetComponent<BoxCollider>()!.isTrigger);
         Assert.True(volume.transform.childCount >= 2);
         Assert.False(volume.transform.GetChild(0).gameObject.activeSelf);
-        Assert.Equal(LevelLibrary.Levels[4].time, UIManager.instance!.mytime, 0.1f);
+        Assert.Equal(Catalogue.Current.Levels[4].time, UIManager.instance!.mytime, 0.1f);
     }
 }

@@ -1,0 +1,299 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Content;
+
+/// <summary>
+/// The game's one catalogue of content: the levels, the vehicles and the build settings, read once from a
+/// content folder and never changed afterwards. Every screen (level list, level scene, garage, menus, ads)
+/// reads this, so they cannot disagree about what a level is called or how many there are.
+/// <para>
+/// Levels are the files levels/level01.json, level02.json, … numbered by their names. A file that is missing
+/// from the run of numbers, cannot be read, or breaks a rule keeps its number and is replaced by a plain
+/// practice strip ("Practice Strip 5"), listed and played under that name, so the numbers of the other levels
+/// and the progress stored against them stay put. Every fault of every file is collected in
+/// <see cref="Faults"/> and each replaced file costs one log line naming all its faults.
+/// </para>
+/// <para>
+/// A vehicle entry that is broken is replaced by a spare car at its place (keeping the entry's price when it
+/// can be read); a vehicle list that cannot be read at all gives one spare car.
+/// </para>
+/// </summary>
+public sealed partial class Catalogue
+{
+    public const string LevelFolder = "levels", VehicleFile = "vehicles.json", SettingsFile = "settings.json";
+    /// <summary>The garage is built for at least this many vehicles; fewer is reported, not refused.</summary>
+    public const int MinimumVehicles = 10;
+    /// <summary>Level files are named with two digits.</summary>
+    public const int MaxLevels = 99;
+
+    /// <summary>The folder the catalogue was read from.</summary>
+    public string Root { get; }
+    /// <summary>The levels in order: entry i is level i + 1. Never empty.</summary>
+    public IReadOnlyList<LevelData> Levels { get; }
+    /// <summary>The garage's vehicles in order: entry i is vehicle i + 1. Never empty.</summary>
+    public IReadOnlyList<VehicleData> Vehicles { get; }
+    /// <summary>Every fault found while reading, each "file: where: what".</summary>
+    public IReadOnlyList<string> Faults { get; }
+
+    public int LevelCount => Levels.Count;
+    public int VehicleCount => Vehicles.Count;
+
+    private Catalogue(string root, List<LevelData> levels, List<VehicleData> vehicles, List<string> faults)
+    {
+        Root = root;
+        Levels = levels.AsReadOnly();
+        Vehicles = vehicles.AsReadOnly();
+        Faults = faults.AsReadOnly();
+    }
+
+    // ---------------------------------------------------------------- the catalogue of this run
+
+    private static Catalogue? current;
+
+    /// <summary>The content folder next to the game's binaries.</summary>
+    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// The catalogue of this run. Start-up loads it from the content folder it is given; code that runs without
+    /// a start-up (tests, tools) gets the default folder's on first use. Content does not change with an engine
+    /// reset, so a reset keeps it.
+    /// </summary>
+    public static Catalogue Current
+    {
+        get => current ??= Load(DefaultRoot);
+        set => current = value;
+    }
+
+    // ---------------------------------------------------------------- numbers
+
+    /// <summary>The level with a 1-based number, clamped into the list.</summary>
+    public LevelData Level(int number) => Levels[ClampLevel(number) - 1];
+
+    /// <summary>The vehicle with a 1-based number, clamped into the list.</summary>
+    public VehicleData Vehicle(int number) => Vehicles[ClampVehicle(number) - 1];
+
+    public int ClampLevel(int number, string what = "level") => Clamp(number, LevelCount, what);
+    public int ClampVehicle(int number, string what = "vehicle") => Clamp(number, VehicleCount, what);
+
+    /// <summary>
+    /// A 1-based number clamped into 1 … count, with a warning when it was outside (a hand-edited store, an old
+    /// save with more levels, a command line). Works on the number itself, so no extreme value wraps around.
+    /// </summary>
+    public static int Clamp(int number, int count, string what)
+    {
+        if (count < 1) return 1;
+        int n = Math.Clamp(number, 1, count);
+        if (n != number) Log.Warning($"{what} {number} is outside 1…{count}; using {n}");
+        return n;
+    }
+
+    public static string LevelFileName(int number) => "level" + number.ToString("00", CultureInfo.InvariantCulture) + ".json";
+
+    // ---------------------------------------------------------------- loading
+
+    /// <summary>Reads every content file under <paramref name="root"/>. Never throws: faults are collected and logged.</summary>
+    public static Catalogue Load(string root)
+    {
+        var faults = new List<string>();
+        var levels = LoadLevels(Path.Combine(root, LevelFolder), faults);
+        var vehicles = LoadVehicles(Path.Combine(root, VehicleFile), faults);
+        return new Catalogue(root, levels, vehicles, faults);
+    }
+
+    [GeneratedRegex(@"^level(\d{2})\.json$", RegexOptions.CultureInvariant)]
+    private static partial Regex LevelName();
+
+    private static List<LevelData> LoadLevels(string folder, List<string> faults)
+    {
+        var numbered = new SortedDictionary<int, string>();
+        string[] files = [];
+        try { if (Directory.Exists(folder)) files = Directory.GetFiles(folder, "level*.json"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Report(faults, $"{LevelFolder}: cannot be listed: {e.Message}"); }
+        foreach (var path in files)
+        {
+            var name = Path.GetFileName(path);
+            var m = LevelName().Match(name);
+            if (m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) is >= 1 and var n) numbered[n] = path;
+            else Report(faults, $"{name}: is not named level01.json … level{MaxLevels}.json; it is left out");
+        }
+
+        var list = new List<LevelData>();
+        int last = numbered.Count > 0 ? numbered.Keys.Max() : 0;
+        for (int n = 1; n <= last; n++)
+        {
+            string file = LevelFileName(n);
+            var fileFaults = new List<string>();
+            LevelData? level = null;
+            if (!numbered.TryGetValue(n, out var path)) fileFaults.Add("is missing (the levels are numbered without gaps)");
+            else if (Read(path, fileFaults) is { } text) level = ParseLevel(text, file, fileFaults);
+            if (level != null) { list.Add(level with { number = n }); continue; }
+            foreach (var f in fileFaults) faults.Add($"{file}: {f}");
+            Log.Error($"{file}: {string.Join("; ", fileFaults)} — level {n} is replaced by a plain practice strip");
+            list.Add(Fallback(n));
+        }
+        if (list.Count == 0)
+        {
+            Report(faults, $"{LevelFolder}: no level files in '{folder}'; the game offers one practice strip");
+            list.Add(Fallback(1));
+        }
+        return list;
+    }
+
+    /// <summary>One level from its text; null (with the faults added) when it cannot be played.</summary>
+    internal static LevelData? ParseLevel(string json, string file, List<string> faults)
+    {
+        LevelData? level;
+        try { level = JsonSerializer.Deserialize(json, ContentJson.Default.LevelData); }
+        catch (JsonException e) { faults.Add(ContentFormat.Describe(e)); return null; }
+        if (level == null) { faults.Add("holds no level (null)"); return null; }
+        level = level with { file = file };
+        var found = LevelChecks.Faults(level);
+        if (found.Count == 0) return level;
+        faults.AddRange(found);
+        return null;
+    }
+
+    private static List<VehicleData> LoadVehicles(string path, List<string> faults)
+    {
+        var text = Read(path, out var readFault);
+        List<VehicleData?> entries;
+        var fileFaults = new List<string>();
+        if (text == null) fileFaults.Add(readFault!);
+        entries = text == null ? [] : ParseVehicles(text, VehicleFile, fileFaults);
+        if (entries.Count == 0)
+        {
+            if (fileFaults.Count == 0) fileFaults.Add("holds no vehicles");
+            foreach (var f in fileFaults) faults.Add($"{VehicleFile}: {f}");
+            Log.Error($"{VehicleFile}: the vehicle list cannot be used: {string.Join("; ", fileFaults)} — the garage falls back to one spare car");
+            return [FallbackVehicle(1)];
+        }
+        var list = new List<VehicleData>(entries.Count);
+        for (int i = 0; i < entries.Count; i++) list.Add(entries[i] ?? FallbackVehicle(i + 1, PriceOf(text!, i)));
+        if (fileFaults.Count > 0)
+            foreach (var f in fileFaults) faults.Add($"{VehicleFile}: {f}");
+        if (list.Count < MinimumVehicles)
+            Report(faults, $"{VehicleFile}: holds {list.Count} vehicles; the garage is built for at least {MinimumVehicles}", warning: true);
+        return list;
+    }
+
+    /// <summary>
+    /// The entries of a vehicle list in order: a good entry as its record, a broken one as null, with one log
+    /// line per broken entry naming all its faults. An unreadable list gives no entries (and its fault).
+    /// </summary>
+    internal static List<VehicleData?> ParseVehicles(string json, string file, List<string> faults)
+    {
+        var list = new List<VehicleData?>();
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, ContentFormat.DocumentOptions); }
+        catch (JsonException e) { faults.Add(ContentFormat.Describe(e)); return list; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Array) { faults.Add($"must be a list of vehicles (got {Kind(doc.RootElement)})"); return list; }
+            int i = 0;
+            foreach (var element in doc.RootElement.EnumerateArray())
+            {
+                i++;
+                string name = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
+                string label = $"vehicle {i}" + (name.Length > 0 ? $" ({name})" : "");
+                var entryFaults = new List<string>();
+                VehicleData? v = null;
+                if (element.ValueKind != JsonValueKind.Object) entryFaults.Add($"must be an object (got {Kind(element)})");
+                else
+                {
+                    try { v = element.Deserialize(ContentJson.Default.VehicleData); }
+                    catch (JsonException e) { entryFaults.Add(ContentFormat.Describe(e)); }
+                    if (v != null) entryFaults.AddRange(VehicleChecks.Faults(v));
+                }
+                if (entryFaults.Count == 0) { list.Add(v! with { file = file, number = i }); continue; }
+                foreach (var f in entryFaults) faults.Add($"{label}: {f}");
+                Log.Error($"{file}: {label}: {string.Join("; ", entryFaults)} — vehicle {i} is replaced by a spare car");
+                list.Add(null);
+            }
+        }
+        return list;
+    }
+
+    private static int PriceOf(string json, int index)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, ContentFormat.DocumentOptions);
+            var e = doc.RootElement[index];
+            return e.ValueKind == JsonValueKind.Object && e.TryGetProperty("price", out var p) && p.TryGetInt32(out var price) && price >= 0 ? price : 0;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or IndexOutOfRangeException) { return 0; }
+    }
+
+    private static string Kind(JsonElement e) => e.ValueKind switch
+    {
+        JsonValueKind.Null => "null", JsonValueKind.Array => "a list", JsonValueKind.Object => "an object",
+        JsonValueKind.String => "a text", JsonValueKind.Number => "a number", _ => "true or false",
+    };
+
+    private static string? Read(string path, List<string> faults)
+    {
+        var text = Read(path, out var fault);
+        if (fault != null) faults.Add(fault);
+        return text;
+    }
+
+    private static string? Read(string path, out string? fault)
+    {
+        fault = null;
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fault = $"cannot be read: {e.Message}";
+            return null;
+        }
+    }
+
+    private static void Report(List<string> faults, string fault, bool warning = false)
+    {
+        faults.Add(fault);
+        if (warning) Log.Warning("content: " + fault);
+        else Log.Error("content: " + fault);
+    }
+
+    // ---------------------------------------------------------------- stand-ins
+
+    /// <summary>A straight strip with a fall zone and a finish: drivable, and honest about what it is.</summary>
+    public static LevelData Fallback(int number) => new()
+    {
+        name = "Practice Strip " + number,
+        time = 90,
+        rewards = new RewardData { three = 300, two = 200, one = 100 },
+        spawn = new PoseData { position = new Vector3(0, 30.4f, -6) },
+        finish = new PoseData { position = new Vector3(0, 30, -120) },
+        pieces =
+        [
+            new PieceData { type = PieceTypes.Platform, position = new Vector3(0, 29.5f, -80), size = new Vector3(12, 1, 170) },
+            new PieceData { type = PieceTypes.FallZone, position = new Vector3(0, 14, -80), size = new Vector3(200, 6, 300) },
+        ],
+        route =
+        [
+            new WaypointData { position = new Vector3(0, 30.6f, -12), speed = 50 },
+            new WaypointData { position = new Vector3(0, 30.6f, -120), speed = 60 },
+        ],
+        file = LevelFileName(number),
+        number = number,
+        isFallback = true,
+    };
+
+    /// <summary>A plain grey car that drives like the default vehicle.</summary>
+    public static VehicleData FallbackVehicle(int number, int price = 0) => new()
+    {
+        name = "Spare Car",
+        price = price,
+        body = new BoxData { name = "body", size = new Vector3(1.8f, 0.6f, 4f), offset = new Vector3(0, 0.35f, 0), colour = "#9E9E9E" },
+        cabin = new BoxData { name = "cabin", size = new Vector3(1.5f, 0.5f, 2f), offset = new Vector3(0, 0.9f, 0.2f), colour = "#424242" },
+        parts = [new BoxData { name = "frontBumper", size = new Vector3(1.8f, 0.25f, 0.2f), offset = new Vector3(0, 0.15f, -2.1f), colour = "#212121" }],
+        wheels = [new Vector3(-0.82f, 0, -1.3f), new Vector3(0.82f, 0, -1.3f), new Vector3(-0.82f, 0, 1.25f), new Vector3(0.82f, 0, 1.25f)],
+        number = number,
+        isFallback = true,
+    };
+}

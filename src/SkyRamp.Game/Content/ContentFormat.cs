@@ -1,0 +1,56 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Content;
+
+/// <summary>How faults of content files read, and the small conversions every builder of content needs.</summary>
+public static class ContentFormat
+{
+    public static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>A parse fault as one readable sentence: where in the file (JSON path, line) and what.</summary>
+    public static string Describe(JsonException e)
+    {
+        var where = e.Path is { Length: > 0 } p && p != "$" ? $" at {p}" : "";
+        var line = e.LineNumber is { } l ? $" (line {l + 1})" : "";
+        // the serializer's own message repeats path and line after a full stop; keep its first sentence
+        var what = e.Message;
+        int cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        return $"not valid{where}{line}: {what}";
+    }
+
+    public static Quaternion Rotation(Vector3 euler) => VecMath.Euler(euler.X, euler.Y, euler.Z);
+
+    public static Color Colour(string? hex, Color fallback) => hex != null && Color.TryFromHex(hex, out var c) ? c : fallback;
+
+    /// <summary>Vectors are stored as three numbers, [x, y, z]; anything else is a fault of the file.</summary>
+    internal sealed class Vector3Converter : JsonConverter<Vector3>
+    {
+        public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("must be three numbers [x, y, z]");
+            Span<float> v = stackalloc float[3];
+            int n = 0;
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+            {
+                if (reader.TokenType != JsonTokenType.Number || n >= 3 || !reader.TryGetSingle(out v[n]) || !float.IsFinite(v[n]))
+                    throw new JsonException("must be three finite numbers [x, y, z]");
+                n++;
+            }
+            if (n != 3) throw new JsonException("must be three numbers [x, y, z]");
+            return new Vector3(v[0], v[1], v[2]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteNumberValue(value.Z);
+            writer.WriteEndArray();
+        }
+    }
+}
