@@ -52,9 +52,8 @@ public sealed class Coroutine : IYieldable
 
 internal static class Coroutines
 {
-    private static readonly List<Coroutine> running = new();
-
-    public static void Reset() => running.Clear();
+    // the running sequences belong to the engine context (a reset starts with none)
+    private static List<Coroutine> running => EngineContext.Current.sequences;
 
     public static Coroutine Start(Behaviour owner, IEnumerator routine)
     {

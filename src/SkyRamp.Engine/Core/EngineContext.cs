@@ -1,14 +1,21 @@
 namespace SkyRamp.Engine;
 
 /// <summary>
-/// The one engine of a process: its systems, the managers' registrations and the hooks of state kept outside
-/// the engine. The static facades (<see cref="Engine"/>, <see cref="Instances"/>) forward to
+/// The one engine of a process: the world, the clocks, timed calls and sequences, the scenes, the systems, the
+/// managers' registrations and the hooks of state kept outside the engine. The static facades (<see cref="World"/>,
+/// <see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Engine"/>, <see cref="Instances"/>, …) forward to
 /// <see cref="Current"/>, and <see cref="Reset"/> is the one call that returns all of it to a fresh start.
 /// </summary>
 public sealed class EngineContext
 {
     /// <summary>The engine every facade talks to.</summary>
     public static EngineContext Current { get; } = new();
+
+    internal WorldState world = new();
+    internal Clock clock = new();
+    internal List<Timers.Entry> timedCalls = new();
+    internal List<Coroutine> sequences = new();
+    internal SceneState scenes = new();
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -45,11 +52,12 @@ public sealed class EngineContext
     public void Reset()
     {
         foreach (var s in systems) s.Reset();
-        World.Reset();
-        Timers.Reset();
-        Coroutines.Reset();
-        SceneManager.Reset();
-        Time.Reset();
+        World.DestroyAll();
+        world = new WorldState();
+        timedCalls = new();
+        sequences = new();
+        scenes = new SceneState();
+        clock = new Clock();
         Input.Reset();
         UIRegistry.Reset();
         InputFocus.Current = null;

@@ -26,19 +26,21 @@ public readonly record struct Scene(string name, int buildIndex)
 /// </summary>
 public static class SceneManager
 {
-    private static readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
-    private static readonly List<string> order = new();
-    private static string? pendingPlain;
-    private static readonly List<AsyncOperation> asyncOps = new();
-    private static AsyncOperation? activating;
+    // the registered scenes and the loads under way belong to the engine context (a reset starts with none)
+    private static SceneState S => EngineContext.Current.scenes;
+    private static Dictionary<string, Action> builders => S.builders;
+    private static List<string> order => S.order;
+    private static ref string? pendingPlain => ref S.pendingPlain;
+    private static List<AsyncOperation> asyncOps => S.asyncOps;
+    private static ref AsyncOperation? activating => ref S.activating;
 
     /// <summary>Progress added per frame while an asynchronous load prepares.</summary>
-    public static float asyncProgressPerFrame = 0.3f;
+    public static float asyncProgressPerFrame { get => S.asyncProgressPerFrame; set => S.asyncProgressPerFrame = value; }
 
-    public static event Action<Scene>? sceneLoaded;
-    public static event Action<Scene>? sceneUnloading;
+    public static event Action<Scene>? sceneLoaded { add => S.sceneLoaded += value; remove => S.sceneLoaded -= value; }
+    public static event Action<Scene>? sceneUnloading { add => S.sceneUnloading += value; remove => S.sceneUnloading -= value; }
 
-    public static Scene activeScene { get; private set; } = new("", -1);
+    public static Scene activeScene { get => S.activeScene; private set => S.activeScene = value; }
     public static Scene GetActiveScene() => activeScene;
     public static IReadOnlyList<string> SceneNames => order;
     public static bool HasScene(string name) => builders.ContainsKey(name);
@@ -48,12 +50,6 @@ public static class SceneManager
     {
         if (!builders.ContainsKey(name)) order.Add(name);
         builders[name] = build;
-    }
-
-    internal static void Reset()
-    {
-        builders.Clear(); order.Clear(); pendingPlain = null; asyncOps.Clear(); activating = null;
-        activeScene = new("", -1); sceneLoaded = null; sceneUnloading = null; asyncProgressPerFrame = 0.3f;
     }
 
     /// <summary>Replaces the open scene at the end of this frame. An unknown name is logged and nothing loads.</summary>
@@ -123,10 +119,23 @@ public static class SceneManager
     public static void Open(string name)
     {
         if (!builders.TryGetValue(name, out var build)) { Log.Error($"Scene '{name}' couldn't be loaded: it is not registered"); return; }
-        if (activeScene.IsValid) sceneUnloading?.Invoke(activeScene);
+        if (activeScene.IsValid) S.sceneUnloading?.Invoke(activeScene);
         World.DestroySceneObjects();
         activeScene = new Scene(name, order.IndexOf(name));
         using (World.Build()) build();
-        sceneLoaded?.Invoke(activeScene);
+        S.sceneLoaded?.Invoke(activeScene);
     }
+}
+
+/// <summary>The scenes by name, the loads under way and the open scene; the engine context owns one.</summary>
+internal sealed class SceneState
+{
+    public readonly Dictionary<string, Action> builders = new(StringComparer.Ordinal);
+    public readonly List<string> order = new();
+    public string? pendingPlain;
+    public readonly List<AsyncOperation> asyncOps = new();
+    public AsyncOperation? activating;
+    public float asyncProgressPerFrame = 0.3f;
+    public Action<Scene>? sceneLoaded, sceneUnloading;
+    public Scene activeScene = new("", -1);
 }

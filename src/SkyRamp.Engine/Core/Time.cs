@@ -7,38 +7,38 @@ namespace SkyRamp.Engine;
 public static class Time
 {
     public const float FixedStep = 0.02f;
-    /// <summary>The most physics steps one frame may owe; the rest of the debt is dropped so a slow frame cannot spiral.</summary>
-    public static int maxStepsPerFrame = 8;
+    private static Clock C => EngineContext.Current.clock;
 
-    private static float scale = 1f;
+    /// <summary>The most physics steps one frame may owe; the rest of the debt is dropped so a slow frame cannot spiral.</summary>
+    public static int maxStepsPerFrame { get => C.maxStepsPerFrame; set => C.maxStepsPerFrame = value; }
 
     public static float timeScale
     {
-        get => scale;
+        get => C.scale;
         set
         {
             if (float.IsNaN(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "time scale must be zero or more");
-            scale = value;
+            C.scale = value;
         }
     }
 
-    public static float deltaTime { get; internal set; }
-    public static float unscaledDeltaTime { get; internal set; }
+    public static float deltaTime { get => C.deltaTime; internal set => C.deltaTime = value; }
+    public static float unscaledDeltaTime { get => C.unscaledDeltaTime; internal set => C.unscaledDeltaTime = value; }
     public static float fixedDeltaTime => FixedStep;
-    public static double timeAsDouble { get; internal set; }
-    public static double unscaledTimeAsDouble { get; internal set; }
-    public static double fixedTimeAsDouble { get; internal set; }
+    public static double timeAsDouble { get => C.timeAsDouble; internal set => C.timeAsDouble = value; }
+    public static double unscaledTimeAsDouble { get => C.unscaledTimeAsDouble; internal set => C.unscaledTimeAsDouble = value; }
+    public static double fixedTimeAsDouble { get => C.fixedTimeAsDouble; internal set => C.fixedTimeAsDouble = value; }
     public static float time => (float)timeAsDouble;
     public static float unscaledTime => (float)unscaledTimeAsDouble;
     public static float fixedTime => (float)fixedTimeAsDouble;
     public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
-    public static int frameCount { get; internal set; }
+    public static int frameCount { get => C.frameCount; internal set => C.frameCount = value; }
     /// <summary>True while the physics steps of a frame run (deltaTime then reads the fixed step).</summary>
-    public static bool inFixedStep { get; internal set; }
+    public static bool inFixedStep { get => C.inFixedStep; internal set => C.inFixedStep = value; }
 
-    internal static double fixedAccumulator;
+    internal static double fixedAccumulator { get => C.fixedAccumulator; set => C.fixedAccumulator = value; }
 
-    private static readonly HashSet<object> holders = new();
+    private static HashSet<object> holders => C.holders;
 
     /// <summary>
     /// True while something covers the whole game (a full-screen ad): game time stands still whatever
@@ -53,12 +53,17 @@ public static class Time
     public static void ReleaseGame(object holder) => holders.Remove(holder);
 
     /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
-    public static float effectiveTimeScale => holders.Count > 0 ? 0f : scale;
+    public static float effectiveTimeScale => holders.Count > 0 ? 0f : C.scale;
+}
 
-    internal static void Reset()
-    {
-        scale = 1f; deltaTime = unscaledDeltaTime = 0f;
-        timeAsDouble = unscaledTimeAsDouble = fixedTimeAsDouble = 0; fixedAccumulator = 0;
-        frameCount = 0; inFixedStep = false; maxStepsPerFrame = 8; holders.Clear();
-    }
+/// <summary>The clocks' values; the engine context owns one and a reset starts a fresh one.</summary>
+internal sealed class Clock
+{
+    public int maxStepsPerFrame = 8;
+    public float scale = 1f;
+    public float deltaTime, unscaledDeltaTime;
+    public double timeAsDouble, unscaledTimeAsDouble, fixedTimeAsDouble, fixedAccumulator;
+    public int frameCount;
+    public bool inFixedStep;
+    public readonly HashSet<object> holders = new();
 }

@@ -9,7 +9,7 @@ namespace SkyRamp.Engine;
 /// </summary>
 internal static class Timers
 {
-    private sealed class Entry
+    internal sealed class Entry
     {
         public required Behaviour Owner;
         public required string Name;
@@ -19,10 +19,9 @@ internal static class Timers
         public bool Cancelled;
     }
 
-    private static readonly List<Entry> entries = new();
+    // the pending calls belong to the engine context (a reset starts with none); the method lookup is a plain cache
+    private static List<Entry> entries => EngineContext.Current.timedCalls;
     private static readonly Dictionary<(Type, string), MethodInfo?> methods = new();
-
-    public static void Reset() => entries.Clear();
 
     public static void Add(Behaviour owner, string name, float delay, float rate)
     {

@@ -10,27 +10,27 @@ namespace SkyRamp.Engine;
 /// </summary>
 public static class World
 {
-    private static readonly List<GameObject> all = new();
-    private static readonly List<GameObject> pending = new();
-    private static int buildDepth;
-    private static int batchCounter;
-    private static readonly List<(EngineObject obj, double due)> delayedDestroy = new();
-    private static readonly List<EngineObject> destroyQueue = new();
-
-    // no list of behaviours with a start moment: the start queue runs each once and lets go of it, so a
-    // destroyed behaviour is not kept alive for the rest of the session
-    internal static readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
-    internal static readonly List<Behaviour> startQueue = new();
+    // the state lives in the engine context; these forward to it so a reset can hand the world a fresh one
+    private static WorldState W => EngineContext.Current.world;
+    private static List<GameObject> all => W.all;
+    private static List<GameObject> pending => W.pending;
+    private static ref int buildDepth => ref W.buildDepth;
+    private static ref int batchCounter => ref W.batchCounter;
+    private static List<(EngineObject obj, double due)> delayedDestroy => W.delayedDestroy;
+    private static List<EngineObject> destroyQueue => W.destroyQueue;
+    internal static BehaviourList updates => W.updates;
+    internal static BehaviourList lateUpdates => W.lateUpdates;
+    internal static BehaviourList fixedUpdates => W.fixedUpdates;
+    private static List<Behaviour> startQueue => W.startQueue;
 
     public static IReadOnlyList<GameObject> Objects => all;
     public static int ObjectCount => all.Count;
     public static bool IsBuilding => buildDepth > 0;
 
-    internal static void Reset()
+    /// <summary>Destroys every object without its destroy moment (the context then starts a fresh world).</summary>
+    internal static void DestroyAll()
     {
         foreach (var go in all.ToArray()) DestroyNow(go, callbacks: false);
-        all.Clear(); pending.Clear(); buildDepth = 0; delayedDestroy.Clear(); destroyQueue.Clear();
-        updates.Clear(); lateUpdates.Clear(); fixedUpdates.Clear(); startQueue.Clear();
     }
 
     // ------------------------------------------------------------------ builds
@@ -416,6 +416,23 @@ public static class World
             }
         }
     }
+}
+
+/// <summary>
+/// Every live object, the objects of an open build, deferred destruction and the per-moment lists of behaviours
+/// (there is no list of behaviours with a start moment: the start queue runs each once and lets go of it, so a
+/// destroyed behaviour is not kept alive for the rest of the session).
+/// </summary>
+internal sealed class WorldState
+{
+    public readonly List<GameObject> all = new();
+    public readonly List<GameObject> pending = new();
+    public int buildDepth;
+    public int batchCounter;
+    public readonly List<(EngineObject obj, double due)> delayedDestroy = new();
+    public readonly List<EngineObject> destroyQueue = new();
+    public readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
+    public readonly List<Behaviour> startQueue = new();
 }
 
 /// <summary>Behaviours of one moment, kept sorted by execution order then creation.</summary>
