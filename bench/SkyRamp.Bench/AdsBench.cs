@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using SkyRamp.Engine;
 using SkyRamp.Game.Ads;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Bench;
 
@@ -16,8 +17,11 @@ public class AdsBench
 
     private static AdsSettings AllFail()
     {
-        var s = new AdsSettings { sendNotifications = false };
-        foreach (var n in AdNetworkCode.Names) s.networks[n] = new SandboxNetworkSettings { interstitial = "fail", rewarded = "fail" };
+        var s = new AdsSettings
+        {
+            sendNotifications = false,
+            networks = AdNetworkCode.Names.ToDictionary(n => n, _ => new SandboxNetworkSettings { interstitial = "fail", rewarded = "fail" }),
+        };
         return s;
     }
 

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Ads;
 

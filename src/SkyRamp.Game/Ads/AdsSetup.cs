@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Ads;
 
@@ -25,7 +26,7 @@ public static class AdsSetup
         {
             DebugPackage = settings.debugPackage,
             SendNotifications = settings.sendNotifications,
-            NotificationStrings = (string[])settings.notificationStrings.Clone(),
+            NotificationStrings = settings.notificationStrings.ToArray(),
         };
         if (existing == null) AdsLoader.Claim(loader);   // so a build in progress finds it before it wakes
         go.AddComponent(loader);

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ads;

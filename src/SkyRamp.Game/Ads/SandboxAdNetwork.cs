@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Ads;
 

@@ -22,8 +22,13 @@ public static class GameBoot
     /// <summary>
     /// Reads the content catalogue (levels, vehicles, build settings) from <paramref name="root"/>, once per run,
     /// before the first scene; every screen reads it from then on. Faults are logged and replaced, never thrown.
+    /// File addresses (media the game ships) are read from the same folder.
     /// </summary>
-    public static void LoadContent(string root) => Content.Catalogue.Current = Content.Catalogue.Load(root);
+    public static void LoadContent(string root)
+    {
+        Content.Catalogue.Current = Content.Catalogue.Load(root);
+        Web.ContentRoot = root;
+    }
 
     /// <summary>
     /// Points the ad, analytics, notification and remote-settings services at the data folder and creates the ad

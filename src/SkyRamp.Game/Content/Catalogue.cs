@@ -36,15 +36,18 @@ public sealed partial class Catalogue
     public IReadOnlyList<LevelData> Levels { get; }
     /// <summary>The garage's vehicles in order: entry i is vehicle i + 1. Never empty.</summary>
     public IReadOnlyList<VehicleData> Vehicles { get; }
-    /// <summary>Every fault found while reading, each "file: where: what".</summary>
+    /// <summary>The build settings (ads, menu addresses).</summary>
+    public BuildSettings Settings { get; }
+    /// <summary>Every fault found while reading levels and vehicles, each "file: where: what".</summary>
     public IReadOnlyList<string> Faults { get; }
 
     public int LevelCount => Levels.Count;
     public int VehicleCount => Vehicles.Count;
 
-    private Catalogue(string root, List<LevelData> levels, List<VehicleData> vehicles, List<string> faults)
+    private Catalogue(string root, List<LevelData> levels, List<VehicleData> vehicles, BuildSettings settings, List<string> faults)
     {
         Root = root;
+        Settings = settings;
         Levels = levels.AsReadOnly();
         Vehicles = vehicles.AsReadOnly();
         Faults = faults.AsReadOnly();
@@ -101,7 +104,15 @@ public sealed partial class Catalogue
         var faults = new List<string>();
         var levels = LoadLevels(Path.Combine(root, LevelFolder), faults);
         var vehicles = LoadVehicles(Path.Combine(root, VehicleFile), faults);
-        return new Catalogue(root, levels, vehicles, faults);
+        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile)), faults);
+    }
+
+    private static BuildSettings LoadSettings(string path)
+    {
+        var text = Read(path, out var fault);
+        if (text != null) return BuildSettings.Parse(text, SettingsFile);
+        Log.Warning($"content: {SettingsFile}: {fault}; the default build settings apply (sandbox ads, default addresses)");
+        return BuildSettings.Defaults();
     }
 
     [GeneratedRegex(@"^level(\d{2})\.json$", RegexOptions.CultureInvariant)]

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using SkyRamp.Game.Ads;
 
 namespace SkyRamp.Game.Content;
 

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Services;
 
@@ -26,8 +27,8 @@ public static class Platform
     public static string OwnStoreWebPage => StoreDetailsUrl + AppIdentifier;
 
     private static MenuLinks? links;
-    /// <summary>The addresses from the build settings' "links" section (read once; tests may set their own).</summary>
-    public static MenuLinks Links { get => links ??= MenuLinks.Load(MenuLinks.DefaultPath); set => links = value; }
+    /// <summary>The addresses from the build settings' "links" section (the catalogue's; tests may set their own).</summary>
+    public static MenuLinks Links { get => links ?? Catalogue.Current.Settings.links; set => links = value; }
 
     /// <summary>The store's web page for a "market://details?id=…" address (the desktop has no store app); null for any other.</summary>
     public static string? MarketToWeb(string url)

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Ads;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Tests.Ads;
 
@@ -8,10 +9,10 @@ public sealed class AdsSettingsTests : GameTest
     [Fact]
     public void The_build_settings_file_has_a_valid_ads_section()
     {
-        var s = AdsSettings.Load(AdsSettings.DefaultPath);
+        var s = Catalogue.Load(Catalogue.DefaultRoot).Settings.ads;
         Assert.False(Log.Contains("ads:", LogLevel.Error) || Log.Contains("ads:", LogLevel.Warning));
         Assert.True(s.sandbox);
-        Assert.Equal(7, s.notificationStrings.Length);
+        Assert.Equal(7, s.notificationStrings.Count);
         Assert.All(s.notificationStrings, t => Assert.False(string.IsNullOrWhiteSpace(t)));
         Assert.All(AdNetworkCode.Names, n => Assert.True(s.networks.ContainsKey(n), n));
     }

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Ads;
+using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Tests.Ads;
 
@@ -11,8 +12,11 @@ public abstract class AdsTest : GameTest
     /// <summary>Sandbox settings with every network's interstitial and rewarded slot as given ("ready", "slow", "fail").</summary>
     protected static AdsSettings Sandbox(string interstitial = "ready", string rewarded = "ready", bool sandbox = true, float loadSeconds = 3f)
     {
-        var s = new AdsSettings { sandbox = sandbox, sendNotifications = false };
-        foreach (var n in Net) s.networks[n] = new SandboxNetworkSettings { interstitial = interstitial, rewarded = rewarded, loadSeconds = loadSeconds };
+        var s = new AdsSettings
+        {
+            sandbox = sandbox, sendNotifications = false,
+            networks = Net.ToDictionary(n => n, _ => new SandboxNetworkSettings { interstitial = interstitial, rewarded = rewarded, loadSeconds = loadSeconds }),
+        };
         AdsSettings.Current = s;
         return s;
     }

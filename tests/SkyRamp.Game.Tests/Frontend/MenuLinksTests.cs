@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 
@@ -23,7 +24,7 @@ public class MenuLinksTests : GameTest
     [Fact]
     public void The_shipped_build_settings_have_every_link()
     {
-        var links = MenuLinks.Load(MenuLinks.DefaultPath);
+        var links = Catalogue.Load(Catalogue.DefaultRoot).Settings.links;
         Assert.False(Log.Contains("menus:", LogLevel.Warning));
         Assert.StartsWith("https://", links.storeDetails);
     }

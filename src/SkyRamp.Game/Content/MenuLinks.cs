@@ -1,29 +1,18 @@
 using System.Text.Json;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Services;
+namespace SkyRamp.Game.Content;
 
 /// <summary>
-/// The addresses the menus open, from the "links" section of the build settings (content/settings.json).
+/// The addresses the menus open, from the "links" section of the build settings (content/settings.json), read
+/// once by the <see cref="Catalogue"/>.
 /// A missing section, or an entry that is not an http or https address, is logged and keeps its default.
 /// </summary>
 public sealed class MenuLinks
 {
-    public string privacyPolicy = "https://skyramp.example/privacy";
-    public string developerPage = "https://store.example/developer/skyramp-games";
-    public string storeDetails = "https://store.example/apps/details?id=";
-
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
-
-    public static MenuLinks Load(string path)
-    {
-        try { return Parse(File.ReadAllText(path), Path.GetFileName(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"menus: build settings '{path}' cannot be read ({e.Message}); the default addresses apply");
-            return new MenuLinks();
-        }
-    }
+    public string privacyPolicy { get; private set; } = "https://skyramp.example/privacy";
+    public string developerPage { get; private set; } = "https://store.example/developer/skyramp-games";
+    public string storeDetails { get; private set; } = "https://store.example/apps/details?id=";
 
     public static MenuLinks Parse(string json, string source)
     {

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 using SkyRamp.Game.Content;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Ads;
+namespace SkyRamp.Game.Content;
 
 /// <summary>Whether a sandbox network has an ad when asked: at once, only after a load time, or never.</summary>
 public enum SandboxAvailability { Ready, Slow, Fail }
@@ -11,10 +11,10 @@ public enum SandboxAvailability { Ready, Slow, Fail }
 /// <summary>How one sandbox network behaves.</summary>
 public sealed class SandboxNetworkSettings
 {
-    public string interstitial { get; set; } = "ready";
-    public string rewarded { get; set; } = "ready";
+    [JsonInclude] public string interstitial { get; internal set; } = "ready";
+    [JsonInclude] public string rewarded { get; internal set; } = "ready";
     /// <summary>Seconds (unscaled) a "slow" network needs to load an ad.</summary>
-    public float loadSeconds { get; set; } = 3f;
+    [JsonInclude] public float loadSeconds { get; internal set; } = 3f;
 
     [JsonIgnore] public SandboxAvailability Interstitial => AdsSettings.ParseAvailability(interstitial, "interstitial");
     [JsonIgnore] public SandboxAvailability Rewarded => AdsSettings.ParseAvailability(rewarded, "rewarded");
@@ -23,64 +23,49 @@ public sealed class SandboxNetworkSettings
 /// <summary>The test native ad the sandbox hands to the billboard.</summary>
 public sealed class SandboxNativeAdSettings
 {
-    public bool available { get; set; } = true;
-    public string headline { get; set; } = "Sky Racer Deluxe";
-    public string callToAction { get; set; } = "INSTALL";
-    public string store { get; set; } = "Google Play";
-    public double rating { get; set; } = 4.5;
+    [JsonInclude] public bool available { get; internal set; } = true;
+    [JsonInclude] public string headline { get; internal set; } = "Sky Racer Deluxe";
+    [JsonInclude] public string callToAction { get; internal set; } = "INSTALL";
+    [JsonInclude] public string store { get; internal set; } = "Google Play";
+    [JsonInclude] public double rating { get; internal set; } = 4.5;
 }
 
 /// <summary>
-/// The "ads" section of the build settings (content/settings.json). A missing or broken file or section is
-/// logged and the defaults below apply: sandbox on, every network ready.
+/// The "ads" section of the build settings (content/settings.json), read once by the <see cref="Catalogue"/>.
+/// A missing or broken file or section (a wrong type anywhere in it) is logged and the defaults below apply:
+/// sandbox on, every network ready; a null member reads as not given.
 /// </summary>
 public sealed class AdsSettings
 {
     /// <summary>The desktop counts as a device and the four networks are sandbox adapters showing test ads.</summary>
-    public bool sandbox { get; set; } = true;
-    public bool debugPackage { get; set; }
-    public bool sendNotifications { get; set; } = true;
-    public string appDisplayName { get; set; } = "SkyRamp";
-    public string[] notificationStrings { get; set; } = Enumerable.Repeat("", 7).ToArray();
+    [JsonInclude] public bool sandbox { get; internal set; } = true;
+    [JsonInclude] public bool debugPackage { get; internal set; }
+    [JsonInclude] public bool sendNotifications { get; internal set; } = true;
+    [JsonInclude] public string appDisplayName { get; internal set; } = "SkyRamp";
+    [JsonInclude] public IReadOnlyList<string> notificationStrings { get; internal set; } = Enumerable.Repeat("", 7).ToArray();
     /// <summary>Where the remote settings are fetched from; empty reads "remote-settings.json" in the data folder.</summary>
-    public string remoteSettingsUrl { get; set; } = "";
-    public float remoteSettingsTimeoutSeconds { get; set; } = 5f;
-    public long remoteSettingsMaxBytes { get; set; } = 64 * 1024;
-    public Dictionary<string, string> ids { get; set; } = new(StringComparer.Ordinal);
-    public string appLovinSdkKey { get; set; } = "";
+    [JsonInclude] public string remoteSettingsUrl { get; internal set; } = "";
+    [JsonInclude] public float remoteSettingsTimeoutSeconds { get; internal set; } = 5f;
+    [JsonInclude] public long remoteSettingsMaxBytes { get; internal set; } = 64 * 1024;
+    [JsonInclude] public IReadOnlyDictionary<string, string> ids { get; internal set; } = new Dictionary<string, string>(StringComparer.Ordinal);
+    [JsonInclude] public string appLovinSdkKey { get; internal set; } = "";
     /// <summary>Per network name ("AdMob", "AppLovin", "Tessel Ads", "ironSource").</summary>
-    public Dictionary<string, SandboxNetworkSettings> networks { get; set; } = new(StringComparer.Ordinal);
-    public SandboxNativeAdSettings native { get; set; } = new();
+    [JsonInclude] public IReadOnlyDictionary<string, SandboxNetworkSettings> networks { get; internal set; } = new Dictionary<string, SandboxNetworkSettings>(StringComparer.Ordinal);
+    [JsonInclude] public SandboxNativeAdSettings native { get; internal set; } = new();
 
     public SandboxNetworkSettings Network(string name) =>
         networks.TryGetValue(name, out var n) && n != null ? n : new SandboxNetworkSettings();
 
     private static AdsSettings? current;
 
-    /// <summary>The settings in use; loaded from the build settings on first use. Tests set their own.</summary>
+    /// <summary>The settings in use: the catalogue's build settings unless a test sets its own.</summary>
     public static AdsSettings Current
     {
-        get => current ??= Load(DefaultPath);
+        get => current ?? Catalogue.Current.Settings.ads;
         set => current = value;
     }
 
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "settings.json");
-
     static AdsSettings() => Engine.Engine.OnReset(() => current = null);
-
-    public static AdsSettings Load(string path)
-    {
-        try
-        {
-            if (!File.Exists(path)) { Log.Warning($"ads: no build settings at '{path}'; sandbox defaults apply"); return new AdsSettings(); }
-            return Parse(File.ReadAllText(path), path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"ads: build settings '{path}' could not be read ({e.Message}); sandbox defaults apply");
-            return new AdsSettings();
-        }
-    }
 
     /// <summary>Reads the "ads" section of a build-settings document; faults are logged and give the defaults.</summary>
     public static AdsSettings Parse(string text, string source)
@@ -94,8 +79,9 @@ public sealed class AdsSettings
                 return new AdsSettings();
             }
             var s = section.Deserialize(SettingsJson.Default.AdsSettings) ?? new AdsSettings();
-            s.ids ??= new(StringComparer.Ordinal);
-            s.networks ??= new(StringComparer.Ordinal);
+            // a null anywhere reads as "not given": the default takes its place
+            s.ids = (s.ids ?? new Dictionary<string, string>()).Where(kv => kv.Value != null).ToDictionary(kv => kv.Key, kv => kv.Value, StringComparer.Ordinal);
+            s.networks ??= new Dictionary<string, SandboxNetworkSettings>(StringComparer.Ordinal);
             s.native ??= new SandboxNativeAdSettings();
             s.appDisplayName ??= "SkyRamp";
             s.remoteSettingsUrl ??= "";
@@ -116,14 +102,11 @@ public sealed class AdsSettings
                 Log.Warning($"ads: '{source}' remoteSettingsMaxBytes {s.remoteSettingsMaxBytes} is outside 1 … 16 MiB; using 64 KiB");
                 s.remoteSettingsMaxBytes = 64 * 1024;
             }
-            if (s.notificationStrings is not { Length: 7 })
-            {
+            if (s.notificationStrings is not { Count: 7 })
                 Log.Warning($"ads: '{source}' notificationStrings must hold 7 texts; missing ones are empty");
-                var fixedTexts = Enumerable.Repeat("", 7).ToArray();
-                for (int i = 0; i < 7 && s.notificationStrings != null && i < s.notificationStrings.Length; i++) fixedTexts[i] = s.notificationStrings[i];
-                s.notificationStrings = fixedTexts;
-            }
-            for (int i = 0; i < 7; i++) s.notificationStrings[i] ??= "";
+            var texts = Enumerable.Repeat("", 7).ToArray();
+            for (int i = 0; i < 7 && s.notificationStrings != null && i < s.notificationStrings.Count; i++) texts[i] = s.notificationStrings[i] ?? "";
+            s.notificationStrings = texts;
             return s;
         }
         catch (JsonException e)
