@@ -72,7 +72,11 @@ public sealed class OnRewardedComplete : Behaviour
         g.GiveReward();
     }
 
-    public void GiveReward()
+    /// <summary>
+    /// Pays the owed kind. Everything it writes (the paid mark, the coins or the screen's keys, "R") is one commit,
+    /// so a kill or a failed write leaves the reward either paid and marked or still owed.
+    /// </summary>
+    public void GiveReward() => Prefs.Transaction(() =>
     {
         if (Prefs.GetInt(Keys.FreeCash, 0) != 1) return;
         var kind = Prefs.GetString(Keys.R);
@@ -87,7 +91,7 @@ public sealed class OnRewardedComplete : Behaviour
             case RewardKinds.Revive: PayThroughScreen(kind); break;
         }
         Prefs.SetString(Keys.R, RewardKinds.Single);
-    }
+    });
 
     /// <summary>The open screen's own operation for a kind: the result screen's, the garage's or the level HUD's.</summary>
     private static Action? ScreenHook(string kind) => kind switch
@@ -111,7 +115,8 @@ public sealed class OnRewardedComplete : Behaviour
         }
     }
 
-    private static void AddCoins(int amount) => Prefs.SetInt(Keys.TotalEarning, Prefs.GetInt(Keys.TotalEarning, 0) + amount);
+    // the stored balance, read inside the payout's transaction; stops at the int's limit instead of wrapping
+    private static void AddCoins(int amount) => Prefs.AddInt(Keys.TotalEarning, amount);
 
     /// <summary>
     /// A kind paid by a screen's own operation. When that screen is no longer open the reward cannot be paid:

@@ -145,15 +145,24 @@ public class RobotSelection : Behaviour
     public void Buy_Player()
     {
         unloockDialogue_Player?.SetActive(false);
-        if (Prefs.GetInt(Keys.VehicleOwned(Number)) != 0) return;
-        int coins = Prefs.GetInt(Keys.TotalEarning);
-        if (coins < Price) { insuficentXPDialogue?.SetActive(true); return; }
-        Prefs.SetInt(Keys.VehicleOwned(Number), 1);
+        // ownership and the new balance are one commit, from the balance stored at that moment: a kill or a full
+        // disk leaves the vehicle both owned and paid, or neither
+        int number = Number, price = Price;
+        var bought = Prefs.Transaction(() =>
+        {
+            if (Prefs.GetInt(Keys.VehicleOwned(number)) != 0) return (int?)null;
+            int coins = Prefs.GetInt(Keys.TotalEarning);
+            if (coins < price) return -1;
+            Prefs.SetInt(Keys.VehicleOwned(number), 1);
+            Prefs.SetInt(Keys.TotalEarning, coins - price);
+            return coins - price;
+        });
+        if (bought == null) return;
+        if (bought < 0) { insuficentXPDialogue?.SetActive(true); return; }
         isLocked_Player = false;
         Player_buyWithPriceButton?.SetActive(false);
         ownedText?.SetActive(true);
-        Prefs.SetInt(Keys.TotalEarning, coins - Price);
-        if (totalEarningText != null) totalEarningText.text = N(coins - Price);
+        if (totalEarningText != null) totalEarningText.text = N(bought.Value);
     }
 
     public void CloseInsufficient() => insuficentXPDialogue?.SetActive(false);
@@ -181,8 +190,7 @@ public class RobotSelection : Behaviour
 
     public void FreeCash()
     {
-        int coins = Prefs.GetInt(Keys.TotalEarning) + 100;
-        Prefs.SetInt(Keys.TotalEarning, coins);
+        int coins = Prefs.AddInt(Keys.TotalEarning, 100);
         if (totalEarningText != null) totalEarningText.text = N(coins);
     }
 

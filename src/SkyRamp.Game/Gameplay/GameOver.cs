@@ -38,15 +38,17 @@ public class GameOver : Behaviour
     public Text? settingEarningText;
     public GameObject? StarObject;
     public int levelNum;
-    public float currentDisplayScore;
-    public float currentDisplayScore1;
-    public float currentDisplayScore2;
-    public float currentDisplayScoreDownNet;
-    public float currentDisplayScoreTotalEarning;
-    public float counterLevelEarning;
-    public float counterTimeEarning;
-    public float counterNetEarning;
-    public float counterTotalEarning;
+    // Coin amounts are exact 64-bit integers and the shown values doubles: a float stops counting near 2^30 (one
+    // frame's step is below its spacing there) and is off by up to 15 above 2^24.
+    public double currentDisplayScore;
+    public double currentDisplayScore1;
+    public double currentDisplayScore2;
+    public double currentDisplayScoreDownNet;
+    public double currentDisplayScoreTotalEarning;
+    public long counterLevelEarning;
+    public long counterTimeEarning;
+    public long counterNetEarning;
+    public long counterTotalEarning;
     public GameObject? DoubleRewardPanel;
     public GameObject? SkipMissionPanel;
     public bool totalearningsetbool;
@@ -68,7 +70,8 @@ public class GameOver : Behaviour
     // the next button is held like the IntrecButtons until the coins are stored, and then only comes on when a
     // next level exists; it is kept out of that list so the settlement cannot switch it on after the last level
     private bool nextAllowed;
-    private int startBalance;
+    // what this visit pays into the balance (the net, doubled after a watched video)
+    private long paying;
 
     protected override void Awake() => levelNum = Prefs.GetInt(Keys.CurrentLevel);
 
@@ -108,16 +111,16 @@ public class GameOver : Behaviour
             ismissionsuccess = false;
         }
 
-        int earning = Prefs.GetInt(Keys.Earning), time = Prefs.GetInt(Keys.Time), balance = Prefs.GetInt(Keys.TotalEarning);
+        long earning = Prefs.GetInt(Keys.Earning), time = Prefs.GetInt(Keys.Time), balance = Prefs.GetInt(Keys.TotalEarning);
         counterLevelEarning = earning;
         counterTimeEarning = TimeBonusPerSecond * time;
         counterNetEarning = earning + TimeBonusPerSecond * time;
-        counterTotalEarning = balance + earning + TimeBonusPerSecond * time;
+        paying = counterNetEarning;
+        counterTotalEarning = NewBalance(balance, paying);
 
-        currentDisplayScore = currentDisplayScore1 = currentDisplayScore2 = 0f;
+        currentDisplayScore = currentDisplayScore1 = currentDisplayScore2 = 0;
         currentDisplayScoreDownNet = counterNetEarning;
         currentDisplayScoreTotalEarning = balance;
-        startBalance = balance;
 
         StartCoroutine(CountUpToTarget());
         if (doublePanelEarningText != null) doublePanelEarningText.text = Whole(counterNetEarning);
@@ -140,7 +143,10 @@ public class GameOver : Behaviour
         if (settingEarningText != null) settingEarningText.text = s;
     }
 
-    private static string Whole(float v) => ((long)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+    private static string Whole(double v) => ((long)Math.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A balance after a payment, as the stored int holds it: at its limit rather than wrapped.</summary>
+    private static long NewBalance(long balance, long pay) => Prefs.Saturate(balance + pay);
 
     private static void SetPressable(GameObject? go, bool on)
     {
@@ -158,13 +164,17 @@ public class GameOver : Behaviour
 
     /// <summary>
     /// Counts a shown value up to a target at <see cref="CountRate"/>, one step per frame, clamped to [0, target].
+    /// The shown value is worked out from the time counted so far, not by adding steps, so the count reaches its
+    /// target exactly in (target − start) / <see cref="CountRate"/> seconds however large the numbers are.
     /// A target already reached (a reward of 0) ends at once, so the chain still moves on.
     /// </summary>
-    private static IEnumerator Count(Func<float> get, Action<float> set, float target, Text? text)
+    private static IEnumerator Count(Func<double> get, Action<double> set, long target, Text? text)
     {
+        double from = get(), span = target - from, counted = 0;
         while (get() < target)
         {
-            set(Math.Clamp(get() + CountRate * Time.deltaTime, 0f, target));
+            counted += CountRate * Time.deltaTime;
+            set(counted >= span ? target : Math.Clamp(from + counted, 0, target));
             if (text != null) text.text = Whole(get());
             yield return null;
         }
@@ -232,10 +242,10 @@ public class GameOver : Behaviour
     public IEnumerator CountDownToNet()
     {
         yield return new WaitForSeconds(0.2f);
-        while (currentDisplayScoreDownNet > 0f)
+        while (currentDisplayScoreDownNet > 0)
         {
-            currentDisplayScoreDownNet = MathF.Max(0f, currentDisplayScoreDownNet - CountRate * Time.deltaTime);
-            if (netEarningText != null) netEarningText.text = currentDisplayScoreDownNet > 0f ? Whole(currentDisplayScoreDownNet) : "00";
+            currentDisplayScoreDownNet = Math.Max(0, currentDisplayScoreDownNet - CountRate * Time.deltaTime);
+            if (netEarningText != null) netEarningText.text = currentDisplayScoreDownNet > 0 ? Whole(currentDisplayScoreDownNet) : "00";
             yield return null;
         }
         if (netEarningText != null) netEarningText.text = "00";
@@ -259,11 +269,17 @@ public class GameOver : Behaviour
             Log.Warning("GameOver: the coins of this visit are already stored; not stored again");
             return;
         }
-        Prefs.SetInt(Keys.TotalEarning, (int)counterTotalEarning);
+        // the payment goes onto the balance stored now (a video may have paid coins during the count), together
+        // with a win's level record, as one commit
+        Prefs.Transaction(() =>
+        {
+            Prefs.AddInt(Keys.TotalEarning, paying);
+            if (ismissionsuccess) RecordWin();
+        });
         totalearningsetbool = true;
+        ShowBalance();
         if (ismissionsuccess)
         {
-            RecordWin();
             Invoke(nameof(NewRate), 0.5f);
             overLapPanel?.SetActive(false);
             SetPressable(nextButton, nextAllowed);
@@ -288,7 +304,7 @@ public class GameOver : Behaviour
             return;
         }
         int taken = (int)MathF.Round(LevelTime[level - 1]) - left;
-        LevelRecords.Won(level, stars, taken, (int)counterTotalEarning - startBalance, LevelRecords.Experience(stars, left));
+        LevelRecords.Won(level, stars, taken, Prefs.Saturate(paying), LevelRecords.Experience(stars, left));
     }
 
     private static void Pulse(GameObject? go, bool on)
@@ -311,9 +327,10 @@ public class GameOver : Behaviour
         }
         doubleOfferOpen = false;
         DoubleRewardPanel?.SetActive(false);
-        counterNetEarning = 2f * counterNetEarning;
+        counterNetEarning = 2 * counterNetEarning;
         currentDisplayScoreDownNet = counterNetEarning;
-        counterTotalEarning = Prefs.GetInt(Keys.TotalEarning) + 2 * TimeBonusPerSecond * Prefs.GetInt(Keys.Time) + 2 * Prefs.GetInt(Keys.Earning);
+        paying = 2 * (TimeBonusPerSecond * (long)Prefs.GetInt(Keys.Time) + Prefs.GetInt(Keys.Earning));
+        counterTotalEarning = NewBalance(Prefs.GetInt(Keys.TotalEarning), paying);
         StartCoroutine(CountUpToNetDouble());
     }
 
@@ -435,7 +452,7 @@ public class GameOver : Behaviour
     {
         if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
         Prefs.SetString(Keys.R, RewardKinds.CompDouble);
-        if (levelearningText != null) levelearningText.text = (2 * Prefs.GetInt(Keys.Earning)).ToString(CultureInfo.InvariantCulture);
+        if (levelearningText != null) levelearningText.text = (2L * Prefs.GetInt(Keys.Earning)).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void RequestVideo(string kind)
