@@ -40,3 +40,124 @@ public class KillTests
         Assert.Equal(1234, got.Int);
     }
 }
+
+/// <summary>
+/// SIGKILLs at random moments while the garage buys vehicles and a +100 video pays out: whatever a kill leaves,
+/// the coins are the start less the prices of the vehicles owned plus the rewards marked paid.
+/// </summary>
+public class RandomKillTests
+{
+    private const int Start = 1_000_000, Lanes = 4, Kills = 32, MaxRunsPerLane = 30;
+
+    private static string Script()
+    {
+        var s = new System.Text.StringBuilder("wait 0.05\n");
+        void Buy(int n)
+        {
+            for (int i = 0; i < n; i++)
+                s.Append("click rightButton_P\nwait 0.02\nclick Player_buyWithPriceButton\nwait 0.02\nclick unlockBuyButton\nwait 0.02\n");
+        }
+        Buy(4);
+        s.Append("click freeCoinsButton\nwait 5.2\n");
+        Buy(5);
+        return s.Append("quit\n").ToString();
+    }
+
+    private static int[] Prices()
+    {
+        var doc = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "vehicles.json")))!;
+        return doc.AsArray().Select(v => (int)v!["price"]!).ToArray();
+    }
+
+    private static Microsoft.Data.Sqlite.SqliteConnection Connect(string dir)
+    {
+        var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(dir, SqlitePreferenceStore.FileName)};Pooling=False");
+        c.Open();
+        return c;
+    }
+
+    /// <summary>Puts the store back to the start: the start coins, only vehicle 1 owned, a +100 video owed.</summary>
+    private static void Reset(string dir)
+    {
+        using var store = new SqlitePreferenceStore(dir);
+        var changes = new List<PrefChange> { new("TotalEarning", PrefValue.Of(Start)), new("FreeCash", PrefValue.Of(1)), new("R", PrefValue.Of("Single")) };
+        for (int n = 2; n <= 10; n++) changes.Add(new($"Vehicle{n}", null));
+        store.Write(changes);
+    }
+
+    private static (int coins, List<int> owned, int freeCash) Read(string dir)
+    {
+        using var store = new SqlitePreferenceStore(dir);
+        int Get(string k) => store.TryGet(k, out var v) ? (int)v.Int : 0;
+        return (Get("TotalEarning"), Enumerable.Range(2, 9).Where(n => Get($"Vehicle{n}") != 0).ToList(), Get("FreeCash"));
+    }
+
+    private static Process Start_(string dir, string script)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "skyramp.dll"), "--data-dir", dir, "--headless", "--scene", "Vehicle Selection", "--script", script })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    [Fact]
+    public void Random_kills_during_purchases_and_rewards_leave_coins_matching_owned_vehicles_and_paid_rewards()
+    {
+        var prices = Prices();
+        var root = Directory.CreateTempSubdirectory("skyramp-randomkill-").FullName;
+        try
+        {
+            var script = Path.Combine(root, "buy.txt");
+            File.WriteAllText(script, Script());
+            // one whole run first: how long a run takes, and that it buys and pays everything
+            var whole = Path.Combine(root, "whole");
+            Reset(whole);
+            var watch = Stopwatch.StartNew();
+            using (var p = Start_(whole, script)) { Assert.True(p.WaitForExit(60_000)); Assert.Equal(0, p.ExitCode); }
+            int runMs = (int)watch.ElapsedMilliseconds;
+            var all = Read(whole);
+            Assert.Equal(9, all.owned.Count);
+            Assert.Equal(Start - prices.Sum() + 100, all.coins);
+
+            int seed = Environment.TickCount;
+            var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
+            int kills = 0, boughtSome = 0, paidSome = 0;
+            Parallel.For(0, Lanes, lane =>
+            {
+                var rnd = new Random(seed + lane);
+                var dir = Path.Combine(root, "lane" + lane);
+                for (int k = 0; k < MaxRunsPerLane && Volatile.Read(ref kills) < Kills; k++)
+                {
+                    Reset(dir);
+                    using (var p = Start_(dir, script))
+                    {
+                        // parallel lanes run slower than the lone measured run: spread the kills over one and a half times it
+                        Thread.Sleep(rnd.Next(runMs / 4, 3 * runMs / 2));
+                        if (!p.HasExited) { p.Kill(entireProcessTree: true); Interlocked.Increment(ref kills); }
+                        p.WaitForExit();
+                    }
+                    var (coins, owned, freeCash) = Read(dir);
+                    int paid = freeCash == 0 ? 100 : 0;
+                    int expected = Start - owned.Sum(n => prices[n - 1]) + paid;
+                    if (owned.Count > 0) Interlocked.Increment(ref boughtSome);
+                    if (paid > 0) Interlocked.Increment(ref paidSome);
+                    if (coins != expected)
+                        failures.Add($"lane {lane} kill {k}: coins {coins}, owned [{string.Join(",", owned)}], reward {(paid > 0 ? "paid" : "owed")}: expected {expected}");
+                }
+            });
+            Assert.True(failures.IsEmpty, $"seed {seed}:\n" + string.Join("\n", failures));
+            Assert.True(kills >= Kills, $"only {kills} runs were killed before they ended (run time {runMs} ms)");
+            Assert.True(boughtSome > 0 && paidSome > 0, $"the kills all came too early: {boughtSome} runs bought, {paidSome} paid");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
+    }
+}
