@@ -10,38 +10,44 @@ public static class Anchor
     public static readonly Vector2 BottomLeft = new(0, 1), Bottom = new(0.5f, 1), BottomRight = new(1, 1);
 }
 
-/// <summary>The look every screen shares: bright colours, big rounded buttons, large text.</summary>
-public static class UITheme
+/// <summary>
+/// The look of the standard controls: colours, corner radii and font sizes. Immutable: a screen that wants another
+/// look builds its controls with another theme (<c>with { … }</c>); nothing can repaint every later screen.
+/// </summary>
+public record UITheme
 {
-    public static Color PanelColor = new(0.10f, 0.16f, 0.30f, 0.94f);
-    public static Color PanelInner = new(0.16f, 0.24f, 0.42f, 1f);
-    public static Color Backdrop = new(0, 0, 0, 0.55f);
-    public static Color Primary = Color.FromHex("#FFB300");      // amber: the main action
-    public static Color Secondary = Color.FromHex("#29B6F6");    // sky blue
-    public static Color Positive = Color.FromHex("#43C75A");
-    public static Color Negative = Color.FromHex("#F0504A");
-    public static Color Neutral = Color.FromHex("#5C6B8A");
-    public static Color TextLight = Color.White;
-    public static Color TextDark = Color.FromHex("#1C2233");
-    public static Color Track = new(0.05f, 0.08f, 0.16f, 0.85f);
-    public static Color Fill = Color.FromHex("#FFC933");
-    public static Color StarOn = Color.FromHex("#FFD23F");
-    public static Color StarOff = new(0.25f, 0.28f, 0.38f, 1f);
-    public static Color FieldColor = new(0.96f, 0.97f, 1f, 1f);
-    public static Color Placeholder = new(0.45f, 0.5f, 0.6f, 1f);
-    public static float ButtonRadius = 22f;
-    public static float PanelRadius = 28f;
-    public static int ButtonFontSize = 34;
-    public static int LabelFontSize = 30;
-    public static int TitleFontSize = 52;
+    /// <summary>The bright look the standard controls have unless they are handed another theme.</summary>
+    public static UITheme Default { get; } = new();
+
+    public Color PanelColor { get; init; } = new(0.10f, 0.16f, 0.30f, 0.94f);
+    public Color PanelInner { get; init; } = new(0.16f, 0.24f, 0.42f, 1f);
+    public Color Backdrop { get; init; } = new(0, 0, 0, 0.55f);
+    public Color Primary { get; init; } = Color.FromHex("#FFB300");      // amber: the main action
+    public Color Secondary { get; init; } = Color.FromHex("#29B6F6");    // sky blue
+    public Color Positive { get; init; } = Color.FromHex("#43C75A");
+    public Color Negative { get; init; } = Color.FromHex("#F0504A");
+    public Color Neutral { get; init; } = Color.FromHex("#5C6B8A");
+    public Color TextLight { get; init; } = Color.White;
+    public Color TextDark { get; init; } = Color.FromHex("#1C2233");
+    public Color Track { get; init; } = new(0.05f, 0.08f, 0.16f, 0.85f);
+    public Color Fill { get; init; } = Color.FromHex("#FFC933");
+    public Color StarOn { get; init; } = Color.FromHex("#FFD23F");
+    public Color StarOff { get; init; } = new(0.25f, 0.28f, 0.38f, 1f);
+    public Color FieldColor { get; init; } = new(0.96f, 0.97f, 1f, 1f);
+    public Color Placeholder { get; init; } = new(0.45f, 0.5f, 0.6f, 1f);
+    public float ButtonRadius { get; init; } = 22f;
+    public float PanelRadius { get; init; } = 28f;
+    public int ButtonFontSize { get; init; } = 34;
+    public int LabelFontSize { get; init; } = 30;
+    public int TitleFontSize { get; init; } = 52;
 }
 
 /// <summary>Keeps a row of star images lit up to a count (the result screen, level buttons).</summary>
 public sealed class StarRow : Behaviour
 {
     public List<Image> stars = new();
-    public Color onColor = UITheme.StarOn;
-    public Color offColor = UITheme.StarOff;
+    public Color onColor = UITheme.Default.StarOn;
+    public Color offColor = UITheme.Default.StarOff;
     private int lit;
 
     public int count => lit;
@@ -110,12 +116,13 @@ public static class UIFactory
     }
 
     public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2? size, Vector2 offset = default,
-        int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false)
+        int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false, UITheme? theme = null)
     {
+        var th = theme ?? UITheme.Default;
         var t = Rect(parent, name, anchor, size, offset).gameObject.AddComponent<Text>();
         t.text = text;
-        t.fontSize = fontSize > 0 ? fontSize : UITheme.LabelFontSize;
-        t.color = color ?? UITheme.TextLight;
+        t.fontSize = fontSize > 0 ? fontSize : th.LabelFontSize;
+        t.color = color ?? th.TextLight;
         t.alignment = alignment;
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.shadow = shadow;
@@ -124,29 +131,30 @@ public static class UIFactory
 
     /// <summary>A label that shows <paramref name="key"/> in the current language and follows language changes.</summary>
     public static Text LocalizedLabel(Transform parent, string name, string key, Vector2 anchor, Vector2? size, Vector2 offset = default,
-        int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false)
+        int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false, UITheme? theme = null)
     {
-        var t = Label(parent, name, Localization.Get(key), anchor, size, offset, fontSize, color, alignment, bold, shadow);
+        var t = Label(parent, name, Localization.Get(key), anchor, size, offset, fontSize, color, alignment, bold, shadow, theme);
         t.gameObject.AddComponent<LocalizedText>().key = key;
         return t;
     }
 
     /// <summary>A large bold title with a shadow.</summary>
-    public static Text Title(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset = default) =>
-        Label(parent, name, text, anchor, size, offset, UITheme.TitleFontSize, UITheme.TextLight, TextAnchor.MiddleCenter, bold: true, shadow: true);
+    public static Text Title(Transform parent, string name, string text, Vector2 anchor, Vector2 size, Vector2 offset = default, UITheme? theme = null) =>
+        Label(parent, name, text, anchor, size, offset, (theme ?? UITheme.Default).TitleFontSize, (theme ?? UITheme.Default).TextLight, TextAnchor.MiddleCenter, bold: true, shadow: true, theme);
 
     /// <summary>
     /// A rounded panel. With <paramref name="dimBackdrop"/> the whole canvas behind it is darkened and the dark
     /// area swallows the pointer, so nothing under a dialog can be pressed.
     /// </summary>
     public static Image Panel(Transform parent, string name, Vector2 anchor, Vector2? size, Vector2 offset = default,
-        Color? color = null, bool dimBackdrop = false, float radius = -1f)
+        Color? color = null, bool dimBackdrop = false, float radius = -1f, UITheme? theme = null)
     {
-        var img = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Panel", radius < 0 ? UITheme.PanelRadius : radius),
-            color ?? UITheme.PanelColor, raycastTarget: true);
+        var th = theme ?? UITheme.Default;
+        var img = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Panel", radius < 0 ? th.PanelRadius : radius),
+            color ?? th.PanelColor, raycastTarget: true);
         img.outline = 3f;
         img.outlineColor = new Color(1, 1, 1, 0.18f);
-        if (dimBackdrop) img.backdrop = UITheme.Backdrop;
+        if (dimBackdrop) img.backdrop = th.Backdrop;
         return img;
     }
 
@@ -154,15 +162,16 @@ public static class UIFactory
 
     /// <summary>A rounded button with a label and, optionally, an icon on its left (or alone when the label is empty).</summary>
     public static Button Button(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset = default,
-        Color? color = null, SpriteShape? icon = null, int fontSize = 0, Color? textColor = null)
+        Color? color = null, SpriteShape? icon = null, int fontSize = 0, Color? textColor = null, UITheme? theme = null)
     {
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Button", UITheme.ButtonRadius),
-            color ?? UITheme.Primary, raycastTarget: true);
+        var th = theme ?? UITheme.Default;
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Button", th.ButtonRadius),
+            color ?? th.Primary, raycastTarget: true);
         bg.outline = 3f;
         bg.outlineColor = new Color(0, 0, 0, 0.25f);
         var b = bg.gameObject.AddComponent<Button>();
         b.targetGraphic = bg;
-        var tc = textColor ?? ReadableOn(bg.color);
+        var tc = textColor ?? ReadableOn(bg.color, th);
         float iconSize = Math.Min(size.Y * 0.6f, size.X * 0.6f);
         bool hasLabel = !string.IsNullOrEmpty(label);
         if (icon is { } shape)
@@ -173,27 +182,29 @@ public static class UIFactory
         if (hasLabel || icon == null)
         {
             float left = icon != null ? size.Y * 0.25f + iconSize : 12f;
-            var t = Label(bg.transform, "Text", label, Anchor.Center, null, default, fontSize > 0 ? fontSize : UITheme.ButtonFontSize, tc, bold: true);
+            var t = Label(bg.transform, "Text", label, Anchor.Center, null, default, fontSize > 0 ? fontSize : th.ButtonFontSize, tc, bold: true);
             t.rectTransform.Stretch(left, 6, 12, 6);
         }
         return b;
     }
 
     /// <summary>A round button showing only an icon (pause, home, back…).</summary>
-    public static Button IconButton(Transform parent, string name, SpriteShape icon, Vector2 anchor, float size, Vector2 offset = default, Color? color = null)
+    public static Button IconButton(Transform parent, string name, SpriteShape icon, Vector2 anchor, float size, Vector2 offset = default, Color? color = null, UITheme? theme = null)
     {
-        var b = Button(parent, name, "", anchor, new Vector2(size, size), offset, color ?? UITheme.Secondary, icon);
+        var th = theme ?? UITheme.Default;
+        var b = Button(parent, name, "", anchor, new Vector2(size, size), offset, color ?? th.Secondary, icon, theme: th);
         if (b.targetGraphic is Image img && img.sprite != null) img.sprite.cornerRadius = size / 2f;
         return b;
     }
 
     public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default,
-        float min = 0f, float max = 1f, float value = 0f, Color? fillColor = null)
+        float min = 0f, float max = 1f, float value = 0f, Color? fillColor = null, UITheme? theme = null)
     {
+        var th = theme ?? UITheme.Default;
         var root = Rect(parent, name, anchor, size, offset);
-        var bg = Image(root, "Background", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), UITheme.Track, raycastTarget: true);
+        var bg = Image(root, "Background", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track, raycastTarget: true);
         bg.rectTransform.Stretch(0, size.Y * 0.25f, 0, size.Y * 0.25f);
-        var fill = Image(root, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f), fillColor ?? UITheme.Fill);
+        var fill = Image(root, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f), fillColor ?? th.Fill);
         fill.rectTransform.Stretch(0, size.Y * 0.25f, 0, size.Y * 0.25f);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
@@ -210,10 +221,11 @@ public static class UIFactory
         return s;
     }
 
-    public static Scrollbar Scrollbar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, bool vertical = true, float handleSize = 0.25f)
+    public static Scrollbar Scrollbar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, bool vertical = true, float handleSize = 0.25f, UITheme? theme = null)
     {
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", Math.Min(size.X, size.Y) / 2f), UITheme.Track, raycastTarget: true);
-        var handle = Image(bg.transform, "Handle", Anchor.TopLeft, new Vector2(0, 0), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Handle", Math.Min(size.X, size.Y) / 2f), UITheme.Secondary);
+        var th = theme ?? UITheme.Default;
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", Math.Min(size.X, size.Y) / 2f), th.Track, raycastTarget: true);
+        var handle = Image(bg.transform, "Handle", Anchor.TopLeft, new Vector2(0, 0), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Handle", Math.Min(size.X, size.Y) / 2f), th.Secondary);
         var sb = bg.gameObject.AddComponent<Scrollbar>();
         sb.targetGraphic = handle;
         sb.handleRect = handle.rectTransform;
@@ -223,18 +235,19 @@ public static class UIFactory
         return sb;
     }
 
-    public static InputField InputField(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 offset = default, int characterLimit = 0)
+    public static InputField InputField(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 offset = default, int characterLimit = 0, UITheme? theme = null)
     {
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Field", 14f), UITheme.FieldColor, raycastTarget: true);
+        var th = theme ?? UITheme.Default;
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Field", 14f), th.FieldColor, raycastTarget: true);
         bg.outline = 3f;
-        bg.outlineColor = UITheme.Secondary;
+        bg.outlineColor = th.Secondary;
         var field = bg.gameObject.AddComponent<InputField>();
         field.targetGraphic = bg;
         field.characterLimit = characterLimit;
-        var ph = Label(bg.transform, "Placeholder", placeholder, Anchor.Center, null, default, UITheme.LabelFontSize, UITheme.Placeholder, TextAnchor.MiddleLeft);
+        var ph = Label(bg.transform, "Placeholder", placeholder, Anchor.Center, null, default, th.LabelFontSize, th.Placeholder, TextAnchor.MiddleLeft);
         ph.rectTransform.Stretch(18, 4, 18, 4);
         ph.fontStyle = FontStyle.Normal;
-        var txt = Label(bg.transform, "Text", "", Anchor.Center, null, default, UITheme.LabelFontSize, UITheme.TextDark, TextAnchor.MiddleLeft);
+        var txt = Label(bg.transform, "Text", "", Anchor.Center, null, default, th.LabelFontSize, th.TextDark, TextAnchor.MiddleLeft);
         txt.rectTransform.Stretch(18, 4, 18, 4);
         txt.resizeTextForBestFit = false;
         field.textComponent = txt;
@@ -243,16 +256,17 @@ public static class UIFactory
     }
 
     /// <summary>A check box with a label on its right.</summary>
-    public static Toggle Toggle(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset = default, bool isOn = false)
+    public static Toggle Toggle(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset = default, bool isOn = false, UITheme? theme = null)
     {
+        var th = theme ?? UITheme.Default;
         var root = Rect(parent, name, anchor, size, offset);
         float box = size.Y;
-        var bg = Image(root, "Background", Anchor.Left, new Vector2(box, box), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Box", 10f), UITheme.FieldColor, raycastTarget: true);
+        var bg = Image(root, "Background", Anchor.Left, new Vector2(box, box), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Box", 10f), th.FieldColor, raycastTarget: true);
         bg.rectTransform.pivot = new Vector2(0, 0.5f);
         bg.outline = 3f;
-        bg.outlineColor = UITheme.Secondary;
-        var check = Icon(bg.transform, "Checkmark", SpriteShape.Check, Anchor.Center, new Vector2(box * 0.7f, box * 0.7f), default, UITheme.Positive);
-        var text = Label(root, "Label", label, Anchor.Left, new Vector2(size.X - box - 14, size.Y), new Vector2(box + 14, 0), UITheme.LabelFontSize, UITheme.TextLight, TextAnchor.MiddleLeft);
+        bg.outlineColor = th.Secondary;
+        var check = Icon(bg.transform, "Checkmark", SpriteShape.Check, Anchor.Center, new Vector2(box * 0.7f, box * 0.7f), default, th.Positive);
+        var text = Label(root, "Label", label, Anchor.Left, new Vector2(size.X - box - 14, size.Y), new Vector2(box + 14, 0), th.LabelFontSize, th.TextLight, TextAnchor.MiddleLeft);
         text.rectTransform.pivot = new Vector2(0, 0.5f);
         var hit = root.gameObject.AddComponent<Image>();  // the whole row catches the pointer, drawn clear
         hit.color = Color.Clear;
@@ -269,7 +283,7 @@ public static class UIFactory
     /// top-left corner (add the items to <c>scroll.content</c>), with an optional scrollbar on the right or bottom.
     /// </summary>
     public static ScrollRect ScrollRect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 contentSize, Vector2 offset = default,
-        bool vertical = true, bool horizontal = false, bool scrollbar = true)
+        bool vertical = true, bool horizontal = false, bool scrollbar = true, UITheme? theme = null)
     {
         var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "View", 18f), new Color(0, 0, 0, 0.25f), raycastTarget: true);
         var sr = bg.gameObject.AddComponent<ScrollRect>();
@@ -284,8 +298,8 @@ public static class UIFactory
         sr.horizontal = horizontal;
         if (scrollbar)
         {
-            if (vertical) sr.verticalScrollbar = Scrollbar(bg.transform, "Scrollbar", Anchor.Right, new Vector2(bar, size.Y - 20), new Vector2(-8, 0), vertical: true);
-            else if (horizontal) sr.horizontalScrollbar = Scrollbar(bg.transform, "Scrollbar", Anchor.Bottom, new Vector2(size.X - 20, bar), new Vector2(0, -8), vertical: false);
+            if (vertical) sr.verticalScrollbar = Scrollbar(bg.transform, "Scrollbar", Anchor.Right, new Vector2(bar, size.Y - 20), new Vector2(-8, 0), vertical: true, theme: theme);
+            else if (horizontal) sr.horizontalScrollbar = Scrollbar(bg.transform, "Scrollbar", Anchor.Bottom, new Vector2(size.X - 20, bar), new Vector2(0, -8), vertical: false, theme: theme);
             var sb = sr.verticalScrollbar ?? sr.horizontalScrollbar;
             if (sb != null)
             {
@@ -299,15 +313,16 @@ public static class UIFactory
     }
 
     /// <summary>A row of <paramref name="count"/> stars centred on the anchor point; <see cref="StarRow.SetLit"/> lights them.</summary>
-    public static StarRow Stars(Transform parent, string name, int count, Vector2 anchor, float starSize, Vector2 offset = default, float spacing = 8f, int lit = 0)
+    public static StarRow Stars(Transform parent, string name, int count, Vector2 anchor, float starSize, Vector2 offset = default, float spacing = 8f, int lit = 0, UITheme? theme = null)
     {
+        var th = theme ?? UITheme.Default;
         if (count < 0) throw new ArgumentOutOfRangeException(nameof(count), count, "a star row needs zero or more stars");
         float width = count * starSize + Math.Max(0, count - 1) * spacing;
         var root = Rect(parent, name, anchor, new Vector2(width, starSize), offset);
         var row = root.gameObject.AddComponent<StarRow>();
         for (int i = 0; i < count; i++)
         {
-            var star = Icon(root, $"Star{i + 1}", SpriteShape.Star, Anchor.Left, new Vector2(starSize, starSize), new Vector2(i * (starSize + spacing), 0), UITheme.StarOff);
+            var star = Icon(root, $"Star{i + 1}", SpriteShape.Star, Anchor.Left, new Vector2(starSize, starSize), new Vector2(i * (starSize + spacing), 0), th.StarOff);
             star.rectTransform.pivot = new Vector2(0, 0.5f);
             star.outline = 2f;
             star.outlineColor = new Color(0, 0, 0, 0.35f);
@@ -318,12 +333,13 @@ public static class UIFactory
     }
 
     /// <summary>A progress bar: a rounded track with a horizontally filled image; returns the fill (drive its fill amount).</summary>
-    public static Image ProgressBar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? fillColor = null, float fill = 0f)
+    public static Image ProgressBar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? fillColor = null, float fill = 0f, UITheme? theme = null)
     {
-        var track = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), UITheme.Track);
+        var th = theme ?? UITheme.Default;
+        var track = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track);
         track.outline = 2f;
         track.outlineColor = new Color(1, 1, 1, 0.25f);
-        var bar = Image(track.transform, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f - 3), fillColor ?? UITheme.Fill);
+        var bar = Image(track.transform, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f - 3), fillColor ?? th.Fill);
         bar.rectTransform.Stretch(4, 4, 4, 4);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;
@@ -332,5 +348,5 @@ public static class UIFactory
     }
 
     /// <summary>Dark text on light colours, light text on dark ones.</summary>
-    public static Color ReadableOn(Color bg) => 0.299f * bg.r + 0.587f * bg.g + 0.114f * bg.b > 0.62f ? UITheme.TextDark : UITheme.TextLight;
+    public static Color ReadableOn(Color bg, UITheme? theme = null) => 0.299f * bg.r + 0.587f * bg.g + 0.114f * bg.b > 0.62f ? (theme ?? UITheme.Default).TextDark : (theme ?? UITheme.Default).TextLight;
 }

@@ -50,7 +50,7 @@ public static class VehicleKitUI
             Sprite.Shape(SpriteShape.Ring, "SteeringWheel"), new Color(0.9f, 0.92f, 1f, 0.85f), raycastTarget: true);
         wheelImg.outline = 4f;
         UIFactory.Image(wheelImg.transform, "Spoke", Anchor.Center, new Vector2(34, 200), default, Sprite.Shape(SpriteShape.RoundedRect, "Spoke", 14f), new Color(0.9f, 0.92f, 1f, 0.85f));
-        UIFactory.Image(wheelImg.transform, "Marker", Anchor.Top, new Vector2(40, 22), new Vector2(0, 8), Sprite.Shape(SpriteShape.RoundedRect, "Marker", 8f), UITheme.Primary);
+        UIFactory.Image(wheelImg.transform, "Marker", Anchor.Top, new Vector2(40, 22), new Vector2(0, 8), Sprite.Shape(SpriteShape.RoundedRect, "Marker", 8f), UITheme.Default.Primary);
         var wheel = wheelImg.gameObject.AddComponent<VehicleSteeringWheel>();
         wheel.targetGraphic = wheelImg;
         set.steeringWheel = wheel;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
 
@@ -17,8 +18,8 @@ public sealed class AdmobNativeAd : Behaviour
     public Text? ButtonTitle;
     public MeshRenderer[] Stars = [];
     public Text? Store;
-    public Color StarActiveColor = UITheme.StarOn;
-    public Color StarInactiveColor = UITheme.StarOff;
+    public Color StarActiveColor = UiKit.Theme.StarOn;
+    public Color StarInactiveColor = UiKit.Theme.StarOff;
     public bool isDebug = true;
     public INativeAdNetwork? adLoader;
     public NativeAd? nativeAd;
@@ -153,16 +154,16 @@ public static class NativeAdBillboard
         Part(t, "board", PrimitiveType.Cube, Vector3.Zero, new Vector3(4.6f, 2.6f, 0.12f), new Color(0.10f, 0.16f, 0.30f));
         var icon = Part(t, "icon", PrimitiveType.Cube, new Vector3(-1.55f, 0.55f, 0.07f), new Vector3(0.9f, 0.9f, 0.02f), new Color(0.5f, 0.5f, 0.55f));
         var image = Part(t, "image", PrimitiveType.Cube, new Vector3(0.75f, 0.15f, 0.07f), new Vector3(2.6f, 1.46f, 0.02f), new Color(0.45f, 0.45f, 0.5f));
-        var cta = Part(t, "callToAction", PrimitiveType.Cube, new Vector3(0.75f, -0.95f, 0.07f), new Vector3(1.6f, 0.38f, 0.03f), UITheme.Positive);
+        var cta = Part(t, "callToAction", PrimitiveType.Cube, new Vector3(0.75f, -0.95f, 0.07f), new Vector3(1.6f, 0.38f, 0.03f), UiKit.Theme.Positive);
         var stars = new MeshRenderer[5];
         for (int i = 0; i < 5; i++)
-            stars[i] = Part(t, $"star{i + 1}", PrimitiveType.Sphere, new Vector3(-1.95f + i * 0.2f, -0.1f, 0.07f), new Vector3(0.15f, 0.15f, 0.05f), UITheme.StarOff);
+            stars[i] = Part(t, $"star{i + 1}", PrimitiveType.Sphere, new Vector3(-1.95f + i * 0.2f, -0.1f, 0.07f), new Vector3(0.15f, 0.15f, 0.05f), UiKit.Theme.StarOff);
         var headlineAnchor = new GameObject("headlineAnchor", t).transform;
         headlineAnchor.localPosition = new Vector3(-1.55f, 1.1f, 0.1f);
         var storeAnchor = new GameObject("storeAnchor", t).transform;
         storeAnchor.localPosition = new Vector3(-1.55f, -0.45f, 0.1f);
 
-        var canvas = UIFactory.Canvas("NativeAdLabels", -1);
+        var canvas = UiKit.Canvas("NativeAdLabels", -1);
         canvas.transform.SetParent(t, false);
         // under a 3D parent the canvas lays itself out in the screen rectangle like a child element: fill it,
         // so label positions are screen positions
@@ -170,7 +171,7 @@ public static class NativeAdBillboard
         var follow = canvas.gameObject.AddComponent<WorldLabels>();
         Text Label(string name, string text, int size, Transform anchor)
         {
-            var l = UIFactory.Label(canvas.transform, name, text, Anchor.TopLeft, new Vector2(420, 48), default, size, UITheme.TextLight, bold: true, shadow: true);
+            var l = UiKit.Label(canvas.transform, name, text, Anchor.TopLeft, new Vector2(420, 48), default, size, UiKit.Theme.TextLight, bold: true, shadow: true);
             l.rectTransform.pivot = new Vector2(0.5f, 0.5f);
             follow.labels.Add((l, anchor));
             return l;

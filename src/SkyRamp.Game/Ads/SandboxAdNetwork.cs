@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
 
@@ -254,15 +255,15 @@ public sealed class SandboxAdOverlay : Behaviour
         SandboxAdOverlay overlay;
         using (World.Build())
         {
-            var canvas = UIFactory.Canvas("SandboxAd", SortingOrder);
+            var canvas = UiKit.Canvas("SandboxAd", SortingOrder);
             World.DontDestroyOnLoad(canvas.gameObject);
             var root = canvas.transform;
-            UIFactory.Image(root, "Backdrop", Anchor.Center, null, default, null, new Color(0.04f, 0.05f, 0.09f, 1f), raycastTarget: true);
-            UIFactory.Title(root, "Network", FaceTitle, Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
-            UIFactory.RawImage(root, "Picture", Anchor.Center, new Vector2(560, 315), new Vector2(0, -40), Picture.Value);
-            UIFactory.Label(root, "Kind", network + (rewarded ? " · rewarded video" : " · interstitial"), Anchor.Center, new Vector2(900, 50), new Vector2(0, 160), 32);
-            var count = UIFactory.Label(root, "Countdown", "", Anchor.Center, new Vector2(600, 80), new Vector2(0, 230), 56, UITheme.Primary, bold: true);
-            var close = UIFactory.Button(root, "AdCloseButton", "Close", Anchor.TopRight, new Vector2(170, 72), new Vector2(-30, 30), UITheme.Neutral, SpriteShape.Cross);
+            UiKit.Image(root, "Backdrop", Anchor.Center, null, default, null, new Color(0.04f, 0.05f, 0.09f, 1f), raycastTarget: true);
+            UiKit.Title(root, "Network", FaceTitle, Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
+            UiKit.RawImage(root, "Picture", Anchor.Center, new Vector2(560, 315), new Vector2(0, -40), Picture.Value);
+            UiKit.Label(root, "Kind", network + (rewarded ? " · rewarded video" : " · interstitial"), Anchor.Center, new Vector2(900, 50), new Vector2(0, 160), 32);
+            var count = UiKit.Label(root, "Countdown", "", Anchor.Center, new Vector2(600, 80), new Vector2(0, 230), 56, UiKit.Theme.Primary, bold: true);
+            var close = UiKit.Button(root, "AdCloseButton", "Close", Anchor.TopRight, new Vector2(170, 72), new Vector2(-30, 30), UiKit.Theme.Neutral, SpriteShape.Cross);
             close.rectTransform().pivot = new Vector2(1, 0);
             overlay = canvas.gameObject.AddComponent<SandboxAdOverlay>();
             overlay.network = network;
@@ -346,12 +347,12 @@ public sealed class SandboxBanner : Behaviour
         SandboxBanner b;
         using (World.Build())
         {
-            var canvas = UIFactory.Canvas("SandboxBanner_" + network.Replace(' ', '_'), SortingOrder);
+            var canvas = UiKit.Canvas("SandboxBanner_" + network.Replace(' ', '_'), SortingOrder);
             World.DontDestroyOnLoad(canvas.gameObject);
-            var img = UIFactory.Image(canvas.transform, "BannerStrip", Anchor.TopLeft, Size, default, null, new Color(0.98f, 0.98f, 0.92f, 1f), raycastTarget: true);
+            var img = UiKit.Image(canvas.transform, "BannerStrip", Anchor.TopLeft, Size, default, null, new Color(0.98f, 0.98f, 0.92f, 1f), raycastTarget: true);
             img.outline = 3f;
-            img.outlineColor = UITheme.Primary;
-            UIFactory.Label(img.transform, "Label", network + " banner · test ad", Anchor.Center, null, default, 30, UITheme.TextDark, bold: true);
+            img.outlineColor = UiKit.Theme.Primary;
+            UiKit.Label(img.transform, "Label", network + " banner · test ad", Anchor.Center, null, default, 30, UiKit.Theme.TextDark, bold: true);
             b = canvas.gameObject.AddComponent<SandboxBanner>();
             b.BannerStrip = img.rectTransform;
             b.Place(at);

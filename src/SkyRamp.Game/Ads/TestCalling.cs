@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
 
@@ -23,12 +24,12 @@ public sealed class TestCalling : Behaviour
     /// <summary>A panel on the left of the screen over every scene (it belongs to the surviving ads object).</summary>
     public static TestCalling Create(Transform parent)
     {
-        var canvas = UIFactory.Canvas("TestCallingCanvas", 940);
+        var canvas = UiKit.Canvas("TestCallingCanvas", 940);
         canvas.transform.SetParent(parent, false);
-        var panel = UIFactory.Panel(canvas.transform, "DebugPanel", Anchor.Left, new Vector2(520, 600), new Vector2(16, 0), new Color(0, 0, 0, 0.6f), radius: 10f);
+        var panel = UiKit.Panel(canvas.transform, "DebugPanel", Anchor.Left, new Vector2(520, 600), new Vector2(16, 0), new Color(0, 0, 0, 0.6f), radius: 10f);
         panel.rectTransform.pivot = new Vector2(0, 0.5f);
         panel.raycastTarget = false;
-        var text = UIFactory.Label(panel.transform, "DebugText", "", Anchor.Center, null, default, 18, new Color(0.7f, 1f, 0.7f, 1f), TextAnchor.UpperLeft);
+        var text = UiKit.Label(panel.transform, "DebugText", "", Anchor.Center, null, default, 18, new Color(0.7f, 1f, 0.7f, 1f), TextAnchor.UpperLeft);
         text.rectTransform.Stretch(12, 10, 12, 10);
         text.resizeTextForBestFit = false;
         var t = canvas.gameObject.AddComponent<TestCalling>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 
@@ -40,7 +41,7 @@ public static class AvatarArt
 
         var rt = target.rectTransform.rect;
         float s = Math.Min(rt.Width, rt.Height);
-        var root = UIFactory.Rect(target.transform, "portrait", Anchor.Center, null);
+        var root = UiKit.Rect(target.transform, "portrait", Anchor.Center, null);
         Part(root, "face", SpriteShape.Circle, new Vector2(0.56f, 0.56f) * s, new Vector2(0, 0.05f * s), look.skin);
         switch (look.hairStyle)
         {
@@ -59,7 +60,7 @@ public static class AvatarArt
 
     private static void Part(RectTransform parent, string name, SpriteShape shape, Vector2 size, Vector2 offset, string colour, float radius = 12f)
     {
-        var img = UIFactory.Image(parent, name, Anchor.Center, size, offset, Sprite.Shape(shape, null, radius), Color.FromHex(colour));
+        var img = UiKit.Image(parent, name, Anchor.Center, size, offset, Sprite.Shape(shape, null, radius), Color.FromHex(colour));
         img.raycastTarget = false;
     }
 }

@@ -1,10 +1,11 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// The menus' texts in every language the game ships. Screens refer to texts by the key constants below
-/// (<c>UIFactory.LocalizedLabel(parent, "playButtonText", Strings.Play, …)</c>, or <c>Localization.Get(Strings.Play)</c>).
+/// (<c>UiKit.Say(parent, "playButtonText", Strings.Play, …)</c>, or <c>Localization.Get(Strings.Play)</c>).
 /// To add a text: add a key constant and one row to <see cref="Rows"/> with a cell per language. To add a
 /// language: add its name to <see cref="Languages"/> and a cell to every row (a row may leave a cell empty to
 /// fall back to English). Texts that the game shows as system messages with exact wording (the toast

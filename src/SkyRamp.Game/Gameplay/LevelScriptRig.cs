@@ -3,6 +3,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -67,16 +68,16 @@ internal static class LevelScriptRig
             ls.StationCutScene = station;
 
             // overlays shown 2 s and 8 s after the opening: a title band and a dark fade
-            var extra = UiKit.Canvas("extraCanvas", 30);
+            var extra = UiKit.Canvas("extraCanvas", 30).gameObject;
             extra.transform.SetParent(root.transform, false);
-            UiKit.Box("bandTop", extra.transform, new Vector2(0.5f, 0f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
-            UiKit.Box("bandBottom", extra.transform, new Vector2(0.5f, 1f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
-            UiKit.Label("title", extra.transform, data.name.ToUpperInvariant(), 54, new Vector2(0.5f, 1f), new Vector2(1000, 80), new Vector2(0, -6), UiKit.Accent);
+            UiKit.Box(extra.transform, "bandTop", new Vector2(0.5f, 0f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
+            UiKit.Box(extra.transform, "bandBottom", new Vector2(0.5f, 1f), new Vector2(1280, 90), Vector2.Zero, Color.Black, SpriteShape.Rect);
+            UiKit.Label(extra.transform, "title", data.name.ToUpperInvariant(), new Vector2(0.5f, 1f), new Vector2(1000, 80), new Vector2(0, -6), 54, UiKit.Theme.Accent, bold: true, shadow: true);
             extra.SetActive(false);
             ls.extraCanvas = extra;
-            var fade = UiKit.Canvas("fade2", 31);
+            var fade = UiKit.Canvas("fade2", 31).gameObject;
             fade.transform.SetParent(root.transform, false);
-            UiKit.Cover("shade", fade.transform, new Color(0, 0, 0, 0.35f), blocks: false);
+            UiKit.Cover(fade.transform, "shade", new Color(0, 0, 0, 0.35f), blocks: false);
             fade.SetActive(false);
             ls.fade2 = fade;
 
@@ -221,12 +222,12 @@ internal static class LevelScriptRig
             (cutscene.BriefingSeconds, mid + new Vector3(40, 35, 40), mid));
         cs.cutSceneThings.Add(cams);
 
-        var canvas = UiKit.Canvas("briefingCanvas", 40);
+        var canvas = UiKit.Canvas("briefingCanvas", 40).gameObject;
         canvas.transform.SetParent(holder.transform, false);
-        var panel = UiKit.Box("Discription", canvas.transform, new Vector2(0.5f, 1f), new Vector2(820, 250), new Vector2(0, -40), UiKit.PanelDark);
-        UiKit.Label("heading", panel.transform, "MISSION BRIEFING", 34, new Vector2(0.5f, 0f), new Vector2(760, 50), new Vector2(0, 14), UiKit.Accent);
-        cs.DiscriptionText = UiKit.Label("DiscriptionText", panel.transform, data.scripts.briefing, 26, new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, 6), Color.White);
-        UiKit.Button("skipButton", canvas.transform, new Vector2(1f, 1f), new Vector2(180, 70), new Vector2(-30, -30), UiKit.Go, "SKIP", onClick: cs.SkipButton);
+        var panel = UiKit.Box(canvas.transform, "Discription", new Vector2(0.5f, 1f), new Vector2(820, 250), new Vector2(0, -40), UiKit.Theme.PanelDark);
+        UiKit.Label(panel.transform, "heading", "MISSION BRIEFING", new Vector2(0.5f, 0f), new Vector2(760, 50), new Vector2(0, 14), 34, UiKit.Theme.Accent, bold: true, shadow: true);
+        cs.DiscriptionText = UiKit.Label(panel.transform, "DiscriptionText", data.scripts.briefing, new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, 6), 26, Color.White, bold: true, shadow: true);
+        UiKit.HudButton(canvas.transform, "skipButton", new Vector2(1f, 1f), new Vector2(180, 70), new Vector2(-30, -30), UiKit.Theme.Go, "SKIP", onClick: cs.SkipButton);
         panel.SetActive(false);
         cs.Discription = panel;
         cs.cutSceneThings.Add(canvas);
@@ -237,10 +238,10 @@ internal static class LevelScriptRig
     {
         var holder = new GameObject("intro", root.transform);
         var gs = holder.AddComponent<gamestarter>();
-        var canvas = UiKit.Canvas("introCanvas", 35);
+        var canvas = UiKit.Canvas("introCanvas", 35).gameObject;
         canvas.transform.SetParent(holder.transform, false);
-        var panel = UiKit.Box("howToPlay", canvas.transform, new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.PanelDark);
-        UiKit.Label("tip", panel.transform, "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", 26, new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, Color.White);
+        var panel = UiKit.Box(canvas.transform, "howToPlay", new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.Theme.PanelDark);
+        UiKit.Label(panel.transform, "tip", "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, 26, Color.White, bold: true, shadow: true);
         canvas.AddComponent<onenabledoffLong>();
         canvas.SetActive(false);
         gs.cutSceneThings.Add(canvas);

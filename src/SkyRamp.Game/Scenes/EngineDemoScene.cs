@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -28,9 +29,9 @@ public static class EngineDemoScene
         Shapes.Create(PrimitiveType.Cylinder, "pillar", new Vector3(3.5f, 1.5f, 2), new Vector3(1.5f, 3, 1.5f), Color.FromHex("#43C75A"), course.transform);
         course.AddComponent<Spin>();
 
-        var canvas = UIFactory.Canvas("Canvas");
-        UIFactory.Title(canvas.transform, "title", "SkyRamp engine", Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
-        var button = UIFactory.Button(canvas.transform, "toastButton", "SHOW TOAST", Anchor.Bottom, new Vector2(360, 96), new Vector2(0, -140));
+        var canvas = UiKit.Canvas("Canvas");
+        UiKit.Title(canvas.transform, "title", "SkyRamp engine", Anchor.Top, new Vector2(900, 90), new Vector2(0, 40));
+        var button = UiKit.Button(canvas.transform, "toastButton", "SHOW TOAST", Anchor.Bottom, new Vector2(360, 96), new Vector2(0, -140));
         button.onClick.AddListener(() => Toast.Show(ToastText));
     }
 

@@ -5,6 +5,7 @@ using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -18,39 +19,39 @@ public static class GameOverScene
     /// <summary>Builds the result canvas and returns its <see cref="GameOver"/> (tests reach the fields through it).</summary>
     public static GameOver BuildScreen()
     {
-        var canvas = UiKit.Canvas("ResultCanvas", 10);
+        var canvas = UiKit.Canvas("ResultCanvas", 10).gameObject;
         var c = canvas.transform;
         var go = canvas.AddComponent<GameOver>();
         go.LevelTime.AddRange(Catalogue.Current.Levels.Select(l => l.time));
 
-        var bg = UiKit.Gradient("background", c, new Color(0.16f, 0.42f, 0.78f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
+        var bg = UiKit.Gradient(c, "background", new Color(0.16f, 0.42f, 0.78f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
         UiKit.Clouds(bg.transform, seed: 7);
 
         // coin balance, top right
-        var coins = UiKit.Box("coinPanel", c, new Vector2(1f, 0f), new Vector2(240, 64), new Vector2(-24, 20), UiKit.PanelDark);
-        UiKit.Box("coinIcon", coins.transform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Gold, SpriteShape.Coin);
-        go.totalEarningText = UiKit.Label("totalEarningText", coins.transform, "0", 32, new Vector2(1f, 0.5f), new Vector2(170, 56), new Vector2(-14, 0), Color.White, TextAnchor.MiddleRight);
+        var coins = UiKit.Box(c, "coinPanel", new Vector2(1f, 0f), new Vector2(240, 64), new Vector2(-24, 20), UiKit.Theme.PanelDark);
+        UiKit.Box(coins.transform, "coinIcon", new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Theme.Gold, SpriteShape.Coin);
+        go.totalEarningText = UiKit.Label(coins.transform, "totalEarningText", "0", new Vector2(1f, 0.5f), new Vector2(170, 56), new Vector2(-14, 0), 32, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
 
         // the card
-        var card = UiKit.Box("card", c, new Vector2(0.5f, 0.5f), new Vector2(760, 560), new Vector2(0, -6), new Color(0.07f, 0.1f, 0.19f, 1f), SpriteShape.RoundedRect, 30);
+        var card = UiKit.Box(c, "card", new Vector2(0.5f, 0.5f), new Vector2(760, 560), new Vector2(0, -6), new Color(0.07f, 0.1f, 0.19f, 1f), SpriteShape.RoundedRect, 30);
         var cardImg = card.GetComponent<Image>()!;
         cardImg.outline = 3f;
         cardImg.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         var k = card.transform;
-        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Go, null);
-        go.crash = Heading(k, "crash", "TIME UP", UiKit.Accent, SpriteShape.Ring);
-        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Stop, SpriteShape.Cross);
-        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Sky, SpriteShape.Arrow);
+        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Theme.Go, null);
+        go.crash = Heading(k, "crash", "TIME UP", UiKit.Theme.Accent, SpriteShape.Ring);
+        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Theme.Stop, SpriteShape.Cross);
+        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Theme.Sky, SpriteShape.Arrow);
 
         // stars
-        var stars = UiKit.Node("StarObject", k);
+        var stars = UiKit.Node(k, "StarObject");
         UiKit.Rect(stars).Place(new Vector2(0.5f, 0f), new Vector2(420, 130), new Vector2(0, 96));
         var fx = stars.AddComponent<starFxController>();
         for (int i = 0; i < 3; i++)
         {
             float size = i == 1 ? 120 : 96, x = (i - 1) * 130, y = i == 1 ? -8 : 10;
-            UiKit.Box("slot", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), new Color(0.22f, 0.26f, 0.38f, 1f), SpriteShape.Star);
-            var star = UiKit.Box("star", stars.transform, new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), UiKit.Gold, SpriteShape.Star);
+            UiKit.Box(stars.transform, "slot", new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), new Color(0.22f, 0.26f, 0.38f, 1f), SpriteShape.Star);
+            var star = UiKit.Box(stars.transform, "star", new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(x, y), UiKit.Theme.Gold, SpriteShape.Star);
             star.AddComponent<PopIn>().from = 0.1f;
             star.SetActive(false);
             fx.starFX.Add(star);
@@ -61,29 +62,29 @@ public static class GameOverScene
         var tick = CountingTick();
         go.levelearningText = Row(k, "levelearningText", "LEVEL REWARD", 250, tick);
         go.timeRewardText = Row(k, "timeRewardText", "TIME BONUS", 312, tick);
-        UiKit.Box("rule", k, new Vector2(0.5f, 0f), new Vector2(600, 4), new Vector2(0, 356), new Color(1, 1, 1, 0.25f), SpriteShape.Rect);
+        UiKit.Box(k, "rule", new Vector2(0.5f, 0f), new Vector2(600, 4), new Vector2(0, 356), new Color(1, 1, 1, 0.25f), SpriteShape.Rect);
         go.netEarningText = Row(k, "netEarningText", "TOTAL", 396, tick, big: true);
 
         // buttons along the bottom of the card
-        var home = UiKit.Button("homeButton", k, new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-230, -34), UiKit.PanelMid, "", SpriteShape.Home, onClick: go.HomeBtnFun);
-        var restart = UiKit.Button("restartButton", k, new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-110, -34), UiKit.Sky, "", SpriteShape.Restart, onClick: go.RestartBtnFun);
+        var home = UiKit.HudButton(k, "homeButton", new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-230, -34), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: go.HomeBtnFun);
+        var restart = UiKit.HudButton(k, "restartButton", new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-110, -34), UiKit.Theme.Sky, "", SpriteShape.Restart, onClick: go.RestartBtnFun);
         restart.gameObject.AddComponent<BubbleFast>().enabled = false;
         go.restartButton = restart.gameObject;
-        var next = UiKit.Button("nextButton", k, new Vector2(0.5f, 1f), new Vector2(260, 96), new Vector2(110, -34), UiKit.Go, "NEXT", SpriteShape.Arrow, 36, go.NextBtnFun);
+        var next = UiKit.HudButton(k, "nextButton", new Vector2(0.5f, 1f), new Vector2(260, 96), new Vector2(110, -34), UiKit.Theme.Go, "NEXT", SpriteShape.Arrow, 36, go.NextBtnFun);
         next.gameObject.AddComponent<BubbleFast>().enabled = false;
         next.gameObject.SetActive(false);
         go.nextButton = next.gameObject;
         k.gameObject.AddComponent<ResultButtonRow>().Use(UiKit.Rect(home.gameObject), UiKit.Rect(restart.gameObject), next.gameObject);
 
         // small links under the card
-        var rate = UiKit.Button("rateButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.PanelMid, "RATE", SpriteShape.Star, 24, go.RateUsOn);
-        var more = UiKit.Button("moreGamesButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.PanelMid, "MORE", SpriteShape.Play, 24, go.MoreGames);
-        var privacy = UiKit.Button("privacyButton", c, new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.PanelMid, "PRIVACY", SpriteShape.Check, 24, go.PrivacyLink);
-        var video = UiKit.Button("watchVideoButton", c, new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
+        var rate = UiKit.HudButton(c, "rateButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.Theme.PanelMid, "RATE", SpriteShape.Star, 24, go.RateUsOn);
+        var more = UiKit.HudButton(c, "moreGamesButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.Theme.PanelMid, "MORE", SpriteShape.Play, 24, go.MoreGames);
+        var privacy = UiKit.HudButton(c, "privacyButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.Theme.PanelMid, "PRIVACY", SpriteShape.Check, 24, go.PrivacyLink);
+        var video = UiKit.HudButton(c, "watchVideoButton", new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Theme.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
         go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
 
         // the coin that flies from the total to the balance while it drains
-        var coin = UiKit.Box("animatedCoin", c, new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, UiKit.Gold, SpriteShape.Coin);
+        var coin = UiKit.Box(c, "animatedCoin", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, UiKit.Theme.Gold, SpriteShape.Coin);
         coin.GetComponent<Image>()!.raycastTarget = false;
         var flight = coin.AddComponent<CoinFlight>();
         flight.from = new Vector2(150, 120);
@@ -92,7 +93,7 @@ public static class GameOverScene
         go.animatedCoin = coin;
 
         // blocker over the buttons while counting
-        var overlap = UiKit.Cover("overLapPanel", c, Color.Clear);
+        var overlap = UiKit.Cover(c, "overLapPanel", Color.Clear);
         go.overLapPanel = overlap;
 
         go.DoubleRewardPanel = Offer(c, "DoubleRewardPanel", "DOUBLE YOUR REWARD?", go.DoubleRewardFunction, go.NoThanksDoubleReward, out var amount);
@@ -115,14 +116,14 @@ public static class GameOverScene
 
     private static GameObject Heading(Transform card, string name, string text, Color color, SpriteShape? emblem)
     {
-        var h = UiKit.Box(name, card, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
-        UiKit.Fill("text", h.transform, text, 52);
+        var h = UiKit.Box(card, name, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
+        UiKit.Fill(h.transform, "text", text, 52);
         h.AddComponent<PopIn>();
         if (emblem is { } shape)
         {
             // a lost or skipped attempt shows an emblem where a win shows its stars
-            var disc = UiKit.Box("emblem", h.transform, new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 140), color, SpriteShape.Circle);
-            UiKit.Box("icon", disc.transform, new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, Color.White, shape);
+            var disc = UiKit.Box(h.transform, "emblem", new Vector2(0.5f, 1f), new Vector2(120, 120), new Vector2(0, 140), color, SpriteShape.Circle);
+            UiKit.Box(disc.transform, "icon", new Vector2(0.5f, 0.5f), new Vector2(64, 64), Vector2.Zero, Color.White, shape);
         }
         h.SetActive(false);
         return h;
@@ -130,9 +131,9 @@ public static class GameOverScene
 
     private static Text Row(Transform card, string name, string caption, float y, AudioClip tick, bool big = false)
     {
-        UiKit.Label(name + "Caption", card, caption, big ? 36 : 30, new Vector2(0f, 0f), new Vector2(360, 56), new Vector2(80, y - 28), big ? UiKit.Accent : new Color(0.85f, 0.9f, 1f, 1f), TextAnchor.MiddleLeft);
-        UiKit.Box(name + "Coin", card, new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-80, y - 20), UiKit.Gold, SpriteShape.Coin);
-        var t = UiKit.Label(name, card, "0", big ? 46 : 36, new Vector2(1f, 0f), new Vector2(260, 56), new Vector2(-130, y - 28), Color.White, TextAnchor.MiddleRight);
+        UiKit.Label(card, name + "Caption", caption, new Vector2(0f, 0f), new Vector2(360, 56), new Vector2(80, y - 28), big ? 36 : 30, big ? UiKit.Theme.Accent : new Color(0.85f, 0.9f, 1f, 1f), TextAnchor.MiddleLeft, bold: true, shadow: true);
+        UiKit.Box(card, name + "Coin", new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-80, y - 20), UiKit.Theme.Gold, SpriteShape.Coin);
+        var t = UiKit.Label(card, name, "0", new Vector2(1f, 0f), new Vector2(260, 56), new Vector2(-130, y - 28), big ? 46 : 36, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
         var src = t.gameObject.AddComponent<AudioSource>();
         src.clip = tick;
         src.loop = true;
@@ -144,28 +145,28 @@ public static class GameOverScene
 
     private static GameObject Offer(Transform c, string name, string title, Action watch, Action no, out Text amount)
     {
-        var panel = UiKit.Cover(name, c, UiKit.Shade);
-        var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(600, 400), Vector2.Zero, UiKit.PanelMid, SpriteShape.RoundedRect, 28);
+        var panel = UiKit.Cover(c, name, UiKit.Theme.Shade);
+        var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(600, 400), Vector2.Zero, UiKit.Theme.PanelMid, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
-        UiKit.Label("title", b, title, 44, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), UiKit.Accent);
-        UiKit.Box("coinIcon", b, new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(-120, 118), UiKit.Gold, SpriteShape.Coin);
-        amount = UiKit.Label("amount", b, "0", 56, new Vector2(0.5f, 0f), new Vector2(440, 80), new Vector2(40, 110), Color.White);
-        UiKit.Button("watchVideo", b, new Vector2(0.5f, 1f), new Vector2(340, 80), new Vector2(0, -90), UiKit.Go, "WATCH VIDEO", SpriteShape.Play, 32, watch);
-        UiKit.Button("noThanks", b, new Vector2(0.5f, 1f), new Vector2(220, 48), new Vector2(0, -24), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, no);
+        UiKit.Label(b, "title", title, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), 44, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Box(b, "coinIcon", new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(-120, 118), UiKit.Theme.Gold, SpriteShape.Coin);
+        amount = UiKit.Label(b, "amount", "0", new Vector2(0.5f, 0f), new Vector2(440, 80), new Vector2(40, 110), 56, Color.White, bold: true, shadow: true);
+        UiKit.HudButton(b, "watchVideo", new Vector2(0.5f, 1f), new Vector2(340, 80), new Vector2(0, -90), UiKit.Theme.Go, "WATCH VIDEO", SpriteShape.Play, 32, watch);
+        UiKit.HudButton(b, "noThanks", new Vector2(0.5f, 1f), new Vector2(220, 48), new Vector2(0, -24), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, no);
         panel.SetActive(false);
         return panel;
     }
 
     private static GameObject RatePrompt(Transform c, GameOver go)
     {
-        var panel = UiKit.Cover("rateUs", c, UiKit.Shade);
-        var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 320), Vector2.Zero, UiKit.PanelMid, SpriteShape.RoundedRect, 28);
+        var panel = UiKit.Cover(c, "rateUs", UiKit.Theme.Shade);
+        var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(560, 320), Vector2.Zero, UiKit.Theme.PanelMid, SpriteShape.RoundedRect, 28);
         var b = box.transform;
-        UiKit.Label("title", b, "ENJOYING SKYRAMP?", 40, new Vector2(0.5f, 0f), new Vector2(520, 70), new Vector2(0, 24), UiKit.Accent);
-        UiKit.Label("caption", b, "A rating helps us build more levels.", 26, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 100), Color.White, bold: false);
-        UiKit.Button("rateNow", b, new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(-120, -30), UiKit.Go, "RATE", SpriteShape.Star, 30, go.RateUsAwi);
-        UiKit.Button("later", b, new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(120, -30), UiKit.PanelDark, "LATER", null, 30, go.Later);
+        UiKit.Label(b, "title", "ENJOYING SKYRAMP?", new Vector2(0.5f, 0f), new Vector2(520, 70), new Vector2(0, 24), 40, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Label(b, "caption", "A rating helps us build more levels.", new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 100), 26, Color.White, bold: false, shadow: true);
+        UiKit.HudButton(b, "rateNow", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(-120, -30), UiKit.Theme.Go, "RATE", SpriteShape.Star, 30, go.RateUsAwi);
+        UiKit.HudButton(b, "later", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(120, -30), UiKit.Theme.PanelDark, "LATER", null, 30, go.Later);
         panel.SetActive(false);
         return panel;
     }

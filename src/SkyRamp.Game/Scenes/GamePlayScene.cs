@@ -5,6 +5,7 @@ using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -35,7 +36,7 @@ public static class GamePlayScene
         rig.minimumFOV = 58f;
         Cams.AddTo(rig.gameObject);
 
-        var controlsCanvas = UiKit.Canvas("vkcCanvas", 5);
+        var controlsCanvas = UiKit.Canvas("vkcCanvas", 5).gameObject;
         VehicleKitUI.BuildControls(controlsCanvas.transform, Keys.ControlLeftRight);
 
         var traffic = Traffic();
@@ -47,9 +48,9 @@ public static class GamePlayScene
         ui.twoStarEarning.Clear(); ui.twoStarEarning.AddRange(levels.Select(l => l.rewards.two));
         ui.oneStarEarning.Clear(); ui.oneStarEarning.AddRange(levels.Select(l => l.rewards.one));
 
-        var fadeCanvas = UiKit.Canvas("fadeCanvas", 60);
+        var fadeCanvas = UiKit.Canvas("fadeCanvas", 60).gameObject;
         var fade = fadeCanvas.AddComponent<FadeInFadeOutManager>();
-        var screen = UiKit.Cover("fadeScreen", fadeCanvas.transform, new Color(0, 0, 0, 0), blocks: false);
+        var screen = UiKit.Cover(fadeCanvas.transform, "fadeScreen", new Color(0, 0, 0, 0), blocks: false);
         fade.fadeScreen = screen.GetComponent<Image>();
         screen.SetActive(false);
 

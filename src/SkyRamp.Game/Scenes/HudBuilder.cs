@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -20,7 +21,7 @@ public static class HudBuilder
     /// <summary>Builds the HUD canvas and returns its <see cref="UIManager"/>. Per-level lists may be replaced by the caller.</summary>
     public static UIManager Build()
     {
-        var canvas = UiKit.Canvas("HUD", 10);
+        var canvas = UiKit.Canvas("HUD", 10).gameObject;
         var ui = canvas.AddComponent<UIManager>();
         var c = canvas.transform;
         ui.LevelTime.AddRange(DefaultLevelTime);
@@ -29,46 +30,46 @@ public static class HudBuilder
         ui.oneStarEarning.AddRange(DefaultOneStar);
 
         // top bar: level, clock, coins, pause
-        var level = UiKit.Box("levelPanel", c, new Vector2(0f, 0f), new Vector2(230, 64), new Vector2(20, 18), UiKit.PanelDark);
-        ui.levelText = UiKit.Fill("levelText", level.transform, "LEVEL 1", 32, UiKit.Accent);
+        var level = UiKit.Box(c, "levelPanel", new Vector2(0f, 0f), new Vector2(230, 64), new Vector2(20, 18), UiKit.Theme.PanelDark);
+        ui.levelText = UiKit.Fill(level.transform, "levelText", "LEVEL 1", 32, UiKit.Theme.Accent);
 
-        var clock = UiKit.Box("clockPanel", c, new Vector2(0.5f, 0f), new Vector2(210, 76), new Vector2(0, 14), UiKit.PanelDark);
-        var dial = UiKit.Box("clockIcon", clock.transform, new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(14, 0), new Color(1, 1, 1, 0.9f), SpriteShape.Ring);
-        var hand = UiKit.Box("minuteHand", dial.transform, new Vector2(0.5f, 0.5f), new Vector2(4, 14), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
+        var clock = UiKit.Box(c, "clockPanel", new Vector2(0.5f, 0f), new Vector2(210, 76), new Vector2(0, 14), UiKit.Theme.PanelDark);
+        var dial = UiKit.Box(clock.transform, "clockIcon", new Vector2(0f, 0.5f), new Vector2(42, 42), new Vector2(14, 0), new Color(1, 1, 1, 0.9f), SpriteShape.Ring);
+        var hand = UiKit.Box(dial.transform, "minuteHand", new Vector2(0.5f, 0.5f), new Vector2(4, 14), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
         UiKit.Rect(hand).pivot = new Vector2(0.5f, 1f);
-        var hour = UiKit.Box("hourHand", dial.transform, new Vector2(0.5f, 0.5f), new Vector2(10, 4), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
+        var hour = UiKit.Box(dial.transform, "hourHand", new Vector2(0.5f, 0.5f), new Vector2(10, 4), Vector2.Zero, Color.White, SpriteShape.RoundedRect, 2);
         UiKit.Rect(hour).pivot = new Vector2(0f, 0.5f);
-        ui.timeText = UiKit.Label("timeText", clock.transform, "00:00", 44, new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-12, 0), Color.White, TextAnchor.MiddleRight);
+        ui.timeText = UiKit.Label(clock.transform, "timeText", "00:00", new Vector2(1f, 0.5f), new Vector2(140, 70), new Vector2(-12, 0), 44, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
 
-        var coins = UiKit.Box("coinPanel", c, new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-108, 18), UiKit.PanelDark);
-        UiKit.Box("coinIcon", coins.transform, new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Gold, SpriteShape.Coin);
-        ui.totalEarningText = UiKit.Label("totalEarningText", coins.transform, "0", 32, new Vector2(1f, 0.5f), new Vector2(150, 56), new Vector2(-14, 0), Color.White, TextAnchor.MiddleRight);
+        var coins = UiKit.Box(c, "coinPanel", new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-108, 18), UiKit.Theme.PanelDark);
+        UiKit.Box(coins.transform, "coinIcon", new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Theme.Gold, SpriteShape.Coin);
+        ui.totalEarningText = UiKit.Label(coins.transform, "totalEarningText", "0", new Vector2(1f, 0.5f), new Vector2(150, 56), new Vector2(-14, 0), 32, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
 
-        var pause = UiKit.Button("pauseButton", c, new Vector2(1f, 0f), new Vector2(72, 72), new Vector2(-20, 14), UiKit.Sky, "", SpriteShape.Pause, onClick: ui.PauseBtnFun);
+        var pause = UiKit.HudButton(c, "pauseButton", new Vector2(1f, 0f), new Vector2(72, 72), new Vector2(-20, 14), UiKit.Theme.Sky, "", SpriteShape.Pause, onClick: ui.PauseBtnFun);
 
         // driving buttons of the HUD: respawn on the left, brake and nitro on the right
-        var respawn = UiKit.Button("respawnB", c, new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, -40), UiKit.PanelMid, "", SpriteShape.Restart, onClick: ui.ReSpawnbtn);
+        var respawn = UiKit.HudButton(c, "respawnB", new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, -40), UiKit.Theme.PanelMid, "", SpriteShape.Restart, onClick: ui.ReSpawnbtn);
         ui.respawnB = respawn.gameObject;
-        var brake = UiKit.HoldPad("brakeButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Stop, "BRAKE", null, ui.BrakeDown, ui.BrakeUp);
-        var nos = UiKit.HoldPad("nosButton", c, new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
+        var brake = UiKit.HoldPad(c, "brakeButton", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Theme.Stop, "BRAKE", null, ui.BrakeDown, ui.BrakeUp);
+        var nos = UiKit.HoldPad(c, "nosButton", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Theme.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton = nos.gameObject;
         ui.ownBrake = brake.gameObject;
-        var nos1 = UiKit.HoldPad("nosButton1", c, new Vector2(0f, 1f), new Vector2(120, 120), new Vector2(30, -170), UiKit.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
+        var nos1 = UiKit.HoldPad(c, "nosButton1", new Vector2(0f, 1f), new Vector2(120, 120), new Vector2(30, -170), UiKit.Theme.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton1 = nos1.gameObject;
         nos.gameObject.SetActive(false);
         nos1.gameObject.SetActive(false);
         ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject });
 
         // outcome texts shown by the vehicle's events
-        ui.comFailTextImage.Add(Banner(c, "LEVEL COMPLETE", UiKit.Go));
-        ui.comFailTextImage.Add(Banner(c, "LEVEL FAILED", UiKit.Stop));
-        var checkpoint = Banner(c, "CHECKPOINT", UiKit.Sky, 0.3f);
+        ui.comFailTextImage.Add(Banner(c, "LEVEL COMPLETE", UiKit.Theme.Go));
+        ui.comFailTextImage.Add(Banner(c, "LEVEL FAILED", UiKit.Theme.Stop));
+        var checkpoint = Banner(c, "CHECKPOINT", UiKit.Theme.Sky, 0.3f);
         checkpoint.AddComponent<AutoHide>().seconds = 1.5f;
         ui.comFailTextImage.Add(checkpoint);
 
         // the menus and what they open (rate-us, the loaders of restart and home) keep their order among
         // themselves on a layer over the level's own overlays
-        var menus = UiKit.Node("menus", c);
+        var menus = UiKit.Node(c, "menus");
         UiKit.Rect(menus).Stretch();
         UiKit.OwnLayer(menus, UiKit.MenuLayer);
         var m = menus.transform;
@@ -82,10 +83,10 @@ public static class HudBuilder
 
     private static GameObject Banner(Transform c, string text, Color color, float y = 0.32f)
     {
-        var strip = UiKit.Box("banner", c, new Vector2(0.5f, y), new Vector2(720, 110), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.82f), SpriteShape.RoundedRect, 24);
+        var strip = UiKit.Box(c, "banner", new Vector2(0.5f, y), new Vector2(720, 110), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.82f), SpriteShape.RoundedRect, 24);
         strip.GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Box("stripe", strip.transform, new Vector2(0.5f, 1f), new Vector2(680, 8), new Vector2(0, -8), color, SpriteShape.RoundedRect, 4).GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Fill("text", strip.transform, text, 60, color);
+        UiKit.Box(strip.transform, "stripe", new Vector2(0.5f, 1f), new Vector2(680, 8), new Vector2(0, -8), color, SpriteShape.RoundedRect, 4).GetComponent<Image>()!.raycastTarget = false;
+        UiKit.Fill(strip.transform, "text", text, 60, color);
         strip.AddComponent<PopIn>();
         strip.SetActive(false);
         return strip;
@@ -93,23 +94,23 @@ public static class HudBuilder
 
     private static GameObject PauseMenu(Transform c, UIManager ui)
     {
-        var panel = UiKit.Cover("pauseMenu", c, UiKit.Shade);
+        var panel = UiKit.Cover(c, "pauseMenu", UiKit.Theme.Shade);
         var p = panel.transform;
         var tabs = panel.AddComponent<Frontend.settingGamePlay>();
-        tabs.general_Button = UiKit.Button("generalTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
-        tabs.setting_Button = UiKit.Button("settingTab", p, new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
+        tabs.general_Button = UiKit.HudButton(p, "generalTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.Theme.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
+        tabs.setting_Button = UiKit.HudButton(p, "settingTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.Theme.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
 
-        var general = UiKit.Box("generalPage", p, new Vector2(0.5f, 0f), new Vector2(560, 560), new Vector2(0, 100), UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        var general = UiKit.Box(p, "generalPage", new Vector2(0.5f, 0f), new Vector2(560, 560), new Vector2(0, 100), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
         var g = general.transform;
-        UiKit.Button("resumeButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 40), UiKit.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
-        UiKit.Button("restartButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 150), UiKit.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
-        UiKit.Button("homeButton", g, new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 260), UiKit.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
-        UiKit.Button("rateButton", g, new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-110, 400), UiKit.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
-        UiKit.Button("moreGamesButton", g, new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(110, 400), UiKit.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
+        UiKit.HudButton(g, "resumeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 40), UiKit.Theme.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
+        UiKit.HudButton(g, "restartButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 150), UiKit.Theme.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
+        UiKit.HudButton(g, "homeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 260), UiKit.Theme.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
+        UiKit.HudButton(g, "rateButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-110, 400), UiKit.Theme.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
+        UiKit.HudButton(g, "moreGamesButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(110, 400), UiKit.Theme.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
 
         // the settings page needs the width of the screen: it has its own backdrop under the tabs
-        var settings = UiKit.Box("settingPage", p, new Vector2(0.5f, 0f), new Vector2(1180, 606), new Vector2(0, 96), UiKit.PanelDark, SpriteShape.RoundedRect, 28);
-        var inner = UiKit.Node("page", settings.transform);
+        var settings = UiKit.Box(p, "settingPage", new Vector2(0.5f, 0f), new Vector2(1180, 606), new Vector2(0, 96), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
+        var inner = UiKit.Node(settings.transform, "page");
         UiKit.Rect(inner).Stretch(10, 10, 10, 10);
         SettingsPanelBuilder.Build(inner.transform, inGame: true);
         settings.SetActive(false);
@@ -122,17 +123,17 @@ public static class HudBuilder
 
     private static GameObject RevivePanel(Transform c, UIManager ui)
     {
-        var panel = UiKit.Cover("RevivePanel", c, UiKit.Shade);
-        var box = UiKit.Box("box", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.PanelDark, SpriteShape.RoundedRect, 28);
+        var panel = UiKit.Cover(c, "RevivePanel", UiKit.Theme.Shade);
+        var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
-        UiKit.Label("title", b, "REVIVE?", 56, new Vector2(0.5f, 0f), new Vector2(500, 80), new Vector2(0, 20), UiKit.Accent);
-        UiKit.Label("caption", b, "Continue from the last save point", 26, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), new Color(0.85f, 0.9f, 1f, 1f), bold: false);
-        var ring = UiKit.Box("counterRing", b, new Vector2(0.5f, 0f), new Vector2(110, 110), new Vector2(0, 142), UiKit.Accent, SpriteShape.Ring);
-        ui.reviveCounterText = UiKit.Fill("reviveCounterText", ring.transform, "10", 52);
-        ui.reviveBar = UiKit.Bar("reviveBar", b, new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 262), UiKit.Accent);
-        UiKit.Button("watchVideoRevive", b, new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Go, "REVIVE", SpriteShape.Play, 32, ui.WatchVideoRevive);
-        UiKit.Button("noThanksRevive", b, new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, ui.NoThanksRevive);
+        UiKit.Label(b, "title", "REVIVE?", new Vector2(0.5f, 0f), new Vector2(500, 80), new Vector2(0, 20), 56, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Label(b, "caption", "Continue from the last save point", new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), 26, new Color(0.85f, 0.9f, 1f, 1f), bold: false, shadow: true);
+        var ring = UiKit.Box(b, "counterRing", new Vector2(0.5f, 0f), new Vector2(110, 110), new Vector2(0, 142), UiKit.Theme.Accent, SpriteShape.Ring);
+        ui.reviveCounterText = UiKit.Fill(ring.transform, "reviveCounterText", "10", 52);
+        ui.reviveBar = UiKit.Bar(b, "reviveBar", new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 262), UiKit.Theme.Accent);
+        UiKit.HudButton(b, "watchVideoRevive", new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Theme.Go, "REVIVE", SpriteShape.Play, 32, ui.WatchVideoRevive);
+        UiKit.HudButton(b, "noThanksRevive", new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, ui.NoThanksRevive);
         panel.SetActive(false);
         return panel;
     }

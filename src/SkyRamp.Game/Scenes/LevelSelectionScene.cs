@@ -4,6 +4,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -19,59 +20,59 @@ public static class LevelSelectionScene
     public static void Build()
     {
         var levels = Catalogue.Current.Levels;
-        var canvas = UIFactory.Canvas("Canvas");
+        var canvas = UiKit.Canvas("Canvas");
         var ui = canvas.transform;
-        var top = UIFactory.Canvas("Dialogs", 10).transform;
+        var top = UiKit.Canvas("Dialogs", 10).transform;
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
         var sel = canvas.gameObject.AddComponent<levelSelectionScript>();
 
         SkyBackdrop(levels.Count);
-        MenuPanels.Say(ui, "levelTitle", Strings.LevelSelectTitle, Anchor.Top, new Vector2(560, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
-        MenuPanels.Btn(ui, "backButton", "", Anchor.TopLeft, new Vector2(76, 76), new Vector2(20, 20), UITheme.Secondary, sel.BackButtonClicked, SpriteShape.Home);
-        sel.cashText = MenuPanels.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
-        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UITheme.Positive, sel.WatchVideo, SpriteShape.Play, 26);
-        MenuPanels.Btn(ui, "rateUsButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(110, 26), UITheme.Primary, sel.RateUs, SpriteShape.Star);
-        MenuPanels.Btn(ui, "moreGamesButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(186, 26), UITheme.Neutral, sel.MoreGames, SpriteShape.Play);
-        MenuPanels.Btn(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(262, 26), UITheme.Neutral, sel.PrivacyActiveBtn, SpriteShape.Lock);
+        UiKit.Say(ui, "levelTitle", Strings.LevelSelectTitle, Anchor.Top, new Vector2(560, 80), new Vector2(0, 14), UiKit.Theme.TitleFontSize, bold: true, shadow: true);
+        UiKit.MenuButton(ui, "backButton", "", Anchor.TopLeft, new Vector2(76, 76), new Vector2(20, 20), UiKit.Theme.Secondary, sel.BackButtonClicked, SpriteShape.Home);
+        sel.cashText = UiKit.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
+        UiKit.MenuButton(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UiKit.Theme.Positive, sel.WatchVideo, SpriteShape.Play, 26);
+        UiKit.MenuButton(ui, "rateUsButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(110, 26), UiKit.Theme.Primary, sel.RateUs, SpriteShape.Star);
+        UiKit.MenuButton(ui, "moreGamesButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(186, 26), UiKit.Theme.Neutral, sel.MoreGames, SpriteShape.Play);
+        UiKit.MenuButton(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(262, 26), UiKit.Theme.Neutral, sel.PrivacyActiveBtn, SpriteShape.Lock);
 
         // ---- the scrolling row
         float contentWidth = levels.Count * (ButtonWidth + ButtonGap) + ButtonGap;
-        var scroll = UIFactory.ScrollRect(ui, "levelScroll", Anchor.Top, new Vector2(ViewWidth + 16, 356), new Vector2(contentWidth, 330), new Vector2(0, 112),
+        var scroll = UiKit.ScrollRect(ui, "levelScroll", Anchor.Top, new Vector2(ViewWidth + 16, 356), new Vector2(contentWidth, 330), new Vector2(0, 112),
             vertical: false, horizontal: true, scrollbar: true);
         sel.scrolGroup = scroll.content;
         sel.scroller = scroll.horizontalScrollbar;
         sel.pageWidth = 4 * (ButtonWidth + ButtonGap);
-        MenuPanels.Btn(ui, "pageLeftButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(-(ViewWidth / 2 + 60), 260), UITheme.Secondary, sel.LeftFun, SpriteShape.Arrow);
+        UiKit.MenuButton(ui, "pageLeftButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(-(ViewWidth / 2 + 60), 260), UiKit.Theme.Secondary, sel.LeftFun, SpriteShape.Arrow);
         Flip(ui.Find("pageLeftButton/Icon"));
-        MenuPanels.Btn(ui, "pageRightButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(ViewWidth / 2 + 60, 260), UITheme.Secondary, sel.RightFun, SpriteShape.Arrow);
+        UiKit.MenuButton(ui, "pageRightButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(ViewWidth / 2 + 60, 260), UiKit.Theme.Secondary, sel.RightFun, SpriteShape.Arrow);
 
         for (int i = 0; i < levels.Count; i++) LevelButton(sel, scroll.content!, levels[i], i);
 
         // ---- the chosen level
-        var info = UIFactory.Panel(ui, "levelInfo", Anchor.Bottom, new Vector2(760, 170), new Vector2(-150, -24));
+        var info = UiKit.Panel(ui, "levelInfo", Anchor.Bottom, new Vector2(760, 170), new Vector2(-150, -24));
         info.raycastTarget = false;
         for (int i = 0; i < levels.Count; i++)
         {
-            var cap = UIFactory.Label(info.transform, "caption" + (i + 1), $"LEVEL {i + 1}  ·  {levels[i].name.ToUpperInvariant()}", Anchor.Top, new Vector2(720, 50), new Vector2(0, 12), 32, UITheme.Primary, bold: true, shadow: true);
+            var cap = UiKit.Label(info.transform, "caption" + (i + 1), $"LEVEL {i + 1}  ·  {levels[i].name.ToUpperInvariant()}", Anchor.Top, new Vector2(720, 50), new Vector2(0, 12), 32, UiKit.Theme.Primary, bold: true, shadow: true);
             cap.resizeTextForBestFit = true;
             cap.gameObject.SetActive(false);
             sel.levelText.Add(cap.gameObject);
         }
-        MenuPanels.Say(info.transform, "rewardCaption", Strings.Reward, Anchor.TopLeft, new Vector2(160, 40), new Vector2(30, 72), 26, Color.White, TextAnchor.MiddleLeft, bold: true);
-        UIFactory.Icon(info.transform, "rewardCoin", SpriteShape.Coin, Anchor.TopLeft, new Vector2(40, 40), new Vector2(170, 72), UITheme.Primary);
-        sel.totalCoins = UIFactory.Label(info.transform, "totalCoins", "0", Anchor.TopLeft, new Vector2(200, 40), new Vector2(220, 72), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
-        var timeBox = UIFactory.Rect(info.transform, "yourTimeObject", Anchor.TopLeft, new Vector2(420, 40), new Vector2(30, 118));
-        sel.yourTimeText = UIFactory.Label(timeBox, "yourTimeText", "", Anchor.Center, null, default, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
+        UiKit.Say(info.transform, "rewardCaption", Strings.Reward, Anchor.TopLeft, new Vector2(160, 40), new Vector2(30, 72), 26, Color.White, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Icon(info.transform, "rewardCoin", SpriteShape.Coin, Anchor.TopLeft, new Vector2(40, 40), new Vector2(170, 72), UiKit.Theme.Primary);
+        sel.totalCoins = UiKit.Label(info.transform, "totalCoins", "0", Anchor.TopLeft, new Vector2(200, 40), new Vector2(220, 72), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var timeBox = UiKit.Rect(info.transform, "yourTimeObject", Anchor.TopLeft, new Vector2(420, 40), new Vector2(30, 118));
+        sel.yourTimeText = UiKit.Label(timeBox, "yourTimeText", "", Anchor.Center, null, default, 24, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
         sel.yourTimeObject = timeBox.gameObject;
-        sel.earnedCoins = UIFactory.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 72), 26, Color.White, TextAnchor.MiddleLeft);
-        UIFactory.Icon(sel.earnedCoins.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.Left, new Vector2(34, 34), new Vector2(-44, 0), UITheme.Primary);
-        sel.earnedXp = UIFactory.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 118), 26, Color.White, TextAnchor.MiddleLeft);
-        MenuPanels.Say(sel.earnedXp.transform, "xpCaption", Strings.Xp, Anchor.Left, new Vector2(50, 40), new Vector2(-56, 0), 24, UITheme.Secondary, TextAnchor.MiddleLeft, bold: true);
+        sel.earnedCoins = UiKit.Label(info.transform, "earnedCoins", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 72), 26, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Icon(sel.earnedCoins.transform, "earnedCoinIcon", SpriteShape.Coin, Anchor.Left, new Vector2(34, 34), new Vector2(-44, 0), UiKit.Theme.Primary);
+        sel.earnedXp = UiKit.Label(info.transform, "earnedXp", "0", Anchor.TopRight, new Vector2(140, 40), new Vector2(-60, 118), 26, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Say(sel.earnedXp.transform, "xpCaption", Strings.Xp, Anchor.Left, new Vector2(50, 40), new Vector2(-56, 0), 24, UiKit.Theme.Secondary, TextAnchor.MiddleLeft, bold: true);
         sel.yourTimeObject.SetActive(false);
         sel.earnedCoins.gameObject.SetActive(false);
         sel.earnedXp.gameObject.SetActive(false);
 
-        MenuPanels.Btn(ui, "playButton", Strings.Play, Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UITheme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
+        UiKit.MenuButton(ui, "playButton", Strings.Play, Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UiKit.Theme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
 
         // ---- overlays
         sel.rateUsBG = MenuPanels.RateUsPanel(top);
@@ -121,21 +122,21 @@ public static class LevelSelectionScene
     private static void LevelButton(levelSelectionScript sel, RectTransform content, LevelData level, int i)
     {
         float x = ButtonGap + i * (ButtonWidth + ButtonGap);
-        var hover = UIFactory.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, 6),
-            Sprite.Shape(SpriteShape.RoundedRect, "hover", 30f), UITheme.Primary);
+        var hover = UiKit.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, 6),
+            Sprite.Shape(SpriteShape.RoundedRect, "hover", 30f), UiKit.Theme.Primary);
         hover.gameObject.SetActive(false);
         sel.hover_Levels.Add(hover.gameObject);
 
         var theme = ContentFormat.Colour(level.theme.skyTop, LevelColour(i));
-        var b = MenuPanels.Btn(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
+        var b = UiKit.MenuButton(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
         b.gameObject.AddComponent<BubbleFast>().enabled = false;
-        MenuPanels.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 30), 26, Color.White, bold: true, shadow: true);
-        UIFactory.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
-        var tagImg = UIFactory.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UITheme.Primary);
+        UiKit.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 30), 26, Color.White, bold: true, shadow: true);
+        UiKit.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
+        var tagImg = UiKit.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UiKit.Theme.Primary);
         tagImg.outline = 2f; tagImg.outlineColor = Color.White;
-        var label = UIFactory.Label(tagImg.transform, "completed", "", Anchor.Center, null, default, 26, UITheme.TextDark, bold: true);
+        var label = UiKit.Label(tagImg.transform, "completed", "", Anchor.Center, null, default, 26, UiKit.Theme.TextDark, bold: true);
         var badge = tagImg.gameObject.AddComponent<NewBadge>();
         badge.label = label;
         sel.completedText.Add(label);
@@ -147,15 +148,15 @@ public static class LevelSelectionScene
         for (int s = 0; s < 3; s++)
         {
             var off = new Vector2((s - 1) * 58, s == 1 ? -54 : -44);
-            UIFactory.Icon(b.transform, "starBack" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UITheme.StarOff);
-            var lit = UIFactory.Icon(b.transform, "star" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UITheme.StarOn);
+            UiKit.Icon(b.transform, "starBack" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UiKit.Theme.StarOff);
+            var lit = UiKit.Icon(b.transform, "star" + s, SpriteShape.Star, Anchor.Bottom, new Vector2(50, 50), off, UiKit.Theme.StarOn);
             lit.gameObject.SetActive(false);
             stars.starFX.Add(lit.gameObject);
         }
 
-        var lockCover = UIFactory.Image(b.transform, "lock" + (i + 1), Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "lockCover", UITheme.ButtonRadius), new Color(0.05f, 0.07f, 0.14f, 0.62f));
+        var lockCover = UiKit.Image(b.transform, "lock" + (i + 1), Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "lockCover", UiKit.Theme.ButtonRadius), new Color(0.05f, 0.07f, 0.14f, 0.62f));
         // the lock takes the place of the stars (a locked level has none) and leaves the number readable
-        UIFactory.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(76, 76), new Vector2(0, 78), Color.White);
+        UiKit.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(76, 76), new Vector2(0, 78), Color.White);
         sel.locks.Add(lockCover.gameObject);
         sel.totalCoinsIndex.Add(level.rewards.three);
     }

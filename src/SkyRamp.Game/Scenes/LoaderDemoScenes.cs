@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -13,12 +14,12 @@ public static class LoaderDemoScenes
 
     private static void Build(string title, Color bg, string caption, Func<TestSceneLoader, Action> pick)
     {
-        var canvas = UiKit.Canvas("DemoCanvas", 0);
+        var canvas = UiKit.Canvas("DemoCanvas", 0).gameObject;
         var c = canvas.transform;
-        UiKit.Cover("background", c, bg, blocks: false);
-        UiKit.Label("title", c, title.ToUpperInvariant(), 72, new Vector2(0.5f, 0.3f), new Vector2(900, 100), Vector2.Zero, UiKit.Accent);
+        UiKit.Cover(c, "background", bg, blocks: false);
+        UiKit.Label(c, "title", title.ToUpperInvariant(), new Vector2(0.5f, 0.3f), new Vector2(900, 100), Vector2.Zero, 72, UiKit.Theme.Accent, bold: true, shadow: true);
         var loader = canvas.AddComponent<TestSceneLoader>();
-        UiKit.Button("loadButton", c, new Vector2(0.5f, 0.55f), new Vector2(460, 90), Vector2.Zero, UiKit.Sky, caption, SpriteShape.Arrow, 32, pick(loader));
+        UiKit.HudButton(c, "loadButton", new Vector2(0.5f, 0.55f), new Vector2(460, 90), Vector2.Zero, UiKit.Theme.Sky, caption, SpriteShape.Arrow, 32, pick(loader));
         LoadingBuilder.Window(c, "loadingWindow", active: true);
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
     }

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -7,7 +8,7 @@ internal static class LoadingPanels
 {
     public static GameObject Fade(Transform parent)
     {
-        var img = UIFactory.Image(parent, "FadeIn", Anchor.Center, null, default, null, new Color(0, 0, 0, 0.85f), raycastTarget: true);
+        var img = UiKit.Image(parent, "FadeIn", Anchor.Center, null, default, null, new Color(0, 0, 0, 0.85f), raycastTarget: true);
         img.gameObject.SetActive(false);
         return img.gameObject;
     }

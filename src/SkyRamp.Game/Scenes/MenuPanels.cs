@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -13,93 +14,34 @@ public static class MenuPanels
     /// <summary>Each language's name in itself, for the chooser's buttons.</summary>
     public static readonly string[] OwnNames = ["English", "Español", "Français", "Deutsch"];
 
-    /// <summary>A text that shows <paramref name="key"/> in the current language (a plain text shows itself).</summary>
-    public static Text Say(Transform parent, string name, string key, Vector2 anchor, Vector2? size, Vector2 offset, int fontSize, Color? color = null,
-        TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false) =>
-        UIFactory.LocalizedLabel(parent, name, key, anchor, size, offset, fontSize, color, align, bold, shadow);
-
-    /// <summary>A dimmed full-screen dialog with a titled panel; returns the root (what gets shown and hidden) and the panel.</summary>
-    public static (GameObject root, Transform panel) Dialog(Transform parent, string name, string title, Vector2 size, bool active = false)
-    {
-        var root = UIFactory.Rect(parent, name, Anchor.Center, null);
-        var dim = root.gameObject.AddComponent<Image>();
-        dim.color = UITheme.Backdrop;
-        dim.raycastTarget = true;
-        var panel = UIFactory.Panel(root, "panel", Anchor.Center, size);
-        panel.outline = 4f;
-        panel.outlineColor = new Color(1, 1, 1, 0.35f);
-        if (title.Length > 0)
-        {
-            var band = UIFactory.Panel(panel.transform, "titleBand", Anchor.Top, new Vector2(size.X - 80, 70), new Vector2(0, -34), UITheme.Secondary, radius: 22f);
-            band.raycastTarget = false;
-            UIFactory.LocalizedLabel(band.transform, "title", title, Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
-        }
-        root.gameObject.SetActive(active);
-        return (root.gameObject, panel.transform);
-    }
-
-    /// <summary>The menus' button sound.</summary>
-    public static void Click() => SoundManager.instance?.PlayClickSound();
-
-    /// <summary>A round close button in a panel's top-right corner.</summary>
-    public static Button CloseButton(Transform panel, string name, Action onClick)
-    {
-        var b = UIFactory.IconButton(panel, name, SpriteShape.Cross, Anchor.TopRight, 64, new Vector2(-10, 10), UITheme.Negative);
-        b.onClick.AddListener(Click);
-        b.onClick.AddListener(onClick);
-        return b;
-    }
-
-    public static Button Btn(Transform parent, string name, string label, Vector2 anchor, Vector2 size, Vector2 offset, Color color, Action onClick,
-        SpriteShape? icon = null, int fontSize = 0)
-    {
-        var b = UIFactory.Button(parent, name, Localization.Get(label), anchor, size, offset, color, icon, fontSize);
-        b.onClick.AddListener(Click);
-        b.onClick.AddListener(onClick);
-        if (label.Length > 0 && b.transform.Find("Text") is { } caption) caption.gameObject.AddComponent<LocalizedText>().key = label;
-        return b;
-    }
-
-    /// <summary>A coin balance chip; returns its number text.</summary>
-    public static Text CoinChip(Transform parent, string name, Vector2 anchor, Vector2 offset, float width = 230)
-    {
-        var chip = UIFactory.Panel(parent, name + "Chip", anchor, new Vector2(width, 64), offset, radius: 32f);
-        chip.raycastTarget = false;
-        chip.outlineColor = UITheme.Primary;
-        UIFactory.Icon(chip.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(48, 48), new Vector2(10, 0), UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
-        var t = UIFactory.Label(chip.transform, name, "0", Anchor.Center, null, default, 34, Color.White, TextAnchor.MiddleRight, bold: true);
-        t.rectTransform.Stretch(64, 0, 20, 0);
-        return t;
-    }
-
     /// <summary>The rate-us panel with five star buttons, thank-you and submit; returns the panel root (the screens' "rateUsBG").</summary>
     public static GameObject RateUsPanel(Transform parent)
     {
-        var (root, panel) = Dialog(parent, "RateUsPanel", Strings.RateTitle, new Vector2(720, 460));
+        var (root, panel) = UiKit.Dialog(parent, "RateUsPanel", Strings.RateTitle, new Vector2(720, 460));
         // on an always-active holder, so the panel registers itself with the scene even while it is hidden
-        var holder = UIFactory.Rect(parent, "RateUs", Anchor.Center, Vector2.Zero);
+        var holder = UiKit.Rect(parent, "RateUs", Anchor.Center, Vector2.Zero);
         var rate = holder.gameObject.AddComponent<RateUs>();
         rate.star = Sprite.Shape(SpriteShape.Star, "star");
         rate.FilledStar = Sprite.Shape(SpriteShape.Star, "FilledStar");
         rate.MainPanel = root;
-        Say(panel, "question", Strings.RateQuestion, Anchor.Top, new Vector2(640, 60), new Vector2(0, 110), 28);
+        UiKit.Say(panel, "question", Strings.RateQuestion, Anchor.Top, new Vector2(640, 60), new Vector2(0, 110), 28);
         for (int i = 0; i < 5; i++)
         {
             int value = i + 1;
-            var img = UIFactory.Image(panel, "star" + value, Anchor.Center, new Vector2(92, 92), new Vector2((i - 2) * 110, 10), rate.star, UITheme.StarOn, raycastTarget: true);
+            var img = UiKit.Image(panel, "star" + value, Anchor.Center, new Vector2(92, 92), new Vector2((i - 2) * 110, 10), rate.star, UiKit.Theme.StarOn, raycastTarget: true);
             img.outline = 3f; img.outlineColor = new Color(0, 0, 0, 0.35f);
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.onClick.AddListener(() => rate.Rate(value));
             rate.Stars.Add(img.gameObject);
         }
-        rate.ThanksButton = Btn(panel, "ThanksButton", Strings.Thanks, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Secondary, rate.Thanks).gameObject;
-        rate.SubmitButton = Btn(panel, "SubmitButton", Strings.Submit, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UITheme.Positive, rate.Submit).gameObject;
+        rate.ThanksButton = UiKit.MenuButton(panel, "ThanksButton", Strings.Thanks, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UiKit.Theme.Secondary, rate.Thanks).gameObject;
+        rate.SubmitButton = UiKit.MenuButton(panel, "SubmitButton", Strings.Submit, Anchor.Bottom, new Vector2(300, 84), new Vector2(0, -36), UiKit.Theme.Positive, rate.Submit).gameObject;
         rate.ThanksButton.SetActive(false);
         rate.SubmitButton.SetActive(false);
-        CloseButton(panel, "rateClose", rate.Close);
+        UiKit.CloseButton(panel, "rateClose", rate.Close);
         // Stars start empty until the player picks.
-        foreach (var s in rate.Stars) s.GetComponent<Image>()!.color = UITheme.StarOff;
+        foreach (var s in rate.Stars) s.GetComponent<Image>()!.color = UiKit.Theme.StarOff;
         holder.gameObject.AddComponent<StarTint>().rate = rate;
         return root;
     }
@@ -107,53 +49,53 @@ public static class MenuPanels
     /// <summary>The privacy notice with accept and the policy link.</summary>
     public static GameObject PrivacyPanel(Transform parent, Action accept, Action link, bool active)
     {
-        var (root, panel) = Dialog(parent, "PrivacyPanel", Strings.PrivacyTitle, new Vector2(760, 440), active);
-        Say(panel, "privacyText", Strings.PrivacyText, Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
-        Btn(panel, "privacyLinkButton", Strings.PrivacyRead, Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UITheme.Secondary, link);
-        Btn(panel, "privacyAcceptButton", Strings.Accept, Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UITheme.Positive, accept);
+        var (root, panel) = UiKit.Dialog(parent, "PrivacyPanel", Strings.PrivacyTitle, new Vector2(760, 440), active);
+        UiKit.Say(panel, "privacyText", Strings.PrivacyText, Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
+        UiKit.MenuButton(panel, "privacyLinkButton", Strings.PrivacyRead, Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UiKit.Theme.Secondary, link);
+        UiKit.MenuButton(panel, "privacyAcceptButton", Strings.Accept, Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UiKit.Theme.Positive, accept);
         return root;
     }
 
     public static GameObject ExitDialog(Transform parent, Action yes, Action no)
     {
-        var (root, panel) = Dialog(parent, "ExitDialog", Strings.Quit, new Vector2(620, 360));
-        Say(panel, "exitText", Strings.QuitQuestion, Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
-        Btn(panel, "exitYesButton", Strings.Yes, Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UITheme.Negative, yes);
-        Btn(panel, "exitNoButton", Strings.No, Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UITheme.Positive, no);
+        var (root, panel) = UiKit.Dialog(parent, "ExitDialog", Strings.Quit, new Vector2(620, 360));
+        UiKit.Say(panel, "exitText", Strings.QuitQuestion, Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
+        UiKit.MenuButton(panel, "exitYesButton", Strings.Yes, Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UiKit.Theme.Negative, yes);
+        UiKit.MenuButton(panel, "exitNoButton", Strings.No, Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UiKit.Theme.Positive, no);
         return root;
     }
 
     /// <summary>The first-launch language chooser; <see cref="SetLanguage"/> hides it on later launches.</summary>
     public static SetLanguage LanguageChooser(Transform parent)
     {
-        var (root, panel) = Dialog(parent, "LanguageChooser", Strings.LanguageTitle, new Vector2(620, 560), active: true);
+        var (root, panel) = UiKit.Dialog(parent, "LanguageChooser", Strings.LanguageTitle, new Vector2(620, 560), active: true);
         var chooser = root.AddComponent<SetLanguage>();
         chooser.Languages.AddRange(Languages);
         for (int i = 0; i < Languages.Length; i++)
         {
             int id = i;
-            var b = UIFactory.Button(panel, "language" + i, i < OwnNames.Length ? OwnNames[i] : Languages[i], Anchor.Top, new Vector2(420, 70), new Vector2(0, 112 + i * 80), UITheme.PanelInner);
+            var b = UiKit.Button(panel, "language" + i, i < OwnNames.Length ? OwnNames[i] : Languages[i], Anchor.Top, new Vector2(420, 70), new Vector2(0, 112 + i * 80), UiKit.Theme.PanelInner);
             b.onClick.AddListener(() => chooser.ChangeLanguage(id));
-            var tick = UIFactory.Icon(b.transform, "tick", SpriteShape.Check, Anchor.Right, new Vector2(48, 48), new Vector2(-16, 0), UITheme.Positive);
+            var tick = UiKit.Icon(b.transform, "tick", SpriteShape.Check, Anchor.Right, new Vector2(48, 48), new Vector2(-16, 0), UiKit.Theme.Positive);
             tick.rectTransform.pivot = new Vector2(1, 0.5f);
             chooser.Ticks.Add(tick.gameObject);
         }
-        Btn(panel, "languageOkButton", Strings.Ok, Anchor.Bottom, new Vector2(240, 76), new Vector2(0, -30), UITheme.Positive, chooser.Close);
+        UiKit.MenuButton(panel, "languageOkButton", Strings.Ok, Anchor.Bottom, new Vector2(240, 76), new Vector2(0, -30), UiKit.Theme.Positive, chooser.Close);
         return chooser;
     }
 
     /// <summary>The profile chip (avatar and name) that opens the profile dialog.</summary>
     public static user_Pref ProfileChip(Transform parent, Vector2 anchor, Vector2 offset, Action open)
     {
-        var chip = UIFactory.Panel(parent, "profileButton", anchor, new Vector2(270, 76), offset, radius: 38f);
+        var chip = UiKit.Panel(parent, "profileButton", anchor, new Vector2(270, 76), offset, radius: 38f);
         var b = chip.gameObject.AddComponent<Button>();
         b.targetGraphic = chip;
         b.onClick.AddListener(open);
         var pref = chip.gameObject.AddComponent<user_Pref>();
-        var av = UIFactory.Image(chip.transform, "profileAvatar", Anchor.Left, new Vector2(64, 64), new Vector2(6, 0));
+        var av = UiKit.Image(chip.transform, "profileAvatar", Anchor.Left, new Vector2(64, 64), new Vector2(6, 0));
         av.rectTransform.pivot = new Vector2(0, 0.5f);
         pref.displayAvatar = av;
-        var name = UIFactory.Label(chip.transform, "profileName", "You", Anchor.Center, null, default, 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var name = UiKit.Label(chip.transform, "profileName", "You", Anchor.Center, null, default, 28, Color.White, TextAnchor.MiddleLeft, bold: true);
         name.rectTransform.Stretch(82, 0, 14, 0);
         name.resizeTextForBestFit = true;
         pref.displayField = name;
@@ -164,11 +106,11 @@ public static class MenuPanels
     /// <summary>Invisible holders of the avatar pictures, by index (a display shows the one it is given).</summary>
     private static void AvatarList(Transform parent, List<GameObject> into)
     {
-        var holder = UIFactory.Rect(parent, "avatarPictures", Anchor.Center, Vector2.Zero);
+        var holder = UiKit.Rect(parent, "avatarPictures", Anchor.Center, Vector2.Zero);
         holder.gameObject.SetActive(false);
         for (int i = 0; i < AvatarArt.Count; i++)
         {
-            var img = UIFactory.Image(holder, "avatar" + i, Anchor.Center, new Vector2(96, 96));
+            var img = UiKit.Image(holder, "avatar" + i, Anchor.Center, new Vector2(96, 96));
             AvatarArt.Paint(img, i);
             into.Add(img.gameObject);
         }
@@ -180,31 +122,31 @@ public static class MenuPanels
     /// </summary>
     public static Template ProfileDialog(Transform parent, user_Pref? display) => new("ProfileDialog", () =>
     {
-        var (root, panel) = Dialog(parent, "ProfileDialog", Strings.ProfileTitle, new Vector2(860, 600), active: true);
+        var (root, panel) = UiKit.Dialog(parent, "ProfileDialog", Strings.ProfileTitle, new Vector2(860, 600), active: true);
         var login = root.AddComponent<loginScript>();
         login.loginDialogue = root;
-        var shown = UIFactory.Image(panel, "displayAvatar", Anchor.TopLeft, new Vector2(150, 150), new Vector2(60, 120));
+        var shown = UiKit.Image(panel, "displayAvatar", Anchor.TopLeft, new Vector2(150, 150), new Vector2(60, 120));
         AvatarArt.Paint(shown, 0);
         login.displayAvatar = shown;
-        login.displayField = UIFactory.Label(panel, "displayField", "", Anchor.TopLeft, new Vector2(560, 60), new Vector2(240, 120), 36, UITheme.Primary, TextAnchor.MiddleLeft, bold: true);
-        var field = UIFactory.InputField(panel, "inputField", Localization.Get(Strings.EnterName), Anchor.TopLeft, new Vector2(560, 76), new Vector2(240, 190), characterLimit: 16);
+        login.displayField = UiKit.Label(panel, "displayField", "", Anchor.TopLeft, new Vector2(560, 60), new Vector2(240, 120), 36, UiKit.Theme.Primary, TextAnchor.MiddleLeft, bold: true);
+        var field = UiKit.InputField(panel, "inputField", Localization.Get(Strings.EnterName), Anchor.TopLeft, new Vector2(560, 76), new Vector2(240, 190), characterLimit: 16);
         login.inputField = field.gameObject;
-        Say(panel, "pickText", Strings.ChooseAvatar, Anchor.TopLeft, new Vector2(400, 40), new Vector2(60, 292), 26, Color.White, TextAnchor.MiddleLeft);
+        UiKit.Say(panel, "pickText", Strings.ChooseAvatar, Anchor.TopLeft, new Vector2(400, 40), new Vector2(60, 292), 26, Color.White, TextAnchor.MiddleLeft);
         int n = AvatarArt.Count;
         for (int i = 0; i < n; i++)
         {
             int id = i;
             var x = 60 + i * 94f;
-            var hover = UIFactory.Image(panel, "hover" + i, Anchor.TopLeft, new Vector2(96, 96), new Vector2(x - 4, 336), Sprite.Shape(SpriteShape.Ring), UITheme.Primary);
+            var hover = UiKit.Image(panel, "hover" + i, Anchor.TopLeft, new Vector2(96, 96), new Vector2(x - 4, 336), Sprite.Shape(SpriteShape.Ring), UiKit.Theme.Primary);
             login.avatarHovers.Add(hover.gameObject);
-            var img = UIFactory.Image(panel, "avatarButton" + i, Anchor.TopLeft, new Vector2(84, 84), new Vector2(x + 2, 342), raycastTarget: true);
+            var img = UiKit.Image(panel, "avatarButton" + i, Anchor.TopLeft, new Vector2(84, 84), new Vector2(x + 2, 342), raycastTarget: true);
             AvatarArt.Paint(img, i);
             var b = img.gameObject.AddComponent<Button>();
             b.targetGraphic = img;
             b.onClick.AddListener(() => login.avatar1(id));
             login.avatarAll.Add(img.gameObject);
         }
-        login.okButton = Btn(panel, "okButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(0, -34), UITheme.Positive, () =>
+        login.okButton = UiKit.MenuButton(panel, "okButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(0, -34), UiKit.Theme.Positive, () =>
         {
             login.storeName();
             display?.Refresh();
@@ -222,6 +164,6 @@ internal sealed class StarTint : Behaviour
     {
         if (rate == null) return;
         foreach (var s in rate.Stars)
-            if (s.GetComponent<Image>() is { } img) img.color = img.sprite == rate.FilledStar ? UITheme.StarOn : UITheme.StarOff;
+            if (s.GetComponent<Image>() is { } img) img.color = img.sprite == rate.FilledStar ? UiKit.Theme.StarOn : UiKit.Theme.StarOff;
     }
 }

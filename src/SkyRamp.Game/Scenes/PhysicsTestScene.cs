@@ -4,6 +4,7 @@ using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -120,10 +121,10 @@ public static class PhysicsTestScene
         chase.gameObject.AddComponent<CameraShake>();
 
         // on-screen driving controls and a small read-out
-        var canvas = UIFactory.Canvas("Canvas");
+        var canvas = UiKit.Canvas("Canvas");
         VehicleKitUI.BuildControls(canvas.transform, Keys.ControlLeftRight);
-        var speed = UIFactory.Label(canvas.transform, "speedText", "0 km/h", Anchor.TopLeft, new Vector2(360, 60), new Vector2(24, 20), 40, Color.White, bold: true);
-        UIFactory.Label(canvas.transform, "hint", "Arrows/WASD drive · Space handbrake · Shift nitro · C camera · R restart",
+        var speed = UiKit.Label(canvas.transform, "speedText", "0 km/h", Anchor.TopLeft, new Vector2(360, 60), new Vector2(24, 20), 40, Color.White, bold: true);
+        UiKit.Label(canvas.transform, "hint", "Arrows/WASD drive · Space handbrake · Shift nitro · C camera · R restart",
             Anchor.TopRight, new Vector2(820, 34), new Vector2(-24, 26), 20, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleRight);
 
         var links = new GameObject("PhysicsTest").AddComponent<TestDriver>();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -26,14 +28,14 @@ public static class SettingsPanelBuilder
         Transform panel;
         if (inGame)
         {
-            var page = UIFactory.Rect(parent, "SettingsPage", Anchor.Center, null);
+            var page = UiKit.Rect(parent, "SettingsPage", Anchor.Center, null);
             root = page.gameObject;
             // the rows keep the dialog's width, centred on however wide the pause panel makes the page
-            panel = UIFactory.Rect(page, "rows", Anchor.Top, new Vector2(980, 600));
+            panel = UiKit.Rect(page, "rows", Anchor.Top, new Vector2(980, 600));
         }
         else
         {
-            (root, panel) = MenuPanels.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 640));
+            (root, panel) = UiKit.Dialog(parent, "SettingsPanel", Strings.SettingsTitle, new Vector2(980, 640));
         }
         // The behaviour sits on its own always-active object so it starts with the scene (first-launch volumes,
         // the stored layout) even while the page itself is hidden.
@@ -44,17 +46,17 @@ public static class SettingsPanelBuilder
         float top = inGame ? 20 : 84;
         const float labelX = 60, valueX = 330;
         Row(panel, "quality", Strings.Graphics, top);
-        MenuPanels.Btn(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UITheme.Secondary,
+        UiKit.MenuButton(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UiKit.Theme.Secondary,
             () => s.QualityLeftRightBtn("Left"), SpriteShape.Arrow);
         RotateIcon(panel, "qualityLeftButton", 180);
-        s.qualityText = UIFactory.Label(panel, "qualityText", "MEDIUM", Anchor.TopLeft, new Vector2(220, 64), new Vector2(valueX + 74, top), 32, UITheme.Primary, bold: true);
-        MenuPanels.Btn(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UITheme.Secondary,
+        s.qualityText = UiKit.Label(panel, "qualityText", "MEDIUM", Anchor.TopLeft, new Vector2(220, 64), new Vector2(valueX + 74, top), 32, UiKit.Theme.Primary, bold: true);
+        UiKit.MenuButton(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UiKit.Theme.Secondary,
             () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
 
         float y = top + 68;
         Row(panel, "shadows", Strings.Shadows, y);
-        var shadow = MenuPanels.Btn(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UITheme.PanelInner, s.ShadowLeftRightBtn);
-        s.shadowText = UIFactory.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UITheme.Primary, bold: true);
+        var shadow = UiKit.MenuButton(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, s.ShadowLeftRightBtn);
+        s.shadowText = UiKit.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UiKit.Theme.Primary, bold: true);
 
         y += 68;
         Row(panel, "controls", Strings.ControlsTitle, y);
@@ -64,9 +66,9 @@ public static class SettingsPanelBuilder
 
         y += 104;
         Row(panel, "layout", Strings.Layout, y);
-        var right = MenuPanels.Btn(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UITheme.PanelInner, s.RightHandBtn);
-        var left = MenuPanels.Btn(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UITheme.PanelInner, s.LefthandBtn);
-        Image Hover(Button b, string name) => UIFactory.Image(b.transform, name, Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UITheme.ButtonRadius), UITheme.Primary.WithAlpha(0.45f));
+        var right = UiKit.MenuButton(panel, "rightHandButton", Strings.RightSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, s.RightHandBtn);
+        var left = UiKit.MenuButton(panel, "leftHandButton", Strings.LeftSide, Anchor.TopLeft, new Vector2(176, 64), new Vector2(valueX + 192, y), UiKit.Theme.PanelInner, s.LefthandBtn);
+        Image Hover(Button b, string name) => UiKit.Image(b.transform, name, Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UiKit.Theme.ButtonRadius), UiKit.Theme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = Hover(left, "FlipButtonHover").gameObject;
         // the right-hand layout is marked too, whenever the left one is not, so one side always reads as chosen
         right.gameObject.AddComponent<Frontend.LayoutMark>().Use(Hover(right, "rightHandHover").gameObject, s.FlipButtonHover);
@@ -79,21 +81,21 @@ public static class SettingsPanelBuilder
         s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", Strings.Sensitivity, labelX, y, 0f, 1f);
 
         if (inGame)
-            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UITheme.Positive, s.saveButtonClicked);
+            UiKit.MenuButton(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UiKit.Theme.Positive, s.saveButtonClicked);
         else
         {
-            MenuPanels.Btn(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 70), new Vector2(0, -14), UITheme.Positive, () =>
+            UiKit.MenuButton(panel, "settingsSaveButton", Strings.Save, Anchor.Bottom, new Vector2(260, 70), new Vector2(0, -14), UiKit.Theme.Positive, () =>
             {
                 s.saveButtonClicked();
                 s.ClosePage();
             });
-            MenuPanels.CloseButton(panel, "settingsCloseButton", s.ClosePage);
+            UiKit.CloseButton(panel, "settingsCloseButton", s.ClosePage);
         }
         return s;
     }
 
     private static void Row(Transform panel, string name, string caption, float y) =>
-        MenuPanels.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
 
     private static void RotateIcon(Transform panel, string button, float degrees)
     {
@@ -107,21 +109,21 @@ public static class SettingsPanelBuilder
     private static Image Choice(Transform panel, string name, string caption, SpriteShape icon, float x, float y, Action onClick)
     {
         var size = new Vector2(112, 72);
-        var img = UIFactory.Image(panel, name, Anchor.TopLeft, size, new Vector2(x + size.X / 2, y + size.Y / 2), Sprite.Shape(SpriteShape.RoundedRect, name, 18f), Color.White, raycastTarget: true);
+        var img = UiKit.Image(panel, name, Anchor.TopLeft, size, new Vector2(x + size.X / 2, y + size.Y / 2), Sprite.Shape(SpriteShape.RoundedRect, name, 18f), Color.White, raycastTarget: true);
         img.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        b.onClick.AddListener(MenuPanels.Click);
+        b.onClick.AddListener(Sounds.Click);
         b.onClick.AddListener(onClick);
-        UIFactory.Icon(img.transform, "icon", icon, Anchor.Center, new Vector2(46, 46), Vector2.Zero, UITheme.TextDark);
-        MenuPanels.Say(panel, name + "Caption", caption, Anchor.TopLeft, new Vector2(124, 28), new Vector2(x - 6, y + size.Y + 2), 20, Color.White, bold: true)
+        UiKit.Icon(img.transform, "icon", icon, Anchor.Center, new Vector2(46, 46), Vector2.Zero, UiKit.Theme.TextDark);
+        UiKit.Say(panel, name + "Caption", caption, Anchor.TopLeft, new Vector2(124, 28), new Vector2(x - 6, y + size.Y + 2), 20, Color.White, bold: true)
             .resizeTextForBestFit = true;
         return img;
     }
 
     private static Slider SliderRow(Transform panel, string name, string caption, float x, float y, float min, float max)
     {
-        MenuPanels.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 52), new Vector2(x, y), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
-        return UIFactory.Slider(panel, name, Anchor.TopLeft, new Vector2(540, 44), new Vector2(330, y + 4), min, max, 0f);
+        UiKit.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 52), new Vector2(x, y), 28, Color.White, TextAnchor.MiddleLeft, bold: true);
+        return UiKit.Slider(panel, name, Anchor.TopLeft, new Vector2(540, 44), new Vector2(330, y + 4), min, max, 0f);
     }
 }

@@ -5,6 +5,7 @@ using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -21,9 +22,9 @@ public static class VehicleSelectionScene
         if (vehicles.Count < 2) Log.Error($"garage: {vehicles.Count} vehicles in the list; the garage needs at least two");
         var bars = VehicleBars.For(vehicles);
 
-        var canvas = UIFactory.Canvas("Canvas");
+        var canvas = UiKit.Canvas("Canvas");
         var ui = canvas.transform;
-        var top = UIFactory.Canvas("Dialogs", 10).transform;
+        var top = UiKit.Canvas("Dialogs", 10).transform;
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
 
         var menu = canvas.gameObject.AddComponent<MainMenu>();
@@ -40,61 +41,61 @@ public static class VehicleSelectionScene
         GarageStage.Build(garage, vehicles);
 
         // ---- top bar
-        MenuPanels.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UITheme.TitleFontSize, bold: true, shadow: true);
+        UiKit.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UiKit.Theme.TitleFontSize, bold: true, shadow: true);
         Template? profileDialog = null;
         var profile = MenuPanels.ProfileChip(ui, Anchor.TopLeft, new Vector2(20, 20), () => OpenProfile(profileDialog!, top));
         profileDialog = MenuPanels.ProfileDialog(top, profile);
 
-        garage.totalEarningText = MenuPanels.CoinChip(ui, "totalEarningText", Anchor.TopRight, new Vector2(-260, 20));
-        MenuPanels.Btn(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-108, 20), UITheme.Positive, garage.WatchVideo, SpriteShape.Play, 26);
+        garage.totalEarningText = UiKit.CoinChip(ui, "totalEarningText", Anchor.TopRight, new Vector2(-260, 20));
+        UiKit.MenuButton(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-108, 20), UiKit.Theme.Positive, garage.WatchVideo, SpriteShape.Play, 26);
         var settings = SettingsPanelBuilder.Build(top, inGame: false);
-        MenuPanels.Btn(ui, "settingsButton", "", Anchor.TopRight, new Vector2(64, 64), new Vector2(-28, 20), UITheme.Secondary, settings.OpenPage, SpriteShape.Gear);
+        UiKit.MenuButton(ui, "settingsButton", "", Anchor.TopRight, new Vector2(64, 64), new Vector2(-28, 20), UiKit.Theme.Secondary, settings.OpenPage, SpriteShape.Gear);
 
         // ---- side buttons
-        MenuPanels.Btn(ui, "rateUsButton", Strings.Rate, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UITheme.Primary, garage.RateUs, SpriteShape.Star, 26);
-        MenuPanels.Btn(ui, "moreGamesButton", Strings.MoreGames, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UITheme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
-        MenuPanels.Btn(ui, "exitButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(20, 110), UITheme.Negative, menu.ExitFun, SpriteShape.Cross);
-        MenuPanels.Btn(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UITheme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
+        UiKit.MenuButton(ui, "rateUsButton", Strings.Rate, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UiKit.Theme.Primary, garage.RateUs, SpriteShape.Star, 26);
+        UiKit.MenuButton(ui, "moreGamesButton", Strings.MoreGames, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UiKit.Theme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
+        UiKit.MenuButton(ui, "exitButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(20, 110), UiKit.Theme.Negative, menu.ExitFun, SpriteShape.Cross);
+        UiKit.MenuButton(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UiKit.Theme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
 
         // ---- browsing
-        garage.leftButton_P = MenuPanels.Btn(ui, "leftButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(30, 0), UITheme.Secondary, garage.LeftFun, SpriteShape.Arrow);
+        garage.leftButton_P = UiKit.MenuButton(ui, "leftButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(30, 0), UiKit.Theme.Secondary, garage.LeftFun, SpriteShape.Arrow);
         FlipIcon(garage.leftButton_P);
-        garage.rightButton_P = MenuPanels.Btn(ui, "rightButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(760, 0), UITheme.Secondary, garage.RightFun, SpriteShape.Arrow);
-        garage.lockImage = UIFactory.Icon(ui, "lockImage", SpriteShape.Lock, Anchor.Left, new Vector2(150, 150), new Vector2(360, 10), new Color(1, 1, 1, 0.9f)).gameObject;
+        garage.rightButton_P = UiKit.MenuButton(ui, "rightButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(760, 0), UiKit.Theme.Secondary, garage.RightFun, SpriteShape.Arrow);
+        garage.lockImage = UiKit.Icon(ui, "lockImage", SpriteShape.Lock, Anchor.Left, new Vector2(150, 150), new Vector2(360, 10), new Color(1, 1, 1, 0.9f)).gameObject;
 
         // ---- details panels
         for (int i = 0; i < vehicles.Count; i++) garage.playerDetails.Add(DetailsPanel(ui, vehicles[i], bars[i], i, vehicles.Count));
         garage.ownedText = OwnedBadge(ui);
 
         // ---- actions
-        garage.selectButton = MenuPanels.Btn(ui, "selectButton", Strings.Play, Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Positive, garage.Play, SpriteShape.Play, 40).gameObject;
-        var buy = MenuPanels.Btn(ui, "Player_buyWithPriceButton", "", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UITheme.Primary, garage.WatchAdDialogue);
-        UIFactory.Icon(buy.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(56, 56), new Vector2(20, 0), Color.White).rectTransform.pivot = new Vector2(0, 0.5f);
-        garage.playerPriceText = UIFactory.Label(buy.transform, "playerPriceText", "0", Anchor.Center, null, default, 40, UITheme.TextDark, bold: true);
+        garage.selectButton = UiKit.MenuButton(ui, "selectButton", Strings.Play, Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UiKit.Theme.Positive, garage.Play, SpriteShape.Play, 40).gameObject;
+        var buy = UiKit.MenuButton(ui, "Player_buyWithPriceButton", "", Anchor.Bottom, new Vector2(320, 96), new Vector2(-190, -26), UiKit.Theme.Primary, garage.WatchAdDialogue);
+        UiKit.Icon(buy.transform, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(56, 56), new Vector2(20, 0), Color.White).rectTransform.pivot = new Vector2(0, 0.5f);
+        garage.playerPriceText = UiKit.Label(buy.transform, "playerPriceText", "0", Anchor.Center, null, default, 40, UiKit.Theme.TextDark, bold: true);
         garage.playerPriceText.rectTransform.Stretch(80, 0, 16, 0);
         garage.Player_buyWithPriceButton = buy.gameObject;
-        garage.Player_buyWithVideoButton = MenuPanels.Btn(ui, "Player_buyWithVideoButton", Strings.Unlock, Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
+        garage.Player_buyWithVideoButton = UiKit.MenuButton(ui, "Player_buyWithVideoButton", Strings.Unlock, Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UiKit.Theme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
 
         // ---- dialogs
-        var (unlock, unlockPanel) = MenuPanels.Dialog(top, "unloockDialogue_Player", Strings.UnlockTitle, new Vector2(760, 470));
-        MenuPanels.Say(unlockPanel, "unlockText", Strings.UnlockText, Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
-        var priceRow = UIFactory.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
-        UIFactory.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UITheme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
-        garage.unlockdialoguePriceText = UIFactory.Label(priceRow, "unlockdialoguePriceText", "0", Anchor.Center, null, default, 50, UITheme.Primary, bold: true, shadow: true);
+        var (unlock, unlockPanel) = UiKit.Dialog(top, "unloockDialogue_Player", Strings.UnlockTitle, new Vector2(760, 470));
+        UiKit.Say(unlockPanel, "unlockText", Strings.UnlockText, Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
+        var priceRow = UiKit.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
+        UiKit.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UiKit.Theme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
+        garage.unlockdialoguePriceText = UiKit.Label(priceRow, "unlockdialoguePriceText", "0", Anchor.Center, null, default, 50, UiKit.Theme.Primary, bold: true, shadow: true);
         // the player's coins under the price, captioned so the bare number does not read as a second price
-        MenuPanels.Say(unlockPanel, "balanceCaption", Strings.Balance, Anchor.Center, new Vector2(300, 40), new Vector2(-155, 76), 24, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleRight);
-        garage.totalEarningText1 = UIFactory.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(300, 40), new Vector2(155, 76), 24, new Color(1, 1, 1, 0.8f));
+        UiKit.Say(unlockPanel, "balanceCaption", Strings.Balance, Anchor.Center, new Vector2(300, 40), new Vector2(-155, 76), 24, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleRight);
+        garage.totalEarningText1 = UiKit.Label(unlockPanel, "totalEarningText1", "0", Anchor.Center, new Vector2(300, 40), new Vector2(155, 76), 24, new Color(1, 1, 1, 0.8f));
         garage.totalEarningText1.alignment = TextAnchor.MiddleLeft;
-        MenuPanels.Btn(unlockPanel, "unlockBuyButton", Strings.Buy, Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UITheme.Primary, garage.Buy_Player, SpriteShape.Coin);
-        MenuPanels.Btn(unlockPanel, "unlockVideoButton", Strings.WatchVideo, Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UITheme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
-        MenuPanels.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
+        UiKit.MenuButton(unlockPanel, "unlockBuyButton", Strings.Buy, Anchor.Bottom, new Vector2(280, 84), new Vector2(-160, -34), UiKit.Theme.Primary, garage.Buy_Player, SpriteShape.Coin);
+        UiKit.MenuButton(unlockPanel, "unlockVideoButton", Strings.WatchVideo, Anchor.Bottom, new Vector2(280, 84), new Vector2(160, -34), UiKit.Theme.Secondary, garage.BuyWatchVideo, SpriteShape.Play);
+        UiKit.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
         garage.unloockDialogue_Player = unlock;
 
-        var (poor, poorPanel) = MenuPanels.Dialog(top, "insuficentXPDialogue", Strings.NotEnoughCoins, new Vector2(720, 420));
-        MenuPanels.Say(poorPanel, "poorText", Strings.NotEnoughText, Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
+        var (poor, poorPanel) = UiKit.Dialog(top, "insuficentXPDialogue", Strings.NotEnoughCoins, new Vector2(720, 420));
+        UiKit.Say(poorPanel, "poorText", Strings.NotEnoughText, Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
             .resizeTextForBestFit = true;
-        MenuPanels.Btn(poorPanel, "poorVideoButton", "+100", Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UITheme.Secondary, garage.WatchVideo, SpriteShape.Play);
-        MenuPanels.Btn(poorPanel, "poorOkButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UITheme.Positive, garage.CloseInsufficient);
+        UiKit.MenuButton(poorPanel, "poorVideoButton", "+100", Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UiKit.Theme.Secondary, garage.WatchVideo, SpriteShape.Play);
+        UiKit.MenuButton(poorPanel, "poorOkButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UiKit.Theme.Positive, garage.CloseInsufficient);
         garage.insuficentXPDialogue = poor;
 
         garage.rateUsBG = MenuPanels.RateUsPanel(top);
@@ -132,34 +133,34 @@ public static class VehicleSelectionScene
 
     private static GameObject DetailsPanel(Transform ui, VehicleData v, VehicleBars bar, int index, int count)
     {
-        var p = UIFactory.Panel(ui, "details" + (index + 1), Anchor.Right, new Vector2(400, 440), new Vector2(-24, -10));
+        var p = UiKit.Panel(ui, "details" + (index + 1), Anchor.Right, new Vector2(400, 440), new Vector2(-24, -10));
         p.rectTransform.pivot = new Vector2(1, 0.5f);
         p.raycastTarget = false;
-        UIFactory.Label(p.transform, "vehicleName", v.name.ToUpperInvariant(), Anchor.Top, new Vector2(360, 56), new Vector2(0, 18), 36, UITheme.Primary, bold: true, shadow: true)
+        UiKit.Label(p.transform, "vehicleName", v.name.ToUpperInvariant(), Anchor.Top, new Vector2(360, 56), new Vector2(0, 18), 36, UiKit.Theme.Primary, bold: true, shadow: true)
             .resizeTextForBestFit = true;
-        UIFactory.Label(p.transform, "vehicleIndex", $"{index + 1} / {count}", Anchor.Top, new Vector2(360, 30), new Vector2(0, 72), 22, new Color(1, 1, 1, 0.7f));
-        BarRow(p.transform, "speedBar", Strings.TopSpeed, N(v.engine.topSpeed) + " km/h", bar.speed, 120, UITheme.Negative);
-        BarRow(p.transform, "accelerationBar", Strings.Acceleration, v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UITheme.Primary);
-        BarRow(p.transform, "gripBar", Strings.Grip, v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UITheme.Positive);
-        BarRow(p.transform, "weightBar", Strings.Weight, N(v.mass) + " kg", bar.weight, 330, UITheme.Secondary);
+        UiKit.Label(p.transform, "vehicleIndex", $"{index + 1} / {count}", Anchor.Top, new Vector2(360, 30), new Vector2(0, 72), 22, new Color(1, 1, 1, 0.7f));
+        BarRow(p.transform, "speedBar", Strings.TopSpeed, N(v.engine.topSpeed) + " km/h", bar.speed, 120, UiKit.Theme.Negative);
+        BarRow(p.transform, "accelerationBar", Strings.Acceleration, v.Acceleration.ToString("0.0", CultureInfo.InvariantCulture) + " m/s²", bar.acceleration, 190, UiKit.Theme.Primary);
+        BarRow(p.transform, "gripBar", Strings.Grip, v.grip.ToString("0.00", CultureInfo.InvariantCulture), bar.grip, 260, UiKit.Theme.Positive);
+        BarRow(p.transform, "weightBar", Strings.Weight, N(v.mass) + " kg", bar.weight, 330, UiKit.Theme.Secondary);
         p.gameObject.SetActive(false);
         return p.gameObject;
     }
 
     private static void BarRow(Transform p, string name, string caption, string value, float fill, float y, Color color)
     {
-        MenuPanels.Say(p, name + "Caption", caption, Anchor.TopLeft, new Vector2(200, 30), new Vector2(28, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
-        UIFactory.Label(p, name + "Value", value, Anchor.TopRight, new Vector2(170, 30), new Vector2(-28, y), 22, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleRight);
-        var rt = UIFactory.ProgressBar(p, name, Anchor.TopLeft, new Vector2(344, 26), new Vector2(28, y + 34), color, fill);
+        UiKit.Say(p, name + "Caption", caption, Anchor.TopLeft, new Vector2(200, 30), new Vector2(28, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true);
+        UiKit.Label(p, name + "Value", value, Anchor.TopRight, new Vector2(170, 30), new Vector2(-28, y), 22, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleRight);
+        var rt = UiKit.ProgressBar(p, name, Anchor.TopLeft, new Vector2(344, 26), new Vector2(28, y + 34), color, fill);
         _ = rt;
     }
 
     private static GameObject OwnedBadge(Transform ui)
     {
-        var badge = UIFactory.Panel(ui, "ownedText", Anchor.Right, new Vector2(200, 56), new Vector2(-124, 240), UITheme.Positive, radius: 28f);
+        var badge = UiKit.Panel(ui, "ownedText", Anchor.Right, new Vector2(200, 56), new Vector2(-124, 240), UiKit.Theme.Positive, radius: 28f);
         badge.rectTransform.pivot = new Vector2(0.5f, 0.5f);
         badge.raycastTarget = false;
-        MenuPanels.Say(badge.transform, "ownedLabel", Strings.Owned, Anchor.Center, null, default, 30, Color.White, bold: true);
+        UiKit.Say(badge.transform, "ownedLabel", Strings.Owned, Anchor.Center, null, default, 30, Color.White, bold: true);
         return badge.gameObject;
     }
 }

@@ -2,6 +2,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
 
@@ -131,9 +132,9 @@ public class FadeTests : GameTest
         Image screen;
         using (World.Build())
         {
-            var c = UiKit.Canvas("c", 0);
+            var c = UiKit.Canvas("c", 0).gameObject;
             fm = c.AddComponent<FadeInFadeOutManager>();
-            screen = UiKit.Cover("fadeScreen", c.transform, Color.Black.WithAlpha(0f)).GetComponent<Image>()!;
+            screen = UiKit.Cover(c.transform, "fadeScreen", Color.Black.WithAlpha(0f)).GetComponent<Image>()!;
             screen.gameObject.SetActive(false);
             fm.fadeScreen = screen;
         }
