@@ -2,7 +2,7 @@ namespace SkyRamp.Engine;
 
 /// <summary>
 /// The one engine of a process: the world, the clocks, timed calls and sequences, the scenes, the systems, the
-/// managers' registrations and the hooks of state kept outside the engine. The static facades (<see cref="World"/>,
+/// services, the managers' registrations and the hooks of state kept outside the engine. The static facades (<see cref="World"/>,
 /// <see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Engine"/>, <see cref="Instances"/>, …) forward to
 /// <see cref="Current"/>, and <see cref="Reset"/> is the one call that returns all of it to a fresh start.
 /// </summary>
@@ -16,6 +16,7 @@ public sealed class EngineContext
     internal List<Timers.Entry> timedCalls = new();
     internal List<Coroutine> sequences = new();
     internal SceneState scenes = new();
+    internal EngineServices services = new();
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -58,12 +59,34 @@ public sealed class EngineContext
         sequences = new();
         scenes = new SceneState();
         clock = new Clock();
+        services = services.AfterReset();
         Input.Reset();
         UIRegistry.Reset();
         InputFocus.Current = null;
         Instances.Clear();
         foreach (var h in resetHooks) h();
     }
+}
+
+/// <summary>
+/// The services the game talks to through their facades (<see cref="Device"/>, <see cref="Prefs"/>,
+/// <see cref="Analytics"/>, <see cref="RemoteSettings"/>, <see cref="Notifications"/>, <see cref="AppLifecycle"/>).
+/// </summary>
+internal sealed class EngineServices
+{
+    // installed by the host once for the run: a reset keeps them
+    public IDevice device = new RecordingDevice();
+    public IPreferenceStore prefs = new MemoryPreferenceStore();
+    // the session's: a reset starts them afresh
+    public bool? forcedOnline;
+    public IAnalyticsSink analyticsSink = new MemoryAnalyticsSink();
+    public Func<DateTimeOffset> analyticsClock = () => DateTimeOffset.Now;
+    public bool appEventsInitialised, appEventsLoggedIn;
+    public IRemoteSettings remoteSettings = new RemoteSettingsStore();
+    public INotificationScheduler notifications = new MemoryNotificationScheduler();
+    public Action? quitting;
+
+    public EngineServices AfterReset() => new() { device = device, prefs = prefs };
 }
 
 /// <summary>What a manager does when its class already has a live instance.</summary>

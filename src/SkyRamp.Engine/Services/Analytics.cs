@@ -80,15 +80,13 @@ public static class Analytics
     /// <summary>The analytics service's standard game-start event.</summary>
     public const string GameStartEvent = "gameStart";
 
-    public static IAnalyticsSink Sink { get; set; } = new MemoryAnalyticsSink();
+    public static IAnalyticsSink Sink { get => EngineContext.Current.services.analyticsSink; set => EngineContext.Current.services.analyticsSink = value; }
     /// <summary>The clock events are stamped with (tests fix it).</summary>
-    public static Func<DateTimeOffset> Clock { get; set; } = () => DateTimeOffset.Now;
+    public static Func<DateTimeOffset> Clock { get => EngineContext.Current.services.analyticsClock; set => EngineContext.Current.services.analyticsClock = value; }
 
-    public static bool AppEventsInitialised { get; private set; }
+    public static bool AppEventsInitialised { get => EngineContext.Current.services.appEventsInitialised; private set => EngineContext.Current.services.appEventsInitialised = value; }
     /// <summary>No account is ever logged in on the desktop.</summary>
-    public static bool AppEventsLoggedIn { get; private set; }
-
-    static Analytics() => Engine.OnReset(() => { AppEventsInitialised = false; AppEventsLoggedIn = false; Sink = new MemoryAnalyticsSink(); Clock = () => DateTimeOffset.Now; });
+    public static bool AppEventsLoggedIn { get => EngineContext.Current.services.appEventsLoggedIn; private set => EngineContext.Current.services.appEventsLoggedIn = value; }
 
     /// <summary>A custom event whose name carries its data; no parameters.</summary>
     public static void CustomEvent(string name) => Write(new AnalyticsEvent(AnalyticsService, name, null, null, Clock()));

@@ -4,15 +4,13 @@ namespace SkyRamp.Engine;
 public static class AppLifecycle
 {
     /// <summary>Raised once when the app is about to quit (after the last frame).</summary>
-    public static event Action? Quitting;
-
-    static AppLifecycle() => Engine.OnReset(() => Quitting = null);
+    public static event Action? Quitting { add => EngineContext.Current.services.quitting += value; remove => EngineContext.Current.services.quitting -= value; }
 
     /// <summary>Called by the host at the end of the run; listeners that throw are logged and the rest still run.</summary>
     public static void NotifyQuitting()
     {
-        var handlers = Quitting;
-        Quitting = null;
+        var handlers = EngineContext.Current.services.quitting;
+        EngineContext.Current.services.quitting = null;
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {

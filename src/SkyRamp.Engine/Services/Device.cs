@@ -19,16 +19,14 @@ public interface IDevice
 /// <summary>The current device; hosts install the desktop one, tests a <see cref="RecordingDevice"/>.</summary>
 public static class Device
 {
-    public static IDevice Current { get; set; } = new RecordingDevice();
+    public static IDevice Current { get => EngineContext.Current.services.device; set => EngineContext.Current.services.device = value; }
 
     /// <summary>Forces the network reachability (the script's "online on|off"); null follows the machine.</summary>
-    public static bool? ForcedOnline { get; set; }
+    public static bool? ForcedOnline { get => EngineContext.Current.services.forcedOnline; set => EngineContext.Current.services.forcedOnline = value; }
 
     public static bool IsOnline => ForcedOnline ?? Current.IsOnline;
 
     public static bool OpenUrl(string url) => Current.OpenUrl(url);
-
-    static Device() => Engine.OnReset(() => ForcedOnline = null);
 
     /// <summary>Checks an address before anything opens it: only http, https and market, nothing with control characters.</summary>
     public static bool IsOpenable(string? url, out string reason)

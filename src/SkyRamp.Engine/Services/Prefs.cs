@@ -356,7 +356,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 /// </summary>
 public static class Prefs
 {
-    private static IPreferenceStore store = new MemoryPreferenceStore();
+    // the store is a service of the engine context, installed by the host and kept across resets
+    private static ref IPreferenceStore store => ref EngineContext.Current.services.prefs;
 
     public static IPreferenceStore Store => store;
 
