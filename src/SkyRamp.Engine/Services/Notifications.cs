@@ -103,6 +103,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         {
             if (new FileInfo(path).Length > MaxFileBytes) throw new JsonException($"the file is larger than {MaxFileBytes} bytes");
             var doc = JsonSerializer.Deserialize(File.ReadAllText(path), NotificationsJson.Default.Document) ?? throw new JsonException("empty document");
+            if (doc.channels == null || doc.notifications == null) throw new JsonException("a list is null");
             if (doc.channels.Any(c => c == null || string.IsNullOrEmpty(c.Id)) || doc.notifications.Any(n => n == null || n.Channel == null))
                 throw new JsonException("a channel without id or a notification without channel");
             channels.AddRange(doc.channels);
@@ -177,7 +178,8 @@ public static class Notifications
 }
 
 /// <summary>The notification list's JSON shape, generated at build time (no reflection at run time).</summary>
+// a null where the records hold none (a list, an id, a title) is a broken file, refused while reading
 [JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.Never,
-    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true)]
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, PropertyNameCaseInsensitive = true, RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(FileNotificationScheduler.Document))]
 internal sealed partial class NotificationsJson : JsonSerializerContext;
