@@ -28,6 +28,7 @@ public sealed class RunOptions
 public static class Program
 {
     public const int UsageError = 2;
+    public const float MinDt = 1e-4f;
 
     public static int Main(string[] args)
     {
@@ -96,8 +97,9 @@ public static class Program
         if (r.GetValue(dt) is { } d) o.Dt = d;
         string? Bad(string why) { return why; }
         string? problem = null;
-        if (o.Dt is not (> 0f and <= 0.25f)) problem = Bad("--dt must be in (0, 0.25] seconds");
-        else if (o.Seconds is < 0) problem = Bad("--seconds must not be negative");
+        // a frame time below a tenth of a millisecond would take the run past any patience (1e-45 never ends)
+        if (o.Dt is not (>= MinDt and <= 0.25f)) problem = Bad($"--dt must be in [{MinDt.ToString(CultureInfo.InvariantCulture)}, 0.25] seconds");
+        else if (o.Seconds is { } sec && !(float.IsFinite(sec) && sec >= 0)) problem = Bad("--seconds must be a finite number, not negative");
         else if (o.Frames is < 0) problem = Bad("--frames must not be negative");
         else if (o.Seconds != null && o.Frames != null) problem = Bad("give --seconds or --frames, not both");
         else if ((o.Level == null) != (o.Vehicle == null)) problem = Bad("--level and --vehicle go together");
@@ -115,6 +117,10 @@ public static class Program
             o.Prefs.Add((p[..eq], value));
         }
         if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) problem ??= $"--script '{o.ScriptPath}' does not exist";
+        if (o.DataDir != null) problem ??= PathCheck.DataFolder("--data-dir", o.DataDir);
+        if (o.DumpPrefs != null) problem ??= PathCheck.OutputFile("--dump-prefs", o.DumpPrefs);
+        if (o.DumpScene != null) problem ??= PathCheck.OutputFile("--dump-scene", o.DumpScene);
+        if (o.Screenshot != null) problem ??= PathCheck.OutputFile("--screenshot", o.Screenshot, ".png");
         if (problem != null) { error = "skyramp: " + problem; return null; }
         return o;
     }
@@ -198,7 +204,7 @@ public static class Program
         SceneManager.Open(scene);
         if (Prefs.Store is SqlitePreferenceStore { Warning: { } storeWarning }) Toast.Show(storeWarning);
 
-        if (runner != null) runner.DumpScene = path => Dumps.Write(Dumps.Scene(), path);
+        if (runner != null) runner.DumpScene = path => Dumps.TryWrite(Dumps.Scene(), path);
         var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds, Script = runner };
         bool Quit() => Device.Current is RecordingDevice { QuitRequested: true };
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
@@ -245,10 +251,10 @@ public static class Program
         }
 
         AppLifecycle.NotifyQuitting();
-        if (o.DumpPrefs != null) Dumps.Write(Dumps.Prefs(), o.DumpPrefs);
-        if (o.DumpScene != null) Dumps.Write(Dumps.Scene(), o.DumpScene);
+        bool dumped = (o.DumpPrefs == null || Dumps.TryWrite(Dumps.Prefs(), o.DumpPrefs)) & (o.DumpScene == null || Dumps.TryWrite(Dumps.Scene(), o.DumpScene));
         Prefs.Store.Dispose();
         SqlitePreferenceStore.WriteTrouble -= Toast.Show;
+        if (!dumped) return 1;
         return Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(" threw ")) ? 1 : 0;
     }
 }

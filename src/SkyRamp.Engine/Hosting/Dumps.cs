@@ -17,7 +17,8 @@ public static class Dumps
             JsonNode? value = v.Type switch
             {
                 PrefType.Int => JsonValue.Create(v.Int),
-                PrefType.Float => JsonValue.Create(v.Float),
+                // JSON has no Infinity or NaN: such a stored float is dumped as its text
+                PrefType.Float => float.IsFinite(v.Float) ? JsonValue.Create(v.Float) : JsonValue.Create(v.Float.ToString(System.Globalization.CultureInfo.InvariantCulture)),
                 _ => JsonValue.Create(v.String ?? ""),
             };
             o[k] = new JsonObject { ["type"] = v.Type.ToString().ToLowerInvariant(), ["value"] = value };
@@ -69,6 +70,17 @@ public static class Dumps
     }
 
     private static double Round(float v) => Math.Round(v, 4);
+
+    /// <summary>Writes a dump; a path that cannot be written is logged as an error and false comes back.</summary>
+    public static bool TryWrite(JsonObject o, string path)
+    {
+        try { Write(o, path); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"could not write the dump '{path}': {e.Message}");
+            return false;
+        }
+    }
 
     public static void Write(JsonObject o, string path)
     {

@@ -64,6 +64,7 @@ public sealed class Script
                 case "screenshot":
                 case "dump-scene":
                     if (rest.Length == 0) Fail($"{verb} needs a path");
+                    if (PathCheck.OutputFile(verb, Unquote(rest), verb == "screenshot" ? ".png" : null) is { } bad) Fail(bad);
                     list.Add(new(i + 1, verb, Unquote(rest), 0)); break;
                 case "quit":
                     list.Add(new(i + 1, verb, "", 0)); break;
@@ -130,7 +131,7 @@ public sealed class ScriptRunner
                     if (Screenshot != null) Screenshot(c.Arg); else Log.Warning($"script line {c.Line}: screenshot needs a window");
                     break;
                 case "dump-scene":
-                    if (DumpScene != null) DumpScene(c.Arg); else Dumps.Write(Dumps.Scene(), c.Arg);
+                    if (DumpScene != null) DumpScene(c.Arg); else Dumps.TryWrite(Dumps.Scene(), c.Arg);
                     break;
                 case "quit": QuitRequested = true; next = script.Commands.Count; break;
             }

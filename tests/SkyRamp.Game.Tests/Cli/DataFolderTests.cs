@@ -25,6 +25,67 @@ public sealed class DataFolderTests : GameTest, IDisposable
         Assert.Equal(before, Directory.GetFiles(dir).Order().ToArray());
     }
 
+    private string File_() { var f = Path.Combine(dir, "a-file"); File.WriteAllText(f, "x"); return f; }
+
+    public static TheoryData<string, string[]> BadPathsAndNumbers() => new()
+    {
+        { "data-dir is a file", ["--data-dir", "{file}", "--headless", "--frames", "1"] },
+        { "data-dir under a file", ["--data-dir", "{file}/sub", "--headless", "--frames", "1"] },
+        { "data-dir empty", ["--data-dir", "", "--headless", "--frames", "1"] },
+        { "data-dir 5000 characters", ["--data-dir", "{dir}/" + string.Join("/", Enumerable.Repeat(new string('d', 99), 50)), "--headless", "--frames", "1"] },
+        { "dump-prefs to a folder", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-prefs", "{dir}"] },
+        { "dump-prefs unwritable", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-prefs", "/proc/skyramp-prefs.json"] },
+        { "dump-scene to a folder", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-scene", "{dir}/"] },
+        { "dump-scene under a file", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-scene", "{file}/scene.json"] },
+        { "script dump-scene to a folder", ["--data-dir", "{dir}", "--headless", "--script", "{script:dump-scene {dir}}"] },
+        { "script screenshot not a PNG", ["--data-dir", "{dir}", "--script", "{script:screenshot {dir}/shot.jpg}"] },
+        { "screenshot to a folder", ["--data-dir", "{dir}", "--frames", "1", "--screenshot", "{dir}"] },
+        { "screenshot not a PNG", ["--data-dir", "{dir}", "--frames", "1", "--screenshot", "{dir}/shot.bmp"] },
+        { "seconds NaN", ["--data-dir", "{dir}", "--headless", "--seconds", "NaN"] },
+        { "seconds 1e39", ["--data-dir", "{dir}", "--headless", "--seconds", "1e39"] },
+        { "dt 1e-45", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dt", "1e-45"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadPathsAndNumbers))]
+    public void Bad_paths_and_numbers_are_usage_errors_before_the_run(string name, string[] args)
+    {
+        var file = File_();
+        var real = args.Select(a =>
+        {
+            if (a.StartsWith("{script:"))
+            {
+                var script = Path.Combine(dir, "s.txt");
+                File.WriteAllText(script, a["{script:".Length..^1].Replace("{dir}", dir) + "\n");
+                return script;
+            }
+            return a.Replace("{file}", file).Replace("{dir}", dir);
+        }).ToArray();
+        var said = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(said);
+        int code;
+        try { code = Program.Main(real); }
+        finally { Console.SetError(was); }
+        Assert.True(code == Program.UsageError, $"{name}: exit {code}: {said}");
+        Assert.StartsWith("skyramp: ", said.ToString());
+        // nothing ran: no store was made
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")), name);
+    }
+
+    [Fact]
+    public void A_stored_infinite_float_dumps_as_a_string()
+    {
+        Prefs.Use(new MemoryPreferenceStore());
+        Prefs.Store.Set("Sound", PrefValue.Of(float.PositiveInfinity));
+        Prefs.Store.Set("Music", PrefValue.Of(float.NaN));
+        Prefs.SetFloat("Senstivity", 0.5f);
+        var json = Dumps.Prefs().ToJsonString();
+        Assert.Contains("\"Infinity\"", json);
+        Assert.Contains("\"NaN\"", json);
+        Assert.Contains("0.5", json);
+    }
+
     void IDisposable.Dispose()
     {
         Prefs.Use(new MemoryPreferenceStore());
