@@ -17,6 +17,10 @@ public sealed class EngineContext
     internal List<Coroutine> sequences = new();
     internal SceneState scenes = new();
     internal EngineServices services = new();
+    internal InputState input = new();
+    internal Atmosphere atmosphere = new();
+
+    internal readonly TweenSystem tweens = new();
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -60,9 +64,8 @@ public sealed class EngineContext
         scenes = new SceneState();
         clock = new Clock();
         services = services.AfterReset();
-        Input.Reset();
-        UIRegistry.Reset();
-        InputFocus.Current = null;
+        input = input.AfterReset();
+        atmosphere = new Atmosphere();
         Instances.Clear();
         foreach (var h in resetHooks) h();
     }

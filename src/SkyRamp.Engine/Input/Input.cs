@@ -23,24 +23,41 @@ public enum KeyCode
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<KeyCode> held = new(), down = new(), up = new();
-    private static readonly HashSet<KeyCode> nextHeld = new(), pressed = new(), released = new();
-    private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
-    private static readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
-    private static readonly System.Text.StringBuilder typed = new(), nextTyped = new();
-    private static Vector2 mouse, nextMouseAt;
-    private static float scroll, nextScroll;
-    private static Vector2 stick, nextStick;
-    private static float triggerR, triggerL, nextTriggerR, nextTriggerL;
+    // the state belongs to the engine context; these forward to it
+    private static InputState I => EngineContext.Current.input;
+    private static HashSet<KeyCode> held => I.held;
+    private static HashSet<KeyCode> down => I.down;
+    private static HashSet<KeyCode> up => I.up;
+    private static HashSet<KeyCode> nextHeld => I.nextHeld;
+    private static HashSet<KeyCode> pressed => I.pressed;
+    private static HashSet<KeyCode> released => I.released;
+    private static bool[] mouseHeld => I.mouseHeld;
+    private static bool[] mouseDown => I.mouseDown;
+    private static bool[] mouseUp => I.mouseUp;
+    private static bool[] nextMouse => I.nextMouse;
+    private static bool[] mousePressed => I.mousePressed;
+    private static bool[] mouseReleased => I.mouseReleased;
+    private static System.Text.StringBuilder typed => I.typed;
+    private static System.Text.StringBuilder nextTyped => I.nextTyped;
+    private static ref Vector2 mouse => ref I.mouse;
+    private static ref Vector2 nextMouseAt => ref I.nextMouseAt;
+    private static ref float scroll => ref I.scroll;
+    private static ref float nextScroll => ref I.nextScroll;
+    private static ref Vector2 stick => ref I.stick;
+    private static ref Vector2 nextStick => ref I.nextStick;
+    private static ref float triggerR => ref I.triggerR;
+    private static ref float triggerL => ref I.triggerL;
+    private static ref float nextTriggerR => ref I.nextTriggerR;
+    private static ref float nextTriggerL => ref I.nextTriggerL;
 
-    public static Vector2 screenSize { get; private set; } = new(1280, 720);
+    public static Vector2 screenSize { get => I.screenSize; private set => I.screenSize = value; }
     public static Vector2 mousePosition => mouse;
     public static float mouseScrollDelta => scroll;
     /// <summary>The gamepad's left stick, x right and y up, in [−1, 1].</summary>
     public static Vector2 gamepadStick => stick;
     public static float gamepadRightTrigger => triggerR;
     public static float gamepadLeftTrigger => triggerL;
-    public static bool gamepadConnected { get; private set; }
+    public static bool gamepadConnected { get => I.gamepadConnected; private set => I.gamepadConnected = value; }
     /// <summary>Text typed this frame.</summary>
     public static string inputString => typed.ToString();
     /// <summary>Touch emulation: the left mouse button is finger 0.</summary>
@@ -132,14 +149,24 @@ public static class Input
         stick = nextStick; triggerR = nextTriggerR; triggerL = nextTriggerL;
     }
 
-    public static void Reset()
-    {
-        held.Clear(); down.Clear(); up.Clear(); nextHeld.Clear(); pressed.Clear(); released.Clear();
-        Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp); Array.Clear(nextMouse);
-        Array.Clear(mousePressed); Array.Clear(mouseReleased);
-        typed.Clear(); nextTyped.Clear(); mouse = nextMouseAt = Vector2.Zero; scroll = nextScroll = 0;
-        stick = nextStick = Vector2.Zero; triggerR = triggerL = nextTriggerR = nextTriggerL = 0; gamepadConnected = false;
-        // while a window is open it sets the size every frame; otherwise a reset returns to the reference size
-        if (!Display.isOpen) screenSize = new Vector2(1280, 720);
-    }
+}
+
+/// <summary>Keys, buttons, pointer, text and pad of this frame and the next; the engine context owns one.</summary>
+internal sealed class InputState
+{
+    public readonly HashSet<KeyCode> held = new(), down = new(), up = new();
+    public readonly HashSet<KeyCode> nextHeld = new(), pressed = new(), released = new();
+    public readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
+    public readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
+    public readonly System.Text.StringBuilder typed = new(), nextTyped = new();
+    public Vector2 mouse, nextMouseAt;
+    public float scroll, nextScroll;
+    public Vector2 stick, nextStick;
+    public float triggerR, triggerL, nextTriggerR, nextTriggerL;
+    public bool gamepadConnected;
+    public Vector2 screenSize = new(1280, 720);
+    public InputField? focus;
+
+    /// <summary>Nothing held or typed; while a window is open it sets the size every frame, so the size stays.</summary>
+    public InputState AfterReset() => new() { screenSize = Display.isOpen ? screenSize : new Vector2(1280, 720) };
 }

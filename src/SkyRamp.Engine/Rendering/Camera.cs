@@ -20,7 +20,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    internal static readonly List<Camera> all = new();
+    internal static List<Camera> all => EngineContext.Current.world.cameras;
 
     public const string MainCameraTag = "MainCamera";
 

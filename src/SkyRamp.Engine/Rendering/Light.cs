@@ -11,7 +11,7 @@ public enum LightShadows { None, Hard, Soft }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    internal static readonly List<Light> all = new();
+    internal static List<Light> all => EngineContext.Current.world.lights;
 
     public Color color = new(1f, 0.95f, 0.86f);
     public float intensity = 0.8f;
@@ -37,45 +37,46 @@ public sealed class Light : Behaviour
     }
 }
 
-/// <summary>The world's atmosphere: ambient light, sky gradient and distance fog. Reset with the engine.</summary>
+/// <summary>The world's atmosphere: ambient light, sky gradient and distance fog. The engine context owns it, so a reset brings the defaults back.</summary>
 public static class RenderSettings
 {
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, -0.4f));
 
-    public static Light? sun;
+    private static Atmosphere A => EngineContext.Current.atmosphere;
+
+    public static Light? sun { get => A.sun; set => A.sun = value; }
     /// <summary>Ambient light from above and from below (a hemisphere).</summary>
-    public static Color ambientSkyColor, ambientGroundColor;
+    public static Color ambientSkyColor { get => A.ambientSkyColor; set => A.ambientSkyColor = value; }
+    public static Color ambientGroundColor { get => A.ambientGroundColor; set => A.ambientGroundColor = value; }
     /// <summary>Sky gradient: zenith, horizon, and below the horizon.</summary>
-    public static Color skyTopColor, skyHorizonColor, skyBottomColor;
-    public static bool fog;
+    public static Color skyTopColor { get => A.skyTopColor; set => A.skyTopColor = value; }
+    public static Color skyHorizonColor { get => A.skyHorizonColor; set => A.skyHorizonColor = value; }
+    public static Color skyBottomColor { get => A.skyBottomColor; set => A.skyBottomColor = value; }
+    public static bool fog { get => A.fog; set => A.fog = value; }
     /// <summary>Fog fades to the sky colour of the viewing direction, so far objects melt into the horizon.</summary>
-    public static float fogStartDistance, fogEndDistance;
+    public static float fogStartDistance { get => A.fogStartDistance; set => A.fogStartDistance = value; }
+    public static float fogEndDistance { get => A.fogEndDistance; set => A.fogEndDistance = value; }
     /// <summary>How strongly the sun disc and its halo show in the sky.</summary>
-    public static float sunDiscStrength;
+    public static float sunDiscStrength { get => A.sunDiscStrength; set => A.sunDiscStrength = value; }
     /// <summary>The scene's sky material; its float "_Rotation" turns the sky about the vertical axis, in degrees.</summary>
-    public static Material skybox = new("Sky") { unlit = true };
+    public static Material skybox { get => A.skybox; set => A.skybox = value; }
 
-    static RenderSettings()
-    {
-        Reset();
-        Engine.OnReset(Reset);
-    }
+    /// <summary>Back to the defaults (the engine's reset does this too).</summary>
+    public static void Reset() => EngineContext.Current.atmosphere = new Atmosphere();
+}
 
-    /// <summary>Touching this makes sure the defaults are in place and the reset hook is registered.</summary>
-    public static void EnsureInitialised() { }
-
-    public static void Reset()
-    {
-        sun = null;
-        ambientSkyColor = new Color(0.42f, 0.48f, 0.58f);
-        ambientGroundColor = new Color(0.30f, 0.29f, 0.27f);
-        skyTopColor = new Color(0.20f, 0.45f, 0.86f);
-        skyHorizonColor = new Color(0.72f, 0.86f, 0.97f);
-        skyBottomColor = new Color(0.55f, 0.68f, 0.80f);
-        fog = true;
-        fogStartDistance = 60f;
-        fogEndDistance = 420f;
-        sunDiscStrength = 1f;
-        skybox = new Material("Sky") { unlit = true };
-    }
+/// <summary>The atmosphere's values, with their defaults.</summary>
+internal sealed class Atmosphere
+{
+    public Light? sun;
+    public Color ambientSkyColor = new(0.42f, 0.48f, 0.58f);
+    public Color ambientGroundColor = new(0.30f, 0.29f, 0.27f);
+    public Color skyTopColor = new(0.20f, 0.45f, 0.86f);
+    public Color skyHorizonColor = new(0.72f, 0.86f, 0.97f);
+    public Color skyBottomColor = new(0.55f, 0.68f, 0.80f);
+    public bool fog = true;
+    public float fogStartDistance = 60f;
+    public float fogEndDistance = 420f;
+    public float sunDiscStrength = 1f;
+    public Material skybox = new("Sky") { unlit = true };
 }

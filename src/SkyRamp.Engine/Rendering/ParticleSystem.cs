@@ -31,7 +31,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    internal static readonly List<ParticleSystem> all = new();
+    internal static List<ParticleSystem> all => EngineContext.Current.world.particles;
     private static int seedCounter;
 
     public bool playOnAwake = true;

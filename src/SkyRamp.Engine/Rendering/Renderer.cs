@@ -8,19 +8,9 @@ namespace SkyRamp.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    internal static readonly List<Renderer> all = new();
-
-    static Renderer() => Engine.OnReset(DropDormant);
-
-    /// <summary>After a reset, forgets components of objects that never went live (a build abandoned by an exception).</summary>
-    internal static void DropDormant()
-    {
-        all.RemoveAll(r => r.destroyed || !r.gameObject.live);
-        Camera.all.RemoveAll(c => c.destroyed || !c.gameObject.live);
-        Light.all.RemoveAll(l => l.destroyed || !l.gameObject.live);
-        ParticleSystem.all.RemoveAll(p => p.destroyed || !p.gameObject.live);
-        TrailRenderer.all.RemoveAll(t => t.destroyed || !t.gameObject.live);
-    }
+    // the world's index of renderers: a reset starts a fresh world, so components of a build abandoned by an
+    // exception (never live, never destroyed) are forgotten with it
+    internal static List<Renderer> all => EngineContext.Current.world.renderers;
 
     public bool enabled = true;
     public bool castShadows = true;

@@ -8,7 +8,7 @@ namespace SkyRamp.Engine;
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
-    internal static readonly List<TrailRenderer> all = new();
+    internal static List<TrailRenderer> all => EngineContext.Current.world.trails;
 
     public float time = 0.5f;
     public float startWidth = 0.3f, endWidth = 0f;

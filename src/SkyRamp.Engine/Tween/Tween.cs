@@ -82,9 +82,8 @@ public sealed class TweenHandle
 /// </summary>
 public static class Tween
 {
-    private static readonly TweenSystem system = new();
-
-    static Tween() => Engine.OnReset(() => system.Reset());
+    // a system of the engine context: it joins the frame loop with the first tween, and resets with the systems
+    private static TweenSystem system => EngineContext.Current.tweens;
 
     private static TweenHandle Add(TweenHandle h)
     {

@@ -192,8 +192,9 @@ public sealed class Canvas : Behaviour
 /// <summary>The live canvases and graphics, kept for drawing and pointer routing.</summary>
 public static class UIRegistry
 {
-    private static readonly List<Canvas> canvases = new();
-    private static readonly List<Graphic> graphics = new();
+    // the world's index of canvases and graphics: a reset starts a fresh world and with it fresh lists
+    private static List<Canvas> canvases => EngineContext.Current.world.canvases;
+    private static List<Graphic> graphics => EngineContext.Current.world.graphics;
     public static IReadOnlyList<Canvas> Canvases => canvases;
     public static IReadOnlyList<Graphic> Graphics => graphics;
 
@@ -202,8 +203,7 @@ public static class UIRegistry
     internal static void Add(Graphic g) => graphics.Add(g);
     internal static void Remove(Graphic g) { graphics.Remove(g); Fading.Remove(g); }
     /// <summary>Graphics with a cross-fade that may still be running (stepped by the UI system).</summary>
-    internal static readonly HashSet<Graphic> Fading = new();
-    internal static void Reset() { canvases.Clear(); graphics.Clear(); Fading.Clear(); }
+    internal static HashSet<Graphic> Fading => EngineContext.Current.world.fading;
 
     /// <summary>Live canvases in drawing order (sorting order, then creation).</summary>
     public static List<Canvas> SortedCanvases()

@@ -281,9 +281,10 @@ public class InputField : Selectable, IClickable
     protected internal override void OnDisable() { base.OnDisable(); EndEdit(); }
 }
 
+/// <summary>The input field being typed into, part of the engine context's input (a reset drops it).</summary>
 internal static class InputFocus
 {
-    public static InputField? Current;
+    public static InputField? Current { get => EngineContext.Current.input.focus; set => EngineContext.Current.input.focus = value; }
 }
 
 /// <summary>Scrolls a content rectangle inside a viewport by dragging or the mouse wheel.</summary>

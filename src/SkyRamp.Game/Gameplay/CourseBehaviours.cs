@@ -99,7 +99,6 @@ public class LevelTheme : Behaviour
     protected override void Awake()
     {
         Color C(string hex, Color fallback) => ContentFormat.Colour(hex, fallback);
-        RenderSettings.EnsureInitialised();
         RenderSettings.skyTopColor = C(theme.skyTop, RenderSettings.skyTopColor);
         RenderSettings.skyHorizonColor = C(theme.skyBottom, RenderSettings.skyHorizonColor);
         RenderSettings.skyBottomColor = C(theme.fog, RenderSettings.skyBottomColor);
