@@ -4,8 +4,22 @@
 set -e
 cd "$(dirname "$0")"
 ./tools/deps.sh
-./tools/publish.sh >/dev/null
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+echo "run.sh: building the game (Release) into out/skyramp ..." >&2
+if ! dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >"$log" 2>&1; then
+  echo "run.sh: the build failed:" >&2
+  # the compiler's own lines first; the whole log if it named none
+  if grep -qE ": (error|warning) " "$log"; then grep -E ": (error|warning) " "$log" | sort -u >&2; else cat "$log" >&2; fi
+  exit 1
+fi
 if [ -z "$DISPLAY" ] && ! printf '%s\n' "$@" | grep -qx -- --headless; then
+  echo "run.sh: no display (DISPLAY is empty), so the game opens on a virtual X screen (xvfb-run) that no monitor shows." >&2
+  echo "run.sh: use --screenshot PATH to see it, or run on a desktop; stop it with Ctrl+C (or: kill $$)." >&2
+  trap - EXIT
+  rm -f "$log"
   exec xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp "$@"
 fi
+trap - EXIT
+rm -f "$log"
 exec out/skyramp/skyramp "$@"

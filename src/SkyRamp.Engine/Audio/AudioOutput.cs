@@ -34,7 +34,10 @@ public sealed class RaylibAudioOutput : IAudioOutput
         if (!Raylib.IsAudioDeviceReady())
         {
             AlsaQuiet.Install();
-            Raylib.InitAudioDevice();
+            // the library's own line about a missing device is a raw code; the audio system says it once in words
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { Raylib.InitAudioDevice(); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
             if (!Raylib.IsAudioDeviceReady()) return false;
             deviceOwned = true;
         }

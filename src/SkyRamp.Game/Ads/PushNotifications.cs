@@ -15,6 +15,8 @@ public sealed class PushNotifications : Behaviour
 {
     public const int ChannelCount = 7;
     public const string Reminder = "<color=red>Local Notification:</color> Make sure you have entered strings in AdsLoader NotificationStrings";
+    /// <summary>The reminder as the console shows it: a terminal has no colour tags.</summary>
+    public const string ReminderPlain = "Local Notification: Make sure you have entered strings in AdsLoader NotificationStrings";
 
     public NotificationChannel?[] channels = new NotificationChannel?[ChannelCount];
 
@@ -30,7 +32,7 @@ public sealed class PushNotifications : Behaviour
     {
         var ads = Ads;
         if (ads == null || !ads.SendNotifications) return;
-        Log.Info(Reminder);
+        Log.Info(ReminderPlain);
         ads.Log(Reminder);
         if (Prefs.GetInt(Keys.NotificationsSent, 0) != 0) return;
         ads.Log("Creating Channels....");

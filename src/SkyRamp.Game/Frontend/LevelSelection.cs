@@ -49,7 +49,7 @@ public class levelSelectionScript : Behaviour
         Time.timeScale = 1f;
         int u = Prefs.GetInt(Keys.UnLockLevel, 1);
         if (Prefs.GetInt(Keys.UnLockLevel) == 0) Prefs.SetInt(Keys.UnLockLevel, 1);
-        Log.Info("unlocklevel " + N(Prefs.GetInt(Keys.unlocklevel)) + " / " + N(Prefs.GetInt(Keys.unlocklevel, 1)));
+        Log.Info("level selection: stored \"unlocklevel\" reads " + N(Prefs.GetInt(Keys.unlocklevel)) + " (" + N(Prefs.GetInt(Keys.unlocklevel, 1)) + " with its fallback)");
         int current = Prefs.GetInt(Keys.CurrentLevel) != 0 ? Prefs.GetInt(Keys.UnLockLevel) : 1;
 
         // The lists are sized by the scene; a stored number beyond them (a skipped last level, a store edited

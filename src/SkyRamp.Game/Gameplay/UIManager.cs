@@ -75,7 +75,7 @@ public class UIManager : Behaviour
     {
         Instances.Claim(ref instance, this, static () => instance = null);
         int current = Prefs.GetInt(Keys.CurrentLevel);
-        Log.Info(current.ToString(CultureInfo.InvariantCulture));
+        Log.Info("level " + current.ToString(CultureInfo.InvariantCulture) + " starts");
         levelNum = current;
         if (levelText != null) levelText.text = "LEVEL " + levelNum.ToString(CultureInfo.InvariantCulture);
     }
