@@ -6,8 +6,8 @@ cd "$(dirname "$0")"
 ./tools/deps.sh
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
-echo "run.sh: building the game (Release) into out/skyramp ..." >&2
-if ! dotnet build src/SkyRamp.Desktop -c Release -nologo -v q -o out/skyramp >"$log" 2>&1; then
+echo "run.sh: building the game (compiled ahead of time) into out/skyramp ..." >&2
+if ! ./tools/publish.sh >"$log" 2>&1; then
   echo "run.sh: the build failed:" >&2
   # the compiler's own lines first; the whole log if it named none
   if grep -qE ": (error|warning) " "$log"; then grep -E ": (error|warning) " "$log" | sort -u >&2; else cat "$log" >&2; fi

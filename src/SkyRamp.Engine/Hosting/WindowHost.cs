@@ -276,6 +276,10 @@ internal static class InputFeed
     /// <summary>Every key the window feeds, from the keyboard or the gamepad.</summary>
     internal static IEnumerable<KeyCode> MappedKeys => keys.Select(k => k.key).Concat(pad.Select(p => p.key));
 
+    private static PointerEvents? pointer;
+    private static readonly PointerEvents NoPointerEvents = new();
+    private static readonly bool[] wasHeld = new bool[3];
+
     public static void Poll()
     {
         bool gp = IsGamepadAvailable(0);
@@ -299,10 +303,26 @@ internal static class InputFeed
         }
         foreach (var (k, b) in pad) Input.SetKey(k, (gp && IsGamepadButtonDown(0, b)) || (ScriptRunner.Current?.IsHolding(k) ?? false));
 
-        Input.SetMouse(GetMousePosition());
-        Input.SetMouseButton(0, IsMouseButtonDown(RL.MouseButton.Left));
-        Input.SetMouseButton(1, IsMouseButtonDown(RL.MouseButton.Right));
-        Input.SetMouseButton(2, IsMouseButtonDown(RL.MouseButton.Middle));
+        // a key pressed and let go before this frame is still in the library's queue of presses
+        for (int kc = GetKeyPressed(); kc != 0; kc = GetKeyPressed())
+            foreach (var (k, rl) in keys)
+                if ((int)rl == kc && !IsKeyDown(rl)) { Input.TapKey(k); break; }
+
+        var at = GetMousePosition();
+        Input.SetMouse(at);
+        Span<bool> tapped = stackalloc bool[3];
+        pointer ??= PointerEvents.TryOpen() ?? NoPointerEvents;
+        pointer.Poll(tapped);
+        bool inside = at.X >= 0 && at.Y >= 0 && at.X < GetScreenWidth() && at.Y < GetScreenHeight();
+        ReadOnlySpan<RL.MouseButton> buttons = [RL.MouseButton.Left, RL.MouseButton.Right, RL.MouseButton.Middle];
+        for (int b = 0; b < 3; b++)
+        {
+            bool held = IsMouseButtonDown(buttons[b]);
+            // a whole click between two frames: the state never saw it, the X server's events did
+            if (tapped[b] && inside && !held && !wasHeld[b]) Input.TapMouseButton(b);
+            Input.SetMouseButton(b, held);
+            wasHeld[b] = held;
+        }
         float wheel = GetMouseWheelMove();
         if (wheel != 0) Input.AddScroll(wheel);
 

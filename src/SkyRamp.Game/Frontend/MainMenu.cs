@@ -30,9 +30,14 @@ public class MainMenu : Behaviour
             for (int i = 0; i < Keys.LevelStarCount; i++) Prefs.SetInt(Keys.LevelStar(i), -1);
     }
 
-    protected override void Update()
+    /// <summary>Esc on the bare screen asks before quitting; an open dialog answers Esc itself first.</summary>
+    protected override void OnEnable() => BackHandler.On(gameObject, OnBack, ScreenLayer);
+
+    /// <summary>Screens answer Esc below every dialog and overlay.</summary>
+    public const int ScreenLayer = -1000;
+
+    private void OnBack()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
         if (!isExit) { exitdlg?.SetActive(true); isExit = true; }
         else { exitdlg?.SetActive(false); isExit = false; }
     }

@@ -42,6 +42,7 @@ public class loginScript : Behaviour
     {
         for (int i = 0; i < avatarHovers.Count; i++) avatarHovers[i].SetActive(i == temp);
         avatarCount = temp;
+        ShowAvatar(temp);   // the big preview follows the pick
     }
 
     public void storeName()

@@ -294,8 +294,18 @@ public class SetLanguage : Behaviour
         for (int i = 0; i < Ticks.Count; i++) Ticks[i].SetActive(i == id);
     }
 
-    /// <summary>Closes the chooser (its confirm button).</summary>
-    public void Close() => gameObject.SetActive(false);
+    // what opens once the chooser closes (the privacy notice while it is not accepted), so one dialog shows at a
+    // time; not a public field, or the build would name the notice after it
+    private GameObject? next;
+
+    public void OpensAfter(GameObject? dialog) => next = dialog;
+
+    /// <summary>Closes the chooser (its confirm button) and opens what waits behind it.</summary>
+    public void Close()
+    {
+        gameObject.SetActive(false);
+        if (next != null && Prefs.GetInt(Keys.Privacy, 0) != 1) next.SetActive(true);
+    }
 }
 
 /// <summary>Shows its mark exactly while the other choice's mark is hidden (the two sides of the layout choice).</summary>

@@ -161,10 +161,12 @@ public class UIManager : Behaviour
         return list[c];
     }
 
-    /// <summary>Escape (the device's back key) opens the pause menu, and closes it again.</summary>
-    protected override void Update()
+    /// <summary>Escape (the device's back key) opens the pause menu, and closes it again; what opens over it answers first.</summary>
+    protected override void OnEnable() => BackHandler.On(gameObject, OnBack, MainMenu.ScreenLayer);
+
+    private void OnBack()
     {
-        if (attemptEnded || !Input.GetKeyDown(KeyCode.Escape) || pauseMenu == null) return;
+        if (attemptEnded || pauseMenu == null) return;
         if (pauseMenu.activeSelf) Resume(); else PauseBtnFun();
     }
 

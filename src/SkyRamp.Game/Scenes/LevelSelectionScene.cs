@@ -82,8 +82,9 @@ public static class LevelSelectionScene
 
         var keys = canvas.gameObject.AddComponent<MenuKeys>();
         keys.dialogs = top;
-        keys.Bind(KeyCode.Escape, ui.Find("backButton")?.gameObject.GetComponent<Button>())
-            .Bind(KeyCode.Return, ui.Find("playButton")?.gameObject.GetComponent<Button>())
+        var back = ui.Find("backButton")?.gameObject.GetComponent<Button>();
+        BackHandler.On(canvas.gameObject, () => { if (back != null && back.CanClick) back.SimulateClick(); }, MainMenu.ScreenLayer);
+        keys.Bind(KeyCode.Return, ui.Find("playButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.LeftArrow, ui.Find("pageLeftButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.RightArrow, ui.Find("pageRightButton")?.gameObject.GetComponent<Button>());
     }

@@ -17,10 +17,12 @@ public static class MenuPanels
     /// <summary>The rate-us panel with five star buttons, thank-you and submit; returns the panel root (the screens' "rateUsBG").</summary>
     public static GameObject RateUsPanel(Transform parent)
     {
-        var (root, panel) = UiKit.Dialog(parent, "RateUsPanel", Strings.RateTitle, new Vector2(720, 460));
+        RateUs? rateRef = null;
+        var (root, panel) = UiKit.Dialog(parent, "RateUsPanel", Strings.RateTitle, new Vector2(720, 460), back: () => rateRef?.Close());
         // on an always-active holder, so the panel registers itself with the scene even while it is hidden
         var holder = UiKit.Rect(parent, "RateUs", Anchor.Center, Vector2.Zero);
         var rate = holder.gameObject.AddComponent<RateUs>();
+        rateRef = rate;
         rate.star = Sprite.Shape(SpriteShape.Star, "star");
         rate.FilledStar = Sprite.Shape(SpriteShape.Star, "FilledStar");
         rate.MainPanel = root;
@@ -49,7 +51,8 @@ public static class MenuPanels
     /// <summary>The privacy notice with accept and the policy link.</summary>
     public static GameObject PrivacyPanel(Transform parent, Action accept, Action link, bool active)
     {
-        var (root, panel) = UiKit.Dialog(parent, "PrivacyPanel", Strings.PrivacyTitle, new Vector2(760, 440), active);
+        // the notice must be accepted: Esc neither closes it nor reaches what lies behind
+        var (root, panel) = UiKit.Dialog(parent, "PrivacyPanel", Strings.PrivacyTitle, new Vector2(760, 440), active, mustAnswer: true);
         UiKit.Say(panel, "privacyText", Strings.PrivacyText, Anchor.Top, new Vector2(660, 150), new Vector2(0, 120), 26).resizeTextForBestFit = true;
         UiKit.MenuButton(panel, "privacyLinkButton", Strings.PrivacyRead, Anchor.Bottom, new Vector2(300, 80), new Vector2(-170, -40), UiKit.Theme.Secondary, link);
         UiKit.MenuButton(panel, "privacyAcceptButton", Strings.Accept, Anchor.Bottom, new Vector2(300, 80), new Vector2(170, -40), UiKit.Theme.Positive, accept);
@@ -58,7 +61,7 @@ public static class MenuPanels
 
     public static GameObject ExitDialog(Transform parent, Action yes, Action no)
     {
-        var (root, panel) = UiKit.Dialog(parent, "ExitDialog", Strings.Quit, new Vector2(620, 360));
+        var (root, panel) = UiKit.Dialog(parent, "ExitDialog", Strings.Quit, new Vector2(620, 360), back: no);
         UiKit.Say(panel, "exitText", Strings.QuitQuestion, Anchor.Center, new Vector2(560, 80), new Vector2(0, -10), 30);
         UiKit.MenuButton(panel, "exitYesButton", Strings.Yes, Anchor.Bottom, new Vector2(220, 80), new Vector2(-130, -36), UiKit.Theme.Negative, yes);
         UiKit.MenuButton(panel, "exitNoButton", Strings.No, Anchor.Bottom, new Vector2(220, 80), new Vector2(130, -36), UiKit.Theme.Positive, no);
@@ -68,8 +71,11 @@ public static class MenuPanels
     /// <summary>The first-launch language chooser; <see cref="SetLanguage"/> hides it on later launches.</summary>
     public static SetLanguage LanguageChooser(Transform parent)
     {
-        var (root, panel) = UiKit.Dialog(parent, "LanguageChooser", Strings.LanguageTitle, new Vector2(620, 560), active: true);
+        SetLanguage? chooserRef = null;
+        // Esc takes the ticked language, as the OK button does
+        var (root, panel) = UiKit.Dialog(parent, "LanguageChooser", Strings.LanguageTitle, new Vector2(620, 560), active: true, back: () => chooserRef?.Close());
         var chooser = root.AddComponent<SetLanguage>();
+        chooserRef = chooser;
         chooser.Languages.AddRange(Languages);
         for (int i = 0; i < Languages.Length; i++)
         {

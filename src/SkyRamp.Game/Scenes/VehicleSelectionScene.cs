@@ -77,7 +77,7 @@ public static class VehicleSelectionScene
         garage.Player_buyWithVideoButton = UiKit.MenuButton(ui, "Player_buyWithVideoButton", Strings.Unlock, Anchor.Bottom, new Vector2(260, 96), new Vector2(140, -26), UiKit.Theme.Secondary, garage.BuyWatchVideo, SpriteShape.Play, 32).gameObject;
 
         // ---- dialogs
-        var (unlock, unlockPanel) = UiKit.Dialog(top, "unloockDialogue_Player", Strings.UnlockTitle, new Vector2(760, 470));
+        var (unlock, unlockPanel) = UiKit.Dialog(top, "unloockDialogue_Player", Strings.UnlockTitle, new Vector2(760, 470), back: garage.UnlockNo);
         UiKit.Say(unlockPanel, "unlockText", Strings.UnlockText, Anchor.Top, new Vector2(680, 80), new Vector2(0, 116), 26);
         var priceRow = UiKit.Rect(unlockPanel, "unlockPriceRow", Anchor.Center, new Vector2(360, 70), new Vector2(0, 20));
         UiKit.Icon(priceRow, "coin", SpriteShape.Coin, Anchor.Left, new Vector2(60, 60), default, UiKit.Theme.Primary).rectTransform.pivot = new Vector2(0, 0.5f);
@@ -91,7 +91,7 @@ public static class VehicleSelectionScene
         UiKit.CloseButton(unlockPanel, "unlockCloseButton", garage.UnlockNo);
         garage.unloockDialogue_Player = unlock;
 
-        var (poor, poorPanel) = UiKit.Dialog(top, "insuficentXPDialogue", Strings.NotEnoughCoins, new Vector2(720, 420));
+        var (poor, poorPanel) = UiKit.Dialog(top, "insuficentXPDialogue", Strings.NotEnoughCoins, new Vector2(720, 420), back: garage.CloseInsufficient);
         UiKit.Say(poorPanel, "poorText", Strings.NotEnoughText, Anchor.Top, new Vector2(640, 120), new Vector2(0, 120), 28)
             .resizeTextForBestFit = true;
         UiKit.MenuButton(poorPanel, "poorVideoButton", "+100", Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UiKit.Theme.Secondary, garage.WatchVideo, SpriteShape.Play);
@@ -100,13 +100,16 @@ public static class VehicleSelectionScene
 
         garage.rateUsBG = MenuPanels.RateUsPanel(top);
         menu.exitdlg = MenuPanels.ExitDialog(top, menu.Yes, menu.No);
-        menu.privacyPanel = MenuPanels.PrivacyPanel(top, menu.PrivacySave, menu.PrivacyLink, active: Prefs.GetInt(Keys.Privacy, 0) != 1);
+        // first launch: the language chooser comes first, alone; the privacy notice follows when it closes
+        bool choosing = Prefs.GetInt(Keys.isLanguageSelected, 0) != 1;
+        menu.privacyPanel = MenuPanels.PrivacyPanel(top, menu.PrivacySave, menu.PrivacyLink, active: !choosing && Prefs.GetInt(Keys.Privacy, 0) != 1);
 
         // ---- loading panel for the way to the level selection
         garage.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
         garage.loadingFadeIn = LoadingPanels.Fade(top);
 
-        MenuPanels.LanguageChooser(top);
+        var chooser = MenuPanels.LanguageChooser(top);
+        chooser.OpensAfter(menu.privacyPanel);
 
         var keys = canvas.gameObject.AddComponent<MenuKeys>();
         keys.dialogs = top;

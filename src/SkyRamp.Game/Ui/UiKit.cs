@@ -276,9 +276,16 @@ public static class UiKit
     // ------------------------------------------------------------------ dialogs and chips
 
     /// <summary>A dimmed full-screen dialog with a titled panel; returns the root (what gets shown and hidden) and the panel.</summary>
-    public static (GameObject root, Transform panel) Dialog(Transform parent, string name, string title, Vector2 size, bool active = false)
+    /// <remarks>
+    /// While it is open, Esc is the dialog's own: <paramref name="back"/> answers it (by default the dialog closes);
+    /// a dialog that must be answered (<paramref name="mustAnswer"/>) keeps Esc from reaching the screen behind.
+    /// </remarks>
+    public static (GameObject root, Transform panel) Dialog(Transform parent, string name, string title, Vector2 size, bool active = false,
+        Action? back = null, bool mustAnswer = false)
     {
         var root = Rect(parent, name, Anchor.Center, null);
+        var rootObject = root.gameObject;
+        BackHandler.On(rootObject, mustAnswer ? null : back ?? (() => rootObject.SetActive(false)));
         var dim = root.gameObject.AddComponent<Image>();
         dim.color = Theme.Backdrop;
         dim.raycastTarget = true;

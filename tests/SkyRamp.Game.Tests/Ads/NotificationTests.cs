@@ -44,7 +44,8 @@ public sealed class NotificationTests : AdsTest
         var sched = Run(send: true);
         Assert.Empty(sched.Channels);
         Assert.Empty(sched.Notifications);
-        Assert.True(Log.Contains("<color=red>Local Notification:</color>"));
+        Assert.True(Log.Contains("Local Notification: Make sure"));
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("<color", StringComparison.Ordinal));
     }
 
     [Fact]

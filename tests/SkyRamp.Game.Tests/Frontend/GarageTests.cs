@@ -190,10 +190,53 @@ public class GarageTests : FrontTest
     [InlineData(2)]
     public void Escape_toggles_the_exit_dialog(int presses)
     {
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.Privacy, 1);
         Open(SceneNames.VehicleSelection);
         for (int i = 0; i < presses; i++) { Input.SetKey(KeyCode.Escape, true); Frames(1); Input.SetKey(KeyCode.Escape, false); Frames(1); }
         Assert.Equal(presses == 1, Active("exitdlg"));
         Assert.Equal(presses == 1, World.FindObjectOfType<MainMenu>()!.isExit);
+    }
+
+    [Theory]
+    // the button that opens it, the dialog, whether Esc closes it (false: it must be answered)
+    [InlineData("settingsButton", "settingsPanel", true)]
+    [InlineData("profileButton", "ProfileDialog", true)]
+    [InlineData("rateUsButton", "MainPanel", true)]
+    [InlineData("Player_buyWithPriceButton", "unloockDialogue_Player", true)]
+    [InlineData("Player_buyWithPriceButton+unlockBuyButton", "insuficentXPDialogue", true)]
+    [InlineData("privacyButton", "privacyPanel", false)]
+    [InlineData("exitButton", "exitdlg", true)]
+    public void Esc_closes_the_open_dialog_and_opens_no_other(string open, string dialog, bool closes)
+    {
+        string[] dialogs = ["exitdlg", "settingsPanel", "MainPanel", "unloockDialogue_Player", "insuficentXPDialogue", "privacyPanel", "LanguageChooser", "ProfileDialog"];
+        List<string> Shown() => dialogs.Where(n => World.FindAny(n) is { activeInHierarchy: true }).ToList();
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.Privacy, 1);
+        Open(SceneNames.VehicleSelection);
+        if (open.StartsWith("Player_", StringComparison.Ordinal)) Click("rightButton_P");   // a locked vehicle
+        foreach (var b in open.Split('+')) Click(b);
+        Frames(1);
+        Assert.Equal([dialog], Shown());
+        Input.SetKey(KeyCode.Escape, true); Frames(1); Input.SetKey(KeyCode.Escape, false); Frames(1);
+        Assert.Equal(closes ? [] : [dialog], Shown());
+    }
+
+    [Fact]
+    public void The_profile_preview_follows_the_avatar_picked()
+    {
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.Privacy, 1);
+        Open(SceneNames.VehicleSelection);
+        Click("profileButton");
+        var login = World.FindObjectOfType<loginScript>()!;
+        foreach (int pick in new[] { 3, 1 })
+        {
+            login.avatarAll[pick].GetComponent<Button>()!.SimulateClick();
+            var picked = login.avatarAll[pick].GetComponent<Image>()!;
+            Assert.Equal(picked.sprite?.ToString(), login.displayAvatar!.sprite?.ToString());
+            Assert.Equal(picked.color, login.displayAvatar.color);
+        }
     }
 
     [Fact]
@@ -206,14 +249,22 @@ public class GarageTests : FrontTest
     }
 
     [Fact]
-    public void Accepting_the_privacy_notice_writes_1_and_closes_only_the_notice()
+    public void A_first_launch_shows_the_language_chooser_alone_then_the_privacy_notice()
     {
         Open(SceneNames.VehicleSelection);
+        Assert.True(Active("LanguageChooser"));
+        Assert.False(Active("privacyPanel"));
+        Click("languageOkButton");
+        Assert.False(Active("LanguageChooser"));
         Assert.True(Active("privacyPanel"));
         Click("privacyAcceptButton");
         Assert.Equal(1, Prefs.GetInt(Keys.Privacy));
         Assert.False(Active("privacyPanel"));
-        Assert.True(Active("LanguageChooser"));
+        // a later launch with the notice still unanswered shows it at once, alone
+        Prefs.SetInt(Keys.Privacy, 0);
+        Open(SceneNames.VehicleSelection);
+        Assert.False(Active("LanguageChooser"));
+        Assert.True(Active("privacyPanel"));
     }
 
     [Theory]
