@@ -170,34 +170,28 @@ public sealed partial class Catalogue
 
     private static List<VehicleData> LoadVehicles(string path, List<string> faults)
     {
-        var text = Read(path, out var readFault);
-        List<VehicleData?> entries;
         var fileFaults = new List<string>();
-        if (text == null) fileFaults.Add(readFault!);
-        entries = text == null ? [] : ParseVehicles(text, VehicleFile, fileFaults);
-        if (entries.Count == 0)
+        var list = Read(path, fileFaults) is { } text ? ParseVehicles(text, VehicleFile, fileFaults) : [];
+        foreach (var f in fileFaults) faults.Add($"{VehicleFile}: {f}");
+        if (list.Count == 0)
         {
-            if (fileFaults.Count == 0) fileFaults.Add("holds no vehicles");
-            foreach (var f in fileFaults) faults.Add($"{VehicleFile}: {f}");
-            Log.Error($"{VehicleFile}: the vehicle list cannot be used: {string.Join("; ", fileFaults)} — the garage falls back to one spare car");
+            if (fileFaults.Count == 0) Report(faults, $"{VehicleFile}: holds no vehicles");
+            Log.Error($"{VehicleFile}: the vehicle list cannot be used: {string.Join("; ", fileFaults.DefaultIfEmpty("holds no vehicles"))} — the garage falls back to one spare car");
             return [FallbackVehicle(1)];
         }
-        var list = new List<VehicleData>(entries.Count);
-        for (int i = 0; i < entries.Count; i++) list.Add(entries[i] ?? FallbackVehicle(i + 1, PriceOf(text!, i)));
-        if (fileFaults.Count > 0)
-            foreach (var f in fileFaults) faults.Add($"{VehicleFile}: {f}");
         if (list.Count < MinimumVehicles)
             Report(faults, $"{VehicleFile}: holds {list.Count} vehicles; the garage is built for at least {MinimumVehicles}", warning: true);
         return list;
     }
 
     /// <summary>
-    /// The entries of a vehicle list in order: a good entry as its record, a broken one as null, with one log
-    /// line per broken entry naming all its faults. An unreadable list gives no entries (and its fault).
+    /// The vehicles of a list in order: a good entry as its record, a broken one as a spare car in its place
+    /// (with the entry's price when that can be read) and one log line naming all its faults. A list that cannot
+    /// be read gives no vehicles (and its fault).
     /// </summary>
-    internal static List<VehicleData?> ParseVehicles(string json, string file, List<string> faults)
+    internal static List<VehicleData> ParseVehicles(string json, string file, List<string> faults)
     {
-        var list = new List<VehicleData?>();
+        var list = new List<VehicleData>();
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json, ContentFormat.DocumentOptions); }
         catch (JsonException e) { faults.Add(ContentFormat.Describe(e)); return list; }
@@ -208,11 +202,12 @@ public sealed partial class Catalogue
             foreach (var element in doc.RootElement.EnumerateArray())
             {
                 i++;
-                string name = element.ValueKind == JsonValueKind.Object && element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
+                bool isObject = element.ValueKind == JsonValueKind.Object;
+                string name = isObject && element.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? "" : "";
                 string label = $"vehicle {i}" + (name.Length > 0 ? $" ({name})" : "");
                 var entryFaults = new List<string>();
                 VehicleData? v = null;
-                if (element.ValueKind != JsonValueKind.Object) entryFaults.Add($"must be an object (got {Kind(element)})");
+                if (!isObject) entryFaults.Add($"must be an object (got {Kind(element)})");
                 else
                 {
                     try { v = element.Deserialize(ContentJson.Default.VehicleData); }
@@ -222,21 +217,11 @@ public sealed partial class Catalogue
                 if (entryFaults.Count == 0) { list.Add(v! with { file = file, number = i }); continue; }
                 foreach (var f in entryFaults) faults.Add($"{label}: {f}");
                 Log.Error($"{file}: {label}: {string.Join("; ", entryFaults)} — vehicle {i} is replaced by a spare car");
-                list.Add(null);
+                int price = isObject && element.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var readable) && readable >= 0 ? readable : 0;
+                list.Add(FallbackVehicle(i, price));
             }
         }
         return list;
-    }
-
-    private static int PriceOf(string json, int index)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json, ContentFormat.DocumentOptions);
-            var e = doc.RootElement[index];
-            return e.ValueKind == JsonValueKind.Object && e.TryGetProperty("price", out var p) && p.TryGetInt32(out var price) && price >= 0 ? price : 0;
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IndexOutOfRangeException) { return 0; }
     }
 
     private static string Kind(JsonElement e) => e.ValueKind switch

@@ -19,6 +19,10 @@ public static class ContentFormat
         var what = e.Message;
         int cut = what.IndexOf(" Path: ", StringComparison.Ordinal);
         if (cut > 0) what = what[..cut];
+        // the rest is advice for programmers; the type names are enough without their namespaces
+        cut = what.IndexOf(" Consider ", StringComparison.Ordinal);
+        if (cut > 0) what = what[..cut];
+        what = what.Replace(typeof(ContentFormat).Namespace + ".", "", StringComparison.Ordinal).Replace("System.", "", StringComparison.Ordinal);
         return $"not valid{where}{line}: {what}";
     }
 

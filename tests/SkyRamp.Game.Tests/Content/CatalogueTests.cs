@@ -121,8 +121,9 @@ public class ContentCheckTests
         text = text[..at] + to + text[(at + from.Length)..];
         var faults = new List<string>();
         var list = Catalogue.ParseVehicles(text, "vehicles.json", faults);
-        Assert.Null(list[0]);
-        Assert.All(list.Skip(1), Assert.NotNull);
+        Assert.True(list[0].isFallback);
+        Assert.Equal(0, list[0].price);
+        Assert.All(list.Skip(1), v => Assert.False(v.isFallback));
         var f = Assert.Single(faults);
         Assert.StartsWith("vehicle 1 (Sprinter): ", f);
         Assert.Contains(expected, f);
