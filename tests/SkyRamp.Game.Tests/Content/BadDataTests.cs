@@ -18,15 +18,21 @@ public class BadDataTests : GameTest, IDisposable
         Dispose();
     }
 
-    /// <summary>The small good level with one member replaced (a JSON path of plain names and indexes).</summary>
-    private static string LevelWith(string path, string value)
+    /// <summary>Replaces the member at a dotted path of names and list indexes ("pieces.0.size") with a JSON value.</summary>
+    private static void Put(JsonNode root, string path, string value)
     {
-        var root = JsonNode.Parse(ContentFolder.Level("Null Run"))!;
         var steps = path.Split('.');
         JsonNode node = root;
         foreach (var step in steps[..^1]) node = int.TryParse(step, out var i) ? node[i]! : node[step]!;
         var v = JsonNode.Parse(value);
         if (int.TryParse(steps[^1], out var at)) node.AsArray()[at] = v; else node[steps[^1]] = v;
+    }
+
+    /// <summary>The small good level with one member replaced.</summary>
+    private static string LevelWith(string path, string value)
+    {
+        var root = JsonNode.Parse(ContentFolder.Level("Null Run"))!;
+        Put(root, path, value);
         return root.ToJsonString();
     }
 
@@ -90,13 +96,7 @@ public class BadDataTests : GameTest, IDisposable
         var list = JsonNode.Parse(File.ReadAllText(content.VehiclesPath))!.AsArray();
         int price = (int)list[2]!["price"]!;
         if (path == null) list[2] = JsonNode.Parse(value);
-        else
-        {
-            var steps = path.Split('.');
-            JsonNode node = list[2]!;
-            foreach (var step in steps[..^1]) node = node[step]!;
-            if (int.TryParse(steps[^1], out var at)) node.AsArray()[at] = JsonNode.Parse(value); else node[steps[^1]] = JsonNode.Parse(value);
-        }
+        else Put(list[2]!, path, value);
         content.WriteVehicles(list.ToJsonString());
         var c = Catalogue.Load(content.Root);
         Assert.Equal(10, c.VehicleCount);
