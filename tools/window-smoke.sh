@@ -6,16 +6,13 @@ shot="${1:-out/ci/window.png}"
 case "$shot" in /*) ;; *) shot="$PWD/$shot" ;; esac
 mkdir -p "$(dirname "$shot")"
 rm -f "$shot"
-data=$(mktemp -d)
+. ./tools/run-env.sh
+run_env_start --display
 ./tools/publish.sh >/dev/null
-# Mesa's software GL can take the process down natively on a rare start; a run killed by a signal is tried once more.
+# a fresh player: an empty data folder (in the run's temporary folder, so it goes after the run)
+data=$(mktemp -d)
 rc=0
-xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$shot" || rc=$?
-if [ "$rc" -gt 128 ]; then
-  echo "window smoke: the game was killed by signal $((rc - 128)); trying once more" >&2
-  rc=0
-  xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$shot" || rc=$?
-fi
+out/skyramp/skyramp --data-dir "$data" --seconds 4 --screenshot "$shot" || rc=$?
 [ "$rc" -eq 0 ] || { echo "window smoke: the game exited with $rc" >&2; exit 1; }
 [ -s "$shot" ] || { echo "window smoke: no screenshot at $shot" >&2; exit 1; }
 range=$(ffmpeg -v error -i "$shot" -vf "format=gray,signalstats,metadata=print:file=-" -f null - 2>/dev/null | tr '\n' ' ')

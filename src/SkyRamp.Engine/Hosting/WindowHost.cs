@@ -136,17 +136,27 @@ public sealed class WindowHost
     /// Why no window can open here, or null. Raylib crashes the process when the X server cannot be reached,
     /// so the display is probed first and the run ends with a readable error instead.
     /// </summary>
+    /// <remarks>
+    /// The probe's connection is kept for the life of the process. An X server without other clients (Xvfb, a
+    /// bare server) resets itself when its last client leaves, and turns away whoever connects in that moment.
+    /// Closing the probe right before the window library connects, or closing one window right before the next
+    /// opens, made us that last client: the window library then failed to reach the display and Raylib crashed
+    /// the process. While we hold a connection the server never resets under us.
+    /// </remarks>
     public static string? DisplayProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
             return "no display (DISPLAY is not set): run with --headless, or under xvfb-run -a -s \"-screen 0 1280x720x24\"";
+        if (display == heldDisplayName) return null;
         try
         {
             var d = X11.XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"cannot reach the X display '{display}': run with --headless, or under xvfb-run";
-            X11.XCloseDisplay(d);
+            if (heldDisplay != IntPtr.Zero) X11.XCloseDisplay(heldDisplay);
+            heldDisplay = d;
+            heldDisplayName = display;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -154,6 +164,9 @@ public sealed class WindowHost
         }
         return null;
     }
+
+    private static IntPtr heldDisplay;
+    private static string? heldDisplayName;
 
     private static class X11
     {
