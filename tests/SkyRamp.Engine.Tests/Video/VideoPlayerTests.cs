@@ -97,7 +97,9 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
             if (p.frame < i) Until(() => p.frame >= i);
             Assert.Equal(i, p.frame);
         }
-        Assert.Equal(0.5, p.time, 2);
+        // half a second of unscaled time; a frame the decoder was late with holds the clock just short of the
+        // next frame's time, so on a busy machine the clock may stand up to one frame further on
+        Assert.InRange(p.time, 15 / 30.0 - 1e-5, 16 / 30.0);
         Assert.NotEqual(first, p.targetTexture.GetPixelData().ToArray());
     }
 
