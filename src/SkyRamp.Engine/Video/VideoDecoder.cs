@@ -91,7 +91,7 @@ internal sealed class VideoDecoder : IDisposable
         try
         {
             if (!File.Exists(path)) { failure = "no such file"; return; }
-            var probed = Probe(out var why);
+            var probed = Probe(path, ffprobe, out var why, p => { lock (processLock) process = p; });
             if (probed == null) { failure = why; return; }
             info = probed;
             int frameBytes = probed.Width * probed.Height * 4;
@@ -115,7 +115,7 @@ internal sealed class VideoDecoder : IDisposable
         }
     }
 
-    private Process Start(string program, IEnumerable<string> args)
+    private static Process Start(string program, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo(program)
         {
@@ -126,18 +126,20 @@ internal sealed class VideoDecoder : IDisposable
     }
 
     // "file:" keeps a name from being read as another protocol; the whitelist keeps a container from pulling in others
-    private string Input => "file:" + path;
+    private static string InputOf(string path) => "file:" + path;
+    private string Input => InputOf(path);
 
-    private VideoInfo? Probe(out string why)
+    /// <summary>Size, rate and the frames really present; null with the reason when the file is no playable video.</summary>
+    internal static VideoInfo? Probe(string path, string ffprobe, out string why, Action<Process?>? track = null)
     {
         using var p = Start(ffprobe, ["-v", "error", "-protocol_whitelist", "file", "-select_streams", "v:0", "-count_packets",
             "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames,nb_read_packets:format=format_name",
-            "-of", "json", Input]);
-        lock (processLock) process = p;
+            "-of", "json", InputOf(Path.GetFullPath(path))]);
+        track?.Invoke(p);
         var errTask = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit();
-        lock (processLock) process = null;
+        track?.Invoke(null);
         var err = errTask.GetAwaiter().GetResult().Trim();
         why = "";
         if (p.ExitCode != 0) { why = FirstLine(err, "ffprobe failed"); return null; }

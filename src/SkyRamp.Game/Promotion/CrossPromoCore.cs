@@ -1,0 +1,231 @@
+using System.Collections;
+using System.Text.Json;
+using SkyRamp.Engine;
+using SkyRamp.Game.Services;
+
+namespace SkyRamp.Game.Promotion;
+
+/// <summary>
+/// Runs one download step on a handler and keeps what it produced: a sequence waits on <see cref="coroutine"/>
+/// and then reads <see cref="result"/> (the step's success, true or false).
+/// </summary>
+public sealed class CoroutineWithData
+{
+    public Coroutine coroutine { get; }
+    public object? result;
+    private readonly IEnumerator target;
+
+    public CoroutineWithData(Behaviour owner, IEnumerator target)
+    {
+        this.target = target;
+        coroutine = owner.StartCoroutine(Run());
+    }
+
+    private IEnumerator Run()
+    {
+        while (target.MoveNext())
+        {
+            result = target.Current;
+            yield return result;
+        }
+    }
+}
+
+/// <summary>The list and version of a descriptor; <see cref="AppsCount"/> equals the number of <see cref="Items"/> once parsed.</summary>
+public abstract class PromoDescriptor<TItem>
+{
+    public int AppsCount;
+    public int Version;
+    public List<TItem> Items = new();
+}
+
+/// <summary>What a media file must be before it may replace the cached one.</summary>
+public enum MediaKind { Picture, Video }
+
+/// <summary>
+/// The steps the three handlers share: the descriptor reader, the download step that writes one cached file, and
+/// the log lines. A downloaded file replaces the cached one only whole and only when it is what it claims to be
+/// (a picture that decodes, a video ffprobe can read), so a bad download leaves the cache as it was.
+/// </summary>
+public static class CrossPromo
+{
+    public const string KEY_VERSION = "Version";
+    public const string KEY_APPLIST = "AppsList";
+    public const string KEY_IOS = "-iOS";
+    public const string KEY_ANDROID = "-Android";
+    public const string Prefix = "SelfCrossPromo: ";
+
+    public static void Info(bool logOn, string text) { if (logOn) Log.Info(Prefix + text); }
+    public static void Error(string text) => Log.Error(Prefix + text);
+
+    /// <summary>A string entry value; a missing key gives null, a value of another kind its JSON text.</summary>
+    public static string? Str(JsonElement node, string key)
+    {
+        if (node.ValueKind != JsonValueKind.Object || !node.TryGetProperty(key, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
+    }
+
+    /// <summary>Reads a descriptor; any fault logs "Json parse error" and gives null.</summary>
+    public static TDesc? Parse<TDesc, TItem>(string? json, Func<JsonElement, TItem> parseItem) where TDesc : PromoDescriptor<TItem>, new()
+    {
+        try
+        {
+            var desc = new TDesc();
+            using var doc = JsonDocument.Parse(json ?? "");
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the descriptor is not an object");
+            if (root.TryGetProperty(KEY_VERSION, out var v))
+                desc.Version = v.ValueKind == JsonValueKind.String ? int.Parse(v.GetString()!, System.Globalization.CultureInfo.InvariantCulture) : v.GetInt32();
+            if (root.TryGetProperty(KEY_APPLIST + KEY_ANDROID, out var list))
+            {
+                if (list.ValueKind != JsonValueKind.Array) throw new FormatException("the app list is not an array");
+                foreach (var e in list.EnumerateArray())
+                {
+                    if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an app entry is not an object");
+                    desc.Items.Add(parseItem(e));
+                }
+            }
+            desc.AppsCount = desc.Items.Count;
+            return desc;
+        }
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException or ArgumentException)
+        {
+            Error("Json parse error");
+            return null;
+        }
+    }
+
+    /// <summary>The address of a medium: relative addresses count from the descriptor's own address.</summary>
+    public static string MediaAddress(string? address, string descriptorUrl)
+    {
+        if (string.IsNullOrEmpty(address)) return "";
+        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && abs.Scheme.Length > 1) return address;
+        return Uri.TryCreate(PromotionSettings.Resolve(descriptorUrl), UriKind.Absolute, out var b) && Uri.TryCreate(b, address, out var r) ? r.AbsoluteUri : address;
+    }
+
+    /// <summary>
+    /// The download step: fetches <paramref name="url"/>, checks the body and writes it to <paramref name="path"/>;
+    /// produces true, or false after logging why (the cached file stays as it was).
+    /// </summary>
+    public static IEnumerator DownloadTo(string url, string path, long maxBytes, MediaKind kind)
+    {
+        var www = PromotionServices.Download(url, maxBytes);
+        yield return www;
+        if (www.error != null)
+        {
+            Error("WWW error: " + www.error);
+            yield return false;
+            yield break;
+        }
+        var body = www.bytes!;
+        if (kind == MediaKind.Picture && !Texture2D.TryDecode(body, out _, out var why))
+        {
+            Error($"{url} is no picture ({why}); the cached file stays");
+            yield return false;
+            yield break;
+        }
+        var part = path + ".part";
+        if (!Write(part, body)) { yield return false; yield break; }
+        if (kind == MediaKind.Video)
+        {
+            var check = VideoProbe.CheckAsync(part);
+            while (!check.IsCompleted) yield return null;
+            if (check.Result is { } bad)
+            {
+                Error($"{url} does not play ({bad}); the cached file stays");
+                TryDelete(part);
+                yield return false;
+                yield break;
+            }
+        }
+        yield return Replace(part, path);
+    }
+
+    private static bool Replace(string part, string path)
+    {
+        try { File.Move(part, path, overwrite: true); return true; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error($"cannot write '{path}': {e.Message}");
+            TryDelete(part);
+            return false;
+        }
+    }
+
+    /// <summary>Writes a file whole: a new copy next to it, then moved over it.</summary>
+    public static bool Write(string path, byte[] bytes)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(tmp, bytes);
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Error($"cannot write '{path}': {e.Message}");
+            TryDelete(tmp);
+            return false;
+        }
+    }
+
+    public static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{Prefix}cannot delete '{path}': {e.Message}"); }
+    }
+
+    /// <summary>
+    /// A uniform draw among the positions that <paramref name="eligible"/> accepts; -1 when there is none
+    /// (so a list without an eligible entry ends the drawing instead of drawing for ever).
+    /// </summary>
+    public static int Draw(int count, Func<int, bool> eligible)
+    {
+        var pool = new List<int>();
+        for (int i = 0; i < count; i++) if (eligible(i)) pool.Add(i);
+        return pool.Count == 0 ? -1 : pool[Rand.Range(0, pool.Count)];
+    }
+
+    /// <summary>Sets the button's one store action, replacing the one this placement added before.</summary>
+    public static Action SetAction(Button? button, Action? previous, Action next)
+    {
+        if (button != null)
+        {
+            if (previous != null) button.onClick.RemoveListener(previous);
+            button.onClick.AddListener(next);
+        }
+        return next;
+    }
+}
+
+/// <summary>The file names of one handler's cache in the data folder.</summary>
+public sealed class PromoFiles(string descriptorName, Func<int, string> pictureName)
+{
+    public string MORE_APPS_FILENAME { get; } = descriptorName;
+    public string GetSettingsFilePath() => Path.Combine(PromotionServices.DataPath, MORE_APPS_FILENAME);
+    public bool ConfigFileExists() => File.Exists(GetSettingsFilePath());
+    public string GetImagePath(int index) => Path.Combine(PromotionServices.DataPath, pictureName(index));
+
+    /// <summary>A picture file as a texture: a small texture into which the bytes are decoded; null when there is no file.</summary>
+    public static Texture2D? LoadPNG(string filePath)
+    {
+        if (!File.Exists(filePath)) return null;
+        var tex = new Texture2D(2, 2) { name = Path.GetFileName(filePath) };
+        try { tex.LoadImage(File.ReadAllBytes(filePath)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{CrossPromo.Prefix}cannot read '{filePath}': {e.Message}"); }
+        return tex;
+    }
+
+    /// <summary>A sprite over a copy of the whole picture; nothing for nothing.</summary>
+    public static Sprite? SpriteFromTex2d(Texture2D? tex)
+    {
+        if (tex == null) return null;
+        var copy = Texture2D.FromRgba(tex.width, tex.height, tex.GetPixelData().ToArray());
+        copy.name = tex.name;
+        return Sprite.FromTexture(copy, tex.name);
+    }
+
+    public Sprite? GetSprite(int index) => SpriteFromTex2d(LoadPNG(GetImagePath(index)));
+}
