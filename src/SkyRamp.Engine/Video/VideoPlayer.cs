@@ -27,10 +27,15 @@ public sealed class VideoPlayer : Behaviour
     public static string FfmpegProgram = "ffmpeg";
     public static string FfprobeProgram = "ffprobe";
 
-    public VideoSource source = VideoSource.VideoClip;
-    public VideoClip? clip;
+    private VideoSource sourceKind = VideoSource.VideoClip;
+    private VideoClip? clipValue;
+    private string urlValue = "";
+
+    /// <summary>Changing the source, the clip or the address stops the player (prepare it again).</summary>
+    public VideoSource source { get => sourceKind; set { if (value != sourceKind) { Stop(); sourceKind = value; } } }
+    public VideoClip? clip { get => clipValue; set { if (value != clipValue) { Stop(); clipValue = value; } } }
     /// <summary>A local file path, or a file address, read when <see cref="source"/> is <see cref="VideoSource.Url"/>.</summary>
-    public string url = "";
+    public string url { get => urlValue; set { value ??= ""; if (value != urlValue) { Stop(); urlValue = value; } } }
     public bool isLooping;
     /// <summary>Prepare and play as soon as the player is enabled.</summary>
     public bool playOnAwake;
@@ -51,6 +56,8 @@ public sealed class VideoPlayer : Behaviour
     public bool isPrepared { get; private set; }
     public bool isPlaying { get; private set; }
     public bool isPaused => !isPlaying && isPrepared;
+    /// <summary>Prepare was called and the first frame is still on its way.</summary>
+    public bool isPreparing => decoder != null && !isPrepared;
     /// <summary>Seconds into the current pass of the video.</summary>
     public double time => clock;
     /// <summary>Index of the frame shown (0-based); -1 before the first frame.</summary>

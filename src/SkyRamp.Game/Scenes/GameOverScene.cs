@@ -83,6 +83,9 @@ public static class GameOverScene
         var video = UiKit.HudButton(c, "watchVideoButton", new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Theme.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
         go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
 
+        // the more-apps panel beside the card
+        PromotionPanels.MoreApps(c, new Vector2(1f, 0.5f), new Vector2(-24, 0), 250);
+
         // the coin that flies from the total to the balance while it drains
         var coin = UiKit.Box(c, "animatedCoin", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, UiKit.Theme.Gold, SpriteShape.Coin);
         coin.GetComponent<Image>()!.raycastTarget = false;
@@ -109,7 +112,7 @@ public static class GameOverScene
         go.rateUs = RatePrompt(c, go);
         go.rateUsBG = MenuPanels.RateUsPanel(c);
         go.loading1 = LoadingBuilder.Simple(c, "loading1");
-        go.loading2 = LoadingBuilder.Window(c, "loading2");
+        go.loading2 = LoadingBuilder.Window(c, "loading2", promotion: PromotionPanels.VideoHandler(c));
         SoundBank.CreateSoundManager(isMainMenu: true, isGamePlay: false);
         return go;
     }

@@ -77,7 +77,7 @@ public static class HudBuilder
         ui.RevivePanel = RevivePanel(m, ui);
         ui.rateUsBG = MenuPanels.RateUsPanel(m);
         ui.loadingfadeIn = LoadingBuilder.Simple(m, "loadingfadeIn");
-        ui.homeloadingfadeIn = LoadingBuilder.Window(m, "homeloadingfadeIn");
+        ui.homeloadingfadeIn = LoadingBuilder.Window(m, "homeloadingfadeIn", promotion: PromotionPanels.VideoHandler(m));
         return ui;
     }
 

@@ -32,7 +32,8 @@ public static class LevelSelectionScene
         sel.cashText = UiKit.CoinChip(ui, "cashText", Anchor.TopRight, new Vector2(-180, 20));
         UiKit.MenuButton(ui, "freeCoinsButton", "+100", Anchor.TopRight, new Vector2(140, 64), new Vector2(-30, 20), UiKit.Theme.Positive, sel.WatchVideo, SpriteShape.Play, 26);
         UiKit.MenuButton(ui, "rateUsButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(110, 26), UiKit.Theme.Primary, sel.RateUs, SpriteShape.Star);
-        UiKit.MenuButton(ui, "moreGamesButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(186, 26), UiKit.Theme.Neutral, sel.MoreGames, SpriteShape.Play);
+        var promotion = PromotionPanels.VideoHandler(ui);
+        UiKit.MenuButton(ui, "moreGamesButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(186, 26), UiKit.Theme.Neutral, promotion.PlayFullScreenPromoVideo, SpriteShape.Play);
         UiKit.MenuButton(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(262, 26), UiKit.Theme.Neutral, sel.PrivacyActiveBtn, SpriteShape.Lock);
 
         // ---- the scrolling row
@@ -77,7 +78,8 @@ public static class LevelSelectionScene
         // ---- overlays
         sel.rateUsBG = MenuPanels.RateUsPanel(top);
         sel.privacyPanel = MenuPanels.PrivacyPanel(top, sel.PrivacySave, sel.PrivacyLink, active: false);
-        sel.Loading = LoadingBuilder.Window(top, "Loading");
+        sel.Loading = LoadingBuilder.Window(top, "Loading", promotion: promotion);
+        PromotionPanels.FullScreen(promotion, top);
         sel.loadingSimp = LoadingBuilder.Simple(top, "loadingSimp");
 
         var keys = canvas.gameObject.AddComponent<MenuKeys>();

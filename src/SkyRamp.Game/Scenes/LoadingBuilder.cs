@@ -48,7 +48,8 @@ public static class LoadingBuilder
     /// The loading window, carrying <see cref="LoadingManager"/> on its overlay. The overlay starts hidden unless
     /// <paramref name="active"/> (then the loader is registered from the start and only the window itself is hidden).
     /// </summary>
-    public static GameObject Window(Transform parent, string name = "loadingWindow", bool active = false)
+    /// <paramref name="promotion"/>, when given, fills the promotion area and is told each time the window opens.
+    public static GameObject Window(Transform parent, string name = "loadingWindow", bool active = false, Promotion.VideoCrossPromotionHandler? promotion = null)
     {
         var overlay = UiKit.Node(parent, name);
         UiKit.Rect(overlay).Stretch();
@@ -58,10 +59,18 @@ public static class LoadingBuilder
         UiKit.Label(w, "title", "GET READY", new Vector2(0.5f, 0.1f), new Vector2(800, 80), Vector2.Zero, 54, UiKit.Theme.Accent, bold: true, shadow: true);
 
         var promo = UiKit.Box(w, "promotionArea", new Vector2(0.5f, 0.4f), new Vector2(640, 300), Vector2.Zero, UiKit.Theme.PanelMid);
-        var raw = UiKit.Node(promo.transform, "promotionImage");
-        UiKit.Rect(raw).Stretch(8, 8, 8, 8);
-        raw.AddComponent<RawImage>().color = new Color(0.15f, 0.3f, 0.5f, 1f);
-        UiKit.Label(promo.transform, "promotionText", "MORE STUNTS COMING SOON", new Vector2(0.5f, 0.5f), new Vector2(600, 60), Vector2.Zero, 30, bold: true, shadow: true);
+        if (promotion != null)
+        {
+            PromotionPanels.LoadingArea(promotion, promo.transform);
+            lm.promotionHandler = promotion;
+        }
+        else
+        {
+            var raw = UiKit.Node(promo.transform, "promotionImage");
+            UiKit.Rect(raw).Stretch(8, 8, 8, 8);
+            raw.AddComponent<RawImage>().color = new Color(0.15f, 0.3f, 0.5f, 1f);
+            UiKit.Label(promo.transform, "promotionText", "MORE STUNTS COMING SOON", new Vector2(0.5f, 0.5f), new Vector2(600, 60), Vector2.Zero, 30, bold: true, shadow: true);
+        }
 
         var coins = UiKit.Box(w, "coins", new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-24, 24), UiKit.Theme.PanelMid);
         UiKit.Box(coins.transform, "coinIcon", new Vector2(0f, 0.5f), new Vector2(44, 44), new Vector2(10, 0), UiKit.Theme.Gold, SpriteShape.Coin);

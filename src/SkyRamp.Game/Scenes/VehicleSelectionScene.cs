@@ -53,7 +53,11 @@ public static class VehicleSelectionScene
 
         // ---- side buttons
         UiKit.MenuButton(ui, "rateUsButton", Strings.Rate, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -120), UiKit.Theme.Primary, garage.RateUs, SpriteShape.Star, 26);
-        UiKit.MenuButton(ui, "moreGamesButton", Strings.MoreGames, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UiKit.Theme.Secondary, garage.MoreGames, SpriteShape.Play, 26);
+        // ---- cross-promotion: the home video, the "More games" slot above the button, the pop-up the button opens
+        PromotionPanels.HomePanel(PromotionPanels.VideoHandler(ui), ui, new Vector2(0f, 0f), new Vector2(20, 182), 220);
+        PromotionPanels.MoreApps(ui, new Vector2(0f, 1f), new Vector2(20, -196), 180);
+        var popUp = PromotionPanels.PopUp(top);
+        UiKit.MenuButton(ui, "moreGamesButton", Strings.MoreGames, Anchor.BottomLeft, new Vector2(180, 70), new Vector2(20, -30), UiKit.Theme.Secondary, popUp.OpenPromotion, SpriteShape.Play, 26);
         UiKit.MenuButton(ui, "exitButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(20, 110), UiKit.Theme.Negative, menu.ExitFun, SpriteShape.Cross);
         UiKit.MenuButton(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UiKit.Theme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
 

@@ -1,0 +1,205 @@
+using System.Collections;
+using System.Text;
+using System.Text.Json;
+using SkyRamp.Engine;
+using SkyRamp.Game.Services;
+
+namespace SkyRamp.Game.Promotion;
+
+/// <summary>
+/// A panel that shows one of the maker's other apps from a cached descriptor: its picture, title and a button to
+/// its store page, chosen at random each time the panel is built. The descriptor is fetched once per run (and at
+/// every start while no copy exists) and replaces the copy only with a higher version; pictures are cached one file
+/// per position. <typeparamref name="TSelf"/> gives each handler class its own once-per-run flag.
+/// </summary>
+public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf : ListCrossPromotionHandler<TSelf>
+{
+    public const string KEY_VERSION = CrossPromo.KEY_VERSION, KEY_APPLIST = CrossPromo.KEY_APPLIST, KEY_IOS = CrossPromo.KEY_IOS, KEY_ANDROID = CrossPromo.KEY_ANDROID;
+
+    public sealed class AppItem
+    {
+        public string? AppTitle, IconUrl, Id;
+    }
+
+    public sealed class CrossPromoDescriptor : PromoDescriptor<AppItem>;
+
+    public bool logOn;
+    public string configFileUrl = "";
+    public Image? PromoImage;
+    public Button? PlayBtn;
+    internal CrossPromoDescriptor? _currentDesc;
+    internal static bool _updatesChecked;
+    public int randomNumberofApps;
+    public string? id;
+    private Action? playAction;
+
+    static ListCrossPromotionHandler() => Engine.Engine.OnReset(() => _updatesChecked = false);
+
+    /// <summary>The handler's cache file names.</summary>
+    protected abstract PromoFiles Files { get; }
+    /// <summary>Whether the informational lines other than the data path are written (with <see cref="logOn"/>).</summary>
+    protected abstract bool ChattyLog { get; }
+    protected virtual void ShowTitle(string? title) { }
+
+    protected override void Start()
+    {
+        if (Files.ConfigFileExists())
+        {
+            loadConfig();
+            StartCoroutine(updateUI(false));
+        }
+        else checkForUpdates();
+        CrossPromo.Info(logOn, "data path: " + Files.GetSettingsFilePath());
+    }
+
+    private static AppItem parseItem(JsonElement node) => new()
+    {
+        AppTitle = CrossPromo.Str(node, "AppTitle"),
+        IconUrl = CrossPromo.Str(node, "IconUrl"),
+        Id = CrossPromo.Str(node, "Id"),
+    };
+
+    private static CrossPromoDescriptor? parseResponse(string? json) => CrossPromo.Parse<CrossPromoDescriptor, AppItem>(json, parseItem);
+
+    private void loadConfig()
+    {
+        string? text = null;
+        try { text = File.ReadAllText(Files.GetSettingsFilePath()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{CrossPromo.Prefix}cannot read the descriptor copy: {e.Message}"); }
+        _currentDesc = parseResponse(text);
+    }
+
+    private void checkForUpdates()
+    {
+        _updatesChecked = true;
+        StartCoroutine(DownloadJsonDescriptor());
+    }
+
+    private IEnumerator DownloadJsonDescriptor()
+    {
+        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), PromotionSettings.Current.descriptorMaxBytes);
+        yield return www;
+        if (www.error != null)
+        {
+            CrossPromo.Error("WWW error: " + www.error);
+            yield break;
+        }
+        if (ChattyLog) CrossPromo.Info(logOn, "Descriptor downloaded");
+        yield return updateMoreAppsPage(www.text!);
+    }
+
+    private IEnumerator updateMoreAppsPage(string responseJson)
+    {
+        var desc = parseResponse(responseJson);
+        if (desc == null)
+        {
+            CrossPromo.Error("Error parsing downloaded descriptor file");
+            yield break;
+        }
+        bool force;
+        if (Files.ConfigFileExists())
+        {
+            if (_currentDesc != null && _currentDesc.Version >= desc.Version)
+            {
+                if (ChattyLog) CrossPromo.Info(logOn, "Downloaded version is not new.");
+                yield break;
+            }
+            for (int i = desc.AppsCount; i < (_currentDesc?.AppsCount ?? 0); i++) CrossPromo.TryDelete(Files.GetImagePath(i));
+            force = true;
+        }
+        else
+        {
+            if (ChattyLog) CrossPromo.Info(logOn, "First time file load");
+            force = false;
+        }
+        if (!CrossPromo.Write(Files.GetSettingsFilePath(), Encoding.UTF8.GetBytes(responseJson))) yield break;
+        _currentDesc = desc;
+        yield return updateUI(force);
+    }
+
+    private IEnumerator updateUI(bool forceReplace)
+    {
+        var desc = _currentDesc;
+        if (desc == null)
+        {
+            CrossPromo.Error("desciptor is NULL");
+            yield break;
+        }
+        for (int i = 0; i < desc.AppsCount; i++)
+        {
+            if (!forceReplace && File.Exists(Files.GetImagePath(i))) continue;
+            var step = new CoroutineWithData(this, downloadImage(desc, i));
+            yield return step.coroutine;
+            if (step.result is not true) CrossPromo.Error("Failded to load image");
+        }
+        // an empty list leaves the panel as the scene set it up, with no store action
+        if (desc.Items.Count > 0)
+        {
+            int r = Rand.Range(0, desc.Items.Count);
+            randomNumberofApps = r;
+            id = desc.Items[r].Id;
+            if (id == PromotionServices.AppIdentifier) PromoImage?.gameObject.SetActive(false);
+            else if (PromoImage != null)
+            {
+                // the picture shows in its own colours; with no cached file the element shows nothing
+                PromoImage.sprite = Files.GetSprite(r);
+                PromoImage.color = PromoImage.sprite != null ? Color.White : Color.Clear;
+            }
+            playAction = CrossPromo.SetAction(PlayBtn, playAction, getBtnAction(id));
+            ShowTitle(desc.Items[r].AppTitle);
+        }
+        if (!forceReplace && !_updatesChecked) checkForUpdates();
+    }
+
+    private IEnumerator downloadImage(CrossPromoDescriptor desc, int index) =>
+        CrossPromo.DownloadTo(CrossPromo.MediaAddress(desc.Items[index].IconUrl, configFileUrl), Files.GetImagePath(index),
+            PromotionSettings.Current.pictureMaxBytes, MediaKind.Picture);
+
+    private static Action getBtnAction(string? id) => () => PromotionServices.OpenURL(PromotionServices.StorePage(id));
+}
+
+/// <summary>File names of the more-apps panel's cache.</summary>
+public static class SelfCrossPromoUtils
+{
+    internal static readonly PromoFiles Files = new("Fernwick_SelfCrossPromo.json", n => "SelfCrossPromo_" + n + ".png");
+    public static string GetSettingsFilePath() => Files.GetSettingsFilePath();
+    public static bool ConfigFileExists() => Files.ConfigFileExists();
+    public static string GetImagePath(int index) => Files.GetImagePath(index);
+    public static Texture2D? LoadPNG(string filePath) => PromoFiles.LoadPNG(filePath);
+    public static Sprite? SpriteFromTex2d(Texture2D? tex) => PromoFiles.SpriteFromTex2d(tex);
+    public static Sprite? GetSprite(int index) => Files.GetSprite(index);
+}
+
+/// <summary>File names of the full-screen pop-up's cache.</summary>
+public static class FullscreenCrossPromoUtils
+{
+    internal static readonly PromoFiles Files = new("FullscreenCrossPromo.json", n => "FullscreenCrossPromotion" + n + ".png");
+    public static string GetSettingsFilePath() => Files.GetSettingsFilePath();
+    public static bool ConfigFileExists() => Files.ConfigFileExists();
+    public static string GetImagePath(int index) => Files.GetImagePath(index);
+    public static Texture2D? LoadPNG(string filePath) => PromoFiles.LoadPNG(filePath);
+    public static Sprite? SpriteFromTex2d(Texture2D? tex) => PromoFiles.SpriteFromTex2d(tex);
+    public static Sprite? GetSprite(int index) => Files.GetSprite(index);
+}
+
+/// <summary>The more-apps panel: picture, title and store button of one promoted app.</summary>
+public sealed class SelfCrossPromotionHandler : ListCrossPromotionHandler<SelfCrossPromotionHandler>
+{
+    /// <summary>The chosen app's title; may be left unset.</summary>
+    public Text? Description;
+    protected override PromoFiles Files => SelfCrossPromoUtils.Files;
+    protected override bool ChattyLog => true;
+    protected override void ShowTitle(string? title) { if (Description != null) Description.text = title ?? ""; }
+}
+
+/// <summary>The same promotion in a pop-up window, opened by a control of the scene and closed 0.55 s after its close.</summary>
+public sealed class FullscreenCrossPromotionHandler : ListCrossPromotionHandler<FullscreenCrossPromotionHandler>
+{
+    public GameObject? PromoWindow;
+    protected override PromoFiles Files => FullscreenCrossPromoUtils.Files;
+    protected override bool ChattyLog => false;
+
+    public void OpenPromotion() => PromoWindow?.SetActive(true);
+    public void CloseFullscreenCrosspormotion() => Invoke(nameof(Close), 0.55f);
+    private void Close() => PromoWindow?.SetActive(false);
+}
