@@ -177,6 +177,13 @@ public static class CrossPromo
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{Prefix}cannot delete '{path}': {e.Message}"); }
     }
 
+    // promotions draw from their own source: a cached descriptor appearing between two runs of a level must not
+    // shift the game's random sequence (prop sets, tips) that replays rely on
+    private static readonly Random draws = new();
+
+    /// <summary>A uniform position among <paramref name="count"/>.</summary>
+    public static int Pick(int count) => draws.Next(count);
+
     /// <summary>
     /// A uniform draw among the positions that <paramref name="eligible"/> accepts; -1 when there is none
     /// (so a list without an eligible entry ends the drawing instead of drawing for ever).
@@ -185,7 +192,7 @@ public static class CrossPromo
     {
         var pool = new List<int>();
         for (int i = 0; i < count; i++) if (eligible(i)) pool.Add(i);
-        return pool.Count == 0 ? -1 : pool[Rand.Range(0, pool.Count)];
+        return pool.Count == 0 ? -1 : pool[Pick(pool.Count)];
     }
 
     /// <summary>Sets the button's one store action, replacing the one this placement added before.</summary>

@@ -135,7 +135,7 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
         // an empty list leaves the panel as the scene set it up, with no store action
         if (desc.Items.Count > 0)
         {
-            int r = Rand.Range(0, desc.Items.Count);
+            int r = CrossPromo.Pick(desc.Items.Count);
             randomNumberofApps = r;
             id = desc.Items[r].Id;
             if (id == PromotionServices.AppIdentifier) PromoImage?.gameObject.SetActive(false);

@@ -9,8 +9,14 @@ namespace SkyRamp.Game.Tests;
 /// </summary>
 public abstract class GameTest : IDisposable
 {
+    private readonly string? savedDataDir;
+    /// <summary>A fresh data folder per test (promotion caches, logs), deleted afterwards.</summary>
+    protected readonly string dataDir = Directory.CreateTempSubdirectory("skyramp-game").FullName;
+
     protected GameTest()
     {
+        savedDataDir = DataDir.Path;
+        DataDir.Path = dataDir;
         Engine.Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
@@ -29,6 +35,8 @@ public abstract class GameTest : IDisposable
     {
         Debugger.RethrowAll = false;
         Engine.Engine.Reset();
+        if (savedDataDir != null) DataDir.Path = savedDataDir;
+        try { Directory.Delete(dataDir, true); } catch (IOException) { /* a worker still writing: the next run's folder is new anyway */ }
         GC.SuppressFinalize(this);
     }
 }
