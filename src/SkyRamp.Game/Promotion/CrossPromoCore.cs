@@ -99,7 +99,7 @@ public static class CrossPromo
     public static string MediaAddress(string? address, string descriptorUrl)
     {
         if (string.IsNullOrEmpty(address)) return "";
-        if (Uri.TryCreate(address, UriKind.Absolute, out var abs) && abs.Scheme.Length > 1) return address;
+        if (PromotionSettings.HasScheme(address)) return address;
         return Uri.TryCreate(PromotionSettings.Resolve(descriptorUrl), UriKind.Absolute, out var b) && Uri.TryCreate(b, address, out var r) ? r.AbsoluteUri : address;
     }
 
@@ -109,7 +109,7 @@ public static class CrossPromo
     /// </summary>
     public static IEnumerator DownloadTo(string url, string path, long maxBytes, MediaKind kind)
     {
-        var www = PromotionServices.Download(url, maxBytes);
+        var www = PromotionServices.Download(url, maxBytes, PromotionSettings.Current.downloadTimeoutSeconds);
         yield return www;
         if (www.error != null)
         {
@@ -128,7 +128,7 @@ public static class CrossPromo
         if (!Write(part, body)) { yield return false; yield break; }
         if (kind == MediaKind.Video)
         {
-            var check = VideoProbe.CheckAsync(part);
+            var check = PromotionServices.CheckVideo(part);
             while (!check.IsCompleted) yield return null;
             if (check.Result is { } bad)
             {

@@ -77,7 +77,7 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
 
     private IEnumerator DownloadJsonDescriptor()
     {
-        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), PromotionSettings.Current.descriptorMaxBytes);
+        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), PromotionSettings.Current.descriptorMaxBytes, PromotionSettings.Current.downloadTimeoutSeconds);
         yield return www;
         if (www.error != null)
         {

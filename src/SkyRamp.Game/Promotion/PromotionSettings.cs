@@ -19,6 +19,8 @@ public sealed class PromotionSettings
     public long pictureMaxBytes = 8 << 20;
     public long videoMaxBytes = 64 << 20;
     public float timeToShowSkip = 5f;
+    /// <summary>How long one download may take, body included, before it ends with an error.</summary>
+    public float downloadTimeoutSeconds = 20f;
 
     private static PromotionSettings? current;
     /// <summary>Read once from the build settings; tests set their own.</summary>
@@ -30,8 +32,15 @@ public sealed class PromotionSettings
     public static string Resolve(string address)
     {
         if (string.IsNullOrEmpty(address)) return "";
-        if (Uri.TryCreate(address, UriKind.Absolute, out var u) && u.Scheme.Length > 1) return address;
+        if (HasScheme(address)) return address;
         return new Uri(Path.GetFullPath(Path.Combine(Web.ContentRoot, address))).AbsoluteUri;
+    }
+
+    /// <summary>Whether the address names its scheme ("https:", "file:"); "/a.png" and "promo/a.png" do not.</summary>
+    public static bool HasScheme(string address)
+    {
+        int colon = address.IndexOf(':');
+        return colon > 1 && char.IsAsciiLetter(address[0]) && address[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
     }
 
     public static PromotionSettings Load(string path)
@@ -63,6 +72,7 @@ public sealed class PromotionSettings
             s.pictureMaxBytes = Bytes(p, "pictureMaxBytes", s.pictureMaxBytes, source);
             s.videoMaxBytes = Bytes(p, "videoMaxBytes", s.videoMaxBytes, source);
             if (p.TryGetProperty("timeToShowSkip", out var t) && t.ValueKind == JsonValueKind.Number && t.GetSingle() >= 0) s.timeToShowSkip = t.GetSingle();
+            if (p.TryGetProperty("downloadTimeoutSeconds", out var d) && d.ValueKind == JsonValueKind.Number && d.GetSingle() > 0) s.downloadTimeoutSeconds = d.GetSingle();
         }
         catch (JsonException e)
         {

@@ -306,7 +306,7 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     private IEnumerator DownloadJsonDescriptor()
     {
         if (string.IsNullOrEmpty(configFileUrl)) yield break;
-        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), Settings.descriptorMaxBytes);
+        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), Settings.descriptorMaxBytes, Settings.downloadTimeoutSeconds);
         yield return www;
         if (www.error != null)
         {

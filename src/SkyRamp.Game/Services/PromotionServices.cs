@@ -8,7 +8,28 @@ namespace SkyRamp.Game.Services;
 /// </summary>
 public static class PromotionServices
 {
-    public static WebDownload Download(string url, long maxBytes) => Web.Download(url, maxBytes);
+    private static readonly List<WebDownload> downloads = new();
+    private static readonly List<Task<string?>> checks = new();
+
+    public static WebDownload Download(string url, long maxBytes, float timeoutSeconds)
+    {
+        var d = Web.Download(url, maxBytes, TimeSpan.FromSeconds(timeoutSeconds));
+        downloads.RemoveAll(x => x.isDone);
+        downloads.Add(d);
+        return d;
+    }
+
+    /// <summary>Null when the file is a playable video, else why not (checked on a worker).</summary>
+    public static Task<string?> CheckVideo(string path)
+    {
+        var t = VideoProbe.CheckAsync(path);
+        checks.RemoveAll(x => x.IsCompleted);
+        checks.Add(t);
+        return t;
+    }
+
+    /// <summary>Whether a promotion download or video check is still running (tests wait for the cache to settle).</summary>
+    internal static bool Busy => downloads.Exists(d => !d.isDone) || checks.Exists(t => !t.IsCompleted);
     public static string DataPath => DataDir.Path;
     public static bool IsOnline => Device.IsOnline;
     public static string AppIdentifier => Device.Current.AppIdentifier;

@@ -1,0 +1,426 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Promotion;
+using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Services;
+using SkyRamp.Tests.Support;
+
+namespace SkyRamp.Game.Tests.Promotion;
+
+/// <summary>A short clip made by ffmpeg for the suite (valid video bytes a server can hand out).</summary>
+public sealed class PromoClip : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("skyramp-promo-clip").FullName;
+    public byte[] Bytes { get; }
+    /// <summary>A 2×2 blue PNG.</summary>
+    public byte[] Blue { get; }
+
+    public PromoClip()
+    {
+        Bytes = Make("clip.mp4", "-f", "lavfi", "-i", "testsrc2=size=320x180:rate=30", "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p");
+        Blue = Make("blue.png", "-f", "lavfi", "-i", "color=blue:size=2x2", "-frames:v", "1");
+    }
+
+    private byte[] Make(string name, params string[] args)
+    {
+        var path = Path.Combine(dir, name);
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error" }.Concat(args).Append(path)) psi.ArgumentList.Add(a);
+        using (var p = Process.Start(psi)!) { p.StandardError.ReadToEnd(); p.WaitForExit(); }
+        return File.ReadAllBytes(path);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+}
+
+public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDisposable
+{
+    // a valid 1×1 PNG, and a second picture, so a refetch shows in the bytes
+    private static readonly byte[] Png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAEAAAABCAYAAAAfFcSJAAAADUlEQVR42mP8z8BQDwAEhQGAhKmMIQAAAABJRU5ErkJggg==");
+    private byte[] Png2 => clip.Blue;
+    private const string Store = "https://store.example/apps/details?id=";
+
+    private readonly RouteServer server = new();
+    private readonly PromoClip clip;
+    private readonly RecordingDevice device = new() { AppIdentifier = "com.skyramp.game" };
+
+    public PromotionTests(PromoClip clip)
+    {
+        this.clip = clip;
+        Device.Current = device;
+        UI.Install();
+        PromotionSettings.Current = new PromotionSettings
+        {
+            selfCrossPromoUrl = server.Url("/more.json"),
+            fullscreenCrossPromoUrl = server.Url("/full.json"),
+            videoCrossPromoUrl = server.Url("/video.json"),
+            logOn = true,
+            downloadTimeoutSeconds = 2,
+        };
+    }
+
+    public new void Dispose()
+    {
+        server.Dispose();
+        base.Dispose();
+    }
+
+    private string F(string name) => Path.Combine(dataDir, name);
+
+    private static string List(int version, params string[] entries) => $"{{\"Version\": {version}, \"AppsList-Android\": [{string.Join(",", entries)}]}}";
+    private static string Pic(string title, string icon, string id) => $"{{\"AppTitle\": \"{title}\", \"IconUrl\": \"{icon}\", \"Id\": \"{id}\"}}";
+    private static string Vid(string title, string id, string full, string loading, string promo = "/p.png") =>
+        $"{{\"AppTitle\": \"{title}\", \"VideoURL\": \"/v.mp4\", \"IconURL\": \"/i.png\", \"LoadingImageURL\": \"{promo}\", \"Id\": \"{id}\", \"AccountName\": \"LTAD\", \"IsFullScreen\": \"{full}\", \"IsLoading\": \"{loading}\"}}";
+
+    private void ServeMedia()
+    {
+        server.Set("/a.png", Png);
+        server.Set("/b.png", Png);
+        server.Set("/i.png", Png);
+        server.Set("/p.png", Png2);
+        server.Set("/v.mp4", clip.Bytes);
+    }
+
+    /// <summary>Frames with real time between them until the condition holds.</summary>
+    private static void Until(Func<bool> done, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out");
+            Frames(1);
+            Thread.Sleep(3);
+        }
+    }
+
+    /// <summary>Frames until no promotion download or check has run for a number of frames (steps follow each other within one or two).</summary>
+    private static void Settle()
+    {
+        var clock = Stopwatch.StartNew();
+        int idle = 0;
+        while (idle < 12)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < 15, "the promotion downloads did not settle");
+            Frames(1);
+            Thread.Sleep(2);
+            idle = PromotionServices.Busy ? 0 : idle + 1;
+        }
+    }
+
+    private static T Handler<T>(Action<T>? setup = null) where T : Behaviour, new()
+    {
+        var canvas = UiKit.Canvas("c", 0);
+        var go = UiKit.Node(typeof(T).Name, canvas.transform);
+        go.SetActive(false);
+        var h = go.AddComponent<T>();
+        setup?.Invoke(h);
+        go.SetActive(true);
+        return h;
+    }
+
+    private SelfCrossPromotionHandler MoreApps() => Handler<SelfCrossPromotionHandler>(h =>
+    {
+        h.configFileUrl = PromotionSettings.Current.selfCrossPromoUrl;
+        h.logOn = true;
+        h.PromoImage = UiKit.Box("PromoImage", h.transform, Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
+        h.PlayBtn = UiKit.Button("PlayBtn", h.transform, Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
+        h.Description = UiKit.Label("Description", h.transform, "", 20, Vector2.Zero, new Vector2(100, 30), Vector2.Zero);
+    });
+
+    private FullscreenCrossPromotionHandler PopUp() => Handler<FullscreenCrossPromotionHandler>(h =>
+    {
+        h.configFileUrl = PromotionSettings.Current.fullscreenCrossPromoUrl;
+        h.PromoWindow = UiKit.Node("PromoWindow", h.transform);
+        h.PromoImage = UiKit.Box("PromoImage", h.PromoWindow.transform, Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
+        h.PlayBtn = UiKit.Button("PlayBtn", h.PromoWindow.transform, Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
+        h.PromoWindow.SetActive(false);
+    });
+
+    /// <summary>The video handler as the scenes build it: home panel, loading area, full screen.</summary>
+    private static VideoCrossPromotionHandler Video()
+    {
+        var canvas = UiKit.Canvas("v", 0);
+        var holder = UiKit.Node("holder", canvas.transform);
+        holder.SetActive(false);
+        var h = PromotionPanels.VideoHandler(holder.transform);
+        PromotionPanels.HomePanel(h, canvas.transform, Vector2.Zero, Vector2.Zero);
+        PromotionPanels.LoadingArea(h, UiKit.Node("area", canvas.transform).transform);
+        PromotionPanels.FullScreen(h, canvas.transform);
+        holder.SetActive(true);
+        return h;
+    }
+
+    private int WwwErrors => Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.StartsWith("SelfCrossPromo: WWW error: ", StringComparison.Ordinal));
+
+    [Fact]
+    public void First_run_online_writes_the_copy_and_every_medium_under_its_name()
+    {
+        ServeMedia();
+        server.Set("/more.json", List(1, Pic("A", "/a.png", "com.a"), Pic("B", "/b.png", "com.b")));
+        server.Set("/full.json", List(1, Pic("A", "/a.png", "com.a")));
+        server.Set("/video.json", List(1,
+            Vid("Home", "com.home", "No", "No"),
+            Vid("Loading", "com.load", "No", "Yes"),
+            Vid("NoPicture", "com.none", "Yes", "No", promo: "-")));
+        var more = MoreApps();
+        PopUp();
+        var video = Video();
+        Settle();
+
+        Assert.Equal(List(1, Pic("A", "/a.png", "com.a"), Pic("B", "/b.png", "com.b")), File.ReadAllText(F("Fernwick_SelfCrossPromo.json")));
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_1.png")));
+        Assert.True(File.Exists(F("FullscreenCrossPromo.json")));
+        Assert.Equal(Png, File.ReadAllBytes(F("FullscreenCrossPromotion0.png")));
+        Assert.True(File.Exists(F("VideoCrossPromotion.json")));
+        for (int i = 0; i < 3; i++) Assert.Equal(clip.Bytes, File.ReadAllBytes(F($"VideoCrossPromo_{i}.mp4")));
+        // pictures only for flagged entries; "-" asks for no picture, the icon still comes
+        Assert.False(File.Exists(F("Icon_0.png")) || File.Exists(F("Promo_0.png")));
+        Assert.Equal(Png, File.ReadAllBytes(F("Icon_1.png")));
+        Assert.Equal(Png2, File.ReadAllBytes(F("Promo_1.png")));
+        Assert.Equal(Png, File.ReadAllBytes(F("Icon_2.png")));
+        Assert.False(File.Exists(F("Promo_2.png")));
+        Assert.Equal(1, server.Hits("/p.png"));   // positions 0 (unflagged) and 2 ("-") asked for none
+        var names = Directory.GetFiles(dataDir).Select(Path.GetFileName).Order().ToArray();
+        Assert.DoesNotContain(names, n => n!.EndsWith(".part", StringComparison.Ordinal) || n.EndsWith(".tmp", StringComparison.Ordinal));
+        Assert.True(Log.Contains("SelfCrossPromo: First time file load"));
+        Assert.Equal(0, WwwErrors);
+        // the first run shows the house promotion at home; the panel shows a listed app
+        Assert.Equal(VideoCrossPromotionHandler.HouseHomeName, video.HomeAdGameNameText!.text);
+        Assert.Contains(more.Description!.text, new[] { "A", "B" });
+        Assert.NotNull(more.PromoImage!.sprite);
+    }
+
+    [Fact]
+    public void A_descriptor_of_the_same_version_is_not_written()
+    {
+        ServeMedia();
+        var cached = List(3, Pic("A", "/a.png", "com.a"));
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), cached);
+        File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
+        server.Set("/more.json", List(3, Pic("Other", "/b.png", "com.other"), Pic("More", "/b.png", "com.more")));
+        var more = MoreApps();
+        Settle();
+        Assert.Equal(cached, File.ReadAllText(F("Fernwick_SelfCrossPromo.json")));
+        Assert.False(File.Exists(F("SelfCrossPromo_1.png")));
+        Assert.True(Log.Contains("SelfCrossPromo: Downloaded version is not new."));
+        Assert.Equal("A", more.Description!.text);
+        Assert.Equal(0, server.Hits("/a.png")); // every picture was cached: no request, shown at once
+    }
+
+    [Fact]
+    public void A_higher_version_with_a_shorter_list_drops_the_files_beyond_it_and_refetches_the_rest()
+    {
+        ServeMedia();
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), List(1, Pic("A", "/a.png", "com.a"), Pic("B", "/a.png", "com.b"), Pic("C", "/a.png", "com.c")));
+        File.WriteAllText(F("VideoCrossPromotion.json"), List(1, Vid("A", "com.a", "Yes", "Yes"), Vid("B", "com.b", "Yes", "Yes"), Vid("C", "com.c", "Yes", "Yes")));
+        foreach (var n in new[] { "SelfCrossPromo_0.png", "SelfCrossPromo_1.png", "SelfCrossPromo_2.png", "Icon_0.png", "Icon_1.png", "Icon_2.png", "Promo_0.png", "Promo_1.png", "Promo_2.png" })
+            File.WriteAllBytes(F(n), Png);
+        for (int i = 0; i < 3; i++) File.WriteAllBytes(F($"VideoCrossPromo_{i}.mp4"), clip.Bytes[..1000]);
+        server.Set("/more.json", List(2, Pic("New", "/b2.png", "com.new")));
+        server.Set("/b2.png", Png2);
+        server.Set("/video.json", List(2, Vid("New", "com.new", "Yes", "Yes")));
+        var more = MoreApps();
+        Video();
+        Settle();
+        Assert.Equal(Png2, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.False(File.Exists(F("SelfCrossPromo_1.png")) || File.Exists(F("SelfCrossPromo_2.png")));
+        Assert.Equal(clip.Bytes, File.ReadAllBytes(F("VideoCrossPromo_0.mp4")));
+        Assert.Equal(Png2, File.ReadAllBytes(F("Promo_0.png")));
+        foreach (var n in new[] { "VideoCrossPromo_1.mp4", "VideoCrossPromo_2.mp4", "Icon_1.png", "Icon_2.png", "Promo_1.png", "Promo_2.png" })
+            Assert.False(File.Exists(F(n)), n + " was kept");
+        Assert.Equal("New", more.Description!.text);
+
+        // the panel was built twice: one press opens one store page, the newest
+        more.PlayBtn!.SimulateClick();
+        Assert.Equal(new[] { Store + "com.new" }, device.Opened);
+    }
+
+    [Fact]
+    public void Without_network_nothing_is_written_and_only_the_list_handlers_try()
+    {
+        ServeMedia();
+        server.Set("/more.json", List(1, Pic("A", "/a.png", "com.a")));
+        server.Set("/full.json", List(1, Pic("A", "/a.png", "com.a")));
+        server.Set("/video.json", List(1, Vid("A", "com.a", "No", "No")));
+        device.Online = false;
+        MoreApps();
+        PopUp();
+        var video = Video();
+        Settle();
+        MoreApps(); // a second start without a copy tries again
+        Settle();
+        Assert.Empty(Directory.GetFiles(dataDir));
+        Assert.Equal(3, WwwErrors);
+        Assert.Equal(0, server.TotalHits);
+        Assert.Equal(VideoCrossPromotionHandler.HouseHomeName, video.HomeAdGameNameText!.text);
+        video.PlayLoadingCrossPromotion();
+        Assert.Equal(VideoCrossPromotionHandler.HouseLoadingName, video.LoadingGameNameText!.text);
+        Assert.Equal("LTAD", video.AccountNameText!.text);
+    }
+
+    public static TheoryData<string, string> Faults => new()
+    {
+        { "malformed", "SelfCrossPromo: Error parsing downloaded descriptor file" },
+        { "oversized", "more than the limit of 2048" },
+        { "slow", "did not answer within 0.5 s" },
+        { "stalled", "did not answer within 0.5 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_bad_descriptor_download_leaves_the_cache_as_it_was(string fault, string logged)
+    {
+        PromotionSettings.Current.descriptorMaxBytes = 2048;
+        PromotionSettings.Current.downloadTimeoutSeconds = 0.5f;
+        var cached = List(1, Pic("A", "/a.png", "com.a"));
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), cached);
+        File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
+        var newer = List(9, Pic("Z", "/b.png", "com.z"));
+        switch (fault)
+        {
+            case "malformed": server.Set("/more.json", "{\"Version\": 9, \"AppsList-Android\": {\"oops\": 1}}"); break;
+            case "oversized": server.Set("/more.json", newer + new string(' ', 4096)); break;
+            case "slow": server.Set("/more.json", System.Text.Encoding.UTF8.GetBytes(newer), delay: TimeSpan.FromSeconds(30)); break;
+            case "stalled": server.Set("/more.json", System.Text.Encoding.UTF8.GetBytes(newer + new string(' ', 1000)), stallAfter: 10); break;
+        }
+        var clock = Stopwatch.StartNew();
+        MoreApps();
+        Until(() => Log.Contains(logged));
+        Assert.True(clock.Elapsed.TotalSeconds < 5);
+        Settle();
+        Assert.Equal(cached, File.ReadAllText(F("Fernwick_SelfCrossPromo.json")));
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.Equal(2, Directory.GetFiles(dataDir).Length);
+        if (fault == "malformed") Assert.True(Log.Contains("SelfCrossPromo: Json parse error", LogLevel.Error));
+    }
+
+    [Fact]
+    public void Media_that_is_too_big_no_picture_or_no_video_leaves_the_cached_file()
+    {
+        PromotionSettings.Current.pictureMaxBytes = 4096;
+        server.Set("/big.png", new byte[10_000]);
+        server.Set("/junk.png", System.Text.Encoding.ASCII.GetBytes("<html>not a picture</html>"));
+        server.Set("/junk.mp4", System.Text.Encoding.ASCII.GetBytes("<html>not a video</html>"));
+        server.Set("/more.json", List(2, Pic("A", "/big.png", "com.a"), Pic("B", "/junk.png", "com.b")));
+        server.Set("/video.json", List(2, Vid("A", "com.a", "No", "No").Replace("/v.mp4", "/junk.mp4")));
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), List(1, Pic("A", "/a.png", "com.a"), Pic("B", "/a.png", "com.b")));
+        File.WriteAllText(F("VideoCrossPromotion.json"), List(1, Vid("A", "com.a", "No", "No")));
+        File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
+        File.WriteAllBytes(F("SelfCrossPromo_1.png"), Png);
+        File.WriteAllBytes(F("VideoCrossPromo_0.mp4"), clip.Bytes);
+        MoreApps();
+        Video();
+        Settle();
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_1.png")));
+        Assert.Equal(clip.Bytes, File.ReadAllBytes(F("VideoCrossPromo_0.mp4")));
+        Assert.True(Log.Contains("more than the limit of 4096"));
+        Assert.True(Log.Contains("is no picture"));
+        Assert.True(Log.Contains("does not play"));
+        Assert.Equal(2, Log.Entries.Count(e => e.Message == "SelfCrossPromo: Failded to load image"));
+        Assert.True(Log.Contains("SelfCrossPromo: Failded to load videos"));
+        Assert.DoesNotContain(Directory.GetFiles(dataDir), n => n.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Store_identifiers_reach_the_opened_address_escaped()
+    {
+        ServeMedia();
+        const string odd = "com.ltad/odd name&x=1";
+        server.Set("/more.json", List(1, Pic("Odd", "/a.png", odd)));
+        var more = MoreApps();
+        Settle();
+        more.PlayBtn!.SimulateClick();
+        Assert.Equal(new[] { Store + "com.ltad%2Fodd%20name%26x%3D1" }, device.Opened);
+        Assert.Equal(Store + Uri.EscapeDataString(odd), PromotionServices.StorePage(odd));
+        Assert.Equal(Store, PromotionServices.StorePage(null));
+    }
+
+    [Fact]
+    public void Video_placements_fall_back_to_the_house_and_hold_one_action_each()
+    {
+        // every entry ineligible for home and loading: the game's own app and a full-screen-only one
+        File.WriteAllText(F("VideoCrossPromotion.json"), List(1, Vid("Own", "com.skyramp.game", "No", "No"), Vid("Full", "com.full", "Yes", "No")));
+        File.WriteAllBytes(F("VideoCrossPromo_0.mp4"), clip.Bytes);
+        File.WriteAllBytes(F("VideoCrossPromo_1.mp4"), clip.Bytes);
+        device.Online = false;
+        var h = Video();
+        Frames(2);
+        Assert.Equal(VideoCrossPromotionHandler.HouseHomeName, h.HomeAdGameNameText!.text);
+        h.PlayLoadingCrossPromotion();
+        h.PlayLoadingCrossPromotion();
+        Assert.Equal(VideoCrossPromotionHandler.HouseLoadingName, h.LoadingGameNameText!.text);
+        h.LoadingPlayButton!.SimulateClick();
+        h.HomePlayButton!.SimulateClick();
+        Assert.Equal(new[] { PromotionServices.AccountPage, PromotionServices.AccountPage }, device.Opened);
+
+        // the full screen takes the only entry not flagged "No", plays it, offers skip, and ends on the picture
+        h.TimeToShowSkip = 0.2f;
+        h.PlayFullScreenPromoVideo();
+        Assert.True(h.isFullScreenPlaying);
+        Assert.True(h.FullScreenVideoPromoImage!.gameObject.activeSelf);
+        Until(() => h.FullScreenPromoSkipButton!.gameObject.activeSelf);
+        Assert.True(h.isSkipEnable);
+        Assert.False(h.FullScreenAdCloseButton!.gameObject.activeSelf);
+        Until(() => !h.isFullScreenPlaying);
+        Assert.True(h.FullScreenAdCloseButton.gameObject.activeSelf);
+        Assert.False(h.FullScreenPromoSkipButton!.gameObject.activeSelf);
+        h.FullScreenVideoPromoImage.GetComponent<Button>()!.SimulateClick();
+        Assert.Equal(Store + "com.full", device.Opened[^1]);
+        h.CloseFullScreenAd();
+        Assert.False(h.FullScreenVideoPromoImage.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_home_panel_plays_a_cached_app_and_a_missing_full_screen_video_ends_at_once()
+    {
+        File.WriteAllText(F("VideoCrossPromotion.json"), List(1, Vid("Home", "com.home", "No", "No"), Vid("Full", "com.full", "Yes", "No")));
+        File.WriteAllBytes(F("VideoCrossPromo_0.mp4"), clip.Bytes);
+        device.Online = false;
+        var h = Video();
+        Until(() => h.CrossPromoVideoPlayer!.isPlaying);
+        Assert.Equal("Home", h.HomeAdGameNameText!.text);
+        Assert.Equal((320, 180), (h.CrossPromoVideoPlayer!.targetTexture.width, h.CrossPromoVideoPlayer.targetTexture.height));
+        Assert.Same(h.CrossPromoVideoPlayer.targetTexture, h.PromoVideoImage!.texture);
+        h.PlayFullScreenPromoVideo();
+        Until(() => !h.isFullScreenPlaying);
+        Assert.True(h.FullScreenAdCloseButton!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Empty_addresses_fail_the_list_downloads_and_switch_the_video_list_off()
+    {
+        PromotionSettings.Current = new PromotionSettings { selfCrossPromoUrl = "", fullscreenCrossPromoUrl = "", videoCrossPromoUrl = "" };
+        MoreApps();
+        PopUp();
+        var h = Video();
+        Settle();
+        Assert.Equal(2, WwwErrors);
+        Assert.True(Log.Contains(VideoCrossPromotionHandler.Disabled, LogLevel.Error));
+        Assert.Equal(VideoCrossPromotionHandler.HouseHomeName, h.HomeAdGameNameText!.text);
+        Assert.Empty(Directory.GetFiles(dataDir));
+    }
+
+    [Fact]
+    public void The_built_in_catalogue_offers_an_app_for_every_placement()
+    {
+        PromotionSettings.Current = PromotionSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
+        var h = Video();
+        MoreApps();
+        Settle();
+        Assert.NotNull(h._currentDesc); // fetched by the first start, which showed the house promotion
+        Assert.Equal(VideoCrossPromotionHandler.HouseHomeName, h.HomeAdGameNameText!.text);
+        var again = Video();
+        Frames(2);
+        var items = again._currentDesc!.Items;
+        Assert.InRange(items.Count, 3, 4);
+        Assert.Contains(items, e => e.IsFullScreen != "Yes" && e.IsLoading != "Yes");
+        Assert.Contains(items, e => e.IsLoading != "No");
+        Assert.Contains(items, e => e.IsFullScreen != "No");
+        Assert.NotEqual(VideoCrossPromotionHandler.HouseHomeName, again.HomeAdGameNameText!.text);
+        for (int i = 0; i < items.Count; i++) Assert.True(File.Exists(F($"VideoCrossPromo_{i}.mp4")));
+        Assert.True(File.Exists(F("SelfCrossPromo_0.png")));
+    }
+}
