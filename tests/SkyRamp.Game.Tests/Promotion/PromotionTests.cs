@@ -4,6 +4,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 using SkyRamp.Tests.Support;
 
 namespace SkyRamp.Game.Tests.Promotion;
@@ -48,6 +49,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     public PromotionTests(PromoClip clip)
     {
         this.clip = clip;
+        PlayVideos();
         Device.Current = device;
         UI.Install();
         PromotionSettings.Current = new PromotionSettings
@@ -111,7 +113,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     private static T Handler<T>(Action<T>? setup = null) where T : Behaviour, new()
     {
         var canvas = UiKit.Canvas("c", 0);
-        var go = UiKit.Node(typeof(T).Name, canvas.transform);
+        var go = UiKit.Node(canvas.transform, typeof(T).Name);
         go.SetActive(false);
         var h = go.AddComponent<T>();
         setup?.Invoke(h);
@@ -123,17 +125,17 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     {
         h.configFileUrl = PromotionSettings.Current.selfCrossPromoUrl;
         h.logOn = true;
-        h.PromoImage = UiKit.Box("PromoImage", h.transform, Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
-        h.PlayBtn = UiKit.Button("PlayBtn", h.transform, Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
-        h.Description = UiKit.Label("Description", h.transform, "", 20, Vector2.Zero, new Vector2(100, 30), Vector2.Zero);
+        h.PromoImage = UiKit.Box(h.transform, "PromoImage", Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
+        h.PlayBtn = UiKit.HudButton(h.transform, "PlayBtn", Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
+        h.Description = UiKit.Label(h.transform, "Description", "", Vector2.Zero, new Vector2(100, 30), Vector2.Zero, 20);
     });
 
     private FullscreenCrossPromotionHandler PopUp() => Handler<FullscreenCrossPromotionHandler>(h =>
     {
         h.configFileUrl = PromotionSettings.Current.fullscreenCrossPromoUrl;
-        h.PromoWindow = UiKit.Node("PromoWindow", h.transform);
-        h.PromoImage = UiKit.Box("PromoImage", h.PromoWindow.transform, Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
-        h.PlayBtn = UiKit.Button("PlayBtn", h.PromoWindow.transform, Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
+        h.PromoWindow = UiKit.Node(h.transform, "PromoWindow");
+        h.PromoImage = UiKit.Box(h.PromoWindow.transform, "PromoImage", Vector2.Zero, new Vector2(100, 60), Vector2.Zero, Color.Clear).GetComponent<Image>();
+        h.PlayBtn = UiKit.HudButton(h.PromoWindow.transform, "PlayBtn", Vector2.Zero, new Vector2(50, 30), Vector2.Zero, Color.White);
         h.PromoWindow.SetActive(false);
     });
 
@@ -141,11 +143,11 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     private static VideoCrossPromotionHandler Video()
     {
         var canvas = UiKit.Canvas("v", 0);
-        var holder = UiKit.Node("holder", canvas.transform);
+        var holder = UiKit.Node(canvas.transform, "holder");
         holder.SetActive(false);
         var h = PromotionPanels.VideoHandler(holder.transform);
         PromotionPanels.HomePanel(h, canvas.transform, Vector2.Zero, Vector2.Zero);
-        PromotionPanels.LoadingArea(h, UiKit.Node("area", canvas.transform).transform);
+        PromotionPanels.LoadingArea(h, UiKit.Node(canvas.transform, "area").transform);
         PromotionPanels.FullScreen(h, canvas.transform);
         holder.SetActive(true);
         return h;

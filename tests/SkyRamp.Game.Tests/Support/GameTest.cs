@@ -17,12 +17,17 @@ public abstract class GameTest : IDisposable
     {
         savedDataDir = DataDir.Path;
         DataDir.Path = dataDir;
+        // the menus build promotion players by the hundred here: no decoding unless a suite asks for it (PlayVideos)
+        VideoPlayer.FfmpegProgram = "/nonexistent/ffmpeg";
         Engine.Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
         Debugger.RethrowAll = true;
         SceneRegistry.RegisterAll();
     }
+
+    /// <summary>Lets the scenes' video players decode (ffmpeg), for the suites that look at videos.</summary>
+    protected static void PlayVideos() => VideoPlayer.FfmpegProgram = "ffmpeg";
 
     protected static void Frames(int n, float dt = 1f / 60f)
     {
@@ -35,6 +40,7 @@ public abstract class GameTest : IDisposable
     {
         Debugger.RethrowAll = false;
         Engine.Engine.Reset();
+        VideoPlayer.FfmpegProgram = "ffmpeg";
         if (savedDataDir != null) DataDir.Path = savedDataDir;
         try { Directory.Delete(dataDir, true); } catch (IOException) { /* a worker still writing: the next run's folder is new anyway */ }
         GC.SuppressFinalize(this);
