@@ -1,12 +1,14 @@
 namespace SkyRamp.Engine;
 
 /// <summary>
-/// A sound held in memory as 32-bit float PCM, interleaved when it has two channels.
-/// Our sounds are synthesized in code, so a clip is always made from samples.
+/// A sound held in memory as 16-bit PCM, interleaved when it has two channels: half the memory of floats (the
+/// game's music is minutes long) and what the output device plays anyway. Our sounds are synthesized in code, so
+/// a clip is always made from float samples, which are rounded once here.
 /// </summary>
 public sealed class AudioClip
 {
-    private readonly float[] data;
+    private const float Scale = 32768f;
+    private readonly short[] data;
 
     public string name { get; }
     /// <summary>Sample rate in frames per second.</summary>
@@ -18,7 +20,7 @@ public sealed class AudioClip
     /// <summary>Length in seconds.</summary>
     public float length => (float)samples / frequency;
 
-    private AudioClip(string name, float[] data, int channels, int frequency)
+    private AudioClip(string name, short[] data, int channels, int frequency)
     {
         this.name = name;
         this.data = data;
@@ -34,15 +36,24 @@ public sealed class AudioClip
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
         Validate(name, interleaved, channels, frequency);
-        return new AudioClip(name, interleaved.ToArray(), channels, frequency);
+        var pcm = new short[interleaved.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(interleaved[i]);
+        return new AudioClip(name, pcm, channels, frequency);
     }
 
-    /// <summary>Makes a clip that takes over <paramref name="interleaved"/> without copying (the caller lets go of it).</summary>
-    internal static AudioClip Adopt(string name, float[] interleaved, int channels, int frequency)
+    /// <summary>Makes a clip from 16-bit samples, taking the array over (the caller lets go of it).</summary>
+    public static AudioClip FromPcm(string name, short[] interleaved, int channels, int frequency)
     {
-        Validate(name, interleaved, channels, frequency);
+        Validate(name, ReadOnlySpan<float>.Empty, channels, frequency);
+        if (interleaved.Length % channels != 0)
+            throw new ArgumentException($"audio clip '{name}': {interleaved.Length} samples do not divide into {channels} channels", nameof(interleaved));
         return new AudioClip(name, interleaved, channels, frequency);
     }
+
+    /// <summary>Makes a clip from float samples the caller lets go of (kept only until they are rounded).</summary>
+    internal static AudioClip Adopt(string name, float[] interleaved, int channels, int frequency) => Create(name, interleaved, channels, frequency);
+
+    private static short ToPcm(float x) => (short)Math.Clamp(MathF.Round(x * Scale), short.MinValue, short.MaxValue);
 
     private static void Validate(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
@@ -63,18 +74,29 @@ public sealed class AudioClip
     {
         int start = Math.Clamp(offsetFrames, 0, samples) * channels;
         int n = Math.Min(into.Length, data.Length - start);
-        data.AsSpan(start, n).CopyTo(into);
+        for (int i = 0; i < n; i++) into[i] = data[start + i] / Scale;
     }
 
-    /// <summary>The samples themselves, for the mixer and for analysis.</summary>
-    public ReadOnlySpan<float> Samples => data;
+    /// <summary>A float copy of every sample, for analysis and tests (the mixer reads frames directly).</summary>
+    public ReadOnlySpan<float> Samples
+    {
+        get
+        {
+            var f = new float[data.Length];
+            GetData(f, 0);
+            return f;
+        }
+    }
+
+    /// <summary>The 16-bit samples themselves (the sound cache writes them as they are).</summary>
+    public ReadOnlySpan<short> Pcm => data;
 
     /// <summary>Largest absolute sample value.</summary>
     public float Peak()
     {
-        float p = 0f;
-        foreach (var s in data) p = Math.Max(p, Math.Abs(s));
-        return p;
+        int p = 0;
+        foreach (var s in data) p = Math.Max(p, Math.Abs((int)s));
+        return p / Scale;
     }
 
     /// <summary>Root-mean-square level of all samples.</summary>
@@ -82,7 +104,7 @@ public sealed class AudioClip
     {
         if (data.Length == 0) return 0f;
         double sum = 0;
-        foreach (var s in data) sum += (double)s * s;
+        foreach (var s in data) sum += (double)s * s / (Scale * (double)Scale);
         return (float)Math.Sqrt(sum / data.Length);
     }
 
@@ -91,8 +113,8 @@ public sealed class AudioClip
     /// <summary>Left and right of frame <paramref name="frame"/> (mono repeats its one sample).</summary>
     internal void Frame(int frame, out float left, out float right)
     {
-        if (channels == 1) { left = right = data[frame]; return; }
-        left = data[frame * 2];
-        right = data[frame * 2 + 1];
+        if (channels == 1) { left = right = data[frame] / Scale; return; }
+        left = data[frame * 2] / Scale;
+        right = data[frame * 2 + 1] / Scale;
     }
 }

@@ -47,6 +47,7 @@ public static class HeadlessHost
         {
             Input.BeginFrame();
             Engine.Tick(dt);
+            RunTiming.AfterFrame();
             frames++;
             elapsed += dt;
         }

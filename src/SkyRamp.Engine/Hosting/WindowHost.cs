@@ -221,6 +221,7 @@ public sealed class WindowHost
         RenderPipeline.DrawAll(Display.width, Display.height);
         if (screenshots.Count > 0) Capture(screenshots.Dequeue());
         EndDrawing();
+        RunTiming.AfterFrame();
         framesRun++;
         secondsRun += dt;
     }

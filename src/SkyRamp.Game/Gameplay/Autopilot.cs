@@ -60,6 +60,8 @@ public class Autopilot : Behaviour
         }
         clockStart = UIManager.instance?.mytime ?? 0f;
         Last = null;
+        startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        startedGameTime = Time.time;
     }
 
     private float Length => along.Count > 0 ? along[^1] : 0f;
@@ -164,10 +166,14 @@ public class Autopilot : Behaviour
 
     private List<cutscene>? briefings;
 
+    private long startedAt;
+    private float startedGameTime;
+
     private void Report(PlayerScript ps)
     {
         if (reported) return;
         reported = true;
+        RunTiming.Span($"attempt level {levelNumber}", Time.time - startedGameTime, startedAt);
         float left = UIManager.instance?.mytime ?? 0f;
         Last = new AutopilotResult(levelNumber, left, clockStart, Time.time);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Autopilot: level {0} finished with {1:0.0} s of {2:0} s left", levelNumber, left, clockStart));

@@ -40,9 +40,16 @@ public static class SoundBank
     private static readonly Dictionary<string, Lazy<AudioClip>> clips = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<AudioClip>> builders = new(StringComparer.Ordinal);
 
+    /// <summary>
+    /// Raise this whenever a recipe below changes what it renders: sounds are cached on disk by name and this
+    /// key, and an unchanged key would keep playing the old sound.
+    /// </summary>
+    public const int RecipeVersion = 1;
+    private static readonly string RecipeKey = $"recipes v{RecipeVersion}, {Rate} Hz";
+
     private static Lazy<AudioClip> Def(string name, Func<AudioClip> build)
     {
-        var l = new Lazy<AudioClip>(build, LazyThreadSafetyMode.ExecutionAndPublication);
+        var l = new Lazy<AudioClip>(() => ClipCache.GetOrBuild(name, RecipeKey, build), LazyThreadSafetyMode.ExecutionAndPublication);
         clips[name] = l;
         builders[name] = build;
         return l;

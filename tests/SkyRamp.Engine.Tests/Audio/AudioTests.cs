@@ -4,6 +4,9 @@ namespace SkyRamp.Engine.Tests.Audio;
 
 public sealed class AudioTests : EngineTest
 {
+    // clips hold 16-bit samples: a mixed value is exact to a few 1/32768 steps
+    private const float Pcm = 1e-4f;
+
     private const int Rate = AudioSystem.OutputRate;
 
     private static AudioClip Constant(float value, float seconds, int rate = Rate) =>
@@ -90,12 +93,12 @@ public sealed class AudioTests : EngineTest
         held.Play(); ui.Play();
         AudioListener.pause = true;
         var b = Mix(441);
-        Assert.Equal(0.1f, b[100], 5);
+        Assert.Equal(0.1f, b[100], Pcm);
         Assert.Equal(0f, held.time);
         Assert.Equal(0.01f, ui.time, 4);
         Assert.True(held.isPlaying);
         AudioListener.pause = false;
-        Assert.Equal(0.4f, Mix(4)[0], 5);
+        Assert.Equal(0.4f, Mix(4)[0], Pcm);
     }
 
     [Fact]
@@ -109,7 +112,7 @@ public sealed class AudioTests : EngineTest
         Assert.True(s.isPlaying);
         Assert.Equal(2, s.oneShotCount);
         var b = Mix(shot.samples + 10);
-        Assert.Equal(0.25f * 0.8f * 1.5f, b[2 * 10], 5);
+        Assert.Equal(0.25f * 0.8f * 1.5f, b[2 * 10], Pcm);
         Assert.Equal(0f, b[^1]);
         Assert.False(s.isPlaying);
         Assert.Equal(0, s.oneShotCount);
@@ -145,7 +148,7 @@ public sealed class AudioTests : EngineTest
         var b = Mix(1000);
         // frame f reads clip position f * pitch
         for (int f = 0; f < 1000; f += 97)
-            Assert.Equal(f * pitch / clip.samples, b[f * 2], 4);
+            Assert.Equal(f * pitch / clip.samples, b[f * 2], Pcm);
         Assert.Equal(1000 * pitch / Rate, s.time, 4);
         // a one-second clip at this pitch is over after 1/pitch seconds
         var one = Source(Constant(0.1f, 1f));
@@ -175,8 +178,8 @@ public sealed class AudioTests : EngineTest
         var a = Source(stereo); a.loop = true; a.Play();
         var c = Source(stereo); c.loop = true; c.Play();
         var b = Mix(4);
-        Assert.Equal(AudioSystem.Ceiling, b[0], 5);
-        Assert.Equal(-0.4f * AudioSystem.Ceiling / 1.8f, b[1], 5);   // both sides turned down together
+        Assert.Equal(AudioSystem.Ceiling, b[0], Pcm);
+        Assert.Equal(-0.4f * AudioSystem.Ceiling / 1.8f, b[1], Pcm);   // both sides turned down together
         c.Stop();
         Mix(Rate);                                                     // a second later the limiter has let go
         Assert.Equal(0.9f, Mix(4)[0], 3);
@@ -195,7 +198,7 @@ public sealed class AudioTests : EngineTest
         Assert.Equal(0f, Mix(8)[0]);
         Assert.Equal(0.01f, s.time, 4);
         s.UnPause();
-        Assert.Equal(0.3f, Mix(8)[0], 5);
+        Assert.Equal(0.3f, Mix(8)[0], Pcm);
         s.Stop();
         Assert.False(s.isPlaying);
         Assert.Equal(0, s.oneShotCount);
@@ -249,7 +252,7 @@ public sealed class AudioTests : EngineTest
         var s = Source(Constant(0.4f, 1f));
         s.outputAudioMixerGroup = g;
         s.Play();
-        Assert.Equal(0.4f, Mix(100)[0], 5);
+        Assert.Equal(0.4f, Mix(100)[0], Pcm);
         mixer.SetFloat("MusicVol", -6.0206f);
         var b = Mix(100);
         Assert.Equal(0.4f, b[0], 4);
@@ -322,7 +325,7 @@ public sealed class AudioTests : EngineTest
             s.Play();
             Frames(1);
             Assert.Equal(300 * 2, dev.Written.Count);
-            Assert.All(dev.Written, x => Assert.Equal(0.15f, x, 5));
+            Assert.All(dev.Written, x => Assert.Equal(0.15f, x, Pcm));
             Assert.Equal(300f / Rate, s.time, 5);
         }
         finally { AudioSystem.Shutdown(); }
