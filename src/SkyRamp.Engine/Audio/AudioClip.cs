@@ -77,15 +77,12 @@ public sealed class AudioClip
         for (int i = 0; i < n; i++) into[i] = data[start + i] / Scale;
     }
 
-    /// <summary>A float copy of every sample, for analysis and tests (the mixer reads frames directly).</summary>
-    public ReadOnlySpan<float> Samples
+    /// <summary>A new float copy of every sample, for analysis and tests (the mixer reads frames directly).</summary>
+    public float[] GetSamples()
     {
-        get
-        {
-            var f = new float[data.Length];
-            GetData(f, 0);
-            return f;
-        }
+        var f = new float[data.Length];
+        GetData(f, 0);
+        return f;
     }
 
     /// <summary>The 16-bit samples themselves (the sound cache writes them as they are).</summary>

@@ -24,8 +24,8 @@ public class ClipFileTests
         var f = new byte[8];
         BitConverter.TryWriteBytes(f.AsSpan(0, 4), 0.5f); BitConverter.TryWriteBytes(f.AsSpan(4, 4), -0.5f);
         var cf = ClipFiles.FromWav(Wav(1, 22050, 32, 3, f), "b");
-        Assert.Equal(new[] { 0.5f, -0.5f }, c16.Samples.ToArray());
-        Assert.Equal(c16.Samples.ToArray(), cf.Samples.ToArray());
+        Assert.Equal(new[] { 0.5f, -0.5f }, c16.GetSamples());
+        Assert.Equal(c16.GetSamples(), cf.GetSamples());
         Assert.Equal(22050, c16.frequency);
     }
 

@@ -17,7 +17,7 @@ public sealed class SoundBankTests : GameTest
         Assert.InRange(c.Rms(), 0.03f, 0.5f);
         Assert.InRange(c.length, 0.05f, 30f);
         // no silence at the start: an interface sound must answer the tap at once
-        var head = c.Samples[..(int)(0.03f * c.frequency * c.channels)];
+        var head = c.GetSamples()[..(int)(0.03f * c.frequency * c.channels)];
         Assert.True(head.ToArray().Max(Math.Abs) > 0.05f, $"{name} starts silent");
     }
 
@@ -28,7 +28,7 @@ public sealed class SoundBankTests : GameTest
     public void Loops_join_without_a_click(string name)
     {
         var c = SoundBank.Get(name)!;
-        var s = c.Samples;
+        var s = c.GetSamples();
         int ch = c.channels;
         float largestStep = 0;
         for (int i = ch; i < s.Length; i++) largestStep = Math.Max(largestStep, Math.Abs(s[i] - s[i - ch]));
@@ -43,22 +43,23 @@ public sealed class SoundBankTests : GameTest
         Assert.True(SoundBank.GamePlayMusic.Count >= 2);
         foreach (var c in tracks)
         {
+            var samples = c.GetSamples();
             Assert.Equal(2, c.channels);
             Assert.InRange(c.length, 10f, 30f);
             // a beat: loudness measured in 20 ms windows swings well above and below its average
             int w = c.frequency / 50;
             var env = new List<double>();
-            for (int i = 0; i + w * 2 <= c.Samples.Length; i += w * 2)
+            for (int i = 0; i + w * 2 <= samples.Length; i += w * 2)
             {
                 double e = 0;
-                foreach (var x in c.Samples.Slice(i, w * 2)) e += x * x;
+                foreach (var x in samples.AsSpan(i, w * 2)) e += x * x;
                 env.Add(Math.Sqrt(e / (w * 2)));
             }
             Assert.True(env.Max() > 2.0 * env.Average(), $"{c.name} has no pulse");
             // and the two sides are not identical (panned instruments)
             double diff = 0;
-            for (int i = 0; i < c.Samples.Length; i += 2) diff += Math.Abs(c.Samples[i] - c.Samples[i + 1]);
-            Assert.True(diff / (c.Samples.Length / 2) > 0.005, $"{c.name} is mono");
+            for (int i = 0; i < samples.Length; i += 2) diff += Math.Abs(samples[i] - samples[i + 1]);
+            Assert.True(diff / (samples.Length / 2) > 0.005, $"{c.name} is mono");
         }
         Assert.Equal(tracks.Count, tracks.Select(t => t.length).Distinct().Count());
     }
@@ -67,7 +68,7 @@ public sealed class SoundBankTests : GameTest
     [InlineData("glass")]
     [InlineData("skyMusic")]
     public void Building_is_repeatable(string name) =>
-        Assert.True(SoundBank.Get(name)!.Samples.SequenceEqual(SoundBank.BuildFresh(name).Samples));
+        Assert.True(SoundBank.Get(name)!.GetSamples().SequenceEqual(SoundBank.BuildFresh(name).GetSamples()));
 
     [Fact]
     public void The_mixer_has_the_sound_and_music_groups_and_is_rebuilt_on_reset()

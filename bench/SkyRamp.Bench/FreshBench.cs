@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace SkyRamp.Bench;
+
+/// <summary>
+/// The game as players and CI run it: the published, ahead-of-time compiled binary (tools/publish.sh), one fresh
+/// process per measurement. Reports start-up to the first garage frame (headless, and in a window when a display
+/// is there) and one autopilot attempt per level, each in a new process, timed by the game's own SKYRAMP_TIMING
+/// marks (the attempt alone, from the level's first step to the finish). Every figure is the median of its runs.
+/// Run: ./tools/publish.sh, then dotnet run -c Release --project bench/SkyRamp.Bench -- fresh [runs] [binary]
+/// </summary>
+public static partial class FreshBench
+{
+    [GeneratedRegex(@"timing: first frame of 'Vehicle Selection' at (\d+) ms")]
+    private static partial Regex GarageMark();
+
+    [GeneratedRegex(@"timing: attempt level \d+: ([\d.]+) game s in ([\d.]+) ms wall")]
+    private static partial Regex AttemptMark();
+
+    public static int Run(string[] args)
+    {
+        int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
+        string binary = args.Length > 1 ? args[1] : "out/skyramp/skyramp";
+        if (!File.Exists(binary)) { Console.Error.WriteLine($"fresh: no binary at {binary}; run ./tools/publish.sh first"); return 2; }
+        var data = Directory.CreateTempSubdirectory("skyramp-fresh-");
+        try
+        {
+            // one run to fill the data folder's sound cache, as every start after a player's first one finds it
+            Launch(binary, data.FullName, false, "--headless", "--scene", "Vehicle Selection", "--seconds", "30");
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "start to first garage frame, headless: {0:0} ms (target 500)",
+                Median(runs, () => Garage(binary, data.FullName, false))));
+            if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "start to first garage frame, window: {0:0} ms (target 1000)",
+                    Median(runs, () => Garage(binary, data.FullName, true))));
+            Console.WriteLine("one attempt in a fresh process, vehicle 1: level, game s, wall ms, speed-up (target 200x)");
+            double worst = double.MaxValue;
+            for (int level = 1; level <= 18; level++)
+            {
+                var samples = Enumerable.Range(0, runs).Select(_ => Attempt(binary, data.FullName, level)).Where(s => s.wall > 0).ToList();
+                if (samples.Count == 0) { Console.WriteLine($"  {level,2}  did not finish"); worst = 0; continue; }
+                var m = samples.OrderBy(s => s.wall).ElementAt(samples.Count / 2);
+                double speed = m.game / (m.wall / 1000);
+                worst = Math.Min(worst, speed);
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  {0,2}  {1,6:0.0}  {2,7:0.0}  {3,5:0}x", level, m.game, m.wall, speed));
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  slowest level: {0:0}x real time", worst));
+            return 0;
+        }
+        finally { data.Delete(recursive: true); }
+    }
+
+    private static double Median(int runs, Func<double> one)
+    {
+        var xs = Enumerable.Range(0, runs).Select(_ => one()).OrderBy(x => x).ToList();
+        return xs[xs.Count / 2];
+    }
+
+    private static double Garage(string binary, string data, bool window)
+    {
+        var args = new List<string> { "--scene", "Vehicle Selection", "--frames", "3" };
+        if (!window) args.Insert(0, "--headless");
+        var m = GarageMark().Match(Launch(binary, data, window, args.ToArray()));
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
+    }
+
+    private static (double game, double wall) Attempt(string binary, string data, int level)
+    {
+        var err = Launch(binary, data, false, "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", "1", "--autopilot", "--seconds", "240");
+        var m = AttemptMark().Match(err);
+        return m.Success
+            ? (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))
+            : (0, 0);
+    }
+
+    /// <summary>Runs the game to its end and returns its standard error (where the timing marks go).</summary>
+    private static string Launch(string binary, string data, bool window, params string[] args)
+    {
+        var psi = new ProcessStartInfo(binary) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        psi.ArgumentList.Add("--data-dir"); psi.ArgumentList.Add(data);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["SKYRAMP_TIMING"] = "1";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        _ = stdout.Result;
+        return stderr;
+    }
+}
