@@ -23,12 +23,15 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 }
 
 /// <summary>
-/// Appends one JSON object per line: {"time", "service", "name", "value", "parameters"}. A write that fails is
-/// logged once; the event is kept in <see cref="Unwritten"/> (up to a bound) and the game goes on.
+/// Appends one JSON object per line: {"time", "service", "name", "value", "parameters"}. A write that fails, or a
+/// path that is not a regular file (a FIFO would block, a device would swallow everything), is logged once; the
+/// event is kept in <see cref="Unwritten"/> (up to a bound) and the game goes on. The file is capped: past
+/// <see cref="MaxBytes"/> it becomes "analytics.jsonl.1" (replacing the one before) and a new file starts.
 /// </summary>
-public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
+public sealed class JsonLinesAnalyticsSink(string path, long maxBytes = JsonLinesAnalyticsSink.MaxBytes) : IAnalyticsSink
 {
     public const string FileName = "analytics.jsonl";
+    public const long MaxBytes = 1024 * 1024;
     private const int MaxUnwritten = 1000;
     public string Path { get; } = path;
     public readonly List<AnalyticsEvent> Unwritten = new();
@@ -40,6 +43,9 @@ public sealed class JsonLinesAnalyticsSink(string path) : IAnalyticsSink
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!SafeFile.AbsentOrRegular(Path)) throw new IOException("not a regular file");
+            var info = new FileInfo(Path);
+            if (info.Exists && info.Length + line.Length + 1 > maxBytes) File.Move(Path, Path + ".1", overwrite: true);
             File.AppendAllText(Path, line + "\n");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

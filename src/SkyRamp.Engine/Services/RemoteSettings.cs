@@ -90,10 +90,10 @@ public sealed class RemoteSettingsStore : IRemoteSettings
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) { Log.Info($"remote settings: no file '{path}'; defaults apply"); return false; }
-            if (info.Length > maxBytes) { Log.Error($"remote settings: '{path}' is {info.Length} bytes, more than {maxBytes}; defaults apply"); return false; }
-            var error = LoadJson(File.ReadAllText(path), path);
+            var text = SafeFile.ReadText(path, maxBytes, out var fault);
+            if (fault != null) { Log.Error($"remote settings: {fault}; defaults apply"); return false; }
+            if (text == null) { Log.Info($"remote settings: no file '{path}'; defaults apply"); return false; }
+            var error = LoadJson(text, path);
             if (error != null) { Log.Error($"remote settings: {error}; defaults apply"); return false; }
             Log.Info($"remote settings: {values.Count} values from '{path}'");
             return true;
