@@ -233,8 +233,14 @@ public class InputField : Selectable, IClickable
         get => content;
         set
         {
-            var s = value ?? "";
-            if (characterLimit > 0 && s.Length > characterLimit) s = s[..characterLimit];
+            var s = Clean(value ?? "");
+            // the limit counts what the player sees as characters (an emoji, a letter with its accents), so a
+            // cut never splits one and leaves half a surrogate pair behind
+            if (characterLimit > 0)
+            {
+                var info = new System.Globalization.StringInfo(s);
+                if (info.LengthInTextElements > characterLimit) s = info.SubstringByTextElements(0, characterLimit);
+            }
             if (s == content) return;
             content = s;
             Refresh();
@@ -242,7 +248,10 @@ public class InputField : Selectable, IClickable
         }
     }
 
-    public void SetTextWithoutNotify(string value) { content = value ?? ""; Refresh(); }
+    public void SetTextWithoutNotify(string value) { content = Clean(value ?? ""); Refresh(); }
+
+    /// <summary>Control characters (tabs, line breaks, escapes, the typed Backspace or Delete) are never text.</summary>
+    private static string Clean(string s) => s.Any(char.IsControl) ? new string(s.Where(c => !char.IsControl(c)).ToArray()) : s;
 
     private void Refresh()
     {
@@ -274,7 +283,12 @@ public class InputField : Selectable, IClickable
     {
         var typed = Input.inputString;
         if (typed.Length > 0) text = content + typed;
-        if (Input.GetKeyDown(KeyCode.Backspace) && content.Length > 0) text = content[..^1];
+        if (Input.GetKeyDown(KeyCode.Backspace) && content.Length > 0)
+        {
+            // one text element goes, whole
+            var info = new System.Globalization.StringInfo(content);
+            text = info.LengthInTextElements <= 1 ? "" : info.SubstringByTextElements(0, info.LengthInTextElements - 1);
+        }
         if (Input.GetKeyDown(KeyCode.Return)) EndEdit();
     }
 

@@ -224,6 +224,22 @@ public class EventSystemTests : EngineTest
         Assert.Equal("Anabe", field.text);
     }
 
+    [Theory]
+    [InlineData("Ana\U0001F44D\U0001F3FDx", "Ana\U0001F44D\U0001F3FD", "Ana")]   // a thumbs-up with its skin tone is one character
+    [InlineData("Jose\u0301phine", "Jose\u0301", "Jos")]                          // e and its combining accent
+    [InlineData("A\tn\u0007a\u001B\u007F", "Ana", "An")]                         // control characters are not taken
+    public void Input_field_cuts_and_erases_whole_characters_and_takes_no_control_characters(string typed, string kept, string afterBackspace)
+    {
+        var canvas = UIFactory.Canvas("C");
+        var field = UIFactory.InputField(canvas.transform, "name", "Your name", Anchor.Center, new Vector2(400, 70), default, characterLimit: 4);
+        Tap(Mid);
+        Pointer(Mid, false, typed: typed);
+        Assert.Equal(kept, field.text);
+        Assert.DoesNotContain('\uFFFD', field.text);
+        Input.SetKey(KeyCode.Backspace, true); Pointer(Mid, false); Input.SetKey(KeyCode.Backspace, false);
+        Assert.Equal(afterBackspace, field.text);
+    }
+
     [Fact]
     public void Wheel_and_drag_scroll_a_scroll_view_and_a_drag_is_not_a_click()
     {
