@@ -11,7 +11,7 @@ namespace SkyRamp.Engine;
 internal sealed unsafe class PointerEvents : IDisposable
 {
     private const string X11 = "libX11.so.6", Xi = "libXi.so.6";
-    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_AllMasterDevices = 1;
+    private const int GenericEvent = 35, XI_RawButtonPress = 15, XI_RawButtonRelease = 16, XI_AllDevices = 0;
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XIEventMask { public int deviceid; public int mask_len; public byte* mask; }
@@ -55,7 +55,7 @@ internal sealed unsafe class PointerEvents : IDisposable
         {
             var d = XOpenDisplay(0);
             if (d == 0) return null;
-            int major = 2, minor = 0;
+            int major = 2, minor = 2;
             int found, op;
             fixed (byte* name = "XInputExtension\0"u8) found = XQueryExtension(d, name, out op, out _, out _);
             if (found == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
@@ -67,7 +67,8 @@ internal sealed unsafe class PointerEvents : IDisposable
             bits[0] = bits[1] = bits[2] = bits[3] = 0;
             bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
             bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
-            var mask = new XIEventMask { deviceid = XI_AllMasterDevices, mask_len = 4, mask = bits };
+            // every device's raw events; each physical press is counted once, from the device it came from
+            var mask = new XIEventMask { deviceid = XI_AllDevices, mask_len = 4, mask = bits };
             XISelectEvents(d, XDefaultRootWindow(d), &mask, 1);
             XFlush(d);
             return new PointerEvents { display = d, opcode = op };
@@ -96,7 +97,8 @@ internal sealed unsafe class PointerEvents : IDisposable
             if (XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (cookie->evtype is XI_RawButtonPress or XI_RawButtonRelease && cookie->data != null)
+                if (cookie->evtype is XI_RawButtonPress or XI_RawButtonRelease && cookie->data != null
+                    && ((XIRawEvent*)cookie->data)->deviceid == ((XIRawEvent*)cookie->data)->sourceid)
                 {
                     int b = ((XIRawEvent*)cookie->data)->detail switch { 1 => 0, 3 => 1, 2 => 2, _ => -1 };
                     if (b >= 0) (cookie->evtype == XI_RawButtonPress ? presses : releases)[b]++;
