@@ -107,17 +107,24 @@ public sealed class LocalizedText : Behaviour
     public object[] args = [];
     private Text? label;
 
-    protected internal override void Awake() => label = GetComponent<Text>();
-
-    protected internal override void OnEnable()
+    // it listens from its first showing to its end, so a text on a page that is hidden right now (a menu tab)
+    // is already in the new language when the page shows again
+    protected internal override void Awake()
     {
+        label = GetComponent<Text>();
         Localization.LanguageChanged += OnLanguage;
-        Refresh();
     }
 
-    protected internal override void OnDisable() => Localization.LanguageChanged -= OnLanguage;
+    protected internal override void OnEnable() => Refresh();
 
-    private void OnLanguage(string _) => Refresh();
+    protected internal override void OnDestroy() => Localization.LanguageChanged -= OnLanguage;
+
+    private void OnLanguage(string _)
+    {
+        // an engine reset drops objects without their end moments: a listener left behind lets go here
+        if (destroyed) { Localization.LanguageChanged -= OnLanguage; return; }
+        Refresh();
+    }
 
     /// <summary>Shows a new key (and values) at once.</summary>
     public void SetKey(string newKey, params object[] values)

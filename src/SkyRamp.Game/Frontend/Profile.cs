@@ -73,10 +73,19 @@ public class user_Pref : Behaviour
 
     protected override void Start() => Refresh();
 
+    // the default name is a word of the player's language
+    protected override void OnEnable() => Localization.LanguageChanged += OnLanguage;
+    protected override void OnDisable() => Localization.LanguageChanged -= OnLanguage;
+    private void OnLanguage(string _) => Refresh();
+
     /// <summary>Shows the stored profile again (after the dialog confirmed a new one).</summary>
     public void Refresh()
     {
-        if (displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "You");
+        if (displayField != null)
+        {
+            var name = Prefs.GetString(Keys.playerName, "");
+            displayField.text = name.Length > 0 ? name : Localization.Get(Strings.DefaultPlayerName);
+        }
         AvatarPictures.Show(avatarAll, Prefs.GetInt(Keys.userAvatar, 1), displayAvatar);
     }
 }

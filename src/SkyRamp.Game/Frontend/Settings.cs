@@ -36,7 +36,23 @@ public class settingScript : Behaviour
     /// <summary>The page the controls sit on (shown by the screens' settings buttons).</summary>
     public GameObject? settingsPanel;
 
+    /// <summary>The chosen language's own name ("Español"); the language buttons step through the list.</summary>
+    public Text? languageText;
+
     public void OpenPage() => settingsPanel?.SetActive(true);
+
+    /// <summary>The next (or, with −1, the previous) language, applied at once and stored.</summary>
+    public void LanguageStep(int by)
+    {
+        int n = Strings.Languages.Length;
+        GameLanguage.Choose(((GameLanguage.Stored + by) % n + n) % n);
+        ShowLanguage();
+    }
+
+    private void ShowLanguage()
+    {
+        if (languageText != null) languageText.text = Localization.Get(Strings.LanguageName);
+    }
     public void ClosePage() => settingsPanel?.SetActive(false);
 
     public static readonly Color Selected = Color.Yellow;
@@ -46,14 +62,22 @@ public class settingScript : Behaviour
     protected override void Awake()
     {
         Instances.Claim(ref instance, this, static () => instance = null, InstancePolicy.KeepFirst);
+        Localization.LanguageChanged += OnLanguage;
         soundSlider?.onValueChanged.AddListener(adjustSoundVolume);
         musicSlider?.onValueChanged.AddListener(adjustMusicVolume);
     }
 
-    protected override void OnDestroy() => Instances.Release(ref instance, this);
+    protected override void OnDestroy()
+    {
+        Localization.LanguageChanged -= OnLanguage;
+        Instances.Release(ref instance, this);
+    }
+
+    private void OnLanguage(string _) => ShowLanguage();
 
     protected override void Start()
     {
+        ShowLanguage();
         controlsCount = Prefs.GetInt(Keys.Controls, 2);
         leftRightControlsCount = Prefs.GetInt(Keys.ControlLeftRight, 0);
         if (!Prefs.HasKey(Keys.Sound))
@@ -283,11 +307,15 @@ public class SetLanguage : Behaviour
     public void ChangeLanguage(int LanguageID)
     {
         if (LanguageID < 0 || LanguageID >= Languages.Count) { Log.Warning($"no language {LanguageID}"); return; }
-        Platform.SetLanguage(Languages[LanguageID]);
-        Prefs.SetInt(Keys.isLanguageSelected, 1);
-        Prefs.SetInt(Keys.SelectedLanguage, LanguageID);
+        GameLanguage.Choose(LanguageID);
         ShowTick(LanguageID);
     }
+
+    protected override void OnEnable() => Localization.LanguageChanged += OnLanguage;
+    protected override void OnDisable() => Localization.LanguageChanged -= OnLanguage;
+
+    // the settings may change the language while the chooser is closed: its tick follows
+    private void OnLanguage(string _) => ShowTick(Prefs.GetInt(Keys.SelectedLanguage, 0));
 
     private void ShowTick(int id)
     {
@@ -325,5 +353,41 @@ public class LayoutMark : Behaviour
         if (mark == null || other == null) return;
         bool on = !other.activeSelf;
         if (mark.activeSelf != on) mark.SetActive(on);
+    }
+}
+
+/// <summary>
+/// The player's language as the settings and the first-launch chooser store it ("SelectedLanguage",
+/// "isLanguageSelected"), applied to every text at once.
+/// </summary>
+public static class GameLanguage
+{
+    /// <summary>The stored language number, 0 when none is stored or it is not one of the list (logged).</summary>
+    public static int Stored
+    {
+        get
+        {
+            int sel = Prefs.GetInt(Keys.SelectedLanguage, 0);
+            if (sel >= 0 && sel < Strings.Languages.Length) return sel;
+            Log.WarningOnce("language:" + sel, $"\"SelectedLanguage\" {sel} is not one of the {Strings.Languages.Length} languages; using language 0");
+            return 0;
+        }
+    }
+
+    /// <summary>Applies and stores language <paramref name="id"/>.</summary>
+    public static void Choose(int id)
+    {
+        if (id < 0 || id >= Strings.Languages.Length) { Log.Warning($"no language {id}"); return; }
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.SelectedLanguage, id);
+        Platform.SetLanguage(Strings.Languages[id]);
+    }
+
+    /// <summary>Applies the stored language, once one has been chosen; changes nothing stored.</summary>
+    public static void Restore()
+    {
+        if (Prefs.GetInt(Keys.isLanguageSelected, 0) != 1) return;
+        var name = Strings.Languages[Stored];
+        if (Localization.CurrentLanguage != name) Platform.SetLanguage(name);
     }
 }

@@ -113,6 +113,7 @@ public static class Strings
     public const string ProfileTitle = "profile.title";
     public const string PlayerName = "profile.playerName";
     public const string EnterName = "profile.enterName";
+    public const string DefaultPlayerName = "profile.defaultName";
     public const string ChooseAvatar = "profile.chooseAvatar";
     public const string Login = "profile.login";
 
@@ -128,6 +129,17 @@ public static class Strings
     public const string Crashed = "hud.crashed";
     public const string Mission = "hud.mission";
     public const string SkipMission = "hud.skipMission";
+    public const string HudLevel = "hud.level";             // "LEVEL {0}"
+    public const string Checkpoint = "hud.checkpoint";
+    public const string PauseSettings = "pause.settings";
+    public const string PauseResume = "pause.resumeButton";
+    public const string PauseRestart = "pause.restart";
+    public const string PauseHome = "pause.home";
+    public const string PauseRate = "pause.rate";
+    public const string PauseMore = "pause.more";
+    public const string ReviveTitle = "hud.reviveTitle";
+    public const string ReviveCaption = "hud.reviveCaption";
+    public const string ReviveNoThanks = "hud.noThanks";
 
     // ---- result
     public const string LevelComplete = "result.complete";
@@ -248,6 +260,7 @@ public static class Strings
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
 
         [ProfileTitle, "PROFILE", "PERFIL", "PROFIL", "PROFIL"],
+        [DefaultPlayerName, "You", "Tú", "Toi", "Du"],
         [PlayerName, "Player name", "Nombre del jugador", "Nom du joueur", "Spielername"],
         [EnterName, "Enter your name", "Escribe tu nombre", "Saisis ton nom", "Gib deinen Namen ein"],
         [ChooseAvatar, "Choose your avatar", "Elige tu avatar", "Choisis ton avatar", "Wähle deinen Avatar"],
@@ -264,6 +277,17 @@ public static class Strings
         [Crashed, "CRASHED!", "¡CHOQUE!", "ACCIDENT !", "UNFALL!"],
         [Mission, "MISSION", "MISIÓN", "MISSION", "MISSION"],
         [SkipMission, "Skip mission", "Saltar misión", "Passer la mission", "Mission überspringen"],
+        [HudLevel, "LEVEL {0}", "NIVEL {0}", "NIVEAU {0}", "LEVEL {0}"],
+        [Checkpoint, "CHECKPOINT", "PUNTO DE CONTROL", "POINT DE CONTRÔLE", "KONTROLLPUNKT"],
+        [PauseSettings, "SETTINGS", "AJUSTES", "RÉGLAGES", "OPTIONEN"],
+        [PauseResume, "RESUME", "SEGUIR", "REPRENDRE", "WEITER"],
+        [PauseRestart, "RESTART", "REINICIAR", "RECOMMENCER", "NEUSTART"],
+        [PauseHome, "HOME", "INICIO", "ACCUEIL", "MENÜ"],
+        [PauseRate, "RATE", "VALORAR", "NOTER", "BEWERTEN"],
+        [PauseMore, "MORE", "MÁS", "PLUS", "MEHR"],
+        [ReviveTitle, "REVIVE?", "¿REVIVIR?", "REVIVRE ?", "WEITERFAHREN?"],
+        [ReviveCaption, "Continue from the last save point", "Sigue desde el último punto de control", "Repars du dernier point de sauvegarde", "Weiter vom letzten Speicherpunkt"],
+        [ReviveNoThanks, "NO THANKS", "NO, GRACIAS", "NON MERCI", "NEIN DANKE"],
 
         [LevelComplete, "LEVEL COMPLETE!", "¡NIVEL SUPERADO!", "NIVEAU TERMINÉ !", "LEVEL GESCHAFFT!"],
         [LevelFailed, "LEVEL FAILED", "NIVEL FALLIDO", "NIVEAU ÉCHOUÉ", "LEVEL VERLOREN"],

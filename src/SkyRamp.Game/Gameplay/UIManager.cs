@@ -77,7 +77,9 @@ public class UIManager : Behaviour
         int current = Prefs.GetInt(Keys.CurrentLevel);
         Log.Info("level " + current.ToString(CultureInfo.InvariantCulture) + " starts");
         levelNum = current;
-        if (levelText != null) levelText.text = "LEVEL " + levelNum.ToString(CultureInfo.InvariantCulture);
+        // "LEVEL 7", in the player's language, also after it changes in the pause menu
+        if (levelText != null)
+            (levelText.GetComponent<LocalizedText>() ?? levelText.gameObject.AddComponent<LocalizedText>()).SetKey(Strings.HudLevel, levelNum);
     }
 
     protected override void Start()

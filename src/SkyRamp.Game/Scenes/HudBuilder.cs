@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Ui;
 
@@ -50,7 +51,7 @@ public static class HudBuilder
         // driving buttons of the HUD: respawn on the left, brake and nitro on the right
         var respawn = UiKit.HudButton(c, "respawnB", new Vector2(0f, 0.5f), new Vector2(92, 92), new Vector2(24, -40), UiKit.Theme.PanelMid, "", SpriteShape.Restart, onClick: ui.ReSpawnbtn);
         ui.respawnB = respawn.gameObject;
-        var brake = UiKit.HoldPad(c, "brakeButton", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Theme.Stop, "BRAKE", null, ui.BrakeDown, ui.BrakeUp);
+        var brake = UiKit.HoldPad(c, "brakeButton", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-170, -30), UiKit.Theme.Stop, Strings.Brake, null, ui.BrakeDown, ui.BrakeUp);
         var nos = UiKit.HoldPad(c, "nosButton", new Vector2(1f, 1f), new Vector2(120, 120), new Vector2(-30, -170), UiKit.Theme.Accent, "", SpriteShape.Bolt, ui.NosDown, ui.NosUp);
         ui.nosButton = nos.gameObject;
         ui.ownBrake = brake.gameObject;
@@ -61,9 +62,9 @@ public static class HudBuilder
         ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject });
 
         // outcome texts shown by the vehicle's events
-        ui.comFailTextImage.Add(Banner(c, "LEVEL COMPLETE", UiKit.Theme.Go));
-        ui.comFailTextImage.Add(Banner(c, "LEVEL FAILED", UiKit.Theme.Stop));
-        var checkpoint = Banner(c, "CHECKPOINT", UiKit.Theme.Sky, 0.3f);
+        ui.comFailTextImage.Add(Banner(c, Strings.LevelComplete, UiKit.Theme.Go));
+        ui.comFailTextImage.Add(Banner(c, Strings.LevelFailed, UiKit.Theme.Stop));
+        var checkpoint = Banner(c, Strings.Checkpoint, UiKit.Theme.Sky, 0.3f);
         checkpoint.AddComponent<AutoHide>().seconds = 1.5f;
         ui.comFailTextImage.Add(checkpoint);
 
@@ -86,7 +87,7 @@ public static class HudBuilder
         var strip = UiKit.Box(c, "banner", new Vector2(0.5f, y), new Vector2(720, 110), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.82f), SpriteShape.RoundedRect, 24);
         strip.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Box(strip.transform, "stripe", new Vector2(0.5f, 1f), new Vector2(680, 8), new Vector2(0, -8), color, SpriteShape.RoundedRect, 4).GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Fill(strip.transform, "text", text, 60, color);
+        UiKit.Localized(UiKit.Fill(strip.transform, "text", text, 60, color), text);
         strip.AddComponent<PopIn>();
         strip.SetActive(false);
         return strip;
@@ -97,16 +98,16 @@ public static class HudBuilder
         var panel = UiKit.Cover(c, "pauseMenu", UiKit.Theme.Shade);
         var p = panel.transform;
         var tabs = panel.AddComponent<Frontend.settingGamePlay>();
-        tabs.general_Button = UiKit.HudButton(p, "generalTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.Theme.PanelMid, "PAUSED", null, 28, tabs.generalButton_Clicked);
-        tabs.setting_Button = UiKit.HudButton(p, "settingTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.Theme.PanelMid, "SETTINGS", SpriteShape.Gear, 28, tabs.settingButton_Clicked);
+        tabs.general_Button = UiKit.HudButton(p, "generalTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.Theme.PanelMid, Strings.Paused, null, 28, tabs.generalButton_Clicked);
+        tabs.setting_Button = UiKit.HudButton(p, "settingTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.Theme.PanelMid, Strings.PauseSettings, SpriteShape.Gear, 28, tabs.settingButton_Clicked);
 
         var general = UiKit.Box(p, "generalPage", new Vector2(0.5f, 0f), new Vector2(560, 560), new Vector2(0, 100), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
         var g = general.transform;
-        UiKit.HudButton(g, "resumeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 40), UiKit.Theme.Go, "RESUME", SpriteShape.Play, 34, ui.Resume);
-        UiKit.HudButton(g, "restartButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 150), UiKit.Theme.Sky, "RESTART", SpriteShape.Restart, 34, ui.Restart);
-        UiKit.HudButton(g, "homeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 260), UiKit.Theme.PanelMid, "HOME", SpriteShape.Home, 34, ui.Home);
-        UiKit.HudButton(g, "rateButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-110, 400), UiKit.Theme.PanelMid, "RATE", SpriteShape.Star, 26, ui.RateUs);
-        UiKit.HudButton(g, "moreGamesButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(110, 400), UiKit.Theme.PanelMid, "MORE", SpriteShape.Play, 26, ui.MoreGames);
+        UiKit.HudButton(g, "resumeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 40), UiKit.Theme.Go, Strings.PauseResume, SpriteShape.Play, 34, ui.Resume);
+        UiKit.HudButton(g, "restartButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 150), UiKit.Theme.Sky, Strings.PauseRestart, SpriteShape.Restart, 34, ui.Restart);
+        UiKit.HudButton(g, "homeButton", new Vector2(0.5f, 0f), new Vector2(420, 86), new Vector2(0, 260), UiKit.Theme.PanelMid, Strings.PauseHome, SpriteShape.Home, 34, ui.Home);
+        UiKit.HudButton(g, "rateButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-110, 400), UiKit.Theme.PanelMid, Strings.PauseRate, SpriteShape.Star, 26, ui.RateUs);
+        UiKit.HudButton(g, "moreGamesButton", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(110, 400), UiKit.Theme.PanelMid, Strings.PauseMore, SpriteShape.Play, 26, ui.MoreGames);
 
         // the settings page needs the width of the screen: it has its own backdrop under the tabs
         var settings = UiKit.Box(p, "settingPage", new Vector2(0.5f, 0f), new Vector2(1180, 606), new Vector2(0, 96), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
@@ -127,13 +128,13 @@ public static class HudBuilder
         var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(560, 440), Vector2.Zero, UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
-        UiKit.Label(b, "title", "REVIVE?", new Vector2(0.5f, 0f), new Vector2(500, 80), new Vector2(0, 20), 56, UiKit.Theme.Accent, bold: true, shadow: true);
-        UiKit.Label(b, "caption", "Continue from the last save point", new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), 26, new Color(0.85f, 0.9f, 1f, 1f), bold: false, shadow: true);
+        UiKit.Say(b, "title", Strings.ReviveTitle, new Vector2(0.5f, 0f), new Vector2(500, 80), new Vector2(0, 20), 56, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Say(b, "caption", Strings.ReviveCaption, new Vector2(0.5f, 0f), new Vector2(500, 40), new Vector2(0, 96), 26, new Color(0.85f, 0.9f, 1f, 1f), bold: false, shadow: true);
         var ring = UiKit.Box(b, "counterRing", new Vector2(0.5f, 0f), new Vector2(110, 110), new Vector2(0, 142), UiKit.Theme.Accent, SpriteShape.Ring);
         ui.reviveCounterText = UiKit.Fill(ring.transform, "reviveCounterText", "10", 52);
         ui.reviveBar = UiKit.Bar(b, "reviveBar", new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 262), UiKit.Theme.Accent);
-        UiKit.HudButton(b, "watchVideoRevive", new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Theme.Go, "REVIVE", SpriteShape.Play, 32, ui.WatchVideoRevive);
-        UiKit.HudButton(b, "noThanksRevive", new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, ui.NoThanksRevive);
+        UiKit.HudButton(b, "watchVideoRevive", new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Theme.Go, Strings.Revive, SpriteShape.Play, 32, ui.WatchVideoRevive);
+        UiKit.HudButton(b, "noThanksRevive", new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), Strings.ReviveNoThanks, null, 24, ui.NoThanksRevive);
         panel.SetActive(false);
         return panel;
     }

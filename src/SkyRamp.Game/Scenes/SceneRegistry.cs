@@ -28,7 +28,8 @@ public static class SceneRegistry
 
     public static void RegisterAll()
     {
-        foreach (var (name, build) in scenes) SceneManager.Register(name, build);
+        // every screen is built in the player's stored language, whichever scene a run starts in
+        foreach (var (name, build) in scenes) SceneManager.Register(name, () => { Frontend.GameLanguage.Restore(); build(); });
     }
 
     /// <summary>Scenes that only exist for tools and tests (demonstration and tuning scenes) register here too.</summary>

@@ -58,6 +58,13 @@ public static class SettingsPanelBuilder
         var shadow = UiKit.MenuButton(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, s.ShadowLeftRightBtn);
         s.shadowText = UiKit.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UiKit.Theme.Primary, bold: true);
 
+        // the language, in the right-hand column: each press steps to the next one and applies it at once
+        const float languageX = 735;
+        UiKit.Say(panel, "languageLabel", Strings.LanguageTitle, Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, top), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var language = UiKit.MenuButton(panel, "languageButton", "", Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y), UiKit.Theme.PanelInner, () => s.LanguageStep(1));
+        s.languageText = UiKit.Label(language.transform, "languageText", "English", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
+        s.languageText.resizeTextForBestFit = true;
+
         y += 68;
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);

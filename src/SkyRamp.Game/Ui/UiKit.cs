@@ -137,6 +137,18 @@ public static class UiKit
         UIFactory.Label(parent, name, text, anchor, size, offset, fontSize, color, alignment, bold, shadow, Theme);
 
     /// <summary>A bold text with a shadow that fills its parent.</summary>
+    /// <summary>
+    /// Keeps <paramref name="t"/> showing <paramref name="key"/> in the current language, also after the player
+    /// changes it; a caption that is no key shows itself.
+    /// </summary>
+    public static Text Localized(Text t, string key)
+    {
+        if (key.Length == 0) return t;
+        t.text = Localization.Get(key);   // right away: a hidden page only refreshes once it shows
+        t.gameObject.AddComponent<LocalizedText>().key = key;
+        return t;
+    }
+
     public static Text Fill(Transform parent, string name, string text, int size, Color? color = null)
     {
         var go = Node(parent, name);
@@ -210,7 +222,7 @@ public static class UiKit
         }
         if (caption.Length > 0)
         {
-            var t = Fill(go.transform, "caption", caption, fontSize);
+            var t = Localized(Fill(go.transform, "caption", caption, fontSize), caption);
             if (icon != null) Rect(t.gameObject).Stretch(left: Math.Min(size.X, size.Y) * 0.56f + 12);
         }
         if (onClick != null) b.onClick.AddListener(onClick);
@@ -226,7 +238,7 @@ public static class UiKit
         img.outlineColor = new Color(1f, 1f, 1f, 0.6f);
         if (icon is { } shape)
             Box(go.transform, "icon", new Vector2(0.5f, 0.5f), size * 0.5f, Vector2.Zero, Color.White, shape).GetComponent<Image>()!.raycastTarget = false;
-        if (caption.Length > 0) Fill(go.transform, "caption", caption, (int)(size.Y * 0.22f));
+        if (caption.Length > 0) Localized(Fill(go.transform, "caption", caption, (int)(size.Y * 0.22f)), caption);
         return go.AddComponent<HoldButton>().Bind(down, up);
     }
 

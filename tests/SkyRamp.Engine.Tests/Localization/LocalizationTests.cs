@@ -39,7 +39,7 @@ public class LocalizationTests : EngineTest
     }
 
     [Fact]
-    public void Localized_text_follows_language_changes_while_active()
+    public void Localized_text_follows_language_changes_shown_or_hidden()
     {
         var canvas = UIFactory.Canvas("C");
         var label = UIFactory.LocalizedLabel(canvas.transform, "l", "play", Anchor.Center, new System.Numerics.Vector2(200, 50));
@@ -52,9 +52,12 @@ public class LocalizationTests : EngineTest
         Assert.Equal("5 monedas", coins.text);
         label.gameObject.SetActive(false);
         Localization.SetLanguage("English");
-        Assert.Equal("JUGAR", label.text);       // inactive: not listening
+        Assert.Equal("PLAY", label.text);        // a hidden page follows too, so it shows right when it opens
         label.gameObject.SetActive(true);
-        Assert.Equal("PLAY", label.text);        // catches up when shown
+        Assert.Equal("PLAY", label.text);
+        World.DestroyImmediate(label.gameObject);
+        Localization.SetLanguage("Español");     // a destroyed text no longer listens
+        Assert.Equal("5 monedas", coins.text);
     }
 
     [Fact]

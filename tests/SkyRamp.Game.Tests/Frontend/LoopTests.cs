@@ -114,3 +114,53 @@ public class GamePlaySettingsTests : GameTest
         Assert.False((stored == 1 ? kit.leftHandSet : kit.rightHandSet)!.gameObject.activeSelf);
     }
 }
+
+/// <summary>The language, chosen on the pause menu's settings page, in the real level scene.</summary>
+public class GamePlayLanguageTests : GameTest
+{
+    private static string Caption(string button) => World.FindAny(button)!.GetComponentsInChildren<Text>(true).First().text;
+
+    [Fact]
+    public void The_pause_menu_language_changes_the_hud_at_once_and_survives_a_restart()
+    {
+        Strings.Register();
+        Localization.SetLanguage("English");
+        Device.ForcedOnline = false;
+        var store = new MemoryPreferenceStore();
+        Prefs.Use(store);
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        GameLaunch.PrepareLevel(1, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(10, 0.02f);
+        var ui = UIManager.instance!;
+        Assert.Equal("LEVEL 1", ui.levelText!.text);
+        Assert.Equal("RESUME", Caption("resumeButton"));
+
+        ui.PauseBtnFun();
+        if (SkyRamp.Game.Ads.SandboxAdOverlay.Current is { } ad) { Seconds(2.1f); ad.Close(); Frames(1); }
+        ui.pauseMenu!.GetComponent<settingGamePlay>()!.settingButton_Clicked();
+        Frames(1);
+        World.FindAny("languageButton")!.GetComponent<Button>()!.SimulateClick();
+        Frames(1);
+        Assert.Equal(1, Prefs.GetInt(Keys.SelectedLanguage));
+        Assert.Equal("NIVEL 1", ui.levelText.text);
+        Assert.Equal("SEGUIR", Caption("resumeButton"));
+        ui.comFailTextImage[2].SetActive(true);   // a banner first shown after the change
+        Frames(1);
+        Assert.Equal("PUNTO DE CONTROL", ui.comFailTextImage[2].GetComponentsInChildren<Text>(true).First().text);
+        Assert.Equal("Español", World.FindAny("languageText")!.GetComponent<Text>()!.text);
+
+        // a new run of the game: nothing of this one's state is left but the store
+        Engine.Engine.Reset();
+        Localization.SetLanguage("English");
+        Prefs.Use(store);
+        Scenes.SceneRegistry.RegisterAll();
+        GameLaunch.PrepareLevel(1, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(10, 0.02f);
+        Assert.Equal("NIVEL 1", UIManager.instance!.levelText!.text);
+        Assert.Equal("SEGUIR", Caption("resumeButton"));
+        Device.ForcedOnline = null;
+        Localization.SetLanguage("English");
+    }
+}

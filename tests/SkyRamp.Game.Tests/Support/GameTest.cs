@@ -24,6 +24,9 @@ public abstract class GameTest : IDisposable
         Prefs.Use(new MemoryPreferenceStore());
         Debugger.RethrowAll = true;
         SceneRegistry.RegisterAll();
+        // the game always boots with its texts; the language goes back to the first one
+        SkyRamp.Game.Frontend.Strings.Register();
+        Localization.SetLanguage(SkyRamp.Game.Frontend.Strings.Languages[0]);
     }
 
     /// <summary>Lets the scenes' video players decode (ffmpeg), for the suites that look at videos.</summary>
