@@ -179,6 +179,7 @@ public static class Program
         // one copy per data folder: a second one says so and touches nothing
         using var folderLock = DataDir.TryLock(DataDir.Path, out var inUse);
         if (folderLock == null) return FolderInUse(o, inUse!);
+        using var logFile = LogFile.Start(DataDir.Path);
         ClipCache.Folder = DataDir.File("sounds");
         Rand.Seed(o.Seed);
         Prefs.OpenFile(DataDir.Path);

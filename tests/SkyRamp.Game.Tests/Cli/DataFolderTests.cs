@@ -86,6 +86,23 @@ public sealed class DataFolderTests : GameTest, IDisposable
         Assert.Contains("0.5", json);
     }
 
+    [Fact]
+    public void Each_run_logs_to_the_data_folder_and_the_last_five_runs_are_kept()
+    {
+        for (int run = 1; run <= 7; run++)
+        {
+            var o = Program.Parse(["--data-dir", dir, "--headless", "--scene", "Engine Demo", "--frames", "2", "--seed", run.ToString()], out var err, out _);
+            Assert.True(o != null, err);
+            Assert.Equal(0, Program.Run(o!));
+            Log.Info("after the run"); // the file is closed: this line goes nowhere
+        }
+        var log = Path.Combine(dir, LogFile.FileName);
+        Assert.Contains("[info] remote settings", File.ReadAllText(log));
+        Assert.DoesNotContain("after the run", File.ReadAllText(log));
+        Assert.Equal(new[] { "skyramp.log", "skyramp.log.1", "skyramp.log.2", "skyramp.log.3", "skyramp.log.4" },
+            Directory.GetFiles(dir, "skyramp.log*").Select(Path.GetFileName).Order().ToArray());
+    }
+
     void IDisposable.Dispose()
     {
         Prefs.Use(new MemoryPreferenceStore());
