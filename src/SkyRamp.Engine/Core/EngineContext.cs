@@ -88,6 +88,9 @@ internal sealed class EngineServices
     public IRemoteSettings remoteSettings = new RemoteSettingsStore();
     public INotificationScheduler notifications = new MemoryNotificationScheduler();
     public Action? quitting;
+    public Action<bool>? pauseChanged;
+    public bool paused;
+    public Func<DateTime> deviceClock = () => DateTime.Now;
 
     public EngineServices AfterReset() => new() { device = device, prefs = prefs };
 }

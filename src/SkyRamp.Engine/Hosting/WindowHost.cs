@@ -214,6 +214,8 @@ public sealed class WindowHost
     {
         if (!isOpen) throw new InvalidOperationException("the window is not open");
         UpdateSize();
+        // a window in the background is the desktop's form of an app sent to the background
+        AppLifecycle.NotifyPause(!IsWindowFocused());
         InputFeed.Poll();
         Input.BeginFrame();
         Engine.Tick(dt);

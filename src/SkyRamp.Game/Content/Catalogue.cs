@@ -38,7 +38,9 @@ public sealed partial class Catalogue
     public IReadOnlyList<VehicleData> Vehicles { get; }
     /// <summary>The build settings (ads, menu addresses).</summary>
     public BuildSettings Settings { get; }
-    /// <summary>Every fault found while reading levels and vehicles, each "file: where: what".</summary>
+    /// <summary>The daily-reward calendar; null when its file is missing or broken (the garage then has none).</summary>
+    public DailyRewardsData? DailyRewards { get; private init; }
+    /// <summary>Every fault found while reading levels, vehicles and the calendar, each "file: where: what".</summary>
     public IReadOnlyList<string> Faults { get; }
 
     public int LevelCount => Levels.Count;
@@ -104,7 +106,8 @@ public sealed partial class Catalogue
         var faults = new List<string>();
         var levels = LoadLevels(Path.Combine(root, LevelFolder), faults);
         var vehicles = LoadVehicles(Path.Combine(root, VehicleFile), faults);
-        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile)), faults);
+        var daily = DailyRewardsFile.Load(Path.Combine(root, DailyRewardsFile.Name), vehicles.Count, faults);
+        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile)), faults) { DailyRewards = daily };
     }
 
     private static BuildSettings LoadSettings(string path)

@@ -82,6 +82,15 @@ public static class Strings
     public const string Day = "menu.day";                     // "Day {0}"
     public const string ComeBackTomorrow = "menu.comeBackTomorrow";
     public const string DoubleIt = "menu.doubleIt";
+    public const string ClaimReady = "daily.claimReady";
+    public const string ComeBackIn = "daily.comeBackIn";      // "Come back in {0} for your next reward"
+    public const string YouGotCoins = "daily.youGotCoins";    // "YOU GOT       {0}" (coins)
+    public const string YouGotPrize = "daily.youGotPrize";    // "YOU GOT  {0}!" (a prize's unit)
+    public const string Unlocks = "daily.unlocks";            // caption over the vehicle a day unlocks
+    public const string AdvanceDay = "daily.advanceDay";
+    public const string AdvanceHour = "daily.advanceHour";
+    public const string ResetCalendar = "daily.reset";
+    public const string ReloadScene = "daily.reload";
     public const string Quit = "menu.quit";
     public const string QuitQuestion = "menu.quitQuestion";
 
@@ -232,6 +241,15 @@ public static class Strings
         [Day, "Day {0}", "Día {0}", "Jour {0}", "Tag {0}"],
         [ComeBackTomorrow, "Come back tomorrow!", "¡Vuelve mañana!", "Reviens demain !", "Komm morgen wieder!"],
         [DoubleIt, "Double it", "Duplícalo", "Double-le", "Verdoppeln"],
+        [ClaimReady, "You can claim your reward!", "¡Ya puedes recoger tu premio!", "Tu peux récupérer ta récompense !", "Du kannst deine Belohnung abholen!"],
+        [ComeBackIn, "Come back in {0} for your next reward", "Vuelve en {0} para tu próximo premio", "Reviens dans {0} pour ta prochaine récompense", "Komm in {0} für deine nächste Belohnung wieder"],
+        [YouGotCoins, "YOU GOT       {0}", "HAS GANADO       {0}", "TU AS GAGNÉ       {0}", "DU HAST       {0}"],
+        [YouGotPrize, "YOU GOT  {0}!", "¡HAS GANADO  {0}!", "TU AS GAGNÉ  {0} !", "DU HAST  {0}!"],
+        [Unlocks, "UNLOCKS", "DESBLOQUEA", "DÉBLOQUE", "SCHALTET FREI"],
+        [AdvanceDay, "+1 DAY", "+1 DÍA", "+1 JOUR", "+1 TAG"],
+        [AdvanceHour, "+1 HOUR", "+1 HORA", "+1 HEURE", "+1 STUNDE"],
+        [ResetCalendar, "RESET", "REINICIAR", "RÉINITIALISER", "ZURÜCKSETZEN"],
+        [ReloadScene, "RELOAD", "RECARGAR", "RECHARGER", "NEU LADEN"],
         [Quit, "Quit", "Salir", "Quitter", "Beenden"],
         [QuitQuestion, "Leave the game?", "¿Salir del juego?", "Quitter le jeu ?", "Spiel verlassen?"],
 

@@ -102,6 +102,11 @@ public static class VehicleSelectionScene
         UiKit.MenuButton(poorPanel, "poorOkButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UiKit.Theme.Positive, garage.CloseInsufficient);
         garage.insuficentXPDialogue = poor;
 
+        // under the privacy notice and the language chooser, which a first launch shows over it
+        var calendar = DailyRewardsPanel.Build(top);
+        if (calendar != null)
+            UiKit.MenuButton(ui, "calendarButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(306, 20), UiKit.Theme.Primary, calendar.Open, SpriteShape.Trophy);
+
         garage.rateUsBG = MenuPanels.RateUsPanel(top);
         menu.exitdlg = MenuPanels.ExitDialog(top, menu.Yes, menu.No);
         // first launch: the language chooser comes first, alone; the privacy notice follows when it closes

@@ -47,6 +47,27 @@ public class CliScriptTests : GameTest
         Assert.False((bool)Obj(objects, "LanguageChooser")["active"]!);
     }
 
+    [Fact]
+    public void Fresh_install_claims_day_one_of_the_calendar_and_doubles_it_by_video()
+    {
+        var midway = Path.Combine(dir, "calendar.json");
+        var (prefs, _) = Run(State.SceneNames.VehicleSelection,
+            $"wait 0.2\nclick languageOkButton\nclick privacyAcceptButton\ndump-scene {midway}\nclick buttonClaim\nwait 0.1\nclick buttonDouble\nwait 6\n");
+        var shown = JsonNode.Parse(File.ReadAllText(midway))!["objects"]!.AsArray();
+        Assert.True((bool)Obj(shown, "rewardPanel")["active"]!);
+        Assert.True((bool)Obj(shown, "buttonClaim")["pressable"]!);
+        Assert.True((bool)Obj(shown, "calendarButton")["active"]!);
+        Assert.Equal("You can claim your reward!", (string?)Obj(shown, "textTimeDue")["text"]);
+        var day1 = Game.Content.Catalogue.Current.DailyRewards!.days[0].reward;
+        Assert.Equal(1, Num(prefs, Keys.LastReward));
+        var stamp = (string)prefs[Keys.LastRewardTime]!["value"]!;
+        Assert.True(DateTime.TryParseExact(stamp, "O", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.RoundtripKind, out var at), stamp);
+        Assert.Equal(stamp, at.ToString("O", System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(day1, Num(prefs, Keys.dailyRewardD));
+        Assert.Equal(2 * day1, Num(prefs, Keys.TotalEarning));   // the day's coins, then the same again for the video
+        Assert.Equal(0, Num(prefs, Keys.FreeCash));
+    }
+
     [Theory]
     [InlineData(500, 1, 0)]
     [InlineData(499, 0, 499)]

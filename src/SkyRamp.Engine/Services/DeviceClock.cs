@@ -1,0 +1,10 @@
+namespace SkyRamp.Engine;
+
+/// <summary>The device's wall clock (local time). Tests set their own so nothing has to sleep; a reset restores the real one.</summary>
+public static class DeviceClock
+{
+    /// <summary>Gives the device's current local time.</summary>
+    public static Func<DateTime> Source { get => EngineContext.Current.services.deviceClock; set => EngineContext.Current.services.deviceClock = value; }
+
+    public static DateTime Now => Source();
+}
