@@ -34,10 +34,9 @@ public static class DailyRewardsPanel
 
         int days = calendar.rewards.Count;
         float width = Math.Max(760, days * CardWidth + (days - 1) * CardGap + 80);
-        var (root, body) = UiKit.Dialog(dialogs, "rewardPanel", Strings.DailyReward, new Vector2(width, 560), active: true);
+        var (root, body) = UiKit.Dialog(dialogs, "rewardPanel", Strings.DailyReward, new Vector2(width, 560), active: true, back: panel.Close);
         panel.rewardPanel = root;
         UiKit.CloseButton(body, "closeCalendarButton", panel.Close);
-        BackHandler.On(root, panel.Close);
 
         var row = UiKit.Rect(body, "days", Anchor.Top, new Vector2(width - 80, CardHeight), new Vector2(0, 70));
         for (int i = 0; i < days; i++)
@@ -163,7 +162,7 @@ public static class DailyRewardsPanel
 
     private static void BuildPopUp(Transform calendarRoot, DailyRewardsInterface panel)
     {
-        var (popUp, body) = UiKit.Dialog(calendarRoot, "panelReward", "", new Vector2(620, 400));
+        var (popUp, body) = UiKit.Dialog(calendarRoot, "panelReward", "", new Vector2(620, 400), back: panel.CloseReward);
         var band = UiKit.Panel(body, "dayBand", Anchor.Top, new Vector2(540, 70), new Vector2(0, -34), UiKit.Theme.Secondary, radius: 22f);
         band.raycastTarget = false;
         panel.dayText = UiKit.Label(band.transform, "dayText", "", Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
@@ -173,7 +172,6 @@ public static class DailyRewardsPanel
         panel.buttonDouble = UiKit.MenuButton(body, "buttonDouble", Strings.DoubleIt, Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UiKit.Theme.Secondary, panel.DailyRewardDouble, SpriteShape.Play, 30).gameObject;
         panel.buttonCloseReward = UiKit.MenuButton(body, "buttonCloseReward", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UiKit.Theme.Positive, () => { }, null, 34);
         panel.panelReward = popUp;
-        BackHandler.On(popUp, panel.CloseReward);
     }
 
     private static void BuildDebug(Transform calendarRoot, DailyRewardsInterface panel)
