@@ -19,6 +19,7 @@ public sealed class EngineContext
     internal EngineServices services = new();
     internal InputState input = new();
     internal Atmosphere atmosphere = new();
+    internal EngineSettings settings = new();
 
     internal readonly TweenSystem tweens = new();
 
@@ -66,6 +67,7 @@ public sealed class EngineContext
         services = services.AfterReset();
         input = input.AfterReset();
         atmosphere = new Atmosphere();
+        settings = new EngineSettings();
         Instances.Clear();
         foreach (var h in resetHooks) h();
     }
@@ -93,6 +95,17 @@ internal sealed class EngineServices
     public Func<DateTime> deviceClock = () => DateTime.Now;
 
     public EngineServices AfterReset() => new() { device = device, prefs = prefs };
+}
+
+/// <summary>The session's settings: the language chosen and the vehicle kit's controls, with their listeners.</summary>
+internal sealed class EngineSettings
+{
+    public string language = Localization.DefaultLanguage;
+    public Action<string>? languageChanged;
+    public VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
+    public float tiltSensitivity = 0.8f, buttonSensitivity = 5f;
+    public bool keyboardEnabled = true;
+    public Action? kitChanged;
 }
 
 /// <summary>What a manager does when its class already has a live instance.</summary>

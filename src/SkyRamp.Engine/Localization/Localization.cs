@@ -13,12 +13,11 @@ public static class Localization
 
     private static readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<string> order = new();
-    private static string current = DefaultLanguage;
-
-    static Localization() => Engine.OnReset(() => { current = DefaultLanguage; LanguageChanged = null; });
+    // the tables are content and stay; the language chosen and its listeners are the session's (engine context)
+    private static ref string current => ref EngineContext.Current.settings.language;
 
     /// <summary>Raised with the new language's name after it changes.</summary>
-    public static event Action<string>? LanguageChanged;
+    public static event Action<string>? LanguageChanged { add => EngineContext.Current.settings.languageChanged += value; remove => EngineContext.Current.settings.languageChanged -= value; }
 
     public static string CurrentLanguage => current;
 
@@ -58,7 +57,7 @@ public static class Localization
         var canonical = order.First(l => string.Equals(l, name, StringComparison.OrdinalIgnoreCase));
         if (canonical == current) return true;
         current = canonical;
-        var handlers = LanguageChanged;
+        var handlers = EngineContext.Current.settings.languageChanged;
         if (handlers != null)
             foreach (var h in handlers.GetInvocationList().Cast<Action<string>>())
             {

@@ -16,33 +16,25 @@ public enum VehicleControllerType
 /// </summary>
 public static class VehicleKitSettings
 {
-    public static VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
+    // the session's settings live in the engine context: a reset brings the defaults back and drops the listeners
+    private static EngineSettings S => EngineContext.Current.settings;
+
+    public static VehicleControllerType controllerType { get => S.controllerType; set => S.controllerType = value; }
     /// <summary>Tilt steering reaches full lock at this fraction of the half-width from the centre.</summary>
-    public static float tiltSensitivity = 0.8f;
+    public static float tiltSensitivity { get => S.tiltSensitivity; set => S.tiltSensitivity = value; }
     /// <summary>How fast on-screen pedals and buttons ramp from 0 to 1, per second.</summary>
-    public static float buttonSensitivity = 5f;
-    public static bool keyboardEnabled = true;
+    public static float buttonSensitivity { get => S.buttonSensitivity; set => S.buttonSensitivity = value; }
+    public static bool keyboardEnabled { get => S.keyboardEnabled; set => S.keyboardEnabled = value; }
 
     /// <summary>Raised when the controller type changes, so on-screen controls can re-bind.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed { add => S.kitChanged += value; remove => S.kitChanged -= value; }
 
     public static void SetControllerType(VehicleControllerType type)
     {
         if (controllerType == type) return;
         controllerType = type;
-        Changed?.Invoke();
+        S.kitChanged?.Invoke();
     }
-
-    static VehicleKitSettings() => Engine.OnReset(() =>
-    {
-        controllerType = VehicleControllerType.TouchButtons;
-        tiltSensitivity = 0.8f; buttonSensitivity = 5f; keyboardEnabled = true;
-        Changed = null;   // listeners of the old world are gone
-        VehicleMobileButtons.ClearActive();
-    });
-
-    /// <summary>Forces the static constructor so the reset hook is in place.</summary>
-    internal static void Touch() { }
 }
 
 /// <summary>What the driver asks for this frame, from every source at once.</summary>
@@ -63,7 +55,6 @@ public static class VehicleInputs
 {
     public static VehicleInputState Read()
     {
-        VehicleKitSettings.Touch();
         var s = new VehicleInputState();
         if (VehicleKitSettings.keyboardEnabled)
         {

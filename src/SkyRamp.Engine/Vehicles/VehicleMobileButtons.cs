@@ -97,8 +97,8 @@ public sealed class VehicleButtonSet : Behaviour
 /// </summary>
 public sealed class VehicleMobileButtons : Behaviour
 {
-    public static VehicleMobileButtons? active { get; private set; }
-    internal static void ClearActive() => active = null;
+    private static VehicleMobileButtons? activeSet;
+    public static VehicleMobileButtons? active => activeSet;
 
     public VehicleButtonSet? rightHandSet, leftHandSet;
     /// <summary>The set that drives now.</summary>
@@ -109,13 +109,12 @@ public sealed class VehicleMobileButtons : Behaviour
 
     protected internal override void Awake()
     {
-        VehicleKitSettings.Touch();
         current ??= rightHandSet ?? leftHandSet;
     }
 
     protected internal override void OnEnable()
     {
-        active = this;
+        Instances.Claim(ref activeSet, this, static () => activeSet = null);
         VehicleKitSettings.Changed += ShowSteeringParts;
         if (layoutKey.Length > 0) Rebind(layoutKey); else ShowSteeringParts();
     }
@@ -123,7 +122,7 @@ public sealed class VehicleMobileButtons : Behaviour
     protected internal override void OnDisable()
     {
         VehicleKitSettings.Changed -= ShowSteeringParts;
-        if (active == this) active = null;
+        Instances.Release(ref activeSet, this);
     }
 
     /// <summary>
