@@ -90,6 +90,13 @@ public class levelSelectionScript : Behaviour
         if (cashText != null) cashText.text = N(Prefs.GetInt(Keys.TotalEarning));
     }
 
+    /// <summary>A click on a locked level: a short toast names the level whose win opens it.</summary>
+    public void LockedLevelClicked(int level)
+    {
+        Sounds.Click();
+        Platform.Toast(Localization.Format(Strings.OpensAfter, level - 1, level));
+    }
+
     public void LevelButtonClicked(int level)
     {
         if (level < 1 || level > levels.Count) { Log.Warning($"level button {level} is not on this screen"); return; }

@@ -72,6 +72,7 @@ public static class Strings
     public const string LevelSelectTitle = "levels.title";
     public const string LevelLocked = "levels.locked";
     public const string CompletePrevious = "levels.completePrevious";
+    public const string OpensAfter = "levels.opensAfter";        // "Win level {0} to open level {1}"
     public const string Xp = "levels.xp";
     public const string LevelWord = "levels.level";
 
@@ -231,6 +232,7 @@ public static class Strings
         [LevelSelectTitle, "SELECT LEVEL", "ELIGE NIVEL", "CHOISIS UN NIVEAU", "LEVEL WÄHLEN"],
         [LevelLocked, "Level locked", "Nivel bloqueado", "Niveau verrouillé", "Level gesperrt"],
         [CompletePrevious, "Finish the previous level first", "Termina antes el nivel anterior", "Termine d'abord le niveau précédent", "Schaffe zuerst das vorige Level"],
+        [OpensAfter, "Win level {0} to open level {1}", "Gana el nivel {0} para abrir el nivel {1}", "Gagne le niveau {0} pour ouvrir le niveau {1}", "Gewinne Level {0}, um Level {1} zu öffnen"],
 
         [Xp, "XP", "EXP", "XP", "EP"],
         [LevelWord, "LEVEL", "NIVEL", "NIVEAU", "LEVEL"],

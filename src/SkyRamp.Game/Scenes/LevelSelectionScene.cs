@@ -160,6 +160,10 @@ public static class LevelSelectionScene
         var lockCover = UiKit.Image(b.transform, "lock" + (i + 1), Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "lockCover", UiKit.Theme.ButtonRadius), new Color(0.05f, 0.07f, 0.14f, 0.62f));
         // the lock takes the place of the stars (a locked level has none) and leaves the number readable
         UiKit.Icon(lockCover.transform, "lockIcon", SpriteShape.Lock, Anchor.Center, new Vector2(76, 76), new Vector2(0, 78), Color.White);
+        // a click on a locked level is answered: the lock says which level opens it
+        lockCover.raycastTarget = true;
+        int number = i + 1;
+        lockCover.gameObject.AddComponent<Button>().onClick.AddListener(() => sel.LockedLevelClicked(number));
         sel.locks.Add(lockCover.gameObject);
         sel.totalCoinsIndex.Add(level.rewards.three);
     }

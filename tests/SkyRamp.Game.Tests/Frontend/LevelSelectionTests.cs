@@ -38,6 +38,24 @@ public class LevelSelectionTests : FrontTest
     }
 
     [Fact]
+    public void A_click_on_a_locked_level_says_which_level_opens_it()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 3);
+        Open(SceneNames.LevelSelection);
+        var s = Screen;
+        var lockImage = s.locks[4].GetComponent<Image>()!;
+        // the pointer over a locked level reaches the lock, not the level button that cannot be pressed
+        Assert.Same(s.locks[4].GetComponent<Button>(), EventSystem.HandlerOf(lockImage));
+        int selected = Prefs.GetInt(Keys.CurrentLevel);
+        s.locks[4].GetComponent<Button>()!.SimulateClick();
+        Assert.Equal("Win level 4 to open level 5", Toast.Current);
+        Assert.Equal(selected, Prefs.GetInt(Keys.CurrentLevel));     // nothing else changes
+        Localization.SetLanguage("French");
+        s.locks[10].GetComponent<Button>()!.SimulateClick();
+        Assert.Equal("Gagne le niveau 10 pour ouvrir le niveau 11", Toast.Current);
+    }
+
+    [Fact]
     public void A_locked_level_keeps_its_number_clear_of_the_lock()
     {
         Open(SceneNames.LevelSelection);
