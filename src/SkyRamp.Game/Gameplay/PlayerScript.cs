@@ -166,6 +166,7 @@ public class PlayerScript : Behaviour
     /// <summary>The free respawn, the revive offer or the failure, after a fall or a crash.</summary>
     private void Outcome(bool afterFall)
     {
+        if (finishlineCross) return; // the finish is terminal: no fall after it ends the attempt
         Log.Info($"PlayerScript: {(afterFall ? "fell off the course" : "crashed")} at {transform.position}; " +
                  (!GameOverOnetimeCheck ? "free respawn" : Platform.IsOnline ? "revive offer" : "failed"));
         if (!GameOverOnetimeCheck)

@@ -68,6 +68,8 @@ public class trigger : Behaviour
             var vehicle = transform.parent != null ? transform.parent : transform;
             // a wreck already on its way (two ground pieces touched in one step) is not made twice
             if (!vehicle.gameObject.activeInHierarchy) return;
+            // the finish is terminal: once the line is crossed the vehicle parks, whatever its roof touches
+            if (vehicle.GetComponent<PlayerScript>() is { finishlineCross: true }) return;
             Log.Info($"PlayerScript: the roof touched '{o.name}' at {vehicle.position}; the vehicle is wrecked");
             if (vehicleRagdollMould != null) Instantiate(vehicleRagdollMould, vehicle.position, vehicle.rotation);
             var ui = UIManager.instance;

@@ -165,6 +165,25 @@ public class PlayerScriptTests : GameTest
     }
 
     [Fact]
+    public void After_the_finish_the_roof_touching_the_ground_is_no_loss()
+    {
+        var ps = Open();
+        CrossFinish(ps);
+        Seconds(2.5f, Dt); // the vehicle is a physical body again
+        Assert.False(ps.GetComponent<Rigidbody>()!.isKinematic);
+        var roof = World.FindAny("@roofSensor")!;
+        var ground = new GameObject("ground under the roof") { tag = Tags.Ground };
+        ground.transform.position = roof.transform.position;
+        ground.AddComponent<BoxCollider>().size = new Vector3(3, 0.5f, 3);
+        Seconds(1f, Dt);
+        Assert.True(ps.gameObject.activeSelf, "the vehicle was wrecked after the finish");
+        Assert.Null(World.Find("wreck"));
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != SceneNames.GameOver; i++) Frames(1, Dt);
+        Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
+        Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
     public void The_roof_touching_the_ground_ends_the_attempt_without_respawn()
     {
         var ps = Open();
