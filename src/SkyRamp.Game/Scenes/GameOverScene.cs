@@ -84,7 +84,7 @@ public static class GameOverScene
         go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
 
         // the more-apps panel beside the card
-        PromotionPanels.MoreApps(c, new Vector2(1f, 0.5f), new Vector2(-24, 0), 250);
+        PromotionPanels.MoreApps(c, new Vector2(1f, 0.5f), new Vector2(-16, 0), 220);
 
         // the coin that flies from the total to the balance while it drains
         var coin = UiKit.Box(c, "animatedCoin", new Vector2(0.5f, 0.5f), new Vector2(56, 56), Vector2.Zero, UiKit.Theme.Gold, SpriteShape.Coin);
