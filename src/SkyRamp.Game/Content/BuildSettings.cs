@@ -4,10 +4,10 @@ namespace SkyRamp.Game.Content;
 /// The build settings (content/settings.json), one document read once by the <see cref="Catalogue"/>: each
 /// section is read by its own record, and a section that is missing or broken gives that record's defaults.
 /// </summary>
-public sealed record BuildSettings(AdsSettings ads, MenuLinks links)
+public sealed record BuildSettings(AdsSettings ads, MenuLinks links, PromotionSettings promotion)
 {
-    public static BuildSettings Parse(string text, string file) => new(AdsSettings.Parse(text, file), MenuLinks.Parse(text, file));
+    public static BuildSettings Parse(string text, string file) => new(AdsSettings.Parse(text, file), MenuLinks.Parse(text, file), PromotionSettings.Parse(text, file));
 
-    /// <summary>What applies without a settings file: sandbox ads, the default addresses.</summary>
-    public static BuildSettings Defaults() => new(new AdsSettings(), new MenuLinks());
+    /// <summary>What applies without a settings file: sandbox ads, the default addresses, the built-in promotion catalogue.</summary>
+    public static BuildSettings Defaults() => new(new AdsSettings(), new MenuLinks(), new PromotionSettings());
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text.Json;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Promotion;

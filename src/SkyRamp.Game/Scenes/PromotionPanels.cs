@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;

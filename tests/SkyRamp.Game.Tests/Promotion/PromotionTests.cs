@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Services;
@@ -274,8 +275,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     [MemberData(nameof(Faults))]
     public void A_bad_descriptor_download_leaves_the_cache_as_it_was(string fault, string logged)
     {
-        PromotionSettings.Current.descriptorMaxBytes = 2048;
-        PromotionSettings.Current.downloadTimeoutSeconds = 0.5f;
+        PromotionSettings.Current = PromotionSettings.Current with { descriptorMaxBytes = 2048, downloadTimeoutSeconds = 0.5f };
         var cached = List(1, Pic("A", "/a.png", "com.a"));
         File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), cached);
         File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
@@ -301,7 +301,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     [Fact]
     public void Media_that_is_too_big_no_picture_or_no_video_leaves_the_cached_file()
     {
-        PromotionSettings.Current.pictureMaxBytes = 4096;
+        PromotionSettings.Current = PromotionSettings.Current with { pictureMaxBytes = 4096 };
         server.Set("/big.png", new byte[10_000]);
         server.Set("/junk.png", System.Text.Encoding.ASCII.GetBytes("<html>not a picture</html>"));
         server.Set("/junk.mp4", System.Text.Encoding.ASCII.GetBytes("<html>not a video</html>"));
@@ -408,7 +408,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     [Fact]
     public void The_built_in_catalogue_offers_an_app_for_every_placement()
     {
-        PromotionSettings.Current = PromotionSettings.Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json"));
+        PromotionSettings.Current = Catalogue.Load(Catalogue.DefaultRoot).Settings.promotion;
         var h = Video();
         MoreApps();
         Settle();
@@ -424,5 +424,20 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         Assert.NotEqual(VideoCrossPromotionHandler.HouseHomeName, again.HomeAdGameNameText!.text);
         for (int i = 0; i < items.Count; i++) Assert.True(File.Exists(F($"VideoCrossPromo_{i}.mp4")));
         Assert.True(File.Exists(F("SelfCrossPromo_0.png")));
+    }
+
+    [Theory]
+    [InlineData("""{"promotion": {"videoCrossPromoUrl": "https://promo.example/v.json", "videoMaxBytes": 1000, "timeToShowSkip": 3, "logOn": true}}""", "https://promo.example/v.json", 1000L, 3f, true, false)]
+    [InlineData("""{"promotion": {"videoCrossPromoUrl": 7, "videoMaxBytes": -1, "timeToShowSkip": "soon", "logOn": "yes"}}""", "promo/video-apps.json", 67108864L, 5f, false, true)]
+    [InlineData("""{"ads": {}}""", "promo/video-apps.json", 67108864L, 5f, false, true)]
+    [InlineData("""{"promotion": """, "promo/video-apps.json", 67108864L, 5f, false, true)]
+    public void The_promotion_section_reads_its_values_and_keeps_defaults_for_bad_ones(string json, string url, long videoCap, float skip, bool logOn, bool warned)
+    {
+        var s = PromotionSettings.Parse(json, "settings.json");
+        Assert.Equal((url, videoCap, skip, logOn), (s.videoCrossPromoUrl, s.videoMaxBytes, s.timeToShowSkip, s.logOn));
+        Assert.Equal(warned, Log.Contains("promotion: 'settings.json'", LogLevel.Warning));
+        Assert.Equal(new Uri(Path.Combine(Web.ContentRoot, "promo", "video-apps.json")).AbsoluteUri, PromotionSettings.Resolve("promo/video-apps.json"));
+        Assert.Equal("https://promo.example/v.json", PromotionSettings.Resolve("https://promo.example/v.json"));
+        Assert.Equal("", PromotionSettings.Resolve(""));
     }
 }

@@ -1,30 +1,30 @@
 using System.Text.Json;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Promotion;
+namespace SkyRamp.Game.Content;
 
 /// <summary>
 /// The "promotion" section of the build settings (content/settings.json): the three descriptor addresses, the
 /// handlers' log switch, the size caps of a download and the full-screen skip delay. An address without a scheme
 /// is a file of the game's content folder ("promo/video-apps.json"); an empty one switches that handler's list off.
-/// A missing or broken section is logged and the defaults apply.
+/// A missing or broken section is logged and the defaults apply. Read once by the <see cref="Catalogue"/>.
 /// </summary>
-public sealed class PromotionSettings
+public sealed record PromotionSettings
 {
-    public string selfCrossPromoUrl = "promo/more-apps.json";
-    public string fullscreenCrossPromoUrl = "promo/fullscreen-apps.json";
-    public string videoCrossPromoUrl = "promo/video-apps.json";
-    public bool logOn;
-    public long descriptorMaxBytes = 1 << 20;
-    public long pictureMaxBytes = 8 << 20;
-    public long videoMaxBytes = 64 << 20;
-    public float timeToShowSkip = 5f;
+    public string selfCrossPromoUrl { get; init; } = "promo/more-apps.json";
+    public string fullscreenCrossPromoUrl { get; init; } = "promo/fullscreen-apps.json";
+    public string videoCrossPromoUrl { get; init; } = "promo/video-apps.json";
+    public bool logOn { get; init; }
+    public long descriptorMaxBytes { get; init; } = 1 << 20;
+    public long pictureMaxBytes { get; init; } = 8 << 20;
+    public long videoMaxBytes { get; init; } = 64 << 20;
+    public float timeToShowSkip { get; init; } = 5f;
     /// <summary>How long one download may take, body included, before it ends with an error.</summary>
-    public float downloadTimeoutSeconds = 20f;
+    public float downloadTimeoutSeconds { get; init; } = 20f;
 
     private static PromotionSettings? current;
-    /// <summary>Read once from the build settings; tests set their own.</summary>
-    public static PromotionSettings Current { get => current ??= Load(Path.Combine(AppContext.BaseDirectory, "content", "settings.json")); set => current = value; }
+    /// <summary>The catalogue's section; tests set their own (an engine reset goes back to the catalogue's).</summary>
+    public static PromotionSettings Current { get => current ?? Catalogue.Current.Settings.promotion; set => current = value; }
 
     static PromotionSettings() => Engine.Engine.OnReset(() => current = null);
 
@@ -43,16 +43,6 @@ public sealed class PromotionSettings
         return colon > 1 && char.IsAsciiLetter(address[0]) && address[..colon].All(c => char.IsAsciiLetterOrDigit(c) || c is '+' or '-' or '.');
     }
 
-    public static PromotionSettings Load(string path)
-    {
-        try { return Parse(File.ReadAllText(path), Path.GetFileName(path)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"promotion: build settings '{path}' cannot be read ({e.Message}); the defaults apply");
-            return new PromotionSettings();
-        }
-    }
-
     public static PromotionSettings Parse(string json, string source)
     {
         var s = new PromotionSettings();
@@ -64,21 +54,32 @@ public sealed class PromotionSettings
                 Log.Warning($"promotion: '{source}' has no \"promotion\" section; the defaults apply");
                 return s;
             }
-            s.selfCrossPromoUrl = Text(p, "selfCrossPromoUrl", s.selfCrossPromoUrl);
-            s.fullscreenCrossPromoUrl = Text(p, "fullscreenCrossPromoUrl", s.fullscreenCrossPromoUrl);
-            s.videoCrossPromoUrl = Text(p, "videoCrossPromoUrl", s.videoCrossPromoUrl);
-            if (p.TryGetProperty("logOn", out var l) && l.ValueKind is JsonValueKind.True or JsonValueKind.False) s.logOn = l.GetBoolean();
-            s.descriptorMaxBytes = Bytes(p, "descriptorMaxBytes", s.descriptorMaxBytes, source);
-            s.pictureMaxBytes = Bytes(p, "pictureMaxBytes", s.pictureMaxBytes, source);
-            s.videoMaxBytes = Bytes(p, "videoMaxBytes", s.videoMaxBytes, source);
-            if (p.TryGetProperty("timeToShowSkip", out var t) && t.ValueKind == JsonValueKind.Number && t.GetSingle() >= 0) s.timeToShowSkip = t.GetSingle();
-            if (p.TryGetProperty("downloadTimeoutSeconds", out var d) && d.ValueKind == JsonValueKind.Number && d.GetSingle() > 0) s.downloadTimeoutSeconds = d.GetSingle();
+            return new PromotionSettings
+            {
+                selfCrossPromoUrl = Text(p, "selfCrossPromoUrl", s.selfCrossPromoUrl),
+                fullscreenCrossPromoUrl = Text(p, "fullscreenCrossPromoUrl", s.fullscreenCrossPromoUrl),
+                videoCrossPromoUrl = Text(p, "videoCrossPromoUrl", s.videoCrossPromoUrl),
+                logOn = p.TryGetProperty("logOn", out var l) && l.ValueKind == JsonValueKind.True,
+                descriptorMaxBytes = Bytes(p, "descriptorMaxBytes", s.descriptorMaxBytes, source),
+                pictureMaxBytes = Bytes(p, "pictureMaxBytes", s.pictureMaxBytes, source),
+                videoMaxBytes = Bytes(p, "videoMaxBytes", s.videoMaxBytes, source),
+                timeToShowSkip = Seconds(p, "timeToShowSkip", s.timeToShowSkip, 0f, source),
+                downloadTimeoutSeconds = Seconds(p, "downloadTimeoutSeconds", s.downloadTimeoutSeconds, 0.001f, source),
+            };
         }
         catch (JsonException e)
         {
             Log.Warning($"promotion: '{source}' is not valid JSON ({e.Message}); the defaults apply");
+            return s;
         }
-        return s;
+    }
+
+    private static float Seconds(JsonElement p, string name, float fallback, float least, string source)
+    {
+        if (!p.TryGetProperty(name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f) && f >= least) return f;
+        Log.Warning($"promotion: '{source}' promotion.{name} is not a usable number of seconds; using {fallback}");
+        return fallback;
     }
 
     private static string Text(JsonElement p, string name, string fallback) =>
