@@ -41,16 +41,23 @@ public static class HeadlessHost
     public static int Run(float dt, RunLimits limits, Func<bool>? quit = null)
     {
         if (!(dt > 0f) || dt > 0.25f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frame time must be in (0, 0.25] seconds");
-        int frames = 0;
-        double elapsed = 0;
-        while (!limits.EndsBeforeFrame(frames, elapsed, dt, quit))
+        // nothing is drawn, and frames run many times faster than real time: decoding videos would only burn cores
+        bool decodingBefore = VideoPlayer.decoding;
+        VideoPlayer.decoding = false;
+        try
         {
-            Input.BeginFrame();
-            Engine.Tick(dt);
-            RunTiming.AfterFrame();
-            frames++;
-            elapsed += dt;
+            int frames = 0;
+            double elapsed = 0;
+            while (!limits.EndsBeforeFrame(frames, elapsed, dt, quit))
+            {
+                Input.BeginFrame();
+                Engine.Tick(dt);
+                RunTiming.AfterFrame();
+                frames++;
+                elapsed += dt;
+            }
+            return frames;
         }
-        return frames;
+        finally { VideoPlayer.decoding = decodingBefore; }
     }
 }

@@ -19,13 +19,15 @@ public enum VideoSource { VideoClip, Url }
 /// "Prepared" (<see cref="prepareCompleted"/>) and "loop point reached" (<see cref="loopPointReached"/>) are raised
 /// on the main thread. A file that is missing, truncated or no video never prepares and logs one line; without
 /// ffmpeg on the machine no player prepares and one warning says so. Stopping, disabling or destroying the player
-/// ends its ffmpeg process. There is no sound.
+/// ends its ffmpeg process. With <see cref="decoding"/> off (the headless host) players never prepare. There is no sound.
 /// </summary>
 public sealed class VideoPlayer : Behaviour
 {
     /// <summary>The programs used; tests point them elsewhere. Looked up on PATH by default.</summary>
     public static string FfmpegProgram = "ffmpeg";
     public static string FfprobeProgram = "ffprobe";
+    /// <summary>Off, players never prepare (no decoder, no warning): the headless host, suites that build menus by the hundred.</summary>
+    public static bool decoding = true;
 
     private VideoSource sourceKind = VideoSource.VideoClip;
     private VideoClip? clipValue;
@@ -102,7 +104,7 @@ public sealed class VideoPlayer : Behaviour
         clock = 0;
         var p = SourcePath;
         if (p == null) { Fail("(no source)", "no clip or address set"); return; }
-        if (!ToolsAvailable()) return;
+        if (!decoding || !ToolsAvailable()) return;
         decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram);
     }
 

@@ -31,6 +31,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
     {
         VideoPlayer.FfmpegProgram = "ffmpeg";
         VideoPlayer.FfprobeProgram = "ffprobe";
+        VideoPlayer.decoding = true;
         base.Dispose();
     }
 
@@ -201,5 +202,20 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         Assert.False(a.isPrepared || b.isPrepared);
         Assert.Single(Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("not installed"));
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_headless_run_decodes_nothing_and_says_nothing()
+    {
+        VideoPlayer? p = null;
+        HeadlessHost.Run(1f / 30f, new RunLimits { Frames = 30 }, () =>
+        {
+            if (p == null) { p = Player(clip.Path); p.Play(); }
+            Assert.Equal(0, p.ProcessId);
+            return false;
+        });
+        Assert.False(p!.isPrepared || p.isPreparing);
+        Assert.DoesNotContain(Log.Entries, e => e.Level != LogLevel.Info);
+        Assert.True(VideoPlayer.decoding); // the host hands the switch back as it found it
     }
 }

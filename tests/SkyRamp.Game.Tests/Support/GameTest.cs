@@ -18,7 +18,7 @@ public abstract class GameTest : IDisposable
         savedDataDir = DataDir.Path;
         DataDir.Path = dataDir;
         // the menus build promotion players by the hundred here: no decoding unless a suite asks for it (PlayVideos)
-        VideoPlayer.FfmpegProgram = "/nonexistent/ffmpeg";
+        VideoPlayer.decoding = false;
         Engine.Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
@@ -30,7 +30,7 @@ public abstract class GameTest : IDisposable
     }
 
     /// <summary>Lets the scenes' video players decode (ffmpeg), for the suites that look at videos.</summary>
-    protected static void PlayVideos() => VideoPlayer.FfmpegProgram = "ffmpeg";
+    protected static void PlayVideos() => VideoPlayer.decoding = true;
 
     protected static void Frames(int n, float dt = 1f / 60f)
     {
@@ -43,7 +43,7 @@ public abstract class GameTest : IDisposable
     {
         Debugger.RethrowAll = false;
         Engine.Engine.Reset();
-        VideoPlayer.FfmpegProgram = "ffmpeg";
+        VideoPlayer.decoding = true;
         if (savedDataDir != null) DataDir.Path = savedDataDir;
         try { Directory.Delete(dataDir, true); } catch (IOException) { /* a worker still writing: the next run's folder is new anyway */ }
         GC.SuppressFinalize(this);
