@@ -215,6 +215,7 @@ public class PlayerScriptTests : GameTest
     [InlineData(0, 0, 1, 1)]
     [InlineData(99, 1, 18, 1)]
     [InlineData(3, 42, 3, 10)]
+    [InlineData(int.MaxValue, int.MinValue, 18, 1)]   // no wrap-around in number − 1
     public void Stored_numbers_outside_the_lists_are_clamped_with_a_warning(int level, int vehicle, int wantLevel, int wantVehicle)
     {
         Open(level, vehicle);
