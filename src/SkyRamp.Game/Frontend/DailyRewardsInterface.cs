@@ -62,8 +62,21 @@ public sealed class DailyRewardsInterface : Behaviour
     public int dayNum;
     /// <summary>The pop-up's double-by-video button; hidden for a day that pays no coins.</summary>
     public GameObject? buttonDouble;
+    /// <summary>The pop-up's picture: the claimed day's own.</summary>
+    public Image? rewardPicture;
+    /// <summary>Shown (on the button that opens the calendar) while a day is due.</summary>
+    public GameObject? dueBadge;
+    // dialogs that must be answered before the calendar opens by itself; private, so they keep their own names
+    private readonly List<GameObject> opensAfter = new();
+    private bool running, openPending;
 
-    private bool running;
+    private bool Waiting => opensAfter.Exists(d => d.activeInHierarchy);
+
+    /// <summary>Holds the automatic opening back while any of <paramref name="dialogs"/> is open (a first launch's language and privacy).</summary>
+    public void OpensAfter(params GameObject?[] dialogs)
+    {
+        foreach (var d in dialogs) if (d != null) opensAfter.Add(d);
+    }
 
     protected override void Awake()
     {
@@ -112,13 +125,23 @@ public sealed class DailyRewardsInterface : Behaviour
         if (!running || dailyRewards == null) return;
         dailyRewards.TickTime();
         CheckTimeDifference();
+        if (openPending && !Waiting)
+        {
+            openPending = false;
+            rewardPanel?.SetActive(true);
+        }
+        dueBadge?.SetActive(readyToClaim);
     }
 
     private void OnInitialize(bool error, string message)
     {
         if (error) return;
         UpdateUI();
-        if (dailyRewards!.keepOpen || dailyRewards.availableReward > 0) rewardPanel?.SetActive(true);
+        if (dailyRewards!.keepOpen || dailyRewards.availableReward > 0)
+        {
+            if (Waiting) openPending = true;
+            else rewardPanel?.SetActive(true);
+        }
         CheckTimeDifference();
         running = true;
     }
@@ -197,6 +220,7 @@ public sealed class DailyRewardsInterface : Behaviour
                 ? string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.YouGotCoins), r.reward)
                 : string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.YouGotPrize), r.unit);
         buttonDouble?.SetActive(r.reward >= 1);
+        if (rewardPicture != null && r.sprite != null) rewardPicture.sprite = r.sprite;
         if (dayText != null) dayText.text = string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.Day), day);
     }
 

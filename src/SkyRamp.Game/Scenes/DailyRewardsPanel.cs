@@ -101,6 +101,17 @@ public static class DailyRewardsPanel
         return card.gameObject;
     }
 
+    /// <summary>A red dot with "!" in the corner of the button that opens the calendar; the panel shows it while a day is due.</summary>
+    public static GameObject DueBadge(Transform button)
+    {
+        var dot = UiKit.Image(button, "dueBadge", Anchor.TopRight, new Vector2(26, 26), new Vector2(6, -6), Sprite.Shape(SpriteShape.Circle), UiKit.Theme.Negative);
+        dot.outline = 2f;
+        dot.outlineColor = Color.White;
+        UiKit.Label(dot.transform, "mark", "!", Anchor.Center, null, default, 18, Color.White, bold: true);
+        dot.gameObject.SetActive(false);
+        return dot.gameObject;
+    }
+
     private static string DayText(int day) => string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.Day), day);
 
     /// <summary>Keeps a card's "Day n" in the current language.</summary>
@@ -166,7 +177,7 @@ public static class DailyRewardsPanel
         var band = UiKit.Panel(body, "dayBand", Anchor.Top, new Vector2(540, 70), new Vector2(0, -34), UiKit.Theme.Secondary, radius: 22f);
         band.raycastTarget = false;
         panel.dayText = UiKit.Label(band.transform, "dayText", "", Anchor.Center, null, default, 38, Color.White, bold: true, shadow: true);
-        UiKit.Icon(body, "rewardPicture", SpriteShape.Trophy, Anchor.Top, new Vector2(96, 96), new Vector2(0, 58), UiKit.Theme.Primary);
+        panel.rewardPicture = UiKit.Icon(body, "rewardPicture", SpriteShape.Trophy, Anchor.Top, new Vector2(96, 96), new Vector2(0, 58), UiKit.Theme.Primary);
         panel.textReward = UiKit.Label(body, "textReward", "", Anchor.Top, new Vector2(560, 70), new Vector2(0, 164), 40, UiKit.Theme.Primary, bold: true, shadow: true);
         panel.textReward.resizeTextForBestFit = true;
         panel.buttonDouble = UiKit.MenuButton(body, "buttonDouble", Strings.DoubleIt, Anchor.Bottom, new Vector2(260, 84), new Vector2(-150, -34), UiKit.Theme.Secondary, panel.DailyRewardDouble, SpriteShape.Play, 30).gameObject;

@@ -102,10 +102,13 @@ public static class VehicleSelectionScene
         UiKit.MenuButton(poorPanel, "poorOkButton", Strings.Ok, Anchor.Bottom, new Vector2(260, 84), new Vector2(150, -34), UiKit.Theme.Positive, garage.CloseInsufficient);
         garage.insuficentXPDialogue = poor;
 
-        // under the privacy notice and the language chooser, which a first launch shows over it
+        // under the privacy notice and the language chooser; on a first launch it opens once they are answered
         var calendar = DailyRewardsPanel.Build(top);
         if (calendar != null)
-            UiKit.MenuButton(ui, "calendarButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(306, 20), UiKit.Theme.Primary, calendar.Open, SpriteShape.Trophy);
+        {
+            var button = UiKit.MenuButton(ui, "calendarButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(306, 20), UiKit.Theme.Primary, calendar.Open, SpriteShape.Trophy);
+            calendar.dueBadge = DailyRewardsPanel.DueBadge(button.transform);
+        }
 
         garage.rateUsBG = MenuPanels.RateUsPanel(top);
         menu.exitdlg = MenuPanels.ExitDialog(top, menu.Yes, menu.No);
@@ -119,6 +122,7 @@ public static class VehicleSelectionScene
 
         var chooser = MenuPanels.LanguageChooser(top);
         chooser.OpensAfter(menu.privacyPanel);
+        calendar?.OpensAfter(chooser.gameObject, menu.privacyPanel);
 
         var keys = canvas.gameObject.AddComponent<MenuKeys>();
         keys.dialogs = top;

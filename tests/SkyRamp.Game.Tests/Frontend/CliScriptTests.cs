@@ -50,9 +50,13 @@ public class CliScriptTests : GameTest
     [Fact]
     public void Fresh_install_claims_day_one_of_the_calendar_and_doubles_it_by_video()
     {
-        var midway = Path.Combine(dir, "calendar.json");
+        string first = Path.Combine(dir, "first.json"), midway = Path.Combine(dir, "calendar.json");
         var (prefs, _) = Run(State.SceneNames.VehicleSelection,
-            $"wait 0.2\nclick languageOkButton\nclick privacyAcceptButton\ndump-scene {midway}\nclick buttonClaim\nwait 0.1\nclick buttonDouble\nwait 6\n");
+            $"wait 0.2\ndump-scene {first}\nclick languageOkButton\nclick privacyAcceptButton\nwait 0.1\ndump-scene {midway}\nclick buttonClaim\nwait 0.1\nclick buttonDouble\nwait 6\n");
+        // the first launch's language chooser comes first; the calendar waits for it and the privacy notice
+        var before = JsonNode.Parse(File.ReadAllText(first))!["objects"]!.AsArray();
+        Assert.True((bool)Obj(before, "LanguageChooser")["active"]!);
+        Assert.False((bool)Obj(before, "rewardPanel")["active"]!);
         var shown = JsonNode.Parse(File.ReadAllText(midway))!["objects"]!.AsArray();
         Assert.True((bool)Obj(shown, "rewardPanel")["active"]!);
         Assert.True((bool)Obj(shown, "buttonClaim")["pressable"]!);

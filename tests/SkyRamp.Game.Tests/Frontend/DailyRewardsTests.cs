@@ -29,10 +29,15 @@ public class DailyRewardsTests : FrontTest
         }).ToList(),
     };
 
-    private void Build(DailyRewardsData? content = null, bool debug = false)
+    private void Build(DailyRewardsData? content = null, bool debug = false, GameObject? opensAfter = null)
     {
         AdsSettings.Current = new AdsSettings { debugPackage = debug };
-        using (World.Build()) panel = DailyRewardsPanel.Build(UIFactory.Canvas("Dialogs", 10).transform, content ?? Content())!;
+        using (World.Build())
+        {
+            panel = DailyRewardsPanel.Build(UIFactory.Canvas("Dialogs", 10).transform, content ?? Content())!;
+            panel.dueBadge = new GameObject("dueBadge");
+            panel.OpensAfter(opensAfter);
+        }
         Frames(1);
     }
 
@@ -66,6 +71,21 @@ public class DailyRewardsTests : FrontTest
         Assert.True(panel.dailyRewardsUI[0].pulse!.enabled);
         Assert.All(panel.dailyRewardsUI.Skip(1), ui => Assert.Equal(DailyRewardUI.DailyRewardState.UNCLAIMED_UNAVAILABLE, ui.state));
         Assert.False(panel.dailyRewardsUI[1].pulse!.enabled);
+    }
+
+    [Fact]
+    public void A_first_launch_dialog_holds_the_calendar_back_until_it_is_answered()
+    {
+        var privacy = new GameObject("privacyNotice");
+        Build(opensAfter: privacy);
+        Assert.False(Active("rewardPanel"));
+        Assert.True(panel.dueBadge!.activeSelf);
+        privacy.SetActive(false);
+        Frames(1);
+        Assert.True(Active("rewardPanel"));
+        Click("buttonClaim");
+        Frames(1);
+        Assert.False(panel.dueBadge.activeSelf);
     }
 
     [Fact]
