@@ -3,7 +3,7 @@ namespace SkyRamp.Engine;
 /// <summary>GLSL 330 sources of the world pass.</summary>
 internal static class Shaders
 {
-    /// <summary>The sky colour of a viewing direction; shared by the sky and the fog so far objects melt into it.</summary>
+    /// <summary>The sky colour of a viewing direction, for the fog, so far objects melt into the sky (the sky pass draws the same formula).</summary>
     private const string SkyFunction = """
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -253,35 +253,6 @@ internal static class Shaders
         in vec4 fragColor;
         out vec4 finalColor;
         void main() { finalColor = fragColor; }
-        """;
-
-    public const string SkyVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        uniform mat4 mvp;
-        out vec2 ndc;
-        void main()
-        {
-            ndc = vertexPosition.xy;
-            gl_Position = vec4(vertexPosition.xy, 0.999, 1.0);
-        }
-        """;
-
-    public const string SkyFragment = """
-        #version 330
-        in vec2 ndc;
-        uniform vec3 camForward;
-        uniform vec3 camRight;   // scaled by tan(fov/2)·aspect
-        uniform vec3 camUp;      // scaled by tan(fov/2)
-        out vec4 finalColor;
-        SKY_FUNCTION
-        void main()
-        {
-            vec3 dir = normalize(camForward + camRight * ndc.x + camUp * ndc.y);
-            float s = max(dot(dir, -sunDir), 0.0);
-            vec3 c = skyColour(dir) + sunColor * (pow(s, 64.0) * 0.35 + smoothstep(0.9994, 0.9998, s) * 1.5) * sunDisc;
-            finalColor = vec4(c, 1.0);
-        }
         """;
 
     public const string DepthVertex = """

@@ -17,20 +17,20 @@ public class CullingTests : EngineTest
     {
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
         var proj = GlMatrix.Perspective(60f * Mathf.Deg2Rad, 16f / 9f, 0.3f, 100f);
-        var planes = RenderWorldPass.FrustumPlanes(view * proj);
-        Assert.Equal(kept, RenderWorldPass.InFrustum(planes, new Vector3(x, y, z), radius));
+        var planes = Frustum.Planes(view * proj);
+        Assert.Equal(kept, Frustum.Contains(planes, new Vector3(x, y, z), radius));
     }
 
     [Fact]
     public void The_fog_colour_matches_the_sky_gradient()
     {
         var sunBelow = new Vector3(0, 1, 0); // light travelling up: no sun glow in the upper sky
-        var zenith = RenderWorldPass.SkyColour(Vector3.UnitY, sunBelow, Color.White);
-        var horizon = RenderWorldPass.SkyColour(Vector3.UnitX, sunBelow, Color.White);
+        var zenith = SkyPass.SkyColour(Vector3.UnitY, sunBelow, Color.White);
+        var horizon = SkyPass.SkyColour(Vector3.UnitX, sunBelow, Color.White);
         Assert.True(Vector3.Distance(zenith, new Vector3(RenderSettings.skyTopColor.r, RenderSettings.skyTopColor.g, RenderSettings.skyTopColor.b)) < 1e-4f);
         Assert.True(Vector3.Distance(horizon, new Vector3(RenderSettings.skyHorizonColor.r, RenderSettings.skyHorizonColor.g, RenderSettings.skyHorizonColor.b)) < 1e-4f);
-        var towardsSun = RenderWorldPass.SkyColour(Vector3.Normalize(new Vector3(1, 0.2f, 0)), Vector3.Normalize(new Vector3(-1, -0.2f, 0)), Color.White);
-        var away = RenderWorldPass.SkyColour(Vector3.Normalize(new Vector3(-1, 0.2f, 0)), Vector3.Normalize(new Vector3(-1, -0.2f, 0)), Color.White);
+        var towardsSun = SkyPass.SkyColour(Vector3.Normalize(new Vector3(1, 0.2f, 0)), Vector3.Normalize(new Vector3(-1, -0.2f, 0)), Color.White);
+        var away = SkyPass.SkyColour(Vector3.Normalize(new Vector3(-1, 0.2f, 0)), Vector3.Normalize(new Vector3(-1, -0.2f, 0)), Color.White);
         Assert.True(towardsSun.X > away.X, "the sky is brighter towards the sun");
     }
 }

@@ -1,0 +1,147 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// The lit shader in the variants materials need (shadows, specular, pattern, texture, unlit, instanced), compiled
+/// on first use. Picks the variant for a material, sends the frame's, the camera's and the material's values and
+/// hands back the raylib material to draw with.
+/// </summary>
+internal sealed class LitShaders(WorldFrame frame)
+{
+    // uniform locations
+    private sealed class Variant
+    {
+        public RL.Shader shader;
+        public Shaders.LitFeatures features;
+        public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
+        public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset;
+        public int frameStamp = -1, cameraStamp = -1;
+    }
+    private readonly Dictionary<Shaders.LitFeatures, Variant> variants = new();
+    private RL.Material material;
+
+    private UniformCache u => frame.uniforms;
+
+    public void Load()
+    {
+        variants.Clear();
+        material = LoadMaterialDefault();
+    }
+
+    public void Unload()
+    {
+        foreach (var v in variants.Values.Distinct()) UnloadShader(v.shader);
+        variants.Clear();
+    }
+
+    /// <summary>The frame starts: the sun's shadow map (if drawn) becomes the lit material's shadow texture.</summary>
+    public unsafe void BeginFrame()
+    {
+        material.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = frame.shadows && frame.shadowTex != 0
+            ? new RL.Texture2D { Id = frame.shadowTex, Width = frame.shadowSize, Height = frame.shadowSize, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 }
+            : default;
+    }
+
+    /// <summary>The lit shader for a set of features; one that fails to compile is logged and replaced by the plain variant.</summary>
+    private unsafe Variant? Get(Shaders.LitFeatures f)
+    {
+        if (variants.TryGetValue(f, out var v)) return v;
+        var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
+        if (!WorldGl.Usable(sh))
+        {
+            Log.Error($"lit shader ({f}) failed to compile; drawing such surfaces plainly");
+            var fallback = f == Shaders.LitFeatures.None ? null : Get(Shaders.LitFeatures.None);
+            if (fallback != null) variants[f] = fallback;
+            return fallback;
+        }
+        WorldGl.SetMatrixLocations(sh);
+        if (f.HasFlag(Shaders.LitFeatures.Instanced))
+            sh.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = GetShaderLocationAttrib(sh, "instanceTransform");
+        sh.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(sh, "shadowMap");
+        int L(string n) => GetShaderLocation(sh, n);
+        v = new Variant
+        {
+            shader = sh,
+            features = f,
+            sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
+            skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
+            viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowTaps"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
+            emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
+            patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
+        };
+        variants[f] = v;
+        return v;
+    }
+
+    /// <summary>Brings a variant's per-frame and per-camera values up to date the first time it is used.</summary>
+    private void Prepare(Variant v)
+    {
+        var sh = v.shader;
+        if (v.frameStamp != frame.frameStamp)
+        {
+            v.frameStamp = frame.frameStamp;
+            u.SetV3(sh, v.sunDir, frame.sunDir); u.SetC3(sh, v.sunColor, frame.sunColor);
+            u.SetC3(sh, v.ambSky, RenderSettings.ambientSkyColor); u.SetC3(sh, v.ambGround, RenderSettings.ambientGroundColor);
+            u.SetC3(sh, v.skyTop, RenderSettings.skyTopColor); u.SetC3(sh, v.skyHorizon, RenderSettings.skyHorizonColor); u.SetC3(sh, v.skyBottom, RenderSettings.skyBottomColor);
+            u.SetF(sh, v.sunDisc, RenderSettings.sunDiscStrength);
+            if (v.lightVP >= 0)
+            {
+                u.SetI(sh, v.shadowRadius, QualitySettings.shadowFilterTaps);
+                u.SetF(sh, v.shadowTexel, frame.shadowSize > 0 ? 1f / frame.shadowSize : 0f);
+                SetShaderValueMatrix(sh, v.lightVP, Matrix4x4.Transpose(frame.lightVP));
+            }
+        }
+        if (v.cameraStamp != frame.cameraStamp)
+        {
+            v.cameraStamp = frame.cameraStamp;
+            u.SetV3(sh, v.viewPos, frame.camPos);
+            u.SetV2(sh, v.fog, frame.fog);
+        }
+    }
+
+    /// <summary>Picks the lit variant for a material, uploads the material's values and returns the raylib material to draw with
+    /// (null when not even the plain shader compiled: logged once, nothing lit is drawn).</summary>
+    public unsafe RL.Material? Prepare(Material m, bool receiveShadows, bool instanced)
+    {
+        bool textured = m.mainTexture is { isDisposed: false };
+        var f = Shaders.LitFeatures.None;
+        if (m.unlit) f |= Shaders.LitFeatures.Unlit;
+        else
+        {
+            if (frame.shadows && receiveShadows) f |= Shaders.LitFeatures.Shadows;
+            if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
+        }
+        if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
+        if (textured) f |= Shaders.LitFeatures.Texture;
+        if (instanced) f |= Shaders.LitFeatures.Instanced;
+        var v = Get(f);
+        if (v == null) return null;
+        if (instanced && !v.features.HasFlag(Shaders.LitFeatures.Instanced)) return null; // fell back to a single-copy shader
+        Prepare(v);
+        var sh = v.shader;
+        u.SetC3(sh, v.emission, m.emission);
+        if (v.pattern >= 0)
+        {
+            u.SetI(sh, v.pattern, (int)m.pattern);
+            u.SetC4(sh, v.patternColor, m.patternColor);
+            u.SetV3(sh, v.patternDir, m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
+            u.SetF(sh, v.patternScale, m.patternScale);
+        }
+        if (v.smooth >= 0) u.SetF(sh, v.smooth, Math.Clamp(m.smoothness, 0f, 1f));
+        if (v.uvOffset >= 0) u.SetV2(sh, v.uvOffset, m.mainTextureOffset);
+        material.Shader = sh;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.mainTextureOffset != Vector2.Zero) : frame.white;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = WorldGl.ToRl(m.color);
+        return material;
+    }
+
+    /// <summary>Draws one renderer with its lit variant.</summary>
+    public void Draw(MeshRenderer r)
+    {
+        if (Prepare(r.material, r.receiveShadows, instanced: false) is not { } mat) return;
+        WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), mat, r.transform.localToWorldMatrix);
+    }
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// The opaque meshes, near first. Renderers sharing mesh, material, shadow receiving and handedness are drawn as
+/// one instanced batch.
+/// </summary>
+internal sealed class OpaquePass : IWorldPass
+{
+    private readonly record struct BatchKey(Mesh mesh, Material material, bool receive, bool mirrored);
+    private readonly Dictionary<BatchKey, List<MeshRenderer>> batches = new();
+    private readonly List<BatchKey> batchOrder = new();
+    private readonly List<Matrix4x4> transforms = new();
+
+    public void Load(WorldFrame frame) { }
+    public void Unload() { }
+
+    public void Draw(WorldFrame frame)
+    {
+        var opaque = frame.opaque;
+        var lit = frame.lit;
+        if (!frame.instancing)
+        {
+            foreach (var (r, _) in opaque) lit.Draw(r);
+            frame.stats.drawCalls += opaque.Count;
+            return;
+        }
+        batchOrder.Clear();
+        foreach (var (r, _) in opaque)
+        {
+            var key = new BatchKey(r.mesh, r.material, r.receiveShadows, r.transform.localToWorldMatrix.GetDeterminant() < 0);
+            if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<MeshRenderer>();
+            if (list.Count == 0) batchOrder.Add(key);
+            list.Add(r);
+        }
+        int draws = 0;
+        foreach (var key in batchOrder)
+        {
+            var list = batches[key];
+            if (list.Count > 1 && lit.Prepare(key.material, key.receive, instanced: true) is { } mat)
+            {
+                transforms.Clear();
+                foreach (var r in list) transforms.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+                if (key.mirrored) RL.Rlgl.SetCullFace(0);
+                WorldGl.DrawInstanced(GpuResources.Mesh(key.mesh), mat, transforms);
+                if (key.mirrored) RL.Rlgl.SetCullFace(1);
+                draws++;
+            }
+            else
+            {
+                // one copy, or no instanced shader for this look: draw them one by one
+                foreach (var r in list) lit.Draw(r);
+                draws += list.Count;
+            }
+            list.Clear();
+        }
+        if (batches.Count > 256) batches.Clear(); // forget batches of objects long gone
+        frame.stats.drawCalls += draws;
+    }
+}
+
+/// <summary>The soft glow around glowing surfaces: a shell pushed out along the normals, added onto the picture.</summary>
+internal sealed class HaloPass : IWorldPass
+{
+    private RL.Shader halo;
+    private RL.Material haloMat;
+    private int hViewPos, hEmission, hWidth;
+
+    /// <summary>True when the halo shader compiled.</summary>
+    public bool loaded => IsShaderValid(halo);
+
+    public void Load(WorldFrame frame)
+    {
+        halo = LoadShaderFromMemory(Shaders.HaloVertex, Shaders.HaloFragment);
+        if (WorldGl.Usable(halo)) WorldGl.SetMatrixLocations(halo);
+        hViewPos = GetShaderLocation(halo, "viewPos"); hEmission = GetShaderLocation(halo, "emission"); hWidth = GetShaderLocation(halo, "haloWidth");
+        haloMat = LoadMaterialDefault(); haloMat.Shader = halo;
+    }
+
+    public void Unload() => UnloadShader(halo);
+
+    public void Draw(WorldFrame frame)
+    {
+        var u = frame.uniforms;
+        u.SetV3(halo, hViewPos, frame.camPos);
+        if (frame.glowing.Count == 0) return;
+        BeginBlendMode(RL.BlendMode.Additive);
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (r, _) in frame.glowing)
+        {
+            u.SetC3(halo, hEmission, r.material.emission);
+            var (_, rad) = r.worldBoundingSphere;
+            u.SetF(halo, hWidth, Math.Clamp(rad * 0.08f, 0.04f, 0.5f));
+            WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), haloMat, r.transform.localToWorldMatrix);
+            frame.stats.drawCalls++;
+        }
+        RL.Rlgl.EnableDepthMask();
+        EndBlendMode();
+    }
+}
+
+/// <summary>The see-through meshes, far first, blended over what is drawn without writing depth.</summary>
+internal sealed class TransparentPass : IWorldPass
+{
+    public void Load(WorldFrame frame) { }
+    public void Unload() { }
+
+    public void Draw(WorldFrame frame)
+    {
+        if (frame.transparent.Count == 0) return;
+        RL.Rlgl.DisableDepthMask();
+        foreach (var (r, _) in frame.transparent) { frame.lit.Draw(r); frame.stats.drawCalls++; }
+        RL.Rlgl.EnableDepthMask();
+    }
+}
