@@ -71,7 +71,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public const string FileName = "prefs.db";
     /// <summary>How long an open or a write waits for another program's lock on the file.</summary>
     public static readonly TimeSpan DefaultBusyTimeout = TimeSpan.FromSeconds(5);
-    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADb = 26;
+    private const int SqliteError = 1, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteCorrupt = 11, SqliteNotADb = 26;
 
     private readonly Dictionary<string, PrefValue> cache = new(StringComparer.Ordinal);
     // changes held in memory because the disk refused them; they go out with the next write
@@ -136,18 +136,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
     private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
 
-    private string ConnectionString(bool readOnly) => new SqliteConnectionStringBuilder
+    private string ConnectionString(bool readOnly, bool immutable = false) => new SqliteConnectionStringBuilder
     {
-        DataSource = Path,
+        // immutable: no locks and no -shm file, for a file system that will not let SQLite make one
+        DataSource = immutable ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path,
         Pooling = false,
         Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
         DefaultTimeout = timeoutSeconds,
     }.ToString();
 
-    private void Open(bool readOnly)
+    private void Open(bool readOnly, bool immutable = false)
     {
-        conn = new SqliteConnection(ConnectionString(readOnly));
+        conn = new SqliteConnection(ConnectionString(readOnly, immutable));
         conn.Open();
+        // on a read-only file system SQLite quietly opens the file read-only; every write would then fail
+        if (!readOnly && SQLitePCL.raw.sqlite3_db_readonly(conn.Handle, "main") == 1)
+            throw new SqliteException("the file cannot be written (read-only file system or file)", SqliteReadOnly);
         if (!readOnly)
         {
             Exec("PRAGMA journal_mode=WAL;");
@@ -211,7 +215,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         bool busy = IsBusy(why);
         try
         {
-            Open(readOnly: true);
+            try { Open(readOnly: true); }
+            catch (SqliteException e) when (!busy && !IsBusy(e))
+            {
+                // a read-only file system: nobody can be writing the file, so it may be read as it lies
+                Close();
+                cache.Clear();
+                Open(readOnly: true, immutable: true);
+            }
         }
         catch (Exception e) when (e is SqliteException or InvalidDataException)
         {

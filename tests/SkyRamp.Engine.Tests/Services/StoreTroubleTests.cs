@@ -107,6 +107,79 @@ public sealed class StoreTroubleTests : EngineTest, IDisposable
         finally { SqlitePreferenceStore.WriteTrouble -= Tell; }
     }
 
+    [SmallDiskFact]
+    public void On_a_full_disk_writes_stay_in_memory_and_go_out_once_there_is_room()
+    {
+        using var disk = new SmallDisk(256);
+        var told = new List<string>();
+        void Tell(string m) => told.Add(m);
+        SqlitePreferenceStore.WriteTrouble += Tell;
+        try
+        {
+            using var store = new SqlitePreferenceStore(disk.Path, Short);
+            store.Set("TotalEarning", PrefValue.Of(100));
+            // fill the disk to the last byte
+            var filler = Path.Combine(disk.Path, "filler");
+            using (var f = new FileStream(filler, FileMode.Create))
+            {
+                var block = new byte[4096];
+                try { while (true) { f.Write(block); f.Flush(); } }
+                catch (IOException) { }
+            }
+            for (int i = 0; i < 10; i++) store.Set($"Big{i}", PrefValue.Of(new string('x', 5_000)));
+            store.Set("TotalEarning", PrefValue.Of(200));
+            Assert.True(store.HasUnsaved);
+            Assert.Single(told);
+            Assert.True(store.TryGet("TotalEarning", out var v) && v.Int == 200);
+            Assert.True(store.TryGet("Big9", out _));
+            File.Delete(filler);
+            store.Set("Sound", PrefValue.Of(-3f));
+            Assert.False(store.HasUnsaved);
+        }
+        finally { SqlitePreferenceStore.WriteTrouble -= Tell; }
+        Assert.Empty(Directory.GetFiles(disk.Path, "*corrupt*"));
+        using var again = new SqlitePreferenceStore(disk.Path);
+        Assert.True(again.TryGet("TotalEarning", out var kept) && kept.Int == 200);
+        Assert.True(again.TryGet("Big9", out _));
+    }
+
+    [SmallDiskFact]
+    public void On_a_read_only_file_system_the_store_opens_read_only_with_its_values()
+    {
+        using var disk = new SmallDisk(1024);
+        using (var s = new SqlitePreferenceStore(disk.Path)) { s.Set("TotalEarning", PrefValue.Of(777)); s.Set("Vehicle3", PrefValue.Of(1)); }
+        disk.ReadOnly();
+        using var store = new SqlitePreferenceStore(disk.Path, Short);
+        Assert.True(store.ReadOnly);
+        Assert.Null(store.MovedAsideTo);
+        Assert.Contains("cannot be saved", store.Warning);
+        Assert.True(store.TryGet("TotalEarning", out var v) && v.Int == 777);
+        Assert.True(store.TryGet("Vehicle3", out _));
+        store.Set("TotalEarning", PrefValue.Of(800)); // kept for the run
+        Assert.True(store.TryGet("TotalEarning", out v) && v.Int == 800);
+        using var folder = DataDir.TryLock(disk.Path, out var problem);
+        Assert.NotNull(folder);
+        Assert.Null(problem);
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_left_alone_and_not_reported_as_moved()
+    {
+        File.WriteAllText(Db, "not a database at all, but long enough to be taken for one by a careless reader......");
+        // something already sits where the file would go, for each second the test may take
+        var now = DateTime.UtcNow;
+        for (int s = -1; s < 5; s++)
+            Directory.CreateDirectory($"{Db}.corrupt-{now.AddSeconds(s):yyyyMMdd'T'HHmmss'Z'}");
+        using var store = new SqlitePreferenceStore(dir);
+        Assert.Null(store.MovedAsideTo);
+        Assert.True(store.ReadOnly);
+        Assert.False(Log.Contains("moved aside to"));
+        Assert.True(Log.Contains("could not be moved aside", LogLevel.Error));
+        Assert.StartsWith("not a database", File.ReadAllText(Db));
+        store.Set("TotalEarning", PrefValue.Of(5)); // the run goes on in memory
+        Assert.StartsWith("not a database", File.ReadAllText(Db));
+    }
+
     [Fact]
     public void A_value_stored_as_NULL_reads_as_absent_with_one_log_line()
     {
