@@ -1,45 +1,8 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ads;
-
-/// <summary>
-/// Where a screen that pays a reward through its own operation can hand that operation in when the granter does
-/// not know it (the result screen, the garage and the level HUD are called through their <c>instance</c>). A screen
-/// registers with itself as owner; a destroyed owner's hook is ignored, so a reward never reaches a closed screen.
-/// </summary>
-public static class RewardHooks
-{
-    private static readonly Dictionary<string, (Behaviour owner, Action hook)> hooks = new(StringComparer.Ordinal);
-
-    static RewardHooks() => Engine.Engine.OnReset(hooks.Clear);
-
-    /// <summary>The reward kinds paid by a screen's operation rather than in coins.</summary>
-    public static readonly string[] ScreenKinds = [RewardKinds.ComDoubleReward, RewardKinds.SkipMission, RewardKinds.UnlockCar, RewardKinds.Revive];
-
-    public static void Register(string kind, Behaviour owner, Action hook)
-    {
-        ArgumentNullException.ThrowIfNull(owner);
-        ArgumentNullException.ThrowIfNull(hook);
-        if (Array.IndexOf(ScreenKinds, kind) < 0)
-            throw new ArgumentException($"'{kind}' is not paid by a screen (use one of {string.Join(", ", ScreenKinds)})", nameof(kind));
-        hooks[kind] = (owner, hook);
-    }
-
-    /// <summary>Drops every hook of an owner (optional: dead owners are skipped anyway).</summary>
-    public static void Unregister(Behaviour owner)
-    {
-        foreach (var k in hooks.Where(h => ReferenceEquals(h.Value.owner, owner)).Select(h => h.Key).ToList()) hooks.Remove(k);
-    }
-
-    public static bool TryGet(string kind, out Action hook)
-    {
-        hook = null!;
-        if (!hooks.TryGetValue(kind, out var h) || !h.owner.IsAlive) return false;
-        hook = h.hook;
-        return true;
-    }
-}
 
 /// <summary>
 /// Pays rewarded videos. The requesting screen wrote what is owed ("FreeCash" = 1 and the kind in "R"); when a
@@ -93,18 +56,6 @@ public sealed class OnRewardedComplete : Behaviour
         Prefs.SetString(Keys.R, RewardKinds.Single);
     });
 
-    /// <summary>The open screen's own operation for a kind: the result screen's, the garage's or the level HUD's.</summary>
-    private static Action? ScreenHook(string kind) => kind switch
-    {
-        RewardKinds.ComDoubleReward when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoDoubleReward,
-        RewardKinds.SkipMission when Alive(Gameplay.GameOver.instance) => Gameplay.GameOver.instance!.DoSkipMission,
-        RewardKinds.Revive when Alive(Gameplay.UIManager.instance) => Gameplay.UIManager.instance!.ReSpawnBtnFun,
-        RewardKinds.UnlockCar when Alive(Frontend.RobotSelection.instance) => Frontend.RobotSelection.instance!.OnVideoUnlockFunction,
-        _ => null,
-    };
-
-    private static bool Alive(Behaviour? b) => b != null && b.IsAlive;
-
     private static void Pay(Action pay)
     {
         Prefs.SetInt(Keys.FreeCash, 0);
@@ -124,7 +75,7 @@ public sealed class OnRewardedComplete : Behaviour
     /// </summary>
     private static void PayThroughScreen(string kind)
     {
-        var hook = ScreenHook(kind);
+        var hook = RewardHooks.ScreenHook(kind);
         if (hook == null && !RewardHooks.TryGet(kind, out hook)) hook = null;
         if (hook == null)
         {

@@ -1,6 +1,7 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game;
 
@@ -15,7 +16,7 @@ public static class GameBoot
         // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
         // first scene's sound manager finds them ready
         _ = SoundBank.WarmUp();
-        Frontend.Strings.Register();
+        Strings.Register();
         SceneRegistry.RegisterAll();
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 

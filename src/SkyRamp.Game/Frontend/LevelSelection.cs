@@ -3,6 +3,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 
@@ -167,7 +168,7 @@ public class levelSelectionScript : Behaviour
     /// <summary>Goes straight to the level scene. Its name is "Game Play"; there is no scene "GamePlay".</summary>
     public void adCall() => SceneManager.LoadScene(SceneNames.GamePlay);
 
-    public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
+    public void RateUs() => Ui.RateUs.RateButton(rateUsBG);
     public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
     public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
     public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }

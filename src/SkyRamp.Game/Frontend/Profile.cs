@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 
@@ -207,6 +208,6 @@ public class RobotSelection : Behaviour
     public void LoadNextLevel() => loadingFadeIn?.SetActive(true);
     public void BackFun() => loadingFadeIn?.SetActive(true);
 
-    public void RateUs() => Frontend.RateUs.RateButton(rateUsBG);
+    public void RateUs() => Ui.RateUs.RateButton(rateUsBG);
     public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
 }

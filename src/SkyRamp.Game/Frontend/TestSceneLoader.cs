@@ -1,6 +1,7 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 

@@ -1,4 +1,5 @@
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -22,11 +23,11 @@ internal static class GamePlayLink
 /// <summary>The settings page inside the pause panel, and the rate-us panel.</summary>
 internal static class SettingsLink
 {
-    public static void Save() => Frontend.settingScript.instance?.saveButtonClicked();
+    public static void Save() => settingScript.instance?.saveButtonClicked();
 
     public static void OpenRateUs()
     {
-        if (Frontend.RateUs.instance is { } r && r.IsAlive) r.OpenRateUs();
+        if (RateUs.instance is { } r && r.IsAlive) r.OpenRateUs();
         else Log.Warning("RateUs: no rate-us panel in this scene");
     }
 }

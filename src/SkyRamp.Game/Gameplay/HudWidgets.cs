@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -39,7 +40,7 @@ public class AutoHide : Behaviour
 /// <summary>Opens the pause panel on its general page every time it is shown.</summary>
 public class PausePages : Behaviour
 {
-    public Frontend.settingGamePlay? tabs;
+    public settingGamePlay? tabs;
     protected override void OnEnable() => tabs?.generalButton_Clicked();
 }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -173,7 +174,7 @@ public class PlayerScript : Behaviour
         {
             GameOverOnetimeCheck = true;
             if (afterFall && body != null) body.isKinematic = true;
-            Frontend.FadeInFadeOutManager.instance?.FadeBoth(1f);
+            FadeInFadeOutManager.instance?.FadeBoth(1f);
             Invoke(nameof(RespawnCar), 2f);
         }
         else if (Platform.IsOnline) UIManager.instance?.RevivePanelTrue();

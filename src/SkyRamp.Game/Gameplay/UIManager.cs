@@ -3,6 +3,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -130,7 +131,7 @@ public class UIManager : Behaviour
         }
         ownBrake = null;
         if (!controls.Contains(kit.gameObject)) controls.Add(kit.gameObject);
-        if (Frontend.settingScript.instance is { isGamePlay: true } page)
+        if (settingScript.instance is { isGamePlay: true } page)
         {
             page.rightControls ??= kit.rightHandSet?.gameObject;
             page.leftControls ??= kit.leftHandSet?.gameObject;

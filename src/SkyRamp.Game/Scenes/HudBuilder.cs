@@ -97,7 +97,7 @@ public static class HudBuilder
     {
         var panel = UiKit.Cover(c, "pauseMenu", UiKit.Theme.Shade);
         var p = panel.transform;
-        var tabs = panel.AddComponent<Frontend.settingGamePlay>();
+        var tabs = panel.AddComponent<settingGamePlay>();
         tabs.general_Button = UiKit.HudButton(p, "generalTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(-130, 18), UiKit.Theme.PanelMid, Strings.Paused, null, 28, tabs.generalButton_Clicked);
         tabs.setting_Button = UiKit.HudButton(p, "settingTab", new Vector2(0.5f, 0f), new Vector2(240, 60), new Vector2(130, 18), UiKit.Theme.PanelMid, Strings.PauseSettings, SpriteShape.Gear, 28, tabs.settingButton_Clicked);
 

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
 
@@ -29,7 +30,7 @@ public static class SceneRegistry
     public static void RegisterAll()
     {
         // every screen is built in the player's stored language, whichever scene a run starts in
-        foreach (var (name, build) in scenes) SceneManager.Register(name, () => { Frontend.GameLanguage.Restore(); build(); });
+        foreach (var (name, build) in scenes) SceneManager.Register(name, () => { GameLanguage.Restore(); build(); });
     }
 
     /// <summary>Scenes that only exist for tools and tests (demonstration and tuning scenes) register here too.</summary>

@@ -78,7 +78,7 @@ public static class SettingsPanelBuilder
         Image Hover(Button b, string name) => UiKit.Image(b.transform, name, Anchor.Center, null, default, Sprite.Shape(SpriteShape.RoundedRect, "hover", UiKit.Theme.ButtonRadius), UiKit.Theme.Primary.WithAlpha(0.45f));
         s.FlipButtonHover = Hover(left, "FlipButtonHover").gameObject;
         // the right-hand layout is marked too, whenever the left one is not, so one side always reads as chosen
-        right.gameObject.AddComponent<Frontend.LayoutMark>().Use(Hover(right, "rightHandHover").gameObject, s.FlipButtonHover);
+        right.gameObject.AddComponent<LayoutMark>().Use(Hover(right, "rightHandHover").gameObject, s.FlipButtonHover);
 
         y += 70;
         s.soundSlider = SliderRow(panel, "soundSlider", Strings.SoundVolume, labelX, y, MinDb, MaxDb);

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Services;
 

@@ -1,3 +1,4 @@
+using SkyRamp.Game.Ui;
 namespace SkyRamp.Game.State;
 
 /// <summary>

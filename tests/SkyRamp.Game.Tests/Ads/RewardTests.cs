@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Ads;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Ads;

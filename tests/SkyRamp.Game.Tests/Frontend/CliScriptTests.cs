@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using SkyRamp.Desktop;
 using SkyRamp.Engine;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
 

@@ -2,6 +2,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
 

@@ -2,6 +2,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
 

@@ -1,5 +1,6 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests;
 
@@ -25,8 +26,8 @@ public abstract class GameTest : IDisposable
         Debugger.RethrowAll = true;
         SceneRegistry.RegisterAll();
         // the game always boots with its texts; the language goes back to the first one
-        SkyRamp.Game.Frontend.Strings.Register();
-        Localization.SetLanguage(SkyRamp.Game.Frontend.Strings.Languages[0]);
+        Strings.Register();
+        Localization.SetLanguage(Strings.Languages[0]);
     }
 
     /// <summary>Lets the scenes' video players decode (ffmpeg), for the suites that look at videos.</summary>

@@ -1,7 +1,7 @@
 using System.Collections;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The full-screen fade of the level scene: to dark, to clear, or dark for a while and back (a respawn).

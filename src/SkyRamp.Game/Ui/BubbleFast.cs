@@ -1,7 +1,7 @@
 using System.Numerics;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The pulse menus put on buttons: from full size down to 98 % and back, 0.4 s a cycle, in unscaled time so it

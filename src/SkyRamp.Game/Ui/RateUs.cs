@@ -2,7 +2,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// Asks for one to five stars. Four or five lead to the store and are remembered for good; fewer close

@@ -1,7 +1,6 @@
 using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The menus' texts in every language the game ships. Screens refer to texts by the key constants below

@@ -3,7 +3,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The settings page, in the menus and as the pause panel's page inside the level scene (<see cref="isGamePlay"/>).

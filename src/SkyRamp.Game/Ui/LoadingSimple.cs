@@ -1,7 +1,7 @@
 using System.Collections;
 using SkyRamp.Engine;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The plain loading panel: a progress bar and blinking loading images. It lets the new scene take over by

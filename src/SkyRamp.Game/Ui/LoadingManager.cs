@@ -1,11 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
-namespace SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// The loading window: progress bar, a random tip, the coin balance and a promoted app. It holds the new
