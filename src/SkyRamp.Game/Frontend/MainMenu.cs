@@ -1,6 +1,7 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
 
@@ -34,7 +35,7 @@ public class MainMenu : Behaviour
     protected override void OnEnable() => BackHandler.On(gameObject, OnBack, ScreenLayer);
 
     /// <summary>Screens answer Esc below every dialog and overlay.</summary>
-    public const int ScreenLayer = -1000;
+    public const int ScreenLayer = UiKit.ScreenBackLayer;
 
     private void OnBack()
     {

@@ -165,7 +165,7 @@ public class UIManager : Behaviour
     }
 
     /// <summary>Escape (the device's back key) opens the pause menu, and closes it again; what opens over it answers first.</summary>
-    protected override void OnEnable() => BackHandler.On(gameObject, OnBack, MainMenu.ScreenLayer);
+    protected override void OnEnable() => BackHandler.On(gameObject, OnBack, UiKit.ScreenBackLayer);
 
     private void OnBack()
     {

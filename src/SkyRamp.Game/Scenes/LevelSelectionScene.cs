@@ -85,7 +85,7 @@ public static class LevelSelectionScene
         var keys = canvas.gameObject.AddComponent<MenuKeys>();
         keys.dialogs = top;
         var back = ui.Find("backButton")?.gameObject.GetComponent<Button>();
-        BackHandler.On(canvas.gameObject, () => { if (back != null && back.CanClick) back.SimulateClick(); }, MainMenu.ScreenLayer);
+        BackHandler.On(canvas.gameObject, () => { if (back != null && back.CanClick) back.SimulateClick(); }, UiKit.ScreenBackLayer);
         keys.Bind(KeyCode.Return, ui.Find("playButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.LeftArrow, ui.Find("pageLeftButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.RightArrow, ui.Find("pageRightButton")?.gameObject.GetComponent<Button>());

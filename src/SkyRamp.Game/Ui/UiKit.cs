@@ -18,6 +18,9 @@ public static class UiKit
     /// <summary>The layer of the in-level menus (pause, revive, rate-us, loaders): over the level overlays (30-40), under the fades (60).</summary>
     public const int MenuLayer = 50;
 
+    /// <summary>Where a whole screen answers Esc (the device's back key): below every dialog and overlay over it.</summary>
+    public const int ScreenBackLayer = -1000;
+
     // ------------------------------------------------------------------ plumbing
 
     /// <summary>
