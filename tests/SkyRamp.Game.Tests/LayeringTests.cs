@@ -51,7 +51,8 @@ public class LayeringTests
     [Fact]
     public void The_check_sees_every_kind_of_use_and_allows_the_layers_order()
     {
-        // a level behaviour that reaches up into a scene builder in six ways, and down into the state as it may
+        // a level behaviour that reaches up into a scene builder in six ways (and names its namespace), and down into
+        // the state as it may; a state file that only names the scenes' namespace
         (string, string)[] fixture =
         [
             ("Scenes/Builder.cs", """
@@ -61,6 +62,7 @@ public class LayeringTests
                 public sealed class Mark : System.Attribute { }
                 """),
             ("State/Keys.cs", "namespace SkyRamp.Game.State; public static class Keys { public const string Coins = \"Coins\"; }"),
+            ("State/Unused.cs", "using SkyRamp.Game.Scenes; namespace SkyRamp.Game.State; public static class Unused { }"),
             ("Gameplay/Level.cs", """
                 using SkyRamp.Game.Scenes;
                 using static SkyRamp.Game.State.Keys;
@@ -78,13 +80,14 @@ public class LayeringTests
         ];
         var uses = Uses(fixture);
         var up = uses.Where(u => u.fromFolder == "Gameplay" && u.toFolder == "Scenes").Select(u => u.line).Distinct().Count();
-        Assert.Equal(6, up);
+        Assert.Equal(7, up);
         Assert.False(Permitted("Gameplay", "Scenes"));
         Assert.False(Permitted("Gameplay", "Frontend"));
         Assert.True(Permitted("Gameplay", "State"));
         Assert.True(Permitted("Scenes", "Gameplay"));
         Assert.True(Permitted("Gameplay", "Gameplay"));
         Assert.Contains(uses, u => u.fromFolder == "Gameplay" && u.toFolder == "State");
+        Assert.Contains(uses, u => u.file == "State/Unused.cs" && u.toFolder == "Scenes");
     }
 
     internal readonly record struct Use(string fromFolder, string file, int line, string toFolder, string type)
@@ -144,7 +147,14 @@ public class LayeringTests
             var model = compilation.GetSemanticModel(tree);
             foreach (var node in tree.GetRoot().DescendantNodes())
             {
+                // a using directive names a folder's namespace (SkyRamp.Game.Folder), used or not
+                if (node is UsingDirectiveSyntax { Name: { } used } && used.ToString().Split('.') is ["SkyRamp", "Game", var folder, ..] && folder != from)
+                {
+                    uses.Add(new Use(from, tree.FilePath, node.GetLocation().GetLineSpan().StartLinePosition.Line + 1, folder, "using " + used));
+                    continue;
+                }
                 if (node is not (SimpleNameSyntax or ImplicitObjectCreationExpressionSyntax)) continue;
+                if (node.Ancestors().Any(n => n is UsingDirectiveSyntax)) continue;
                 var info = model.GetSymbolInfo(node);
                 var symbols = info.Symbol is { } s ? [s] : info.CandidateSymbols.ToArray();
                 foreach (var symbol in symbols)

@@ -1,5 +1,4 @@
 using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
 

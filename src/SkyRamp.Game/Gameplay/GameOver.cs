@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;

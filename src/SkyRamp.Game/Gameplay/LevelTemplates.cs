@@ -1,7 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;

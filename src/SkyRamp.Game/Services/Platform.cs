@@ -1,6 +1,5 @@
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Services;
 

@@ -1,4 +1,3 @@
-using SkyRamp.Game.Ui;
 namespace SkyRamp.Game.State;
 
 /// <summary>
