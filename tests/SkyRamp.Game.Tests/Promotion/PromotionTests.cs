@@ -440,4 +440,24 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         Assert.Equal("https://promo.example/v.json", PromotionSettings.Resolve("https://promo.example/v.json"));
         Assert.Equal("", PromotionSettings.Resolve(""));
     }
+
+    [Fact]
+    public void The_pop_up_opens_and_closes_0_55_s_after_each_close()
+    {
+        device.Online = false;
+        var h = PopUp();
+        Frames(1);
+        h.OpenPromotion();
+        Assert.True(h.PromoWindow!.activeSelf);
+        h.CloseFullscreenCrosspormotion();
+        Seconds(0.5f);
+        Assert.True(h.PromoWindow.activeSelf);
+        Seconds(0.1f);
+        Assert.False(h.PromoWindow.activeSelf);
+        // opened again within the delay of a second close: the delayed close still hides it
+        h.CloseFullscreenCrosspormotion();
+        h.OpenPromotion();
+        Seconds(0.6f);
+        Assert.False(h.PromoWindow.activeSelf);
+    }
 }
