@@ -232,6 +232,9 @@ public sealed class VideoCrossPromotionHandler : Behaviour
         }
         id = desc.Items[i].Id;
         fullScreenAction = CrossPromo.SetAction(FullScreenVideoPromoImage.GetComponent<Button>(), fullScreenAction, getBtnAction(id));
+        // like a full-screen ad it holds the game under it, and Esc is its own: it closes once closing is offered
+        BackHandler.On(FullScreenVideoPromoImage.gameObject, CloseFullScreenWithEsc);
+        Time.HoldGame(this);
         FullScreenVideoPromoImage.gameObject.SetActive(true);
         FullScreenAdCloseButton?.gameObject.SetActive(false);
         FullScreenPromoSkipButton?.gameObject.SetActive(false);
@@ -269,6 +272,15 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     {
         FullScreenVideoPromoImage?.gameObject.SetActive(false);
         FullScreenAdCloseButton?.gameObject.SetActive(false);
+        Time.ReleaseGame(this);
+    }
+
+    // the scene ending under a full-screen promotion must not leave the next one standing still
+    protected override void OnDestroy() => Time.ReleaseGame(this);
+
+    private void CloseFullScreenWithEsc()
+    {
+        if (FullScreenAdCloseButton != null && FullScreenAdCloseButton.gameObject.activeInHierarchy) CloseFullScreenAd();
     }
 
     private Action AccountLink() => () => PromotionServices.OpenURL(AccountURL);

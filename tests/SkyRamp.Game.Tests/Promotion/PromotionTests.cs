@@ -363,6 +363,7 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         h.PlayFullScreenPromoVideo();
         Assert.True(h.isFullScreenPlaying);
         Assert.True(h.FullScreenVideoPromoImage!.gameObject.activeSelf);
+        Assert.True(Time.gameHeld);      // like a full-screen ad, it holds the game under it
         Until(() => h.FullScreenPromoSkipButton!.gameObject.activeSelf);
         Assert.True(h.isSkipEnable);
         Assert.False(h.FullScreenAdCloseButton!.gameObject.activeSelf);
@@ -371,8 +372,10 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         Assert.False(h.FullScreenPromoSkipButton!.gameObject.activeSelf);
         h.FullScreenVideoPromoImage.GetComponent<Button>()!.SimulateClick();
         Assert.Equal(Store + "com.full", device.Opened[^1]);
-        h.CloseFullScreenAd();
+        // Esc closes it now that closing is offered
+        Input.SetKey(KeyCode.Escape, true); Frames(1); Input.SetKey(KeyCode.Escape, false); Frames(1);
         Assert.False(h.FullScreenVideoPromoImage.gameObject.activeSelf);
+        Assert.False(Time.gameHeld);
     }
 
     [Fact]
