@@ -38,10 +38,10 @@ public static class GameOverScene
         cardImg.outline = 3f;
         cardImg.outlineColor = new Color(1f, 1f, 1f, 0.18f);
         var k = card.transform;
-        go.levelComplete = Heading(k, "levelComplete", "LEVEL COMPLETE", UiKit.Theme.Go, null);
-        go.crash = Heading(k, "crash", "TIME UP", UiKit.Theme.Accent, SpriteShape.Ring);
-        go.hitOver = Heading(k, "hitOver", "LEVEL FAILED", UiKit.Theme.Stop, SpriteShape.Cross);
-        go.timeUp = Heading(k, "timeUp", "LEVEL SKIPPED", UiKit.Theme.Sky, SpriteShape.Arrow);
+        go.levelComplete = Heading(k, "levelComplete", Strings.LevelComplete, UiKit.Theme.Go, null);
+        go.crash = Heading(k, "crash", Strings.TimeUp, UiKit.Theme.Accent, SpriteShape.Ring);
+        go.hitOver = Heading(k, "hitOver", Strings.LevelFailed, UiKit.Theme.Stop, SpriteShape.Cross);
+        go.timeUp = Heading(k, "timeUp", Strings.ResultSkipped, UiKit.Theme.Sky, SpriteShape.Arrow);
 
         // stars
         var stars = UiKit.Node(k, "StarObject");
@@ -60,26 +60,26 @@ public static class GameOverScene
         go.StarObject = stars;
 
         var tick = CountingTick();
-        go.levelearningText = Row(k, "levelearningText", "LEVEL REWARD", 250, tick);
-        go.timeRewardText = Row(k, "timeRewardText", "TIME BONUS", 312, tick);
+        go.levelearningText = Row(k, "levelearningText", Strings.ResultLevelReward, 250, tick);
+        go.timeRewardText = Row(k, "timeRewardText", Strings.ResultTimeBonus, 312, tick);
         UiKit.Box(k, "rule", new Vector2(0.5f, 0f), new Vector2(600, 4), new Vector2(0, 356), new Color(1, 1, 1, 0.25f), SpriteShape.Rect);
-        go.netEarningText = Row(k, "netEarningText", "TOTAL", 396, tick, big: true);
+        go.netEarningText = Row(k, "netEarningText", Strings.ResultTotal, 396, tick, big: true);
 
         // buttons along the bottom of the card
         var home = UiKit.HudButton(k, "homeButton", new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-230, -34), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: go.HomeBtnFun);
         var restart = UiKit.HudButton(k, "restartButton", new Vector2(0.5f, 1f), new Vector2(96, 96), new Vector2(-110, -34), UiKit.Theme.Sky, "", SpriteShape.Restart, onClick: go.RestartBtnFun);
         restart.gameObject.AddComponent<BubbleFast>().enabled = false;
         go.restartButton = restart.gameObject;
-        var next = UiKit.HudButton(k, "nextButton", new Vector2(0.5f, 1f), new Vector2(260, 96), new Vector2(110, -34), UiKit.Theme.Go, "NEXT", SpriteShape.Arrow, 36, go.NextBtnFun);
+        var next = UiKit.HudButton(k, "nextButton", new Vector2(0.5f, 1f), new Vector2(260, 96), new Vector2(110, -34), UiKit.Theme.Go, Strings.ResultNext, SpriteShape.Arrow, 36, go.NextBtnFun);
         next.gameObject.AddComponent<BubbleFast>().enabled = false;
         next.gameObject.SetActive(false);
         go.nextButton = next.gameObject;
         k.gameObject.AddComponent<ResultButtonRow>().Use(UiKit.Rect(home.gameObject), UiKit.Rect(restart.gameObject), next.gameObject);
 
         // small links under the card
-        var rate = UiKit.HudButton(c, "rateButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.Theme.PanelMid, "RATE", SpriteShape.Star, 24, go.RateUsOn);
-        var more = UiKit.HudButton(c, "moreGamesButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.Theme.PanelMid, "MORE", SpriteShape.Play, 24, go.MoreGames);
-        var privacy = UiKit.HudButton(c, "privacyButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.Theme.PanelMid, "PRIVACY", SpriteShape.Check, 24, go.PrivacyLink);
+        var rate = UiKit.HudButton(c, "rateButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.Theme.PanelMid, Strings.PauseRate, SpriteShape.Star, 24, go.RateUsOn);
+        var more = UiKit.HudButton(c, "moreGamesButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.Theme.PanelMid, Strings.PauseMore, SpriteShape.Play, 24, go.MoreGames);
+        var privacy = UiKit.HudButton(c, "privacyButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.Theme.PanelMid, Strings.ResultPrivacy, SpriteShape.Check, 24, go.PrivacyLink);
         var video = UiKit.HudButton(c, "watchVideoButton", new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Theme.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
         go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
 
@@ -99,10 +99,10 @@ public static class GameOverScene
         var overlap = UiKit.Cover(c, "overLapPanel", Color.Clear);
         go.overLapPanel = overlap;
 
-        go.DoubleRewardPanel = Offer(c, "DoubleRewardPanel", "DOUBLE YOUR REWARD?", go.DoubleRewardFunction, go.NoThanksDoubleReward, out var amount);
+        go.DoubleRewardPanel = Offer(c, "DoubleRewardPanel", Strings.DoubleOffer, go.DoubleRewardFunction, go.NoThanksDoubleReward, out var amount);
         go.doublePanelEarningText = amount;
-        go.SkipMissionPanel = Offer(c, "SkipMissionPanel", "SKIP THIS LEVEL?", go.SkipMissionFunction, go.NoThanksSkipMission, out var skipText);
-        skipText.text = "Watch a video to unlock the next level";
+        go.SkipMissionPanel = Offer(c, "SkipMissionPanel", Strings.SkipOffer, go.SkipMissionFunction, go.NoThanksSkipMission, out var skipText);
+        UiKit.Localized(skipText, Strings.SkipOfferText);
         skipText.fontSize = 28;
         // the skip offer pays no coins: no coin beside its sentence, which takes the whole width instead
         go.SkipMissionPanel.transform.Find("box/coinIcon")!.gameObject.SetActive(false);
@@ -120,7 +120,7 @@ public static class GameOverScene
     private static GameObject Heading(Transform card, string name, string text, Color color, SpriteShape? emblem)
     {
         var h = UiKit.Box(card, name, new Vector2(0.5f, 0f), new Vector2(640, 86), new Vector2(0, -30), color, SpriteShape.RoundedRect, 22);
-        UiKit.Fill(h.transform, "text", text, 52);
+        UiKit.Localized(UiKit.Fill(h.transform, "text", text, 52), text);
         h.AddComponent<PopIn>();
         if (emblem is { } shape)
         {
@@ -134,7 +134,7 @@ public static class GameOverScene
 
     private static Text Row(Transform card, string name, string caption, float y, AudioClip tick, bool big = false)
     {
-        UiKit.Label(card, name + "Caption", caption, new Vector2(0f, 0f), new Vector2(360, 56), new Vector2(80, y - 28), big ? 36 : 30, big ? UiKit.Theme.Accent : new Color(0.85f, 0.9f, 1f, 1f), TextAnchor.MiddleLeft, bold: true, shadow: true);
+        UiKit.Say(card, name + "Caption", caption, new Vector2(0f, 0f), new Vector2(360, 56), new Vector2(80, y - 28), big ? 36 : 30, big ? UiKit.Theme.Accent : new Color(0.85f, 0.9f, 1f, 1f), TextAnchor.MiddleLeft, bold: true, shadow: true);
         UiKit.Box(card, name + "Coin", new Vector2(1f, 0f), new Vector2(40, 40), new Vector2(-80, y - 20), UiKit.Theme.Gold, SpriteShape.Coin);
         var t = UiKit.Label(card, name, "0", new Vector2(1f, 0f), new Vector2(260, 56), new Vector2(-130, y - 28), big ? 46 : 36, Color.White, TextAnchor.MiddleRight, bold: true, shadow: true);
         var src = t.gameObject.AddComponent<AudioSource>();
@@ -152,11 +152,11 @@ public static class GameOverScene
         var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(600, 400), Vector2.Zero, UiKit.Theme.PanelMid, SpriteShape.RoundedRect, 28);
         box.AddComponent<PopIn>().from = 0.6f;
         var b = box.transform;
-        UiKit.Label(b, "title", title, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), 44, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Say(b, "title", title, new Vector2(0.5f, 0f), new Vector2(560, 70), new Vector2(0, 24), 44, UiKit.Theme.Accent, bold: true, shadow: true);
         UiKit.Box(b, "coinIcon", new Vector2(0.5f, 0f), new Vector2(64, 64), new Vector2(-120, 118), UiKit.Theme.Gold, SpriteShape.Coin);
         amount = UiKit.Label(b, "amount", "0", new Vector2(0.5f, 0f), new Vector2(440, 80), new Vector2(40, 110), 56, Color.White, bold: true, shadow: true);
-        UiKit.HudButton(b, "watchVideo", new Vector2(0.5f, 1f), new Vector2(340, 80), new Vector2(0, -90), UiKit.Theme.Go, "WATCH VIDEO", SpriteShape.Play, 32, watch);
-        UiKit.HudButton(b, "noThanks", new Vector2(0.5f, 1f), new Vector2(220, 48), new Vector2(0, -24), new Color(0, 0, 0, 0.35f), "NO THANKS", null, 24, no);
+        UiKit.HudButton(b, "watchVideo", new Vector2(0.5f, 1f), new Vector2(340, 80), new Vector2(0, -90), UiKit.Theme.Go, Strings.ResultWatchVideo, SpriteShape.Play, 32, watch);
+        UiKit.HudButton(b, "noThanks", new Vector2(0.5f, 1f), new Vector2(220, 48), new Vector2(0, -24), new Color(0, 0, 0, 0.35f), Strings.ReviveNoThanks, null, 24, no);
         panel.SetActive(false);
         return panel;
     }
@@ -166,10 +166,10 @@ public static class GameOverScene
         var panel = UiKit.Cover(c, "rateUs", UiKit.Theme.Shade);
         var box = UiKit.Box(panel.transform, "box", new Vector2(0.5f, 0.5f), new Vector2(560, 320), Vector2.Zero, UiKit.Theme.PanelMid, SpriteShape.RoundedRect, 28);
         var b = box.transform;
-        UiKit.Label(b, "title", "ENJOYING SKYRAMP?", new Vector2(0.5f, 0f), new Vector2(520, 70), new Vector2(0, 24), 40, UiKit.Theme.Accent, bold: true, shadow: true);
-        UiKit.Label(b, "caption", "A rating helps us build more levels.", new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 100), 26, Color.White, bold: false, shadow: true);
-        UiKit.HudButton(b, "rateNow", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(-120, -30), UiKit.Theme.Go, "RATE", SpriteShape.Star, 30, go.RateUsAwi);
-        UiKit.HudButton(b, "later", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(120, -30), UiKit.Theme.PanelDark, "LATER", null, 30, go.Later);
+        UiKit.Say(b, "title", Strings.EnjoyTitle, new Vector2(0.5f, 0f), new Vector2(520, 70), new Vector2(0, 24), 40, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Say(b, "caption", Strings.EnjoyText, new Vector2(0.5f, 0f), new Vector2(520, 50), new Vector2(0, 100), 26, Color.White, bold: false, shadow: true);
+        UiKit.HudButton(b, "rateNow", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(-120, -30), UiKit.Theme.Go, Strings.PauseRate, SpriteShape.Star, 30, go.RateUsAwi);
+        UiKit.HudButton(b, "later", new Vector2(0.5f, 1f), new Vector2(220, 70), new Vector2(120, -30), UiKit.Theme.PanelDark, Strings.ResultLater, null, 30, go.Later);
         panel.SetActive(false);
         return panel;
     }

@@ -54,7 +54,8 @@ public static class LevelSelectionScene
         info.raycastTarget = false;
         for (int i = 0; i < levels.Count; i++)
         {
-            var cap = UiKit.Label(info.transform, "caption" + (i + 1), $"LEVEL {i + 1}  ·  {levels[i].name.ToUpperInvariant()}", Anchor.Top, new Vector2(720, 50), new Vector2(0, 12), 32, UiKit.Theme.Primary, bold: true, shadow: true);
+            var cap = UiKit.Label(info.transform, "caption" + (i + 1), "", Anchor.Top, new Vector2(720, 50), new Vector2(0, 12), 32, UiKit.Theme.Primary, bold: true, shadow: true);
+            cap.gameObject.AddComponent<LocalizedText>().SetKey(Strings.LevelCaption, i + 1, levels[i].name.ToUpperInvariant());
             cap.resizeTextForBestFit = true;
             cap.gameObject.SetActive(false);
             sel.levelText.Add(cap.gameObject);

@@ -74,6 +74,7 @@ public static class Strings
     public const string OpensAfter = "levels.opensAfter";        // "Win level {0} to open level {1}"
     public const string Xp = "levels.xp";
     public const string LevelWord = "levels.level";
+    public const string LevelCaption = "levels.caption";        // "LEVEL {0}  ·  {1}" (number, course name)
 
     // ---- main menu and daily rewards
     public const string DailyReward = "menu.dailyReward";
@@ -160,6 +161,19 @@ public static class Strings
     public const string DoubleReward = "result.doubleReward";
     public const string NextLevel = "result.nextLevel";
     public const string YourTime = "result.yourTime";
+    public const string ResultSkipped = "result.skipped";
+    public const string ResultLevelReward = "result.levelRewardRow";
+    public const string ResultTimeBonus = "result.timeBonusRow";
+    public const string ResultTotal = "result.totalRow";
+    public const string ResultNext = "result.next";
+    public const string ResultPrivacy = "result.privacy";
+    public const string ResultWatchVideo = "result.watchVideo";
+    public const string ResultLater = "result.later";
+    public const string DoubleOffer = "result.doubleOffer";
+    public const string SkipOffer = "result.skipOffer";
+    public const string SkipOfferText = "result.skipOfferText";
+    public const string EnjoyTitle = "result.enjoyTitle";
+    public const string EnjoyText = "result.enjoyText";
 
     // ---- dialogs
     public const string RateTitle = "rate.title";
@@ -235,6 +249,7 @@ public static class Strings
 
         [Xp, "XP", "EXP", "XP", "EP"],
         [LevelWord, "LEVEL", "NIVEL", "NIVEAU", "LEVEL"],
+        [LevelCaption, "LEVEL {0}  ·  {1}", "NIVEL {0}  ·  {1}", "NIVEAU {0}  ·  {1}", "LEVEL {0}  ·  {1}"],
 
         [DailyReward, "DAILY REWARD", "PREMIO DIARIO", "RÉCOMPENSE DU JOUR", "TAGESBELOHNUNG"],
         [Claim, "CLAIM", "RECOGER", "RÉCUPÉRER", "ABHOLEN"],
@@ -310,6 +325,19 @@ public static class Strings
 
         [LevelComplete, "LEVEL COMPLETE!", "¡NIVEL SUPERADO!", "NIVEAU TERMINÉ !", "LEVEL GESCHAFFT!"],
         [LevelFailed, "LEVEL FAILED", "NIVEL FALLIDO", "NIVEAU ÉCHOUÉ", "LEVEL VERLOREN"],
+        [ResultSkipped, "LEVEL SKIPPED", "NIVEL SALTADO", "NIVEAU PASSÉ", "LEVEL ÜBERSPRUNGEN"],
+        [ResultLevelReward, "LEVEL REWARD", "PREMIO DEL NIVEL", "GAIN DU NIVEAU", "LEVEL-BELOHNUNG"],
+        [ResultTimeBonus, "TIME BONUS", "BONUS DE TIEMPO", "BONUS DE TEMPS", "ZEITBONUS"],
+        [ResultTotal, "TOTAL", "TOTAL", "TOTAL", "GESAMT"],
+        [ResultNext, "NEXT", "SIGUIENTE", "SUIVANT", "WEITER"],
+        [ResultPrivacy, "PRIVACY", "PRIVACIDAD", "VIE PRIVÉE", "DATENSCHUTZ"],
+        [ResultWatchVideo, "WATCH VIDEO", "VER VÍDEO", "VOIR LA VIDÉO", "VIDEO ANSEHEN"],
+        [ResultLater, "LATER", "MÁS TARDE", "PLUS TARD", "SPÄTER"],
+        [DoubleOffer, "DOUBLE YOUR REWARD?", "¿DUPLICAR EL PREMIO?", "DOUBLER LE GAIN ?", "BELOHNUNG VERDOPPELN?"],
+        [SkipOffer, "SKIP THIS LEVEL?", "¿SALTAR ESTE NIVEL?", "PASSER CE NIVEAU ?", "LEVEL ÜBERSPRINGEN?"],
+        [SkipOfferText, "Watch a video to unlock the next level", "Mira un vídeo para abrir el siguiente nivel", "Regarde une vidéo pour ouvrir le niveau suivant", "Sieh ein Video an, um das nächste Level zu öffnen"],
+        [EnjoyTitle, "ENJOYING SKYRAMP?", "¿TE GUSTA SKYRAMP?", "SKYRAMP TE PLAÎT ?", "GEFÄLLT DIR SKYRAMP?"],
+        [EnjoyText, "A rating helps us build more levels.", "Una valoración nos ayuda a crear más niveles.", "Une note nous aide à créer plus de niveaux.", "Eine Bewertung hilft uns, mehr Level zu bauen."],
         [Reward, "Reward", "Premio", "Récompense", "Belohnung"],
         [TimeBonus, "Time bonus", "Bonus de tiempo", "Bonus de temps", "Zeitbonus"],
         [Total, "Total", "Total", "Total", "Gesamt"],
