@@ -181,7 +181,8 @@ public class UIManager : Behaviour
         {
             mytime -= Time.deltaTime;
             if (timeText != null) timeText.text = SetTimeSpan(mytime);
-            if (mytime <= 0f) gameOver = true;
+            // the finish is terminal: a clock running out while the winner parks is no time-up
+            if (mytime <= 0f && PlayerScript.instance is not { finishlineCross: true }) gameOver = true;
             if (mytime <= 10f && timeText != null) timeText.color = ClockWarning;
         }
 

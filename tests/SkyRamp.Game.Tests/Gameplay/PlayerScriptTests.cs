@@ -164,10 +164,34 @@ public class PlayerScriptTests : GameTest
         }
     }
 
-    [Fact]
-    public void After_the_finish_the_roof_touching_the_ground_is_no_loss()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void After_the_finish_the_roof_touching_the_ground_is_no_loss(bool lastLevelByNext)
     {
-        var ps = Open();
+        PlayerScript ps;
+        if (lastLevelByNext)
+        {
+            // level 17 won, then Next on its result screen
+            ResultHandOver.Write(Keys.LevelCompleted, 1000, 10, GameOver.LastLevel - 1, GameOver.LastLevel - 1, 0);
+            Prefs.SetInt(Keys.Vehicle, 1);
+            SceneManager.Open(SceneNames.GameOver);
+            Frames(3, Dt);
+            GameOver.instance!.NextBtnFun();
+            for (int i = 0; i < 3000 && !(SceneManager.GetActiveScene().name == SceneNames.GamePlay && GamePlayManager.instance is { finishPoint.activeSelf: true, vkccarcontroller: VehicleController { canControl: true } }); i++)
+            {
+                // the interstitial Next shows holds the game until it is closed
+                if (SkyRamp.Game.Ads.SandboxAdOverlay.Current is { } ad && ad.elapsed > SkyRamp.Game.Ads.SandboxAdOverlay.InterstitialCloseAfter) ad.Close();
+                Frames(1, Dt);
+            }
+            Assert.Equal(GameOver.LastLevel, Prefs.GetInt(Keys.CurrentLevel));
+            var gm = GamePlayManager.instance;
+            Assert.True(gm is { finishPoint.activeSelf: true, vkccarcontroller: VehicleController { canControl: true } },
+                $"the level's opening never ended: scene {SceneManager.GetActiveScene().name}, manager {gm != null}, finish {gm?.finishPoint?.activeSelf}, control {(gm?.vkccarcontroller as VehicleController)?.canControl}, scale {Time.timeScale}, t {Time.time}, first {levelscript.instance?.firstend} station {levelscript.instance?.stationend} ad {SkyRamp.Game.Ads.SandboxAdOverlay.Current != null}");
+            Frames(3, Dt);
+            ps = PlayerScript.instance!;
+        }
+        else ps = Open();
         CrossFinish(ps);
         Seconds(2.5f, Dt); // the vehicle is a physical body again
         Assert.False(ps.GetComponent<Rigidbody>()!.isKinematic);
@@ -181,6 +205,18 @@ public class PlayerScriptTests : GameTest
         for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != SceneNames.GameOver; i++) Frames(1, Dt);
         Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
         Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+    }
+
+    [Fact]
+    public void A_clock_running_out_after_the_finish_is_no_time_up()
+    {
+        var ps = Open();
+        UIManager.instance!.mytime = 2f;
+        CrossFinish(ps);
+        for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != SceneNames.GameOver; i++) Frames(1, Dt);
+        Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
+        Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+        Assert.Equal(0, Prefs.GetInt(Keys.Time));
     }
 
     [Fact]
