@@ -53,15 +53,18 @@ public static partial class FreshBench
 
     private static double Median(int runs, Func<double> one)
     {
-        var xs = Enumerable.Range(0, runs).Select(_ => one()).OrderBy(x => x).ToList();
-        return xs[xs.Count / 2];
+        // a run that printed no mark (reported above) does not count
+        var xs = Enumerable.Range(0, runs).Select(_ => one()).Where(double.IsFinite).OrderBy(x => x).ToList();
+        return xs.Count == 0 ? double.NaN : xs[xs.Count / 2];
     }
 
     private static double Garage(string binary, string data, bool window)
     {
         var args = new List<string> { "--scene", "Vehicle Selection", "--frames", "3" };
         if (!window) args.Insert(0, "--headless");
-        var m = GarageMark().Match(Launch(binary, data, window, args.ToArray()));
+        var err = Launch(binary, data, window, args.ToArray());
+        var m = GarageMark().Match(err);
+        if (!m.Success) Console.Error.WriteLine("fresh: no garage mark in:\n" + err);
         return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : double.NaN;
     }
 
