@@ -17,6 +17,7 @@ public static class GarbageBench
     {
         public readonly Dictionary<string, int> Types = new();
         public bool On;
+        public bool Stacks;
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
@@ -26,6 +27,14 @@ public static class GarbageBench
             if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
             int i = e.PayloadNames!.IndexOf("TypeName");
             var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            // the sample is raised on the allocating thread, so its stack shows where the garbage is made
+            if (Stacks)
+            {
+                var frames = new System.Diagnostics.StackTrace(false).GetFrames()
+                    .Select(f => f.GetMethod()).Where(m => m != null && m.DeclaringType?.Namespace?.StartsWith("SkyRamp", StringComparison.Ordinal) == true && m.DeclaringType != typeof(AllocationSampler))
+                    .Take(4).Select(m => m!.DeclaringType!.Name + "." + m.Name);
+                name += "  <- " + string.Join(" <- ", frames);
+            }
             lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
         }
     }
@@ -44,13 +53,14 @@ public static class GarbageBench
         for (int i = 0; i < 300; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
         using var sampler = new AllocationSampler();
         sampler.On = true;
+        sampler.Stacks = args.Contains("--stacks");
         long before = GC.GetAllocatedBytesForCurrentThread();
         int run = 0;
         for (; run < frames && SceneManager.GetActiveScene().name == SceneNames.GamePlay; run++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         sampler.On = false;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1} frames, {2} bytes on the main thread, {3:0} bytes a frame", level, run, bytes, bytes / (double)Math.Max(run, 1)));
-        foreach (var (t, n) in sampler.Types.OrderByDescending(p => p.Value).Take(25)) Console.WriteLine($"  {n,5}  {t}");
+        foreach (var (t, n) in sampler.Types.OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"  {n,5}  {t}");
         return 0;
     }
 }

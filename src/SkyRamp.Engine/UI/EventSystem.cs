@@ -172,7 +172,8 @@ public sealed class EventSystem : Engine.ISystem
             if (c is not Graphic g || c.destroyed || !g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (g is Image { backdrop.a: > 0f } || (t is RectTransform rt && rt.Contains(p))) top = g;
         }
-        foreach (var child in t.Children) Visit(child, p, ref top, false);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i], p, ref top, false);
     }
 }
 

@@ -205,13 +205,22 @@ public static class UIRegistry
     /// <summary>Graphics with a cross-fade that may still be running (stepped by the UI system).</summary>
     internal static HashSet<Graphic> Fading => EngineContext.Current.world.fading;
 
-    /// <summary>Live canvases in drawing order (sorting order, then creation).</summary>
+    // Filled anew on every call (pointer routing and both drawing passes ask each frame), so no frame makes garbage.
+    private static readonly List<Canvas> sorted = new();
+    private static readonly Comparison<Canvas> drawingOrder =
+        (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.seq.CompareTo(b.seq);
+
+    /// <summary>
+    /// Live canvases in drawing order (sorting order, then creation). The list is shared and refilled by the next
+    /// call: walk it at once, do not keep it.
+    /// </summary>
     public static List<Canvas> SortedCanvases()
     {
-        canvases.RemoveAll(c => c.destroyed);
-        var list = canvases.Where(c => c.isActiveAndEnabled).ToList();
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.seq.CompareTo(b.seq));
-        return list;
+        canvases.RemoveAll(static c => c.destroyed);
+        sorted.Clear();
+        foreach (var c in canvases) if (c.isActiveAndEnabled) sorted.Add(c);
+        sorted.Sort(drawingOrder);
+        return sorted;
     }
 
     /// <summary>The canvas an element belongs to (its nearest canvas parent).</summary>
