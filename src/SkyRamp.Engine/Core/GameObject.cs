@@ -108,8 +108,15 @@ public sealed class GameObject : EngineObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var r = new List<T>();
-        Collect(this, r, includeInactive);
+        GetComponentsInChildren(r, includeInactive);
         return r;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) instead of making a list: for every-frame callers.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        Collect(this, results, includeInactive);
 
         static void Collect(GameObject g, List<T> into, bool inactive)
         {

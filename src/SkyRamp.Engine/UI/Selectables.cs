@@ -41,9 +41,10 @@ public abstract class Selectable : Behaviour, IPointerHandler
     public bool IsInteractable()
     {
         if (!interactableFlag) return false;
+        // asked for every control every frame (tints, hit tests): walk the components in place, no lists
         for (var t = transform; t != null; t = t.parent)
-            foreach (var g in t.gameObject.GetComponents<CanvasGroup>())
-                if (!g.interactable) return false;
+            foreach (var c in t.gameObject.components)
+                if (c is CanvasGroup { interactable: false } && !c.destroyed) return false;
         return true;
     }
 

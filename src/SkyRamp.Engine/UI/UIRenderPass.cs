@@ -28,6 +28,7 @@ public sealed class UIRenderPass : IRenderPass
     private UIRenderPass(int order, int minSorting, int maxSorting) { Order = order; this.minSorting = minSorting; this.maxSorting = maxSorting; }
 
     private readonly Dictionary<Graphic, Selectable> tints = new();
+    private readonly List<Selectable> selectables = new();
     private readonly List<RectF> scissors = new();
 
     public void Draw(int screenWidth, int screenHeight)
@@ -42,7 +43,8 @@ public sealed class UIRenderPass : IRenderPass
             if (c.sortingOrder < minSorting || c.sortingOrder >= maxSorting) continue;
             c.Fit(screenWidth, screenHeight);
             tints.Clear();
-            foreach (var s in c.GetComponentsInChildren<Selectable>())
+            c.gameObject.GetComponentsInChildren(selectables);
+            foreach (var s in selectables)
                 if (s.Target is { } g) tints[g] = s;
             scissors.Clear();
             DrawTree(c.transform, c, 1f, false, true, Matrix3x2.CreateScale(c.scaleFactor));
@@ -104,7 +106,8 @@ public sealed class UIRenderPass : IRenderPass
             }
         }
 
-        foreach (var child in t.Children.ToArray()) DrawTree(child, canvas, alpha, disabled, false, toScreen);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) DrawTree(children[i], canvas, alpha, disabled, false, toScreen);
         if (masked) PopScissor();
     }
 
