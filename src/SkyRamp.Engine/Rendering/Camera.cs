@@ -47,10 +47,22 @@ public sealed class Camera : Behaviour
         get
         {
             var list = new List<Camera>();
-            foreach (var c in all) if (c.isRendering) list.Add(c);
-            // stable: List.Sort is not, so sort by (depth, registration index)
-            var order = list.Select((c, i) => (c, i)).OrderBy(p => p.c.depth).ThenBy(p => p.i).Select(p => p.c).ToList();
-            return order;
+            GetDrawing(list);
+            return list;
+        }
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with <see cref="allCameras"/>, making no garbage.</summary>
+    public static void GetDrawing(List<Camera> into)
+    {
+        into.Clear();
+        foreach (var c in all)
+        {
+            if (!c.isRendering) continue;
+            // insertion keeps equal depths in registration order (List.Sort is not stable); there are a few cameras
+            int i = into.Count;
+            while (i > 0 && into[i - 1].depth > c.depth) i--;
+            into.Insert(i, c);
         }
     }
 

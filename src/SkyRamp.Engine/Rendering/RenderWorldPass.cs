@@ -95,7 +95,11 @@ public sealed class RenderWorldPass : IRenderPass
         GpuResources.Sweep();
         Fonts.Sweep();
         frame.stats = new WorldFrameStats();
-        var cams = Camera.allCameras;
+        var cams = drawing;
+        Camera.GetDrawing(cams);
+        // every camera spans the whole view, so one that clears to the sky or a colour hides all below it: start there
+        for (int i = cams.Count - 1; i > 0; i--)
+            if (cams[i].clearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor) { cams.RemoveRange(0, i); break; }
         frame.stats.cameras = cams.Count;
         if (cams.Count == 0)
         {
@@ -140,6 +144,8 @@ public sealed class RenderWorldPass : IRenderPass
         RL.Rlgl.DrawRenderBatchActive();
         lastFrame = frame.stats;
     }
+
+    private readonly List<Camera> drawing = new();
 
     private void DrawCamera(Camera cam, int w, int h)
     {

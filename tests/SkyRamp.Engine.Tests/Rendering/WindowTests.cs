@@ -164,6 +164,11 @@ public class WindowTests : EngineTest
             host.RunFrame(1f / 60f);
             host.RequestScreenshot(path);
             host.RunFrame(1f / 60f);
+            Assert.Equal(2, RenderWorldPass.Instance.lastFrame.cameras);
+            // an overlay that clears to the sky hides the camera below, which is then not drawn at all
+            overlay.clearFlags = CameraClearFlags.Skybox;
+            host.RunFrame(1f / 60f);
+            Assert.Equal(1, RenderWorldPass.Instance.lastFrame.cameras);
         }
         finally { host.Close(); }
         var shot = Texture2D.Decode(File.ReadAllBytes(path));
