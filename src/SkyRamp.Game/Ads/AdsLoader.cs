@@ -25,7 +25,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     private static AdsLoader? current;
 
-    static AdsLoader() => Engine.Engine.OnReset(() => { current = null; NetworkFactory = null; });
+    static AdsLoader() => Engine.Engine.OnReset(() => NetworkFactory = null);
 
     /// <summary>
     /// The ad manager. Reading it when none is alive (a scene opened directly, without the start scene) creates the
@@ -51,7 +51,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     private bool startedUp;
 
-    internal static void Claim(AdsLoader loader) => current = loader;
+    internal static void Claim(AdsLoader loader) => Instances.Claim(ref current, loader, static () => current = null);
 
     protected override void Awake()
     {
@@ -61,7 +61,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
             DontDestroyOnLoad(gameObject);
             return;
         }
-        current = this;
+        Claim(this);
         DontDestroyOnLoad(gameObject);
         CreateNetworks();
     }
@@ -70,7 +70,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Instances.Release(ref current, this);
     }
 
     /// <summary>The start-up before the first frame; run early when a screen calls before that frame.</summary>

@@ -11,20 +11,18 @@ namespace SkyRamp.Game.Ads;
 public sealed class OnRewardedComplete : Behaviour
 {
     private static OnRewardedComplete? current;
-    static OnRewardedComplete() => Engine.Engine.OnReset(() => current = null);
 
     /// <summary>The live granter, or null.</summary>
     public static OnRewardedComplete? instance => current != null && current.IsAlive ? current : null;
 
     protected override void Awake()
     {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        current = this;
+        Instances.Claim(ref current, this, static () => current = null, InstancePolicy.DestroyNewcomer);
     }
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Instances.Release(ref current, this);
     }
 
     /// <summary>A network's completed-video notification.</summary>

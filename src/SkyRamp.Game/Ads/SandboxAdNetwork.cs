@@ -237,7 +237,6 @@ public sealed class SandboxAdOverlay : Behaviour
     private static SandboxAdOverlay? current;
     // one picture for every test ad, so showing ads does not keep making textures
     private static readonly Lazy<Texture2D> Picture = new(() => SandboxArt.Picture());
-    static SandboxAdOverlay() => Engine.Engine.OnReset(() => current = null);
 
     /// <summary>The test ad on screen, or null.</summary>
     public static SandboxAdOverlay? Current => current != null && current.IsAlive ? current : null;
@@ -275,7 +274,7 @@ public sealed class SandboxAdOverlay : Behaviour
             close.onClick.AddListener(overlay.Close);
             BackHandler.On(canvas.gameObject, overlay.Close, SortingOrder);
         }
-        current = overlay;
+        Instances.Claim(ref current, overlay, static () => current = null);
         Time.HoldGame(overlay);
         overlay.Refresh();
         Engine.Log.Info($"sandbox ads: {network} {(rewarded ? "rewarded video" : "interstitial")} on screen");
@@ -320,12 +319,16 @@ public sealed class SandboxAdOverlay : Behaviour
         Finish();
     }
 
-    protected override void OnDestroy() => Time.ReleaseGame(this);
+    protected override void OnDestroy()
+    {
+        Time.ReleaseGame(this);
+        Instances.Release(ref current, this);
+    }
 
     private void Finish()
     {
         Time.ReleaseGame(this);
-        if (current == this) current = null;
+        Instances.Release(ref current, this);
         World.Destroy(gameObject);
         if (rewarded && completed) onCompleted?.Invoke();
         onCompleted = null;

@@ -8,17 +8,16 @@ namespace SkyRamp.Game.Ads;
 public sealed class TestCalling : Behaviour
 {
     private static TestCalling? current;
-    static TestCalling() => Engine.Engine.OnReset(() => current = null);
 
     public static TestCalling? instance => current != null && current.IsAlive ? current : null;
 
     public Text? DebugText;
 
-    protected override void Awake() => current = this;
+    protected override void Awake() => Instances.Claim(ref current, this, static () => current = null);
 
     protected override void OnDestroy()
     {
-        if (current == this) current = null;
+        Instances.Release(ref current, this);
     }
 
     /// <summary>A panel on the left of the screen over every scene (it belongs to the surviving ads object).</summary>

@@ -12,8 +12,8 @@ public sealed class ArrowFollowTarget : Behaviour
     public Transform? Target;
     public Transform? PositionToFollow;
 
-    protected override void Awake() => Instance = this;
-    protected override void OnDestroy() { if (Instance == this) Instance = null; }
+    protected override void Awake() => Instances.Claim(ref Instance, this, static () => Instance = null);
+    protected override void OnDestroy() => Instances.Release(ref Instance, this);
 
     protected override void Start() => PositionToFollow = GameObject.FindWithTag(Tags.Player)?.transform;
 

@@ -17,7 +17,7 @@ public class starFxController : Behaviour
     public bool isEnd;
     public int idStar;
 
-    protected override void Awake() => myStarFxController = this;
+    protected override void Awake() => Instances.Claim(ref myStarFxController, this, static () => myStarFxController = null);
 
     protected override void Start()
     {
@@ -27,7 +27,7 @@ public class starFxController : Behaviour
 
     protected override void OnDestroy()
     {
-        if (myStarFxController == this) myStarFxController = null;
+        Instances.Release(ref myStarFxController, this);
     }
 
     public void Reset()

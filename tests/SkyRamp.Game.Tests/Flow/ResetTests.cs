@@ -9,7 +9,8 @@ namespace SkyRamp.Game.Tests.Flow;
 
 /// <summary>
 /// A reset is one call and leaves nothing behind: after it, no manager's static <c>instance</c> anywhere in the
-/// game points at an object the reset destroyed (the next scene would find it and talk to a dead object).
+/// game (nor any other static field of the game or the engine) points at an object the reset destroyed: the next
+/// scene would find it and talk to a dead object.
 /// </summary>
 public class ResetTests : GameTest
 {
@@ -20,20 +21,29 @@ public class ResetTests : GameTest
             .Where(f => f.Name == "instance")
             .ToList();
 
-    public static TheoryData<string, int> Scenes()
+    /// <summary>Every static field of the game and the engine (a registration under another name is just as stale).</summary>
+    private static IEnumerable<FieldInfo> StaticFields() =>
+        typeof(GameBoot).Assembly.GetTypes().Concat(typeof(EngineContext).Assembly.GetTypes())
+            .Where(t => !t.ContainsGenericParameters)
+            .SelectMany(t => t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            .Where(f => !f.IsLiteral);
+
+    public static TheoryData<string, int, bool> Scenes()
     {
-        var d = new TheoryData<string, int>();
-        foreach (var name in SceneRegistry.Names) d.Add(name, 1);
-        for (int level = 2; level <= 18; level++) d.Add(SceneNames.GamePlay, level);
+        var d = new TheoryData<string, int, bool>();
+        foreach (var name in SceneRegistry.Names) d.Add(name, 1, false);
+        for (int level = 2; level <= 18; level++) d.Add(SceneNames.GamePlay, level, false);
+        // online, the screens show ads and offers (their overlays register too)
+        foreach (var name in new[] { SceneNames.VehicleSelection, SceneNames.LevelSelection, SceneNames.GamePlay, SceneNames.GameOver }) d.Add(name, 1, true);
         return d;
     }
 
     [Theory]
     [MemberData(nameof(Scenes))]
-    public void After_a_reset_no_instance_points_at_a_dead_object(string scene, int level)
+    public void After_a_reset_no_instance_points_at_a_dead_object(string scene, int level, bool online)
     {
         Strings.Register();
-        Device.ForcedOnline = false;
+        Device.ForcedOnline = online;
         ResultHandOver.Write(Keys.LevelCompleted, earning: 300, time: 20, level: level, unlock: level, balance: 1000);
         Prefs.SetInt(Keys.Vehicle, 1);
         SceneManager.Open(scene);
@@ -42,7 +52,7 @@ public class ResetTests : GameTest
 
         Engine.Engine.Reset();
 
-        var dead = InstanceFields().Where(f => f.GetValue(null) is EngineObject o && EngineObject.IsNull(o)).Select(Name).ToList();
+        var dead = StaticFields().Where(f => f.GetValue(null) is EngineObject o && EngineObject.IsNull(o)).Select(Name).ToList();
         Assert.True(dead.Count == 0, $"after '{scene}' (set before the reset: {string.Join(", ", set)}) these still point at destroyed objects: {string.Join(", ", dead)}");
     }
 
