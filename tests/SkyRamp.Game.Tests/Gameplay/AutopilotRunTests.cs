@@ -49,16 +49,92 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
     public void The_autopilot_drives_every_level_to_the_finish(int vehicle, int mustFinish, float minimumLeft)
     {
         // offline: a second fall or crash fails at once instead of waiting on a revive offer
+        // every step the camera looks from open air: never from inside a piece of the course
         int finished = 0;
+        var inside = new List<string>();
         for (int level = 1; level <= Catalogue.Current.LevelCount; level++)
         {
             Fresh();
-            var r = Run(level, vehicle, 240);
+            int step = 0;
+            var r = Run(level, vehicle, 240, () =>
+            {
+                step++;
+                if (inside.Count < 20 && CameraProbe.InsideCollider() is { } what) inside.Add($"level {level} step {step}: {what}");
+            });
             var trouble = string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript:", StringComparison.Ordinal)).Select(e => e.Message));
             output.WriteLine(r == null ? $"level {level}: not finished {trouble}" : $"level {level}: {r.secondsLeft:0.0} of {r.clockStart:0} s left ({r.fractionLeft:P0}) {trouble}");
             if (r != null && r.fractionLeft >= minimumLeft) finished++;
         }
         Assert.True(finished >= mustFinish, $"vehicle {vehicle} finished {finished} levels with {minimumLeft:P0} of the clock left; {mustFinish} needed");
+        Assert.True(inside.Count == 0, "the camera ended inside the course:\n" + string.Join("\n", inside));
+    }
+}
+
+public class CameraProbeTests : GameTest
+{
+    [Fact]
+    public void The_probe_finds_a_camera_inside_a_box_or_a_wedge_and_not_beside_or_under_them()
+    {
+        Engine.Engine.Reset();
+        var box = new GameObject("slab"); box.transform.position = new System.Numerics.Vector3(0, 1, 0); box.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(4, 2, 4);
+        var wedge = new GameObject("ramp"); wedge.transform.position = new System.Numerics.Vector3(20, 0, 0);
+        wedge.AddComponent<ConvexHullCollider>().points = ConvexHullCollider.WedgePoints;
+        var cam = new GameObject("cam") { tag = Camera.MainCameraTag }; cam.AddComponent<Camera>();
+        Engine.Engine.Tick(0.02f);
+        (System.Numerics.Vector3 at, bool inside)[] cases =
+        [
+            (new(0, 1, 0), true), (new(1.9f, 0.1f, -1.9f), true), (new(0, 2.2f, 0), false), (new(0, -0.5f, 0), false), (new(2.2f, 1, 0), false),
+            (new(20, -0.3f, 0), true), (new(20, 0.3f, 0), false),   // under the slope, and above it within its bounds
+        ];
+        foreach (var (at, expected) in cases)
+        {
+            cam.transform.position = at;
+            Assert.True((CameraProbe.InsideCollider() != null) == expected, $"{at}: expected inside={expected}");
+        }
+    }
+}
+
+/// <summary>Whether the scene's main camera sits inside a solid collider this frame.</summary>
+internal static class CameraProbe
+{
+    private static readonly System.Reflection.MethodInfo Ray = typeof(Physics).Assembly.GetType("SkyRamp.Engine.PhysicsWorld")!
+        .GetMethod("Raycast", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+    private static readonly System.Reflection.PropertyInfo World = typeof(Physics).Assembly.GetType("SkyRamp.Engine.PhysicsWorld")!
+        .GetProperty("Instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!;
+
+    public static string? InsideCollider()
+    {
+        var cam = Camera.main;
+        if (cam == null) return null;
+        var p = cam.transform.position;
+        foreach (var c in Engine.World.FindObjectsOfType<Collider>())
+        {
+            if (c.isTrigger || !c.enabled || c.attachedRigidbody is { isKinematic: false }) continue;   // loose bodies (cones, the car) move out of the way
+            var (min, max) = c.bounds;
+            if (p.X < min.X || p.Y < min.Y || p.Z < min.Z || p.X > max.X || p.Y > max.Y || p.Z > max.Z) continue;
+            if (Inside(c, p)) return $"camera at {p} inside '{c.gameObject.name}'";
+        }
+        return null;
+    }
+
+    // Colliders are convex: a point is inside when a ray from above reaches the collider before the point, while a
+    // ray from the point itself (which starts inside, so it sees nothing of it) finds nothing of it on the way up.
+    private static bool Inside(Collider c, System.Numerics.Vector3 p)
+    {
+        const float far = 200f;
+        var up = System.Numerics.Vector3.UnitY;
+        bool FromAbove() => Cast(c, p + up * far, -up, far, out float d) && d < far - 0.05f;
+        bool FromPoint() => Cast(c, p, up, far, out _);
+        return FromAbove() && !FromPoint();
+    }
+
+    private static bool Cast(Collider only, System.Numerics.Vector3 from, System.Numerics.Vector3 dir, float length, out float distance)
+    {
+        Func<Collider, bool> accept = c => ReferenceEquals(c, only);
+        var args = new object?[] { from, dir, length, accept, false, null, null };
+        bool got = (bool)Ray.Invoke(World.GetValue(null), args)!;
+        distance = got ? ((RaycastHit)args[5]!).distance : 0f;
+        return got;
     }
 }
 
