@@ -16,9 +16,18 @@ fi
 if [ -z "$DISPLAY" ] && ! printf '%s\n' "$@" | grep -qx -- --headless; then
   echo "run.sh: no display (DISPLAY is empty), so the game opens on a virtual X screen (xvfb-run) that no monitor shows." >&2
   echo "run.sh: use --screenshot PATH to see it, or run on a desktop; stop it with Ctrl+C (or: kill $$)." >&2
-  trap - EXIT
   rm -f "$log"
-  exec xvfb-run -a -s "-screen 0 1280x720x24" out/skyramp/skyramp "$@"
+  # Not exec: a signal to xvfb-run alone would leave the game running without it. This script passes a stop on
+  # to the game itself, then waits while xvfb-run takes its X server down.
+  set +e
+  pidfile=$(mktemp)
+  trap 'rm -f "$pidfile"' EXIT
+  xvfb-run -a -s "-screen 0 1280x720x24" sh -c 'echo $$ >"$0"; exec out/skyramp/skyramp "$@"' "$pidfile" "$@" &
+  runner=$!
+  trap 'kill "$(cat "$pidfile")" 2>/dev/null' INT TERM HUP
+  wait "$runner"; rc=$?
+  while kill -0 "$runner" 2>/dev/null; do wait "$runner"; rc=$?; done
+  exit $rc
 fi
 trap - EXIT
 rm -f "$log"
