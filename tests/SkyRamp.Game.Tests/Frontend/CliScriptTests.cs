@@ -30,6 +30,19 @@ public class CliScriptTests : GameTest
     private static double Num(JsonNode prefs, string key) => (double)prefs[key]!["value"]!;
 
     [Fact]
+    public void The_console_of_a_first_launch_and_a_level_shows_words_only()
+    {
+        Run(State.SceneNames.VehicleSelection, "wait 4\nclick languageOkButton\nclick privacyAcceptButton\nclick selectButton\nwait 2.2\n" +
+            "click AdCloseButton\nwait 1\nclick playButton\nwait 1\nclick LoadButton\nwait 2\n");
+        var lines = Log.Entries.Select(e => e.Message).ToList();
+        Assert.NotEmpty(lines);
+        Assert.DoesNotContain(lines, l => l.Contains("<color", StringComparison.Ordinal) || l.Contains("</", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => System.Text.RegularExpressions.Regex.IsMatch(l.Trim(), @"^[-\d.\s/]+$"));
+        Assert.Contains(lines, l => l.StartsWith("Local Notification: ", StringComparison.Ordinal));
+        Assert.Contains("level 1 starts", lines);
+    }
+
+    [Fact]
     public void Fresh_install_then_browsing_to_a_locked_vehicle()
     {
         var (prefs, objects) = Run(State.SceneNames.VehicleSelection,
