@@ -23,6 +23,9 @@ public sealed class RunOptions
     public bool Autopilot;
     public string? DumpPrefs, DumpScene;
     public int Seed = 1;
+    public string? ReplayPath, RecordPath;
+    /// <summary>The recording --replay names, read and checked while parsing.</summary>
+    public Recording? Replay;
 }
 
 public static class Program
@@ -49,7 +52,8 @@ public static class Program
     public const string Usage =
         "usage: skyramp [--data-dir DIR] [--scene NAME] [--level N --vehicle N] [--headless] [--dt S]\n" +
         "               [--seconds S | --frames N] [--screenshot PATH] [--pref KEY=int:V|float:V|string:V]...\n" +
-        "               [--script PATH] [--autopilot] [--dump-prefs PATH] [--dump-scene PATH] [--seed N]";
+        "               [--script PATH] [--autopilot] [--dump-prefs PATH] [--dump-scene PATH] [--seed N]\n" +
+        "               [--record FILE] [--replay FILE]";
 
     /// <summary>Parses the command line; null with a message on any unknown or malformed option.</summary>
     public static RunOptions? Parse(string[] args, out string error, out bool helpShown)
@@ -70,9 +74,11 @@ public static class Program
         var dumpPrefs = new Option<string>("--dump-prefs") { Description = "write the preferences as JSON at exit" };
         var dumpScene = new Option<string>("--dump-scene") { Description = "write the open scene as JSON at exit" };
         var seed = new Option<int?>("--seed") { Description = "seed of the random source" };
+        var record = new Option<string>("--record") { Description = "write the recording of an --autopilot or --script run to FILE at exit" };
+        var replay = new Option<string>("--replay") { Description = "drive a ghost or recording headless; print its finishing time and final physics hash" };
         var root = new RootCommand("SkyRamp: stunt driving over sky courses")
         {
-            dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed,
+            dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed, record, replay,
         };
         var r = root.Parse(args);
         if (r.Errors.Count > 0) { error = string.Join("\n", r.Errors.Select(e => "skyramp: " + e.Message)); return null; }
@@ -93,6 +99,8 @@ public static class Program
             DumpPrefs = r.GetValue(dumpPrefs),
             DumpScene = r.GetValue(dumpScene),
             Seed = r.GetValue(seed) ?? 1,
+            RecordPath = r.GetValue(record),
+            ReplayPath = r.GetValue(replay),
         };
         if (r.GetValue(dt) is { } d) o.Dt = d;
         string? Bad(string why) { return why; }
@@ -105,7 +113,11 @@ public static class Program
         else if ((o.Level == null) != (o.Vehicle == null)) problem = Bad("--level and --vehicle go together");
         else if (o.Level != null && o.Scene != null) problem = Bad("--level opens \"Game Play\"; do not give --scene with it");
         else if (o.Headless && o.Screenshot != null) problem = Bad("--screenshot needs a window (drop --headless)");
-        else if (o.Headless && o.Seconds == null && o.Frames == null && o.ScriptPath == null) problem = Bad("a headless run needs --seconds, --frames or --script");
+        else if (o.ReplayPath != null && (o.Level != null || o.Scene != null || o.Autopilot || o.ScriptPath != null || r.GetValue(dt) != null || o.Screenshot != null))
+            problem = Bad("--replay takes level, vehicle and frame time from the recording and runs headless; give none of --level, --scene, --autopilot, --script, --dt, --screenshot with it");
+        else if (o.RecordPath != null && !o.Autopilot && o.ScriptPath == null) problem = Bad("--record writes the run of --autopilot or --script; give one of them");
+        else if (o.RecordPath != null && o.ReplayPath != null) problem = Bad("give --record or --replay, not both");
+        else if (o.Headless && o.Seconds == null && o.Frames == null && o.ScriptPath == null && o.ReplayPath == null) problem = Bad("a headless run needs --seconds, --frames or --script");
         foreach (var p in r.GetValue(pref) ?? [])
         {
             int eq = p.IndexOf('=');
@@ -118,6 +130,13 @@ public static class Program
         }
         if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) problem ??= $"--script '{o.ScriptPath}' does not exist";
         if (o.DataDir != null) problem ??= PathCheck.DataFolder("--data-dir", o.DataDir);
+        if (o.RecordPath != null) problem ??= PathCheck.OutputFile("--record", o.RecordPath);
+        if (o.ReplayPath != null && problem == null)
+        {
+            if (!File.Exists(o.ReplayPath)) problem = $"--replay '{o.ReplayPath}' does not exist";
+            else if ((o.Replay = GhostStore.ReadFile(o.ReplayPath, out var fault)) == null) problem = $"--replay '{o.ReplayPath}' cannot be replayed: {fault}";
+            else { o.Headless = true; o.Dt = o.Replay.frameDt; }
+        }
         if (o.DumpPrefs != null) problem ??= PathCheck.OutputFile("--dump-prefs", o.DumpPrefs);
         if (o.DumpScene != null) problem ??= PathCheck.OutputFile("--dump-scene", o.DumpScene);
         if (o.Screenshot != null) problem ??= PathCheck.OutputFile("--screenshot", o.Screenshot, ".png");
@@ -126,6 +145,27 @@ public static class Program
     }
 
     private static void AudioOn() => AudioSystem.InitDevice();
+
+    /// <summary>A replay ends at its finish, or a second after its last recorded step.</summary>
+    private static bool ReplayOver(RunOptions o) =>
+        o.Replay != null && AttemptRecorder.Last is { } now && (now.finished || now.poses.Count > o.Replay.steps.Count + 50);
+
+    private static void ReportReplay(Recording source)
+    {
+        var now = AttemptRecorder.Last;
+        if (now == null) { Console.Error.WriteLine("skyramp: the replay never started"); return; }
+        ulong hash = now.finished ? now.finalHash : PhysicsWorld.Instance.StateHash();
+        string time = now.finished ? now.finishSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "not finished";
+        Console.WriteLine($"replay: level {now.level} vehicle {now.vehicle} time {time} steps {(now.finished ? now.finishStep : now.poses.Count)} hash {hash:x16}");
+        if (source.finished && (!now.finished || now.finishStep != source.finishStep || now.finalHash != source.finalHash))
+            Console.WriteLine($"replay: differs from the recording (time {source.finishSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s hash {source.finalHash:x16})");
+    }
+
+    private static bool NoRecording()
+    {
+        Console.Error.WriteLine("skyramp: --record: no level attempt was driven; nothing written");
+        return false;
+    }
 
     public const string MessageScene = "Message";
 
@@ -193,6 +233,13 @@ public static class Program
         Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);
         string scene = o.Scene ?? GameBoot.StartScene;
+        if (o.Replay is { } replaying)
+        {
+            if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
+                Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
+            AttemptRecorder.replaySource = replaying;
+            o.Level = replaying.level; o.Vehicle = replaying.vehicle;
+        }
         if (o.Level is { } lv && o.Vehicle is { } vh)
         {
             GameLaunch.PrepareLevel(lv, vh); // clamps numbers outside the lists, with a warning
@@ -208,7 +255,7 @@ public static class Program
 
         if (runner != null) runner.DumpScene = path => Dumps.TryWrite(Dumps.Scene(), path);
         var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds, Script = runner };
-        bool Quit() => Device.Current is RecordingDevice { QuitRequested: true };
+        bool Quit() => Device.Current is RecordingDevice { QuitRequested: true } || ReplayOver(o);
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
         else
         {
@@ -253,10 +300,12 @@ public static class Program
         }
 
         AppLifecycle.NotifyQuitting();
+        if (o.Replay != null) ReportReplay(o.Replay);
+        bool recorded = o.RecordPath == null || (AttemptRecorder.Last is { } taken ? GhostStore.WriteFile(o.RecordPath, taken) : NoRecording());
         bool dumped = (o.DumpPrefs == null || Dumps.TryWrite(Dumps.Prefs(), o.DumpPrefs)) & (o.DumpScene == null || Dumps.TryWrite(Dumps.Scene(), o.DumpScene));
         Prefs.Store.Dispose();
         SqlitePreferenceStore.WriteTrouble -= Toast.Show;
-        if (!dumped) return 1;
+        if (!dumped || !recorded) return 1;
         return Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(" threw ")) ? 1 : 0;
     }
 }

@@ -54,6 +54,24 @@ internal sealed class PhysicsTrace
             $"  contact {a.ShapeId}/{a.RigidBody?.RigidBodyId} {b.ShapeId}/{b.RigidBody?.RigidBodyId} {BitConverter.SingleToUInt32Bits(penetration):x8}\n");
     }
 
+    /// <summary>FNV-1a over the exact bits of every body's position, orientation, velocity and angular velocity.</summary>
+    public static ulong Hash(IEnumerable<RigidBody> all)
+    {
+        ulong h = 14695981039346656037UL;
+        Span<float> f = stackalloc float[13];
+        foreach (var b in all) { Floats(b, f); foreach (var x in f) { h ^= BitConverter.SingleToUInt32Bits(x); h *= 1099511628211UL; } }
+        return h;
+    }
+
+    private static void Floats(RigidBody b, Span<float> f)
+    {
+        var p = b.Position; var q = b.Orientation; var v = b.Velocity; var w = b.AngularVelocity;
+        f[0] = p.X; f[1] = p.Y; f[2] = p.Z;
+        f[3] = q.X; f[4] = q.Y; f[5] = q.Z; f[6] = q.W;
+        f[7] = v.X; f[8] = v.Y; f[9] = v.Z;
+        f[10] = w.X; f[11] = w.Y; f[12] = w.Z;
+    }
+
     /// <summary>Ends a step: its line, then its contacts and bodies when asked for.</summary>
     public void Step(long step, IEnumerable<(string name, RigidBody body)> all)
     {
@@ -64,11 +82,7 @@ internal sealed class PhysicsTrace
         foreach (var (name, b) in all)
         {
             n++;
-            var p = b.Position; var q = b.Orientation; var v = b.Velocity; var w = b.AngularVelocity;
-            f[0] = p.X; f[1] = p.Y; f[2] = p.Z;
-            f[3] = q.X; f[4] = q.Y; f[5] = q.Z; f[6] = q.W;
-            f[7] = v.X; f[8] = v.Y; f[9] = v.Z;
-            f[10] = w.X; f[11] = w.Y; f[12] = w.Z;
+            Floats(b, f);
             foreach (var x in f) { h ^= BitConverter.SingleToUInt32Bits(x); h *= 1099511628211UL; }
             if (lines != null)
             {

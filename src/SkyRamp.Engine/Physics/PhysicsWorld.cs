@@ -284,6 +284,12 @@ public sealed class PhysicsWorld : Engine.ISystem, INarrowPhaseFilter
         RaiseCollisionEvents();
     }
 
+    /// <summary>
+    /// A hash over the exact bits of every body's pose and velocities (the one the trace writes each step): two
+    /// runs that end on the same hash ended with every body in the same place to the bit.
+    /// </summary>
+    public ulong StateHash() => PhysicsTrace.Hash(entries.Select(e => e.body));
+
     public void Reset()
     {
         foreach (var e in entries.ToArray())

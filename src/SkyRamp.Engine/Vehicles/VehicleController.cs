@@ -80,6 +80,11 @@ public sealed class VehicleController : Behaviour
     /// little and a held key takes a bend instead of snapping the wheels to full lock.
     /// </summary>
     public bool keySteerInput;
+    /// <summary>
+    /// Called at the start of every physics step, after every input source has written its inputs and before they
+    /// are read: a recorder takes them down here, a replay puts recorded ones in their place.
+    /// </summary>
+    public Action<VehicleController>? beforeStep;
     public float keySteerRiseSeconds = 0.35f;
     /// <summary>The share of the lock a held key reaches at high speed.</summary>
     public float keySteerLockAtSpeed = 0.55f;
@@ -162,6 +167,7 @@ public sealed class VehicleController : Behaviour
     {
         var rb = rigid;
         if (rb == null || rb.destroyed) return;
+        beforeStep?.Invoke(this);
         float dt = Time.fixedDeltaTime;
         if (repairNow) { repairNow = false; repaired = true; damage = 0f; }
 

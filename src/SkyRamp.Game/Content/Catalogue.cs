@@ -142,9 +142,10 @@ public sealed partial class Catalogue
             string file = LevelFileName(n);
             var fileFaults = new List<string>();
             LevelData? level = null;
+            string? text = null;
             if (!numbered.TryGetValue(n, out var path)) fileFaults.Add("is missing (the levels are numbered without gaps)");
-            else if (Read(path, fileFaults) is { } text) level = ParseLevel(text, file, fileFaults);
-            if (level != null) { list.Add(level with { number = n }); continue; }
+            else if ((text = Read(path, fileFaults)) != null) level = ParseLevel(text, file, fileFaults);
+            if (level != null) { list.Add(level with { number = n, contentHash = ContentHash(text!) }); continue; }
             foreach (var f in fileFaults) faults.Add($"{file}: {f}");
             Log.Error($"{file}: {string.Join("; ", fileFaults)} — level {n} is replaced by a plain practice strip");
             list.Add(Fallback(n));
@@ -217,7 +218,7 @@ public sealed partial class Catalogue
                     catch (JsonException e) { entryFaults.Add(ContentFormat.Describe(e)); }
                     if (v != null) entryFaults.AddRange(VehicleChecks.Faults(v));
                 }
-                if (entryFaults.Count == 0) { list.Add(v! with { file = file, number = i }); continue; }
+                if (entryFaults.Count == 0) { list.Add(v! with { file = file, number = i, contentHash = ContentHash(element.GetRawText()) }); continue; }
                 foreach (var f in entryFaults) faults.Add($"{label}: {f}");
                 Log.Error($"{file}: {label}: {string.Join("; ", entryFaults)} — vehicle {i} is replaced by a spare car");
                 int price = isObject && element.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var readable) && readable >= 0 ? readable : 0;
@@ -225,6 +226,14 @@ public sealed partial class Catalogue
             }
         }
         return list;
+    }
+
+    /// <summary>FNV-1a over the UTF-8 bytes of a content text: which version of a file a recording was made on.</summary>
+    public static ulong ContentHash(string text)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(text)) { h ^= b; h *= 1099511628211UL; }
+        return h;
     }
 
     private static string Kind(JsonElement e) => e.ValueKind switch

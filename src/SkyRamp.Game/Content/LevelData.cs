@@ -31,6 +31,8 @@ public sealed record LevelData
     [JsonIgnore] public int number { get; internal set; }
     /// <summary>Set by the catalogue: true when the file was broken and this is the plain practice strip in its place.</summary>
     [JsonIgnore] public bool isFallback { get; internal set; }
+    /// <summary>Set by the catalogue: a hash of the file's bytes, so a recording made on another version of it is known.</summary>
+    [JsonIgnore] public ulong contentHash { get; internal set; }
 }
 
 public sealed record RewardData

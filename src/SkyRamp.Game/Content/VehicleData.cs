@@ -33,6 +33,8 @@ public sealed record VehicleData
     [JsonIgnore] public int number { get; internal set; }
     /// <summary>Set by the catalogue: true when the entry was broken and this is the spare car in its place.</summary>
     [JsonIgnore] public bool isFallback { get; internal set; }
+    /// <summary>Set by the catalogue: a hash of the entry's text in the list, so a recording made with another tuning is known.</summary>
+    [JsonIgnore] public ulong contentHash { get; internal set; }
 
     /// <summary>Launch acceleration in m/s²: drive force at the tyres over the mass (the garage's bar).</summary>
     [JsonIgnore] public float Acceleration => engine.torque / Math.Max(0.05f, wheelRadius) / Math.Max(1f, mass);

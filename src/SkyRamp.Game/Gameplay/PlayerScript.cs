@@ -118,6 +118,7 @@ public class PlayerScript : Behaviour
         if (o.CompareTag(Tags.SavePoint))
         {
             if (LastcheckPointPos != null) LastcheckPointPos.SetPositionAndRotation(o.transform.position, o.transform.rotation);
+            AttemptRecorder.instance?.SavePointReached();
             Sounds.Stars();
             if (checkPointParticle != null) Instantiate(checkPointParticle, o.transform.position, o.transform.rotation);
             var ui = UIManager.instance;

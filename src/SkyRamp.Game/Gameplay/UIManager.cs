@@ -308,6 +308,7 @@ public class UIManager : Behaviour
 
     public void ReSpawnbtn()
     {
+        AttemptRecorder.instance?.RespawnPressed();
         VehicleKit.MakeKinematic(player);
         PlayerScript.instance?.RespawnCar();
     }

@@ -66,6 +66,8 @@ public static class GamePlayScene
         gm.finishPoint = gate;
 
         if (Autopilot.Enabled) new GameObject("Autopilot").AddComponent<Autopilot>();
+        new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
+        new GameObject("GhostRunner").AddComponent<GhostRunner>();
         return gm;
     }
 

@@ -41,6 +41,8 @@ public static class Keys
     public const string Senstivity = "Senstivity";
     public const string SelectedLanguage = "SelectedLanguage";
     public const string isLanguageSelected = "isLanguageSelected";
+    /// <summary>1 (the default, also when unset): race the level's best-run ghost; 0: no ghost.</summary>
+    public const string Ghosts = "Ghosts";
 
     // first launch, consent and profile
     public const string Privacy = "Privacy";

@@ -1,0 +1,98 @@
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Takes down every attempt as it is driven: the vehicle's inputs of each physics step (read where the vehicle
+/// reads them, whoever wrote them: keys, pad, on-screen buttons, the autopilot), the frames of respawn presses,
+/// the steps of save points and the finish. A finished attempt is offered to the ghost store. With a
+/// <see cref="replaySource"/> it drives the vehicle from that recording instead, step for step.
+/// </summary>
+[ExecutionOrder(-60)] // its frame step (a replayed respawn press) comes before the HUD's and the player's
+public class AttemptRecorder : Behaviour
+{
+    public static AttemptRecorder? instance;
+    /// <summary>The last attempt taken down (the result screen's replay and --record read it).</summary>
+    public static Recording? Last { get; private set; }
+    /// <summary>Set before "Game Play" opens: drive the attempt from this recording (--replay, the replay viewer).</summary>
+    public static Recording? replaySource;
+    /// <summary>A finished attempt is offered to the ghost store (off for replays, which prove nothing new).</summary>
+    public static bool storeGhosts = true;
+
+    static AttemptRecorder() => Engine.Engine.OnReset(() => { Last = null; replaySource = null; storeGhosts = true; });
+
+    public Recording recording = new();
+    private VehicleController? ctl;
+    private Recording? source;
+    private int frame, step;
+    private bool finishedSeen;
+
+    /// <summary>Physics steps of this attempt so far.</summary>
+    public int stepCount => step;
+
+    protected override void Start()
+    {
+        Instances.Claim(ref instance, this, static () => instance = null);
+        var gm = GamePlayManager.instance;
+        var car = gm?.playerMould;
+        ctl = car?.GetComponent<VehicleController>();
+        if (gm == null || ctl == null) { Log.Warning("AttemptRecorder: no vehicle to record"); return; }
+        recording.level = gm.levelIndex + 1;
+        recording.vehicle = gm.vehicleIndex + 1;
+        recording.frameDt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
+        recording.contentHash = GhostStore.ContentHashOf(recording.level, recording.vehicle);
+        source = replaySource;
+        if (source != null && (source.level != recording.level || source.vehicle != recording.vehicle))
+        {
+            Log.Warning($"AttemptRecorder: the replay is of level {source.level} with vehicle {source.vehicle}, not level {recording.level} with vehicle {recording.vehicle}; not replayed");
+            source = null;
+        }
+        if (source != null) ctl.externalInput = true;
+        ctl.beforeStep = OnStep;
+        Last = recording;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ctl != null && ctl.beforeStep == OnStep) ctl.beforeStep = null;
+        Instances.Release(ref instance, this);
+    }
+
+    private void OnStep(VehicleController c)
+    {
+        if (source != null)
+        {
+            c.externalInput = true;
+            if (step < source.steps.Count) source.steps[step].ApplyTo(c);
+            else new DriverStep(0, 0, 0, 0, false, false).ApplyTo(c);
+        }
+        if (!finishedSeen) recording.steps.Add(DriverStep.Of(c));
+        recording.poses.Add((c.transform.position, c.transform.rotation));
+        step++;
+    }
+
+    protected override void Update()
+    {
+        frame++;
+        if (source != null && source.respawnFrames.Contains(frame)) UIManager.instance?.ReSpawnbtn();
+        if (!finishedSeen && PlayerScript.instance is { finishlineCross: true }) Finished();
+    }
+
+    /// <summary>The respawn button was pressed (by the player, or by a replay of a press).</summary>
+    public void RespawnPressed() { if (!finishedSeen) recording.respawnFrames.Add(frame); }
+
+    /// <summary>A save point was reached on this step.</summary>
+    public void SavePointReached() { if (!finishedSeen) recording.savePointSteps.Add(step); }
+
+    private void Finished()
+    {
+        finishedSeen = true;
+        recording.finishStep = step;
+        recording.finalHash = PhysicsWorld.Instance.StateHash();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "attempt: level {0} finished in {1:0.00} s ({2} steps), physics hash {3:x16}",
+            recording.level, recording.finishSeconds, step, recording.finalHash));
+        if (storeGhosts && source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
+    }
+}

@@ -1,0 +1,95 @@
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The ghosts of the best runs: ghosts/level-NN.ghost in the data folder. A won attempt faster than the level's
+/// ghost takes its place, written through a temporary file and a rename so a kill never leaves half a ghost.
+/// A ghost that cannot be used (unreadable, unknown version, checksum, made on other content) is set aside
+/// with one log line: it is not raced, and the next win replaces it.
+/// </summary>
+public static class GhostStore
+{
+    public const string Folder = "ghosts";
+
+    public static string PathOf(int level) =>
+        DataDir.File(System.IO.Path.Combine(Folder, "level-" + level.ToString("00", CultureInfo.InvariantCulture) + ".ghost"));
+
+    /// <summary>The level's usable ghost, or null (none, or set aside with a log line).</summary>
+    public static Recording? Load(int level)
+    {
+        var path = PathOf(level);
+        if (!File.Exists(path)) return null;
+        var r = ReadFile(path, out var fault);
+        if (r != null && r.level != level) { fault = $"it is a ghost of level {r.level}"; r = null; }
+        if (r != null && !r.finished) { fault = "it never reached the finish"; r = null; }
+        if (r != null && r.contentHash != ContentHashOf(r.level, r.vehicle))
+        {
+            fault = $"level {r.level} or vehicle {r.vehicle} has changed since it was recorded";
+            r = null;
+        }
+        if (r == null) Log.Warning($"ghost: '{path}' is set aside: {fault}");
+        return r;
+    }
+
+    /// <summary>Reads a recording file; null with the reason when it cannot be read or used.</summary>
+    public static Recording? ReadFile(string path, out string? fault)
+    {
+        byte[] data;
+        try
+        {
+            if (new FileInfo(path).Length > 16L * 1024 * 1024) { fault = "it is larger than 16 MiB"; return null; }
+            data = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            fault = "it cannot be read: " + e.Message;
+            return null;
+        }
+        return GhostFile.Read(data, out fault);
+    }
+
+    /// <summary>The content hash a recording of this level and vehicle carries (0 when either number is unknown).</summary>
+    public static ulong ContentHashOf(int level, int vehicle)
+    {
+        var c = Catalogue.Current;
+        if (level < 1 || level > c.LevelCount || vehicle < 1 || vehicle > c.VehicleCount) return 0;
+        return Recording.ContentHashOf(c.Levels[level - 1].contentHash, c.Vehicles[vehicle - 1].contentHash);
+    }
+
+    /// <summary>Writes a recording atomically (temporary file, then rename). False, logged, when it cannot.</summary>
+    public static bool WriteFile(string path, Recording r)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            var dir = System.IO.Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(tmp, GhostFile.Write(r));
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ghost: '{path}' could not be written ({e.Message})");
+            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Offers a finished attempt: it becomes the level's ghost when there is no usable ghost or it is faster.
+    /// True when it was stored.
+    /// </summary>
+    public static bool Offer(Recording r)
+    {
+        if (!r.finished) return false;
+        var best = Load(r.level);
+        if (best != null && best.finishStep <= r.finishStep) return false;
+        bool stored = WriteFile(PathOf(r.level), r);
+        if (stored) Log.Info(string.Format(CultureInfo.InvariantCulture, "ghost: level {0} has a new best run, {1:0.00} s", r.level, r.finishSeconds));
+        return stored;
+    }
+}

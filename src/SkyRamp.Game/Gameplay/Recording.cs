@@ -1,0 +1,166 @@
+using System.Buffers.Binary;
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>The driver inputs of one physics step, exactly as the vehicle read them.</summary>
+public readonly record struct DriverStep(float steer, float throttle, float brake, float handbrake, bool nitro, bool keySteer)
+{
+    public static DriverStep Of(VehicleController c) =>
+        new(c.steerInput, c.throttleInput, c.brakeInput, c.handbrakeInput, c.nitroInput, c.keySteerInput);
+
+    public void ApplyTo(VehicleController c)
+    {
+        c.steerInput = steer; c.throttleInput = throttle; c.brakeInput = brake; c.handbrakeInput = handbrake;
+        c.nitroInput = nitro; c.keySteerInput = keySteer;
+    }
+}
+
+/// <summary>
+/// One attempt as driven: the inputs of every physics step, the frames at which the respawn button was pressed,
+/// the steps at which save points were reached, and what it came to (finishing step, final physics hash). The
+/// car's pose of every step rides along so a ghost can be shown where the attempt went without driving it again.
+/// Same inputs from the same start give the same run, so the inputs alone prove a time (see --replay).
+/// </summary>
+public sealed class Recording
+{
+    public int level, vehicle;
+    public float frameDt;
+    public ulong contentHash;
+    public readonly List<DriverStep> steps = new();
+    public readonly List<int> respawnFrames = new();
+    public readonly List<int> savePointSteps = new();
+    public readonly List<(Vector3 position, Quaternion rotation)> poses = new();
+    /// <summary>The physics step (1-based count) at which the finish was crossed; −1 when it was not.</summary>
+    public int finishStep = -1;
+    public ulong finalHash;
+
+    public bool finished => finishStep > 0;
+    /// <summary>The finishing time in game seconds (physics steps × step length).</summary>
+    public float finishSeconds => finished ? finishStep * Time.fixedDeltaTime : float.PositiveInfinity;
+
+    /// <summary>The hash of the content a recording of this level and vehicle must match to replay as it did.</summary>
+    public static ulong ContentHashOf(ulong levelHash, ulong vehicleHash) => (levelHash * 1099511628211UL) ^ vehicleHash;
+}
+
+/// <summary>
+/// The ghost file: a small versioned binary. "SRGH", version, the run's header, the input runs (equal steps
+/// stored once with a count: a few bytes a step at most), respawn frames, save-point steps, poses, and an
+/// FNV-1a checksum over everything before it. Reading never throws: a bad file gives null and the reason.
+/// </summary>
+public static class GhostFile
+{
+    public const uint Magic = 0x48475253; // "SRGH" little-endian
+    public const ushort Version = 1;
+    /// <summary>No attempt is longer than this (an hour of steps); a count beyond it is a broken file.</summary>
+    public const int MaxSteps = 180_000;
+
+    public static byte[] Write(Recording r)
+    {
+        var w = new Writer();
+        w.U32(Magic); w.U16(Version);
+        w.U16((ushort)r.level); w.U16((ushort)r.vehicle); w.F32(r.frameDt); w.U64(r.contentHash);
+        w.I32(r.finishStep); w.U64(r.finalHash);
+        w.I32(r.steps.Count);
+        // runs of equal steps
+        var runs = new List<(int count, DriverStep s)>();
+        foreach (var s in r.steps)
+            if (runs.Count > 0 && runs[^1].s == s && runs[^1].count < ushort.MaxValue) runs[^1] = (runs[^1].count + 1, s);
+            else runs.Add((1, s));
+        w.I32(runs.Count);
+        foreach (var (count, s) in runs)
+        {
+            w.U16((ushort)count);
+            w.F32(s.steer); w.F32(s.throttle); w.F32(s.brake); w.F32(s.handbrake);
+            w.U8((byte)((s.nitro ? 1 : 0) | (s.keySteer ? 2 : 0)));
+        }
+        w.I32(r.respawnFrames.Count); foreach (var f in r.respawnFrames) w.I32(f);
+        w.I32(r.savePointSteps.Count); foreach (var f in r.savePointSteps) w.I32(f);
+        w.I32(r.poses.Count);
+        foreach (var (p, q) in r.poses) { w.F32(p.X); w.F32(p.Y); w.F32(p.Z); w.F32(q.X); w.F32(q.Y); w.F32(q.Z); w.F32(q.W); }
+        w.U64(Checksum(w.Bytes));
+        return w.Bytes.ToArray();
+    }
+
+    public static ulong Checksum(ReadOnlySpan<byte> data)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (var b in data) { h ^= b; h *= 1099511628211UL; }
+        return h;
+    }
+
+    /// <summary>The recording in <paramref name="data"/>, or null with why it cannot be used.</summary>
+    public static Recording? Read(ReadOnlySpan<byte> data, out string? fault)
+    {
+        fault = null;
+        if (data.Length < 14) { fault = "too short"; return null; }
+        if (BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) { fault = "not a ghost file"; return null; }
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
+        if (version != Version) { fault = $"version {version} is unknown (this game reads {Version})"; return null; }
+        if (data.Length < 8 + 14) { fault = "too short"; return null; }
+        var body = data[..^8];
+        if (BinaryPrimitives.ReadUInt64LittleEndian(data[^8..]) != Checksum(body)) { fault = "the checksum fails (cut short or changed)"; return null; }
+        var r = new Reader(body[6..]);
+        try
+        {
+            var rec = new Recording { level = r.U16(), vehicle = r.U16(), frameDt = r.F32(), contentHash = r.U64(), finishStep = r.I32(), finalHash = r.U64() };
+            int total = r.Count(MaxSteps);
+            int runs = r.Count(total);
+            for (int i = 0; i < runs; i++)
+            {
+                int count = r.U16();
+                var s = new DriverStep(r.F32(), r.F32(), r.F32(), r.F32(), false, false);
+                byte flags = r.U8();
+                s = s with { nitro = (flags & 1) != 0, keySteer = (flags & 2) != 0 };
+                for (int k = 0; k < count; k++) rec.steps.Add(s);
+            }
+            if (rec.steps.Count != total) { fault = $"holds {rec.steps.Count} steps but says {total}"; return null; }
+            int n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.respawnFrames.Add(r.I32());
+            n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.savePointSteps.Add(r.I32());
+            n = r.Count(MaxSteps);
+            for (int i = 0; i < n; i++) rec.poses.Add((new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
+            if (!r.AtEnd) { fault = "has bytes after its end"; return null; }
+            if (!(float.IsFinite(rec.frameDt) && rec.frameDt > 0)) { fault = "its frame time is not a positive number"; return null; }
+            return rec;
+        }
+        catch (FormatException e) { fault = e.Message; return null; }
+    }
+
+    private sealed class Writer
+    {
+        private readonly List<byte> bytes = new();
+        public ReadOnlySpan<byte> Bytes => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(bytes);
+        private void Put(ReadOnlySpan<byte> b) { foreach (var x in b) bytes.Add(x); }
+        public void U8(byte v) => bytes.Add(v);
+        public void U16(ushort v) { Span<byte> b = stackalloc byte[2]; BinaryPrimitives.WriteUInt16LittleEndian(b, v); Put(b); }
+        public void U32(uint v) { Span<byte> b = stackalloc byte[4]; BinaryPrimitives.WriteUInt32LittleEndian(b, v); Put(b); }
+        public void I32(int v) => U32(unchecked((uint)v));
+        public void U64(ulong v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteUInt64LittleEndian(b, v); Put(b); }
+        public void F32(float v) => U32(BitConverter.SingleToUInt32Bits(v));
+    }
+
+    private ref struct Reader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+        private int at;
+        public readonly bool AtEnd => at == data.Length;
+        private ReadOnlySpan<byte> Take(int n)
+        {
+            if (at + n > data.Length) throw new FormatException("ends in the middle");
+            var s = data.Slice(at, n); at += n; return s;
+        }
+        public byte U8() => Take(1)[0];
+        public ushort U16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public uint U32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public int I32() => unchecked((int)U32());
+        public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
+        public float F32() => BitConverter.UInt32BitsToSingle(U32());
+        public int Count(int max)
+        {
+            int n = I32();
+            if (n < 0 || n > max) throw new FormatException($"a count of {n} is out of range");
+            return n;
+        }
+    }
+}
