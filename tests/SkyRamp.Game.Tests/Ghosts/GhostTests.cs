@@ -1,0 +1,247 @@
+using System.Diagnostics;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+using SkyRamp.Game.Tests.Gameplay;
+
+namespace SkyRamp.Game.Tests.Ghosts;
+
+public class GhostTests : GameTest
+{
+    /// <summary>One attempt of level 1 with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
+    private static Recording Drive(Recording? replay = null, Action? eachFrame = null)
+    {
+        Engine.Engine.Reset();
+        Prefs.Use(new MemoryPreferenceStore());
+        Scenes.SceneRegistry.RegisterAll();
+        AttemptRecorder.replaySource = replay;
+        Device.ForcedOnline = false;
+        Autopilot.Enabled = replay == null;
+        try
+        {
+            GameLaunch.PrepareLevel(1, 1);
+            SceneManager.Open(SceneNames.GamePlay);
+            for (int i = 0; i < 60 * 50 && !(AttemptRecorder.Last?.finished ?? false); i++)
+            {
+                Input.BeginFrame();
+                Engine.Engine.Tick(0.02f);
+                eachFrame?.Invoke();
+            }
+            return AttemptRecorder.Last!;
+        }
+        finally { Autopilot.Enabled = false; Device.ForcedOnline = null; }
+    }
+
+    private static Recording Sample(int finishStep, int level = 1, int vehicle = 1) => new()
+    {
+        level = level, vehicle = vehicle, frameDt = 0.02f, contentHash = GhostStore.ContentHashOf(level, vehicle),
+        finishStep = finishStep, finalHash = 0xfeed,
+    };
+
+    private static Recording WithSteps(Recording r)
+    {
+        for (int i = 0; i < r.finishStep; i++)
+        {
+            r.steps.Add(new DriverStep(MathF.Sin(i * 0.05f), i % 7 == 0 ? 0f : 1f, 0f, 0f, i % 50 < 5, false));
+            r.poses.Add((new Vector3(i, 1, -i), Quaternion.Identity));
+        }
+        r.savePointSteps.Add(r.finishStep / 2);
+        r.respawnFrames.Add(3);
+        return r;
+    }
+
+    [Fact]
+    public void An_autopilot_attempt_replayed_from_its_recording_ends_on_the_same_hash_and_time()
+    {
+        var first = Drive();
+        Assert.True(first.finished, "the autopilot attempt did not finish");
+        Assert.NotEqual(0UL, first.finalHash);
+        // through the file, as a ghost would be
+        var read = GhostFile.Read(GhostFile.Write(first), out var fault);
+        Assert.True(read != null, fault);
+        var again = Drive(read);
+        Assert.Equal(first.finishStep, again.finishStep);
+        Assert.Equal(first.finalHash, again.finalHash);
+        Assert.Equal(first.steps, again.steps);
+    }
+
+    [Fact]
+    public void Racing_a_ghost_changes_nothing_of_the_car_which_drives_through_it()
+    {
+        var alone = Drive();
+        // the finished attempt became the level's ghost on its own
+        Assert.Equal(alone.finalHash, GhostStore.Load(1)!.finalHash);
+        int overlapping = 0;
+        var withGhost = Drive(eachFrame: () =>
+        {
+            var g = GhostRunner.instance?.ghostCar;
+            var car = GamePlayManager.instance?.playerMould;
+            if (g == null || car == null) return;
+            // the ghost of this very run sits where the car is: the car drives inside it the whole way
+            if (Vector3.Distance(g.transform.position, car.transform.position) < 0.01f) overlapping++;
+        });
+        Assert.NotNull(GhostRunner.instance?.ghostCar);
+        Assert.Empty(GhostRunner.instance!.ghostCar!.GetComponentsInChildren<Collider>(true));
+        Assert.Empty(GhostRunner.instance!.ghostCar!.GetComponentsInChildren<Rigidbody>(true));
+        Assert.True(overlapping > alone.finishStep / 3, $"the car and the ghost overlapped in {overlapping} frames");
+        Assert.Equal(alone.finishStep, withGhost.finishStep);
+        Assert.Equal(alone.finalHash, withGhost.finalHash);
+    }
+
+    [Fact]
+    public void A_better_win_replaces_the_ghost_and_a_worse_one_does_not()
+    {
+        Assert.True(GhostStore.Offer(WithSteps(Sample(500))));
+        Assert.False(GhostStore.Offer(WithSteps(Sample(600))));
+        Assert.Equal(500, GhostStore.Load(1)!.finishStep);
+        Assert.False(GhostStore.Offer(WithSteps(Sample(500))));
+        Assert.True(GhostStore.Offer(WithSteps(Sample(420))));
+        var kept = GhostStore.Load(1)!;
+        Assert.Equal(420, kept.finishStep);
+        Assert.Equal(420, kept.steps.Count);
+        Assert.Equal([210], kept.savePointSteps);
+        Assert.False(GhostStore.Offer(Sample(-1)));   // an attempt that never finished is no ghost
+        Assert.Empty(Directory.GetFiles(Path.Combine(dataDir, GhostStore.Folder), "*.tmp"));
+    }
+
+    [Fact]
+    public void A_ghost_made_before_its_level_file_changed_is_set_aside_and_the_next_win_replaces_it()
+    {
+        using var content = new ContentFolder().CopyGame();
+        content.Use();
+        Assert.True(GhostStore.Offer(WithSteps(Sample(300))));
+        Assert.NotNull(GhostStore.Load(1));
+        File.AppendAllText(content.LevelPath(1), "\n");   // one byte more: the same level to the eye, another file
+        content.Use();
+        Log.Clear();
+        Assert.Null(GhostStore.Load(1));
+        Assert.Single(Log.Entries, e => e.Message.Contains("set aside") && e.Message.Contains("changed"));
+        Assert.True(GhostStore.Offer(WithSteps(Sample(900))));   // slower, but the only usable ghost
+        Assert.Equal(900, GhostStore.Load(1)!.finishStep);
+    }
+
+    public static TheoryData<string> Damage => new() { "cut to 0", "cut to 10", "cut by 1", "cut by 9", "flip header", "flip a step", "flip checksum", "version 9" };
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_ghost_file_is_set_aside_with_one_log_line_and_never_crashes(string damage)
+    {
+        GhostStore.Offer(WithSteps(Sample(200)));
+        var path = GhostStore.PathOf(1);
+        var bytes = File.ReadAllBytes(path);
+        byte[] bad = damage switch
+        {
+            "cut to 0" => [],
+            "cut to 10" => bytes[..10],
+            "cut by 1" => bytes[..^1],
+            "cut by 9" => bytes[..^9],
+            "flip header" => Flip(bytes, 9),
+            "flip a step" => Flip(bytes, 60),
+            "flip checksum" => Flip(bytes, bytes.Length - 3),
+            "version 9" => Version(bytes, 9),
+            _ => throw new ArgumentException(damage),
+        };
+        File.WriteAllBytes(path, bad);
+        Log.Clear();
+        Assert.Null(GhostStore.Load(1));
+        Assert.Single(Log.Entries, e => e.Message.StartsWith("ghost: ") && e.Message.Contains("set aside"));
+        if (damage == "version 9") Assert.Contains("version 9 is unknown", Log.Entries[0].Message);
+        // a level opened over it plays without a ghost
+        var r = Drive();
+        Assert.True(r.finished);
+        Assert.Null(GhostRunner.instance?.ghostCar);
+    }
+
+    private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
+    private static byte[] Version(byte[] b, ushort v) { var c = (byte[])b.Clone(); c[4] = (byte)v; c[5] = (byte)(v >> 8); return c; }
+
+    [Fact]
+    public void The_switch_in_the_settings_turns_the_ghost_off()
+    {
+        Assert.True(GhostStore.Offer(WithSteps(Sample(2000))));
+        Engine.Engine.Reset();
+        var store = new MemoryPreferenceStore();
+        Prefs.Use(store);
+        Scenes.SceneRegistry.RegisterAll();
+        Prefs.SetInt(Keys.Ghosts, 0);
+        GameLaunch.PrepareLevel(1, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(5, 0.02f);
+        Assert.Null(GhostRunner.instance!.ghostCar);
+        Prefs.SetInt(Keys.Ghosts, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        Frames(5, 0.02f);
+        Assert.NotNull(GhostRunner.instance!.ghostCar);
+    }
+
+    [Theory]
+    [InlineData(-1.24f, "\u22121.2 s")]
+    [InlineData(0.8f, "+0.8 s")]
+    [InlineData(0f, "+0.0 s")]
+    public void The_gap_reads_with_its_sign(float seconds, string text) => Assert.Equal(text, GhostRunner.GapLabel(seconds));
+}
+
+/// <summary>--record in one process, --replay in another: the same finishing time and final physics hash.</summary>
+public class GhostAcrossProcessesTests
+{
+    private static (int code, string output, string errors) Skyramp(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyramp.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment.Remove("SKYRAMP_TRACE");
+        using var p = Process.Start(psi)!;
+        var errors = p.StandardError.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(120_000), "the run did not end");
+        return (p.ExitCode, output, errors.Result);
+    }
+
+    [Fact]
+    public void A_recorded_autopilot_attempt_replays_in_a_second_process_to_the_same_hash_and_time()
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-ghost-").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "run.rec");
+            var rec = Skyramp("--data-dir", Path.Combine(dir, "a"), "--headless", "--level", "2", "--vehicle", "3", "--autopilot", "--dt", "0.02", "--seconds", "70", "--record", file);
+            Assert.True(rec.code == 0, rec.errors);
+            var line = (rec.output + rec.errors).Split('\n').Single(l => l.Contains("attempt: level 2 finished"));
+            var replay = Skyramp("--data-dir", Path.Combine(dir, "b"), "--replay", file);
+            Assert.True(replay.code == 0, replay.errors);
+            var said = replay.output.Split('\n').Single(l => l.StartsWith("replay: level 2"));
+            // "attempt: level 2 finished in 25.10 s (1255 steps), physics hash H" / "replay: level 2 vehicle 3 time 25.10 s steps 1255 hash H"
+            string Hash(string l) => l.Split(' ')[^1];
+            Assert.Equal(Hash(line), Hash(said));
+            Assert.Contains("time " + System.Text.RegularExpressions.Regex.Match(line, @"finished in (\S+ s)").Groups[1].Value + " steps", said);
+            Assert.DoesNotContain("differs", replay.output);
+            // the recording run won, so it also left the level's ghost; it replays the same
+            var ghost = Skyramp("--data-dir", Path.Combine(dir, "c"), "--replay", Path.Combine(dir, "a", "ghosts", "level-02.ghost"));
+            Assert.Equal(Hash(said), Hash(ghost.output.Split('\n').Single(l => l.StartsWith("replay:"))));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    [Theory]
+    [InlineData("--replay", "/no/such/ghost.ghost")]
+    [InlineData("--record", "x.rec", "--headless", "--seconds", "1")]
+    [InlineData("--replay", "EXISTS", "--level", "1", "--vehicle", "1")]
+    [InlineData("--replay", "BROKEN")]
+    public void Bad_record_and_replay_options_are_usage_errors(params string[] args)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-ghost-").FullName;
+        try
+        {
+            var good = Path.Combine(dir, "good.ghost");
+            File.WriteAllBytes(good, GhostFile.Write(new Recording { level = 1, vehicle = 1, frameDt = 0.02f }));
+            var broken = Path.Combine(dir, "broken.ghost");
+            File.WriteAllBytes(broken, [1, 2, 3]);
+            var r = Skyramp(["--data-dir", dir, .. args.Select(a => a == "EXISTS" ? good : a == "BROKEN" ? broken : a)]);
+            Assert.Equal(2, r.code);
+            Assert.Contains("usage:", r.errors);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
