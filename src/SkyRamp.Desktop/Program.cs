@@ -223,6 +223,7 @@ public static class Program
         ClipCache.Folder = DataDir.File("sounds");
         Rand.Seed(o.Seed);
         Prefs.OpenFile(DataDir.Path);
+        SqlitePreferenceStore.WriteTrouble -= Toast.Show; // an earlier in-process run may have ended early
         SqlitePreferenceStore.WriteTrouble += Toast.Show;
         Device.Current = o.Headless ? new RecordingDevice() : new DesktopDevice { MarketToWeb = Game.Services.Platform.MarketToWeb };
         foreach (var (k, v) in o.Prefs) Prefs.SetTyped(k, v);

@@ -21,14 +21,19 @@ public class MainMenu : Behaviour
         Platform.SetListenerPaused(false);
         // (the desktop window never hides or captures the pointer, so there is no cursor to give back)
 
-        if (!Prefs.HasKey(Keys.Privacy))
+        // one commit: a first start killed half-way must not leave "LevelStar0" written and the rest missing,
+        // since "LevelStar0" is what says the list was written
+        Prefs.Transaction(() =>
         {
-            Prefs.SetInt(Keys.Privacy, 0);
-            Prefs.SetInt(Keys.GamePlayHandPref, 0);
-            Prefs.SetInt(Keys.PrivacyHandPref, 0);
-        }
-        if (!Prefs.HasKey(Keys.LevelStar(0)))
-            for (int i = 0; i < Keys.LevelStarCount; i++) Prefs.SetInt(Keys.LevelStar(i), -1);
+            if (!Prefs.HasKey(Keys.Privacy))
+            {
+                Prefs.SetInt(Keys.Privacy, 0);
+                Prefs.SetInt(Keys.GamePlayHandPref, 0);
+                Prefs.SetInt(Keys.PrivacyHandPref, 0);
+            }
+            if (!Prefs.HasKey(Keys.LevelStar(0)))
+                for (int i = 0; i < Keys.LevelStarCount; i++) Prefs.SetInt(Keys.LevelStar(i), -1);
+        });
     }
 
     /// <summary>Esc on the bare screen asks before quitting; an open dialog answers Esc itself first.</summary>

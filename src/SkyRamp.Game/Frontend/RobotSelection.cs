@@ -198,8 +198,11 @@ public class RobotSelection : Behaviour
     public void Play()
     {
         if (isLocked_Player) return;
-        Prefs.SetInt(Keys.Vehicle, activeObjectIdx + 1);
-        Prefs.SetInt(Keys.activecheck, activeObjectIdx);
+        Prefs.Transaction(() =>
+        {
+            Prefs.SetInt(Keys.Vehicle, activeObjectIdx + 1);
+            Prefs.SetInt(Keys.activecheck, activeObjectIdx);
+        });
         AdFront.MainMenuAds();
         loadingSimp?.SetActive(true);
         LoadingSimple.Load(SceneNames.LevelSelection);

@@ -214,29 +214,37 @@ public class UIManager : Behaviour
     public void GameOverController()
     {
         if (isPause || attemptEnded) return;
-        if (isGameCompleted)
+        // the hand-over to the result screen is one commit: a kill never leaves one attempt's outcome with
+        // another's figures
+        bool ended = Prefs.Transaction(() =>
         {
-            int stars = StarsFor(mytime);
-            Prefs.SetInt(Keys.Stars, stars);
-            var list = stars == 3 ? threeStarEarning : stars == 2 ? twoStarEarning : oneStarEarning;
-            earning = list.Count > 0 ? PerLevel(list, levelNum, stars == 3 ? nameof(threeStarEarning) : stars == 2 ? nameof(twoStarEarning) : nameof(oneStarEarning)) : 0;
-            Prefs.SetString(Keys.GameOver, Keys.LevelCompleted);
-            Prefs.SetInt(Keys.Earning, earning);
-            // the clock may have ticked just below 0 in the finishing frame; no negative bonus
-            Prefs.SetInt(Keys.Time, (int)MathF.Truncate(MathF.Max(0f, mytime)));
-            isGameCompleted = false;
-        }
-        else if (gameOver || hitGameOver)
-        {
-            mytime = storeRemainingTime;
-            Prefs.SetString(Keys.GameOver, Keys.Crash);
-            Prefs.SetString(Keys.HitOver, gameOver ? Keys.NotOver : Keys.Over);
-            Prefs.SetInt(Keys.Time, FailTime);
-            Prefs.SetInt(Keys.Earning, FailEarning);
-            Prefs.SetInt(Keys.Stars, FailStars);
-            if (gameOver) gameOver = false; else hitGameOver = false;
-        }
-        else return;
+            if (isGameCompleted)
+            {
+                int stars = StarsFor(mytime);
+                Prefs.SetInt(Keys.Stars, stars);
+                var list = stars == 3 ? threeStarEarning : stars == 2 ? twoStarEarning : oneStarEarning;
+                earning = list.Count > 0 ? PerLevel(list, levelNum, stars == 3 ? nameof(threeStarEarning) : stars == 2 ? nameof(twoStarEarning) : nameof(oneStarEarning)) : 0;
+                Prefs.SetString(Keys.GameOver, Keys.LevelCompleted);
+                Prefs.SetInt(Keys.Earning, earning);
+                // the clock may have ticked just below 0 in the finishing frame; no negative bonus
+                Prefs.SetInt(Keys.Time, (int)MathF.Truncate(MathF.Max(0f, mytime)));
+                isGameCompleted = false;
+                return true;
+            }
+            if (gameOver || hitGameOver)
+            {
+                mytime = storeRemainingTime;
+                Prefs.SetString(Keys.GameOver, Keys.Crash);
+                Prefs.SetString(Keys.HitOver, gameOver ? Keys.NotOver : Keys.Over);
+                Prefs.SetInt(Keys.Time, FailTime);
+                Prefs.SetInt(Keys.Earning, FailEarning);
+                Prefs.SetInt(Keys.Stars, FailStars);
+                if (gameOver) gameOver = false; else hitGameOver = false;
+                return true;
+            }
+            return false;
+        });
+        if (!ended) return;
 
         attemptEnded = true;
         AdFront.HideBanner();

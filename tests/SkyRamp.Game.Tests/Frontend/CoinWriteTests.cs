@@ -47,6 +47,18 @@ public sealed class CoinWriteTests : FrontTest
     }
 
     [Fact]
+    public void The_first_start_writes_the_whole_star_list_in_one_commit()
+    {
+        Open(SceneNames.VehicleSelection);
+        Assert.Equal(-1, Prefs.GetInt(Keys.LevelStar(Keys.LevelStarCount - 1), 99));
+        foreach (var s in store.After)
+        {
+            int written = Enumerable.Range(0, Keys.LevelStarCount).Count(i => s.ContainsKey(Keys.LevelStar(i)));
+            Assert.True(written is 0 || written == Keys.LevelStarCount, $"a commit left {written} of {Keys.LevelStarCount} star keys");
+        }
+    }
+
+    [Fact]
     public void A_purchase_takes_the_price_from_the_balance_stored_when_it_is_made()
     {
         Prefs.SetInt(Keys.TotalEarning, 600);
