@@ -47,7 +47,7 @@ public class KillTests
 /// </summary>
 public class RandomKillTests
 {
-    private const int Start = 1_000_000, Lanes = 4, Kills = 32, MaxRunsPerLane = 30;
+    private const int Start = 1_000_000, Lanes = 4, Kills = 32, MaxRunsPerLane = 40;
 
     private static string Script()
     {
@@ -131,19 +131,23 @@ public class RandomKillTests
             {
                 var rnd = new Random(seed + lane);
                 var dir = Path.Combine(root, "lane" + lane);
+                int laneMs = 2 * runMs; // the lanes run side by side, each slower than the lone run
                 for (int k = 0; k < MaxRunsPerLane && Volatile.Read(ref kills) < Kills; k++)
                 {
                     Reset(dir);
                     using (var p = Start_(dir, script))
                     {
-                        // parallel lanes run slower than the lone measured run: spread the kills over one and a half times it
-                        Thread.Sleep(rnd.Next(runMs / 4, 3 * runMs / 2));
-                        if (!p.HasExited) { p.Kill(entireProcessTree: true); Interlocked.Increment(ref kills); }
+                        // a moment inside the run as this lane last saw it; a run that ends first narrows the window
+                        var since = Stopwatch.StartNew();
+                        if (p.WaitForExit(rnd.Next(laneMs / 3, laneMs))) laneMs = Math.Max(100, (int)(since.ElapsedMilliseconds * 0.95));
+                        else { p.Kill(entireProcessTree: true); Interlocked.Increment(ref kills); }
                         p.WaitForExit();
                     }
                     var (coins, owned, freeCash) = Read(dir);
                     int paid = freeCash == 0 ? 100 : 0;
                     int expected = Start - owned.Sum(n => prices[n - 1]) + paid;
+                    // a kill before the first purchase saw only the start-up: aim a little later next time
+                    if (owned.Count == 0 && paid == 0) laneMs = laneMs * 5 / 4;
                     if (owned.Count > 0) Interlocked.Increment(ref boughtSome);
                     if (paid > 0) Interlocked.Increment(ref paidSome);
                     if (coins != expected)
