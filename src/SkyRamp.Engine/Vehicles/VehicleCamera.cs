@@ -55,6 +55,11 @@ public sealed class VehicleCamera : Behaviour
     public float impactSeconds = 0.45f;
     /// <summary>Distance kept between the camera and a collider that would stand between it and the car.</summary>
     public float clearance = 0.35f;
+    /// <summary>Share of <see cref="TPSHeightDamping"/> used while no wheel touches: the camera holds its height
+    /// through a jump, so the car is seen to rise and fall.</summary>
+    public float airHeightDamping = 0.25f;
+    /// <summary>How much the point looked at keeps to the camera's lagging height instead of the car's (0 = the car's).</summary>
+    public float lookLag = 0.5f;
     /// <summary>The strength (0..1) of the landing being felt right now; 0 when calm.</summary>
     public float impact { get; private set; }
 
@@ -108,14 +113,18 @@ public sealed class VehicleCamera : Behaviour
             default:
             {
                 yaw = Mathf.LerpAngle(yaw, wantedYaw, TPSRotationDamping * dt);
-                height = Mathf.Lerp(height, carPos.Y + TPSHeight, TPSHeightDamping * dt);
+                var kit = car.gameObject.GetComponent<VehicleController>();
+                float heightDamping = kit != null && !kit.isGrounded ? TPSHeightDamping * airHeightDamping : TPSHeightDamping;
+                height = Mathf.Lerp(height, carPos.Y + TPSHeight, heightDamping * dt);
                 var back = Vector3.Transform(VecMath.Forward, VecMath.Euler(0, yaw, 0));
                 var pos = carPos - back * TPSDistance;
                 pos.Y = height;
                 pos = carPos + Spring(pos - carPos, fresh ? 0f : Time.deltaTime);
-                var look = carPos + new Vector3(0, TPSLookHeight, 0);
+                var above = carPos + new Vector3(0, TPSLookHeight, 0);
+                var look = above;
+                look.Y = Mathf.Lerp(carPos.Y, height - TPSHeight, lookLag) + TPSLookHeight;
                 pos += ImpactOffset();
-                pos = KeepClear(look, pos, rb, fresh ? 0f : Time.deltaTime);
+                pos = KeepClear(above, pos, rb, fresh ? 0f : Time.deltaTime);
                 transform.position = pos;
                 transform.LookAt(look);
                 break;

@@ -27,6 +27,7 @@ public sealed class NosHolder : Behaviour
     public GameObject? speedPart;
     public MotionBlur? MB;
     public float DUMY;
+    private VehicleController? kit;
 
     protected override void Awake()
     {
@@ -34,6 +35,7 @@ public sealed class NosHolder : Behaviour
         mainCam = GamePlayLink.ChaseCamera();
         if (mainCam != null) MB = mainCam.GetComponentInChildren<MotionBlur>(true);
         m_rigidbody = GetComponent<Rigidbody>();
+        kit = GetComponent<VehicleController>();
         DUMY = mainCam != null ? mainCam.minimumFOV : 0f;
         if (mainCam == null) Log.WarningOnce("NosHolder.camera", "NosHolder finds no chase camera: the nitro will not widen the view");
     }
@@ -44,8 +46,10 @@ public sealed class NosHolder : Behaviour
     {
         if (!IsNosRun)
         {
-            AfterBurner?.SetActive(false);
-            speedPart?.SetActive(false);
+            // Shift and the pad fire the kit's own nitro: it shows the same flame and lines, with nothing more
+            bool kitNitro = kit != null && kit.nitroActive;
+            AfterBurner?.SetActive(kitNitro);
+            speedPart?.SetActive(kitNitro);
             if (MB != null) MB.enabled = false;
             if (mainCam != null && minFOV < mainCam.minimumFOV) mainCam.minimumFOV = DUMY;
             return;

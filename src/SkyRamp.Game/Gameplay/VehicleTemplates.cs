@@ -171,6 +171,62 @@ public static class VehicleTemplates
 
         // the heavy hill-climbers get more torque with the nose up a slope
         if (v.engine.drive == "all" && v.mass >= 1600) root.AddComponent<vehicleanglecheck>().MaxAngle = 6f;
+        Effects(root, design);
+    }
+
+    /// <summary>Landing dust and sparks, tyre smoke, wind streaks and scrape sparks, kept small: every particle is fill.</summary>
+    private static void Effects(GameObject root, VehicleDesign design)
+    {
+        var fx = root.AddComponent<VehicleEffects>();
+        float rear = design.bodySize.Z / 2 - 0.2f;
+        fx.landingDust = Fx(root, "@landingDust", Vector3.Zero, p =>
+        {
+            p.shape = ParticleShape.Sphere; p.shapeRadius = 1.4f; p.emissionRate = 0; p.maxParticles = 40;
+            p.startSpeedMin = 2f; p.startSpeedMax = 5f; p.startLifetimeMin = 0.6f; p.startLifetimeMax = 1.1f;
+            p.startSize = 1.3f; p.endSize = 3f; p.drag = 2.5f; p.gravityModifier = -0.05f;
+            p.startColor = new Color(0.62f, 0.52f, 0.4f, 0.85f); p.endColor = new Color(0.75f, 0.68f, 0.58f, 0f);
+            p.additive = false;
+        });
+        fx.landingSparks = Fx(root, "@landingSparks", Vector3.Zero, p =>
+        {
+            p.shape = ParticleShape.Sphere; p.shapeRadius = 0.8f; p.emissionRate = 0; p.maxParticles = 30;
+            p.startSpeedMin = 5f; p.startSpeedMax = 9f; p.startLifetimeMin = 0.25f; p.startLifetimeMax = 0.5f;
+            p.startSize = 0.12f; p.endSize = 0.05f; p.gravityModifier = 1.2f; p.stretch = 0.05f;
+            p.startColor = new Color(1f, 0.85f, 0.4f); p.endColor = new Color(1f, 0.35f, 0.05f, 0f);
+        });
+        fx.tyreSmoke = Fx(root, "@tyreSmoke", new Vector3(0, 0.15f, rear), p =>
+        {
+            p.shape = ParticleShape.Sphere; p.shapeRadius = design.bodySize.X * 0.45f; p.emissionRate = 0; p.maxParticles = 36;
+            p.startSpeedMin = 0.3f; p.startSpeedMax = 1.2f; p.startLifetimeMin = 0.5f; p.startLifetimeMax = 0.9f;
+            p.startSize = 0.6f; p.endSize = 1.8f; p.gravityModifier = -0.1f; p.drag = 1.5f;
+            p.startColor = new Color(0.9f, 0.9f, 0.92f, 0.45f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
+            p.additive = false;
+        });
+        fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 0.4f, -9f), p =>
+        {
+            p.shape = ParticleShape.Point; p.shapeRadius = 3.5f; p.emissionRate = 0; p.maxParticles = 24;
+            p.startSpeedMin = 30f; p.startSpeedMax = 40f; p.startLifetimeMin = 0.25f; p.startLifetimeMax = 0.4f;
+            p.startSize = 0.05f; p.endSize = 0.03f; p.stretch = 0.06f; p.sizeVariation = 0.1f;
+            p.startColor = new Color(1f, 1f, 1f, 0.45f); p.endColor = new Color(1f, 1f, 1f, 0f);
+        }, turn: VecMath.Euler(0, 180, 0));
+        fx.scrapeSparks = Fx(root, "@scrapeSparks", Vector3.Zero, p =>
+        {
+            p.shape = ParticleShape.Sphere; p.emissionRate = 0; p.maxParticles = 30;
+            p.startSpeedMin = 3f; p.startSpeedMax = 7f; p.startLifetimeMin = 0.15f; p.startLifetimeMax = 0.35f;
+            p.startSize = 0.1f; p.endSize = 0.04f; p.gravityModifier = 1f; p.stretch = 0.04f;
+            p.startColor = new Color(1f, 0.9f, 0.5f); p.endColor = new Color(1f, 0.4f, 0.1f, 0f);
+        });
+    }
+
+    private static ParticleSystem Fx(GameObject root, string name, Vector3 at, Action<ParticleSystem> setUp, Quaternion? turn = null)
+    {
+        var go = new GameObject(name, root.transform);
+        go.transform.localPosition = at;
+        if (turn is { } q) go.transform.localRotation = q;
+        var p = go.AddComponent<ParticleSystem>();
+        p.playOnAwake = false;
+        setUp(p);
+        return p;
     }
 
     private static Material Paint(BoxData b)

@@ -139,6 +139,8 @@ public static class GamePlayScene
         c.startSize = 0.35f; c.endSize = 0.25f; c.gravityModifier = 0.35f; c.startLifetimeMin = 1.5f; c.startLifetimeMax = 2.6f;
         c.startColor = new Color(1f, 0.85f, 0.2f); c.endColor = new Color(1f, 0.2f, 0.8f, 0f); c.additive = false;
         confetti.SetActive(false);
+        var cheer = gate.AddComponent<FinishCelebration>();
+        cheer.confetti = c;
         var show = new GameObject("lightShow", volume.transform);
         for (int i = 0; i < 2; i++)
         {
@@ -148,6 +150,7 @@ public static class GamePlayScene
             b.shape = ParticleShape.Cone; b.coneAngle = 25; b.emissionRate = 60; b.startSpeedMin = 8; b.startSpeedMax = 14;
             b.gravityModifier = 0.6f; b.startColor = i == 0 ? neonA : neonB; b.endColor = (i == 0 ? neonA : neonB).WithAlpha(0);
             burst.transform.localRotation = VecMath.Euler(-90, 0, 0);
+            cheer.bursts.Add(b);
         }
         show.SetActive(false);
 
