@@ -224,7 +224,7 @@ internal static class LevelScriptRig
         var canvas = UiKit.Canvas("briefingCanvas", 40).gameObject;
         canvas.transform.SetParent(holder.transform, false);
         var panel = UiKit.Box(canvas.transform, "Discription", new Vector2(0.5f, 1f), new Vector2(820, 250), new Vector2(0, -40), UiKit.Theme.PanelDark);
-        UiKit.Label(panel.transform, "heading", "MISSION BRIEFING", new Vector2(0.5f, 0f), new Vector2(760, 50), new Vector2(0, 14), 34, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Say(panel.transform, "heading", Strings.Briefing, new Vector2(0.5f, 0f), new Vector2(760, 50), new Vector2(0, 14), 34, UiKit.Theme.Accent, bold: true, shadow: true);
         cs.DiscriptionText = UiKit.Label(panel.transform, "DiscriptionText", data.scripts.briefing, new Vector2(0.5f, 0.5f), new Vector2(760, 120), new Vector2(0, 6), 26, Color.White, bold: true, shadow: true);
         UiKit.HudButton(canvas.transform, "skipButton", new Vector2(1f, 1f), new Vector2(180, 70), new Vector2(-30, -30), UiKit.Theme.Go, "SKIP", onClick: cs.SkipButton);
         panel.SetActive(false);
@@ -240,7 +240,7 @@ internal static class LevelScriptRig
         var canvas = UiKit.Canvas("introCanvas", 35).gameObject;
         canvas.transform.SetParent(holder.transform, false);
         var panel = UiKit.Box(canvas.transform, "howToPlay", new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.Theme.PanelDark);
-        UiKit.Label(panel.transform, "tip", "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!", new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, 26, Color.White, bold: true, shadow: true);
+        UiKit.Say(panel.transform, "tip", Strings.HowToPlay, new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, 26, Color.White, bold: true, shadow: true);
         canvas.AddComponent<onenabledoffLong>();
         canvas.SetActive(false);
         gs.cutSceneThings.Add(canvas);

@@ -150,6 +150,8 @@ public static class Strings
     public const string ReviveTitle = "hud.reviveTitle";
     public const string ReviveCaption = "hud.reviveCaption";
     public const string ReviveNoThanks = "hud.noThanks";
+    public const string HowToPlay = "hud.howToPlay";
+    public const string Briefing = "hud.briefing";
 
     // ---- result
     public const string LevelComplete = "result.complete";
@@ -322,6 +324,11 @@ public static class Strings
         [ReviveTitle, "REVIVE?", "¿REVIVIR?", "REVIVRE ?", "WEITERFAHREN?"],
         [ReviveCaption, "Continue from the last save point", "Sigue desde el último punto de control", "Repars du dernier point de sauvegarde", "Weiter vom letzten Speicherpunkt"],
         [ReviveNoThanks, "NO THANKS", "NO, GRACIAS", "NON MERCI", "NEIN DANKE"],
+        [Briefing, "MISSION BRIEFING", "INSTRUCCIONES DE LA MISIÓN", "BRIEFING DE MISSION", "EINSATZBESPRECHUNG"],
+        [HowToPlay, "ARROWS or WASD to drive  -  SPACE brake  -  SHIFT nitro\nReach the neon gate before the clock runs out!",
+            "FLECHAS o WASD para conducir  -  ESPACIO frena  -  MAYÚS nitro\n¡Llega a la puerta de neón antes de que acabe el tiempo!",
+            "FLÈCHES ou WASD pour conduire  -  ESPACE freine  -  MAJ nitro\nAtteins la porte néon avant la fin du chrono !",
+            "PFEILE oder WASD zum Fahren  -  LEERTASTE bremst  -  UMSCHALT Nitro\nErreiche das Neontor, bevor die Zeit abläuft!"],
 
         [LevelComplete, "LEVEL COMPLETE!", "¡NIVEL SUPERADO!", "NIVEAU TERMINÉ !", "LEVEL GESCHAFFT!"],
         [LevelFailed, "LEVEL FAILED", "NIVEL FALLIDO", "NIVEAU ÉCHOUÉ", "LEVEL VERLOREN"],
