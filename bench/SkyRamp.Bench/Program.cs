@@ -10,6 +10,8 @@ public static class Program
         // Window benchmarks need the main thread and a display, which BenchmarkDotNet's child processes do not give.
         if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "render-shot") return RenderBench.Shot(args[1..]);
+        if (args.Length > 0 && args[0] == "render-levels") return LevelFrameBench.Frames(args[1..]);
+        if (args.Length > 0 && args[0] == "level-shots") return LevelFrameBench.Shots(args[1..]);
         if (args.Length > 0 && args[0] == "physics-split") return PhysicsSplit.Run();
         if (args.Length > 0 && args[0] == "attempt") return AttemptBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "garbage") return GarbageBench.Run(args[1..]);

@@ -66,6 +66,9 @@ public class Autopilot : Behaviour
 
     private float Length => along.Count > 0 ? along[^1] : 0f;
 
+    /// <summary>How far along the route the vehicle is, 0 at the start … 1 at the end (tools take mid-course pictures by it).</summary>
+    public float routeFraction => Length > 0 ? Math.Clamp(progress / Length, 0f, 1f) : 0f;
+
     protected override void FixedUpdate()
     {
         var gm = GamePlayManager.instance;
