@@ -118,13 +118,19 @@ internal static class GpuResources
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.Raylib.LoadTextureFromImage(img);
         }
+        if (t.filterMode == FilterMode.Trilinear) RL.Raylib.GenTextureMipmaps(ref tex);
         ApplyFilter(tex, t.filterMode);
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         return tex;
     }
 
     private static void ApplyFilter(RL.Texture2D tex, FilterMode f) =>
-        RL.Raylib.SetTextureFilter(tex, f == FilterMode.Point ? RL.TextureFilter.Point : RL.TextureFilter.Bilinear);
+        RL.Raylib.SetTextureFilter(tex, f switch
+        {
+            FilterMode.Point => RL.TextureFilter.Point,
+            FilterMode.Trilinear when tex.Mipmaps > 1 => RL.TextureFilter.Trilinear,
+            _ => RL.TextureFilter.Bilinear,
+        });
 
     /// <summary>Asks for a picture's card copy to be freed at the next sweep (any thread).</summary>
     public static void Release(Texture2D t) => released.Enqueue(t);

@@ -60,6 +60,8 @@ public static class RenderSettings
     public static float sunDiscStrength { get => A.sunDiscStrength; set => A.sunDiscStrength = value; }
     /// <summary>The scene's sky material; its float "_Rotation" turns the sky about the vertical axis, in degrees.</summary>
     public static Material skybox { get => A.skybox; set => A.skybox = value; }
+    /// <summary>Colour grading of lit surfaces, before the fog: a gain on the light, a tint, saturation and contrast around mid grey.</summary>
+    public static ColourGrade grade { get => A.grade; set => A.grade = value; }
 
     /// <summary>Back to the defaults (the engine's reset does this too).</summary>
     public static void Reset() => EngineContext.Current.atmosphere = new Atmosphere();
@@ -79,4 +81,15 @@ internal sealed class Atmosphere
     public float fogEndDistance = 420f;
     public float sunDiscStrength = 1f;
     public Material skybox = new("Sky") { unlit = true };
+    public ColourGrade grade = ColourGrade.Neutral;
+}
+
+/// <summary>
+/// A look for lit surfaces: <see cref="exposure"/> scales the light before the tone curve, <see cref="tint"/> colours
+/// it, <see cref="saturation"/> and <see cref="contrast"/> (1 = unchanged) work around mid grey. Unlit surfaces keep
+/// their exact colour (signs, pictures).
+/// </summary>
+public readonly record struct ColourGrade(float exposure, Color tint, float saturation, float contrast)
+{
+    public static readonly ColourGrade Neutral = new(1f, Color.White, 1f, 1f);
 }

@@ -32,6 +32,16 @@ public sealed class Material
     public Texture2D? mainTexture;
     /// <summary>Shift of the main texture in texture widths and heights (scrolling water, conveyor belts).</summary>
     public Vector2 mainTextureOffset;
+    /// <summary>Repeats of the main texture across the mesh's texture coordinates (a big ground plane tiles its picture).</summary>
+    public Vector2 mainTextureScale = Vector2.One;
+    /// <summary>
+    /// When above 0: the texture is laid on by the object's own axes instead of the mesh's coordinates, one repeat per
+    /// this many metres on each face (scaled boxes keep square asphalt grain whatever their size).
+    /// </summary>
+    public float textureMetres;
+
+    /// <summary>True when the texture must tile rather than clamp at its edges.</summary>
+    public bool tilesTexture => mainTextureOffset != Vector2.Zero || mainTextureScale != Vector2.One || textureMetres > 0f;
 
     /// <summary>Force see-through drawing even at full alpha (for fading objects).</summary>
     public bool forceTransparent;

@@ -28,7 +28,7 @@ internal static class Shaders
 
     /// <summary>Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing else.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     public static string LitFragmentFor(LitFeatures f) => Header(f) + Expand(LitFragmentBody);
@@ -42,6 +42,7 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.Specular)) sb.Append("#define SPECULAR\n");
         if (f.HasFlag(LitFeatures.Unlit)) sb.Append("#define UNLIT\n");
         if (f.HasFlag(LitFeatures.Instanced)) sb.Append("#define INSTANCED\n");
+        if (f.HasFlag(LitFeatures.ObjectUV)) sb.Append("#define OBJECT_UV\n");
         return sb.ToString();
     }
 
@@ -60,6 +61,8 @@ internal static class Shaders
         #endif
         uniform mat4 lightVP;
         uniform vec2 uvOffset;
+        uniform vec2 uvScale;
+        uniform float uvMetres;
         out vec3 fragPos;
         #ifndef UNLIT
         out vec3 fragNormal;
@@ -84,7 +87,15 @@ internal static class Shaders
             fragNormal = m * (vertexNormal / max(scale2, vec3(1e-12)));
         #endif
         #ifdef TEXTURE
-            fragUV = vertexTexCoord + uvOffset;
+        #ifdef OBJECT_UV
+            // the face's own plane in object-space metres (faces of a box share one normal): no stretching on scaled boxes
+            vec3 om = vertexPosition * sqrt(scale2);
+            vec3 an = abs(vertexNormal);
+            vec2 plane = an.y >= max(an.x, an.z) ? om.xz : (an.x >= an.z ? om.zy : om.xy);
+            fragUV = plane / uvMetres + uvOffset;
+        #else
+            fragUV = vertexTexCoord * uvScale + uvOffset;
+        #endif
         #endif
         #ifdef PATTERN
             // object-space position in metres, so patterns keep their size on scaled objects
@@ -130,6 +141,8 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float smoothness;
         uniform vec2 fogRange;      // start, end; end <= start turns fog off
+        uniform vec4 grade;         // exposure, saturation, contrast
+        uniform vec3 gradeTint;
         out vec4 finalColor;
         SKY_FUNCTION
 
@@ -221,6 +234,11 @@ internal static class Shaders
         #endif
             colour += emission;
         #ifndef UNLIT
+            // the level's grade: light gain and tint, then saturation and contrast around mid grey
+            colour *= gradeTint * grade.x;
+            float luma = dot(colour, vec3(0.299, 0.587, 0.114));
+            colour = mix(vec3(luma), colour, grade.y);
+            colour = max((colour - 0.45) * grade.z + 0.45, 0.0);
             // a soft shoulder instead of clipping: sunlit white keeps some shading, glowing colours keep their hue
             // (unlit surfaces show their colour exactly: signs, pictures, video screens)
             vec3 over = max(colour - 0.78, 0.0);

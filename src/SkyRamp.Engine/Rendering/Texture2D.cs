@@ -2,7 +2,8 @@ using StbImageSharp;
 
 namespace SkyRamp.Engine;
 
-public enum FilterMode { Point, Bilinear }
+/// <summary>How a picture is sampled; Trilinear also keeps smaller copies, so tiled ground does not shimmer in the distance.</summary>
+public enum FilterMode { Point, Bilinear, Trilinear }
 
 /// <summary>The decoded bytes were not a picture we accept (not PNG/JPEG, damaged, or too large).</summary>
 public sealed class ImageDecodeException(string message, Exception? inner = null) : Exception(message, inner);

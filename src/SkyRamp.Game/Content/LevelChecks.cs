@@ -96,5 +96,6 @@ public static class LevelChecks
                      ("track", t.track), ("stripeA", t.stripeA), ("stripeB", t.stripeB), ("accent", t.accent), ("neon", t.neon), ("sun", t.sun) })
             if (!Color.TryFromHex(value, out _)) Fail($"theme {name}: colour '{value}' is not #RRGGBB or #RRGGBBAA");
         if (!(t.fogDensity >= 0) || t.fogDensity > 1) Fail($"theme fogDensity must be between 0 and 1 (got {t.fogDensity})");
+        if (t.kit == null || !ThemeKits.Names.Contains(t.kit)) Fail($"theme kit '{t.kit}' is not one of {string.Join(", ", ThemeKits.Names)}");
     }
 }

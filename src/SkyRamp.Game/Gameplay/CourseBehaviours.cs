@@ -108,6 +108,20 @@ public class LevelTheme : Behaviour
         RenderSettings.fogStartDistance = 70f;
         RenderSettings.fogEndDistance = theme.fogDensity > 0 ? Math.Clamp(1.9f / theme.fogDensity, 150f, 900f) : 900f;
         if (RenderSettings.sun != null) RenderSettings.sun.color = C(theme.sun, RenderSettings.sun.color);
+        // the kit's light: a hemisphere from the sky and the ground, the sun's strength, the grade and the clouds' tint
+        var look = Scenery.ThemeKit.Look(theme.kit);
+        RenderSettings.ambientSkyColor = Color.Lerp(Color.Lerp(C(theme.skyBottom, Color.White), C(theme.skyTop, Color.White), 0.3f), Color.White, 0.2f) * 0.72f;
+        if (RenderSettings.sun != null) RenderSettings.sun.intensity = look.sunIntensity;
+        RenderSettings.grade = look.grade;
+        RenderSettings.sunDiscStrength = look.sunDisc;
+        if (RenderSettings.skybox != null) RenderSettings.skybox.color = look.cloudTint;
+    }
+
+    protected override void OnDestroy()
+    {
+        // the next scene (the garage, the menus) is not graded
+        RenderSettings.grade = ColourGrade.Neutral;
+        RenderSettings.sunDiscStrength = 1f;
     }
 }
 

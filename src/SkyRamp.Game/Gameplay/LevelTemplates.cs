@@ -59,17 +59,25 @@ public static class LevelTemplates
             Color C(string hex) => ContentFormat.Colour(hex, Color.White);
             // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it
             var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), 0.62f);
-            track = new Material(road, "track") { pattern = SurfacePattern.Checker, patternColor = Color.Lerp(road, Color.White, 0.08f), patternScale = 4f, smoothness = 0.3f };
-            lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1) };
-            edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1) };
+            // asphalt grain laid by the slab's own axes (no stretching on long slabs); worn paint on lanes and kerbs
+            track = new Material(road, "track") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
+            lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Wear, textureMetres = 3f };
+            edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Wear, textureMetres = 2f };
             accent = new Material(C(t.accent), "accent") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(C(t.accent), Color.White, 0.35f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) };
             hurdle = new Material(C(t.stripeA), "hurdle") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 0.5f, patternDirection = Vector3.Normalize(new Vector3(1, 1, 0)) };
             glass = new Material(new Color(0.7f, 0.92f, 1f, 0.35f), "glass") { smoothness = 0.95f, emission = new Color(0.05f, 0.12f, 0.16f) };
             coin = new Material(new Color(1f, 0.8f, 0.15f), "coin") { emission = new Color(0.55f, 0.4f, 0.02f), smoothness = 0.9f };
             neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
-            ground = new Material(C(t.ground), "ground") { pattern = SurfacePattern.Checker, patternColor = C(t.ground) * 0.9f, patternScale = 40f };
+            var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
+            ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
         }
+        /// <summary>A coloured ramp: stripes with chevron decals pointing up the slope.</summary>
+        public Material Ramp(string hex) => new(Colour(hex), "piece")
+        {
+            pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(Colour(hex), Color.White, 0.3f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1),
+            mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Chevrons, textureMetres = 4f,
+        };
         public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(ContentFormat.Colour(hex, Color.White), "piece");
         public Color Colour(string hex) => ContentFormat.Colour(hex, Color.White);
     }
@@ -126,7 +134,7 @@ public static class LevelTemplates
             case PieceTypes.Platform:
             case PieceTypes.Ramp:
                 Box(go, s);
-                Slab(go, s, pal, p.colour != null ? new Material(pal.Colour(p.colour), "piece") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(pal.Colour(p.colour), Color.White, 0.3f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) } : pal.track);
+                Slab(go, s, pal, p.colour != null ? pal.Ramp(p.colour) : pal.track);
                 break;
             case PieceTypes.Wedge:
             {
@@ -318,6 +326,7 @@ public static class LevelTemplates
         // pillars under the start pad and the podium, dropping into the haze
         Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
         Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
+        SkyRamp.Game.Gameplay.Scenery.ThemeKit.Build(scenery.transform, data, minY - 70f);
     }
 }
 

@@ -66,6 +66,7 @@ public static class VehicleTemplates
         var ctl = VehicleBuilder.Build(design, null, Tags.PlayerBody);
         var root = ctl.gameObject;
         root.tag = Tags.Player;
+        root.AddComponent<Scenery.ContactShadow>().footprint = new Vector2(MathF.Max(v.body.size.X, design.halfTrack * 2f + v.wheelWidth), v.body.size.Z);
         ctl.steerAngle = v.engine.steer;
         if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
         var rim = ContentFormat.Colour(v.rimColour, Color.Grey);

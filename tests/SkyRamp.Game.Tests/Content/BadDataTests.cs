@@ -60,6 +60,8 @@ public class BadDataTests : GameTest, IDisposable
     [InlineData("finish", "5")]
     [InlineData("theme", "null")]
     [InlineData("theme", """{"skyTop": null}""")]
+    [InlineData("theme", """{"kit": null}""")]
+    [InlineData("theme", """{"kit": "moon"}""")]
     [InlineData("rewards", "null")]
     [InlineData("rewards", "5")]
     [InlineData("rewards", """{"three": null}""")]

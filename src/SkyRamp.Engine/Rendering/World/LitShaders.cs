@@ -17,7 +17,7 @@ internal sealed class LitShaders(WorldFrame frame)
         public RL.Shader shader;
         public Shaders.LitFeatures features;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
-        public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset;
+        public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset, uvScale, uvMetres, grade, gradeTint;
         public int frameStamp = -1, cameraStamp = -1;
     }
     private readonly Dictionary<Shaders.LitFeatures, Variant> variants = new();
@@ -71,6 +71,7 @@ internal sealed class LitShaders(WorldFrame frame)
             viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowTaps"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
             patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
+            uvScale = L("uvScale"), uvMetres = L("uvMetres"), grade = L("grade"), gradeTint = L("gradeTint"),
         };
         variants[f] = v;
         return v;
@@ -87,6 +88,9 @@ internal sealed class LitShaders(WorldFrame frame)
             u.SetC3(sh, v.ambSky, RenderSettings.ambientSkyColor); u.SetC3(sh, v.ambGround, RenderSettings.ambientGroundColor);
             u.SetC3(sh, v.skyTop, RenderSettings.skyTopColor); u.SetC3(sh, v.skyHorizon, RenderSettings.skyHorizonColor); u.SetC3(sh, v.skyBottom, RenderSettings.skyBottomColor);
             u.SetF(sh, v.sunDisc, RenderSettings.sunDiscStrength);
+            var g = RenderSettings.grade;
+            if (v.grade >= 0) u.SetV4(sh, v.grade, new Vector4(g.exposure, g.saturation, g.contrast, 0f));
+            u.SetC3(sh, v.gradeTint, g.tint);
             if (v.lightVP >= 0)
             {
                 u.SetI(sh, v.shadowRadius, QualitySettings.shadowFilterTaps);
@@ -116,6 +120,7 @@ internal sealed class LitShaders(WorldFrame frame)
         }
         if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
         if (textured) f |= Shaders.LitFeatures.Texture;
+        if (textured && m.textureMetres > 0f) f |= Shaders.LitFeatures.ObjectUV;
         if (instanced) f |= Shaders.LitFeatures.Instanced;
         var v = Get(f);
         if (v == null) return null;
@@ -132,8 +137,10 @@ internal sealed class LitShaders(WorldFrame frame)
         }
         if (v.smooth >= 0) u.SetF(sh, v.smooth, Math.Clamp(m.smoothness, 0f, 1f));
         if (v.uvOffset >= 0) u.SetV2(sh, v.uvOffset, m.mainTextureOffset);
+        if (v.uvScale >= 0) u.SetV2(sh, v.uvScale, m.mainTextureScale);
+        if (v.uvMetres >= 0) u.SetF(sh, v.uvMetres, MathF.Max(m.textureMetres, 0.01f));
         material.Shader = sh;
-        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.mainTextureOffset != Vector2.Zero) : frame.white;
+        material.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!, repeat: m.tilesTexture) : frame.white;
         material.Maps[(int)RL.MaterialMapIndex.Albedo].Color = WorldGl.ToRl(m.color);
         return material;
     }

@@ -1,0 +1,58 @@
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay.Scenery;
+
+/// <summary>Keeps weather (rain, leaves, sand, embers) around the view: the emitter rides above the camera, its particles stay in the world.</summary>
+public class FollowView : Behaviour
+{
+    public Vector3 offset = new(0, 20f, 0);
+    /// <summary>The emitter's forward (−Z) turned by these angles: 90 pitch pours down, −90 rises, 0 with a yaw blows sideways.</summary>
+    public float pitch = 90f, yaw;
+
+    protected override void Start() => transform.rotation = VecMath.Euler(pitch, yaw, 0);
+
+    protected override void LateUpdate()
+    {
+        if (Camera.main is { } cam) transform.position = cam.transform.position + offset;
+    }
+}
+
+/// <summary>
+/// Lightning over the storm: now and then a bolt shows for a moment and the scene's light jumps. The pauses come
+/// from a seeded sequence on game time, so a replayed attempt flashes at the same moments; physics never sees it.
+/// </summary>
+public class LightningFlash : Behaviour
+{
+    public List<GameObject> bolts = new();
+    public float minPause = 3.5f, maxPause = 8f, flashSeconds = 0.16f;
+    private readonly Random rng = new(4242);
+    private float next = 2.5f, until = -1f;
+    private ColourGrade calm;
+    private GameObject? shown;
+
+    protected override void Start() => calm = RenderSettings.grade;
+
+    protected override void Update()
+    {
+        float now = Time.time;
+        if (until >= 0f && now >= until)
+        {
+            RenderSettings.grade = calm;
+            shown?.SetActive(false);
+            shown = null;
+            until = -1f;
+        }
+        if (now < next || bolts.Count == 0) return;
+        next = now + minPause + (float)rng.NextDouble() * (maxPause - minPause);
+        until = now + flashSeconds;
+        shown = bolts[rng.Next(bolts.Count)];
+        shown.SetActive(true);
+        RenderSettings.grade = calm with { exposure = calm.exposure * 1.7f, saturation = calm.saturation * 0.7f };
+    }
+
+    protected override void OnDestroy()
+    {
+        if (until >= 0f) RenderSettings.grade = calm;
+    }
+}
