@@ -8,7 +8,8 @@ public static class Program
     {
         SkyRamp.Engine.HashSeed.Pin(); // attempts replay the same way as in the game
         // Window benchmarks need the main thread and a display, which BenchmarkDotNet's child processes do not give.
-        if (args.Length > 0 && args[0] == "render") return RenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "render") return LevelRenderBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "render-boxes") return RenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "render-shot") return RenderBench.Shot(args[1..]);
         if (args.Length > 0 && args[0] == "render-levels") return LevelFrameBench.Frames(args[1..]);
         if (args.Length > 0 && args[0] == "level-shots") return LevelFrameBench.Shots(args[1..]);

@@ -1,0 +1,298 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+using RL = Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace SkyRamp.Bench;
+
+/// <summary>
+/// The game's window frame in a level (autopilot driving, uncapped) against a bare Raylib program that draws the
+/// same meshes of the same frame with the same lit shader, sun, fog and shadow map, into a target of the same
+/// size: no components, no culling, no batching, no sky, halos, trails, particles or UI. Both run in one window
+/// and alternate in short blocks, so drifts of the machine's load cancel out. Prints a table per level and
+/// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
+/// 60 fps pacing. Under Xvfb:
+/// <c>render [--levels 9,11,18|all] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage]</c>
+/// </summary>
+public static class LevelRenderBench
+{
+    private static string? Opt(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
+    }
+
+    private static int[] Ints(string? s, int[] fallback) =>
+        s == null ? fallback : s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+
+    public static int Run(string[] args)
+    {
+        int frames = int.Parse(Opt(args, "--frames") ?? "120", CultureInfo.InvariantCulture);
+        int[] qualities = Ints(Opt(args, "--quality"), [0, 1, 2]);
+        bool[] shadowModes = (Opt(args, "--shadows") ?? "on") switch { "off" => [false], "both" => [true, false], _ => [true] };
+        var dataDir = Directory.CreateTempSubdirectory("skyramp-render-bench").FullName;
+        try
+        {
+            DataDir.Path = dataDir;
+            Device.Current = new RecordingDevice { Online = false };
+            Engine.Engine.Reset();
+            Prefs.Use(new MemoryPreferenceStore());
+            Prefs.SetInt(Keys.isLanguageSelected, 1);
+            Prefs.SetInt(Keys.Privacy, 1);
+            GameBoot.Boot();
+            var levelsOpt = Opt(args, "--levels");
+            int[] levels = levelsOpt == "all" ? Enumerable.Range(1, Game.Content.Catalogue.Current.LevelCount).ToArray() : Ints(levelsOpt, [9, 11, 18]);
+            var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
+            host.Open();
+            var bare = new BareWorld();
+            try
+            {
+                Console.WriteLine($"render bench: {Display.width}×{Display.height}, {frames} frames a side a case, uncapped; ratio = median of paired 10-frame blocks (game / bare)");
+                Console.WriteLine("| level | quality | shadows | game ms | bare ms | ratio | game draws | target |");
+                Console.WriteLine("|---|---|---|---|---|---|---|---|");
+                foreach (int q in qualities)
+                    foreach (bool sh in shadowModes)
+                        foreach (int level in levels)
+                        {
+                            QualitySettings.SetQualityLevel(q);
+                            QualitySettings.shadows = sh ? ShadowQuality.All : ShadowQuality.Disable;
+                            Autopilot.Enabled = true;
+                            GameLaunch.PrepareLevel(level, 1);
+                            SceneManager.Open(SceneNames.GamePlay);
+                            for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f); // past the start, shaders compiled
+                            for (int i = 0; i < 5; i++) bare.Frame();
+                            var (g, b, r) = Paired(frames, () => host.RunFrame(1f / 60f), bare.Frame);
+                            var st = RenderWorldPass.Instance.lastFrame;
+                            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.00} | {4:0.00} | {5:0.00}× | {6} | {7}×{8} |",
+                                level, QualitySettings.levelName, sh ? "on" : "off", g, b, r, st.drawCalls, st.targetWidth, st.targetHeight));
+                        }
+                Autopilot.Enabled = false;
+                if (!args.Contains("--no-garage")) Garage(host, frames);
+            }
+            finally { bare.Unload(); host.Close(); }
+            return 0;
+        }
+        finally
+        {
+            Engine.Engine.Reset();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    /// <summary>The garage at MEDIUM with shadows, nothing touched: its uncapped frame, and the cores busy at 60 fps.</summary>
+    private static void Garage(WindowHost host, int frames)
+    {
+        QualitySettings.SetQualityLevel(1);
+        QualitySettings.shadows = ShadowQuality.All;
+        SceneManager.Open(SceneNames.VehicleSelection);
+        for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+        var times = new List<double>();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames * 2; i++) { sw.Restart(); host.RunFrame(1f / 60f); times.Add(sw.Elapsed.TotalMilliseconds); }
+        // the game's pacing: a 60 fps cap (the window library waits in the buffer swap)
+        SetTargetFPS(60);
+        var proc = Process.GetCurrentProcess();
+        var cpu0 = proc.TotalProcessorTime;
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < 3) host.RunFrame(1f / 60f);
+        proc.Refresh();
+        double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
+        SetTargetFPS(0);
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+            "idle garage, MEDIUM, shadows on: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×); at 60 fps {2:0.0} cores busy",
+            Median(times), Median(times) / 8.0, cores));
+    }
+
+    /// <summary>Alternating blocks of ten frames; medians of each side and the median of the blocks' ratios.</summary>
+    private static (double game, double bare, double ratio) Paired(int frames, Action game, Action bare)
+    {
+        const int block = 10;
+        var all = (g: new List<double>(), b: new List<double>());
+        var ratios = new List<double>();
+        var sw = new Stopwatch();
+        for (int done = 0; done < frames; done += block)
+        {
+            var a = new List<double>(); var b = new List<double>();
+            for (int k = 0; k < block; k++) { sw.Restart(); game(); a.Add(sw.Elapsed.TotalMilliseconds); }
+            for (int k = 0; k < block; k++) { sw.Restart(); bare(); b.Add(sw.Elapsed.TotalMilliseconds); }
+            all.g.AddRange(a); all.b.AddRange(b);
+            ratios.Add(Median(a) / Median(b));
+        }
+        return (Median(all.g), Median(all.b), Median(ratios));
+    }
+
+    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
+
+    /// <summary>
+    /// The bare program: every mesh renderer of the scene, one DrawMesh each, with the game's lit shader variant for
+    /// its material; a depth map of every caster from the sun first, sized and filtered as the quality level says.
+    /// </summary>
+    private sealed class BareWorld
+    {
+        private readonly Dictionary<Shaders.LitFeatures, RL.Shader> shaders = new();
+        private RL.Shader depth;
+        private RL.Material mat, depthMat;
+        private uint fbo, depthTex;
+        private int mapSize;
+        private RL.RenderTexture2D target;
+        private int tw, th;
+        private readonly List<MeshRenderer> renderers = new();
+        private bool loaded;
+
+        private void Load()
+        {
+            if (loaded) return;
+            loaded = true;
+            depth = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+            unsafe { depth.Locs[(int)RL.ShaderLocationIndex.MatrixMvp] = GetShaderLocation(depth, "mvp"); }
+            depthMat = LoadMaterialDefault(); depthMat.Shader = depth;
+            mat = LoadMaterialDefault();
+        }
+
+        public void Unload()
+        {
+            if (!loaded) return;
+            foreach (var s in shaders.Values) UnloadShader(s);
+            UnloadShader(depth);
+            if (fbo != 0) { RL.Rlgl.UnloadFramebuffer(fbo); RL.Rlgl.UnloadTexture(depthTex); }
+            if (tw > 0) UnloadRenderTexture(target);
+        }
+
+        private RL.Shader Shader(Shaders.LitFeatures f)
+        {
+            if (shaders.TryGetValue(f, out var s)) return s;
+            s = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
+            WorldGl.SetMatrixLocations(s);
+            unsafe { s.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(s, "shadowMap"); }
+            return shaders[f] = s;
+        }
+
+        private static void Set(RL.Shader s, string name, Vector3 v) => SetShaderValue(s, GetShaderLocation(s, name), v, RL.ShaderUniformDataType.Vec3);
+        private static void Set(RL.Shader s, string name, Color c) => Set(s, name, new Vector3(c.r, c.g, c.b));
+        private static void Set(RL.Shader s, string name, float v) => SetShaderValue(s, GetShaderLocation(s, name), v, RL.ShaderUniformDataType.Float);
+
+        public unsafe void Frame()
+        {
+            Load();
+            var cam = Camera.main;
+            if (cam == null) return;
+            var last = RenderWorldPass.Instance.lastFrame;
+            int w = Math.Max(1, last.targetWidth), h = Math.Max(1, last.targetHeight);
+            Renderer.Collect(renderers);
+            var light = Light.Active;
+            var sunDir = light?.direction ?? RenderSettings.DefaultSunDirection;
+            var sunColor = light != null ? light.color * light.intensity : new Color(1f, 0.95f, 0.86f) * 0.8f;
+            bool shadows = QualitySettings.shadowsEnabled;
+            var view = cam.worldToCameraMatrix;
+            var proj = cam.ProjectionMatrix(w / (float)h);
+            var (_, far) = cam.ClipPlanes;
+            float fogEnd = MathF.Min(RenderSettings.fogEndDistance, far * 0.98f);
+            var fog = RenderSettings.fog ? new Vector2(MathF.Min(RenderSettings.fogStartDistance, fogEnd * 0.7f), fogEnd) : Vector2.Zero;
+
+            BeginDrawing();
+            var lightVP = Matrix4x4.Identity;
+            if (shadows) lightVP = ShadowMap(cam, sunDir);
+            bool offscreen = w != Display.width || h != Display.height;
+            if (offscreen)
+            {
+                if (w != tw || h != th) { if (tw > 0) UnloadRenderTexture(target); target = LoadRenderTexture(w, h); tw = w; th = h; }
+                BeginTextureMode(target);
+            }
+            else RL.Rlgl.Viewport(0, 0, w, h);
+            ClearBackground(WorldGl.ToRl(RenderSettings.skyHorizonColor));
+            WorldGl.Begin3D(view, proj);
+            mat.Maps[(int)RL.MaterialMapIndex.Metalness].Texture = shadows
+                ? new RL.Texture2D { Id = depthTex, Width = mapSize, Height = mapSize, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR32 } : default;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                if (pass == 1) RL.Rlgl.DisableDepthMask();
+                foreach (var r in renderers)
+                {
+                    var m = r.material;
+                    if (m.isTransparent != (pass == 1)) continue;
+                    bool textured = m.mainTexture is { isDisposed: false };
+                    var f = Shaders.LitFeatures.None;
+                    if (m.unlit) f |= Shaders.LitFeatures.Unlit;
+                    else
+                    {
+                        if (shadows && r.receiveShadows) f |= Shaders.LitFeatures.Shadows;
+                        if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
+                    }
+                    if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
+                    if (textured) f |= Shaders.LitFeatures.Texture;
+                    var s = Shader(f);
+                    // a bare program sets every value for every draw
+                    Set(s, "sunDir", sunDir); Set(s, "sunColor", sunColor);
+                    Set(s, "ambientSky", RenderSettings.ambientSkyColor); Set(s, "ambientGround", RenderSettings.ambientGroundColor);
+                    Set(s, "skyTop", RenderSettings.skyTopColor); Set(s, "skyHorizon", RenderSettings.skyHorizonColor); Set(s, "skyBottom", RenderSettings.skyBottomColor);
+                    Set(s, "sunDisc", RenderSettings.sunDiscStrength);
+                    Set(s, "viewPos", cam.transform.position);
+                    SetShaderValue(s, GetShaderLocation(s, "fogRange"), fog, RL.ShaderUniformDataType.Vec2);
+                    Set(s, "emission", m.emission); Set(s, "smoothness", m.smoothness);
+                    if (m.pattern != SurfacePattern.None)
+                    {
+                        SetShaderValue(s, GetShaderLocation(s, "pattern"), (int)m.pattern, RL.ShaderUniformDataType.Int);
+                        SetShaderValue(s, GetShaderLocation(s, "patternColor"), new Vector4(m.patternColor.r, m.patternColor.g, m.patternColor.b, m.patternColor.a), RL.ShaderUniformDataType.Vec4);
+                        Set(s, "patternDir", m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
+                        Set(s, "patternScale", m.patternScale);
+                    }
+                    if (f.HasFlag(Shaders.LitFeatures.Shadows))
+                    {
+                        SetShaderValue(s, GetShaderLocation(s, "shadowTaps"), QualitySettings.shadowFilterTaps, RL.ShaderUniformDataType.Int);
+                        Set(s, "shadowTexel", 1f / mapSize);
+                        SetShaderValueMatrix(s, GetShaderLocation(s, "lightVP"), Matrix4x4.Transpose(lightVP));
+                    }
+                    mat.Shader = s;
+                    mat.Maps[(int)RL.MaterialMapIndex.Albedo].Texture = textured ? GpuResources.Texture(m.mainTexture!) : default;
+                    mat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = WorldGl.ToRl(m.color);
+                    WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), mat, r.transform.localToWorldMatrix);
+                }
+                if (pass == 1) RL.Rlgl.EnableDepthMask();
+            }
+            WorldGl.End3D();
+            if (offscreen)
+            {
+                EndTextureMode();
+                DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, w, -h), new RL.Rectangle(0, 0, Display.width, Display.height), Vector2.Zero, 0, RL.Color.White);
+            }
+            EndDrawing();
+        }
+
+        /// <summary>Every caster into a depth map from the sun, over a box around the camera's view.</summary>
+        private Matrix4x4 ShadowMap(Camera cam, Vector3 sunDir)
+        {
+            int size = QualitySettings.shadowMapSize;
+            if (size != mapSize)
+            {
+                if (fbo != 0) { RL.Rlgl.UnloadFramebuffer(fbo); RL.Rlgl.UnloadTexture(depthTex); }
+                fbo = RL.Rlgl.LoadFramebuffer();
+                depthTex = RL.Rlgl.LoadTextureDepth(size, size, false);
+                RL.Rlgl.FramebufferAttach(fbo, depthTex, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+                mapSize = size;
+            }
+            float dist = QualitySettings.shadowDistance, radius = dist * 0.62f;
+            var centre = cam.transform.position + cam.transform.forward * (dist * 0.4f);
+            var up = MathF.Abs(sunDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+            var view = Matrix4x4.CreateLookAt(centre - sunDir * 200f, centre, up);
+            var proj = GlMatrix.Ortho(-radius, radius, -radius, radius, 0.5f, 400f);
+            RL.Rlgl.DrawRenderBatchActive();
+            RL.Rlgl.EnableFramebuffer(fbo);
+            RL.Rlgl.Viewport(0, 0, size, size);
+            RL.Rlgl.ClearScreenBuffers();
+            WorldGl.Begin3D(view, proj);
+            RL.Rlgl.DisableBackfaceCulling();
+            foreach (var r in renderers)
+                if (r.castShadows && !r.material.isTransparent && !r.material.unlit)
+                    DrawMesh(GpuResources.Mesh(r.mesh), depthMat, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            RL.Rlgl.EnableBackfaceCulling();
+            WorldGl.End3D();
+            RL.Rlgl.DisableFramebuffer();
+            return view * proj;
+        }
+    }
+}
