@@ -59,8 +59,7 @@ public static class LevelRenderBench
                     foreach (bool sh in shadowModes)
                         foreach (int level in levels)
                         {
-                            QualitySettings.SetQualityLevel(q);
-                            QualitySettings.shadows = sh ? ShadowQuality.All : ShadowQuality.Disable;
+                            UseQuality(q, sh);
                             Autopilot.Enabled = true;
                             GameLaunch.PrepareLevel(level, 1);
                             SceneManager.Open(SceneNames.GamePlay);
@@ -68,11 +67,12 @@ public static class LevelRenderBench
                             for (int i = 0; i < 5; i++) bare.Frame();
                             var (g, b, r) = Paired(frames, () => host.RunFrame(1f / 60f), bare.Frame);
                             var st = RenderWorldPass.Instance.lastFrame;
+                            if (QualitySettings.GetQualityLevel() != q || st.shadows != sh) Console.WriteLine($"  (the level ran at {QualitySettings.levelName}, shadows {st.shadows}: the settings did not hold)");
                             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.00} | {4:0.00} | {5:0.00}× | {6} | {7}×{8} |",
                                 level, QualitySettings.levelName, sh ? "on" : "off", g, b, r, st.drawCalls, st.targetWidth, st.targetHeight));
                         }
                 Autopilot.Enabled = false;
-                if (!args.Contains("--no-garage")) Garage(host, frames);
+                if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh);
             }
             finally { bare.Unload(); host.Close(); }
             return 0;
@@ -84,16 +84,43 @@ public static class LevelRenderBench
         }
     }
 
-    /// <summary>The garage at MEDIUM with shadows, nothing touched: its uncapped frame, and the cores busy at 60 fps.</summary>
-    private static void Garage(WindowHost host, int frames)
+    /// <summary>The garage at MEDIUM, nothing touched: its uncapped frame, and the cores busy at 60 fps.</summary>
+    private static void Garage(WindowHost host, int frames, bool shadows)
     {
-        QualitySettings.SetQualityLevel(1);
-        QualitySettings.shadows = ShadowQuality.All;
+        UseQuality(1, shadows);
         SceneManager.Open(SceneNames.VehicleSelection);
         for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
         var times = new List<double>();
         var sw = new Stopwatch();
         for (int i = 0; i < frames * 2; i++) { sw.Restart(); host.RunFrame(1f / 60f); times.Add(sw.Elapsed.TotalMilliseconds); }
+        // where the garage's frame goes
+        var parts = new Dictionary<string, List<double>>();
+        void Part(string n, double ms) { if (!parts.TryGetValue(n, out var l)) parts[n] = l = new(); l.Add(ms); }
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart(); Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); Part("tick", sw.Elapsed.TotalMilliseconds);
+            BeginDrawing();
+            foreach (var p in RenderPipeline.Passes) { sw.Restart(); p.Draw(Display.width, Display.height); RL.Rlgl.DrawRenderBatchActive(); Part(p.GetType().Name, sw.Elapsed.TotalMilliseconds); }
+            sw.Restart(); EndDrawing(); Part("swap", sw.Elapsed.TotalMilliseconds);
+        }
+        // the frame with one pass left out, so the cost the window library defers to the swap is counted too
+        foreach (var skip in RenderPipeline.Passes.ToArray())
+        {
+            var without = new List<double>();
+            for (int i = 0; i < frames; i++)
+            {
+                sw.Restart();
+                Input.BeginFrame(); Engine.Engine.Tick(1f / 60f);
+                BeginDrawing();
+                foreach (var p in RenderPipeline.Passes) if (p != skip) p.Draw(Display.width, Display.height);
+                EndDrawing();
+                without.Add(sw.Elapsed.TotalMilliseconds);
+            }
+            Part("frame without " + skip.GetType().Name, Median(without));
+        }
+        var gs = RenderWorldPass.Instance.lastFrame;
+        Console.WriteLine($"  garage world: {gs.cameras} cameras, {gs.drawCalls} draws, {gs.culled} culled, {gs.shadowCasters} casters, target {gs.targetWidth}×{gs.targetHeight}");
+        Console.WriteLine("  garage frame parts (median ms): " + string.Join(", ", parts.Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}", p.Key, Median(p.Value)))));
         // the game's pacing: a 60 fps cap (the window library waits in the buffer swap)
         SetTargetFPS(60);
         var proc = Process.GetCurrentProcess();
@@ -104,8 +131,17 @@ public static class LevelRenderBench
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         SetTargetFPS(0);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "idle garage, MEDIUM, shadows on: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×); at 60 fps {2:0.0} cores busy",
-            Median(times), Median(times) / 8.0, cores));
+            "idle garage, MEDIUM, shadows {3}: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×); at 60 fps {2:0.0} cores busy",
+            Median(times), Median(times) / 8.0, cores, shadows ? "on" : "off"));
+    }
+
+    /// <summary>The player's settings, which every scene applies when it opens, and the engine's at once.</summary>
+    private static void UseQuality(int level, bool shadows)
+    {
+        Prefs.SetInt(Keys.Quality, level);
+        Prefs.SetInt(Keys.Shadow, shadows ? 1 : 0);
+        QualitySettings.SetQualityLevel(level);
+        QualitySettings.shadows = shadows ? ShadowQuality.All : ShadowQuality.Disable;
     }
 
     /// <summary>Alternating blocks of ten frames; medians of each side and the median of the blocks' ratios.</summary>
@@ -272,6 +308,7 @@ public static class LevelRenderBench
                 if (fbo != 0) { RL.Rlgl.UnloadFramebuffer(fbo); RL.Rlgl.UnloadTexture(depthTex); }
                 fbo = RL.Rlgl.LoadFramebuffer();
                 depthTex = RL.Rlgl.LoadTextureDepth(size, size, false);
+                ShadowMapPass.CompareSampling(depthTex); // the lit shader reads it through a comparison sampler
                 RL.Rlgl.FramebufferAttach(fbo, depthTex, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
                 mapSize = size;
             }

@@ -130,7 +130,8 @@ internal static class Shaders
         #endif
         #ifdef SHADOWS
         in vec4 fragLight;
-        uniform sampler2D shadowMap;
+        // a comparison sampler: each lookup compares four texels and filters them bilinearly in one fetch
+        uniform sampler2DShadow shadowMap;
         uniform int shadowTaps;
         uniform float shadowTexel;
         #endif
@@ -147,19 +148,6 @@ internal static class Shaders
         SKY_FUNCTION
 
         #ifdef SHADOWS
-        float shadowAt(vec2 uv, float depth)
-        {
-            // bilinear-filtered comparison of four texels: soft edges without hardware comparison samplers
-            vec2 t = uv / shadowTexel - 0.5;
-            vec2 f = fract(t);
-            vec2 base = (floor(t) + 0.5) * shadowTexel;
-            float a = step(depth, texture(shadowMap, base).r);
-            float b = step(depth, texture(shadowMap, base + vec2(shadowTexel, 0.0)).r);
-            float c = step(depth, texture(shadowMap, base + vec2(0.0, shadowTexel)).r);
-            float d = step(depth, texture(shadowMap, base + vec2(shadowTexel)).r);
-            return mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
-        }
-
         float sunVisibility(float ndl)
         {
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
@@ -174,7 +162,7 @@ internal static class Shaders
             for (int x = 0; x < shadowTaps; x++)
                 for (int y = 0; y < shadowTaps; y++)
                 {
-                    sum += shadowAt(p.xy + (vec2(x, y) - centre) * shadowTexel, depth);
+                    sum += texture(shadowMap, vec3(p.xy + (vec2(x, y) - centre) * shadowTexel, depth));
                     count += 1.0;
                 }
             float lit = sum / count;

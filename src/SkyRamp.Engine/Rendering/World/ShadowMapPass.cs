@@ -48,9 +48,35 @@ internal sealed class ShadowMapPass
         if (fbo != 0) { RL.Rlgl.UnloadFramebuffer(fbo); RL.Rlgl.UnloadTexture(frame.shadowTex); }
         fbo = RL.Rlgl.LoadFramebuffer();
         frame.shadowTex = RL.Rlgl.LoadTextureDepth(size, size, false);
+        CompareSampling(frame.shadowTex);
         RL.Rlgl.FramebufferAttach(fbo, frame.shadowTex, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
         if (!RL.Rlgl.FramebufferComplete(fbo)) Log.WarningOnce("shadowfbo", "the shadow map could not be set up; shadows are off");
         frame.shadowSize = size;
+    }
+
+    /// <summary>
+    /// The lit shaders read the map through a comparison sampler: the driver compares and filters four texels in
+    /// one lookup, which a software renderer does far faster than four fetches and the blend in the shader.
+    /// </summary>
+    internal static void CompareSampling(uint tex)
+    {
+        const int Texture2D = 0x0DE1, MinFilter = 0x2801, MagFilter = 0x2800, Linear = 0x2601;
+        const int CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessOrEqual = 0x0203;
+        Gl.glBindTexture(Texture2D, tex);
+        Gl.glTexParameteri(Texture2D, MinFilter, Linear);
+        Gl.glTexParameteri(Texture2D, MagFilter, Linear);
+        Gl.glTexParameteri(Texture2D, CompareMode, CompareRefToTexture);
+        Gl.glTexParameteri(Texture2D, CompareFunc, LessOrEqual);
+        Gl.glBindTexture(Texture2D, 0);
+    }
+
+    /// <summary>The two texture calls the window library does not offer.</summary>
+    private static class Gl
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glBindTexture(int target, uint texture);
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        public static extern void glTexParameteri(int target, int name, int value);
     }
 
     /// <summary>Draws the map for the view of <paramref name="cam"/>; counts the casters drawn into the frame's statistics.</summary>
