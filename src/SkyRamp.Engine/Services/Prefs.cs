@@ -142,7 +142,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         DataSource = immutable ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path,
         Pooling = false,
         Mode = readOnly ? SqliteOpenMode.ReadOnly : SqliteOpenMode.ReadWriteCreate,
-        DefaultTimeout = timeoutSeconds,
+        // the read-only view comes after a full wait already: a second one would only hold up the start
+        DefaultTimeout = readOnly ? 1 : timeoutSeconds,
     }.ToString();
 
     private void Open(bool readOnly, bool immutable = false)
