@@ -22,7 +22,7 @@ public abstract class Collider : Component
 
     internal readonly int colliderId = ++nextId;
     private static int nextId;
-    internal PhysicsWorld.BodyEntry? entry;
+    internal BodyEntry? entry;
     internal readonly List<RigidBodyShape> shapes = new();
 
     public bool enabled

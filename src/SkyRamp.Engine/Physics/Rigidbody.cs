@@ -44,7 +44,7 @@ public sealed class Rigidbody : Component
     /// <summary>Sweeps fast bodies so they do not pass through thin pieces.</summary>
     public bool continuousCollision;
 
-    internal PhysicsWorld.BodyEntry? entry;
+    internal BodyEntry? entry;
     // State kept while the body is not in the world (before activation, while inactive).
     internal Vector3 storedVelocity, storedAngular;
     internal Vector3? movePosition;
@@ -132,7 +132,7 @@ public sealed class Rigidbody : Component
     public Vector3 position => transform.position;
     public Quaternion rotation => transform.rotation;
 
-    private PhysicsWorld.BodyEntry? Live
+    private BodyEntry? Live
     {
         get { if (entry == null) PhysicsWorld.Instance.SyncIfPending(); return entry; }
     }
@@ -178,7 +178,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    private void ApplyImpulse(PhysicsWorld.BodyEntry e, Vector3 impulse, Vector3 arm)
+    private void ApplyImpulse(BodyEntry e, Vector3 impulse, Vector3 arm)
     {
         e.body.Velocity += (Jitter2.LinearMath.JVector)(impulse / massValue);
         e.body.AngularVelocity += (Jitter2.LinearMath.JVector)Vector3.Transform(Vector3.Cross(arm, impulse), WorldInverseInertia(e));
@@ -198,7 +198,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    internal static Matrix4x4 WorldInverseInertia(PhysicsWorld.BodyEntry e)
+    internal static Matrix4x4 WorldInverseInertia(BodyEntry e)
     {
         var local = ToMatrix(e.body.InverseInertia);
         var r = Matrix4x4.CreateFromQuaternion(e.body.Orientation);
@@ -207,7 +207,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Turns the gathered forces into velocity for a step of <paramref name="dt"/>.</summary>
-    internal void ApplyAccumulated(PhysicsWorld.BodyEntry e, float dt)
+    internal void ApplyAccumulated(BodyEntry e, float dt)
     {
         if (accForce != Vector3.Zero) e.body.Velocity += (Jitter2.LinearMath.JVector)(accForce / massValue * dt);
         if (accTorque != Vector3.Zero || accAngularAccel != Vector3.Zero)
