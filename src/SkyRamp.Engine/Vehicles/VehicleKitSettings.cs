@@ -55,6 +55,24 @@ public static class VehicleInputs
 {
     public static VehicleInputState Read()
     {
+        var s = ReadKeysAndPad();
+        var mobile = VehicleMobileButtons.active;
+        if (mobile != null && mobile.isActiveAndEnabled)
+        {
+            var m = mobile.Read();
+            s.throttle = MathF.Max(s.throttle, m.throttle);
+            s.brake = MathF.Max(s.brake, m.brake);
+            s.steer += m.steer;
+            if (m.steer != 0f) s.keySteer = false;
+            s.handbrake = MathF.Max(s.handbrake, m.handbrake);
+            s.nitro |= m.nitro;
+        }
+        return Clamped(s);
+    }
+
+    /// <summary>The keyboard's and the gamepad's part of <see cref="Read"/> alone (what lights the on-screen controls).</summary>
+    public static VehicleInputState ReadKeysAndPad()
+    {
         var s = new VehicleInputState();
         if (VehicleKitSettings.keyboardEnabled)
         {
@@ -79,17 +97,11 @@ public static class VehicleInputs
             if (Input.GetKey(KeyCode.JoystickA)) s.nitro = true;
             if (Input.GetKey(KeyCode.JoystickX)) s.handbrake = 1f;
         }
-        var mobile = VehicleMobileButtons.active;
-        if (mobile != null && mobile.isActiveAndEnabled)
-        {
-            var m = mobile.Read();
-            s.throttle = MathF.Max(s.throttle, m.throttle);
-            s.brake = MathF.Max(s.brake, m.brake);
-            s.steer += m.steer;
-            if (m.steer != 0f) s.keySteer = false;
-            s.handbrake = MathF.Max(s.handbrake, m.handbrake);
-            s.nitro |= m.nitro;
-        }
+        return Clamped(s);
+    }
+
+    private static VehicleInputState Clamped(VehicleInputState s)
+    {
         s.throttle = Math.Clamp(s.throttle, 0f, 1f);
         s.brake = Math.Clamp(s.brake, 0f, 1f);
         s.steer = Math.Clamp(s.steer, -1f, 1f);

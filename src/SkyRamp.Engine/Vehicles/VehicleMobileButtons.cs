@@ -11,15 +11,30 @@ public sealed class VehicleUIButton : Selectable
     public float gravity = 8f;
 
     public bool pressing => isPressed && isActiveAndEnabled;
+    /// <summary>Shown as pressed because a key or the pad drives what this button drives.</summary>
+    public bool lit;
+    private bool shownPressed;
+    private Color restOutline;
+    private float restWidth;
 
     protected internal override void Update()
     {
         float dt = Time.unscaledDeltaTime;
         float up = sensitivity > 0 ? sensitivity : VehicleKitSettings.buttonSensitivity;
         input = pressing ? MathF.Min(1f, input + up * dt) : MathF.Max(0f, input - gravity * dt);
+        ShowPressed(pressing || lit);
     }
 
-    protected internal override void OnDisable() { input = 0f; isPressed = false; }
+    // A held button's rim lights up bright and thick, whoever holds it: the pointer, a key or the pad.
+    private void ShowPressed(bool on)
+    {
+        if (on == shownPressed || Target is not Image img) return;
+        if (on) (restOutline, restWidth) = (img.outlineColor, img.outline);
+        (img.outlineColor, img.outline) = on ? (Color.White, MathF.Max(5f, restWidth * 2f)) : (restOutline, restWidth);
+        shownPressed = on;
+    }
+
+    protected internal override void OnDisable() { input = 0f; isPressed = false; lit = false; ShowPressed(false); }
 
     /// <summary>Sets the press state directly (scripts, tests, and hosts without a pointer).</summary>
     public void SetPressed(bool pressed) => isPressed = pressed && IsInteractable();
@@ -187,6 +202,49 @@ public sealed class VehicleMobileButtons : Behaviour
         }
         return s;
     }
+
+    protected internal override void LateUpdate()
+    {
+        // the keys and the pad light the buttons they stand in for
+        var k = VehicleInputs.ReadKeysAndPad();
+        foreach (var set in new[] { rightHandSet, leftHandSet })
+        {
+            if (set == null) continue;
+            Light(set.gasButton, k.throttle > 0.1f);
+            Light(set.brakeButton, k.brake > 0.1f || k.handbrake > 0.1f);
+            Light(set.leftButton, k.steer < -0.1f);
+            Light(set.rightButton, k.steer > 0.1f);
+            Light(set.nitroButton, k.nitro);
+        }
+    }
+
+    private static void Light(VehicleUIButton? b, bool on) { if (b != null) b.lit = on; }
+
+    /// <summary>
+    /// Scales every control of both sets by <paramref name="scale"/> towards the screen corner it sits in
+    /// (a desktop window needs them smaller than a phone's thumb does).
+    /// </summary>
+    public void SetSize(float scale)
+    {
+        if (!(scale > 0f) || !float.IsFinite(scale)) { Log.Warning($"VehicleMobileButtons: ignoring size {scale}"); return; }
+        foreach (var set in new[] { rightHandSet, leftHandSet })
+        {
+            if (set == null) continue;
+            for (int i = 0; i < set.transform.childCount; i++)
+            {
+                // each control sits on its corner by its pivot: scaling it and its offset keeps the layout
+                if (set.transform.GetChild(i) is not RectTransform rt) continue;
+                if (!baseOffsets.TryGetValue(rt, out var at)) baseOffsets[rt] = at = rt.anchoredPosition;
+                rt.anchoredPosition = at * scale;
+                rt.localScale = new Vector3(scale, scale, 1f);
+            }
+        }
+        size = scale;
+    }
+
+    /// <summary>The scale last set by <see cref="SetSize"/> (1 at first).</summary>
+    public float size { get; private set; } = 1f;
+    private readonly Dictionary<RectTransform, Vector2> baseOffsets = new();
 
     private static float Value(VehicleUIButton? b) => b != null && b.isActiveAndEnabled ? b.input : 0f;
     private static bool Held(VehicleUIButton? b) => b != null && b.pressing;

@@ -34,10 +34,10 @@ public class Autopilot : Behaviour
     public int levelNumber;
     public float clockStart;
 
-    private readonly List<Vector3> points = new();
-    private readonly List<float> along = new();
+    private CourseLine line = new([]);
+    private List<Vector3> points => line.points;
+    private List<float> along => line.along;
     private float progress;      // distance along the route of the vehicle's projection
-    private Vector3 lastPos;
     private VehicleController? ctl;
     private bool reported, skipped;
     private float sinceDecision = KeyDecisionSeconds;
@@ -50,21 +50,14 @@ public class Autopilot : Behaviour
             route = Catalogue.Current.Levels[gm.levelIndex].route.ToList();
             levelNumber = gm.levelIndex + 1;
         }
-        float d = 0;
-        for (int i = 0; i < route.Count; i++)
-        {
-            var p = route[i].position;
-            if (i > 0) d += Vector3.Distance(points[^1], p);
-            points.Add(p);
-            along.Add(d);
-        }
+        line = new CourseLine(route.Select(w => w.position));
         clockStart = UIManager.instance?.mytime ?? 0f;
         Last = null;
         startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         startedGameTime = Time.time;
     }
 
-    private float Length => along.Count > 0 ? along[^1] : 0f;
+    private float Length => line.Length;
 
     /// <summary>How far along the route the vehicle is, 0 at the start … 1 at the end (tools take mid-course pictures by it).</summary>
     public float routeFraction => Length > 0 ? Math.Clamp(progress / Length, 0f, 1f) : 0f;
@@ -99,10 +92,8 @@ public class Autopilot : Behaviour
         if (!ctl.isGrounded && ctl.airTime > 0.1f) { AirControl(car); return; }
 
         var pos = car.transform.position;
-        // a respawn (or the first step) moves the vehicle without driving: find it on the route again
-        if (Vector3.Distance(pos, lastPos) > 6f) progress = Project(pos, 0f, Length);
-        else progress = Project(pos, MathF.Max(0f, progress - 8f), MathF.Min(Length, progress + 35f));
-        lastPos = pos;
+        // a respawn (or the first step) moves the vehicle without driving: the line finds it on the route again
+        progress = line.Follow(pos);
 
         float speed = ctl.speed;
         float look = 6f + speed / 3.6f * 0.55f;
@@ -136,7 +127,7 @@ public class Autopilot : Behaviour
         float rate = rb == null ? 0f : Vector3.Dot(rb.angularVelocity, car.transform.right) * Mathf.Rad2Deg;
         float cmd = Math.Clamp((-2f - pitch) / 20f - rate / 90f, -1f, 1f);
         Drive(cmd < 0 ? -cmd : 0f, cmd > 0 ? cmd : 0f, 0f, false);
-        lastPos = car.transform.position;
+        line.Saw(car.transform.position);
     }
 
     /// <summary>Key presses: how far an analogue demand must go before the finger goes down.</summary>
@@ -182,36 +173,7 @@ public class Autopilot : Behaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Autopilot: level {0} finished with {1:0.0} s of {2:0} s left", levelNumber, left, clockStart));
     }
 
-    /// <summary>Distance along the route of the point nearest to p, searched between two distances.</summary>
-    private float Project(Vector3 p, float from, float to)
-    {
-        float best = from, bestD = float.MaxValue;
-        for (int i = 1; i < points.Count; i++)
-        {
-            if (along[i] < from || along[i - 1] > to) continue;
-            var a = points[i - 1]; var b = points[i];
-            var ab = b - a;
-            float len2 = ab.LengthSquared();
-            float t = len2 > 1e-6f ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
-            var q = a + ab * t;
-            float dd = Vector3.DistanceSquared(p, q);
-            if (dd < bestD) { bestD = dd; best = along[i - 1] + (along[i] - along[i - 1]) * t; }
-        }
-        return Math.Clamp(best, from, to);
-    }
-
-    private Vector3 PointAt(float s)
-    {
-        if (s >= Length) return points[^1] + (points[^1] - points[^2]) * ((s - Length) / MathF.Max(1f, Vector3.Distance(points[^1], points[^2])));
-        for (int i = 1; i < points.Count; i++)
-            if (along[i] >= s)
-            {
-                float seg = along[i] - along[i - 1];
-                float t = seg > 1e-6f ? (s - along[i - 1]) / seg : 0f;
-                return Vector3.Lerp(points[i - 1], points[i], t);
-            }
-        return points[^1];
-    }
+    private Vector3 PointAt(float s) => line.PointAt(s);
 
     /// <summary>Target speed at a distance (towards the next waypoint's), and the marks of the segment it is in.</summary>
     private (float speed, bool nitro, bool brake) Targets(float s)

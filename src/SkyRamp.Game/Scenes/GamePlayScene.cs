@@ -37,7 +37,7 @@ public static class GamePlayScene
         Cams.AddTo(rig.gameObject);
 
         var controlsCanvas = UiKit.Canvas("vkcCanvas", 5).gameObject;
-        VehicleKitUI.BuildControls(controlsCanvas.transform, Keys.ControlLeftRight);
+        VehicleKitUI.BuildControls(controlsCanvas.transform, Keys.ControlLeftRight).gameObject.AddComponent<TouchControlSize>();
 
         var traffic = Traffic();
         var gate = FinishGate();

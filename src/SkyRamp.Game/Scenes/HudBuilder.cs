@@ -61,6 +61,8 @@ public static class HudBuilder
         nos1.gameObject.SetActive(false);
         ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject });
 
+        Readouts(c, canvas.AddComponent<DriveHud>());
+
         // outcome texts shown by the vehicle's events
         ui.comFailTextImage.Add(Banner(c, Strings.LevelComplete, UiKit.Theme.Go));
         ui.comFailTextImage.Add(Banner(c, Strings.LevelFailed, UiKit.Theme.Stop));
@@ -80,6 +82,39 @@ public static class HudBuilder
         ui.loadingfadeIn = LoadingBuilder.Simple(m, "loadingfadeIn");
         ui.homeloadingfadeIn = LoadingBuilder.Window(m, "homeloadingfadeIn", promotion: PromotionPanels.VideoHandler(m));
         return ui;
+    }
+
+    /// <summary>Speed at the bottom centre, the course's progress under the clock, the key hints across the road.</summary>
+    private static void Readouts(Transform c, DriveHud drive)
+    {
+        var meter = Passive(UiKit.Box(c, "speedometer", new Vector2(0.5f, 1f), new Vector2(180, 92), new Vector2(0, -16), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 20));
+        drive.speedText = UiKit.Label(meter.transform, "speedText", "0", new Vector2(0.5f, 0f), new Vector2(170, 54), new Vector2(0, 2), 48, Color.White, TextAnchor.MiddleCenter, bold: true, shadow: true);
+        UiKit.Label(meter.transform, "speedUnit", "km/h", new Vector2(0.5f, 0f), new Vector2(170, 20), new Vector2(0, 52), 18, new Color(0.8f, 0.86f, 1f, 1f));
+        drive.speedFill = UiKit.Bar(meter.transform, "speedBar", new Vector2(0.5f, 1f), new Vector2(150, 12), new Vector2(0, -6), UiKit.Theme.Accent);
+
+        drive.progressFill = UiKit.Bar(c, "courseProgress", new Vector2(0.5f, 0f), new Vector2(460, 16), new Vector2(0, 98), UiKit.Theme.Go);
+        var track = (RectTransform)drive.progressFill.transform.parent!;
+        Passive(track.gameObject);
+        drive.progressTrack = track;
+        var flag = UiKit.Icon(track, "finishFlag", SpriteShape.Flag, new Vector2(1f, 0.5f), new Vector2(26, 26), new Vector2(22, 0), Color.White);
+        flag.rectTransform.pivot = new Vector2(0.5f, 0.5f);
+        var car = Passive(UiKit.Box(track, "progressCar", new Vector2(0f, 0.5f), new Vector2(22, 22), Vector2.Zero, Color.White, SpriteShape.Circle));
+        UiKit.Rect(car).pivot = new Vector2(0.5f, 0.5f);
+        drive.progressCar = UiKit.Rect(car);
+
+        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0.26f), new Vector2(1000, 60), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 20));
+        UiKit.Rect(hints).pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(980, 52), Vector2.Zero, 26, Color.White, bold: true, shadow: true)
+            .resizeTextForBestFit = true;
+        hints.SetActive(false);
+        drive.keyHints = hints;
+    }
+
+    // read-outs let the pointer through to the controls under them
+    private static GameObject Passive(GameObject go)
+    {
+        if (go.GetComponent<Image>() is { } img) img.raycastTarget = false;
+        return go;
     }
 
     private static GameObject Banner(Transform c, string text, Color color, float y = 0.32f)

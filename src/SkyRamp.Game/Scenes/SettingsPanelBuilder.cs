@@ -1,6 +1,7 @@
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
 
@@ -66,6 +67,13 @@ public static class SettingsPanelBuilder
         s.languageText.resizeTextForBestFit = true;
 
         y += 68;
+        // the size of the on-screen controls, under the language: applied and stored at once
+        UiKit.Say(panel, "bigControlsLabel", Strings.BigTouchControls, Anchor.TopLeft, new Vector2(215, 40), new Vector2(languageX, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true)
+            .resizeTextForBestFit = true;
+        Text? bigText = null;
+        var big = UiKit.MenuButton(panel, "bigControlsButton", "", Anchor.TopLeft, new Vector2(215, 56), new Vector2(languageX, y + 44), UiKit.Theme.PanelInner,
+            () => { bool on = TouchControlSize.Toggle(); if (bigText != null) bigText.text = on ? "ON" : "OFF"; });
+        bigText = UiKit.Label(big.transform, "bigControlsText", TouchControlSize.Big ? "ON" : "OFF", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
         s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);

@@ -49,6 +49,10 @@ public static class Keys
     public const string GamePlayHandPref = "GamePlayHandPref";
     public const string PrivacyHandPref = "PrivacyHandPref";
     public const string FirstTime = "FirstTime";
+    /// <summary>int: how many attempts have opened with the key hints (they show in the first three).</summary>
+    public const string KeyHintsShown = "KeyHintsShown";
+    /// <summary>int: 1 keeps the on-screen driving controls at their full touch size on a desktop window.</summary>
+    public const string BigTouchControls = "BigTouchControls";
     public const string login = "login";
     public const string playerName = "playerName";
     public const string userAvatar = "userAvatar";

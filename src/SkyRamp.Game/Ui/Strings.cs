@@ -133,6 +133,8 @@ public static class Strings
     public const string TimeLeft = "hud.time";
     public const string Nitro = "hud.nitro";
     public const string Brake = "hud.brake";
+    public const string KeyHints = "hud.keyHints";
+    public const string BigTouchControls = "settings.bigTouchControls";
     public const string Revive = "hud.revive";
     public const string ReviveQuestion = "hud.reviveQuestion";
     public const string TimeUp = "hud.timeUp";
@@ -307,6 +309,11 @@ public static class Strings
         [TimeLeft, "Time", "Tiempo", "Temps", "Zeit"],
         [Nitro, "NITRO", "NITRO", "NITRO", "NITRO"],
         [Brake, "BRAKE", "FRENO", "FREIN", "BREMSE"],
+        [KeyHints, "Arrows/WASD drive · Space brake · Shift nitro · R respawn · Esc pause",
+            "Flechas/WASD conducir · Espacio frenar · Mayús nitro · R reaparecer · Esc pausa",
+            "Flèches/WASD conduire · Espace freiner · Maj nitro · R réapparaître · Échap pause",
+            "Pfeile/WASD fahren · Leertaste bremsen · Umschalt Nitro · R zurücksetzen · Esc Pause"],
+        [BigTouchControls, "Big touch controls", "Controles táctiles grandes", "Grandes commandes tactiles", "Große Touch-Steuerung"],
         [Revive, "REVIVE", "REVIVIR", "REVIVRE", "WIEDERBELEBEN"],
         [ReviveQuestion, "Watch a video to continue from the last save point?", "¿Ves un vídeo y sigues desde el último punto de control?", "Regarder une vidéo pour repartir du dernier point de sauvegarde ?", "Video ansehen und am letzten Speicherpunkt weiterfahren?"],
         [TimeUp, "TIME UP!", "¡SE ACABÓ EL TIEMPO!", "TEMPS ÉCOULÉ !", "ZEIT ABGELAUFEN!"],

@@ -22,6 +22,43 @@ public class VehicleControlsTests : EngineTest
     private static void Release() { Input.SetMouseButton(0, false); Input.BeginFrame(); Frames(1); }
 
     [Fact]
+    public void Keys_light_the_buttons_they_stand_in_for_and_let_them_go_dark_again()
+    {
+        var mobile = Controls();
+        mobile.ShowSteeringParts();
+        var set = mobile.current!;
+        Frames(1);
+        Input.SetKey(KeyCode.UpArrow, true); Input.SetKey(KeyCode.A, true); Input.SetKey(KeyCode.LeftShift, true);
+        Input.BeginFrame(); Frames(2);
+        Assert.Equal((true, false, true, false, true), (set.gasButton!.lit, set.brakeButton!.lit, set.leftButton!.lit, set.rightButton!.lit, set.nitroButton!.lit));
+        Assert.Equal(Color.White, ((Image)set.gasButton.Target!).outlineColor);
+        Assert.Equal(0f, set.gasButton.input);   // lighting is only a look: a key is read by the controller itself
+        Input.SetKey(KeyCode.UpArrow, false); Input.SetKey(KeyCode.A, false); Input.SetKey(KeyCode.LeftShift, false);
+        Input.SetKey(KeyCode.Space, true);
+        Input.BeginFrame(); Frames(2);
+        Assert.Equal((false, true, false), (set.gasButton.lit, set.brakeButton.lit, set.leftButton.lit));
+        Assert.NotEqual(Color.White, ((Image)set.gasButton.Target!).outlineColor);
+        Input.SetKey(KeyCode.Space, false);
+    }
+
+    [Fact]
+    public void Sizing_the_controls_scales_them_towards_their_corner_and_back()
+    {
+        var mobile = Controls();
+        var gas = (RectTransform)mobile.current!.gasButton!.transform;
+        var at = gas.anchoredPosition;
+        mobile.SetSize(0.5f);
+        mobile.SetSize(0.7f);   // from the first layout, not compounding
+        Assert.Equal(at * 0.7f, gas.anchoredPosition);
+        Assert.Equal(0.7f, gas.localScale.X, 3);
+        mobile.SetSize(float.NaN);
+        Assert.Equal(0.7f, mobile.size);
+        mobile.SetSize(1f);
+        Assert.Equal(at, gas.anchoredPosition);
+        Assert.Equal(1f, gas.localScale.X, 3);
+    }
+
+    [Fact]
     public void Key_steering_eases_in_and_out_and_eases_off_with_speed()
     {
         var ctl = new GameObject("car").AddComponent<VehicleController>();

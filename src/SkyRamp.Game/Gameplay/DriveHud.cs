@@ -1,0 +1,96 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// The driving read-outs of the desktop HUD: a speedometer, the course's progress from start to finish with its
+/// save points marked, and the key hints shown in the first seconds of the player's first few attempts (counted
+/// in "KeyHintsShown", whatever "FirstTime" says). R is the keyboard's respawn button: it answers only while the
+/// button itself is on screen.
+/// </summary>
+public sealed class DriveHud : Behaviour
+{
+    /// <summary>Attempts that open with the key hints.</summary>
+    public const int HintAttempts = 3;
+    public float hintSeconds = 8f;
+    /// <summary>Speed (km/h) at which the speedometer's bar is full.</summary>
+    public float fullScaleKmh = 200f;
+
+    public Text? speedText;
+    public Image? speedFill;
+    public Image? progressFill;
+    public RectTransform? progressTrack, progressCar;
+    public GameObject? keyHints;
+
+    public CourseLine? course { get; private set; }
+    /// <summary>The share of the course behind the vehicle, 0 at the start and 1 at the finish.</summary>
+    public float progress { get; private set; }
+    public readonly List<float> savePoints = new();
+
+    private float hintsLeft;
+    private VehicleController? ctl;
+
+    protected override void Start()
+    {
+        var gm = GamePlayManager.instance;
+        var levels = Catalogue.Current.Levels;
+        if (gm != null && gm.levelIndex < levels.Count) Use(levels[gm.levelIndex]);
+        int shown = Prefs.GetInt(Keys.KeyHintsShown, 0);
+        bool hints = shown < HintAttempts;
+        if (hints) Prefs.SetInt(Keys.KeyHintsShown, shown + 1);
+        hintsLeft = hints ? hintSeconds : 0f;
+        keyHints?.SetActive(hints);
+    }
+
+    /// <summary>Measures the level's route and marks its save points on the bar.</summary>
+    public void Use(LevelData level)
+    {
+        course = new CourseLine(level.route.Select(w => w.position));
+        savePoints.Clear();
+        if (course.points.Count < 2 || course.Length <= 0f) { course = null; return; }
+        foreach (var p in level.pieces)
+            if (p.type == PieceTypes.SavePoint) savePoints.Add(course.Project(p.position, 0f, course.Length) / course.Length);
+        if (progressTrack == null) return;
+        foreach (var f in savePoints)
+        {
+            var tick = UiKit.Box(progressTrack, "savePointMark", new Vector2(f, 0.5f), new Vector2(8, 22), Vector2.Zero, UiKit.Theme.Sky, SpriteShape.RoundedRect, 3);
+            tick.GetComponent<Image>()!.raycastTarget = false;
+        }
+        progressCar?.SetAsLastSibling();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (hintsLeft > 0f)
+        {
+            hintsLeft -= Time.unscaledDeltaTime;
+            if (hintsLeft <= 0f) keyHints?.SetActive(false);
+        }
+        var car = GamePlayLink.PlayerMould();
+        if (car == null) return;
+        if (ctl == null || ctl.gameObject != car) ctl = car.GetComponent<VehicleController>();
+        float kmh = ctl != null ? ctl.speed : 0f;
+        if (speedText != null) speedText.text = ((int)MathF.Round(kmh)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (speedFill != null) speedFill.fillAmount = kmh / MathF.Max(1f, fullScaleKmh);
+        if (course != null)
+        {
+            progress = Math.Clamp(course.Follow(car.transform.position) / course.Length, 0f, 1f);
+            if (progressFill != null) progressFill.fillAmount = progress;
+            if (progressCar != null) { progressCar.anchorMin = progressCar.anchorMax = new Vector2(progress, 0.5f); }
+        }
+        RespawnKey();
+    }
+
+    private static void RespawnKey()
+    {
+        if (!Input.GetKeyDown(KeyCode.R)) return;
+        var ui = UIManager.instance;
+        if (ui == null || ui.isPause || ui.respawnB == null || !ui.respawnB.activeInHierarchy) return;
+        if (ui.RevivePanel != null && ui.RevivePanel.activeInHierarchy) return;
+        ui.ReSpawnbtn();
+    }
+}
