@@ -81,6 +81,7 @@ public static class VehicleTemplates
         }
 
         var ps = root.AddComponent<PlayerScript>();
+        root.AddComponent<LandingMarker>();
         var markers = new GameObject("@bodyPartMarkers", root.transform);
         foreach (var p in v.parts)
         {

@@ -111,6 +111,7 @@ public static class PhysicsTestScene
         car.gameObject.AddComponent<vehiclesoundmanager>();
         var angle = car.gameObject.AddComponent<vehicleanglecheck>();
         angle.MaxAngle = 10f;
+        car.gameObject.AddComponent<LandingMarker>();
 
         // the chase camera with its blur
         var chase = VehicleBuilder.BuildCameraRig();

@@ -1,0 +1,138 @@
+using System.Numerics;
+using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+/// <summary>
+/// Shows where a flying vehicle will come down: once every wheel has been off the ground for
+/// <see cref="AirSeconds"/>, each physics step casts the ballistic path of the vehicle's ground point (its current
+/// velocity, gravity, nothing else) against the course's colliders and puts a ring where it meets them. The ring is
+/// green when the vehicle, turning as it turns now, meets that surface on its wheels; red when it would meet it on
+/// its roof or side, or when the path leaves the course without meeting anything.
+/// </summary>
+[ExecutionOrder(30)]
+public class LandingMarker : Behaviour
+{
+    public const float AirSeconds = 0.3f;
+    /// <summary>How far ahead the path is followed, and in what pieces.</summary>
+    public const float Horizon = 6f, Piece = 0.05f;
+    /// <summary>Up within this angle of the surface's normal counts as landing on the wheels.</summary>
+    public const float WheelsDownDegrees = 55f;
+
+    public VehicleController? vehicle;
+    public GameObject? ring;
+    private Material? paint;
+    private int airSteps;
+
+    /// <summary>The last prediction: where, whether on the wheels, and whether the path met the course at all.</summary>
+    public bool showing { get; private set; }
+    public Vector3 point { get; private set; }
+    public bool wheelsDown { get; private set; }
+    public bool hitsCourse { get; private set; }
+
+    public static readonly Color Good = new(0.2f, 0.95f, 0.35f, 0.85f), Bad = new(1f, 0.2f, 0.15f, 0.85f);
+
+    protected override void Start()
+    {
+        vehicle ??= GetComponent<VehicleController>();
+        paint = new Material(Good, "landingRing") { unlit = true, emission = Good };
+        ring = new GameObject("landingRing");
+        // the torus stands in the XY plane: lay it flat, about four metres across
+        var shape = LevelTemplates.Visual(PrimitiveType.Torus, "ring", ring.transform, Vector3.Zero, new Vector3(5f, 5f, 1.5f), paint);
+        shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+        ring.SetActive(false);
+    }
+
+    protected override void OnDestroy() { if (ring != null) Destroy(ring); }
+
+    protected override void FixedUpdate()
+    {
+        var v = vehicle;
+        var rb = v?.rigid;
+        if (v == null || rb == null || !v.gameObject.activeInHierarchy || v.isGrounded || rb.isKinematic) { airSteps = 0; Hide(); return; }
+        airSteps++;
+        if (airSteps * Time.fixedDeltaTime <= AirSeconds) { Hide(); return; }
+        Predict(v, rb);
+        if (ring == null || paint == null) return;
+        ring.SetActive(true);
+        ring.transform.position = point + new Vector3(0, 0.08f, 0);
+        paint.color = paint.emission = wheelsDown && hitsCourse ? Good : Bad;
+    }
+
+    private void Hide()
+    {
+        showing = false;
+        if (ring != null && ring.activeSelf) ring.SetActive(false);
+    }
+
+    /// <summary>
+    /// Follows the path piece by piece until it meets a collider (not a trigger, not the vehicle itself). Each
+    /// wheel's lowest reach is followed, the body turning at its present rate, so a car coming down nose first is
+    /// seen to touch with its front wheels.
+    /// </summary>
+    public void Predict(VehicleController v, Rigidbody rb)
+    {
+        var g = Physics.gravity;
+        var com = rb.worldCenterOfMass;
+        var vel = rb.velocity;
+        var w = rb.angularVelocity;
+        var q0 = v.transform.rotation;
+        var inv = Quaternion.Inverse(q0);
+        int n = Math.Max(1, v.wheels.Count);
+        Span<Vector3> arms = stackalloc Vector3[n];
+        Span<Vector3> prev = stackalloc Vector3[n];
+        for (int i = 0; i < n; i++)
+        {
+            var p = v.wheels.Count == 0 ? v.transform.position : WheelReach(v, v.wheels[i]);
+            arms[i] = Vector3.Transform(p - com, inv);   // in the body's frame, about the centre of mass
+            prev[i] = p;
+        }
+        var meanArm = Vector3.Zero;
+        foreach (var a in arms) meanArm += a;
+        meanArm /= n;
+        showing = true;
+        for (float t = Piece; t <= Horizon + 1e-4f; t += Piece)
+        {
+            var q = Turned(q0, w, t);
+            var centre = com + vel * t + 0.5f * g * t * t;
+            float bestT = float.MaxValue;
+            for (int i = 0; i < n; i++)
+            {
+                var next = centre + Vector3.Transform(arms[i], q);
+                var seg = next - prev[i];
+                float len = seg.Length();
+                if (len > 1e-5f && Physics.Raycast(prev[i], seg, out var hit, len, rb))
+                {
+                    float tHit = t - Piece + Piece * (hit.distance / len);
+                    if (tHit < bestT)
+                    {
+                        bestT = tHit;
+                        var qHit = Turned(q0, w, tHit);
+                        // the ring goes under the middle of the wheels, on the surface the first one meets
+                        var side = Vector3.Transform(meanArm - arms[i], qHit);
+                        point = hit.point + side - hit.normal * Vector3.Dot(side, hit.normal);
+                        var up = Vector3.Transform(Vector3.UnitY, qHit);
+                        wheelsDown = Vector3.Dot(up, hit.normal) >= MathF.Cos(WheelsDownDegrees * Mathf.Deg2Rad);
+                    }
+                }
+                prev[i] = next;
+            }
+            if (bestT < float.MaxValue) { hitsCourse = true; return; }
+        }
+        point = com + vel * Horizon + 0.5f * g * Horizon * Horizon;
+        hitsCourse = false;
+        wheelsDown = false;
+    }
+
+    /// <summary>How far down a wheel feels the ground: its anchor, less its travel and radius along the body's down.</summary>
+    private static Vector3 WheelReach(VehicleController v, VehicleWheel w) =>
+        w.transform.position - v.transform.up * (w.suspensionDistance + w.radius);
+
+    /// <summary>The orientation after turning at a steady rate for t seconds.</summary>
+    private static Quaternion Turned(Quaternion q, Vector3 w, float t)
+    {
+        float rate = w.Length();
+        if (rate * t < 1e-5f) return q;
+        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / rate, rate * t) * q);
+    }
+}
