@@ -133,8 +133,9 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// Why no window can open here, or null. Raylib crashes the process when the X server cannot be reached,
-    /// so the display is probed first and the run ends with a readable error instead.
+    /// Why no window can open here, or null. Raylib crashes the process when the X server cannot be reached or
+    /// cannot give an OpenGL window (no GLX, or one older than the 1.3 the window library needs), so the display
+    /// is probed first and the run ends with a readable error instead.
     /// </summary>
     /// <remarks>
     /// The probe's connection is kept for the life of the process. An X server without other clients (Xvfb, a
@@ -154,6 +155,7 @@ public sealed class WindowHost
         {
             var d = X11.XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"cannot reach the X display '{display}': run with --headless, or under xvfb-run";
+            if (OpenGlProblem(d, display) is { } noGl) { X11.XCloseDisplay(d); return noGl; }
             if (heldDisplay != IntPtr.Zero) X11.XCloseDisplay(heldDisplay);
             heldDisplay = d;
             heldDisplayName = display;
@@ -161,6 +163,23 @@ public sealed class WindowHost
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // no Xlib to ask: let the window library try
+        }
+        return null;
+    }
+
+    /// <summary>Why the reached display cannot give an OpenGL window, or null.</summary>
+    private static string? OpenGlProblem(IntPtr d, string display)
+    {
+        if (!X11.XQueryExtension(d, "GLX", out _, out _, out _))
+            return $"the X display '{display}' has no OpenGL (GLX extension), so no window can open: run with --headless, or on a display with OpenGL";
+        try
+        {
+            if (!Glx.glXQueryVersion(d, out int major, out int minor) || major < 1 || (major == 1 && minor < 3))
+                return $"the X display '{display}' offers too old an OpenGL (GLX 1.3 is needed), so no window can open: run with --headless";
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return "no OpenGL library (libGL.so.1) is installed, so no window can open: run with --headless, or install Mesa (./run.sh does)";
         }
         return null;
     }
@@ -174,6 +193,16 @@ public sealed class WindowHost
         public static extern IntPtr XOpenDisplay(string name);
         [System.Runtime.InteropServices.DllImport("libX11.so.6")]
         public static extern int XCloseDisplay(IntPtr display);
+        [System.Runtime.InteropServices.DllImport("libX11.so.6", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+        [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+        public static extern bool XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
+    }
+
+    private static class Glx
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+        [return: System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.Bool)]
+        public static extern bool glXQueryVersion(IntPtr display, out int major, out int minor);
     }
 
     public void Close()

@@ -239,6 +239,33 @@ public class WindowTests : EngineTest
     }
 
     [Fact]
+    public void A_display_without_OpenGL_refuses_to_open_with_a_reason()
+    {
+        // the window library crashed the process on a display it reached but could not get an OpenGL window from
+        using var xvfb = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("Xvfb", "-displayfd 1 -nolisten tcp -extension GLX -screen 0 640x480x24")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        })!;
+        var saved = Environment.GetEnvironmentVariable("DISPLAY");
+        try
+        {
+            var number = xvfb.StandardOutput.ReadLine();
+            Assert.False(string.IsNullOrWhiteSpace(number), "Xvfb started");
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + number!.Trim());
+            var e = Assert.Throws<InvalidOperationException>(() => new WindowHost().Open());
+            Assert.Contains("has no OpenGL", e.Message);
+            Assert.False(Display.isOpen);
+            Assert.Null(WindowHost.Current);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", saved);
+            xvfb.Kill();
+            xvfb.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Every_key_the_game_can_read_is_fed_by_the_window()
     {
         var mapped = InputFeed.MappedKeys.ToList();
