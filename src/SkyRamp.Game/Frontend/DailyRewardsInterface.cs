@@ -129,6 +129,7 @@ public sealed class DailyRewardsInterface : Behaviour
         if (openPending && !Waiting)
         {
             openPending = false;
+            UpdateUI(); // its texts were set before the dialogs it waited for, in the language chosen there
             rewardPanel?.SetActive(true);
         }
         dueBadge?.SetActive(readyToClaim);

@@ -4,6 +4,7 @@ using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
 
@@ -80,9 +81,11 @@ public class DailyRewardsTests : FrontTest
         Build(opensAfter: privacy);
         Assert.False(Active("rewardPanel"));
         Assert.True(panel.dueBadge!.activeSelf);
+        Localization.SetLanguage("Spanish"); // chosen in the language dialog the calendar waited for
         privacy.SetActive(false);
         Frames(1);
         Assert.True(Active("rewardPanel"));
+        Assert.Equal("¡Ya puedes recoger tu premio!", TimeDue);
         Click("buttonClaim");
         Frames(1);
         Assert.False(panel.dueBadge.activeSelf);
