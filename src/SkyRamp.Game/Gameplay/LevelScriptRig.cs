@@ -129,8 +129,7 @@ internal static class LevelScriptRig
         var site = new GameObject("fireSite", root.transform);
         site.transform.SetPositionAndRotation(fin + f * 22f + r * 9f, rot);
         // a burning hut on the podium's edge
-        LevelTemplates.Visual(PrimitiveType.Cube, "hut", site.transform, new Vector3(0, 1.5f, 0), new Vector3(5, 3, 4), pal.Solid("#6D4C41", pal.accent));
-        LevelTemplates.Visual(PrimitiveType.Wedge, "roof", site.transform, new Vector3(0, 3.5f, 0), new Vector3(5.4f, 1.2f, 4.4f), pal.Solid("#3E2723", pal.accent));
+        Figures.Hut(site.transform, pal.Solid("#6D4C41", pal.accent), pal.Solid("#3E2723", pal.accent));
         for (int k = 0; k < 2; k++)
         {
             var fire = new GameObject("fire" + k, site.transform);
@@ -157,10 +156,7 @@ internal static class LevelScriptRig
         var bc = engine.AddComponent<BoxCollider>();
         bc.size = new Vector3(2.4f, 2.4f, 6.4f);
         bc.center = new Vector3(0, 1.4f, 0);
-        LevelTemplates.Visual(PrimitiveType.Cube, "body", engine.transform, new Vector3(0, 1.4f, 0), new Vector3(2.3f, 2f, 6.2f), pal.Solid("#C62828", pal.accent));
-        LevelTemplates.Visual(PrimitiveType.Cube, "ladder", engine.transform, new Vector3(0, 2.6f, 0.6f), new Vector3(0.6f, 0.2f, 4.6f), pal.Solid("#BDBDBD", pal.accent));
-        LevelTemplates.Visual(PrimitiveType.Cube, "siren", engine.transform, new Vector3(0, 2.5f, -2.5f), new Vector3(1.2f, 0.25f, 0.4f),
-            new Material(Color.Red, "siren") { emission = Color.Red, unlit = true });
+        Figures.FireEngine(engine.transform);
         var anim = engine.AddComponent<Animator>();
         var away = new Vector3(-22, 0, 14);
         var at = new Vector3(-7, 0, 3);

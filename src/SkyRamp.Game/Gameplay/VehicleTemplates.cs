@@ -80,6 +80,12 @@ public static class VehicleTemplates
             go.name = "@" + go.name;
         }
 
+        // the file's own lamps take the place of the kit's plain ones: two boxes in one place flicker
+        if (v.trim.Any(t => t.name.StartsWith("tailLight", StringComparison.Ordinal)))
+            foreach (var n in new[] { "TailL", "TailR" }) World.DestroyImmediate(root.transform.Find(n)?.gameObject);
+        if (v.trim.Any(t => t.name.StartsWith("headLight", StringComparison.Ordinal)))
+            foreach (var n in new[] { "LampL", "LampR" }) World.DestroyImmediate(root.transform.Find(n)?.gameObject);
+
         var ps = root.AddComponent<PlayerScript>();
         root.AddComponent<LandingMarker>();
         var markers = new GameObject("@bodyPartMarkers", root.transform);

@@ -156,13 +156,14 @@ public static class GamePlayScene
 
         Vector3 park = new(0, 0.25f, -20f);
         fp.carPosi = Point("carPosi", gate.transform, park, park + new Vector3(0, 0, -5));
-        fp.camfirstPosi = Point("camfirstPosi", gate.transform, new Vector3(-9, 4.5f, 6), new Vector3(0, 1.2f, -10));
+        // the first finish view sits between the gate's legs, high behind the car, so the glide to it never
+        // passes through a pillar
+        fp.camfirstPosi = Point("camfirstPosi", gate.transform, new Vector3(-3.5f, 6f, 10f), new Vector3(0, 1.2f, -16));
         fp.camfinalPosi = Point("camfinalPosi", gate.transform, park + new Vector3(5.5f, 2.4f, -7.5f), park + new Vector3(0, 0.8f, 0));
         var driver = new GameObject("driver", gate.transform);
         driver.transform.localPosition = park + new Vector3(2.6f, 0, 0.5f);
-        LevelTemplates.Visual(PrimitiveType.Cylinder, "suit", driver.transform, new Vector3(0, 0.8f, 0), new Vector3(0.6f, 1.5f, 0.45f), new Material(new Color(0.9f, 0.2f, 0.2f), "suit"));
-        LevelTemplates.Visual(PrimitiveType.Sphere, "helmet", driver.transform, new Vector3(0, 1.85f, 0), new Vector3(0.55f, 0.55f, 0.55f), new Material(Color.White, "helmet") { smoothness = 0.9f });
-        LevelTemplates.Visual(PrimitiveType.Cube, "armUp", driver.transform, new Vector3(0.42f, 1.7f, 0), new Vector3(0.16f, 0.8f, 0.16f), new Material(new Color(0.9f, 0.2f, 0.2f), "arm"));
+        Figures.Driver(driver.transform, new Color(0.9f, 0.2f, 0.2f));
+        driver.AddComponent<StandBeside>();
         driver.SetActive(false);
         fp.driver = driver;
         return gate;

@@ -8,8 +8,11 @@ namespace SkyRamp.Game.Tests.Gameplay;
 
 public class AutopilotRunTests(ITestOutputHelper output) : GameTest
 {
-    /// <summary>One autopilot attempt headless at a fixed 50 frames a second; the result at the finish, or null.</summary>
-    internal static AutopilotResult? Run(int level, int vehicle, float maxSeconds, Action? eachFrame = null)
+    /// <summary>
+    /// One autopilot attempt headless at a fixed 50 frames a second; the result at the finish, or null. With
+    /// <paramref name="afterFinish"/> it goes on through the finish views for that long (or until the scene changes).
+    /// </summary>
+    internal static AutopilotResult? Run(int level, int vehicle, float maxSeconds, Action? eachFrame = null, float afterFinish = 0f)
     {
         Autopilot.Enabled = true;
         try
@@ -18,15 +21,21 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             GameLaunch.PrepareLevel(level, vehicle);
             SceneManager.Open(SceneNames.GamePlay);
             int frames = (int)(maxSeconds / 0.02f);
+            AutopilotResult? done = null;
             for (int i = 0; i < frames; i++)
             {
                 Input.BeginFrame();
                 Engine.Engine.Tick(0.02f);
+                if (SceneManager.GetActiveScene().name != SceneNames.GamePlay) return done;
                 eachFrame?.Invoke();
-                if (Autopilot.Last != null) return Autopilot.Last;
-                if (SceneManager.GetActiveScene().name != SceneNames.GamePlay) return null;
+                if (done == null && Autopilot.Last != null)
+                {
+                    done = Autopilot.Last;
+                    frames = Math.Min(frames, i + 1 + (int)(afterFinish / 0.02f));
+                }
+                if (done != null && afterFinish <= 0f) return done;
             }
-            return null;
+            return done;
         }
         finally
         {
@@ -60,7 +69,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             {
                 step++;
                 if (inside.Count < 20 && CameraProbe.InsideCollider() is { } what) inside.Add($"level {level} step {step}: {what}");
-            });
+            }, afterFinish: 9f);
             var trouble = string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript:", StringComparison.Ordinal)).Select(e => e.Message));
             output.WriteLine(r == null ? $"level {level}: not finished {trouble}" : $"level {level}: {r.secondsLeft:0.0} of {r.clockStart:0} s left ({r.fractionLeft:P0}) {trouble}");
             if (r != null && r.fractionLeft >= minimumLeft) finished++;
