@@ -51,7 +51,8 @@ public static class SoakBench
         string scene = "";
         bool inResult = false;
         (long rss, long heap) first = default;
-        Console.WriteLine("levels  resident MB  managed heap MB  objects  wall s");
+        // the log keeps its last lines in memory (capped): shown so a rising heap can be told apart from it
+        Console.WriteLine("levels  resident MB  managed heap MB  objects  log lines  wall s");
         while (levels < target)
         {
             Input.BeginFrame();
@@ -73,8 +74,8 @@ public static class SoakBench
                 {
                     var m = Measure();
                     if (levels == 1) first = m;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,11:0.0}  {2,15:0.0}  {3,7}  {4,6:0}",
-                        levels, m.rss / 1e6, m.heap / 1e6, World.ObjectCount, wall.Elapsed.TotalSeconds));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,11:0.0}  {2,15:0.0}  {3,7}  {4,9}  {5,6:0}",
+                        levels, m.rss / 1e6, m.heap / 1e6, World.ObjectCount, Log.Entries.Count, wall.Elapsed.TotalSeconds));
                 }
             }
             if (scene != SceneNames.GameOver) inResult = homePressed = false;
