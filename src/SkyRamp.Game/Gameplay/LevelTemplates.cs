@@ -52,7 +52,7 @@ public static class LevelTemplates
     internal sealed class Palette
     {
         public readonly ThemeData theme;
-        public readonly Material track, lane, edge, accent, hurdle, glass, coin, neon, ground, fire;
+        public readonly Material track, lane, edge, accent, hurdle, glass, coin, neon, ground, fire, islet;
         public Palette(ThemeData t)
         {
             theme = t;
@@ -70,6 +70,7 @@ public static class LevelTemplates
             neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
             var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
             ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
+            islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { mainTexture = ground.mainTexture, textureMetres = look.groundTileMetres * 0.5f, unlit = look.groundUnlit };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
         }
         /// <summary>A coloured ramp: stripes with chevron decals pointing up the slope.</summary>
@@ -322,11 +323,13 @@ public static class LevelTemplates
         // the far ground under the whole sky course
         float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
         var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
-        Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, minY - 70f, mid.Z), new Vector3(4000, 1, 4000), pal.ground);
+        // seas (harbour water, frozen sea, lava) come up to just under the fall zone, where they read; land lies far below
+        float groundY = minY - SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(data.theme.kit).groundDrop;
+        Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground);
         // pillars under the start pad and the podium, dropping into the haze
         Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
         Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
-        SkyRamp.Game.Gameplay.Scenery.ThemeKit.Build(scenery.transform, data, minY - 70f);
+        SkyRamp.Game.Gameplay.Scenery.ThemeKit.Build(scenery.transform, data, groundY, pal.islet);
     }
 }
 

@@ -113,65 +113,65 @@ internal static class Kits
         switch (kit)
         {
             case "meadow":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.12f)), 14, 30, 60, 60, 320, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.45f, 0.3f, 0.18f)), 40, 2.2f, 3.4f, 22, 160),
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.12f)), 14, 30, 60, 70, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
+                        P("trunk", Trunk, Mat("bark", new Color(0.45f, 0.3f, 0.18f)), 40, 2.2f, 3.4f, 25, 140, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.3f, 0.62f, 0.22f)), 0, 0, 0, 0, 0)];
             case "sunset":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, C(t.skyTop), 0.25f)), 16, 40, 80, 90, 340, shape: new(1, 0.5f, 1)),
-                        P("rock", Spire, Mat("rock", Color.Lerp(ground, Color.Black, 0.25f)), 18, 8, 16, 30, 200, shape: new(1, 2.5f, 1))];
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, C(t.skyTop), 0.25f)), 16, 40, 80, 90, 340, Zone.Backdrop, shape: new(1, 0.5f, 1)),
+                        P("rock", Spire, Mat("rock", Color.Lerp(ground, Color.Black, 0.25f)), 18, 8, 16, 70, 300, Zone.Backdrop, shape: new(1, 2.5f, 1))];
             case "candy":
-                return [P("gumdrop", Hill, Mat("gumdrop", C(t.accent), 0.4f), 14, 20, 40, 50, 260, shape: new(1, 0.8f, 1)),
-                        P("lolly", Lolly, new Material(C(t.stripeA), "lolly") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.2f, patternDirection = new(1, 1, 0) }, 26, 2.5f, 4f, 25, 180),
+                return [P("gumdrop", Hill, Mat("gumdrop", C(t.accent), 0.4f), 14, 20, 40, 70, 300, Zone.Backdrop, shape: new(1, 0.8f, 1)),
+                        P("lolly", Lolly, new Material(C(t.stripeA), "lolly") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.2f, patternDirection = new(1, 1, 0) }, 26, 2.5f, 4f, 25, 140, Zone.Islet, yJitter: 14),
                         P("candyCloud", Puffs, Mat("candyCloud", new Color(1f, 0.93f, 0.98f)), 16, 3f, 6f, 30, 160, Zone.Course, yJitter: 12)];
             case "desert":
-                return [P("mesa", Mesa, new Material(Mix(t.ground, t.stripeA, 0.35f), "mesa") { pattern = SurfacePattern.Stripes, patternColor = Mix(t.ground, t.stripeB, 0.3f), patternScale = 4f, patternDirection = new(0, 1, 0) }, 16, 30, 55, 50, 330, shape: new(1, 1.1f, 1)),
-                        P("cactus", Cactus, Mat("cactus", new Color(0.3f, 0.52f, 0.28f)), 40, 2f, 3.2f, 20, 150)];
+                return [P("mesa", Mesa, new Material(Mix(t.ground, t.stripeA, 0.35f), "mesa") { pattern = SurfacePattern.Stripes, patternColor = Mix(t.ground, t.stripeB, 0.3f), patternScale = 4f, patternDirection = new(0, 1, 0) }, 16, 30, 55, 70, 330, Zone.Backdrop, shape: new(1, 1.1f, 1)),
+                        P("cactus", Cactus, Mat("cactus", new Color(0.3f, 0.52f, 0.28f)), 40, 2f, 3.2f, 25, 140, Zone.Islet, yJitter: 14)];
             case "glacier":
-                return [P("iceSpire", Spire, Mat("ice", new Color(0.72f, 0.88f, 1f), 0.8f), 30, 10, 22, 35, 260, shape: new(1, 3.2f, 1)),
-                        P("iceberg", Peak, Mat("berg", new Color(0.9f, 0.96f, 1f), 0.5f), 18, 18, 36, 60, 320, shape: new(1, 0.6f, 1))];
+                return [P("iceSpire", Spire, Mat("ice", new Color(0.72f, 0.88f, 1f), 0.8f), 30, 10, 22, 70, 300, Zone.Backdrop, shape: new(1, 3.2f, 1)),
+                        P("iceberg", Peak, Mat("berg", new Color(0.9f, 0.96f, 1f), 0.5f), 18, 18, 36, 70, 320, Zone.Backdrop, shape: new(1, 0.6f, 1))];
             case "neon":
             case "skyline":
             {
                 bool night = kit == "neon";
                 // at night the facades are drawn unlit, so their lit windows shine out of the dark
                 var facade = new Material(night ? new Color(0.55f, 0.5f, 0.85f) : Mix(t.ground, t.track, 0.35f), "facade") { mainTexture = SceneryTextures.Windows, textureMetres = 12f, unlit = night };
-                return [P("tower", Tower, facade, 46, 1f, 1f, 40, 300, shape: new(22, 90, 22)),
+                return [P("tower", Tower, facade, 46, 1f, 1f, 60, 300, Zone.Backdrop, new(22, 60, 22)),
                         P("edge", Tower, night ? Glow("neonEdge", C(t.neon)) : Mat("roof", Mix(t.track, t.accent, 0.3f)), 0, 0, 0, 0, 0)];
             }
             case "jungle":
                 return [P("island", Island, Mat("islandRock", new Color(0.38f, 0.3f, 0.22f)), 18, 14, 26, 35, 190, Zone.Course, new(1, 1.4f, 1), 18),
-                        P("trunk", Trunk, Mat("bark", new Color(0.35f, 0.24f, 0.14f)), 45, 3f, 5f, 20, 150),
+                        P("trunk", Trunk, Mat("bark", new Color(0.35f, 0.24f, 0.14f)), 45, 3f, 5f, 25, 140, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.16f, 0.5f, 0.2f)), 0, 0, 0, 0, 0)];
             case "volcano":
-                return [P("rock", Peak, Mat("basalt", new Color(0.16f, 0.12f, 0.11f)), 26, 12, 28, 40, 260, shape: new(1, 1.3f, 1))];
+                return [P("rock", Peak, Mat("basalt", new Color(0.16f, 0.12f, 0.11f)), 26, 12, 28, 70, 300, Zone.Backdrop, shape: new(1, 1.3f, 1))];
             case "harbour":
-                return [P("boat", Boat, Mat("boat", new Color(0.95f, 0.95f, 0.92f), 0.3f), 22, 2f, 3.2f, 30, 220),
+                return [P("boat", Boat, Mat("boat", new Color(0.95f, 0.95f, 0.92f), 0.3f), 22, 2f, 3.2f, 30, 200),
                         P("pier", Tower, Mat("pier", new Color(0.45f, 0.33f, 0.22f)), 10, 1f, 1f, 40, 200, shape: new(6, 3, 40))];
             case "storm":
                 return [P("stormCloud", Puffs, Mat("stormCloud", new Color(0.32f, 0.35f, 0.4f)), 26, 9f, 16f, 0, 220, Zone.Sky, yJitter: 25),
-                        P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 14, 40, 80, 80, 320, shape: new(1, 0.45f, 1))];
+                        P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 14, 40, 80, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1))];
             case "autumn":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 12, 35, 70, 80, 320, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.38f, 0.25f, 0.16f)), 50, 2.2f, 3.6f, 20, 170),
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 12, 35, 70, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
+                        P("trunk", Trunk, Mat("bark", new Color(0.38f, 0.25f, 0.16f)), 50, 2.2f, 3.6f, 25, 140, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.92f, 0.45f, 0.12f)), 0, 0, 0, 0, 0)];
             case "crystal":
-                return [P("crystal", CrystalCluster, new Material(C(t.neon), "crystal") { smoothness = 0.9f, emission = C(t.neon) * 0.09f }, 30, 3f, 7f, 22, 220),
-                        P("crystalB", CrystalCluster, new Material(C(t.stripeB), "crystalB") { smoothness = 0.9f, emission = C(t.stripeB) * 0.09f }, 20, 2.5f, 6f, 22, 220),
-                        P("cavern", Peak, Mat("cavern", new Color(0.2f, 0.17f, 0.3f)), 18, 25, 45, 60, 300, shape: new(1, 1.6f, 1))];
+                return [P("crystal", CrystalCluster, new Material(C(t.neon), "crystal") { smoothness = 0.9f, emission = C(t.neon) * 0.09f }, 30, 1.5f, 3f, 25, 140, Zone.Islet, yJitter: 14),
+                        P("crystalB", CrystalCluster, new Material(C(t.stripeB), "crystalB") { smoothness = 0.9f, emission = C(t.stripeB) * 0.09f }, 20, 3f, 7f, 70, 300),
+                        P("cavern", Peak, Mat("cavern", new Color(0.2f, 0.17f, 0.3f)), 18, 25, 45, 70, 300, Zone.Backdrop, shape: new(1, 1.6f, 1))];
             case "sandstorm":
-                return [P("dune", Dune, Mat("dune", Color.Lerp(ground, Color.White, 0.1f)), 20, 40, 80, 40, 330, shape: new(1.6f, 0.22f, 1)),
-                        P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 25, 180, shape: new(3, 14, 3))];
+                return [P("dune", Dune, Mat("dune", Color.Lerp(ground, Color.White, 0.1f)), 20, 40, 80, 70, 330, Zone.Backdrop, shape: new(1.6f, 0.22f, 1)),
+                        P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 25, 140, Zone.Islet, new(3, 10, 3), 14)];
             case "aurora":
-                return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 55, 2f, 3.6f, 20, 200),
-                        P("snowPeak", Peak, Mat("snowPeak", new Color(0.82f, 0.9f, 0.95f)), 14, 40, 70, 100, 330, shape: new(1, 1.1f, 1))];
+                return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 55, 2f, 3.6f, 25, 140, Zone.Islet, yJitter: 14),
+                        P("snowPeak", Peak, Mat("snowPeak", new Color(0.82f, 0.9f, 0.95f)), 14, 40, 70, 100, 330, Zone.Backdrop, shape: new(1, 1.1f, 1))];
             case "thunder":
-                return [P("peak", Peak, Mat("darkPeak", new Color(0.2f, 0.22f, 0.3f)), 26, 25, 55, 50, 320, shape: new(1, 1.9f, 1)),
+                return [P("peak", Peak, Mat("darkPeak", new Color(0.2f, 0.22f, 0.3f)), 26, 25, 55, 70, 320, Zone.Backdrop, shape: new(1, 1.9f, 1)),
                         P("stormCloud", Puffs, Mat("stormCloud", new Color(0.22f, 0.24f, 0.32f)), 18, 9f, 16f, 0, 220, Zone.Sky, yJitter: 25)];
             case "solar":
-                return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 60, 320, shape: new(1, 0.8f, 1)),
-                        P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 30, 200, shape: new(1, 3f, 1))];
+                return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 70, 320, Zone.Backdrop, shape: new(1, 0.8f, 1)),
+                        P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 70, 300, Zone.Backdrop, shape: new(1, 3f, 1))];
             case "firetown":
-                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 36, 1f, 1.5f, 22, 170),
+                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 36, 1f, 1.5f, 25, 140, Zone.Islet, yJitter: 14),
                         P("flame", Flame, Glow("flame", new Color(1f, 0.5f, 0.12f)), 0, 0, 0, 0, 0)];
             default:
                 return [];
@@ -189,11 +189,11 @@ internal static class Kits
             "sunset" => new(G(1.05f, new Color(1f, 0.93f, 0.86f), 1.1f, 1.08f), 1.0f, new Color(1f, 0.82f, 0.72f), GroundKind.Dirt),
             "candy" => new(G(0.98f, w, 1.2f, 1.22f), 1.0f, new Color(1f, 0.92f, 0.98f), GroundKind.Candy),
             "desert" => new(G(1.05f, new Color(1f, 0.96f, 0.9f), 1.1f, 1.1f), 1.1f, new Color(1f, 0.95f, 0.88f), GroundKind.Sand, 30f),
-            "glacier" => new(G(0.95f, new Color(0.94f, 0.98f, 1f), 1.15f, 1.25f), 1.0f, w, GroundKind.Ice, 40f),
+            "glacier" => new(G(0.95f, new Color(0.94f, 0.98f, 1f), 1.15f, 1.25f), 1.0f, w, GroundKind.Ice, 40f, groundDrop: 28f),
             "neon" => new(G(1.1f, new Color(0.95f, 0.9f, 1.05f), 1.2f, 1.1f), 0.7f, new Color(0.25f, 0.18f, 0.4f, 0.6f), GroundKind.Metal, 16f),
             "jungle" => new(G(1.02f, new Color(0.95f, 1f, 0.92f), 1.15f, 1.08f), 1.0f, new Color(0.9f, 1f, 0.92f), GroundKind.Grass),
-            "volcano" => new(G(1.08f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.12f), 0.9f, new Color(0.45f, 0.25f, 0.2f, 0.8f), GroundKind.Lava, 40f, groundUnlit: true),
-            "harbour" => new(G(1.03f, w, 1.1f, 1.06f), 1.05f, w, GroundKind.Water, 30f),
+            "volcano" => new(G(1.08f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.12f), 0.9f, new Color(0.45f, 0.25f, 0.2f, 0.8f), GroundKind.Lava, 40f, groundUnlit: true, groundDrop: 28f),
+            "harbour" => new(G(1.03f, w, 1.1f, 1.06f), 1.05f, w, GroundKind.Water, 30f, groundDrop: 28f),
             "storm" => new(G(1.0f, new Color(0.92f, 0.96f, 1f), 0.85f, 1.12f), 0.75f, new Color(0.45f, 0.48f, 0.52f), GroundKind.Rock),
             "autumn" => new(G(1.04f, new Color(1f, 0.95f, 0.88f), 1.12f, 1.06f), 1.05f, new Color(1f, 0.95f, 0.88f), GroundKind.Grass),
             "crystal" => new(G(1.12f, new Color(0.95f, 0.92f, 1.05f), 1.2f, 1.1f), 0.8f, new Color(0.3f, 0.25f, 0.5f, 0.55f), GroundKind.Rock),
@@ -222,7 +222,7 @@ internal static class Kits
         {
             piece.transform.localScale = parent.transform.localScale * 1.2f;
             piece.transform.localPosition = parent.transform.localPosition + new Vector3(0, 6f * parent.transform.localScale.Y, 0);
-        }, every: 2);
+        }, every: 1);
         // a landmark beyond the course: out along a bearing from the middle, further until its footprint is clear of the course
         Vector3 Away(float bearing, float distance, float radius)
         {
@@ -232,12 +232,14 @@ internal static class Kits
                 if (course.IsClear(xz, radius) || d > course.extent + distance + 2000f) return new Vector3(xz.X, groundY, xz.Y);
             }
         }
+        var heading = course.route[^1] - course.route[0];
+        float ahead = MathF.Atan2(heading.Z, heading.X);
         switch (kit)
         {
             case "volcano":
             {
                 var cone = ProceduralMesh.Lathe("volcano", [R(1f, 0f), R(0.62f, 0.42f), R(0.28f, 0.9f), R(0.2f, 1f), R(0.14f, 0.9f)], 12, 0.1f, 12);
-                var at = Away(-2.3f, 140f, 165f);
+                var at = Away(ahead + 0.35f, 140f, 165f);
                 ThemeKit.Piece(root, "volcano", cone, Mat("volcano", new Color(0.2f, 0.13f, 0.11f)), at, new Vector3(160, 130, 160));
                 ThemeKit.Piece(root, "crater", Ball, Glow("magma", new Color(1f, 0.45f, 0.1f)), at + new Vector3(0, 118, 0), new Vector3(24, 4, 24));
                 Weather(root, "embers", new Color(1f, 0.6f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 4f, size: 0.25f, rate: 30);
@@ -246,13 +248,13 @@ internal static class Kits
             case "harbour":
             {
                 var tower = ProceduralMesh.Lathe("lighthouse", [R(1f, 0f), R(0.7f, 1f)], 10, 0f);
-                var at = Away(0.6f, 40f, 10f);
+                var at = Away(ahead - 0.3f, 40f, 10f);
                 ThemeKit.Piece(root, "lighthouse", tower, new Material(new Color(0.85f, 0.12f, 0.1f), "lighthouse") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 6f, patternDirection = new(0, 1, 0) }, at, new Vector3(6, 80, 6));
                 ThemeKit.Piece(root, "lamp", Ball, Glow("lamp", new Color(1f, 0.95f, 0.6f)), at + new Vector3(0, 84, 0), new Vector3(4.5f, 4.5f, 4.5f));
                 break;
             }
             case "storm":
-                Weather(root, "rain", new Color(0.75f, 0.8f, 0.9f, 0.55f), new Color(0.75f, 0.8f, 0.9f, 0.2f), additive: false, up: false, speed: 26f, size: 0.06f, rate: 160, stretch: 0.05f);
+                Weather(root, "rain", new Color(0.85f, 0.9f, 1f, 0.8f), new Color(0.85f, 0.9f, 1f, 0.35f), additive: false, up: false, speed: 30f, size: 0.09f, rate: 220, stretch: 0.06f);
                 Lightning(root, course, kit);
                 break;
             case "thunder":
@@ -262,7 +264,7 @@ internal static class Kits
                 Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.35f, rate: 22);
                 break;
             case "sandstorm":
-                Weather(root, "sand", new Color(0.85f, 0.7f, 0.45f, 0.6f), new Color(0.85f, 0.7f, 0.45f, 0f), additive: false, up: false, speed: 18f, size: 0.22f, rate: 120, sideways: true, stretch: 0.04f);
+                Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 0.4f, rate: 220, sideways: true, stretch: 0.05f);
                 break;
             case "aurora":
             {
@@ -286,8 +288,9 @@ internal static class Kits
             }
             case "solar":
             {
-                var sunDir = RenderSettings.DefaultSunDirection;
-                var at = new Vector3(course.centre.X, course.maxY, course.centre.Y) - Vector3.Normalize(new Vector3(sunDir.X, MathF.Min(sunDir.Y, -0.35f), sunDir.Z)) * (course.extent + 300f);
+                // a huge sun low ahead of the driver, its flares arching off it
+                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(ahead), 0.3f, MathF.Sin(ahead)));
+                var at = new Vector3(course.centre.X, course.maxY, course.centre.Y) + toSun * (course.extent + 200f);
                 ThemeKit.Piece(root, "sunBody", Ball, Glow("sunBody", new Color(1f, 0.72f, 0.25f)), at, new Vector3(70, 70, 70));
                 var arc = MeshBuilder.Torus(1f, 0.08f, 20, 6, 180f);
                 for (int i = 0; i < 4; i++)

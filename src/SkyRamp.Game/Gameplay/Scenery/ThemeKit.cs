@@ -6,7 +6,19 @@ using SkyRamp.Game.State;
 namespace SkyRamp.Game.Gameplay.Scenery;
 
 /// <summary>Where a kind of set piece stands: on the far ground, floating at the course's height, or high in the sky.</summary>
-internal enum Zone { Ground, Course, Sky }
+internal enum Zone
+{
+    /// <summary>On the far ground below the course.</summary>
+    Ground,
+    /// <summary>On the far ground, tall enough that its top rises to about the course's height (mesas, peaks, towers on the horizon).</summary>
+    Backdrop,
+    /// <summary>Floating just below the course's height (islands, candy clouds).</summary>
+    Course,
+    /// <summary>Standing on a small floating islet of the kit's ground beside the course (trees, cacti, houses), where the chase camera sees it.</summary>
+    Islet,
+    /// <summary>High above the course (storm clouds).</summary>
+    Sky,
+}
 
 /// <summary>
 /// One kind of set piece: a mesh and a material shared by every copy (the renderer draws them as one instanced
@@ -21,7 +33,7 @@ internal sealed record PropKind(string name, Mesh mesh, Material material, int c
 
 /// <summary>The light and air of a kit: the grade, the sun's strength, the clouds' tint and how the ground is drawn.</summary>
 internal sealed record KitLook(ColourGrade grade, float sunIntensity, Color cloudTint, GroundKind ground, float groundTileMetres = 24f,
-    bool groundUnlit = false, float sunDisc = 1f);
+    bool groundUnlit = false, float sunDisc = 1f, float groundDrop = 70f);
 
 /// <summary>
 /// A level's world: the kit named by its theme places its set pieces with a generator seeded by the level, so every
@@ -39,9 +51,10 @@ public static class ThemeKit
     internal static KitLook Look(string kit) => Kits.Look(kit);
 
     /// <summary>Builds the kit's pieces under <paramref name="scenery"/>; returns the kit's root.</summary>
-    public static GameObject Build(Transform scenery, LevelData data, float groundY)
+    public static GameObject Build(Transform scenery, LevelData data, float groundY, Material isletGround)
     {
         var root = new GameObject(RootName, scenery);
+        isletMaterial = isletGround;
         var course = new CourseArea(data);
         var rng = new Random(SeedOf(data));
         var kinds = Kits.Props(data.theme.kit, data.theme);
@@ -59,6 +72,10 @@ public static class ThemeKit
         return h;
     }
 
+    [ThreadStatic] private static Material? isletMaterial;
+    private static Mesh Islet => isletMesh ??= ProceduralMesh.Lathe("islet", [new(0f, -1f), new(0.45f, -0.55f), new(0.85f, -0.12f), new(1f, 0f), new(0.96f, 0.05f)], 9, 0.18f, 13);
+    private static Mesh? isletMesh;
+
     private static void Place(Transform root, PropKind kind, CourseArea course, Random rng, float groundY)
     {
         int placed = 0;
@@ -67,6 +84,8 @@ public static class ThemeKit
             float size = kind.minScale + (float)rng.NextDouble() * (kind.maxScale - kind.minScale);
             var scale = kind.axes * size;
             float radius = FootprintRadius(kind.mesh, scale);
+            float isletRadius = MathF.Max(6f, radius * 1.7f + 2f);
+            if (kind.zone == Zone.Islet) radius = isletRadius;
             // around a point of the route, at a random bearing and distance
             var anchor = course.route[rng.Next(course.route.Count)];
             float a = (float)(rng.NextDouble() * Math.PI * 2), d = kind.minDistance + (float)rng.NextDouble() * (kind.maxDistance - kind.minDistance);
@@ -76,10 +95,24 @@ public static class ThemeKit
             {
                 Zone.Ground => groundY - kind.mesh.bounds.min.Y * scale.Y,
                 Zone.Course => course.minY - 6f - kind.mesh.bounds.max.Y * scale.Y + jitter,
+                Zone.Islet => course.minY - 3f - MathF.Abs(jitter),
+                Zone.Backdrop => groundY - kind.mesh.bounds.min.Y * scale.Y,
                 _ => course.maxY + 40f - kind.mesh.bounds.min.Y * scale.Y + MathF.Abs(jitter), // clouds never reach down to the course
             };
             float yaw = (float)rng.NextDouble() * 360f;
             if (kind.zone != Zone.Sky && !course.IsClear(xz, radius)) continue;
+            if (kind.zone == Zone.Backdrop)
+            {
+                // tall enough to stand up on the horizon beside the course: its top between a little below and well above the track
+                float top = course.minY - 15f + (float)rng.NextDouble() * 60f;
+                scale.Y = MathF.Max(scale.Y, (top - groundY) / MathF.Max(kind.mesh.bounds.size.Y, 0.01f));
+                y = groundY - kind.mesh.bounds.min.Y * scale.Y;
+            }
+            if (kind.zone == Zone.Islet && isletMaterial != null)
+            {
+                var islet = Piece(root, $"islet{kind.name}{placed}", Islet, isletMaterial, new Vector3(xz.X, y, xz.Y), new Vector3(isletRadius, isletRadius * 0.7f, isletRadius), yaw);
+                y += Islet.bounds.max.Y * islet.transform.localScale.Y - kind.mesh.bounds.min.Y * scale.Y - 0.1f;
+            }
             var go = new GameObject($"{kind.name}{placed}", root);
             go.transform.localPosition = new Vector3(xz.X, y, xz.Y);
             go.transform.localRotation = VecMath.Euler(0, yaw, 0);
