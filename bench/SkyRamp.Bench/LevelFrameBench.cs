@@ -12,6 +12,8 @@ namespace SkyRamp.Bench;
 /// route (quick), then frames are drawn there. Run under Xvfb:
 /// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5]</c>: the uncapped frame time at LOW, MEDIUM and HIGH;
 /// <c>level-shots DIR [--levels …] [--at 0.5]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
+/// <c>render-levels --compare</c> also times the same frame without the world around the course (the scenery kit
+/// hidden, the surfaces' textures off, no grade), in short alternating blocks, so a loaded machine's drift cancels.
 /// </summary>
 public static class LevelFrameBench
 {
@@ -77,6 +79,7 @@ public static class LevelFrameBench
         var levels = Levels(args, [9, 11, 18]);
         int frames = Opt(args, "--frames") is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 120;
         float at = At(args);
+        bool compare = args.Contains("--compare");
         return WithGame("skyramp-level-frames", host =>
         {
             Console.WriteLine($"render-levels: uncapped window frame at {at:0.00} of the route, vehicle 1, {Display.width}×{Display.height}, median of {frames} frames");
@@ -89,14 +92,55 @@ public static class LevelFrameBench
                     QualitySettings.SetQualityLevel(q);
                     DriveTo(host, level, at);
                     var times = new List<double>(frames);
-                    for (int k = 0; k < frames; k++) { sw.Restart(); host.RunFrame(Dt); times.Add(sw.Elapsed.TotalMilliseconds); }
-                    var st = RenderWorldPass.Instance.lastFrame;
-                    line.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1,6:0.00} ms ({2} draws)", QualitySettings.names[q], Median(times), st.drawCalls));
+                    if (!compare)
+                    {
+                        for (int k = 0; k < frames; k++) { sw.Restart(); host.RunFrame(Dt); times.Add(sw.Elapsed.TotalMilliseconds); }
+                        var st = RenderWorldPass.Instance.lastFrame;
+                        line.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1,6:0.00} ms ({2} draws)", QualitySettings.names[q], Median(times), st.drawCalls));
+                        continue;
+                    }
+                    var plain = new List<double>(frames); var ratios = new List<double>();
+                    var world = new WorldSwitch();
+                    for (int done = 0; done < frames; done += 10)
+                    {
+                        var a = new List<double>(); var b = new List<double>();
+                        world.Set(on: true);
+                        for (int k = 0; k < 10; k++) { sw.Restart(); host.RunFrame(Dt); a.Add(sw.Elapsed.TotalMilliseconds); }
+                        world.Set(on: false);
+                        for (int k = 0; k < 10; k++) { sw.Restart(); host.RunFrame(Dt); b.Add(sw.Elapsed.TotalMilliseconds); }
+                        times.AddRange(a); plain.AddRange(b); ratios.Add(Median(a) / Median(b));
+                    }
+                    world.Set(on: true);
+                    line.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1,6:0.00} ms, plain {2,6:0.00} ms, ×{3:0.00}", QualitySettings.names[q], Median(times), Median(plain), Median(ratios)));
                 }
                 Console.WriteLine($"  level {level,2}: " + string.Join(" | ", line));
             }
             return 0;
         });
+    }
+
+    /// <summary>The world around the course on or off: the kit's pieces, the surfaces' textures and the grade.</summary>
+    private sealed class WorldSwitch
+    {
+        private readonly List<GameObject> kits = new();
+        private readonly List<(Material m, Texture2D t)> textured = new();
+        private readonly ColourGrade grade = RenderSettings.grade;
+
+        public WorldSwitch()
+        {
+            foreach (var t in World.FindObjectsOfType<Transform>())
+                if (t.gameObject.name == SkyRamp.Game.Gameplay.Scenery.ThemeKit.RootName) kits.Add(t.gameObject);
+            foreach (var r in Renderer.Collect<MeshRenderer>())
+                if (r.material.mainTexture is { } tex && r.material.name is "track" or "lane" or "edge" or "ground" or "piece" && !textured.Exists(x => x.m == r.material))
+                    textured.Add((r.material, tex));
+        }
+
+        public void Set(bool on)
+        {
+            foreach (var k in kits) k.SetActive(on);
+            foreach (var (m, t) in textured) m.mainTexture = on ? t : null;
+            RenderSettings.grade = on ? grade : ColourGrade.Neutral;
+        }
     }
 
     public static int Shots(string[] args)

@@ -171,7 +171,7 @@ internal static class Kits
                 return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 70, 320, Zone.Backdrop, shape: new(1, 0.8f, 1)),
                         P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 70, 300, Zone.Backdrop, shape: new(1, 3f, 1))];
             case "firetown":
-                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 36, 1f, 1.5f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 22, 1f, 1.5f, 25, 140, Zone.Islet, yJitter: 14),
                         P("flame", Flame, Glow("flame", new Color(1f, 0.5f, 0.12f)), 0, 0, 0, 0, 0)];
             default:
                 return [];
@@ -222,7 +222,7 @@ internal static class Kits
         {
             piece.transform.localScale = parent.transform.localScale * 1.2f;
             piece.transform.localPosition = parent.transform.localPosition + new Vector3(0, 6f * parent.transform.localScale.Y, 0);
-        }, every: 1);
+        }, every: 2);
         // a landmark beyond the course: out along a bearing from the middle, further until its footprint is clear of the course
         Vector3 Away(float bearing, float distance, float radius)
         {
@@ -242,7 +242,7 @@ internal static class Kits
                 var at = Away(ahead + 0.35f, 140f, 165f);
                 ThemeKit.Piece(root, "volcano", cone, Mat("volcano", new Color(0.2f, 0.13f, 0.11f)), at, new Vector3(160, 130, 160));
                 ThemeKit.Piece(root, "crater", Ball, Glow("magma", new Color(1f, 0.45f, 0.1f)), at + new Vector3(0, 118, 0), new Vector3(24, 4, 24));
-                Weather(root, "embers", new Color(1f, 0.6f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 4f, size: 0.25f, rate: 30);
+                Weather(root, "embers", new Color(1f, 0.6f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 4f, size: 0.3f, rate: 14);
                 break;
             }
             case "harbour":
@@ -261,7 +261,7 @@ internal static class Kits
                 Lightning(root, course, kit);
                 break;
             case "autumn":
-                Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.35f, rate: 22);
+                Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.4f, rate: 14);
                 break;
             case "sandstorm":
                 Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 0.4f, rate: 220, sideways: true, stretch: 0.05f);
@@ -301,7 +301,7 @@ internal static class Kits
                 break;
             }
             case "firetown":
-                Weather(root, "embers", new Color(1f, 0.55f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 3f, size: 0.22f, rate: 26);
+                Weather(root, "embers", new Color(1f, 0.55f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 3f, size: 0.3f, rate: 12);
                 break;
             case "crystal":
                 break;
@@ -334,8 +334,8 @@ internal static class Kits
         ps.coneAngle = up ? 25f : 12f;
         ps.shapeRadius = 30f;
         ps.emissionRate = rate * QualitySettings.particleFraction;
-        ps.maxParticles = (int)(rate * 5 * QualitySettings.particleFraction) + 8;
-        ps.startLifetimeMin = 3f; ps.startLifetimeMax = 5f;
+        ps.maxParticles = (int)(rate * 3.5f * QualitySettings.particleFraction) + 8;
+        ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;
         ps.startSpeedMin = speed * 0.7f; ps.startSpeedMax = speed;
         ps.startSize = size; ps.endSize = size * 0.8f;
         ps.startColor = start; ps.endColor = end;
