@@ -50,9 +50,9 @@ public static class SoakBench
         int levels = 0, wins = 0, framesInScene = 0;
         string scene = "";
         bool inResult = false;
-        (long rss, long heap) first = default;
+        (long rss, long heap, long committed) first = default;
         // the log keeps its last lines in memory (capped): shown so a rising heap can be told apart from it
-        Console.WriteLine("levels  resident MB  managed heap MB  objects  log lines  wall s");
+        Console.WriteLine("levels  resident MB  managed heap MB  GC committed MB  objects  log lines  wall s");
         while (levels < target)
         {
             Input.BeginFrame();
@@ -74,8 +74,8 @@ public static class SoakBench
                 {
                     var m = Measure();
                     if (levels == 1) first = m;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,11:0.0}  {2,15:0.0}  {3,7}  {4,9}  {5,6:0}",
-                        levels, m.rss / 1e6, m.heap / 1e6, World.ObjectCount, Log.Entries.Count, wall.Elapsed.TotalSeconds));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0,6}  {1,11:0.0}  {2,15:0.0}  {3,15:0.0}  {4,7}  {5,9}  {6,6:0}",
+                        levels, m.rss / 1e6, m.heap / 1e6, m.committed / 1e6, World.ObjectCount, Log.Entries.Count, wall.Elapsed.TotalSeconds));
                 }
             }
             if (scene != SceneNames.GameOver) inResult = homePressed = false;
@@ -89,12 +89,13 @@ public static class SoakBench
         return 0;
     }
 
-    private static (long rss, long heap) Measure()
+    /// <summary>Resident memory, the live managed heap, and what the collector holds from the system (the rest of resident is native).</summary>
+    private static (long rss, long heap, long committed) Measure()
     {
         long heap = GC.GetTotalMemory(forceFullCollection: true);
         GC.WaitForPendingFinalizers();
         using var self = Process.GetCurrentProcess();
-        return (self.WorkingSet64, heap);
+        return (self.WorkingSet64, heap, GC.GetGCMemoryInfo().TotalCommittedBytes);
     }
 
     /// <summary>Presses what a player would press next on the open screen.</summary>
