@@ -19,7 +19,7 @@ public class GhostRunner : Behaviour
     public static GhostRunner? instance;
     /// <summary>How long the gap stays on the HUD after a save point.</summary>
     public const float GapSeconds = 3f;
-    public const float GhostAlpha = 0.38f;
+    public const float GhostAlpha = 0.45f;
 
     public GameObject? ghostCar;
     public Text? gapText;
@@ -41,7 +41,7 @@ public class GhostRunner : Behaviour
         var hud = UIManager.instance?.transform;
         if (hud != null)
         {
-            gapText = UiKit.Label(hud, "ghostGap", "", new Vector2(0.5f, 0f), new Vector2(260, 56), new Vector2(0, 100), 40, Color.White, bold: true, shadow: true);
+            gapText = UiKit.Label(hud, "ghostGap", "", new Vector2(0.5f, 0f), new Vector2(200, 64), new Vector2(-250, 20), 40, Color.White, bold: true, shadow: true);
             gapText.gameObject.SetActive(false);
         }
         Place();
@@ -90,7 +90,9 @@ public class GhostRunner : Behaviour
     {
         var d = VehicleTemplates.Design(v);
         var root = new GameObject("ghostCar");
-        Material Paint(Color c, string name) => new(new Color(c.r, c.g, c.b, GhostAlpha), name) { forceTransparent = true, emission = new Color(c.r * 0.25f, c.g * 0.25f, c.b * 0.3f) };
+        // the vehicle's own colours washed towards a pale blue, glowing a little, so it reads as a ghost in any light
+        Material Paint(Color c, string name) => new(new Color(0.45f + c.r * 0.35f, 0.65f + c.g * 0.3f, 0.95f, GhostAlpha), name)
+            { forceTransparent = true, emission = new Color(0.25f, 0.4f, 0.6f) };
         LevelTemplates.Visual(PrimitiveType.Cube, "body", root.transform, d.bodyCenter, d.bodySize, Paint(d.bodyColor, "ghostBody"));
         LevelTemplates.Visual(PrimitiveType.Cube, "cabin", root.transform, d.cabinCenter, d.cabinSize, Paint(d.cabinColor, "ghostCabin"));
         var tyre = Paint(d.wheelColor, "ghostTyre");

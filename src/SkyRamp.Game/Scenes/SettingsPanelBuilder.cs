@@ -65,6 +65,10 @@ public static class SettingsPanelBuilder
         var language = UiKit.MenuButton(panel, "languageButton", "", Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y), UiKit.Theme.PanelInner, () => s.LanguageStep(1));
         s.languageText = UiKit.Label(language.transform, "languageText", "English", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
         s.languageText.resizeTextForBestFit = true;
+        // the best run's ghost, under the language
+        UiKit.Say(panel, "ghostLabel", Strings.GhostSetting, Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y + 68), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
+        var ghost = UiKit.MenuButton(panel, "ghostButton", "", Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y + 136), UiKit.Theme.PanelInner, s.GhostToggle);
+        s.ghostText = UiKit.Label(ghost.transform, "ghostText", "ON", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
 
         y += 68;
         // the size of the on-screen controls, under the language: applied and stored at once

@@ -20,6 +20,8 @@ public class settingScript : Behaviour
     public Slider? SenstivitySlider;
     public Text? qualityText;
     public Text? shadowText;
+    /// <summary>Shows whether the best run's ghost is raced (the "Ghosts" key; on unless turned off).</summary>
+    public Text? ghostText;
     public Image? tiltControl;
     public Image? steeringControl;
     public Image? buttonControls;
@@ -73,11 +75,12 @@ public class settingScript : Behaviour
         Instances.Release(ref instance, this);
     }
 
-    private void OnLanguage(string _) => ShowLanguage();
+    private void OnLanguage(string _) { ShowLanguage(); ShowGhost(); }
 
     protected override void Start()
     {
         ShowLanguage();
+        ShowGhost();
         controlsCount = Prefs.GetInt(Keys.Controls, 2);
         leftRightControlsCount = Prefs.GetInt(Keys.ControlLeftRight, 0);
         if (!Prefs.HasKey(Keys.Sound))
@@ -155,6 +158,18 @@ public class settingScript : Behaviour
         Platform.SetQualityLevel(q);
         qualityCount = q;
         if (qualityText != null) qualityText.text = q switch { 0 => "LOW", 1 => "MEDIUM", _ => "HIGH" };
+    }
+
+    /// <summary>Turns the ghost on or off; it is written at once and counts from the next attempt.</summary>
+    public void GhostToggle()
+    {
+        Prefs.SetInt(Keys.Ghosts, Prefs.GetInt(Keys.Ghosts, 1) != 0 ? 0 : 1);
+        ShowGhost();
+    }
+
+    private void ShowGhost()
+    {
+        if (ghostText != null) ghostText.text = Localization.Get(Prefs.GetInt(Keys.Ghosts, 1) != 0 ? Strings.On : Strings.Off);
     }
 
     public void ShadowLeftRightBtn() => ApplyShadows(shadowCount == 1 ? 0 : 1);

@@ -116,6 +116,7 @@ public static class Strings
     public const string LanguageTitle = "settings.language";
     public const string General = "settings.general";
     public const string Layout = "settings.layout";
+    public const string GhostSetting = "settings.ghost";
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
 
@@ -294,6 +295,7 @@ public static class Strings
         [General, "General", "General", "Général", "Allgemein"],
 
         [Layout, "Layout", "Posición", "Disposition", "Anordnung"],
+        [GhostSetting, "Ghost", "Fantasma", "Fantôme", "Geist"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
 

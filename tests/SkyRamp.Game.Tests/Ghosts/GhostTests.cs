@@ -176,6 +176,24 @@ public class GhostTests : GameTest
         Assert.NotNull(GhostRunner.instance!.ghostCar);
     }
 
+    [Fact]
+    public void The_settings_page_switches_the_ghost_and_says_so_in_the_language()
+    {
+        var canvas = Ui.UiKit.Canvas("Canvas");
+        var s = Scenes.SettingsPanelBuilder.Build(canvas.transform, inGame: false);
+        Frames(2);
+        Assert.False(Prefs.HasKey(Keys.Ghosts));   // showing the page writes nothing
+        Assert.Equal("ON", s.ghostText!.text);
+        s.GhostToggle();
+        Assert.Equal(0, Prefs.GetInt(Keys.Ghosts, 1));
+        Assert.Equal("OFF", s.ghostText.text);
+        Localization.SetLanguage("German");
+        Assert.Equal("AUS", s.ghostText.text);
+        s.GhostToggle();
+        Assert.Equal(1, Prefs.GetInt(Keys.Ghosts, 1));
+        Assert.Equal("AN", s.ghostText.text);
+    }
+
     [Theory]
     [InlineData(-1.24f, "\u22121.2 s")]
     [InlineData(0.8f, "+0.8 s")]
