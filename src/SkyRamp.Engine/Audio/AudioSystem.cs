@@ -120,6 +120,16 @@ public sealed class AudioSystem : Engine.ISystem
         foreach (var v in s.oneShots) tails.Add(new Tail(v.Clip, v.Pos, v.Clip.frequency * rate, false, g * v.VolumeScale));
     }
 
+    // mixing runs every frame: the sources are walked through one copy kept for it
+    private readonly List<AudioSource> sourceScratch = new();
+
+    private List<AudioSource> Snapshot()
+    {
+        sourceScratch.Clear();
+        sourceScratch.AddRange(sources);
+        return sourceScratch;
+    }
+
     internal void Register(AudioSource s) { if (!s.registered) { s.registered = true; sources.Add(s); } }
     internal void Unregister(AudioSource s) { if (s.registered) { s.registered = false; sources.Remove(s); } }
 
@@ -153,6 +163,7 @@ public sealed class AudioSystem : Engine.ISystem
     {
         foreach (var s in sources) s.registered = false;
         sources.Clear();
+        sourceScratch.Clear();
         tails.Clear();
         pendingFrames = 0;
         limiterGain = 1f;
@@ -168,7 +179,7 @@ public sealed class AudioSystem : Engine.ISystem
         if (into.Length % OutputChannels != 0) throw new ArgumentException("the buffer must hold whole stereo frames", nameof(into));
         into.Clear();
         int frames = into.Length / OutputChannels;
-        foreach (var s in sources.ToArray())
+        foreach (var s in Snapshot())
         {
             if (s.holding) continue;
             // a level change (volume, mixer slider, listener) glides across the block instead of stepping
@@ -237,7 +248,7 @@ public sealed class AudioSystem : Engine.ISystem
     public void Advance(int frames)
     {
         tails.Clear();
-        foreach (var s in sources.ToArray())
+        foreach (var s in Snapshot())
         {
             if (s.holding) continue;
             double rate = s.pitch / OutputRate;

@@ -92,7 +92,10 @@ internal static class Coroutines
     public static void Run()
     {
         if (running.Count == 0) return;
-        var snapshot = running.ToArray();
+        // runs every frame: the ones to step this frame are copied into one list kept for it (emptied after)
+        var snapshot = snapshotScratch;
+        snapshot.Clear();
+        snapshot.AddRange(running);
         foreach (var co in snapshot)
         {
             if (co.isDone) continue;
@@ -104,7 +107,10 @@ internal static class Coroutines
         }
         running.RemoveAll(c => c.isDone);
         foreach (var co in snapshot) if (co.isDone) co.owner.coroutines?.Remove(co);
+        snapshot.Clear();
     }
+
+    private static readonly List<Coroutine> snapshotScratch = new();
 
     private static void Step(Coroutine co)
     {

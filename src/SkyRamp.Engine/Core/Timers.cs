@@ -65,7 +65,9 @@ internal static class Timers
     {
         if (entries.Count == 0) return;
         double now = Time.timeAsDouble;
-        var due = new List<Entry>();
+        // runs every frame: the due calls gather in one list kept for it (emptied after, holding nothing dead)
+        var due = dueScratch;
+        due.Clear();
         foreach (var e in entries) if (!e.Cancelled && e.Due <= now + 1e-9) due.Add(e);
         due.Sort((a, b) => a.Due.CompareTo(b.Due));
         foreach (var e in due)
@@ -80,6 +82,9 @@ internal static class Timers
                 Debugger.OnException?.Invoke(ex);
             }
         }
+        due.Clear();
         entries.RemoveAll(e => e.Cancelled || e.Owner.destroyed);
     }
+
+    private static readonly List<Entry> dueScratch = new();
 }

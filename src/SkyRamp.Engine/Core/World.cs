@@ -121,6 +121,17 @@ public static class World
     }
 
     /// <summary>Runs an engine callback; an exception in game code is logged and the frame goes on.</summary>
+    /// <summary>Like the other, for a call with an argument: a static delegate and its argument make no garbage.</summary>
+    internal static void Guard<T>(Behaviour b, string moment, Action<Behaviour, T> call, T arg)
+    {
+        try { call(b, arg); }
+        catch (Exception e) when (!Debugger.RethrowAll)
+        {
+            Log.Error($"{b.GetType().Name}.{moment} on '{b.gameObject.name}' threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Debugger.OnException?.Invoke(e);
+        }
+    }
+
     internal static void Guard(Behaviour b, string moment, Action a)
     {
         try { a(); }
@@ -153,30 +164,44 @@ public static class World
     internal static void RefreshActive(GameObject root)
     {
         if (!root.live) { root.activeInHierarchyCached = ComputeActive(root); return; }
-        var turnedOn = new List<GameObject>();
-        var turnedOff = new List<GameObject>();
-        Walk(root);
-        if (turnedOff.Count > 0)
+        // objects are switched on and off during play (HUD parts, effects): the walk works in pooled lists
+        var turnedOn = ListPool<GameObject>.Rent();
+        var turnedOff = ListPool<GameObject>.Rent();
+        try
         {
+            Walk(root, turnedOn, turnedOff);
             foreach (var go in turnedOff)
             {
                 Coroutines.StopAllOf(go);
-                foreach (var c in go.components.ToArray())
+                var comps = ListPool<Component>.Rent(go.components);
+                foreach (var c in comps)
                 {
                     if (c is Behaviour b) Sleep(b); else c.OnActiveChanged(false);
                 }
+                ListPool<Component>.Return(comps);
+            }
+            if (turnedOn.Count > 0)
+            {
+                var wake = ListPool<Behaviour>.Rent();
+                foreach (var go in turnedOn) foreach (var c in go.components) if (c is Behaviour b) wake.Add(b);
+                wake.Sort(byOrder);
+                foreach (var b in wake) Wake(b);
+                ListPool<Behaviour>.Return(wake);
+                foreach (var go in turnedOn)
+                {
+                    var comps = ListPool<Component>.Rent(go.components);
+                    foreach (var c in comps) if (c is not Behaviour) c.OnActiveChanged(true);
+                    ListPool<Component>.Return(comps);
+                }
             }
         }
-        if (turnedOn.Count > 0)
+        finally
         {
-            var wake = new List<Behaviour>();
-            foreach (var go in turnedOn) foreach (var c in go.components) if (c is Behaviour b) wake.Add(b);
-            wake.Sort(CompareOrder);
-            foreach (var b in wake) Wake(b);
-            foreach (var go in turnedOn) foreach (var c in go.components.ToArray()) if (c is not Behaviour) c.OnActiveChanged(true);
+            ListPool<GameObject>.Return(turnedOn);
+            ListPool<GameObject>.Return(turnedOff);
         }
 
-        void Walk(GameObject go)
+        static void Walk(GameObject go, List<GameObject> turnedOn, List<GameObject> turnedOff)
         {
             bool now = go.activeSelf && !go.destroyed && (go.transform.parentT == null || go.transform.parentT.gameObject.activeInHierarchyCached);
             if (now != go.activeInHierarchyCached)
@@ -184,9 +209,13 @@ public static class World
                 go.activeInHierarchyCached = now;
                 (now ? turnedOn : turnedOff).Add(go);
             }
-            foreach (var child in go.transform.children.ToArray()) Walk(child.gameObject);
+            // the walk only sets flags, so the children cannot change under it
+            var children = go.transform.children;
+            for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, turnedOn, turnedOff);
         }
     }
+
+    private static readonly Comparison<Behaviour> byOrder = CompareOrder;
 
     // ------------------------------------------------------------------ instantiate
 
@@ -516,3 +545,4 @@ internal static class FieldNaming
         return fs;
     }
 }
+

@@ -21,12 +21,22 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     private readonly Dictionary<long, ContactRecord> contactsThisStep = new();
     private readonly Dictionary<Arbiter, long> liveArbiters = new();
     private readonly Dictionary<long, CollisionState> collisionPairs = new();
+    // Every step raises events, so their bookkeeping reuses storage: sorted keys, the exits, the records of the
+    // last step's contacts; the components called get a pooled list each (a handler may cause events of its own).
+    private readonly List<long> keys = new();
+    private readonly List<Pair> exits = new();
+    private readonly List<ContactRecord> spareRecords = new();
+    private static readonly Action<Behaviour, Collider> enter = static (b, o) => b.OnTriggerEnter(o);
+    private static readonly Action<Behaviour, Collider> stay = static (b, o) => b.OnTriggerStay(o);
+    private static readonly Action<Behaviour, Collider> exit = static (b, o) => b.OnTriggerExit(o);
+    private static readonly Action<Behaviour, Collision> collide = static (b, c) => b.OnCollisionEnter(c);
 
     private BodySync bodies => physics.bodies;
 
     /// <summary>A step begins: this step's contacts and overlaps are gathered afresh; the last step's overlaps are kept to compare.</summary>
     public void BeginStep()
     {
+        foreach (var rec in contactsThisStep.Values) { rec.points.Clear(); spareRecords.Add(rec); }
         contactsThisStep.Clear();
         (triggerBefore, triggerNow) = (triggerNow, triggerBefore);
         triggerNow.Clear();
@@ -92,7 +102,8 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
         long key = Key(a, b);
         if (!contactsThisStep.TryGetValue(key, out var rec))
         {
-            rec = a.colliderId < b.colliderId ? new ContactRecord(a, b) : new ContactRecord(b, a);
+            rec = TakeRecord();
+            (rec.a, rec.b) = a.colliderId < b.colliderId ? (a, b) : (b, a);
             contactsThisStep[key] = rec;
         }
         if (rec.points.Count < 8)
@@ -103,6 +114,14 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
             rec.points.Add(new ContactPoint(((Vector3)pointA + (Vector3)pointB) * 0.5f, n, -penetration));
         }
         return true;
+    }
+
+    private ContactRecord TakeRecord()
+    {
+        if (spareRecords.Count == 0) return new ContactRecord();
+        var rec = spareRecords[^1];
+        spareRecords.RemoveAt(spareRecords.Count - 1);
+        return rec;
     }
 
     private static GameObject? BodyObject(Collider c) => c.entry?.rigidbody?.gameObject;
@@ -120,8 +139,10 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
         foreach (var e in bodies.moving)
         {
             if (e.body.MotionType != MotionType.Kinematic) continue;
-            foreach (var shape in e.body.Shapes)
+            var shapes = e.body.Shapes;
+            for (int si = 0; si < shapes.Count; si++)
             {
+                var shape = shapes[si];
                 if (!bodies.TryOwner(shape, out var a)) continue;
                 candidates.Clear();
                 var box = shape.WorldBoundingBox;
@@ -163,22 +184,24 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     {
         if (pendingExits.Count > 0)
         {
-            var exits = pendingExits.ToArray();
+            exits.Clear();
+            exits.AddRange(pendingExits);
             pendingExits.Clear();
             foreach (var p in exits) Deliver(p, 2);
         }
         if (triggerNow.Count == 0 && triggerBefore.Count == 0) return;
-        var keys = triggerNow.Keys.ToArray();
-        Array.Sort(keys);
+        keys.Clear();
+        foreach (var k in triggerNow.Keys) keys.Add(k);
+        keys.Sort();
         foreach (var k in keys)
         {
             if (!triggerNow.TryGetValue(k, out var p)) continue; // ended by an earlier event's handler
             Deliver(p, triggerBefore.ContainsKey(k) ? 1 : 0);
         }
-        var left = new List<long>();
-        foreach (var k in triggerBefore.Keys) if (!triggerNow.ContainsKey(k)) left.Add(k);
-        left.Sort();
-        foreach (var k in left) if (triggerBefore.TryGetValue(k, out var p)) Deliver(p, 2);
+        keys.Clear();
+        foreach (var k in triggerBefore.Keys) if (!triggerNow.ContainsKey(k)) keys.Add(k);
+        keys.Sort();
+        foreach (var k in keys) if (triggerBefore.TryGetValue(k, out var p)) Deliver(p, 2);
     }
 
     /// <summary>Calls entered (0), staying (1) or left (2) on both sides of a trigger pair.</summary>
@@ -193,23 +216,29 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     private static void SendTrigger(GameObject go, Collider other, int kind)
     {
         if (go.destroyed || !go.activeInHierarchy) return;
-        foreach (var c in go.components.ToArray())
+        var list = ListPool<Component>.Rent(go.components);
+        try
         {
-            if (c is not Behaviour b || !b.traits.HasTriggers || !b.isActiveAndEnabled) continue;
-            switch (kind)
+            foreach (var c in list)
             {
-                case 0: World.Guard(b, "OnTriggerEnter", () => b.OnTriggerEnter(other)); break;
-                case 1: World.Guard(b, "OnTriggerStay", () => b.OnTriggerStay(other)); break;
-                default: World.Guard(b, "OnTriggerExit", () => b.OnTriggerExit(other)); break;
+                if (c is not Behaviour b || !b.traits.HasTriggers || !b.isActiveAndEnabled) continue;
+                switch (kind)
+                {
+                    case 0: World.Guard(b, "OnTriggerEnter", enter, other); break;
+                    case 1: World.Guard(b, "OnTriggerStay", stay, other); break;
+                    default: World.Guard(b, "OnTriggerExit", exit, other); break;
+                }
             }
         }
+        finally { ListPool<Component>.Return(list); }
     }
 
     private void RaiseCollisionEvents()
     {
         if (contactsThisStep.Count == 0) return;
-        var keys = contactsThisStep.Keys.ToArray();
-        Array.Sort(keys);
+        keys.Clear();
+        foreach (var k in contactsThisStep.Keys) keys.Add(k);
+        keys.Sort();
         foreach (var k in keys)
         {
             if (!collisionPairs.TryGetValue(k, out var st) || st.entered) continue;
@@ -241,18 +270,24 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
         void Send(GameObject go)
         {
             if (go.destroyed || !go.activeInHierarchy) return;
-            foreach (var c in go.components.ToArray())
-                if (c is Behaviour b && b.traits.HasCollision && b.isActiveAndEnabled)
-                    World.Guard(b, "OnCollisionEnter", () => b.OnCollisionEnter(info));
+            var list = ListPool<Component>.Rent(go.components);
+            try
+            {
+                foreach (var c in list)
+                    if (c is Behaviour b && b.traits.HasCollision && b.isActiveAndEnabled)
+                        World.Guard(b, "OnCollisionEnter", collide, info);
+            }
+            finally { ListPool<Component>.Return(list); }
         }
     }
 
-    private sealed record Pair(Collider a, Collider b, GameObject? aBody, GameObject? bBody);
+    private readonly record struct Pair(Collider a, Collider b, GameObject? aBody, GameObject? bBody);
 
-    private sealed class ContactRecord(Collider a, Collider b)
+    /// <summary>One step's contact points of a pair; records go back to a spare list when the next step begins.</summary>
+    private sealed class ContactRecord
     {
-        public readonly Collider a = a, b = b;
-        public readonly List<ContactPoint> points = new(4);
+        public Collider a = null!, b = null!;
+        public readonly List<ContactPoint> points = new(8);
     }
 
     private sealed class CollisionState { public int arbiters; public bool entered; }

@@ -35,9 +35,12 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = ~0, bool hitTriggers = false)
     {
-        Func<Collider, bool>? accept = layerMask == ~0 ? null : c => (layerMask & (1 << (c.gameObject.layer & 31))) != 0;
+        var accept = layerMask == ~0 ? null : LayerFilter(layerMask);
         return PhysicsWorld.Instance.Raycast(origin, direction, maxDistance, accept, hitTriggers, out hit);
     }
+
+    // A lambda capturing the mask in the method above would make its closure on every call, masked or not.
+    private static Func<Collider, bool> LayerFilter(int layerMask) => c => (layerMask & (1 << (c.gameObject.layer & 31))) != 0;
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
         => Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);

@@ -408,9 +408,13 @@ public static class Prefs
         try
         {
             var result = body();
-            var changes = open.Select(c => new PrefChange(c.Key, c.Value)).ToList();
-            open = null;
-            if (changes.Count > 0) store.Write(changes);
+            if (open.Count > 0)
+            {
+                var changes = new List<PrefChange>(open.Count);
+                foreach (var (k, v) in open) changes.Add(new PrefChange(k, v));
+                open = null;
+                store.Write(changes);
+            }
             return result;
         }
         finally { open = null; }

@@ -207,15 +207,18 @@ public sealed class VehicleMobileButtons : Behaviour
     {
         // the keys and the pad light the buttons they stand in for
         var k = VehicleInputs.ReadKeysAndPad();
-        foreach (var set in new[] { rightHandSet, leftHandSet })
-        {
-            if (set == null) continue;
-            Light(set.gasButton, k.throttle > 0.1f);
-            Light(set.brakeButton, k.brake > 0.1f || k.handbrake > 0.1f);
-            Light(set.leftButton, k.steer < -0.1f);
-            Light(set.rightButton, k.steer > 0.1f);
-            Light(set.nitroButton, k.nitro);
-        }
+        LightSet(rightHandSet, k);
+        LightSet(leftHandSet, k);
+    }
+
+    private static void LightSet(VehicleButtonSet? set, VehicleInputState k)
+    {
+        if (set == null) return;
+        Light(set.gasButton, k.throttle > 0.1f);
+        Light(set.brakeButton, k.brake > 0.1f || k.handbrake > 0.1f);
+        Light(set.leftButton, k.steer < -0.1f);
+        Light(set.rightButton, k.steer > 0.1f);
+        Light(set.nitroButton, k.nitro);
     }
 
     private static void Light(VehicleUIButton? b, bool on) { if (b != null) b.lit = on; }

@@ -43,6 +43,12 @@ public class AttemptRecorder : Behaviour
         recording.vehicle = gm.vehicleIndex + 1;
         recording.frameDt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
         recording.contentHash = GhostStore.ContentHashOf(recording.level, recording.vehicle);
+        // room for the whole clock up front: lists that grew during the drive would leave their old arrays
+        // behind as garbage every few seconds
+        float clock = UIManager.instance is { mytime: > 0f } hud ? hud.mytime : 150f;
+        int expected = (int)(clock / Time.fixedDeltaTime * 1.25f) + 64;
+        recording.steps.Capacity = Math.Max(recording.steps.Capacity, expected);
+        recording.poses.Capacity = Math.Max(recording.poses.Capacity, expected);
         source = replaySource;
         if (source != null && (source.level != recording.level || source.vehicle != recording.vehicle))
         {

@@ -174,13 +174,20 @@ public class UIManager : Behaviour
 
     protected override void LateUpdate()
     {
-        if (totalEarningText != null) totalEarningText.text = Prefs.GetInt(Keys.TotalEarning).ToString(CultureInfo.InvariantCulture);
+        // texts change only when their figure does: formatting every frame made garbage for the same words
+        int earningNow = Prefs.GetInt(Keys.TotalEarning);
+        if (totalEarningText != null && earningNow != shownEarning)
+        {
+            shownEarning = earningNow;
+            totalEarningText.text = earningNow.ToString(CultureInfo.InvariantCulture);
+        }
 
         if (attemptEnded) return;
         if (!isPause)
         {
             mytime -= Time.deltaTime;
-            if (timeText != null) timeText.text = SetTimeSpan(mytime);
+            int second = ClockSecond(mytime);
+            if (timeText != null && second != shownSecond) { shownSecond = second; timeText.text = SetTimeSpan(mytime); }
             // the finish is terminal: a clock running out while the winner parks is no time-up
             if (mytime <= 0f && PlayerScript.instance is not { finishlineCross: true }) gameOver = true;
             if (mytime <= 10f && timeText != null) timeText.color = ClockWarning;
@@ -207,6 +214,11 @@ public class UIManager : Behaviour
         return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
     }
 
+    private int shownEarning = int.MinValue, shownSecond = int.MinValue;
+
+    /// <summary>The whole second the clock shows (what <see cref="SetTimeSpan"/> writes depends on it alone).</summary>
+    private static int ClockSecond(float seconds) => float.IsNaN(seconds) || seconds < 0f ? 0 : (int)Math.Min(seconds, 86399.0);
+
     /// <summary>Stars for the seconds left at the finish: 50 or more 3, 20 or more 2, else 1.</summary>
     public static int StarsFor(float secondsLeft) => secondsLeft >= 50f ? 3 : secondsLeft >= 20f ? 2 : 1;
 
@@ -214,6 +226,8 @@ public class UIManager : Behaviour
     public void GameOverController()
     {
         if (isPause || attemptEnded) return;
+        // asked every frame: nothing to hand over until the attempt is won or lost
+        if (!isGameCompleted && !gameOver && !hitGameOver) return;
         // the hand-over to the result screen is one commit: a kill never leaves one attempt's outcome with
         // another's figures
         bool ended = Prefs.Transaction(() =>
