@@ -17,7 +17,7 @@ namespace SkyRamp.Bench;
 /// and alternate in short blocks, so drifts of the machine's load cancel out. Prints a table per level and
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing. Under Xvfb:
-/// <c>render [--levels 9,11,18|all] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage]</c>
+/// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage]</c>
 /// </summary>
 public static class LevelRenderBench
 {
@@ -46,7 +46,7 @@ public static class LevelRenderBench
             Prefs.SetInt(Keys.Privacy, 1);
             GameBoot.Boot();
             var levelsOpt = Opt(args, "--levels");
-            int[] levels = levelsOpt == "all" ? Enumerable.Range(1, Game.Content.Catalogue.Current.LevelCount).ToArray() : Ints(levelsOpt, [9, 11, 18]);
+            int[] levels = levelsOpt == "none" ? [] : levelsOpt == "all" ? Enumerable.Range(1, Game.Content.Catalogue.Current.LevelCount).ToArray() : Ints(levelsOpt, [9, 11, 18]);
             var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
             host.Open();
             var bare = new BareWorld();
@@ -92,7 +92,12 @@ public static class LevelRenderBench
         for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
         var times = new List<double>();
         var sw = new Stopwatch();
+        var proc = Process.GetCurrentProcess();
+        var cpuStart = proc.TotalProcessorTime;
         for (int i = 0; i < frames * 2; i++) { sw.Restart(); host.RunFrame(1f / 60f); times.Add(sw.Elapsed.TotalMilliseconds); }
+        proc.Refresh();
+        // the work of a frame on every thread (the software renderer's too): steadier than the wall clock on a shared machine
+        double cpuPerFrame = (proc.TotalProcessorTime - cpuStart).TotalMilliseconds / (frames * 2);
         // where the garage's frame goes
         var parts = new Dictionary<string, List<double>>();
         void Part(string n, double ms) { if (!parts.TryGetValue(n, out var l)) parts[n] = l = new(); l.Add(ms); }
@@ -107,6 +112,8 @@ public static class LevelRenderBench
         foreach (var skip in RenderPipeline.Passes.ToArray())
         {
             var without = new List<double>();
+            var me = Process.GetCurrentProcess();
+            var cpuBefore = me.TotalProcessorTime;
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
@@ -116,14 +123,16 @@ public static class LevelRenderBench
                 EndDrawing();
                 without.Add(sw.Elapsed.TotalMilliseconds);
             }
+            me.Refresh();
             Part("frame without " + skip.GetType().Name, Median(without));
+            Part("CPU without " + skip.GetType().Name, (me.TotalProcessorTime - cpuBefore).TotalMilliseconds / frames);
         }
         var gs = RenderWorldPass.Instance.lastFrame;
         Console.WriteLine($"  garage world: {gs.cameras} cameras, {gs.drawCalls} draws, {gs.culled} culled, {gs.shadowCasters} casters, target {gs.targetWidth}×{gs.targetHeight}");
         Console.WriteLine("  garage frame parts (median ms): " + string.Join(", ", parts.Select(p => string.Format(CultureInfo.InvariantCulture, "{0} {1:0.00}", p.Key, Median(p.Value)))));
         // the game's pacing: a 60 fps cap (the window library waits in the buffer swap)
         SetTargetFPS(60);
-        var proc = Process.GetCurrentProcess();
+        proc.Refresh();
         var cpu0 = proc.TotalProcessorTime;
         var wall = Stopwatch.StartNew();
         while (wall.Elapsed.TotalSeconds < 3) host.RunFrame(1f / 60f);
@@ -131,8 +140,8 @@ public static class LevelRenderBench
         double cores = (proc.TotalProcessorTime - cpu0).TotalSeconds / wall.Elapsed.TotalSeconds;
         SetTargetFPS(0);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "idle garage, MEDIUM, shadows {3}: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×); at 60 fps {2:0.0} cores busy",
-            Median(times), Median(times) / 8.0, cores, shadows ? "on" : "off"));
+            "idle garage, MEDIUM, shadows {3}: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×), {4:0.0} CPU ms a frame on all threads; at 60 fps {2:0.0} cores busy",
+            Median(times), Median(times) / 8.0, cores, shadows ? "on" : "off", cpuPerFrame));
     }
 
     /// <summary>The player's settings, which every scene applies when it opens, and the engine's at once.</summary>
@@ -202,7 +211,7 @@ public static class LevelRenderBench
         private RL.Shader Shader(Shaders.LitFeatures f)
         {
             if (shaders.TryGetValue(f, out var s)) return s;
-            s = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
+            s = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f, QualitySettings.shadowFilterTaps));
             WorldGl.SetMatrixLocations(s);
             unsafe { s.Locs[(int)RL.ShaderLocationIndex.MapMetalness] = GetShaderLocation(s, "shadowMap"); }
             return shaders[f] = s;
@@ -279,7 +288,6 @@ public static class LevelRenderBench
                     }
                     if (f.HasFlag(Shaders.LitFeatures.Shadows))
                     {
-                        SetShaderValue(s, GetShaderLocation(s, "shadowTaps"), QualitySettings.shadowFilterTaps, RL.ShaderUniformDataType.Int);
                         Set(s, "shadowTexel", 1f / mapSize);
                         SetShaderValueMatrix(s, GetShaderLocation(s, "lightVP"), Matrix4x4.Transpose(lightVP));
                     }

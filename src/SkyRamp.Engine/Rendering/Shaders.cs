@@ -31,7 +31,9 @@ internal static class Shaders
     public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
-    public static string LitFragmentFor(LitFeatures f) => Header(f) + Expand(LitFragmentBody);
+    /// <summary>The fragment shader; <paramref name="shadowTaps"/> is the shadow filter's lookups per side.</summary>
+    public static string LitFragmentFor(LitFeatures f, int shadowTaps) =>
+        Header(f) + (f.HasFlag(LitFeatures.Shadows) ? $"#define SHADOW_TAPS {Math.Clamp(shadowTaps, 1, 4)}\n" : "") + Expand(LitFragmentBody);
 
     private static string Header(LitFeatures f)
     {
@@ -132,7 +134,6 @@ internal static class Shaders
         in vec4 fragLight;
         // a comparison sampler: each lookup compares four texels and filters them bilinearly in one fetch
         uniform sampler2DShadow shadowMap;
-        uniform int shadowTaps;
         uniform float shadowTexel;
         #endif
         uniform vec4 colDiffuse;
@@ -157,10 +158,10 @@ internal static class Shaders
             float depth = p.z - bias;
             float sum = 0.0;
             float count = 0.0;
-            // a grid of shadowTaps × shadowTaps filtered lookups one texel apart (together a smooth tent filter), centred on the point
-            float centre = float(shadowTaps - 1) * 0.5;
-            for (int x = 0; x < shadowTaps; x++)
-                for (int y = 0; y < shadowTaps; y++)
+            // a grid of SHADOW_TAPS × SHADOW_TAPS filtered lookups one texel apart (together a smooth tent filter), centred on the point
+            float centre = float(SHADOW_TAPS - 1) * 0.5;
+            for (int x = 0; x < SHADOW_TAPS; x++)
+                for (int y = 0; y < SHADOW_TAPS; y++)
                 {
                     sum += texture(shadowMap, vec3(p.xy + (vec2(x, y) - centre) * shadowTexel, depth));
                     count += 1.0;

@@ -16,11 +16,11 @@ internal sealed class LitShaders(WorldFrame frame)
     {
         public RL.Shader shader;
         public Shaders.LitFeatures features;
-        public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowRadius, shadowTexel, lightVP;
+        public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowTexel, lightVP;
         public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset, uvScale, uvMetres, grade, gradeTint;
         public int frameStamp = -1, cameraStamp = -1;
     }
-    private readonly Dictionary<Shaders.LitFeatures, Variant> variants = new();
+    private readonly Dictionary<(Shaders.LitFeatures f, int taps), Variant> variants = new();
     private RL.Material material;
 
     private UniformCache u => frame.uniforms;
@@ -48,13 +48,15 @@ internal sealed class LitShaders(WorldFrame frame)
     /// <summary>The lit shader for a set of features; one that fails to compile is logged and replaced by the plain variant.</summary>
     private unsafe Variant? Get(Shaders.LitFeatures f)
     {
-        if (variants.TryGetValue(f, out var v)) return v;
-        var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f));
+        // the shadow filter's size is built into the shader (a fixed loop costs a software renderer far less)
+        var key = (f, f.HasFlag(Shaders.LitFeatures.Shadows) ? QualitySettings.shadowFilterTaps : 0);
+        if (variants.TryGetValue(key, out var v)) return v;
+        var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f, key.Item2));
         if (!WorldGl.Usable(sh))
         {
             Log.Error($"lit shader ({f}) failed to compile; drawing such surfaces plainly");
             var fallback = f == Shaders.LitFeatures.None ? null : Get(Shaders.LitFeatures.None);
-            if (fallback != null) variants[f] = fallback;
+            if (fallback != null) variants[key] = fallback;
             return fallback;
         }
         WorldGl.SetMatrixLocations(sh);
@@ -68,12 +70,12 @@ internal sealed class LitShaders(WorldFrame frame)
             features = f,
             sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
-            viewPos = L("viewPos"), fog = L("fogRange"), shadowRadius = L("shadowTaps"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
+            viewPos = L("viewPos"), fog = L("fogRange"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
             patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
             uvScale = L("uvScale"), uvMetres = L("uvMetres"), grade = L("grade"), gradeTint = L("gradeTint"),
         };
-        variants[f] = v;
+        variants[key] = v;
         return v;
     }
 
@@ -93,7 +95,6 @@ internal sealed class LitShaders(WorldFrame frame)
             u.SetC3(sh, v.gradeTint, g.tint);
             if (v.lightVP >= 0)
             {
-                u.SetI(sh, v.shadowRadius, QualitySettings.shadowFilterTaps);
                 u.SetF(sh, v.shadowTexel, frame.shadowSize > 0 ? 1f / frame.shadowSize : 0f);
                 SetShaderValueMatrix(sh, v.lightVP, Matrix4x4.Transpose(frame.lightVP));
             }
