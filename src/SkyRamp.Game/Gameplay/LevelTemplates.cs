@@ -114,15 +114,19 @@ public static class LevelTemplates
 
     private static void Slab(GameObject go, Vector3 s, Palette pal, Material surface)
     {
-        Visual(PrimitiveType.Cube, "surface", go.transform, Vector3.Zero, s, surface);
+        // Slabs of a bend overlap with their tops in one plane, which flickers where both draw. Each slab's look
+        // sits a few millimetres lower than its neighbours' (in turn by its place in the course); the collider
+        // stays where the file puts it, so the drive is the same.
+        float sink = go.transform.GetSiblingIndex() % 3 * 0.012f;
+        Visual(PrimitiveType.Cube, "surface", go.transform, new Vector3(0, -sink, 0), s, surface);
         if (s.X > 4f)
         {
             // striped kerbs along both edges
             var e = new Vector3(0.45f, 0.22f, s.Z);
-            Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
-            Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, s.Y / 2 + 0.1f, 0), e, pal.edge);
+            Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, s.Y / 2 + 0.1f - sink, 0), e, pal.edge);
+            Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, s.Y / 2 + 0.1f - sink, 0), e, pal.edge);
             if (surface == pal.track && s.Z > 8f)
-                Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, s.Y / 2 + 0.01f, 0), new Vector3(0.25f, 0.02f, s.Z - 1f), pal.lane);
+                Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, s.Y / 2 + 0.01f - sink, 0), new Vector3(0.25f, 0.02f, s.Z - 1f), pal.lane);
         }
     }
 
