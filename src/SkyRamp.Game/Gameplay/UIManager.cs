@@ -79,7 +79,7 @@ public class UIManager : Behaviour
         levelNum = current;
         // "LEVEL 7", in the player's language, also after it changes in the pause menu
         if (levelText != null)
-            (levelText.GetComponent<LocalizedText>() ?? levelText.gameObject.AddComponent<LocalizedText>()).SetKey(Strings.HudLevel, levelNum);
+            UiKit.ShowKey(levelText, Strings.HudLevel, levelNum);
     }
 
     protected override void Start()

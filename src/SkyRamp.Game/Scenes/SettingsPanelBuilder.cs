@@ -50,14 +50,14 @@ public static class SettingsPanelBuilder
         UiKit.MenuButton(panel, "qualityLeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, top), UiKit.Theme.Secondary,
             () => s.QualityLeftRightBtn("Left"), SpriteShape.Arrow);
         RotateIcon(panel, "qualityLeftButton", 180);
-        s.qualityText = UiKit.Label(panel, "qualityText", "MEDIUM", Anchor.TopLeft, new Vector2(220, 64), new Vector2(valueX + 74, top), 32, UiKit.Theme.Primary, bold: true);
+        s.qualityText = UiKit.Say(panel, "qualityText", Strings.QualityMedium, Anchor.TopLeft, new Vector2(220, 64), new Vector2(valueX + 74, top), 32, UiKit.Theme.Primary, bold: true);
         UiKit.MenuButton(panel, "qualityRightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 304, top), UiKit.Theme.Secondary,
             () => s.QualityLeftRightBtn("Right"), SpriteShape.Arrow);
 
         float y = top + 68;
         Row(panel, "shadows", Strings.Shadows, y);
         var shadow = UiKit.MenuButton(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, s.ShadowLeftRightBtn);
-        s.shadowText = UiKit.Label(shadow.transform, "shadowText", "OFF", Anchor.Center, null, default, 32, UiKit.Theme.Primary, bold: true);
+        s.shadowText = UiKit.Say(shadow.transform, "shadowText", Strings.Off, Anchor.Center, null, default, 32, UiKit.Theme.Primary, bold: true);
 
         // the language, in the right-hand column: each press steps to the next one and applies it at once
         const float languageX = 735;
@@ -76,8 +76,8 @@ public static class SettingsPanelBuilder
             .resizeTextForBestFit = true;
         Text? bigText = null;
         var big = UiKit.MenuButton(panel, "bigControlsButton", "", Anchor.TopLeft, new Vector2(215, 56), new Vector2(languageX, y + 44), UiKit.Theme.PanelInner,
-            () => { bool on = TouchControlSize.Toggle(); if (bigText != null) bigText.text = on ? "ON" : "OFF"; });
-        bigText = UiKit.Label(big.transform, "bigControlsText", TouchControlSize.Big ? "ON" : "OFF", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
+            () => { bool on = TouchControlSize.Toggle(); if (bigText != null) UiKit.ShowKey(bigText, on ? Strings.On : Strings.Off); });
+        bigText = UiKit.Say(big.transform, "bigControlsText", TouchControlSize.Big ? Strings.On : Strings.Off, Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
         s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);

@@ -157,7 +157,7 @@ public class settingScript : Behaviour
     {
         Platform.SetQualityLevel(q);
         qualityCount = q;
-        if (qualityText != null) qualityText.text = q switch { 0 => "LOW", 1 => "MEDIUM", _ => "HIGH" };
+        if (qualityText != null) UiKit.ShowKey(qualityText, q switch { 0 => Strings.QualityLow, 1 => Strings.QualityMedium, _ => Strings.QualityHigh });
     }
 
     /// <summary>Turns the ghost on or off; it is written at once and counts from the next attempt.</summary>
@@ -178,7 +178,7 @@ public class settingScript : Behaviour
     {
         Platform.SetShadows(s == 1);
         shadowCount = s;
-        if (shadowText != null) shadowText.text = s == 1 ? "ON" : "OFF";
+        if (shadowText != null) UiKit.ShowKey(shadowText, s == 1 ? Strings.On : Strings.Off);
     }
 
     public void tiltMode() => Mode(0);

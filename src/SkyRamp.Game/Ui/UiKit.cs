@@ -139,7 +139,6 @@ public static class UiKit
         int fontSize = 0, Color? color = null, TextAnchor alignment = TextAnchor.MiddleCenter, bool bold = false, bool shadow = false) =>
         UIFactory.Label(parent, name, text, anchor, size, offset, fontSize, color, alignment, bold, shadow, Theme);
 
-    /// <summary>A bold text with a shadow that fills its parent.</summary>
     /// <summary>
     /// Keeps <paramref name="t"/> showing <paramref name="key"/> in the current language, also after the player
     /// changes it; a caption that is no key shows itself.
@@ -152,6 +151,11 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>Switches <paramref name="t"/> to another key (a setting's value, a level number) that it then keeps in the current language.</summary>
+    public static void ShowKey(Text t, string key, params object[] values) =>
+        (t.GetComponent<LocalizedText>() ?? t.gameObject.AddComponent<LocalizedText>()).SetKey(key, values);
+
+    /// <summary>A bold text with a shadow that fills its parent.</summary>
     public static Text Fill(Transform parent, string name, string text, int size, Color? color = null)
     {
         var go = Node(parent, name);

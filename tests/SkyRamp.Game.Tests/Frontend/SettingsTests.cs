@@ -74,6 +74,24 @@ public class SettingsTests : FrontTest
     }
 
     [Fact]
+    public void The_values_on_the_page_follow_the_language()
+    {
+        var s = InGame();
+        s.LanguageStep(1);
+        Frames(1);
+        Assert.Equal("MEDIA", s.qualityText!.text);
+        Assert.Equal("NO", s.shadowText!.text);
+        Assert.Equal("NO", Find<Text>("bigControlsText").text);
+        s.QualityLeftRightBtn("Right");
+        s.ShadowLeftRightBtn();
+        Assert.Equal("ALTA", s.qualityText.text);
+        Assert.Equal("SÍ", s.shadowText.text);
+        s.LanguageStep(-1);
+        Assert.Equal("HIGH", s.qualityText.text);
+        Assert.Equal("ON", s.shadowText.text);
+    }
+
+    [Fact]
     public void The_quality_arrows_on_the_page_drive_the_steps()
     {
         var s = Menu();
