@@ -62,7 +62,8 @@ public static class VehicleSelectionScene
         UiKit.MenuButton(ui, "privacyButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(96, 110), UiKit.Theme.Neutral, menu.PrivacyActiveBtn, SpriteShape.Lock);
 
         // ---- browsing
-        garage.leftButton_P = UiKit.MenuButton(ui, "leftButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(30, 0), UiKit.Theme.Secondary, garage.LeftFun, SpriteShape.Arrow);
+        // right of the left column (promotions, rate, more games), which fills the window's left edge from top to bottom
+        garage.leftButton_P = UiKit.MenuButton(ui, "leftButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(262, 0), UiKit.Theme.Secondary, garage.LeftFun, SpriteShape.Arrow);
         FlipIcon(garage.leftButton_P);
         garage.rightButton_P = UiKit.MenuButton(ui, "rightButton_P", "", Anchor.Left, new Vector2(84, 84), new Vector2(760, 0), UiKit.Theme.Secondary, garage.RightFun, SpriteShape.Arrow);
         garage.lockImage = UiKit.Icon(ui, "lockImage", SpriteShape.Lock, Anchor.Left, new Vector2(150, 150), new Vector2(360, 10), new Color(1, 1, 1, 0.9f)).gameObject;

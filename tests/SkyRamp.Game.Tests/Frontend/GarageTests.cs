@@ -8,6 +8,35 @@ namespace SkyRamp.Game.Tests.Frontend;
 
 public class GarageTests : FrontTest
 {
+    /// <summary>An element's rectangle on the canvas (scales and rotations of its chain applied).</summary>
+    private static RectF OnCanvas(string name)
+    {
+        var t = (RectTransform)Obj(name).transform;
+        var r = t.rect;
+        var m = t.canvasMatrix;
+        var corners = new[] { new System.Numerics.Vector2(r.X, r.Y), new(r.Right, r.Y), new(r.X, r.Bottom), new(r.Right, r.Bottom) }
+            .Select(c => System.Numerics.Vector2.Transform(c, m)).ToArray();
+        float x = corners.Min(c => c.X), y = corners.Min(c => c.Y);
+        return new RectF(x, y, corners.Max(c => c.X) - x, corners.Max(c => c.Y) - y);
+    }
+
+    [Fact]
+    public void The_garage_controls_lie_side_by_side_not_over_one_another()
+    {
+        Open(SceneNames.VehicleSelection);
+        // the home video's panel is only built where videos are decoded
+        var controls = new[] { "homePromotion", "moreAppsPanel", "rateUsButton", "moreGamesButton", "exitButton", "privacyButton",
+            "leftButton_P", "rightButton_P", "selectButton" }.Where(n => World.FindAny(n) != null).ToList();
+        Assert.Contains("moreAppsPanel", controls);
+        foreach (var a in controls)
+        foreach (var b in controls.Where(b => string.CompareOrdinal(a, b) < 0))
+        {
+            RectF ra = OnCanvas(a), rb = OnCanvas(b);
+            bool overlap = ra.X < rb.Right && rb.X < ra.Right && ra.Y < rb.Bottom && rb.Y < ra.Bottom;
+            Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+        }
+    }
+
     [Fact]
     public void A_fresh_install_writes_the_first_launch_keys()
     {
