@@ -148,7 +148,7 @@ internal static class Kits
                 return [P("boat", Boat, Mat("boat", new Color(0.95f, 0.95f, 0.92f), 0.3f), 22, 2f, 3.2f, 30, 200),
                         P("pier", Tower, Mat("pier", new Color(0.45f, 0.33f, 0.22f)), 10, 1f, 1f, 40, 200, shape: new(6, 3, 40))];
             case "storm":
-                return [P("stormCloud", Puffs, Mat("stormCloud", new Color(0.32f, 0.35f, 0.4f)), 26, 9f, 16f, 0, 220, Zone.Sky, yJitter: 25),
+                return [P("stormCloud", Puffs, Mat("stormCloud", new Color(0.32f, 0.35f, 0.4f)), 30, 9f, 16f, 70, 300, Zone.Sky, yJitter: 20),
                         P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 14, 40, 80, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1))];
             case "autumn":
                 return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 12, 35, 70, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
@@ -166,7 +166,7 @@ internal static class Kits
                         P("snowPeak", Peak, Mat("snowPeak", new Color(0.82f, 0.9f, 0.95f)), 14, 40, 70, 100, 330, Zone.Backdrop, shape: new(1, 1.1f, 1))];
             case "thunder":
                 return [P("peak", Peak, Mat("darkPeak", new Color(0.2f, 0.22f, 0.3f)), 26, 25, 55, 70, 320, Zone.Backdrop, shape: new(1, 1.9f, 1)),
-                        P("stormCloud", Puffs, Mat("stormCloud", new Color(0.22f, 0.24f, 0.32f)), 18, 9f, 16f, 0, 220, Zone.Sky, yJitter: 25)];
+                        P("stormCloud", Puffs, Mat("stormCloud", new Color(0.22f, 0.24f, 0.32f)), 20, 9f, 16f, 70, 300, Zone.Sky, yJitter: 20)];
             case "solar":
                 return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 70, 320, Zone.Backdrop, shape: new(1, 0.8f, 1)),
                         P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 70, 300, Zone.Backdrop, shape: new(1, 3f, 1))];
@@ -264,7 +264,7 @@ internal static class Kits
                 Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.4f, rate: 14);
                 break;
             case "sandstorm":
-                Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 0.4f, rate: 220, sideways: true, stretch: 0.05f);
+                Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 1.1f, rate: 160, sideways: true, stretch: 0.05f);
                 break;
             case "aurora":
             {
@@ -288,14 +288,21 @@ internal static class Kits
             }
             case "solar":
             {
-                // a huge sun low ahead of the driver, its flares arching off it
-                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(ahead), 0.3f, MathF.Sin(ahead)));
-                var at = new Vector3(course.centre.X, course.maxY, course.centre.Y) + toSun * (course.extent + 200f);
-                ThemeKit.Piece(root, "sunBody", Ball, Glow("sunBody", new Color(1f, 0.72f, 0.25f)), at, new Vector3(70, 70, 70));
+                // a huge sun low over the horizon in the direction the course first heads, kept at one distance from the
+                // view like the real sun (it never comes nearer), its flares arching off it
+                var first = course.route[Math.Min(course.route.Count - 1, course.route.Count / 3)] - course.route[0];
+                float bearing = MathF.Atan2(first.Z, first.X);
+                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(bearing), 0.2f, MathF.Sin(bearing)));
+                var sun = new GameObject("sun", root);
+                sun.transform.localPosition = course.route[0] + toSun * 380f;
+                var follow = sun.AddComponent<FollowView>();
+                follow.offset = toSun * 380f;
+                follow.pitch = 0f;
+                ThemeKit.Piece(sun.transform, "sunBody", Ball, Glow("sunBody", new Color(1f, 0.42f, 0.08f)), Vector3.Zero, new Vector3(45, 45, 45));
                 var arc = MeshBuilder.Torus(1f, 0.08f, 20, 6, 180f);
                 for (int i = 0; i < 4; i++)
                 {
-                    var flare = ThemeKit.Piece(root, $"flare{i}", arc, Glow("flare", new Color(1f, 0.5f, 0.12f)), at, new Vector3(36 + i * 6, 36 + i * 6, 36 + i * 6));
+                    var flare = ThemeKit.Piece(sun.transform, $"flare{i}", arc, Glow("flare", new Color(1f, 0.28f, 0.05f)), Vector3.Zero, new Vector3(50 + i * 7, 50 + i * 7, 50 + i * 7));
                     flare.transform.localRotation = VecMath.Euler(90 + i * 20, i * 70f, i * 35f);
                 }
                 break;
@@ -343,7 +350,7 @@ internal static class Kits
         ps.stretch = stretch;
         ps.worldSpace = true;
         var follow = go.AddComponent<FollowView>();
-        follow.offset = up ? new Vector3(0, -25f, 0) : sideways ? new Vector3(-30f, 4f, 0) : new Vector3(0, 20f, 0);
+        follow.offset = up ? new Vector3(0, -25f, 0) : sideways ? new Vector3(-16f, 3f, 0) : new Vector3(0, 20f, 0);
         follow.pitch = up ? -90f : sideways ? 0f : 90f;
         follow.yaw = sideways ? 90f : 0f;
     }
