@@ -9,7 +9,7 @@ namespace SkyRamp.Bench;
 
 /// <summary>
 /// Garbage made on the main thread per frame of a steady level (autopilot driving, headless), and which types
-/// it is made of (the runtime's allocation samples, one per ~100 KB). Run: -- garbage [level] [frames]
+/// it is made of (the runtime's allocation samples, one per ~100 KB). Run: -- garbage [level] [frames] [warm-up frames]
 /// </summary>
 public static class GarbageBench
 {
@@ -50,7 +50,8 @@ public static class GarbageBench
         Autopilot.Enabled = true;
         GameLaunch.PrepareLevel(level, 1);
         SceneManager.Open(SceneNames.GamePlay);
-        for (int i = 0; i < 300; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
+        int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 300;
+        for (int i = 0; i < warm; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
         using var sampler = new AllocationSampler();
         sampler.On = true;
         sampler.Stacks = args.Contains("--stacks");

@@ -74,7 +74,7 @@ public sealed class DriveHud : Behaviour
         if (car == null) return;
         if (ctl == null || ctl.gameObject != car) ctl = car.GetComponent<VehicleController>();
         float kmh = ctl != null ? ctl.speed : 0f;
-        if (speedText != null) speedText.text = ((int)MathF.Round(kmh)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (speedText != null) speedText.text = NumberText.Of((int)MathF.Round(kmh));
         if (speedFill != null) speedFill.fillAmount = kmh / MathF.Max(1f, fullScaleKmh);
         if (course != null)
         {

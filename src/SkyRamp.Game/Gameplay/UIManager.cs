@@ -90,6 +90,8 @@ public class UIManager : Behaviour
         Time.timeScale = 1f;
         Instances.Claim(ref instance, this, static () => instance = null);
         mytime = ClockStart(levelNum);
+        // the clock's readings and the speedometer's figures are made now, not while driving
+        NumberText.Prepare(Math.Max((int)mytime + 1, 400));
         storeRemainingTime = 0f;
         AdFront.LevelStartedEvent(levelNum);
         var mould = GamePlayLink.PlayerMould();
@@ -179,7 +181,7 @@ public class UIManager : Behaviour
         if (totalEarningText != null && earningNow != shownEarning)
         {
             shownEarning = earningNow;
-            totalEarningText.text = earningNow.ToString(CultureInfo.InvariantCulture);
+            totalEarningText.text = NumberText.Of(earningNow);
         }
 
         if (attemptEnded) return;
@@ -209,9 +211,7 @@ public class UIManager : Behaviour
     /// <summary>Two-digit minutes and seconds of a time left ("01:05" for 65.4 s). Hours are not shown; below 0 reads "00:00".</summary>
     public static string SetTimeSpan(float seconds)
     {
-        if (float.IsNaN(seconds) || seconds < 0f) seconds = 0f;
-        var span = TimeSpan.FromSeconds(Math.Min(seconds, 86399.0));
-        return string.Format(CultureInfo.InvariantCulture, "{0:D2}:{1:D2}", span.Minutes, span.Seconds);
+        return NumberText.Clock(ClockSecond(seconds));
     }
 
     private int shownEarning = int.MinValue, shownSecond = int.MinValue;
