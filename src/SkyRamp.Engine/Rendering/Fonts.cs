@@ -82,13 +82,13 @@ public static class Fonts
         return font;
     }
 
-    /// <summary>Printable ASCII, Latin-1 (Spanish, French, German), Œ œ Ÿ and a few symbols the UI uses (€, •, …, arrows, stars).</summary>
+    /// <summary>Printable ASCII, Latin-1 (Spanish, French, German), Œ œ Ÿ and a few symbols the UI uses (€, •, …, the minus sign, arrows, stars).</summary>
     private static int[] BuildCodepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7]);
+        list.AddRange([0x0152, 0x0153, 0x0178, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2606, 0x2713, 0x00D7, 0x2212]);
         return list.Distinct().ToArray();
     }
 

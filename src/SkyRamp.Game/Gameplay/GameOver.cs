@@ -26,6 +26,8 @@ public class GameOver : Behaviour
     public GameObject? loading2;
     public GameObject? nextButton;
     public GameObject? restartButton;
+    /// <summary>Opens the replay viewer on the attempt just driven.</summary>
+    public GameObject? replayButton;
     public GameObject? rateUs;
     public GameObject? overLapPanel;
     public int totalEarning;
@@ -404,6 +406,14 @@ public class GameOver : Behaviour
         Prefs.SetString(Keys.R, RewardKinds.No);
         loading1?.SetActive(true);
         LoadingSimple.Load(SceneNames.GamePlay);
+    }
+
+    /// <summary>Plays the attempt just driven back in the replay viewer.</summary>
+    public void ReplayBtnFun()
+    {
+        if (AttemptRecorder.Last is not { poses.Count: > 1 } last) { Log.Warning("GameOver: no attempt to replay"); return; }
+        ReplayViewer.pending = last;
+        SceneManager.LoadScene(SceneNames.Replay);
     }
 
     public void HomeBtnFun()

@@ -86,13 +86,14 @@ public class GhostRunner : Behaviour
     }
 
     /// <summary>The vehicle's shapes in see-through paint; nothing of it joins the physics world.</summary>
-    public static GameObject BuildGhost(VehicleData v)
+    public static GameObject BuildGhost(VehicleData v, float alpha = GhostAlpha)
     {
         var d = VehicleTemplates.Design(v);
         var root = new GameObject("ghostCar");
         // the vehicle's own colours washed towards a pale blue, glowing a little, so it reads as a ghost in any light
-        Material Paint(Color c, string name) => new(new Color(0.45f + c.r * 0.35f, 0.65f + c.g * 0.3f, 0.95f, GhostAlpha), name)
-            { forceTransparent = true, emission = new Color(0.25f, 0.4f, 0.6f) };
+        // (at full alpha, the replay's car: its own colours)
+        Material Paint(Color c, string name) => alpha >= 1f ? new Material(c, name) { smoothness = 0.55f } :
+            new(new Color(0.45f + c.r * 0.35f, 0.65f + c.g * 0.3f, 0.95f, alpha), name) { forceTransparent = true, emission = new Color(0.25f, 0.4f, 0.6f) };
         LevelTemplates.Visual(PrimitiveType.Cube, "body", root.transform, d.bodyCenter, d.bodySize, Paint(d.bodyColor, "ghostBody"));
         LevelTemplates.Visual(PrimitiveType.Cube, "cabin", root.transform, d.cabinCenter, d.cabinSize, Paint(d.cabinColor, "ghostCabin"));
         var tyre = Paint(d.wheelColor, "ghostTyre");

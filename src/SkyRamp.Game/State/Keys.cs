@@ -131,6 +131,7 @@ public static class SceneNames
     public const string GamePlay = "Game Play";
     public const string GameOver = "Game Over";
     public const string Splash = "Splash";
+    public const string Replay = "Replay";
 }
 
 /// <summary>Tags the gameplay code tests.</summary>

@@ -117,6 +117,11 @@ public static class Strings
     public const string General = "settings.general";
     public const string Layout = "settings.layout";
     public const string GhostSetting = "settings.ghost";
+    public const string ReplayButton = "result.replay";
+    public const string ReplayTitle = "replay.title";
+    public const string ReplayPaused = "replay.paused";
+    public const string ReplayChase = "replay.chase";
+    public const string ReplayOrbit = "replay.orbit";
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
 
@@ -296,6 +301,11 @@ public static class Strings
 
         [Layout, "Layout", "Posición", "Disposition", "Anordnung"],
         [GhostSetting, "Ghost", "Fantasma", "Fantôme", "Geist"],
+        [ReplayButton, "Replay", "Repetición", "Revoir", "Wiederholung"],
+        [ReplayTitle, "REPLAY", "REPETICIÓN", "RALENTI", "WIEDERHOLUNG"],
+        [ReplayPaused, "Paused", "Pausa", "Pause", "Pause"],
+        [ReplayChase, "Chase", "Detrás", "Poursuite", "Verfolgen"],
+        [ReplayOrbit, "Orbit", "Órbita", "Orbite", "Umkreisen"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
 

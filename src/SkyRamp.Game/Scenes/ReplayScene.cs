@@ -1,0 +1,52 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
+
+namespace SkyRamp.Game.Scenes;
+
+/// <summary>
+/// "Replay": the course of the recording the viewer was given, the car as it drove, a camera the viewer moves,
+/// and the bar along the bottom: back, pause, slower, faster, camera, the time, the speed and the scrub bar.
+/// </summary>
+public static class ReplayScene
+{
+    public const string Name = SceneNames.Replay;
+
+    public static void Build()
+    {
+        var rec = ReplayViewer.pending;
+        var sunObj = new GameObject("Sun");
+        sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);
+        RenderSettings.sun = sunObj.AddComponent<Light>();
+
+        var camObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var cam = camObj.AddComponent<Camera>();
+        cam.fieldOfView = 60f;
+
+        var viewer = new GameObject("ReplayViewer").AddComponent<ReplayViewer>();
+        viewer.recording = rec;
+        viewer.view = cam;
+        if (rec != null && rec.level >= 1 && rec.level <= Catalogue.Current.LevelCount)
+        {
+            LevelTemplates.Build(Catalogue.Current.Levels[rec.level - 1]);
+            viewer.car = GhostRunner.BuildGhost(Catalogue.Current.Vehicle(rec.vehicle), alpha: 1f);
+            viewer.car.name = "replayCar";
+        }
+
+        var canvas = UiKit.Canvas("Canvas", 10).transform;
+        UiKit.Say(canvas, "replayTitle", Strings.ReplayTitle, new Vector2(0.5f, 0f), new Vector2(400, 60), new Vector2(0, 20), 40, Color.White, bold: true, shadow: true);
+        var bar = UiKit.Box(canvas, "replayBar", new Vector2(0.5f, 1f), new Vector2(1240, 130), new Vector2(0, -10), UiKit.Theme.PanelDark).transform;
+        UiKit.HudButton(bar, "backButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(16, 0), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: viewer.Back);
+        UiKit.HudButton(bar, "pauseButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(112, 0), UiKit.Theme.Sky, "", SpriteShape.Pause, onClick: viewer.TogglePause);
+        UiKit.HudButton(bar, "slowerButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(208, 0), UiKit.Theme.PanelMid, "−", null, 44, viewer.Slower);
+        viewer.speedText = UiKit.Label(bar, "speedText", "1×", new Vector2(0f, 0.5f), new Vector2(130, 70), new Vector2(300, 0), 34, Color.White, bold: true);
+        UiKit.HudButton(bar, "fasterButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(438, 0), UiKit.Theme.PanelMid, "+", null, 44, viewer.Faster);
+        var camera = UiKit.HudButton(bar, "cameraButton", new Vector2(0f, 0.5f), new Vector2(190, 84), new Vector2(534, 0), UiKit.Theme.Secondary, "", null, 28, viewer.ToggleCamera);
+        viewer.cameraText = UiKit.Label(camera.transform, "cameraText", "", new Vector2(0.5f, 0.5f), new Vector2(180, 70), default, 28, Color.White, bold: true);
+        viewer.scrub = UiKit.Slider(bar, "scrubBar", new Vector2(0f, 0.5f), new Vector2(300, 40), new Vector2(740, 0));
+        viewer.timeText = UiKit.Label(bar, "timeText", "0.0 s", new Vector2(1f, 0.5f), new Vector2(170, 70), new Vector2(-14, 0), 28, Color.White, TextAnchor.MiddleRight, bold: true);
+    }
+}
