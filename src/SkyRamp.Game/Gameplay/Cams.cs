@@ -5,11 +5,12 @@ namespace SkyRamp.Game.Gameplay;
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
 internal static class Cams
 {
-    /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake and the nitro's blur on the kit's camera rig.</summary>
+    /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake, the fall framing and the nitro's blur on the kit's camera rig.</summary>
     public static void AddTo(GameObject rig)
     {
         rig.AddComponent<CamLerp>().enabled = false;
         rig.AddComponent<CameraShake>();
+        rig.AddComponent<KeepFramed>();
         var blur = new GameObject("@speedBlur", rig.transform);
         blur.AddComponent<MotionBlur>().enabled = false;
     }
