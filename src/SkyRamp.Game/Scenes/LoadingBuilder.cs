@@ -12,16 +12,8 @@ namespace SkyRamp.Game.Scenes;
 /// </summary>
 public static class LoadingBuilder
 {
-    public static readonly string[] Tips =
-    {
-        "Hold nitro only with all four wheels on the ground.",
-        "Save points move your respawn: reach them before the hard jumps.",
-        "Finish with 50 seconds left for three stars.",
-        "Every second left on the clock pays 5 coins.",
-        "Brake before a landing to keep the car on its wheels.",
-        "Watch a video after a finish to double the reward.",
-        "New vehicles in the garage handle differently: try them all.",
-    };
+    /// <summary>The tips' text keys (in <see cref="Strings"/>); the window shows one in the current language.</summary>
+    public static readonly string[] Tips = Strings.Tips;
 
     /// <summary>The plain loading panel (inactive), carrying <see cref="LoadingSimple"/>.</summary>
     public static GameObject Simple(Transform parent, string name = "loadingSimple")
@@ -31,7 +23,7 @@ public static class LoadingBuilder
         var glow = UiKit.Box(panel.transform, "glow", new Vector2(0.5f, 0.45f), new Vector2(900, 360), Vector2.Zero, new Color(0.2f, 0.5f, 0.9f, 0.25f), SpriteShape.RoundedRect, 180);
         glow.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Label(panel.transform, "title", "SKYRAMP", new Vector2(0.5f, 0.36f), new Vector2(900, 110), Vector2.Zero, 84, UiKit.Theme.Accent, bold: true, shadow: true);
-        UiKit.Label(panel.transform, "caption", "LOADING", new Vector2(0.5f, 0.52f), new Vector2(400, 50), Vector2.Zero, 34, bold: true, shadow: true);
+        UiKit.Say(panel.transform, "caption", Strings.LoadingCaption, new Vector2(0.5f, 0.52f), new Vector2(400, 50), Vector2.Zero, 34, bold: true, shadow: true);
         var loader = panel.AddComponent<LoadingSimple>();
         for (int i = 0; i < 3; i++)
         {
@@ -56,7 +48,7 @@ public static class LoadingBuilder
         var lm = overlay.AddComponent<LoadingManager>();
         var window = UiKit.Cover(overlay.transform, "LoadingWindow", new Color(0.04f, 0.07f, 0.14f, 0.97f));
         var w = window.transform;
-        UiKit.Label(w, "title", "GET READY", new Vector2(0.5f, 0.1f), new Vector2(800, 80), Vector2.Zero, 54, UiKit.Theme.Accent, bold: true, shadow: true);
+        UiKit.Say(w, "title", Strings.GetReady, new Vector2(0.5f, 0.1f), new Vector2(800, 80), Vector2.Zero, 54, UiKit.Theme.Accent, bold: true, shadow: true);
 
         var promo = UiKit.Box(w, "promotionArea", new Vector2(0.5f, 0.4f), new Vector2(640, 300), Vector2.Zero, UiKit.Theme.PanelMid);
         if (promotion != null)
@@ -69,7 +61,7 @@ public static class LoadingBuilder
             var raw = UiKit.Node(promo.transform, "promotionImage");
             UiKit.Rect(raw).Stretch(8, 8, 8, 8);
             raw.AddComponent<RawImage>().color = new Color(0.15f, 0.3f, 0.5f, 1f);
-            UiKit.Label(promo.transform, "promotionText", "MORE STUNTS COMING SOON", new Vector2(0.5f, 0.5f), new Vector2(600, 60), Vector2.Zero, 30, bold: true, shadow: true);
+            UiKit.Say(promo.transform, "promotionText", Strings.ComingSoon, new Vector2(0.5f, 0.5f), new Vector2(600, 60), Vector2.Zero, 30, bold: true, shadow: true);
         }
 
         var coins = UiKit.Box(w, "coins", new Vector2(1f, 0f), new Vector2(220, 64), new Vector2(-24, 24), UiKit.Theme.PanelMid);
@@ -80,7 +72,7 @@ public static class LoadingBuilder
         lm.TipStrings.AddRange(Tips);
         lm.loadingBar = UiKit.Bar(w, "loadingBar", new Vector2(0.5f, 0.8f), new Vector2(640, 28), Vector2.Zero, UiKit.Theme.Sky);
         lm.loadingBar.fillAmount = 0f;
-        lm.LoadButton = UiKit.HudButton(w, "LoadButton", new Vector2(0.5f, 0.91f), new Vector2(300, 76), Vector2.Zero, UiKit.Theme.Go, "CONTINUE", SpriteShape.Play, 32, lm.SwitchScene);
+        lm.LoadButton = UiKit.HudButton(w, "LoadButton", new Vector2(0.5f, 0.91f), new Vector2(300, 76), Vector2.Zero, UiKit.Theme.Go, Strings.LoadingContinue, SpriteShape.Play, 32, lm.SwitchScene);
         lm.LoadButton.interactable = false;
         lm.LoadButton.gameObject.AddComponent<BubbleFast>().enabled = false;
         lm.LoadingWindow = window;

@@ -57,7 +57,8 @@ public class LoadingManager : Behaviour
         unloadSceneName = UnloadSceneName;
         loadingSceneName = LoadSceneName;
         LoadingWindow?.SetActive(true);
-        if (TipText != null && TipStrings.Count > 0) TipText.text = TipStrings[Rand.Range(0, TipStrings.Count)];
+        // a tip is a text key (a text that is none shows itself)
+        if (TipText != null && TipStrings.Count > 0) UiKit.ShowKey(TipText, TipStrings[Rand.Range(0, TipStrings.Count)]);
     }
 
     private IEnumerator LoadAsynchronously(string name)

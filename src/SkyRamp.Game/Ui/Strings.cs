@@ -196,8 +196,12 @@ public static class Strings
     public const string AdNotReady = "dialog.adNotReady";
     public const string VideoReward = "dialog.videoReward";   // "Watch a video and get {0} coins"
 
-    // ---- loading tips
-    public static readonly string[] Tips = ["tip.1", "tip.2", "tip.3", "tip.4", "tip.5", "tip.6"];
+    // ---- loading window
+    public const string GetReady = "loading.getReady";
+    public const string LoadingCaption = "loading.caption";
+    public const string LoadingContinue = "loading.continue";
+    public const string ComingSoon = "loading.comingSoon";
+    public static readonly string[] Tips = ["tip.1", "tip.2", "tip.3", "tip.4", "tip.5", "tip.6", "tip.7"];
 
     /// <summary>key, English, Spanish, French, German.</summary>
     internal static readonly string[][] Rows =
@@ -382,12 +386,17 @@ public static class Strings
         [AdNotReady, "No video available right now. Try again soon.", "Ahora no hay vídeos. Inténtalo pronto.", "Aucune vidéo pour le moment. Réessaie bientôt.", "Gerade kein Video verfügbar. Versuch es gleich noch einmal."],
         [VideoReward, "Watch a video and get {0} coins", "Mira un vídeo y gana {0} monedas", "Regarde une vidéo et gagne {0} pièces", "Sieh dir ein Video an und erhalte {0} Münzen"],
 
-        ["tip.1", "Hold nitro on long straights, never in the air.", "Usa el nitro en las rectas largas, nunca en el aire.", "Garde le nitro pour les longues lignes droites, jamais en l'air.", "Nitro auf langen Geraden, nie in der Luft."],
-        ["tip.2", "Save points bring you back after a fall.", "Los puntos de control te devuelven tras una caída.", "Les points de sauvegarde te ramènent après une chute.", "Speicherpunkte bringen dich nach einem Sturz zurück."],
-        ["tip.3", "Land on your wheels: a roof landing ends the run.", "Aterriza sobre las ruedas: caer de techo termina la carrera.", "Atterris sur tes roues : sur le toit, la course s'arrête.", "Lande auf den Rädern: Auf dem Dach ist die Fahrt vorbei."],
-        ["tip.4", "Seconds left on the clock become bonus coins.", "Los segundos que sobren se convierten en monedas extra.", "Les secondes restantes deviennent des pièces bonus.", "Übrige Sekunden werden zu Bonusmünzen."],
-        ["tip.5", "Brake before the ramp, not on it.", "Frena antes de la rampa, no encima.", "Freine avant la rampe, pas dessus.", "Bremse vor der Rampe, nicht darauf."],
-        ["tip.6", "Come back every day for a bigger daily reward.", "Vuelve cada día para un premio diario mayor.", "Reviens chaque jour pour une plus grosse récompense.", "Komm jeden Tag wieder für eine größere Tagesbelohnung."],
+        [GetReady, "GET READY", "PREPÁRATE", "EN PISTE", "MACH DICH BEREIT"],
+        [LoadingCaption, "LOADING", "CARGANDO", "CHARGEMENT", "LADEN"],
+        [LoadingContinue, "CONTINUE", "CONTINUAR", "CONTINUER", "WEITER"],
+        [ComingSoon, "MORE STUNTS COMING SOON", "MÁS ACROBACIAS MUY PRONTO", "D'AUTRES CASCADES BIENTÔT", "BALD GIBT ES MEHR STUNTS"],
+        ["tip.1", "Hold nitro only with all four wheels on the ground.", "Usa el nitro solo con las cuatro ruedas en el suelo.", "N'utilise le nitro qu'avec les quatre roues au sol.", "Nitro nur mit allen vier Rädern am Boden."],
+        ["tip.2", "Save points move your respawn: reach them before the hard jumps.", "Los puntos de control mueven tu reaparición: alcánzalos antes de los saltos difíciles.", "Les points de sauvegarde déplacent ton retour : atteins-les avant les sauts difficiles.", "Speicherpunkte verlegen deinen Neustart: Erreiche sie vor den schweren Sprüngen."],
+        ["tip.3", "Finish with 50 seconds left for three stars.", "Termina con 50 segundos de sobra para tres estrellas.", "Termine avec 50 secondes d'avance pour trois étoiles.", "Komm mit 50 Sekunden Rest ins Ziel für drei Sterne."],
+        ["tip.4", "Every second left on the clock pays 5 coins.", "Cada segundo que sobra en el reloj paga 5 monedas.", "Chaque seconde restante au chrono rapporte 5 pièces.", "Jede übrige Sekunde auf der Uhr bringt 5 Münzen."],
+        ["tip.5", "Brake before a landing to keep the car on its wheels.", "Frena antes de aterrizar para que el coche caiga sobre sus ruedas.", "Freine avant l'atterrissage pour garder la voiture sur ses roues.", "Bremse vor der Landung, damit das Auto auf den Rädern bleibt."],
+        ["tip.6", "Watch a video after a finish to double the reward.", "Mira un vídeo al terminar para duplicar el premio.", "Regarde une vidéo après l'arrivée pour doubler la récompense.", "Sieh dir nach dem Ziel ein Video an, um die Belohnung zu verdoppeln."],
+        ["tip.7", "New vehicles in the garage handle differently: try them all.", "Los vehículos nuevos del garaje se conducen distinto: pruébalos todos.", "Les nouveaux véhicules du garage se conduisent autrement : essaie-les tous.", "Neue Fahrzeuge in der Garage fahren sich anders: Probier sie alle aus."],
     ];
 
     /// <summary>Registers every table with the localisation facility (at boot; safe to repeat).</summary>

@@ -55,7 +55,7 @@ public class LoadersTests : GameTest
         lm.LoadLevel("Arriving", "Leaving");
         Assert.True(lm.LoadingWindow!.activeSelf);
         Assert.Equal("777", lm.totalEarningText!.text);
-        Assert.Contains(lm.TipText!.text, LoadingBuilder.Tips);
+        Assert.Contains(lm.TipText!.text, LoadingBuilder.Tips.Select(Localization.Get));
         Assert.False(lm.LoadButton!.interactable);
         Assert.Equal(("Arriving", "Leaving"), (lm.loadingSceneName, lm.unloadSceneName));
 
@@ -68,6 +68,23 @@ public class LoadersTests : GameTest
         lm.LoadButton.SimulateClick();
         Frames(1);
         Assert.Equal("Arriving", SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void The_loading_window_speaks_the_chosen_language()
+    {
+        World.FindAny("window")!.SetActive(true);
+        var lm = LoadingManager.instance!;
+        var englishTips = Strings.Tips.Select(t => Strings.Rows.First(r => r[0] == t)[1]).ToList();
+        Localization.SetLanguage("Spanish");
+        lm.LoadLevel("Arriving", "Leaving");
+        Frames(1);
+        Assert.Equal("PREPÁRATE", World.FindAny("window/LoadingWindow/title")!.GetComponent<Text>()!.text);
+        Assert.Equal("CONTINUAR", lm.LoadButton!.GetComponentsInChildren<Text>(true).First().text);
+        Assert.Contains(lm.TipText!.text, Strings.Tips.Select(Localization.Get));
+        Assert.DoesNotContain(lm.TipText.text, englishTips);
+        Localization.SetLanguage("English"); // a tip on show follows a change at once
+        Assert.Contains(lm.TipText.text, englishTips);
     }
 
     [Fact]
