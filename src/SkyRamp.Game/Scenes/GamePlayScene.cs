@@ -48,7 +48,8 @@ public static class GamePlayScene
         ui.twoStarEarning.Clear(); ui.twoStarEarning.AddRange(levels.Select(l => l.rewards.two));
         ui.oneStarEarning.Clear(); ui.oneStarEarning.AddRange(levels.Select(l => l.rewards.one));
 
-        var fadeCanvas = UiKit.Canvas("fadeCanvas", 60).gameObject;
+        // over the level and its overlays, under the menus: a pause during a respawn's dark shows its menu
+        var fadeCanvas = UiKit.Canvas("fadeCanvas", UiKit.MenuLayer - 5).gameObject;
         var fade = fadeCanvas.AddComponent<FadeInFadeOutManager>();
         var screen = UiKit.Cover(fadeCanvas.transform, "fadeScreen", new Color(0, 0, 0, 0), blocks: false);
         fade.fadeScreen = screen.GetComponent<Image>();

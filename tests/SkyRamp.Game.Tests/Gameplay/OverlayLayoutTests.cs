@@ -61,6 +61,21 @@ public class OverlayLayoutTests : GameTest
         }
     }
 
+    [Fact]
+    public void A_pause_in_the_dark_of_a_respawn_shows_the_pause_menu()
+    {
+        var ui = Open(1);
+        FadeInFadeOutManager.instance!.FadeBoth(0.2f);
+        Frames(30, 0.02f);
+        Assert.True(FadeInFadeOutManager.instance.fadeScreen!.color.a > 0.9f, "the screen is dark");
+        ui.PauseBtnFun();
+        foreach (var ad in World.Objects.Where(o => o.name == "SandboxAd").ToList()) ad.SetActive(false); // the pause interstitial
+        Frames(1, 0.02f);
+        var resume = World.Objects.Single(o => o.name == "resumeButton" && o.activeInHierarchy);
+        var hit = EventSystem.Raycast(((RectTransform)resume.transform).rect.Center, out _);
+        Assert.Equal(resume.transform.GetPath(), hit?.GetComponentInParent<Button>()?.transform.GetPath());
+    }
+
     [Theory]
     [InlineData("rate")]
     [InlineData("home")]
