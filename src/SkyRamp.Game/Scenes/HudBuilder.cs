@@ -102,9 +102,9 @@ public static class HudBuilder
         UiKit.Rect(car).pivot = new Vector2(0.5f, 0.5f);
         drive.progressCar = UiKit.Rect(car);
 
-        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0.26f), new Vector2(1000, 60), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 20));
-        UiKit.Rect(hints).pivot = new Vector2(0.5f, 0.5f);
-        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(980, 52), Vector2.Zero, 26, Color.White, bold: true, shadow: true)
+        // just under the progress bar, clear of the banners (checkpoint, level complete) further down
+        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), new Vector2(940, 44), new Vector2(0, 122), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 16));
+        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(920, 38), Vector2.Zero, 24, Color.White, bold: true, shadow: true)
             .resizeTextForBestFit = true;
         hints.SetActive(false);
         drive.keyHints = hints;
