@@ -95,13 +95,13 @@ public static class World
             if (b.traits.HasUpdate) updates.Add(b);
             if (b.traits.HasLateUpdate) lateUpdates.Add(b);
             if (b.traits.HasFixedUpdate) fixedUpdates.Add(b);
-            Guard(b, "Awake", b.Awake);
+            Guard(b, "Awake", Moments.awake, 0);
             if (b.destroyed || !b.gameObject.activeInHierarchyCached) return;
         }
         if (b.enabled && !b.enableNotified)
         {
             b.enableNotified = true;
-            Guard(b, "OnEnable", b.OnEnable);
+            Guard(b, "OnEnable", Moments.enable, 0);
             QueueStart(b);
         }
     }
@@ -116,7 +116,7 @@ public static class World
         if (b.enableNotified)
         {
             b.enableNotified = false;
-            Guard(b, "OnDisable", b.OnDisable);
+            Guard(b, "OnDisable", Moments.disable, 0);
         }
     }
 
@@ -276,31 +276,41 @@ public static class World
         FlushDestroyTimers();
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            var batch = ListPool<EngineObject>.Rent(destroyQueue);
             destroyQueue.Clear();
             foreach (var o in batch) DestroyImmediate(o);
+            ListPool<EngineObject>.Return(batch);
         }
     }
 
     private static void DestroyNow(GameObject go, bool callbacks)
     {
         if (go.destroyed) return;
-        foreach (var child in go.transform.children.ToArray()) DestroyNow(child.gameObject, callbacks);
+        // coins and effects are destroyed during play: the copies walked here are pooled lists
+        var children = ListPool<Transform>.Rent(go.transform.children);
+        foreach (var child in children) DestroyNow(child.gameObject, callbacks);
+        ListPool<Transform>.Return(children);
         if (callbacks && go.live)
         {
-            foreach (var c in go.components.ToArray()) if (c is Behaviour b && b.awoken) Sleep(b);
-            foreach (var c in go.components.ToArray())
+            var comps = ListPool<Component>.Rent(go.components);
+            foreach (var c in comps) if (c is Behaviour b && b.awoken) Sleep(b);
+            ListPool<Component>.Return(comps);
+            comps = ListPool<Component>.Rent(go.components);
+            foreach (var c in comps)
             {
-                if (c is Behaviour b && b.awoken) Guard(b, "OnDestroy", b.OnDestroy);
+                if (c is Behaviour b && b.awoken) Guard(b, "OnDestroy", Moments.destroy, 0);
             }
+            ListPool<Component>.Return(comps);
         }
         Coroutines.StopAllOf(go);
-        foreach (var c in go.components.ToArray())
+        var removed = ListPool<Component>.Rent(go.components);
+        foreach (var c in removed)
         {
             c.destroyed = true;
             if (c is Behaviour b) Timers.Cancel(b, null);
             c.OnRemoved();
         }
+        ListPool<Component>.Return(removed);
         go.destroyed = true;
         go.activeInHierarchyCached = false;
         go.transform.parentT?.children.Remove(go.transform);
@@ -314,7 +324,7 @@ public static class World
         if (c.destroyed) return;
         if (c is Behaviour b)
         {
-            if (callbacks && b.awoken) { Sleep(b); Guard(b, "OnDestroy", b.OnDestroy); }
+            if (callbacks && b.awoken) { Sleep(b); Guard(b, "OnDestroy", Moments.destroy, 0); }
             Coroutines.StopAll(b);
             Timers.Cancel(b, null);
         }
@@ -416,7 +426,7 @@ public static class World
             // an object destroyed before its first frame never starts
             if (b.started || !b.isActiveAndEnabled || b.destroyQueued || b.gameObject.destroyQueued) continue;
             b.started = true;
-            if (b.traits.HasStart) Guard(b, "Start", b.Start);
+            if (b.traits.HasStart) Guard(b, "Start", Moments.start, 0);
         }
     }
 
@@ -546,3 +556,13 @@ internal static class FieldNaming
     }
 }
 
+
+/// <summary>The moments called through <see cref="World.Guard{T}"/> as static delegates, so calling them makes no garbage.</summary>
+internal static class Moments
+{
+    public static readonly Action<Behaviour, int> awake = static (b, _) => b.Awake();
+    public static readonly Action<Behaviour, int> enable = static (b, _) => b.OnEnable();
+    public static readonly Action<Behaviour, int> disable = static (b, _) => b.OnDisable();
+    public static readonly Action<Behaviour, int> start = static (b, _) => b.Start();
+    public static readonly Action<Behaviour, int> destroy = static (b, _) => b.OnDestroy();
+}

@@ -62,10 +62,11 @@ internal sealed class BodySync(PhysicsWorld physics)
         // (tree nodes, pair slots) then is the same as the first time, so a level restarted in the same process
         // replays like the first attempt.
         if (entries.Count == 0 && physics.worldUsed) physics.NewWorld(keepSettings: true);
-        var batch = dirty.ToArray();
+        var batch = ListPool<Component>.Rent(dirty);
         dirty.Clear(); dirtySet.Clear();
         foreach (var c in batch) if (c is Rigidbody rb) SyncBody(rb);
         foreach (var c in batch) if (c is Collider col) SyncCollider(col);
+        ListPool<Component>.Return(batch);
         foreach (var e in entries) if (e.needsRebuild) e.Rebuild();
     }
 
@@ -87,8 +88,11 @@ internal sealed class BodySync(PhysicsWorld physics)
         }
         var entry = rb.entry ?? CreateEntry(rb, null);
         // Gather the colliders of the subtree that belong to this body.
-        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>())
+        var found = ListPool<Collider>.Rent();
+        rb.gameObject.GetComponentsInChildren(found);
+        foreach (var c in found)
             if (c.WantsWorld && c.FindBody() == rb && c.entry != entry) { Detach(c); entry.colliders.Add(c); c.entry = entry; entry.needsRebuild = true; }
+        ListPool<Collider>.Return(found);
         if (entry.needsRebuild) entry.Rebuild();
     }
 

@@ -76,17 +76,21 @@ public abstract class Collider : Component
 public readonly record struct ContactPoint(Vector3 point, Vector3 normal, float separation);
 
 /// <summary>What a behaviour learns when its object starts touching another body.</summary>
+/// <remarks>
+/// The physics world fills the same few instances for every collision it reports (a car scraping along a kerb
+/// reports many), so one is valid during the call that receives it: copy out what you keep.
+/// </remarks>
 public sealed class Collision
 {
-    public required GameObject gameObject { get; init; }
-    public required Collider collider { get; init; }
+    public GameObject gameObject { get; internal set; } = null!;
+    public Collider collider { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     /// <summary>The other object's body, or null when it is static.</summary>
-    public Rigidbody? rigidbody { get; init; }
+    public Rigidbody? rigidbody { get; internal set; }
     /// <summary>Where the two touch; normals point from the other object towards this one.</summary>
-    public ContactPoint[] contacts { get; init; } = [];
+    public ContactPoint[] contacts { get; internal set; } = [];
     /// <summary>Velocity of the other object relative to this one just before they touched.</summary>
-    public Vector3 relativeVelocity { get; init; }
+    public Vector3 relativeVelocity { get; internal set; }
     public int contactCount => contacts.Length;
     public ContactPoint GetContact(int i) => contacts[i];
 }

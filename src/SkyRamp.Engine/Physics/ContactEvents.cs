@@ -52,6 +52,8 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
 
     public void Reset()
     {
+        // the reported collisions hold no object of the world that is being let go
+        foreach (var c in new[] { toA, toB }) { c.gameObject = null!; c.collider = null!; c.rigidbody = null; c.contacts = []; }
         triggerNow.Clear(); triggerBefore.Clear(); pendingExits.Clear();
         contactsThisStep.Clear(); liveArbiters.Clear(); collisionPairs.Clear();
     }
@@ -246,19 +248,34 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
             var rec = contactsThisStep[k];
             var va = rec.a.entry?.preVelocity ?? Vector3.Zero;
             var vb = rec.b.entry?.preVelocity ?? Vector3.Zero;
-            var forA = new ContactPoint[rec.points.Count];
-            var forB = new ContactPoint[rec.points.Count];
-            for (int i = 0; i < rec.points.Count; i++)
+            int n = rec.points.Count;
+            var forA = contactArraysA[n] ??= new ContactPoint[n];
+            var forB = contactArraysB[n] ??= new ContactPoint[n];
+            for (int i = 0; i < n; i++)
             {
                 var cp = rec.points[i];
                 forA[i] = cp with { normal = -cp.normal };
                 forB[i] = cp;
             }
-            var toA = new Collision { gameObject = rec.b.gameObject, collider = rec.b, rigidbody = rec.b.entry?.rigidbody, contacts = forA, relativeVelocity = vb - va };
-            var toB = new Collision { gameObject = rec.a.gameObject, collider = rec.a, rigidbody = rec.a.entry?.rigidbody, contacts = forB, relativeVelocity = va - vb };
+            Fill(toA, rec.b, forA, vb - va);
+            Fill(toB, rec.a, forB, va - vb);
             SendCollision(rec.a, toA);
             SendCollision(rec.b, toB);
         }
+    }
+
+    // What each side is told, filled afresh for every collision (no handler raises collision events itself);
+    // the contact arrays are kept by length, since a contact list is as long as its points (at most 8).
+    private readonly Collision toA = new(), toB = new();
+    private readonly ContactPoint[]?[] contactArraysA = new ContactPoint[]?[9], contactArraysB = new ContactPoint[]?[9];
+
+    private static void Fill(Collision c, Collider other, ContactPoint[] contacts, Vector3 relativeVelocity)
+    {
+        c.gameObject = other.gameObject;
+        c.collider = other;
+        c.rigidbody = other.entry?.rigidbody;
+        c.contacts = contacts;
+        c.relativeVelocity = relativeVelocity;
     }
 
     private static void SendCollision(Collider self, Collision info)
