@@ -102,6 +102,7 @@ internal static class Coroutines
             if (co.owner.destroyed || !co.owner.gameObject.activeInHierarchy) { Stop(co); continue; }
             if (co.resumeFrame > Time.frameCount) continue;
             if (co.waitFor != null && !co.waitFor()) continue;
+            if (co.waitFor != null) Happenings.Count++; // a wait is over: the sequence does its next piece of work
             co.waitFor = null;
             Step(co);
         }

@@ -9,7 +9,7 @@ internal static class ListPool<T>
 {
     private static readonly Stack<List<T>> free = new();
 
-    public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>();
+    public static List<T> Rent() => free.Count > 0 ? free.Pop() : new List<T>(32);
 
     /// <summary>A list holding a copy of <paramref name="items"/>.</summary>
     public static List<T> Rent(List<T> items)

@@ -33,6 +33,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
+        Happenings.Count++;
         var e = new LogEntry(level, message, Time.unscaledTimeAsDouble);
         if (entries.Count >= MaxKept) entries.RemoveRange(0, MaxKept / 2);
         entries.Add(e);

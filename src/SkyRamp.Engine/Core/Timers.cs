@@ -75,6 +75,7 @@ internal static class Timers
             if (e.Cancelled || e.Owner.destroyed) { e.Cancelled = true; continue; }
             if (e.Rate < 0f) e.Cancelled = true;
             else { e.Due += e.Rate; if (e.Due <= now) e.Due = now + e.Rate; }
+            Happenings.Count++;
             try { e.Call(); }
             catch (Exception ex) when (!Debugger.RethrowAll)
             {

@@ -170,6 +170,7 @@ public static class World
         try
         {
             Walk(root, turnedOn, turnedOff);
+            if (turnedOn.Count + turnedOff.Count > 0) Happenings.Count++;
             foreach (var go in turnedOff)
             {
                 Coroutines.StopAllOf(go);
@@ -226,6 +227,7 @@ public static class World
 
     private static GameObject Instantiate(Template template, Vector3? position, Quaternion? rotation, Transform? parent)
     {
+        Happenings.Count++;
         ArgumentNullException.ThrowIfNull(template);
         GameObject go;
         using (Build())
@@ -286,6 +288,7 @@ public static class World
     private static void DestroyNow(GameObject go, bool callbacks)
     {
         if (go.destroyed) return;
+        Happenings.Count++;
         // coins and effects are destroyed during play: the copies walked here are pooled lists
         var children = ListPool<Transform>.Rent(go.transform.children);
         foreach (var child in children) DestroyNow(child.gameObject, callbacks);
@@ -417,9 +420,10 @@ public static class World
     internal static void RunStarts()
     {
         if (startQueue.Count == 0) return;
-        var batch = startQueue.ToArray();
+        Happenings.Count++; // something new is about to run
+        var batch = ListPool<Behaviour>.Rent(startQueue);
         startQueue.Clear();
-        Array.Sort(batch, CompareOrder);
+        batch.Sort(byOrder);
         foreach (var b in batch)
         {
             b.startQueued = false;
@@ -428,6 +432,7 @@ public static class World
             b.started = true;
             if (b.traits.HasStart) Guard(b, "Start", Moments.start, 0);
         }
+        ListPool<Behaviour>.Return(batch);
     }
 
     internal static void RunUpdates(BehaviourList list, int which)
@@ -555,7 +560,6 @@ internal static class FieldNaming
         return fs;
     }
 }
-
 
 /// <summary>The moments called through <see cref="World.Guard{T}"/> as static delegates, so calling them makes no garbage.</summary>
 internal static class Moments

@@ -23,8 +23,9 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     private readonly Dictionary<long, CollisionState> collisionPairs = new();
     // Every step raises events, so their bookkeeping reuses storage: sorted keys, the exits, the records of the
     // last step's contacts; the components called get a pooled list each (a handler may cause events of its own).
-    private readonly List<long> keys = new();
-    private readonly List<Pair> exits = new();
+    // sized for a busy course up front, so a step with more pairs than any before does not grow them mid-drive
+    private readonly List<long> keys = new(256);
+    private readonly List<Pair> exits = new(32);
     private readonly List<ContactRecord> spareRecords = new();
     private static readonly Action<Behaviour, Collider> enter = static (b, o) => b.OnTriggerEnter(o);
     private static readonly Action<Behaviour, Collider> stay = static (b, o) => b.OnTriggerStay(o);
@@ -171,6 +172,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
         ref var data = ref arb.Handle.Data;
         if (!bodies.TryOwner(data.Key.Key1, out var a) || !bodies.TryOwner(data.Key.Key2, out var b)) return;
         long k = Key(a, b);
+        Happenings.Count++; // a new contact between two colliders: the solver makes room for it
         liveArbiters[arb] = k;
         if (!collisionPairs.TryGetValue(k, out var st)) collisionPairs[k] = st = new CollisionState();
         st.arbiters++;
@@ -209,6 +211,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     /// <summary>Calls entered (0), staying (1) or left (2) on both sides of a trigger pair.</summary>
     private static void Deliver(Pair p, int kind)
     {
+        if (kind != 1) Happenings.Count++; // staying in a trigger is the steady case; entering and leaving are events
         SendTrigger(p.a.gameObject, p.b, kind);
         if (p.aBody != null && p.aBody != p.a.gameObject) SendTrigger(p.aBody, p.b, kind);
         SendTrigger(p.b.gameObject, p.a, kind);
@@ -259,6 +262,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
             }
             Fill(toA, rec.b, forA, vb - va);
             Fill(toB, rec.a, forB, va - vb);
+            Happenings.Count++;
             SendCollision(rec.a, toA);
             SendCollision(rec.b, toB);
         }

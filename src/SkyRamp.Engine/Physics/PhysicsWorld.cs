@@ -109,6 +109,7 @@ public sealed class PhysicsWorld : Engine.ISystem
     public void PhysicsStep(float dt)
     {
         bodies.Sync();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         bodies.PreStep(dt);
         contacts.BeginStep();
         try { world.Step(dt, false); }
@@ -118,6 +119,9 @@ public sealed class PhysicsWorld : Engine.ISystem
             Log.Error($"physics step {StepCount} failed ({ex.GetType().Name}: {ex.Message}); bodies keep their last poses");
             return;
         }
+        // Jitter grows its pools (tree nodes, islands, contact slots) now and then, when bodies move into new
+        // places or meet: an event like any other, which the garbage checks allow for
+        if (GC.GetAllocatedBytesForCurrentThread() != before) Happenings.Count++;
         StepCount++;
         bodies.PostStep();
         trace?.Step(StepCount, bodies.entries.Select(e => ((e.rigidbody?.gameObject ?? e.staticCollider!.gameObject).name, e.body)));

@@ -233,7 +233,9 @@ internal sealed class TweenSystem : Engine.ISystem
     {
         running.AddRange(added);
         added.Clear();
-        foreach (var h in running.ToArray())
+        // every frame while something moves: the walk goes over a pooled copy (a tween's end may start another)
+        var step = ListPool<TweenHandle>.Rent(running);
+        foreach (var h in step)
         {
             if (h.isDone) continue;
             if (h.OwnerGone) { h.isDone = true; continue; }
@@ -246,6 +248,7 @@ internal sealed class TweenSystem : Engine.ISystem
                 Debugger.OnException?.Invoke(e);
             }
         }
+        ListPool<TweenHandle>.Return(step);
         running.RemoveAll(h => h.isDone);
     }
 

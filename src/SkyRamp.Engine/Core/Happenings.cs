@@ -1,0 +1,11 @@
+namespace SkyRamp.Engine;
+
+/// <summary>
+/// Counts the events of play (a trigger entered or left, a collision, an object made, destroyed, switched on or
+/// off, a timed call, a sequence resuming after a wait, a log line). Those may make garbage; a frame in which
+/// none happens must not. Tests and benchmarks compare it before and after a frame.
+/// </summary>
+public static class Happenings
+{
+    public static long Count;
+}

@@ -1,0 +1,52 @@
+using SkyRamp.Engine;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+/// <summary>
+/// A level in steady play makes no garbage on the main thread: physics, triggers the car stays in, the HUD, the
+/// cameras, sounds, effects and the recorder run on reused storage, so a long session never pauses for the
+/// collector. Frames with an event of play (a pick-up, a collision, an object made or switched, a timed call, a
+/// log line; see <see cref="Happenings"/>) may allocate for it; every other frame must allocate nothing.
+/// </summary>
+public class SteadyFrameGarbageTests : GameTest
+{
+    [Theory]
+    [InlineData(5)]
+    [InlineData(18)]
+    public void The_quiet_frames_of_an_autopilot_drive_allocate_nothing(int level)
+    {
+        Autopilot.Enabled = true;
+        Device.ForcedOnline = false;
+        try
+        {
+            GameLaunch.PrepareLevel(level, 1);
+            SceneManager.Open(SceneNames.GamePlay);
+            // past the level's opening and the first start's one-off work (notification channels, first sounds)
+            for (int i = 0; i < 700; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
+            long quietBytes = 0;
+            int quiet = 0;
+            var offenders = new List<string>();
+            for (int i = 0; i < 600; i++)
+            {
+                long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
+                Input.BeginFrame();
+                Engine.Engine.Tick(1f / 60f);
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (Happenings.Count != events) continue;
+                quiet++;
+                quietBytes += bytes;
+                if (bytes > 0 && offenders.Count < 5) offenders.Add($"frame {i}: {bytes} bytes");
+            }
+            Assert.Equal(SceneNames.GamePlay, SceneManager.GetActiveScene().name);
+            Assert.True(quiet >= 300, $"level {level}: only {quiet} of 600 frames passed without an event");
+            Assert.True(quietBytes == 0, $"level {level}: {quietBytes} bytes in {quiet} quiet frames ({string.Join(", ", offenders)})");
+        }
+        finally
+        {
+            Autopilot.Enabled = false;
+            Device.ForcedOnline = null;
+        }
+    }
+}
