@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
@@ -39,6 +40,9 @@ public static class VehicleSelectionScene
             garage.playerPrice.Add(v.price);
         }
         GarageStage.Build(garage, vehicles);
+        // after half a minute without input the stage gives way to a demo run, behind the panels
+        var attract = new GameObject("AttractMode").AddComponent<AttractMode>();
+        attract.caption = UiKit.Say(ui, "attractCaption", Strings.AttractCaption, Anchor.Bottom, new Vector2(900, 60), new Vector2(0, -150), 34, Color.White, bold: true, shadow: true);
 
         // ---- top bar
         UiKit.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UiKit.Theme.TitleFontSize, bold: true, shadow: true);

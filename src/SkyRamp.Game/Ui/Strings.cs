@@ -122,6 +122,7 @@ public static class Strings
     public const string ReplayPaused = "replay.paused";
     public const string ReplayChase = "replay.chase";
     public const string ReplayOrbit = "replay.orbit";
+    public const string AttractCaption = "garage.attract";
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
 
@@ -310,6 +311,7 @@ public static class Strings
         [ReplayPaused, "Paused", "Pausa", "Pause", "Pause"],
         [ReplayChase, "Chase", "Detrás", "Poursuite", "Verfolgen"],
         [ReplayOrbit, "Orbit", "Órbita", "Orbite", "Umkreisen"],
+        [AttractCaption, "Demo — press any key", "Demostración — pulsa una tecla", "Démo — appuyez sur une touche", "Demo — beliebige Taste drücken"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
 
