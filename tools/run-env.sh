@@ -4,6 +4,8 @@
 # With --display it also starts a virtual X screen of the run's own (Xvfb with Mesa's software GL). Xvfb picks a
 # free display number itself (-displayfd), so runs started at the same time never pick the same number, and one
 # run's end never takes another run's screen away. DISPLAY and XAUTHORITY point at it until the script exits.
+# -noreset: by default the server resets when its last client leaves and turns away whoever connects in that
+# moment, so a test process (or game) connecting just as another one closed its window found no display.
 run_env_start() {
   run_env_dir=$(mktemp -d)
   run_env_xvfb=""
@@ -18,7 +20,7 @@ run_env_start() {
   echo "ffff 0000  0000  0012 4d49542d4d414749432d434f4f4b49452d31 0010 $(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')" |
     xauth -q -f "$run_env_dir/auth" nmerge -
   mkfifo "$run_env_dir/number"
-  Xvfb -displayfd 3 -auth "$run_env_dir/auth" -nolisten tcp -screen 0 1280x720x24 3>"$run_env_dir/number" 2>"$run_env_dir/xvfb.log" &
+  Xvfb -displayfd 3 -noreset -auth "$run_env_dir/auth" -nolisten tcp -screen 0 1280x720x24 3>"$run_env_dir/number" 2>"$run_env_dir/xvfb.log" &
   run_env_xvfb=$!
   run_env_display=""
   read -r run_env_display <"$run_env_dir/number" || true

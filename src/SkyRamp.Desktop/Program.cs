@@ -231,6 +231,8 @@ public static class Program
 
         GameBoot.LoadContent(Game.Content.Catalogue.DefaultRoot);
         GameBoot.Boot();
+        // on every way out, before the log closes and the folder is released
+        using var background = new AtExit(GameBoot.FinishBackgroundWork);
         Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);
         string scene = o.Scene ?? GameBoot.StartScene;
@@ -309,4 +311,10 @@ public static class Program
         if (!dumped || !recorded) return 1;
         return Log.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(" threw ")) ? 1 : 0;
     }
+}
+
+/// <summary>Runs an action when a scope ends, whichever way it ends.</summary>
+internal sealed class AtExit(Action action) : IDisposable
+{
+    public void Dispose() => action();
 }

@@ -14,6 +14,7 @@ public sealed record ScriptCommand(int Line, string Verb, string Arg, float Seco
 ///   online on|off    force the network reachability
 ///   screenshot PATH  capture the next drawn frame (window runs only)
 ///   dump-scene PATH  write the scene dump now
+///   echo TEXT        log "script: TEXT" (a marker a watching tool or test waits for)
 ///   quit             end the run
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -66,6 +67,9 @@ public sealed class Script
                     if (rest.Length == 0) Fail($"{verb} needs a path");
                     if (PathCheck.OutputFile(verb, Unquote(rest), verb == "screenshot" ? ".png" : null) is { } bad) Fail(bad);
                     list.Add(new(i + 1, verb, Unquote(rest), 0)); break;
+                case "echo":
+                    if (rest.Length == 0) Fail("echo needs a text");
+                    list.Add(new(i + 1, verb, rest, 0)); break;
                 case "quit":
                     list.Add(new(i + 1, verb, "", 0)); break;
                 default:
@@ -133,6 +137,7 @@ public sealed class ScriptRunner
                 case "dump-scene":
                     if (DumpScene != null) DumpScene(c.Arg); else Dumps.TryWrite(Dumps.Scene(), c.Arg);
                     break;
+                case "echo": Log.Info("script: " + c.Arg); break;
                 case "quit": QuitRequested = true; next = script.Commands.Count; break;
             }
             if (c.Verb == "wait") break;

@@ -55,6 +55,9 @@ internal sealed class VideoDecoder : IDisposable
 
     public bool TryTake(out Frame frame) => queue.TryTake(out frame);
 
+    /// <summary>Entries decoded and waiting: tests step the clock only once the next frame is there.</summary>
+    internal int Queued => queue.Count;
+
     /// <summary>Gives a frame's buffer back for the next frames.</summary>
     public void Return(byte[] pixels) { if (spare.Count < QueueFrames + 2) spare.Enqueue(pixels); }
 

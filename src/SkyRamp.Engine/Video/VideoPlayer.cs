@@ -70,6 +70,7 @@ public sealed class VideoPlayer : Behaviour
     public int width => info?.Width ?? 0;
     public int height => info?.Height ?? 0;
     internal int ProcessId => decoder?.ProcessId ?? 0;
+    internal int QueuedFrames => decoder?.Queued ?? 0;
 
     private string? SourcePath => source == VideoSource.VideoClip ? clip?.path : ToPath(url);
 

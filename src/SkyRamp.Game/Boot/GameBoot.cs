@@ -8,6 +8,8 @@ namespace SkyRamp.Game;
 /// <summary>Starts the game inside an engine that a host (window or headless) runs.</summary>
 public static class GameBoot
 {
+    private static Task? warmUp;
+
     /// <summary>Registers the scenes and installs the engine systems the game needs. Safe to call again after a reset.</summary>
     public static void Boot()
     {
@@ -15,9 +17,21 @@ public static class GameBoot
         _ = AudioSystem.Instance;
         // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
         // first scene's sound manager finds them ready
-        _ = SoundBank.WarmUp();
+        warmUp = SoundBank.WarmUp();
         Strings.Register();
         SceneRegistry.RegisterAll();
+    }
+
+    /// <summary>
+    /// Waits for the work <see cref="Boot"/> left running on worker threads: the sound warm-up writes the sound
+    /// cache into the data folder, and a run must not end (and release the folder) with a writer still busy there.
+    /// </summary>
+    public static void FinishBackgroundWork()
+    {
+        var t = Interlocked.Exchange(ref warmUp, null);
+        if (t == null) return;
+        try { t.Wait(); }
+        catch (AggregateException e) { Log.Error("audio: the sound warm-up failed: " + e.InnerException?.Message); }
     }
 
     /// <summary>

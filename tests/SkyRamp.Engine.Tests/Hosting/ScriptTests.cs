@@ -13,6 +13,7 @@ public class ScriptTests : EngineTest
     [InlineData("key Space x", "hold must be a number")]
     [InlineData("text hello", "quoted string")]
     [InlineData("online maybe", "on or off")]
+    [InlineData("echo", "echo needs a text")]
     [InlineData("jump 3", "unknown command")]
     public void Malformed_lines_name_the_line_and_the_fault(string line, string fault)
     {
@@ -43,7 +44,7 @@ public class ScriptTests : EngineTest
         hidden.onClick.AddListener(() => hiddenClicks++);
         var counter = new GameObject("c").AddComponent<Counter>();
 
-        var runner = new ScriptRunner(Script.Parse("click Canvas/playButton\nclick lockedButton\nclick hiddenButton\nclick nobody\nkey Space 0.5\nwait 1\nonline off\n"));
+        var runner = new ScriptRunner(Script.Parse("click Canvas/playButton\nclick lockedButton\nclick hiddenButton\nclick nobody\nkey Space 0.5\nwait 1\nonline off\necho done waiting\n"));
         int frames = HeadlessHost.Run(0.1f, new RunLimits { Script = runner });
         Assert.Equal(1, okClicks);
         Assert.Equal(0, offClicks);
@@ -54,6 +55,7 @@ public class ScriptTests : EngineTest
         Assert.InRange(counter.spaceFrames, 5, 6);
         Assert.InRange(frames, 10, 14);
         Assert.False(Device.IsOnline);
+        Assert.True(Log.Contains("script: done waiting", LogLevel.Info));
     }
 
     [Fact]

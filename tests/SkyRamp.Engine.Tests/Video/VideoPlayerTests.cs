@@ -56,6 +56,17 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         }
     }
 
+    /// <summary>Waits in real time, running no frame, until the decoder has a frame queued.</summary>
+    private static void WaitForDecoder(VideoPlayer p, double seconds = 10)
+    {
+        var clock = Stopwatch.StartNew();
+        while (p.QueuedFrames == 0)
+        {
+            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the decoder gave no frame");
+            Thread.Sleep(2);
+        }
+    }
+
     private static bool Gone(int pid)
     {
         try { using var p = Process.GetProcessById(pid); return p.HasExited; }
@@ -94,13 +105,15 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         var first = p.targetTexture.GetPixelData().ToArray();
         for (int i = 1; i <= 15; i++)
         {
-            Until(() => true);            // one frame of 1/30 s
-            if (p.frame < i) Until(() => p.frame >= i);
+            // the clock is stepped by hand, one frame of 1/30 s at a time, and only once the decoder has the next
+            // frame ready: how fast the machine decodes then has no say in what the clock shows
+            WaitForDecoder(p);
+            Frames(1, 1f / 30f);
             Assert.Equal(i, p.frame);
         }
-        // half a second of unscaled time; a frame the decoder was late with holds the clock just short of the
-        // next frame's time, so on a busy machine the clock may stand up to one frame further on
-        Assert.InRange(p.time, 15 / 30.0 - 1e-5, 16 / 30.0);
+        // exactly half a second of unscaled time, though game time stood still
+        Assert.InRange(p.time, 15 / 30.0 - 1e-5, 15 / 30.0 + 1e-5);
+        Assert.Equal(0.0, Time.timeAsDouble);
         Assert.NotEqual(first, p.targetTexture.GetPixelData().ToArray());
     }
 

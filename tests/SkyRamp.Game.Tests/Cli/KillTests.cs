@@ -48,10 +48,12 @@ public class KillTests
 public class RandomKillTests
 {
     private const int Start = 1_000_000, Lanes = 4, Kills = 32, MaxRunsPerLane = 40;
+    /// <summary>The run says this on stderr as it makes its first click: the kill window opens there.</summary>
+    private const string Marker = "script: purchases begin";
 
     private static string Script()
     {
-        var s = new System.Text.StringBuilder("wait 0.05\n");
+        var s = new System.Text.StringBuilder("wait 0.05\necho purchases begin\n");
         void Buy(int n)
         {
             for (int i = 0; i < n; i++)
@@ -92,14 +94,15 @@ public class RandomKillTests
         return (Get("TotalEarning"), Enumerable.Range(2, 9).Where(n => Get($"Vehicle{n}") != 0).ToList(), Get("FreeCash"));
     }
 
-    private static Process Start_(string dir, string script)
+    /// <summary>Starts a run; <paramref name="inWindow"/> is set once the run says its purchases begin.</summary>
+    private static Process Start_(string dir, string script, ManualResetEventSlim inWindow)
     {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "skyramp.dll"), "--data-dir", dir, "--headless", "--scene", "Vehicle Selection", "--script", script })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains(Marker) == true) inWindow.Set(); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -114,12 +117,19 @@ public class RandomKillTests
         {
             var script = Path.Combine(root, "buy.txt");
             File.WriteAllText(script, Script());
-            // one whole run first: how long a run takes, and that it buys and pays everything
+            // one whole run first: how long the purchases take, and that it buys and pays everything
             var whole = Path.Combine(root, "whole");
             Reset(whole);
-            var watch = Stopwatch.StartNew();
-            using (var p = Start_(whole, script)) { Assert.True(p.WaitForExit(60_000)); Assert.Equal(0, p.ExitCode); }
-            int runMs = (int)watch.ElapsedMilliseconds;
+            int windowMs;
+            using (var began = new ManualResetEventSlim())
+            using (var p = Start_(whole, script, began))
+            {
+                Assert.True(began.Wait(60_000), "the run never began its purchases");
+                var watch = Stopwatch.StartNew();
+                Assert.True(p.WaitForExit(60_000));
+                windowMs = (int)watch.ElapsedMilliseconds;
+                Assert.Equal(0, p.ExitCode);
+            }
             var all = Read(whole);
             Assert.Equal(9, all.owned.Count);
             Assert.Equal(Start - prices.Sum() + 100, all.coins);
@@ -131,23 +141,25 @@ public class RandomKillTests
             {
                 var rnd = new Random(seed + lane);
                 var dir = Path.Combine(root, "lane" + lane);
-                int laneMs = 2 * runMs; // the lanes run side by side, each slower than the lone run
+                int laneMs = windowMs;
+                // a run that ends before its kill is not counted: the lane narrows its window and runs again
                 for (int k = 0; k < MaxRunsPerLane && Volatile.Read(ref kills) < Kills; k++)
                 {
                     Reset(dir);
-                    using (var p = Start_(dir, script))
+                    using (var began = new ManualResetEventSlim())
+                    using (var p = Start_(dir, script, began))
                     {
-                        // a moment inside the run as this lane last saw it; a run that ends first narrows the window
+                        // the kill falls at a random moment after the run says its purchases begin, however slowly
+                        // the loaded machine got it there
+                        if (!began.Wait(60_000)) { failures.Add($"lane {lane} run {k}: the purchases never began"); p.Kill(true); p.WaitForExit(); continue; }
                         var since = Stopwatch.StartNew();
-                        if (p.WaitForExit(rnd.Next(laneMs / 3, laneMs))) laneMs = Math.Max(100, (int)(since.ElapsedMilliseconds * 0.95));
+                        if (p.WaitForExit(rnd.Next(0, laneMs))) laneMs = Math.Max(50, (int)(since.ElapsedMilliseconds * 0.9));
                         else { p.Kill(entireProcessTree: true); Interlocked.Increment(ref kills); }
                         p.WaitForExit();
                     }
                     var (coins, owned, freeCash) = Read(dir);
                     int paid = freeCash == 0 ? 100 : 0;
                     int expected = Start - owned.Sum(n => prices[n - 1]) + paid;
-                    // a kill before the first purchase saw only the start-up: aim a little later next time
-                    if (owned.Count == 0 && paid == 0) laneMs = laneMs * 5 / 4;
                     if (owned.Count > 0) Interlocked.Increment(ref boughtSome);
                     if (paid > 0) Interlocked.Increment(ref paidSome);
                     if (coins != expected)
@@ -155,7 +167,7 @@ public class RandomKillTests
                 }
             });
             Assert.True(failures.IsEmpty, $"seed {seed}:\n" + string.Join("\n", failures));
-            Assert.True(kills >= Kills, $"only {kills} runs were killed before they ended (run time {runMs} ms)");
+            Assert.True(kills >= Kills, $"only {kills} runs were killed before they ended (purchases took {windowMs} ms)");
             Assert.True(boughtSome > 0 && paidSome > 0, $"the kills all came too early: {boughtSome} runs bought, {paidSome} paid");
         }
         finally
