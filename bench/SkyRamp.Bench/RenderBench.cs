@@ -11,7 +11,7 @@ namespace SkyRamp.Bench;
 /// A window frame through the engine (components, world pass) against the same lit boxes drawn with bare Raylib
 /// calls (one cube mesh, one small lit shader, one draw per box, a flat clear). Both run in one window and
 /// alternate in blocks so they see the same machine state. Timed in-process on the main thread (Raylib needs it):
-/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SkyRamp.Bench -- render [--boxes N] [--frames N] [--quality 0|1|2] [--shadows]</c>
+/// <c>xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/SkyRamp.Bench -- render-boxes [--boxes N] [--frames N] [--quality 0|1|2] [--shadows]</c>
 /// </summary>
 public static class RenderBench
 {
