@@ -237,7 +237,7 @@ public sealed class DailyRewardsInterface : Behaviour
     public void DailyRewardDouble()
     {
         if (dayNum < 1) { Log.Error("daily rewards: nothing was claimed in this panel, so there is nothing to double"); return; }
-        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        if (!Platform.OnlineOrToast()) return;
         AdFront.FreeCash();
         Prefs.SetInt(Keys.dailyRewardD, dailyRewards!.GetReward(dayNum).reward);
         Prefs.SetString(Keys.R, RewardKinds.DailyDouble);

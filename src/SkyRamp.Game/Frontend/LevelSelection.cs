@@ -176,7 +176,7 @@ public class levelSelectionScript : Behaviour
 
     public void WatchVideo()
     {
-        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        if (!Platform.OnlineOrToast()) return;
         Prefs.SetString(Keys.R, RewardKinds.Single);
         AdFront.FreeCash();
     }

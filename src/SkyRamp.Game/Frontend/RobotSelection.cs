@@ -174,7 +174,7 @@ public class RobotSelection : Behaviour
 
     private static void RequestVideo(string kind)
     {
-        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        if (!Platform.OnlineOrToast()) return;
         Prefs.SetString(Keys.R, kind);
         AdFront.FreeCash();
     }

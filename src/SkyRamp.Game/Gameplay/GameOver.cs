@@ -460,14 +460,14 @@ public class GameOver : Behaviour
     /// <summary>Shows the level reward doubled; it asks for no video and pays nothing.</summary>
     public void DoubleEarning()
     {
-        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        if (!Platform.OnlineOrToast()) return;
         Prefs.SetString(Keys.R, RewardKinds.CompDouble);
         if (levelearningText != null) levelearningText.text = (2L * Prefs.GetInt(Keys.Earning)).ToString(CultureInfo.InvariantCulture);
     }
 
     private static void RequestVideo(string kind)
     {
-        if (!Platform.IsOnline) { Platform.Toast("No Internet Connection"); return; }
+        if (!Platform.OnlineOrToast()) return;
         AdFront.FreeCash();
         Prefs.SetString(Keys.R, kind);
     }

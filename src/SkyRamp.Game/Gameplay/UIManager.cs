@@ -415,11 +415,7 @@ public class UIManager : Behaviour
 
     private static void RequestVideo(string kind)
     {
-        if (!Platform.IsOnline)
-        {
-            Platform.Toast("No Internet Connection");
-            return;
-        }
+        if (!Platform.OnlineOrToast()) return;
         AdFront.FreeCash();
         Prefs.SetString(Keys.R, kind);
     }

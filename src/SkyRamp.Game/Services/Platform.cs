@@ -45,6 +45,17 @@ public static class Platform
     public static void Vibrate() => Device.Current.Vibrate();
     public static void Toast(string message) => Engine.Toast.Show(message);
 
+    /// <summary>The system toast of a network action tried without a connection, in its exact wording.</summary>
+    public const string NoInternet = "No Internet Connection";
+
+    /// <summary>Whether a network action may go ahead; without a connection it shows <see cref="NoInternet"/> and says no.</summary>
+    public static bool OnlineOrToast()
+    {
+        if (IsOnline) return true;
+        Toast(NoInternet);
+        return false;
+    }
+
     // ------------------------------------------------------------ audio listener
     public static void SetListenerVolume(float v) => AudioListener.volume = v;
     public static void SetListenerPaused(bool paused) => AudioListener.pause = paused;
