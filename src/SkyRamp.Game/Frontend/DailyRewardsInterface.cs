@@ -241,8 +241,7 @@ public sealed class DailyRewardsInterface : Behaviour
         AdFront.FreeCash();
         Prefs.SetInt(Keys.dailyRewardD, dailyRewards!.GetReward(dayNum).reward);
         Prefs.SetString(Keys.R, RewardKinds.DailyDouble);
-        panelReward?.SetActive(false);
-        rewardPanel?.SetActive(dailyRewards.keepOpen);
+        CloseReward();
     }
 
     private void Advance(TimeSpan by)
