@@ -70,7 +70,8 @@ public static class LevelTemplates
             neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
             var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
             ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
-            islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { mainTexture = ground.mainTexture, textureMetres = look.groundTileMetres * 0.5f, unlit = look.groundUnlit };
+            // plain (no texture): the islets stand near the course, where every fragment counts
+            islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { unlit = look.groundUnlit };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
         }
         /// <summary>A coloured ramp: stripes with chevron decals pointing up the slope.</summary>

@@ -113,19 +113,19 @@ internal static class Kits
         switch (kit)
         {
             case "meadow":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.12f)), 14, 30, 60, 70, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.45f, 0.3f, 0.18f)), 40, 2.2f, 3.4f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.12f)), 8, 30, 50, 70, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
+                        P("trunk", Trunk, Mat("bark", new Color(0.45f, 0.3f, 0.18f)), 22, 2.2f, 3.4f, 35, 150, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.3f, 0.62f, 0.22f)), 0, 0, 0, 0, 0)];
             case "sunset":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, C(t.skyTop), 0.25f)), 16, 40, 80, 90, 340, Zone.Backdrop, shape: new(1, 0.5f, 1)),
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, C(t.skyTop), 0.25f)), 8, 35, 60, 90, 340, Zone.Backdrop, shape: new(1, 0.5f, 1)),
                         P("rock", Spire, Mat("rock", Color.Lerp(ground, Color.Black, 0.25f)), 18, 8, 16, 70, 300, Zone.Backdrop, shape: new(1, 2.5f, 1))];
             case "candy":
                 return [P("gumdrop", Hill, Mat("gumdrop", C(t.accent), 0.4f), 14, 20, 40, 70, 300, Zone.Backdrop, shape: new(1, 0.8f, 1)),
-                        P("lolly", Lolly, new Material(C(t.stripeA), "lolly") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.2f, patternDirection = new(1, 1, 0) }, 26, 2.5f, 4f, 25, 140, Zone.Islet, yJitter: 14),
+                        P("lolly", Lolly, new Material(C(t.stripeA), "lolly") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.2f, patternDirection = new(1, 1, 0) }, 18, 2.5f, 4f, 35, 150, Zone.Islet, yJitter: 14),
                         P("candyCloud", Puffs, Mat("candyCloud", new Color(1f, 0.93f, 0.98f)), 16, 3f, 6f, 30, 160, Zone.Course, yJitter: 12)];
             case "desert":
                 return [P("mesa", Mesa, new Material(Mix(t.ground, t.stripeA, 0.35f), "mesa") { pattern = SurfacePattern.Stripes, patternColor = Mix(t.ground, t.stripeB, 0.3f), patternScale = 4f, patternDirection = new(0, 1, 0) }, 16, 30, 55, 70, 330, Zone.Backdrop, shape: new(1, 1.1f, 1)),
-                        P("cactus", Cactus, Mat("cactus", new Color(0.3f, 0.52f, 0.28f)), 40, 2f, 3.2f, 25, 140, Zone.Islet, yJitter: 14)];
+                        P("cactus", Cactus, Mat("cactus", new Color(0.3f, 0.52f, 0.28f)), 24, 2f, 3.2f, 35, 150, Zone.Islet, yJitter: 14)];
             case "glacier":
                 return [P("iceSpire", Spire, Mat("ice", new Color(0.72f, 0.88f, 1f), 0.8f), 30, 10, 22, 70, 300, Zone.Backdrop, shape: new(1, 3.2f, 1)),
                         P("iceberg", Peak, Mat("berg", new Color(0.9f, 0.96f, 1f), 0.5f), 18, 18, 36, 70, 320, Zone.Backdrop, shape: new(1, 0.6f, 1))];
@@ -135,12 +135,12 @@ internal static class Kits
                 bool night = kit == "neon";
                 // at night the facades are drawn unlit, so their lit windows shine out of the dark
                 var facade = new Material(night ? new Color(0.55f, 0.5f, 0.85f) : Mix(t.ground, t.track, 0.35f), "facade") { mainTexture = SceneryTextures.Windows, textureMetres = 12f, unlit = night };
-                return [P("tower", Tower, facade, 46, 1f, 1f, 60, 300, Zone.Backdrop, new(22, 60, 22)),
+                return [P("tower", Tower, facade, 30, 1f, 1f, 60, 300, Zone.Backdrop, new(22, 60, 22)),
                         P("edge", Tower, night ? Glow("neonEdge", C(t.neon)) : Mat("roof", Mix(t.track, t.accent, 0.3f)), 0, 0, 0, 0, 0)];
             }
             case "jungle":
                 return [P("island", Island, Mat("islandRock", new Color(0.38f, 0.3f, 0.22f)), 18, 14, 26, 35, 190, Zone.Course, new(1, 1.4f, 1), 18),
-                        P("trunk", Trunk, Mat("bark", new Color(0.35f, 0.24f, 0.14f)), 45, 3f, 5f, 25, 140, Zone.Islet, yJitter: 14),
+                        P("trunk", Trunk, Mat("bark", new Color(0.35f, 0.24f, 0.14f)), 24, 3f, 5f, 35, 150, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.16f, 0.5f, 0.2f)), 0, 0, 0, 0, 0)];
             case "volcano":
                 return [P("rock", Peak, Mat("basalt", new Color(0.16f, 0.12f, 0.11f)), 26, 12, 28, 70, 300, Zone.Backdrop, shape: new(1, 1.3f, 1))];
@@ -149,20 +149,20 @@ internal static class Kits
                         P("pier", Tower, Mat("pier", new Color(0.45f, 0.33f, 0.22f)), 10, 1f, 1f, 40, 200, shape: new(6, 3, 40))];
             case "storm":
                 return [P("stormCloud", Puffs, Mat("stormCloud", new Color(0.32f, 0.35f, 0.4f)), 30, 9f, 16f, 70, 300, Zone.Sky, yJitter: 20),
-                        P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 14, 40, 80, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1))];
+                        P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 8, 35, 60, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1))];
             case "autumn":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 12, 35, 70, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.38f, 0.25f, 0.16f)), 50, 2.2f, 3.6f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 6, 30, 55, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
+                        P("trunk", Trunk, Mat("bark", new Color(0.38f, 0.25f, 0.16f)), 22, 2.2f, 3.6f, 35, 150, Zone.Islet, yJitter: 14),
                         P("crown", Crown, Mat("leaves", new Color(0.92f, 0.45f, 0.12f)), 0, 0, 0, 0, 0)];
             case "crystal":
-                return [P("crystal", CrystalCluster, new Material(C(t.neon), "crystal") { smoothness = 0.9f, emission = C(t.neon) * 0.09f }, 30, 1.5f, 3f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("crystal", CrystalCluster, new Material(C(t.neon), "crystal") { smoothness = 0.9f, emission = C(t.neon) * 0.09f }, 20, 1.5f, 3f, 35, 150, Zone.Islet, yJitter: 14),
                         P("crystalB", CrystalCluster, new Material(C(t.stripeB), "crystalB") { smoothness = 0.9f, emission = C(t.stripeB) * 0.09f }, 20, 3f, 7f, 70, 300),
                         P("cavern", Peak, Mat("cavern", new Color(0.2f, 0.17f, 0.3f)), 18, 25, 45, 70, 300, Zone.Backdrop, shape: new(1, 1.6f, 1))];
             case "sandstorm":
                 return [P("dune", Dune, Mat("dune", Color.Lerp(ground, Color.White, 0.1f)), 20, 40, 80, 70, 330, Zone.Backdrop, shape: new(1.6f, 0.22f, 1)),
-                        P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 25, 140, Zone.Islet, new(3, 10, 3), 14)];
+                        P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 35, 150, Zone.Islet, new(3, 10, 3), 14)];
             case "aurora":
-                return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 55, 2f, 3.6f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 26, 2f, 3.6f, 35, 150, Zone.Islet, yJitter: 14),
                         P("snowPeak", Peak, Mat("snowPeak", new Color(0.82f, 0.9f, 0.95f)), 14, 40, 70, 100, 330, Zone.Backdrop, shape: new(1, 1.1f, 1))];
             case "thunder":
                 return [P("peak", Peak, Mat("darkPeak", new Color(0.2f, 0.22f, 0.3f)), 26, 25, 55, 70, 320, Zone.Backdrop, shape: new(1, 1.9f, 1)),
@@ -171,7 +171,7 @@ internal static class Kits
                 return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 70, 320, Zone.Backdrop, shape: new(1, 0.8f, 1)),
                         P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 70, 300, Zone.Backdrop, shape: new(1, 3f, 1))];
             case "firetown":
-                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 22, 1f, 1.5f, 25, 140, Zone.Islet, yJitter: 14),
+                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 12, 1f, 1.5f, 35, 150, Zone.Islet, yJitter: 14),
                         P("flame", Flame, Glow("flame", new Color(1f, 0.5f, 0.12f)), 0, 0, 0, 0, 0)];
             default:
                 return [];
@@ -261,7 +261,7 @@ internal static class Kits
                 Lightning(root, course, kit);
                 break;
             case "autumn":
-                Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.4f, rate: 14);
+                Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.45f, rate: 9);
                 break;
             case "sandstorm":
                 Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 1.1f, rate: 160, sideways: true, stretch: 0.05f);
@@ -340,6 +340,9 @@ internal static class Kits
         ps.shape = ParticleShape.Cone;
         ps.coneAngle = up ? 25f : 12f;
         ps.shapeRadius = 30f;
+        // weather is drawn particle by particle over much of the view, a fifth or more of a frame on software GL:
+        // only HIGH pays for it (the setting at the level's start counts)
+        if (QualitySettings.GetQualityLevel() < 2) return;
         ps.emissionRate = rate * QualitySettings.particleFraction;
         ps.maxParticles = (int)(rate * 3.5f * QualitySettings.particleFraction) + 8;
         ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;

@@ -84,7 +84,7 @@ public static class ThemeKit
             float size = kind.minScale + (float)rng.NextDouble() * (kind.maxScale - kind.minScale);
             var scale = kind.axes * size;
             float radius = FootprintRadius(kind.mesh, scale);
-            float isletRadius = MathF.Max(6f, radius * 1.7f + 2f);
+            float isletRadius = MathF.Max(5f, radius * 1.3f + 1.5f);
             if (kind.zone == Zone.Islet) radius = isletRadius;
             // around a point of the route, at a random bearing and distance
             var anchor = course.route[rng.Next(course.route.Count)];
