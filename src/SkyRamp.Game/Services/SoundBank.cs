@@ -477,12 +477,12 @@ public static class SoundBank
         {
             var master = new SampleBuffer(Loop);
             var send = new SampleBuffer(Loop);
-            // parts render on up to four workers; each bus is summed in and dropped as soon as it is done,
+            // parts render on two workers; each bus is summed in and dropped as soon as it is done,
             // which bounds the memory a track needs while it builds
             var gate = new object();
             var done = new SampleBuffer?[parts.Count];
             int next = 0;
-            Parallel.For(0, parts.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+            Parallel.For(0, parts.Count, new ParallelOptions { MaxDegreeOfParallelism = 2 }, i =>
             {
                 var (render, rms, echo, reverb) = parts[i];
                 var bus = new SampleBuffer(Loop + 2.5f);
