@@ -103,9 +103,9 @@ public static class HudBuilder
         drive.progressCar = UiKit.Rect(car);
 
         // just under the progress bar, clear of the banners (checkpoint, level complete) further down
-        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), new Vector2(940, 44), new Vector2(0, 122), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 16));
-        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(920, 38), Vector2.Zero, 24, Color.White, bold: true, shadow: true)
-            .resizeTextForBestFit = true;
+        // a fixed size that fits the longest language: fitting the text anew every frame costs more than the HUD else
+        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), new Vector2(1040, 44), new Vector2(0, 122), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 16));
+        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(1020, 38), Vector2.Zero, 21, Color.White, bold: true);
         hints.SetActive(false);
         drive.keyHints = hints;
     }
