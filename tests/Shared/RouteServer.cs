@@ -7,11 +7,15 @@ namespace SkyRamp.Tests.Support;
 
 /// <summary>
 /// An HTTP server on 127.0.0.1 that answers by path: each route has a status and a body, and may hold the answer
-/// back or send only part of the body and then stall. It counts the requests per path.
+/// back or send only part of the body and then stall, or leave out its length (the body then ends when the
+/// connection closes). It counts the requests per path. A path without a route gets <see cref="Fallback"/>, or 404.
 /// </summary>
 internal sealed class RouteServer : IDisposable
 {
-    public sealed record Route(int Status, byte[] Body, TimeSpan Delay = default, int StallAfter = -1);
+    public sealed record Route(int Status, byte[] Body, TimeSpan Delay = default, int StallAfter = -1, bool SendLength = true);
+
+    /// <summary>The answer to a path without a route of its own; null answers 404.</summary>
+    public Route? Fallback;
 
     private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource stop = new();
@@ -60,9 +64,10 @@ internal sealed class RouteServer : IDisposable
                 var line = request.ToString().Split("\r\n")[0].Split(' ');
                 var path = line.Length > 1 ? line[1] : "/";
                 hits.AddOrUpdate(path, 1, (_, v) => v + 1);
-                var r = routes.TryGetValue(path, out var found) ? found : new Route(404, Encoding.ASCII.GetBytes("not found"));
+                var r = routes.TryGetValue(path, out var found) ? found : Fallback ?? new Route(404, Encoding.ASCII.GetBytes("not found"));
                 if (r.Delay > TimeSpan.Zero) await Task.Delay(r.Delay, stop.Token);
-                var head = $"HTTP/1.1 {r.Status} X\r\nContent-Type: application/octet-stream\r\nConnection: close\r\nContent-Length: {r.Body.Length}\r\n\r\n";
+                var head = $"HTTP/1.1 {r.Status} X\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n" +
+                           (r.SendLength ? $"Content-Length: {r.Body.Length}\r\n" : "") + "\r\n";
                 await s.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
                 if (r.StallAfter >= 0)
                 {
