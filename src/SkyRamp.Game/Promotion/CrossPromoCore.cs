@@ -66,6 +66,13 @@ public static class CrossPromo
         return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
     }
 
+    /// <summary>The cached copy of a descriptor, or null when there is none or it cannot be read (with a warning).</summary>
+    public static string? ReadCopy(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{Prefix}cannot read the descriptor copy: {e.Message}"); return null; }
+    }
+
     /// <summary>Reads a descriptor; any fault logs "Json parse error" and gives null.</summary>
     public static TDesc? Parse<TDesc, TItem>(string? json, Func<JsonElement, TItem> parseItem) where TDesc : PromoDescriptor<TItem>, new()
     {

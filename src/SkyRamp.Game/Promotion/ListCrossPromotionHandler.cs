@@ -62,13 +62,7 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
 
     private static CrossPromoDescriptor? parseResponse(string? json) => CrossPromo.Parse<CrossPromoDescriptor, AppItem>(json, parseItem);
 
-    private void loadConfig()
-    {
-        string? text = null;
-        try { text = File.ReadAllText(Files.GetSettingsFilePath()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{CrossPromo.Prefix}cannot read the descriptor copy: {e.Message}"); }
-        _currentDesc = parseResponse(text);
-    }
+    private void loadConfig() => _currentDesc = parseResponse(CrossPromo.ReadCopy(Files.GetSettingsFilePath()));
 
     private void checkForUpdates()
     {

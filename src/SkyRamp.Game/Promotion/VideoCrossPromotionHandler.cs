@@ -301,13 +301,7 @@ public sealed class VideoCrossPromotionHandler : Behaviour
 
     private static VideoCrossPromoDescriptor? parseResponse(string? json) => CrossPromo.Parse<VideoCrossPromoDescriptor, AppItem>(json, parseItem);
 
-    private void loadConfig()
-    {
-        string? text = null;
-        try { text = File.ReadAllText(VideoCrossPromoUtils.GetSettingsFilePath()); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{CrossPromo.Prefix}cannot read the descriptor copy: {e.Message}"); }
-        _currentDesc = parseResponse(text);
-    }
+    private void loadConfig() => _currentDesc = parseResponse(CrossPromo.ReadCopy(VideoCrossPromoUtils.GetSettingsFilePath()));
 
     private void checkForUpdates()
     {
