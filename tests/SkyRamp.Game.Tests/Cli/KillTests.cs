@@ -101,12 +101,15 @@ public class RandomKillTests
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "skyramp.dll"), "--data-dir", dir, "--headless", "--scene", "Vehicle Selection", "--script", script })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) => { if (e.Data?.Contains(Marker) == true) inWindow.Set(); };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
+        // the output is read on threads of their own: on a loaded machine the thread pool (which the event-based
+        // readers use) hands out threads late, and the marker then arrived after the run had ended
+        Drain(p.StandardOutput, _ => { });
+        Drain(p.StandardError, line => { if (line.Contains(Marker)) inWindow.Set(); });
         return p;
     }
+
+    private static void Drain(StreamReader from, Action<string> onLine) =>
+        new Thread(() => { while (from.ReadLine() is { } line) onLine(line); }) { IsBackground = true }.Start();
 
     [Fact]
     public void Random_kills_during_purchases_and_rewards_leave_coins_matching_owned_vehicles_and_paid_rewards()
@@ -137,7 +140,7 @@ public class RandomKillTests
             int seed = Environment.TickCount;
             var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
             int kills = 0, boughtSome = 0, paidSome = 0;
-            Parallel.For(0, Lanes, lane =>
+            void Lane(int lane)
             {
                 var rnd = new Random(seed + lane);
                 var dir = Path.Combine(root, "lane" + lane);
@@ -153,9 +156,11 @@ public class RandomKillTests
                         // the loaded machine got it there
                         if (!began.Wait(60_000)) { failures.Add($"lane {lane} run {k}: the purchases never began"); p.Kill(true); p.WaitForExit(); continue; }
                         var since = Stopwatch.StartNew();
-                        if (p.WaitForExit(rnd.Next(0, laneMs))) laneMs = Math.Max(50, (int)(since.ElapsedMilliseconds * 0.9));
-                        else { p.Kill(entireProcessTree: true); Interlocked.Increment(ref kills); }
+                        if (!p.WaitForExit(rnd.Next(0, laneMs))) p.Kill(entireProcessTree: true);
                         p.WaitForExit();
+                        // only a run that died of the SIGKILL counts: one that quit on its own in the meantime does not
+                        if (p.ExitCode == 128 + 9) Interlocked.Increment(ref kills);
+                        else laneMs = Math.Max(50, (int)(since.ElapsedMilliseconds * 0.9));
                     }
                     var (coins, owned, freeCash) = Read(dir);
                     int paid = freeCash == 0 ? 100 : 0;
@@ -165,7 +170,12 @@ public class RandomKillTests
                     if (coins != expected)
                         failures.Add($"lane {lane} kill {k}: coins {coins}, owned [{string.Join(",", owned)}], reward {(paid > 0 ? "paid" : "owed")}: expected {expected}");
                 }
-            });
+            }
+            // the lanes run side by side on threads of their own, not the thread pool's
+            void Guarded(int lane) { try { Lane(lane); } catch (Exception e) { failures.Add($"lane {lane}: {e}"); } }
+            var lanes = Enumerable.Range(0, Lanes).Select(lane => new Thread(() => Guarded(lane))).ToList();
+            lanes.ForEach(t => t.Start());
+            lanes.ForEach(t => t.Join());
             Assert.True(failures.IsEmpty, $"seed {seed}:\n" + string.Join("\n", failures));
             Assert.True(kills >= Kills, $"only {kills} runs were killed before they ended (purchases took {windowMs} ms)");
             Assert.True(boughtSome > 0 && paidSome > 0, $"the kills all came too early: {boughtSome} runs bought, {paidSome} paid");
