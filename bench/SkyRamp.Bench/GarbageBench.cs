@@ -39,8 +39,60 @@ public static class GarbageBench
         }
     }
 
+    /// <summary>
+    /// In a window (--window): the main thread's bytes in the frames of a level without an event of play, drawing
+    /// included, at each quality level. Run under xvfb-run: -- garbage --window [level]
+    /// </summary>
+    private static int Window(string[] args)
+    {
+        int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 18;
+        var dataDir = Directory.CreateTempSubdirectory("skyramp-garbage-").FullName;
+        try
+        {
+            DataDir.Path = dataDir;
+            Prefs.Use(new MemoryPreferenceStore());
+            Prefs.SetInt(Keys.isLanguageSelected, 1);
+            Prefs.SetInt(Keys.Privacy, 1);
+            Device.Current = new RecordingDevice { Online = false };
+            GameBoot.Boot();
+            Autopilot.Enabled = true;
+            var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
+            host.Open();
+            try
+            {
+                foreach (int quality in new[] { 0, 1, 2 })
+                {
+                    QualitySettings.SetQualityLevel(quality);
+                    GameLaunch.PrepareLevel(level, 1);
+                    SceneManager.Open(SceneNames.GamePlay);
+                    for (int i = 0; i < 700; i++) host.RunFrame(1f / 60f);
+                    long quietBytes = 0; int quiet = 0; var worst = new List<string>();
+                    for (int i = 0; i < 600; i++)
+                    {
+                        long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
+                        host.RunFrame(1f / 60f);
+                        long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                        if (Happenings.Count != events) continue;
+                        quiet++; quietBytes += b;
+                        if (b > 0 && worst.Count < 3) worst.Add($"{b} B");
+                    }
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window, level {0}, quality {1}: {2} bytes in {3} quiet frames of 600 {4}",
+                        level, quality, quietBytes, quiet, string.Join(" ", worst)));
+                }
+            }
+            finally { host.Close(); }
+        }
+        finally
+        {
+            Engine.Engine.Reset();
+            Directory.Delete(dataDir, recursive: true);
+        }
+        return 0;
+    }
+
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--window") return Window(args);
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 18;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
         Device.Current = new RecordingDevice { Online = false };
