@@ -64,7 +64,7 @@ public sealed class UIRenderPass : IRenderPass
         var go = t.gameObject;
         if (!go.activeInHierarchy) return;
         if (!isRoot && go.GetComponent<Canvas>() != null) return;
-        foreach (var g in go.GetComponents<CanvasGroup>()) alpha *= g.alpha;
+        foreach (var c in go.components) if (c is CanvasGroup g && !c.destroyed) alpha *= g.alpha;
         if (alpha <= 0.001f) return;
         var sel = go.GetComponent<Selectable>();
         if (sel != null && !sel.IsInteractable()) disabled = true;
@@ -348,8 +348,10 @@ public sealed class UIRenderPass : IRenderPass
         var shadow = new Color(0, 0, 0, 0.55f * col.a);
         float so = Math.Max(1f, px / 18f);
         var lastEnd = new Vector2(box.X, y);
-        foreach (var line in layout.Lines)
+        var lines = layout.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (line.Length > 0)
             {
                 float lw = RL.Raylib.MeasureTextEx(font, line, px, spacing).X;

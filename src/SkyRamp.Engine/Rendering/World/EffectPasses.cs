@@ -25,8 +25,9 @@ internal sealed class EffectsPass : IWorldPass
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
-        foreach (var additive in new[] { false, true })
+        for (int blend = 0; blend < 2; blend++)
         {
+            bool additive = blend == 1;
             BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
             trails.Draw(frame, additive);
             particles.Draw(frame, additive);
