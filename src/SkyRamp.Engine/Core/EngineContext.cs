@@ -57,7 +57,8 @@ public sealed class EngineContext
     /// </summary>
     public void Reset()
     {
-        foreach (var s in systems) s.Reset();
+        // over a copy: a system's reset may install another system (it then starts fresh anyway)
+        foreach (var s in systems.ToArray()) s.Reset();
         World.DestroyAll();
         world = new WorldState();
         timedCalls = new();
