@@ -139,7 +139,8 @@ public class RandomKillTests
 
             int seed = Environment.TickCount;
             var failures = new System.Collections.Concurrent.ConcurrentBag<string>();
-            int kills = 0, boughtSome = 0, paidSome = 0;
+            int kills = 0, runs = 0, boughtSome = 0, paidSome = 0;
+            var missed = new System.Collections.Concurrent.ConcurrentBag<string>();
             void Lane(int lane)
             {
                 var rnd = new Random(seed + lane);
@@ -160,7 +161,13 @@ public class RandomKillTests
                         p.WaitForExit();
                         // only a run that died of the SIGKILL counts: one that quit on its own in the meantime does not
                         if (p.ExitCode == 128 + 9) Interlocked.Increment(ref kills);
-                        else laneMs = Math.Max(50, (int)(since.ElapsedMilliseconds * 0.9));
+                        else
+                        {
+                            // the run was quicker than this lane's window: halve it (and never aim past where this run ended)
+                            missed.Add($"exit {p.ExitCode} after {since.ElapsedMilliseconds} ms of {laneMs}");
+                            laneMs = Math.Max(10, Math.Min(laneMs, (int)since.ElapsedMilliseconds) / 2);
+                        }
+                        Interlocked.Increment(ref runs);
                     }
                     var (coins, owned, freeCash) = Read(dir);
                     int paid = freeCash == 0 ? 100 : 0;
@@ -177,7 +184,7 @@ public class RandomKillTests
             lanes.ForEach(t => t.Start());
             lanes.ForEach(t => t.Join());
             Assert.True(failures.IsEmpty, $"seed {seed}:\n" + string.Join("\n", failures));
-            Assert.True(kills >= Kills, $"only {kills} runs were killed before they ended (purchases took {windowMs} ms)");
+            Assert.True(kills >= Kills, $"only {kills} of {runs} runs were killed before they ended (purchases took {windowMs} ms); missed: {string.Join("; ", missed.Take(12))}");
             Assert.True(boughtSome > 0 && paidSome > 0, $"the kills all came too early: {boughtSome} runs bought, {paidSome} paid");
         }
         finally
