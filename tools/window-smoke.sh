@@ -9,6 +9,8 @@ rm -f "$shot"
 . ./tools/run-env.sh
 run_env_start --display
 ./tools/publish.sh >/dev/null
+# CI machines have no sound card: a null device lets audio start fully (as in the tests) instead of failing to open
+export ALSA_CONFIG_PATH="$PWD/tools/asound-null.conf"
 # a fresh player: an empty data folder (in the run's temporary folder, so it goes after the run)
 data=$(mktemp -d)
 rc=0

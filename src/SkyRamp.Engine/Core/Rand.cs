@@ -5,7 +5,20 @@ public static class Rand
 {
     private static Random rng = new(1);
 
-    public static void Seed(int seed) => rng = new Random(seed);
+    /// <summary>The seed the run was given (1 unless the command line says otherwise).</summary>
+    public static int CurrentSeed { get; private set; } = 1;
+
+    public static void Seed(int seed)
+    {
+        CurrentSeed = seed;
+        rng = new Random(seed);
+    }
+
+    /// <summary>
+    /// A source of its own, derived from the run's seed and <paramref name="salt"/>: for draws that must repeat with
+    /// the seed but must not take numbers from the main sequence (which replays rely on).
+    /// </summary>
+    public static Random Derived(uint salt) => new(unchecked(CurrentSeed * (int)2654435761u ^ (int)salt));
 
     /// <summary>A float in [0, 1].</summary>
     public static float value => (float)(rng.NextDouble() * (1.0 + 1e-7)) is var v && v > 1f ? 1f : (float)v;

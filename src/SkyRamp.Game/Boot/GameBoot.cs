@@ -23,16 +23,32 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Waits for the work <see cref="Boot"/> left running on worker threads: the sound warm-up writes the sound
-    /// cache into the data folder, and a run must not end (and release the folder) with a writer still busy there.
+    /// Waits for the work left running on worker threads: the sound warm-up writes the sound cache into the data
+    /// folder, the remote-settings fetch its copy of the document, and a run must not end (and release the folder)
+    /// with a writer still busy there.
     /// </summary>
     public static void FinishBackgroundWork()
     {
         var t = Interlocked.Exchange(ref warmUp, null);
-        if (t == null) return;
-        try { t.Wait(); }
-        catch (AggregateException e) { Log.Error("audio: the sound warm-up failed: " + e.InnerException?.Message); }
+        if (t != null)
+        {
+            try { t.Wait(); }
+            catch (AggregateException e) { Log.Error("audio: the sound warm-up failed: " + e.InnerException?.Message); }
+        }
+        // the remote-settings fetch keeps what arrives in the data folder: a short run must not end while it writes
+        // there; the fetch has its own time-out, this cap only guards against one that ignores it
+        if (Ads.AdsServices.PendingFetch is { } fetch)
+        {
+            try
+            {
+                if (!fetch.Wait(FetchWaitAtExit)) Log.Warning("remote settings: still fetching at exit; the next start tries again");
+            }
+            catch (AggregateException) { }
+            Ads.AdsServices.Poll();
+        }
     }
+
+    private static readonly TimeSpan FetchWaitAtExit = TimeSpan.FromSeconds(15);
 
     /// <summary>
     /// Reads the content catalogue (levels, vehicles, build settings) from <paramref name="root"/>, once per run,

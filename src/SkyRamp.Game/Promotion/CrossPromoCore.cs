@@ -186,11 +186,23 @@ public static class CrossPromo
     }
 
     // promotions draw from their own source: a cached descriptor appearing between two runs of a level must not
-    // shift the game's random sequence (prop sets, tips) that replays rely on
-    private static readonly Random draws = new();
+    // shift the game's random sequence (prop sets, tips) that replays rely on; it is derived from the run's seed, so
+    // a run given the same seed shows the same promotions
+    private static Random? draws;
+    private static int drawsSeed;
+
+    static CrossPromo() => Engine.Engine.OnReset(() => draws = null);
 
     /// <summary>A uniform position among <paramref name="count"/>.</summary>
-    public static int Pick(int count) => draws.Next(count);
+    public static int Pick(int count)
+    {
+        if (draws == null || drawsSeed != Rand.CurrentSeed)
+        {
+            drawsSeed = Rand.CurrentSeed;
+            draws = Rand.Derived(0x50524f4du);
+        }
+        return draws.Next(count);
+    }
 
     /// <summary>
     /// A uniform draw among the positions that <paramref name="eligible"/> accepts; -1 when there is none

@@ -44,6 +44,22 @@ public sealed class RemoteSettingsStartTests : AdsTest, IDisposable
         Assert.Contains("1,2,3,0", File.ReadAllText(File_));
     }
 
+    [Fact]
+    public void A_run_that_ends_while_the_fetch_is_under_way_waits_for_it_and_keeps_the_document()
+    {
+        using var server = new TinyServer(200, Encoding.UTF8.GetBytes("""{"AdsSequence": "3,2,1,0"}"""), delay: TimeSpan.FromMilliseconds(400));
+        var s = Sandbox();
+        s.remoteSettingsUrl = server.Url;
+        AdsServices.Install(dir);
+        Assert.False(File.Exists(File_));
+
+        GameBoot.FinishBackgroundWork();
+
+        Assert.Null(AdsServices.PendingFetch);
+        Assert.True(Log.Contains("remote settings: fetched from " + server.Url));
+        Assert.Contains("3,2,1,0", File.ReadAllText(File_));
+    }
+
     [Theory]
     [InlineData(200, "{\"AdsSequence\": ", true)]
     [InlineData(200, "not json at all", true)]
