@@ -89,8 +89,11 @@ public static class LevelFrameBench
                 var line = new List<string>();
                 for (int q = 0; q < QualitySettings.names.Count; q++)
                 {
+                    // a level applies the player's "Quality" when it opens: set the setting, not only the engine's level
+                    Prefs.SetInt(Keys.Quality, q);
                     QualitySettings.SetQualityLevel(q);
                     DriveTo(host, level, at);
+                    if (QualitySettings.GetQualityLevel() != q) Console.WriteLine($"  (level {level} ran at {QualitySettings.levelName}, not {QualitySettings.names[q]})");
                     var times = new List<double>(frames);
                     if (!compare)
                     {
@@ -151,7 +154,9 @@ public static class LevelFrameBench
         Directory.CreateDirectory(dir);
         return WithGame("skyramp-level-shots", host =>
         {
-            QualitySettings.SetQualityLevel(Opt(args, "--quality") is { } q ? int.Parse(q, CultureInfo.InvariantCulture) : 1);
+            int quality = Opt(args, "--quality") is { } q ? int.Parse(q, CultureInfo.InvariantCulture) : 1;
+            Prefs.SetInt(Keys.Quality, quality);
+            QualitySettings.SetQualityLevel(quality);
             foreach (var level in levels)
             {
                 DriveTo(host, level, at);
