@@ -20,6 +20,8 @@ public sealed class Material
     public bool unlit;
     /// <summary>0 matt … 1 glossy: strength of the sun's highlight. Matt surfaces skip the highlight and cost less to draw.</summary>
     public float smoothness;
+    /// <summary>0 none … 1 full: a varnish over the colour that mirrors the sky, most at grazing angles (car paint, glass). Not drawn on LOW.</summary>
+    public float clearCoat;
 
     public SurfacePattern pattern = SurfacePattern.None;
     public Color patternColor = Color.White;

@@ -56,6 +56,8 @@ public static class QualitySettings
     public static float particleFraction => level switch { 0 => 0.35f, 1 => 0.7f, _ => 1f };
     /// <summary>Halos around emissive surfaces.</summary>
     public static bool glow => level >= 1;
+    /// <summary>The sky mirrored in varnished surfaces (car paint); LOW draws them with the plain highlight only.</summary>
+    public static bool clearCoat => level >= 1;
     public static bool shadowsEnabled => shadowMode != ShadowQuality.Disable;
     public static int shadowMapSize => level switch { 0 => 768, 1 => 1024, _ => 2048 };
     /// <summary>Shadow filter taps per side (each tap a bilinear 4-texel comparison): 1 hard-ish, 2 soft, 3 softest.</summary>

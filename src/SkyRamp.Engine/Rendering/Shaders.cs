@@ -28,7 +28,7 @@ internal static class Shaders
 
     /// <summary>Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing else.</summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     /// <summary>The fragment shader; <paramref name="shadowTaps"/> is the shadow filter's lookups per side.</summary>
@@ -45,6 +45,7 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.Unlit)) sb.Append("#define UNLIT\n");
         if (f.HasFlag(LitFeatures.Instanced)) sb.Append("#define INSTANCED\n");
         if (f.HasFlag(LitFeatures.ObjectUV)) sb.Append("#define OBJECT_UV\n");
+        if (f.HasFlag(LitFeatures.ClearCoat)) sb.Append("#define CLEAR_COAT\n");
         return sb.ToString();
     }
 
@@ -142,6 +143,9 @@ internal static class Shaders
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
         uniform float smoothness;
+        #ifdef CLEAR_COAT
+        uniform float clearCoat;
+        #endif
         uniform vec2 fogRange;      // start, end; end <= start turns fog off
         uniform vec4 grade;         // exposure, saturation, contrast
         uniform vec3 gradeTint;
@@ -219,6 +223,18 @@ internal static class Shaders
             float highlight = mix(sp, sharp, smoothness) * smoothness * 0.6;
             float r = 1.0 - max(dot(n, v), 0.0);
             colour += sunColor * (highlight * vis) + skyHorizon * (r * r * r * 0.12 * smoothness);
+        #endif
+        #ifdef CLEAR_COAT
+            // varnish over the paint: the sky mirrored in it, weak face-on and strong at grazing angles (Schlick's
+            // Fresnel by multiplication), and a tight glint of the sun; only the few pixels of a car pay for it
+            vec3 cv = normalize(viewPos - fragPos);
+            float cf = 1.0 - max(dot(n, cv), 0.0);
+            float cf2 = cf * cf;
+            float fresnel = (0.05 + 0.95 * cf2 * cf2 * cf) * clearCoat;
+            colour = mix(colour, skyColour(reflect(-cv, n)), fresnel);
+            float glint = max(dot(n, normalize(l + cv)), 0.0);
+            glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint; glint *= glint;
+            colour += sunColor * (glint * vis * clearCoat * 1.5);
         #endif
         #endif
             colour += emission;

@@ -73,6 +73,9 @@ public static class VehicleTemplates
         foreach (var spoke in root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Spoke"))
             spoke.material = new Material(rim, "rim") { smoothness = 0.8f };
         var up = new Vector3(0, v.wheelRadius, 0);
+        // varnished paint and glass: the body, the cabin and the panels in the body's colour mirror the sky
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.gameObject.name is "Body" or "Cabin") Varnish(r.material, r.gameObject.name == "Body" ? 1f : 0.7f);
 
         foreach (var t in v.trim)
         {
@@ -242,7 +245,14 @@ public static class VehicleTemplates
         var c = ContentFormat.Colour(b.colour, Color.White);
         var m = new Material(c, b.name) { smoothness = 0.55f };
         if (b.glow) { m.emission = c; m.unlit = true; }
+        else if (c.r + c.g + c.b > 0.45f) m.clearCoat = 1f; // painted panels; black rubber and plastic stay matt
         return m;
+    }
+
+    private static void Varnish(Material m, float coat)
+    {
+        m.smoothness = MathF.Max(m.smoothness, 0.6f);
+        m.clearCoat = coat;
     }
 
     /// <summary>A short burst of particles that clears itself (pick-ups and save points).</summary>

@@ -17,7 +17,7 @@ internal sealed class LitShaders(WorldFrame frame)
         public RL.Shader shader;
         public Shaders.LitFeatures features;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowTexel, lightVP;
-        public int emission, pattern, patternColor, patternDir, patternScale, smooth, uvOffset, uvScale, uvMetres, grade, gradeTint;
+        public int emission, pattern, patternColor, patternDir, patternScale, smooth, coat, uvOffset, uvScale, uvMetres, grade, gradeTint;
         public int frameStamp = -1, cameraStamp = -1;
     }
     private readonly Dictionary<(Shaders.LitFeatures f, int taps), Variant> variants = new();
@@ -72,7 +72,7 @@ internal sealed class LitShaders(WorldFrame frame)
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
             viewPos = L("viewPos"), fog = L("fogRange"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
-            patternScale = L("patternScale"), smooth = L("smoothness"), uvOffset = L("uvOffset"),
+            patternScale = L("patternScale"), smooth = L("smoothness"), coat = L("clearCoat"), uvOffset = L("uvOffset"),
             uvScale = L("uvScale"), uvMetres = L("uvMetres"), grade = L("grade"), gradeTint = L("gradeTint"),
         };
         variants[key] = v;
@@ -118,6 +118,7 @@ internal sealed class LitShaders(WorldFrame frame)
         {
             if (frame.shadows && receiveShadows) f |= Shaders.LitFeatures.Shadows;
             if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
+            if (m.clearCoat > 0.02f && QualitySettings.clearCoat) f |= Shaders.LitFeatures.ClearCoat;
         }
         if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
         if (textured) f |= Shaders.LitFeatures.Texture;
@@ -137,6 +138,7 @@ internal sealed class LitShaders(WorldFrame frame)
             u.SetF(sh, v.patternScale, m.patternScale);
         }
         if (v.smooth >= 0) u.SetF(sh, v.smooth, Math.Clamp(m.smoothness, 0f, 1f));
+        if (v.coat >= 0) u.SetF(sh, v.coat, Math.Clamp(m.clearCoat, 0f, 1f));
         if (v.uvOffset >= 0) u.SetV2(sh, v.uvOffset, m.mainTextureOffset);
         if (v.uvScale >= 0) u.SetV2(sh, v.uvScale, m.mainTextureScale);
         if (v.uvMetres >= 0) u.SetF(sh, v.uvMetres, MathF.Max(m.textureMetres, 0.01f));
