@@ -33,12 +33,13 @@ public static class LevelTemplates
         var map = new GameObject(MapName, root.transform);
         var pal = new Palette(theme);
 
+        var joins = SlabJoins.Find(data.pieces);
         int i = 0;
         foreach (var p in data.pieces)
         {
             // the finish podium stays when the closing cut-scene hides the course
             var parent = p.type == PieceTypes.FallZone ? root.transform : map.transform;
-            BuildPiece(p, parent, pal, $"{p.type}{i}");
+            BuildPiece(p, parent, pal, $"{p.type}{i}", joins.GetValueOrDefault(i));
             i++;
         }
         Scenery(root.transform, data, pal);
@@ -113,25 +114,54 @@ public static class LevelTemplates
         return c;
     }
 
-    private static void Slab(GameObject go, Vector3 s, Palette pal, Material surface)
+    /// <summary>Slabs wider than this carry kerbs along both edges.</summary>
+    internal const float KerbedWidth = 4f;
+    private const float KerbWidth = 0.45f, KerbLow = -0.03f, KerbHigh = 0.21f;
+
+    private static void Slab(GameObject go, Vector3 s, Palette pal, Material surface, SlabJoins.Ends? ends)
     {
-        // Slabs of a bend overlap with their tops in one plane, which flickers where both draw. Each slab's look
-        // sits a few millimetres lower than its neighbours' (in turn by its place in the course); the collider
-        // stays where the file puts it, so the drive is the same.
+        bool kerbed = s.X > KerbedWidth;
+        if (ends != null)
+        {
+            // a slab that meets its neighbours: its look ends on the mitre planes it shares with them (see SlabJoins)
+            float hz = s.Z / 2, hy = s.Y / 2;
+            Cut("surface", w => -w, w => w, -hy, hy, surface);
+            if (kerbed)
+            {
+                Cut("kerbL", w => -w - 0.005f, w => -w + KerbWidth - 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
+                Cut("kerbR", w => w - KerbWidth + 0.005f, w => w + 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
+                float back = ends.back?.ZAt(0, hy) ?? -hz, front = ends.front?.ZAt(0, hy) ?? hz;
+                if (surface == pal.track && front - back > 8f)
+                    Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, hy + 0.01f, (back + front) / 2), new Vector3(0.25f, 0.02f, front - back - 1f), pal.lane);
+            }
+            return;
+
+            void Cut(string name, Func<float, float> x0, Func<float, float> x1, float y0, float y1, Material mat)
+            {
+                var part = new GameObject(name, go.transform);
+                var r = part.AddComponent<MeshRenderer>();
+                r.mesh = SlabJoins.Piece(name, ends, hz, s.X / 2, x0, x1, y0, y1);
+                r.material = mat;
+            }
+        }
+        // A free slab that overlaps others with its top in one plane (a moving deck) would flicker where both draw:
+        // its look sits a few millimetres lower than its neighbours' (in turn by its place in the course); the
+        // collider stays where the file puts it, so the drive is the same.
         float sink = go.transform.GetSiblingIndex() % 3 * 0.012f;
         Visual(PrimitiveType.Cube, "surface", go.transform, new Vector3(0, -sink, 0), s, surface);
-        if (s.X > 4f)
+        if (kerbed)
         {
             // striped kerbs along both edges
-            var e = new Vector3(0.45f, 0.22f, s.Z);
-            Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, s.Y / 2 + 0.1f - sink, 0), e, pal.edge);
-            Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, s.Y / 2 + 0.1f - sink, 0), e, pal.edge);
+            var e = new Vector3(KerbWidth, KerbHigh - KerbLow, s.Z);
+            float ky = s.Y / 2 + (KerbHigh + KerbLow) / 2 - sink;
+            Visual(PrimitiveType.Cube, "kerbL", go.transform, new Vector3(-s.X / 2 + 0.22f, ky, 0), e, pal.edge);
+            Visual(PrimitiveType.Cube, "kerbR", go.transform, new Vector3(s.X / 2 - 0.22f, ky, 0), e, pal.edge);
             if (surface == pal.track && s.Z > 8f)
                 Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, s.Y / 2 + 0.01f - sink, 0), new Vector3(0.25f, 0.02f, s.Z - 1f), pal.lane);
         }
     }
 
-    internal static GameObject BuildPiece(PieceData p, Transform parent, Palette pal, string name)
+    internal static GameObject BuildPiece(PieceData p, Transform parent, Palette pal, string name, SlabJoins.Ends? ends = null)
     {
         var go = Node(name, parent, p);
         var s = p.size is { } sz ? sz : Vector3.One;
@@ -140,7 +170,7 @@ public static class LevelTemplates
             case PieceTypes.Platform:
             case PieceTypes.Ramp:
                 Box(go, s);
-                Slab(go, s, pal, p.colour != null ? pal.Ramp(p.colour) : pal.track);
+                Slab(go, s, pal, p.colour != null ? pal.Ramp(p.colour) : pal.track, ends);
                 break;
             case PieceTypes.Wedge:
             {
@@ -154,7 +184,7 @@ public static class LevelTemplates
             {
                 // moved by its transform (no body): the platform's carrier moves the vehicle, not friction
                 Box(go, s);
-                Slab(go, s, pal, pal.Solid(p.colour, pal.accent));
+                Slab(go, s, pal, pal.Solid(p.colour, pal.accent), null);
                 var mover = go.AddComponent<PlatformMover>();
                 mover.travel = p.travel!.Value;
                 mover.period = p.period;

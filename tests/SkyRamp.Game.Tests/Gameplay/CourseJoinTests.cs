@@ -1,0 +1,62 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+public class CourseJoinTests : GameTest
+{
+    private const float Tolerance = 0.02f;  // metres two meeting ends may differ
+    private const float Neighbours = 2.5f;  // ends this close belong to one join (the shortest gap of a jump is wider)
+
+    /// <summary>The top edge at each end of a part of a slab's look: its two upper corners, in world space.</summary>
+    private static IEnumerable<(string slab, Vector3 a, Vector3 b)> EndEdges(MeshRenderer r)
+    {
+        var slab = r.transform.parent!;
+        var m = r.transform.localToWorldMatrix;
+        var world = r.mesh.Vertices.Select(v => Vector3.Transform(v, m)).ToList();
+        var mid = world.Aggregate(Vector3.Zero, (s, v) => s + v) / world.Count;
+        foreach (int end in new[] { -1, 1 })
+        {
+            var side = world.Where(v => Vector3.Dot(v - mid, slab.forward) * end > 0).ToList();
+            float top = side.Max(v => Vector3.Dot(v, slab.up));
+            var corners = side.Where(v => Vector3.Dot(v, slab.up) > top - 0.005f)
+                .OrderBy(v => Vector3.Dot(v, slab.right)).ToList();
+            yield return (slab.gameObject.name, corners[0], corners[^1]);
+        }
+    }
+
+    private static bool IsSlab(string name) =>
+        name.StartsWith(PieceTypes.Platform, StringComparison.Ordinal) || name.StartsWith(PieceTypes.Ramp, StringComparison.Ordinal);
+
+    [Theory]
+    [InlineData("kerbL")]
+    [InlineData("kerbR")]
+    [InlineData("surface")]
+    public void Neighbouring_slabs_meet_without_a_step_on_every_level(string part)
+    {
+        foreach (var data in Catalogue.Current.Levels)
+        {
+            GameObject root;
+            using (World.Build()) root = LevelTemplates.Build(data);
+            var map = root.transform.Find(LevelTemplates.MapName)!;
+            // the course's fixed slabs (moving decks go their own way)
+            var ends = map.gameObject.GetComponentsInChildren<MeshRenderer>(true)
+                .Where(r => r.gameObject.name == part && r.transform.parent!.parent == map && IsSlab(r.transform.parent.gameObject.name))
+                .SelectMany(EndEdges).ToList();
+            int joins = 0;
+            for (int i = 0; i < ends.Count; i++)
+                for (int j = i + 1; j < ends.Count; j++)
+                {
+                    var (p, q) = (ends[i], ends[j]);
+                    if (p.slab == q.slab || Vector3.Distance((p.a + p.b) / 2, (q.a + q.b) / 2) > Neighbours) continue;
+                    joins++;
+                    float step = MathF.Max(Vector3.Distance(p.a, q.a), Vector3.Distance(p.b, q.b));
+                    Assert.True(step <= Tolerance, $"{data.file}: the {part} of {p.slab} and {q.slab} meet {step:0.000} m apart ({p.a}…{p.b} against {q.a}…{q.b})");
+                }
+            Assert.True(joins > 0, $"{data.file}: no joins of {part} found");
+            World.DestroyImmediate(root);
+        }
+    }
+}
