@@ -37,6 +37,19 @@ public static class Engine
     /// <summary>Returns the engine to a fresh start: see <see cref="EngineContext.Reset"/>.</summary>
     public static void Reset() => Context.Reset();
 
+    /// <summary>
+    /// A scene that runs the game's frames itself sets this (the replay viewer runs the recorded frames, several
+    /// or none per drawn frame); hosts then call it in place of <see cref="Tick"/>. A reset clears it.
+    /// </summary>
+    public static Action<float>? frameDriver { get => Context.frameDriver; set => Context.frameDriver = value; }
+
+    /// <summary>The host's frame of <paramref name="unscaledDelta"/> seconds: the frame driver's, or one <see cref="Tick"/>.</summary>
+    public static void RunFrame(float unscaledDelta)
+    {
+        if (Context.frameDriver is { } driver) driver(unscaledDelta);
+        else Tick(unscaledDelta);
+    }
+
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public static void Tick(float unscaledDelta)
     {

@@ -22,6 +22,7 @@ public sealed class EngineContext
     internal EngineSettings settings = new();
 
     internal readonly TweenSystem tweens = new();
+    internal Action<float>? frameDriver;
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -69,6 +70,7 @@ public sealed class EngineContext
         input = input.AfterReset();
         atmosphere = new Atmosphere();
         settings = new EngineSettings();
+        frameDriver = null;
         Instances.Clear();
         foreach (var h in resetHooks) h();
     }

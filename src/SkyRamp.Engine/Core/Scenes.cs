@@ -46,6 +46,20 @@ public static class SceneManager
     public static bool HasScene(string name) => builders.ContainsKey(name);
     public static bool IsLoading => pendingPlain != null || asyncOps.Count > 0;
 
+    /// <summary>
+    /// While set, loads asked for stay pending and the open scene stays (the replay viewer plays a level whose end
+    /// asks for the result screen); <see cref="CancelLoads"/> drops them.
+    /// </summary>
+    public static bool holdSwitches { get => S.holdSwitches; set => S.holdSwitches = value; }
+
+    /// <summary>Drops every load asked for and not yet switched to.</summary>
+    public static void CancelLoads()
+    {
+        pendingPlain = null;
+        activating = null;
+        asyncOps.Clear();
+    }
+
     public static void Register(string name, Action build)
     {
         if (!builders.ContainsKey(name)) order.Add(name);
@@ -92,6 +106,7 @@ public static class SceneManager
     /// <summary>Runs the scene switch owed this frame (after destruction, before drawing).</summary>
     internal static void SwitchIfDue()
     {
+        if (S.holdSwitches) return;
         // Activation checks again here so an op allowed during this frame's updates activates this frame.
         if (activating == null)
             foreach (var op in asyncOps) if (op.progress >= 0.9f && op.allowSceneActivation) { activating = op; break; }
@@ -136,6 +151,7 @@ internal sealed class SceneState
     public readonly List<AsyncOperation> asyncOps = new();
     public AsyncOperation? activating;
     public float asyncProgressPerFrame = 0.3f;
+    public bool holdSwitches;
     public Action<Scene>? sceneLoaded, sceneUnloading;
     public Scene activeScene = new("", -1);
 }

@@ -52,6 +52,12 @@ public static class Time
 
     public static void ReleaseGame(object holder) => holders.Remove(holder);
 
+    /// <summary>
+    /// Every clock back to the start of a fresh run (frame 0, time 0, nothing owed to physics, scale 1, no holder):
+    /// a scene that plays a recorded run again from its first frame starts it as the run itself started.
+    /// </summary>
+    public static void Restart() => EngineContext.Current.clock = new Clock();
+
     /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
     public static float effectiveTimeScale => holders.Count > 0 ? 0f : C.scale;
 }

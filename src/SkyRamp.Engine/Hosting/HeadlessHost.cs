@@ -51,7 +51,7 @@ public static class HeadlessHost
             while (!limits.EndsBeforeFrame(frames, elapsed, dt, quit))
             {
                 Input.BeginFrame();
-                Engine.Tick(dt);
+                Engine.RunFrame(dt);
                 RunTiming.AfterFrame();
                 frames++;
                 elapsed += dt;

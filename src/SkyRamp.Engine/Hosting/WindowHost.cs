@@ -247,7 +247,7 @@ public sealed class WindowHost
         AppLifecycle.NotifyPause(!IsWindowFocused());
         InputFeed.Poll();
         Input.BeginFrame();
-        Engine.Tick(dt);
+        Engine.RunFrame(dt);
         BeginDrawing();
         RenderPipeline.DrawAll(Display.width, Display.height);
         if (screenshots.Count > 0) Capture(screenshots.Dequeue());

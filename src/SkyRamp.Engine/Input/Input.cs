@@ -129,6 +129,37 @@ public static class Input
     }
     public static void SetScreenSize(Vector2 size) => screenSize = size;
 
+    /// <summary>True inside <see cref="Quiet"/>: nothing is held, pressed, pointed at or typed.</summary>
+    public static bool quiet { get; private set; }
+
+    /// <summary>
+    /// Frames run inside the returned scope see no input at all, as a headless run does (the replay viewer runs the
+    /// recorded frames in it, so the player's keys and clicks reach only the viewer); the frame's input is back after.
+    /// </summary>
+    public static QuietScope Quiet()
+    {
+        var ctx = EngineContext.Current;
+        var real = ctx.input;
+        var blank = quietState ??= new InputState();
+        blank.screenSize = real.screenSize;
+        blank.gamepadConnected = real.gamepadConnected;
+        ctx.input = blank;
+        quiet = true;
+        return new QuietScope(real);
+    }
+
+    private static InputState? quietState;
+
+    public readonly struct QuietScope(object real) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (real is not InputState state) return;
+            EngineContext.Current.input = state;
+            quiet = false;
+        }
+    }
+
     /// <summary>Turns what was fed since the last frame into this frame's state and its presses and releases.</summary>
     public static void BeginFrame()
     {

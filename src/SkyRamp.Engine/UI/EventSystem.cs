@@ -43,6 +43,8 @@ public sealed class EventSystem : Engine.ISystem
             UIRegistry.Fading.RemoveWhere(g => g.destroyed || !g.isFading);
         }
 
+        // frames run without input (a replay's recorded frames) leave the pointer's press, drag and hover as they were
+        if (Input.quiet) return;
         var hit = Raycast(Input.mousePosition, out var hitCanvas);
         PointerTarget = hit;
         var handler = hit == null ? null : HandlerOf(hit);
