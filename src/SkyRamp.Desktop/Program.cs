@@ -240,10 +240,10 @@ public static class Program
         {
             if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
                 Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
-            AttemptRecorder.replaySource = replaying;
-            o.Level = replaying.level; o.Vehicle = replaying.vehicle;
+            ReplayRun.Begin(replaying);
+            scene = SceneNames.GamePlay;
         }
-        if (o.Level is { } lv && o.Vehicle is { } vh)
+        else if (o.Level is { } lv && o.Vehicle is { } vh)
         {
             GameLaunch.PrepareLevel(lv, vh); // clamps numbers outside the lists, with a warning
             scene = SceneNames.GamePlay;

@@ -55,6 +55,32 @@ public class MemoryPreferenceStore : IPreferenceStore
     public void Dispose() { }
 }
 
+/// <summary>Writes kept in memory over another store, which is only read; see <see cref="Prefs.WriteAside"/>.</summary>
+internal sealed class AsideStore(IPreferenceStore under) : IPreferenceStore
+{
+    // a key set aside as deleted maps to null
+    private readonly Dictionary<string, PrefValue?> aside = new(StringComparer.Ordinal);
+    private bool cleared;
+
+    public bool TryGet(string key, out PrefValue value)
+    {
+        if (aside.TryGetValue(key, out var v)) { value = v ?? default; return v != null; }
+        if (cleared) { value = default; return false; }
+        return under.TryGet(key, out value);
+    }
+    public void Set(string key, PrefValue value) => aside[key] = value;
+    public bool Delete(string key) { bool had = TryGet(key, out _); aside[key] = null; return had; }
+    public void DeleteAll() { aside.Clear(); cleared = true; }
+    public void Write(IReadOnlyList<PrefChange> changes) { foreach (var c in changes) aside[c.Key] = c.Value; }
+    public IReadOnlyDictionary<string, PrefValue> Snapshot()
+    {
+        var all = cleared ? new Dictionary<string, PrefValue>(StringComparer.Ordinal) : new Dictionary<string, PrefValue>(under.Snapshot(), StringComparer.Ordinal);
+        foreach (var (k, v) in aside) if (v is { } value) all[k] = value; else all.Remove(k);
+        return all;
+    }
+    public void Dispose() { }
+}
+
 /// <summary>
 /// The store on SQLite in WAL mode. Every write is its own committed transaction before it returns, so a killed
 /// process keeps every value written before the kill; a write of several keys is one transaction. Reads come from an
@@ -378,6 +404,23 @@ public static class Prefs
     {
         if (!ReferenceEquals(s, store)) store.Dispose();
         store = s;
+    }
+
+    /// <summary>
+    /// Until the returned scope ends, every write goes to memory over the store and reads see those writes first; the
+    /// store itself is neither written nor closed (a replayed attempt makes the writes the attempt made, and they must
+    /// not count twice). Scopes nest.
+    /// </summary>
+    public static AsideScope WriteAside()
+    {
+        var under = store;
+        store = new AsideStore(under);
+        return new AsideScope(under);
+    }
+
+    public readonly struct AsideScope(IPreferenceStore under) : IDisposable
+    {
+        public void Dispose() { if (under != null && store is AsideStore) store = under; }
     }
 
     /// <summary>Opens the SQLite store in a data folder; if even a fresh file cannot be made, keeps values in memory.</summary>

@@ -7,57 +7,201 @@ using SkyRamp.Game.Ui;
 namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
-/// Plays the last attempt back over its course: the car at the pose it had after each physics step (kept with the
-/// recording), a chase camera or a free orbit camera on the mouse (drag to turn, wheel to zoom), pause, 0.25× to 4×
-/// and scrubbing on the bar or with the arrow keys. Every step's pose is kept, so any moment is shown at once.
+/// Plays the last attempt back by driving it again: the level's real course (movers, triggers, coins, save points,
+/// the finish celebration) with the car driven by the recorded inputs, the way --replay does headless. The viewer
+/// runs the game's frames itself, at the recording's frame time and with no input reaching the game: several a drawn
+/// frame at 4×, one every fourth at 0.25×, none while paused. A scrub goes forward by running frames without drawing
+/// them; a scrub back starts the run again from its first frame (see <see cref="GoTo"/>).
+/// The replay writes no preference and no analytics event: both go aside while it is open.
 /// Keys: Space pause, Left/Right two seconds back or on, Up/Down faster or slower, C camera, Esc back.
 /// </summary>
 public class ReplayViewer : Behaviour
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
     public const float ScrubSeconds = 2f;
+    /// <summary>A drawn frame runs at most this many of the game's frames (a slow machine falls behind rather than stalls).</summary>
+    public const int MaxFramesPerDraw = 16;
 
     /// <summary>The recording the "Replay" scene plays; set before it opens.</summary>
     public static Recording? pending;
     static ReplayViewer() => Engine.Engine.OnReset(() => pending = null);
 
     public Recording? recording;
-    public GameObject? car;
+    /// <summary>The orbit camera (the chase camera is the game's own).</summary>
     public Camera? view;
     public Text? timeText, speedText, cameraText;
     public Slider? scrub;
-    public float playhead;
     public int speedIndex = 2;
     public bool paused, orbit;
     public float yaw = 140f, pitch = 25f, distance = 10f;
-    private Vector3 chasePos;
-    private Vector2 lastMouse;
-    private bool settingSlider;
+    /// <summary>The objects of the viewer itself; they outlive every start of the run again.</summary>
+    public readonly List<GameObject> own = new();
 
-    public float duration => recording == null ? 0f : MathF.Max(0, recording.poses.Count - 1) * Time.fixedDeltaTime;
+    /// <summary>Physics steps the run lasts: the recording's until the run itself has asked for the next scene.</summary>
+    public int length { get; private set; }
+    /// <summary>The run has ended: it asked for the result screen, which the viewer holds off.</summary>
+    public bool ended { get; private set; }
+    /// <summary>Times the run was started again from its first frame (scrubs back).</summary>
+    public int restarts { get; private set; }
+    /// <summary>The game frames run so far in this viewer, drawn or not.</summary>
+    public long framesRun { get; private set; }
+
+    private int? target;
+    private double owed;
+    private bool settingSlider, open, driving, leaving;
+    private Vector2 lastMouse;
+    private Prefs.AsideScope prefsAside;
+    private IAnalyticsSink? analyticsBefore;
+    private bool autopilotBefore;
+
+    /// <summary>Physics steps the shown run has taken.</summary>
+    public int position => AttemptRecorder.instance?.stepCount ?? 0;
+    public float playhead => position * Time.fixedDeltaTime;
+    public float duration => length * Time.fixedDeltaTime;
     public float speed => Speeds[Math.Clamp(speedIndex, 0, Speeds.Length - 1)];
+    /// <summary>The car of the run shown.</summary>
+    public GameObject? car => GamePlayManager.instance?.playerMould;
+
+    /// <summary>
+    /// Takes the game over for the replay: the frames, the preference writes and analytics events go aside, scene
+    /// switches wait. Called by the scene builder before the run is built; undone by <see cref="Close"/>.
+    /// </summary>
+    public void Open(Recording rec)
+    {
+        if (open) return;
+        open = true;
+        recording = rec;
+        length = Math.Max(1, rec.poses.Count);
+        prefsAside = Prefs.WriteAside();
+        analyticsBefore = Analytics.Sink;
+        Analytics.Sink = new MemoryAnalyticsSink();
+        autopilotBefore = Autopilot.Enabled;
+        SceneManager.holdSwitches = true;
+        Engine.Engine.frameDriver = Drive;
+    }
+
+    /// <summary>Gives the game back as it was before the replay.</summary>
+    public void Close()
+    {
+        if (!open) return;
+        open = false;
+        if (Engine.Engine.frameDriver == Drive) Engine.Engine.frameDriver = null;
+        SceneManager.CancelLoads();
+        SceneManager.holdSwitches = false;
+        // a screen that outlives the run (the ad layer's banner) is shown again
+        foreach (var g in hidden.Values) if (g.IsAlive) World.DestroyImmediate(g);
+        hidden.Clear();
+        prefsAside.Dispose();
+        if (analyticsBefore != null) Analytics.Sink = analyticsBefore;
+        Autopilot.Enabled = autopilotBefore;
+        AttemptRecorder.replaySource = null;
+    }
 
     protected override void Start()
     {
-        recording ??= pending;
-        if (recording == null || recording.poses.Count == 0) { Log.Warning("ReplayViewer: no recording to play"); return; }
-        scrub?.onValueChanged.AddListener(v => { if (!settingSlider) playhead = v * duration; });
+        if (recording == null) Log.Warning("ReplayViewer: no recording to play");
+        scrub?.onValueChanged.AddListener(v => { if (!settingSlider) target = (int)MathF.Round(v * length); });
+    }
+
+    protected override void OnDestroy() => Close();
+
+    /// <summary>Starts the run again from its first frame (the scene builder builds the course and car afresh).</summary>
+    public void Restart()
+    {
+        SceneManager.CancelLoads();
+        foreach (var c in hidden.Keys.Where(c => !c.IsAlive).ToList()) hidden.Remove(c);
+        ended = false;
+        owed = 0;
+        restarts++;
+        SceneManager.Open(SceneNames.Replay);
+    }
+
+    /// <summary>One drawn frame: the viewer's own controls with the player's input, then the game's frames without it.</summary>
+    private void Drive(float dt)
+    {
+        if (recording == null) { Engine.Engine.Tick(dt); return; }
+        driving = true;
+        try
+        {
+            UI.Events.PreUpdate();
+            Controls();
+        }
+        finally { driving = false; }
+        if (leaving) { Leave(); return; }
+        if (target is { } t) { target = null; GoTo(t); }
+        else if (!paused && !ended)
+        {
+            owed += (double)dt * speed / recording.frameDt;
+            // a hair of slack: four drawn frames at 0.25× make one game frame, whatever the rounding of the sum
+            int n = (int)Math.Min(owed + 1e-6, MaxFramesPerDraw);
+            owed = Math.Clamp(owed - n, 0, 1);
+            for (int i = 0; i < n && Frame(); i++) { }
+        }
+        HideGameScreens();
         Show();
     }
 
-    protected override void Update()
+    /// <summary>
+    /// Puts the game's screens (the HUD, cut-scene captions, a banner) out of sight and out of the pointer's reach:
+    /// the replay is watched, not driven. Screens the run opens later are caught before they are drawn.
+    /// </summary>
+    public void HideGameScreens()
     {
-        if (recording == null || recording.poses.Count == 0) return;
+        foreach (var c in UIRegistry.Canvases)
+        {
+            if (!c.IsAlive || hidden.ContainsKey(c) || own.Contains(c.transform.root.gameObject)) continue;
+            var g = c.gameObject.AddComponent<CanvasGroup>();
+            g.alpha = 0f; g.blocksRaycasts = false; g.interactable = false;
+            hidden.Add(c, g);
+        }
+    }
+
+    private readonly Dictionary<Canvas, CanvasGroup> hidden = new();
+
+    /// <summary>Runs one of the game's frames as recorded; false once the run has ended.</summary>
+    public bool Frame()
+    {
+        if (ended || recording == null) return false;
+        using (Input.Quiet()) Engine.Engine.Tick(recording.frameDt);
+        framesRun++;
+        // the run asks for the next scene where the attempt left the level (its clock makes sure it does); a minute
+        // past the recording's last step it is stopped all the same
+        if (SceneManager.IsLoading || position > recording.poses.Count + 3000)
+        {
+            ended = true;
+            length = Math.Max(1, position);
+        }
+        return !ended;
+    }
+
+    /// <summary>
+    /// Shows the run at physics step <paramref name="step"/>: on from here without drawing, or, for a step already
+    /// passed, from the first frame again — every step of a run depends on everything before it, so that is the
+    /// state the step is known to come from exactly.
+    /// </summary>
+    public void GoTo(int step)
+    {
+        step = Math.Clamp(step, 0, length);
+        if (step < position) Restart();
+        float volume = AudioListener.volume;
+        AudioListener.volume = 0f; // frames run unseen stay unheard
+        try { while (position < step && Frame()) { } }
+        finally { AudioListener.volume = volume; }
+        owed = 0;
+    }
+
+    private void Controls()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape)) { Back(); return; }
         if (Input.GetKeyDown(KeyCode.Space)) TogglePause();
         if (Input.GetKeyDown(KeyCode.RightArrow)) Scrub(ScrubSeconds);
         if (Input.GetKeyDown(KeyCode.LeftArrow)) Scrub(-ScrubSeconds);
         if (Input.GetKeyDown(KeyCode.UpArrow)) Faster();
         if (Input.GetKeyDown(KeyCode.DownArrow)) Slower();
         if (Input.GetKeyDown(KeyCode.C)) ToggleCamera();
-        if (!paused) playhead = MathF.Min(duration, playhead + Time.unscaledDeltaTime * speed);
-        if (orbit)
+        if (orbit && !UI.Events.IsPointerOverUI)
         {
-            // drag with the mouse (left or right button) to turn the camera about the car
+            // drag with the mouse (left or right button) to turn the camera about the car, the wheel to come closer
             if ((Input.GetMouseButton(0) || Input.GetMouseButton(1)) && !Input.GetMouseButtonDown(0) && !Input.GetMouseButtonDown(1))
             {
                 var d = Input.mousePosition - lastMouse;
@@ -67,56 +211,49 @@ public class ReplayViewer : Behaviour
             distance = Math.Clamp(distance - Input.mouseScrollDelta * 1.5f, 4f, 40f);
         }
         lastMouse = Input.mousePosition;
-        Show();
     }
 
     public void TogglePause() => paused = !paused;
     public void Faster() => speedIndex = Math.Min(Speeds.Length - 1, speedIndex + 1);
     public void Slower() => speedIndex = Math.Max(0, speedIndex - 1);
     public void ToggleCamera() => orbit = !orbit;
-    public void Scrub(float by) => playhead = Math.Clamp(playhead + by, 0f, duration);
-
-    /// <summary>The car's pose at a moment of the recording, between the two steps around it.</summary>
-    public (Vector3 position, Quaternion rotation) PoseAt(float seconds)
-    {
-        var poses = recording!.poses;
-        float f = Math.Clamp(seconds / Time.fixedDeltaTime, 0f, poses.Count - 1);
-        int i = (int)f;
-        if (i >= poses.Count - 1) return poses[^1];
-        float t = f - i;
-        return (Vector3.Lerp(poses[i].position, poses[i + 1].position, t), Quaternion.Slerp(poses[i].rotation, poses[i + 1].rotation, t));
-    }
+    /// <summary>Asks for the moment <paramref name="by"/> seconds on (or back); the next drawn frame goes there.</summary>
+    public void Scrub(float by) => target = Math.Clamp((target ?? position) + (int)MathF.Round(by / Time.fixedDeltaTime), 0, length);
 
     private void Show()
     {
-        var (p, q) = PoseAt(playhead);
-        car?.transform.SetPositionAndRotation(p, q);
         if (view != null)
         {
-            var look = p + new Vector3(0, 1.2f, 0);
-            Vector3 eye;
-            if (orbit)
+            view.enabled = orbit;
+            if (orbit && car != null)
             {
+                var look = car.transform.position + new Vector3(0, 1.2f, 0);
                 float y = yaw * Mathf.Deg2Rad, x = pitch * Mathf.Deg2Rad;
-                eye = look + new Vector3(MathF.Sin(y) * MathF.Cos(x), MathF.Sin(x), MathF.Cos(y) * MathF.Cos(x)) * distance;
+                var eye = look + new Vector3(MathF.Sin(y) * MathF.Cos(x), MathF.Sin(x), MathF.Cos(y) * MathF.Cos(x)) * distance;
+                view.transform.SetPositionAndRotation(eye, VecMath.LookRotation(look - eye));
             }
-            else
-            {
-                // behind and above the car, eased so the bumps of the course do not shake the view
-                var back = Vector3.Transform(new Vector3(0, 3.2f, 8.5f), q);
-                var want = p + back;
-                chasePos = chasePos == Vector3.Zero || paused ? want : Vector3.Lerp(chasePos, want, MathF.Min(1f, Time.unscaledDeltaTime * 6f));
-                eye = chasePos;
-            }
-            view.transform.SetPositionAndRotation(eye, VecMath.LookRotation(look - eye));
         }
         if (timeText != null)
             timeText.text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} / {1:0.0} s", playhead, duration);
         if (speedText != null) speedText.text = paused ? Localization.Get(Strings.ReplayPaused) : speed.ToString("0.##", CultureInfo.InvariantCulture) + "×";
         if (cameraText != null) cameraText.text = Localization.Get(orbit ? Strings.ReplayOrbit : Strings.ReplayChase);
-        if (scrub != null && duration > 0) { settingSlider = true; scrub.value = playhead / duration; settingSlider = false; }
+        if (scrub != null) { settingSlider = true; scrub.value = length > 0 ? Math.Clamp((float)position / length, 0f, 1f) : 0f; settingSlider = false; }
     }
 
-    /// <summary>Back to the level list.</summary>
-    public void Back() => SceneManager.LoadScene(SceneNames.LevelSelection);
+    /// <summary>Back to the level list (at once: no frame of the run may see the player's input).</summary>
+    public void Back()
+    {
+        if (driving) leaving = true; else Leave();
+    }
+
+    private void Leave()
+    {
+        leaving = false;
+        // the run goes first, while its writes still go aside; then the viewer, then the game is given back
+        foreach (var root in World.Roots().ToList()) if (!own.Contains(root)) World.DestroyImmediate(root);
+        Close();
+        foreach (var go in own) if (go != null && go != gameObject) World.DestroyImmediate(go);
+        World.DestroyImmediate(gameObject);
+        SceneManager.Open(SceneNames.LevelSelection);
+    }
 }

@@ -8,8 +8,10 @@ using SkyRamp.Game.Ui;
 namespace SkyRamp.Game.Scenes;
 
 /// <summary>
-/// "Replay": the course of the recording the viewer was given, the car as it drove, a camera the viewer moves,
-/// and the bar along the bottom: back, pause, slower, faster, camera, the time, the speed and the scrub bar.
+/// "Replay": the viewer (its orbit camera and the bar along the bottom: back, pause, slower, faster, camera, the
+/// time, the speed and the scrub bar), which outlives the run, and the run itself: "Game Play" as it is built for
+/// an attempt, replaying the recording the viewer was given, its HUD hidden (the replay is watched, not driven).
+/// Opened again while the viewer is there, it builds the run afresh from its first frame.
 /// </summary>
 public static class ReplayScene
 {
@@ -17,26 +19,45 @@ public static class ReplayScene
 
     public static void Build()
     {
-        var rec = ReplayViewer.pending;
-        var sunObj = new GameObject("Sun");
-        sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);
-        RenderSettings.sun = sunObj.AddComponent<Light>();
+        var viewer = World.FindObjectOfType<ReplayViewer>();
+        var rec = viewer?.recording ?? ReplayViewer.pending;
+        if (viewer == null)
+        {
+            viewer = BuildViewer();
+            if (rec == null || rec.level < 1 || rec.level > Catalogue.Current.LevelCount) return;
+            viewer.Open(rec);
+        }
+        if (rec == null) return;
+        BuildRun(rec, viewer);
+    }
 
-        var camObj = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+    /// <summary>The run from its first frame, as a fresh process would start it.</summary>
+    private static void BuildRun(Recording rec, ReplayViewer viewer)
+    {
+        Time.Restart();
+        Rand.Seed(ReplayRun.Seed);
+        ReplayRun.Begin(rec);
+        GamePlayScene.BuildScene();
+        viewer.HideGameScreens();
+    }
+
+    private static ReplayViewer BuildViewer()
+    {
+        var viewer = new GameObject("ReplayViewer").AddComponent<ReplayViewer>();
+        viewer.own.Add(viewer.gameObject);
+
+        // over the game's cameras while the orbit camera is chosen; the game's chase camera shows otherwise
+        var camObj = new GameObject("replayCamera");
         var cam = camObj.AddComponent<Camera>();
         cam.fieldOfView = 60f;
-
-        var viewer = new GameObject("ReplayViewer").AddComponent<ReplayViewer>();
-        viewer.recording = rec;
+        cam.depth = 50f;
+        cam.enabled = false;
         viewer.view = cam;
-        if (rec != null && rec.level >= 1 && rec.level <= Catalogue.Current.LevelCount)
-        {
-            LevelTemplates.Build(Catalogue.Current.Levels[rec.level - 1]);
-            viewer.car = GhostRunner.BuildGhost(Catalogue.Current.Vehicle(rec.vehicle), alpha: 1f);
-            viewer.car.name = "replayCar";
-        }
+        viewer.own.Add(camObj);
 
-        var canvas = UiKit.Canvas("Canvas", 10).transform;
+        var canvasObj = UiKit.Canvas("replayCanvas", UiKit.MenuLayer + 20).gameObject;
+        viewer.own.Add(canvasObj);
+        var canvas = canvasObj.transform;
         UiKit.Say(canvas, "replayTitle", Strings.ReplayTitle, new Vector2(0.5f, 0f), new Vector2(400, 60), new Vector2(0, 20), 40, Color.White, bold: true, shadow: true);
         var bar = UiKit.Box(canvas, "replayBar", new Vector2(0.5f, 1f), new Vector2(1240, 130), new Vector2(0, -10), UiKit.Theme.PanelDark).transform;
         UiKit.HudButton(bar, "backButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(16, 0), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: viewer.Back);
@@ -48,5 +69,8 @@ public static class ReplayScene
         viewer.cameraText = UiKit.Label(camera.transform, "cameraText", "", new Vector2(0.5f, 0.5f), new Vector2(180, 70), default, 28, Color.White, bold: true);
         viewer.scrub = UiKit.Slider(bar, "scrubBar", new Vector2(0f, 0.5f), new Vector2(300, 40), new Vector2(740, 0));
         viewer.timeText = UiKit.Label(bar, "timeText", "0.0 s", new Vector2(1f, 0.5f), new Vector2(170, 70), new Vector2(-14, 0), 28, Color.White, TextAnchor.MiddleRight, bold: true);
+
+        foreach (var go in viewer.own) Behaviour.DontDestroyOnLoad(go);
+        return viewer;
     }
 }

@@ -11,7 +11,7 @@ namespace SkyRamp.Game.Tests.Ghosts;
 public class GhostTests : GameTest
 {
     /// <summary>One attempt of level 1 with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
-    private static Recording Drive(Recording? replay = null, Action? eachFrame = null)
+    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null)
     {
         Engine.Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
@@ -174,53 +174,6 @@ public class GhostTests : GameTest
         SceneManager.Open(SceneNames.GamePlay);
         Frames(5, 0.02f);
         Assert.NotNull(GhostRunner.instance!.ghostCar);
-    }
-
-    [Fact]
-    public void The_replay_viewer_plays_the_attempt_back_pauses_changes_speed_and_scrubs()
-    {
-        var run = Drive();
-        Engine.Engine.Reset();
-        Prefs.Use(new MemoryPreferenceStore());
-        Scenes.SceneRegistry.RegisterAll();
-        ReplayViewer.pending = run;
-        SceneManager.LoadScene(SceneNames.Replay);
-        Frames(1, 0.02f);
-        var v = World.FindObjectOfType<ReplayViewer>()!;
-        Assert.NotNull(v.car);
-        Assert.Empty(v.car!.GetComponentsInChildren<Collider>(true));
-        Frames(50, 0.02f);   // one second at 1×: the car is where the attempt was after 50 steps
-        Assert.True(Vector3.Distance(run.poses[(int)MathF.Round(v.playhead / 0.02f)].position, v.car.transform.position) < 0.01f);
-        Assert.InRange(v.playhead, 0.99f, 1.03f);
-        v.TogglePause();
-        float held = v.playhead;
-        Frames(20, 0.02f);
-        Assert.Equal(held, v.playhead);
-        v.TogglePause();
-        v.Faster(); v.Faster(); v.Faster();   // 1× → 2× → 4×, and no further
-        Assert.Equal(4f, v.speed);
-        Frames(25, 0.02f);
-        Assert.InRange(v.playhead - held, 1.99f, 2.01f);
-        for (int i = 0; i < 6; i++) v.Slower();
-        Assert.Equal(0.25f, v.speed);
-        v.Scrub(-100);
-        Assert.Equal(0f, v.playhead);
-        v.scrub!.value = 0.5f;   // dragging the bar to the middle
-        Assert.Equal(v.duration / 2, v.playhead, 3);
-        v.Scrub(1000);
-        Frames(2, 0.02f);
-        Assert.Equal(run.poses[^1].position, v.car.transform.position);
-        Assert.Equal("Chase", v.cameraText!.text);
-        v.ToggleCamera();
-        Frames(1, 0.02f);
-        Assert.Equal("Orbit", v.cameraText.text);
-        var before = v.view!.transform.position;
-        Input.SetMouse(new Vector2(600, 300)); Frames(1, 0.02f);
-        Input.SetMouseButton(0, true); Frames(1, 0.02f);
-        Input.SetMouse(new Vector2(700, 320)); Frames(1, 0.02f);
-        Input.SetMouseButton(0, false); Frames(1, 0.02f);
-        Assert.NotEqual(before, v.view.transform.position);   // the orbit camera turned with the drag
-        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]

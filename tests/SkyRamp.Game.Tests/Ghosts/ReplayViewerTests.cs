@@ -1,0 +1,128 @@
+using System.Numerics;
+using SkyRamp.Engine;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Game.Tests.Ghosts;
+
+public class ReplayViewerTests : GameTest
+{
+    /// <summary>The autopilot's attempt of level 1, then a fresh engine with the viewer opened on it over <paramref name="store"/>.</summary>
+    private static (Recording run, ReplayViewer viewer) Open(MemoryPreferenceStore store, IAnalyticsSink? sink = null)
+    {
+        var run = GhostTests.Drive();
+        Assert.True(run.finished, "the autopilot attempt did not finish");
+        Engine.Engine.Reset();
+        Prefs.Use(store);
+        if (sink != null) Analytics.Sink = sink;
+        Scenes.SceneRegistry.RegisterAll();
+        ReplayViewer.pending = run;
+        SceneManager.Open(SceneNames.Replay);
+        return (run, World.FindObjectOfType<ReplayViewer>()!);
+    }
+
+    /// <summary>Drawn frames as the window host runs them: input, then the host's frame (the viewer's driver).</summary>
+    private static void Draw(int n)
+    {
+        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.Engine.RunFrame(0.02f); }
+    }
+
+    [Fact]
+    public void The_viewer_drives_the_attempt_again_to_the_same_finish_and_hash_and_writes_nothing()
+    {
+        var store = new MemoryPreferenceStore();
+        store.Set(Keys.TotalEarning, PrefValue.Of(123));
+        var before = store.Snapshot();
+        var sink = new MemoryAnalyticsSink();
+        var (run, v) = Open(store, sink);
+        v.Faster(); v.Faster();
+        Assert.Equal(4f, v.speed);
+        for (int i = 0; i < 2000 && !v.ended; i++) Draw(1);
+        Assert.True(v.ended, "the run never asked for the next scene");
+        var again = AttemptRecorder.Last!;
+        Assert.Equal(run.finishStep, again.finishStep);
+        Assert.Equal(run.finalHash, again.finalHash);
+        Assert.True(v.position > run.finishStep, "the celebration after the finish plays too");
+        // the run made the attempt's writes, aside; the result screen it asked for is held off
+        Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
+        Assert.Equal(SceneNames.Replay, SceneManager.activeScene.name);
+        Assert.Equal(before, store.Snapshot());
+        Assert.Empty(sink.Events);
+
+        v.Back();
+        Assert.Equal(SceneNames.LevelSelection, SceneManager.activeScene.name);
+        Assert.Same(store, Prefs.Store);
+        Assert.Null(Engine.Engine.frameDriver);
+        Assert.Null(World.FindObjectOfType<ReplayViewer>());
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_step_reached_by_scrubbing_away_and_back_is_the_step_played_straight_to_the_bit()
+    {
+        var (_, v) = Open(new MemoryPreferenceStore());
+        Draw(1);
+        v.TogglePause();
+        // straight from the start to step 300, one drawn frame after another at 1×
+        v.TogglePause();
+        while (v.position < 300) Draw(1);
+        v.TogglePause();
+        Assert.Equal(300, v.position);
+        ulong straight = PhysicsWorld.Instance.StateHash();
+        ulong at200 = 0;
+
+        v.GoTo(520);                     // forward, unseen
+        Assert.Equal(520, v.position);
+        Input.TapKey(KeyCode.LeftArrow); // two seconds back: from the start again, to step 420
+        Draw(1);
+        Assert.Equal(420, v.position);
+        Assert.Equal(1, v.restarts);
+        v.GoTo(200);
+        at200 = PhysicsWorld.Instance.StateHash();
+        v.GoTo(300);
+        Assert.Equal(straight, PhysicsWorld.Instance.StateHash());
+        v.scrub!.value = 200f / v.length; // the bar
+        Draw(1);
+        Assert.Equal(200, v.position);
+        Assert.Equal(at200, PhysicsWorld.Instance.StateHash());
+        Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Speeds_run_that_many_game_frames_a_drawn_frame_and_only_the_viewer_sees_the_keys()
+    {
+        var (_, v) = Open(new MemoryPreferenceStore());
+        Draw(1);
+        var cases = new (int speedIndex, int draws, long frames)[] { (0, 8, 2), (1, 4, 2), (2, 5, 5), (3, 3, 6), (4, 2, 8) };
+        foreach (var (speedIndex, draws, frames) in cases)
+        {
+            v.speedIndex = speedIndex;
+            long start = v.framesRun;
+            Draw(draws);
+            Assert.Equal(frames, v.framesRun - start);
+        }
+        // Space at 4×: seen once (four game frames would have toggled it four times), at once: no frame runs
+        Input.TapKey(KeyCode.Space);
+        long before = v.framesRun;
+        Draw(1);
+        Assert.True(v.paused);
+        Draw(10);
+        Assert.Equal(before, v.framesRun);
+        // the game's screens are out of sight and out of the pointer's reach
+        var hud = UIRegistry.Canvases.Where(c => !v.own.Contains(c.transform.root.gameObject)).ToList();
+        Assert.NotEmpty(hud);
+        Assert.All(hud, c => Assert.True(c.GetComponent<CanvasGroup>()?.alpha == 0f, c.name + " " + c.GetComponents<CanvasGroup>().Count()));
+
+        // the orbit camera turns with a drag
+        v.ToggleCamera();
+        Draw(1);
+        Assert.True(v.view!.enabled);
+        Assert.Equal("Orbit", v.cameraText!.text);
+        var from = v.view.transform.position;
+        Input.SetMouse(new Vector2(600, 300)); Draw(1);
+        Input.SetMouseButton(0, true); Draw(1);
+        Input.SetMouse(new Vector2(700, 320)); Draw(1);
+        Input.SetMouseButton(0, false); Draw(1);
+        Assert.NotEqual(from, v.view.transform.position);
+    }
+}
