@@ -67,8 +67,8 @@ public static class ReplayScene
         UiKit.HudButton(bar, "fasterButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(438, 0), UiKit.Theme.PanelMid, "+", null, 44, viewer.Faster);
         var camera = UiKit.HudButton(bar, "cameraButton", new Vector2(0f, 0.5f), new Vector2(190, 84), new Vector2(534, 0), UiKit.Theme.Secondary, "", null, 28, viewer.ToggleCamera);
         viewer.cameraText = UiKit.Label(camera.transform, "cameraText", "", new Vector2(0.5f, 0.5f), new Vector2(180, 70), default, 28, Color.White, bold: true);
-        viewer.scrub = UiKit.Slider(bar, "scrubBar", new Vector2(0f, 0.5f), new Vector2(300, 40), new Vector2(740, 0));
-        viewer.timeText = UiKit.Label(bar, "timeText", "0.0 s", new Vector2(1f, 0.5f), new Vector2(170, 70), new Vector2(-14, 0), 28, Color.White, TextAnchor.MiddleRight, bold: true);
+        viewer.scrub = UiKit.Slider(bar, "scrubBar", new Vector2(0f, 0.5f), new Vector2(260, 40), new Vector2(740, 0));
+        viewer.timeText = UiKit.Label(bar, "timeText", "0.0 s", new Vector2(1f, 0.5f), new Vector2(220, 70), new Vector2(-14, 0), 28, Color.White, TextAnchor.MiddleRight, bold: true);
 
         foreach (var go in viewer.own) Behaviour.DontDestroyOnLoad(go);
         return viewer;
