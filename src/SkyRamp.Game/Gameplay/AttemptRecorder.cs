@@ -1,6 +1,7 @@
 using System.Globalization;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
 
@@ -56,8 +57,29 @@ public class AttemptRecorder : Behaviour
             source = null;
         }
         if (source != null) ctl.externalInput = true;
+        StartState();
         ctl.beforeStep = OnStep;
         Last = recording;
+    }
+
+    /// <summary>
+    /// The run's start state: taken down for an attempt (the game's random numbers are seeded afresh from their own
+    /// stream, so the seed is known), put back for a replay. Before any piece of the level has started: the prop set
+    /// and the rocks are chosen later.
+    /// </summary>
+    private void StartState()
+    {
+        if (source != null)
+        {
+            if (source.props >= 0) Prefs.SetInt(Keys.Props, source.props);
+            if (source.seed != 0) Rand.Seed(source.seed);
+            recording.props = source.props;
+            recording.seed = source.seed;
+            return;
+        }
+        recording.props = Prefs.GetInt(Keys.Props, 0);
+        recording.seed = Rand.Range(1, int.MaxValue);
+        Rand.Seed(recording.seed);
     }
 
     protected override void OnDestroy()

@@ -35,6 +35,12 @@ public sealed class Recording
     /// <summary>The physics step (1-based count) at which the finish was crossed; −1 when it was not.</summary>
     public int finishStep = -1;
     public ulong finalHash;
+    /// <summary>
+    /// What the run drew on at its start besides the inputs: the prop set the level showed ("Props") and the seed of the
+    /// game's random numbers (falling rocks). A replay starts from them, so it meets the course the attempt met;
+    /// −1 and 0 (files of the first version) leave both as the replaying game has them.
+    /// </summary>
+    public int props = -1, seed;
 
     public bool finished => finishStep > 0;
     /// <summary>The finishing time in game seconds (physics steps × step length).</summary>
@@ -52,7 +58,9 @@ public sealed class Recording
 public static class GhostFile
 {
     public const uint Magic = 0x48475253; // "SRGH" little-endian
-    public const ushort Version = 1;
+    public const ushort Version = 2;
+    /// <summary>Files of the first version, without the run's start state, are still read.</summary>
+    public const ushort FirstVersion = 1;
     /// <summary>No attempt is longer than this (an hour of steps); a count beyond it is a broken file.</summary>
     public const int MaxSteps = 180_000;
 
@@ -62,6 +70,7 @@ public static class GhostFile
         w.U32(Magic); w.U16(Version);
         w.U16((ushort)r.level); w.U16((ushort)r.vehicle); w.F32(r.frameDt); w.U64(r.contentHash);
         w.I32(r.finishStep); w.U64(r.finalHash);
+        w.I32(r.props); w.I32(r.seed);
         w.I32(r.steps.Count);
         // runs of equal steps
         var runs = new List<(int count, DriverStep s)>();
@@ -97,7 +106,7 @@ public static class GhostFile
         if (data.Length < 14) { fault = "too short"; return null; }
         if (BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) { fault = "not a ghost file"; return null; }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != Version) { fault = $"version {version} is unknown (this game reads {Version})"; return null; }
+        if (version != Version && version != FirstVersion) { fault = $"version {version} is unknown (this game reads {FirstVersion} and {Version})"; return null; }
         if (data.Length < 8 + 14) { fault = "too short"; return null; }
         var body = data[..^8];
         if (BinaryPrimitives.ReadUInt64LittleEndian(data[^8..]) != Checksum(body)) { fault = "the checksum fails (cut short or changed)"; return null; }
@@ -105,6 +114,7 @@ public static class GhostFile
         try
         {
             var rec = new Recording { level = r.U16(), vehicle = r.U16(), frameDt = r.F32(), contentHash = r.U64(), finishStep = r.I32(), finalHash = r.U64() };
+            if (version >= 2) { rec.props = r.I32(); rec.seed = r.I32(); }
             int total = r.Count(MaxSteps);
             int runs = r.Count(total);
             for (int i = 0; i < runs; i++)

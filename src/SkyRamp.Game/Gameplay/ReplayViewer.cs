@@ -164,6 +164,7 @@ public class ReplayViewer : Behaviour
         if (ended || recording == null) return false;
         using (Input.Quiet()) Engine.Engine.Tick(recording.frameDt);
         framesRun++;
+        length = Math.Max(length, position);
         // the run asks for the next scene where the attempt left the level (its clock makes sure it does); a minute
         // past the recording's last step it is stopped all the same
         if (SceneManager.IsLoading || position > recording.poses.Count + 3000)

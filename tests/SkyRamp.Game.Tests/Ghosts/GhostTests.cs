@@ -61,6 +61,8 @@ public class GhostTests : GameTest
         // through the file, as a ghost would be
         var read = GhostFile.Read(GhostFile.Write(first), out var fault);
         Assert.True(read != null, fault);
+        Assert.NotEqual(0, first.seed);
+        Assert.Equal((first.props, first.seed), (read.props, read.seed));
         var again = Drive(read);
         Assert.Equal(first.finishStep, again.finishStep);
         Assert.Equal(first.finalHash, again.finalHash);
@@ -152,6 +154,23 @@ public class GhostTests : GameTest
         var r = Drive();
         Assert.True(r.finished);
         Assert.Null(GhostRunner.instance?.ghostCar);
+    }
+
+    [Fact]
+    public void A_file_of_the_first_version_reads_without_the_start_state()
+    {
+        var r = WithSteps(Sample(120));
+        r.props = 2; r.seed = 77;
+        var v2 = GhostFile.Write(r);
+        // the first version: no prop set and seed after the final hash (bytes 34 to 41), its own checksum
+        var body = v2[..34].Concat(v2[42..^8]).ToArray();
+        body[4] = 1; body[5] = 0;
+        var v1 = body.Concat(BitConverter.GetBytes(GhostFile.Checksum(body))).ToArray();
+        var read = GhostFile.Read(v1, out var fault);
+        Assert.True(read != null, fault);
+        Assert.Equal((-1, 0), (read.props, read.seed));
+        Assert.Equal(r.steps, read.steps);
+        Assert.Equal(r.poses, read.poses);
     }
 
     private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }

@@ -32,6 +32,7 @@ public class ReplayViewerTests : GameTest
     {
         var store = new MemoryPreferenceStore();
         store.Set(Keys.TotalEarning, PrefValue.Of(123));
+        store.Set(Keys.Props, PrefValue.Of(2));   // the attempt moved the prop sets on; the replay shows the attempt's
         var before = store.Snapshot();
         var sink = new MemoryAnalyticsSink();
         var (run, v) = Open(store, sink);
@@ -43,6 +44,8 @@ public class ReplayViewerTests : GameTest
         Assert.Equal(run.finishStep, again.finishStep);
         Assert.Equal(run.finalHash, again.finalHash);
         Assert.True(v.position > run.finishStep, "the celebration after the finish plays too");
+        Assert.Equal(0, run.props);
+        Assert.True(World.Objects.Single(o => o.name == "@propSet0").activeInHierarchy, "the attempt's prop set");
         // the run made the attempt's writes, aside; the result screen it asked for is held off
         Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
         Assert.Equal(SceneNames.Replay, SceneManager.activeScene.name);

@@ -1,0 +1,86 @@
+using System.Diagnostics;
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Bench;
+
+/// <summary>
+/// What a scrub in the replay viewer costs: the autopilot's attempt of a level recorded headless, the viewer opened
+/// on it (no window: the frames it runs unseen are the whole cost of a scrub), played to its end, then scrubs back
+/// and on timed one by one. The worst is a scrub back to near the end, which runs the whole attempt again.
+/// Run: dotnet run -c Release --project bench/SkyRamp.Bench -- replay-scrub [level ...]
+/// </summary>
+public static class ReplayScrubBench
+{
+    private const int Rounds = 5;
+
+    private static Recording Record(int level)
+    {
+        Engine.Engine.Reset();
+        Prefs.Use(new MemoryPreferenceStore());
+        GameBoot.Boot();
+        Prefs.SetInt(Keys.Ghosts, 0);
+        Autopilot.Enabled = true;
+        GameLaunch.PrepareLevel(level, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        for (int f = 0; f < 240 * 50 && !(AttemptRecorder.Last?.finished ?? false); f++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
+        Autopilot.Enabled = false;
+        return AttemptRecorder.Last ?? throw new InvalidOperationException($"level {level}: nothing was recorded");
+    }
+
+    private static ReplayViewer Open(Recording run)
+    {
+        Engine.Engine.Reset();
+        Prefs.Use(new MemoryPreferenceStore());
+        GameBoot.Boot();
+        ReplayViewer.pending = run;
+        SceneManager.Open(SceneNames.Replay);
+        return World.FindObjectOfType<ReplayViewer>() ?? throw new InvalidOperationException("no replay viewer");
+    }
+
+    private static double Time(Action a) { var t = Stopwatch.StartNew(); a(); return t.Elapsed.TotalMilliseconds; }
+
+    public static int Run(string[] args)
+    {
+        var levels = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 5];
+        var folder = Directory.CreateTempSubdirectory("skyramp-scrub-bench-").FullName;
+        DataDir.Path = folder;
+        Device.Current = new RecordingDevice { Online = false };
+        SkyRamp.Game.Services.SoundBank.WarmUp().Wait();
+        try
+        {
+            Console.WriteLine("level: run length; median ms of: to the end unseen, 2 s back from the end (the worst), to the middle, 2 s on, to the start");
+            foreach (int level in levels)
+            {
+                var run = Record(level);
+                var v = Open(run);
+                v.TogglePause();
+                v.GoTo(int.MaxValue);   // warms the code up and finds the run's end
+                int end = v.length, step = (int)(ReplayViewer.ScrubSeconds / 0.02f);
+                var cols = new List<double>[5];
+                for (int i = 0; i < cols.Length; i++) cols[i] = new();
+                for (int r = 0; r < Rounds; r++)
+                {
+                    v.GoTo(0);
+                    cols[0].Add(Time(() => v.GoTo(end)));
+                    cols[1].Add(Time(() => v.GoTo(end - step)));
+                    cols[2].Add(Time(() => v.GoTo(end / 2)));
+                    cols[3].Add(Time(() => v.GoTo(end / 2 + step)));
+                    cols[4].Add(Time(() => v.GoTo(0)));
+                }
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"level {level}: {end * 0.02f:0.0} s; {string.Join(", ", cols.Select(c => Median(c).ToString("0.0", CultureInfo.InvariantCulture)))} (restarts {v.restarts}, load {Load()})"));
+                v.Back();
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+        return 0;
+    }
+
+    private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+
+    private static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
+}
