@@ -93,9 +93,7 @@ internal static class LevelScriptRig
             {
                 var final = new GameObject("FinalCutScene", root.transform);
                 final.SetActive(false);
-                var finRot = ContentFormat.Rotation(data.finish.rotation);
-                var ffwd = Vector3.Transform(VecMath.Forward, finRot);
-                var park = fin + ffwd * 18f;
+                var park = LevelTemplates.ParkingSpot(data);
                 FlyCamera("finalCamera", final.transform, false,
                     (0f, park + new Vector3(10, 5, 10), park),
                     (ClosingSeconds * 0.5f, park + new Vector3(-12, 9, 6), park),

@@ -17,7 +17,7 @@ public static class LevelTemplates
     public static Template Template(LevelData data) => new(data.name, () => Build(data));
 
     /// <summary>Names of the root's children, in order.</summary>
-    public const string SpawnName = "spawnPoint", FinishName = "finishPlacement", MapName = "map";
+    public const string SpawnName = "spawnPoint", FinishName = "finishPlacement", MapName = "map", PodiumName = "podium";
 
     public static GameObject Build(LevelData data)
     {
@@ -33,12 +33,14 @@ public static class LevelTemplates
         var map = new GameObject(MapName, root.transform);
         var pal = new Palette(theme);
 
+        // the finish podium stays when the closing cut-scene hides the course: the parked vehicle keeps its deck
+        var podium = new GameObject(PodiumName, root.transform);
+        var park = ParkingSpot(data);
         var joins = SlabJoins.Find(data.pieces);
         int i = 0;
         foreach (var p in data.pieces)
         {
-            // the finish podium stays when the closing cut-scene hides the course
-            var parent = p.type == PieceTypes.FallZone ? root.transform : map.transform;
+            var parent = p.type == PieceTypes.FallZone ? root.transform : Holds(p, park) ? podium.transform : map.transform;
             BuildPiece(p, parent, pal, $"{p.type}{i}", joins.GetValueOrDefault(i));
             i++;
         }
@@ -47,6 +49,19 @@ public static class LevelTemplates
         if (data.scripts.briefing.Length > 0) LevelScriptRig.Briefing(root, data, pal);
         if (data.scripts.intro) LevelScriptRig.Intro(root, data, pal);
         return root;
+    }
+
+    /// <summary>Where the vehicle parks after the finish line (the closing cut-scene looks there).</summary>
+    internal static Vector3 ParkingSpot(LevelData data) =>
+        data.finish.position + Vector3.Transform(VecMath.Forward, ContentFormat.Rotation(data.finish.rotation)) * ParkingDistance;
+    internal const float ParkingDistance = 18f;
+
+    /// <summary>True for a slab whose top holds the point (within its outline, a little above or below its top).</summary>
+    private static bool Holds(PieceData p, Vector3 point)
+    {
+        if (p.type is not (PieceTypes.Platform or PieceTypes.Ramp) || p.size is not { } s) return false;
+        var local = Vector3.Transform(point - p.position, Quaternion.Inverse(ContentFormat.Rotation(p.rotation)));
+        return MathF.Abs(local.X) <= s.X / 2 && MathF.Abs(local.Z) <= s.Z / 2 && MathF.Abs(local.Y - s.Y / 2) < 2f;
     }
 
     /// <summary>Colours and shared materials of one level.</summary>

@@ -40,10 +40,10 @@ public class CourseJoinTests : GameTest
         {
             GameObject root;
             using (World.Build()) root = LevelTemplates.Build(data);
-            var map = root.transform.Find(LevelTemplates.MapName)!;
+            var course = new[] { root.transform.Find(LevelTemplates.MapName)!, root.transform.Find(LevelTemplates.PodiumName)! };
             // the course's fixed slabs (moving decks go their own way)
-            var ends = map.gameObject.GetComponentsInChildren<MeshRenderer>(true)
-                .Where(r => r.gameObject.name == part && r.transform.parent!.parent == map && IsSlab(r.transform.parent.gameObject.name))
+            var ends = root.GetComponentsInChildren<MeshRenderer>(true)
+                .Where(r => r.gameObject.name == part && course.Contains(r.transform.parent!.parent) && IsSlab(r.transform.parent.gameObject.name))
                 .SelectMany(EndEdges).ToList();
             int joins = 0;
             for (int i = 0; i < ends.Count; i++)

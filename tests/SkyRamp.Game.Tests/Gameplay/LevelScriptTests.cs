@@ -182,6 +182,11 @@ public class LevelScriptTests : GameTest
         Assert.True(ls.FinalCutScene!.activeSelf);
         Assert.False(gm.vkcCamera.activeSelf);
         Assert.Null(gm.TraficSpaw.transform.parent);
+        // the closing cut-scene looks at the parked vehicle on its deck: the podium stays with the course hidden
+        Frames(1, Dt);
+        var park = LevelTemplates.ParkingSpot(Catalogue.Current.Levels[level - 1]);
+        Assert.True(Physics.Raycast(park + VecMath.Up * 3f, -VecMath.Up, out var deck, 6f), $"no deck under the parking spot {park}");
+        Assert.Equal(LevelTemplates.PodiumName, deck.collider.transform.parent!.gameObject.name);
     }
 
     [Fact]
