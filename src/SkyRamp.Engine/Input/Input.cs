@@ -67,12 +67,34 @@ public static class Input
     public static bool GetKeyDown(KeyCode k) => down.Contains(k);
     public static bool GetKeyUp(KeyCode k) => up.Contains(k);
     public static bool anyKeyDown => down.Count > 0 || mouseDown[0] || mouseDown[1];
+    /// <summary>Any key or mouse button held this frame.</summary>
+    public static bool anyKey => held.Count > 0 || mouseHeld[0] || mouseHeld[1] || mouseHeld[2];
     public static bool GetMouseButton(int b) => b is >= 0 and < 3 && mouseHeld[b];
     public static bool GetMouseButtonDown(int b) => b is >= 0 and < 3 && mouseDown[b];
     public static bool GetMouseButtonUp(int b) => b is >= 0 and < 3 && mouseUp[b];
 
     /// <summary>Marks this frame's press of <paramref name="k"/> as answered: later readers this frame do not see it.</summary>
     public static void Consume(KeyCode k) => down.Remove(k);
+
+    /// <summary>
+    /// Takes this frame's input away from every later reader: presses, releases, the wheel and typed text read as
+    /// nothing from here on, and each key or button held now reads as up until it is let go; its release is not
+    /// reported either. So the press that wakes the game from a demo does nothing else: a click that ends it
+    /// presses no button, an arrow held on does not browse.
+    /// </summary>
+    public static void Swallow()
+    {
+        I.swallowed.UnionWith(held);
+        I.swallowed.UnionWith(down);
+        down.Clear(); up.Clear(); held.Clear();
+        for (int i = 0; i < 3; i++)
+        {
+            if (mouseHeld[i] || mouseDown[i]) I.mouseSwallowed[i] = true;
+            mouseDown[i] = mouseUp[i] = mouseHeld[i] = false;
+        }
+        scroll = 0;
+        typed.Clear();
+    }
 
     /// <summary>"Horizontal" and "Vertical": keys (arrows, WASD) and the gamepad stick, in [−1, 1].</summary>
     public static float GetAxis(string axis)
@@ -178,6 +200,38 @@ public static class Input
         scroll = nextScroll; nextScroll = 0;
         typed.Clear(); typed.Append(nextTyped); nextTyped.Clear();
         stick = nextStick; triggerR = nextTriggerR; triggerL = nextTriggerL;
+        if (I.swallowed.Count > 0 || I.mouseSwallowed[0] || I.mouseSwallowed[1] || I.mouseSwallowed[2]) KeepSwallowing();
+    }
+
+    /// <summary>A swallowed key or button stays unseen while held; its release ends that (a new press within the frame reads).</summary>
+    private static void KeepSwallowing()
+    {
+        var gone = I.swallowGone;
+        gone.Clear();
+        foreach (var k in I.swallowed)
+        {
+            if (!held.Contains(k) || up.Contains(k))
+            {
+                gone.Add(k);
+                bool again = held.Contains(k) && down.Contains(k);
+                up.Remove(k);
+                if (!again) down.Remove(k);
+            }
+            else { held.Remove(k); down.Remove(k); }
+        }
+        foreach (var k in gone) I.swallowed.Remove(k);
+        for (int i = 0; i < 3; i++)
+        {
+            if (!I.mouseSwallowed[i]) continue;
+            if (!mouseHeld[i] || mouseUp[i])
+            {
+                I.mouseSwallowed[i] = false;
+                bool again = mouseHeld[i] && mouseDown[i];
+                mouseUp[i] = false;
+                if (!again) mouseDown[i] = false;
+            }
+            else mouseHeld[i] = mouseDown[i] = false;
+        }
     }
 
 }
@@ -190,6 +244,9 @@ internal sealed class InputState
     public readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
     public readonly bool[] mousePressed = new bool[3], mouseReleased = new bool[3];
     public readonly System.Text.StringBuilder typed = new(), nextTyped = new();
+    /// <summary>Keys and buttons taken by <see cref="Input.Swallow"/>, unseen until released.</summary>
+    public readonly HashSet<KeyCode> swallowed = new(), swallowGone = new();
+    public readonly bool[] mouseSwallowed = new bool[3];
     public Vector2 mouse, nextMouseAt;
     public float scroll, nextScroll;
     public Vector2 stick, nextStick;

@@ -65,6 +65,24 @@ public static class RenderSettings
 
     /// <summary>Back to the defaults (the engine's reset does this too).</summary>
     public static void Reset() => EngineContext.Current.atmosphere = new Atmosphere();
+
+    /// <summary>Every value as it is now, the sky material's colour included, for <see cref="Restore"/>.</summary>
+    public static AtmosphereSnapshot Capture() => new(A.Copy(), A.skybox.color);
+
+    /// <summary>Puts back what <see cref="Capture"/> saw (a scene shown over another one lends the sky and takes it back).</summary>
+    public static void Restore(AtmosphereSnapshot s)
+    {
+        EngineContext.Current.atmosphere = s.values.Copy();
+        EngineContext.Current.atmosphere.skybox.color = s.skyColour;
+    }
+}
+
+/// <summary>The atmosphere's values at one moment (see <see cref="RenderSettings.Capture"/>).</summary>
+public sealed class AtmosphereSnapshot
+{
+    internal readonly Atmosphere values;
+    internal readonly Color skyColour;
+    internal AtmosphereSnapshot(Atmosphere values, Color skyColour) { this.values = values; this.skyColour = skyColour; }
 }
 
 /// <summary>The atmosphere's values, with their defaults.</summary>
@@ -82,6 +100,8 @@ internal sealed class Atmosphere
     public float sunDiscStrength = 1f;
     public Material skybox = new("Sky") { unlit = true };
     public ColourGrade grade = ColourGrade.Neutral;
+
+    public Atmosphere Copy() => (Atmosphere)MemberwiseClone();
 }
 
 /// <summary>

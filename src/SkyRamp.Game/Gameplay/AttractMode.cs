@@ -7,33 +7,56 @@ using SkyRamp.Game.Ui;
 namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
-/// The garage's attract mode: after <see cref="IdleSeconds"/> without input, the stage gives way to a demo drive
-/// behind the menu's panels — the best run of a random unlocked level that has a usable ghost, played from its
-/// poses on its own course (built far from the garage stage, out of the camera's reach) with a chase camera and a
-/// caption. Any key, click, scroll or mouse move ends it: the course and car go, the camera gets its pose back,
-/// the garage is as it was. It reads the store (unlocked level, ghosts) and never writes a key.
+/// The garage's attract mode: after <see cref="IdleSeconds"/> without input the stage gives way to a demo drive
+/// behind the menu's panels — the autopilot driving a random unlocked level on its real course (movers, level
+/// scripts, coins, the car's own effects), built far from the garage stage, with a caption. A finish, a lost
+/// attempt or the clock running out starts the next drive. Any key, pad button, click, scroll or mouse move ends
+/// it, and that input does nothing else (a click presses no button under it); every object of the demo goes,
+/// the sky, the time scale and the garage's cameras are put back, so the garage is as it was.
+/// The demo never writes a preference key: it drives without the level's HUD, result flow, recorder and
+/// ghost, and the level's own behaviours see <see cref="GamePlayManager.demo"/>.
 /// </summary>
-[ExecutionOrder(200)]
 public class AttractMode : Behaviour
 {
     public const float IdleSeconds = 30f;
-    /// <summary>Where the demo course is built: far beyond the camera's far plane from the garage stage.</summary>
+    /// <summary>Where the demo course is built: far beyond the garage camera's far plane, and the garage beyond the demo's.</summary>
     public static readonly Vector3 Away = new(0, 0, 5000);
+    /// <summary>How long a finished or lost drive stays on screen before the next one.</summary>
+    public const float FinishSeconds = 7f, LostSeconds = 3f;
+    /// <summary>Pointer travel (pixels) that counts as input; the pad's stick and triggers count past <see cref="PadDeadZone"/>.</summary>
+    public const float MouseSlack = 2f, PadDeadZone = 0.3f;
+
+    public static AttractMode? instance;
 
     public Text? caption;
+    /// <summary>Builds the demo's driving rig (level, vehicle, where); the scene builder fills it.</summary>
+    public Func<int, int, Vector3, GamePlayManager>? drive;
+    /// <summary>The vehicle the garage shows (1-based): it is the one that drives.</summary>
+    public Func<int>? shownVehicle;
+
     public float idle;
     public bool running { get; private set; }
     public int level { get; private set; }
-    public GameObject? course, car;
+    /// <summary>Drives started since the demo began (the first is 1).</summary>
+    public int drives { get; private set; }
+    public GamePlayManager? manager { get; private set; }
+    public GameObject? car => manager?.playerMould;
+    /// <summary>Wall-clock milliseconds the last drive took to build (the garage's one long frame).</summary>
+    public double buildMilliseconds { get; private set; }
 
-    private Recording? run;
-    private float playhead;
     private Vector2 lastMouse;
-    private Camera? cam;
-    private Vector3 camPos;
-    private Quaternion camRot;
-    private Vector3 chase;
-    private bool toldNothing;
+    private HashSet<GameObject>? garageRoots;
+    private readonly List<Camera> garageCameras = new();
+    private AtmosphereSnapshot? sky;
+    private float timeScale = 1f;
+    private float clock, limit, endIn;
+
+    protected override void Awake()
+    {
+        Instances.Claim(ref instance, this, static () => instance = null);
+        // input is read before the pointer and the back key reach the garage, so the press that ends a demo is theirs to miss
+        SkyRamp.Engine.Engine.AddSystem(Gate.System);
+    }
 
     protected override void Start()
     {
@@ -41,89 +64,125 @@ public class AttractMode : Behaviour
         caption?.gameObject.SetActive(false);
     }
 
+    protected override void OnDestroy()
+    {
+        // the garage closing under a demo takes the demo's objects with it; the clock and the sky are not objects
+        if (running) { Time.timeScale = timeScale; if (sky != null) RenderSettings.Restore(sky); running = false; }
+        Instances.Release(ref instance, this);
+    }
+
+    /// <summary>Any key, pad button or stick, mouse button, wheel, typed text or pointer move this frame.</summary>
     private bool AnyInput()
     {
-        bool moved = Vector2.DistanceSquared(Input.mousePosition, lastMouse) > 4f;
-        lastMouse = Input.mousePosition;
-        return Input.anyKeyDown || moved || Input.mouseScrollDelta != 0 || Input.GetMouseButton(0) || Input.GetMouseButton(1);
+        var m = Input.mousePosition;
+        bool moved = Vector2.DistanceSquared(m, lastMouse) > MouseSlack * MouseSlack;
+        lastMouse = m;
+        return moved || Input.anyKey || Input.anyKeyDown || Input.GetMouseButtonDown(2) || Input.mouseScrollDelta != 0
+               || Input.inputString.Length > 0 || Input.gamepadStick.Length() > PadDeadZone
+               || Input.gamepadRightTrigger > PadDeadZone || Input.gamepadLeftTrigger > PadDeadZone;
     }
 
-    protected override void Update()
+    /// <summary>Once a frame before the UI sees the input: idle time, the end of a demo, the next drive.</summary>
+    private void Watch()
     {
-        if (AnyInput()) { idle = 0; if (running) Stop(); return; }
-        idle += Time.unscaledDeltaTime;
-        if (!running && idle >= IdleSeconds) Begin();
-        if (running && run != null)
+        if (!isActiveAndEnabled) return;
+        if (AnyInput())
         {
-            playhead += Time.unscaledDeltaTime;
-            if (playhead > (run.poses.Count - 1) * Time.fixedDeltaTime) playhead = 0;   // round again
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        if (!running || run == null || car == null) return;
-        var (p, q) = run.poses[Math.Clamp((int)(playhead / Time.fixedDeltaTime), 0, run.poses.Count - 1)];
-        p += Away;
-        car.transform.SetPositionAndRotation(p, q);
-        if (cam == null) return;
-        var want = p + Vector3.Transform(new Vector3(0, 3.5f, 9f), q);
-        chase = playhead < 0.05f ? want : Vector3.Lerp(chase, want, MathF.Min(1f, Time.unscaledDeltaTime * 4f));
-        cam.transform.SetPositionAndRotation(chase, VecMath.LookRotation(p + new Vector3(0, 1.2f, 0) - chase));
-    }
-
-    /// <summary>The unlocked levels (1-based) that have a ghost to show.</summary>
-    public static List<(int level, Recording run)> Candidates()
-    {
-        int unlocked = Math.Clamp(Prefs.GetInt(Keys.UnLockLevel, 1), 1, Catalogue.Current.LevelCount);
-        var list = new List<(int, Recording)>();
-        for (int n = 1; n <= unlocked; n++)
-            if (GhostStore.Load(n) is { poses.Count: > 1 } r) list.Add((n, r));
-        return list;
-    }
-
-    public void Begin()
-    {
-        var found = Candidates();
-        if (found.Count == 0)
-        {
-            if (!toldNothing) Log.Info("attract mode: no unlocked level has a best run to show yet; the garage stays");
-            toldNothing = true;
-            idle = float.NegativeInfinity;   // not again until the next input
+            idle = 0;
+            if (running) { Stop(); Input.Swallow(); }
             return;
         }
-        (level, run) = found[Rand.Range(0, found.Count)];
-        course = LevelTemplates.Build(Catalogue.Current.Level(level));
-        course.name = "attractCourse";
-        course.transform.position += Away;
-        // a demo is no visit: the alternating decorations keep their turn (they would write it at their start)
-        foreach (var r in course.GetComponentsInChildren<randomprops>(true))
-        {
-            r.enabled = false;
-            if (r.props.Count > 0) r.props[0]?.SetActive(true);
-        }
-        car = GhostRunner.BuildGhost(Catalogue.Current.Vehicle(run.vehicle), alpha: 1f);
-        car.name = "attractCar";
-        cam = Camera.main;
-        if (cam != null) { camPos = cam.transform.position; camRot = cam.transform.rotation; }
-        playhead = 0;
-        running = true;
-        if (caption != null)
-        {
-            caption.text = Localization.Get(Strings.AttractCaption) + " \u00b7 " + string.Format(Localization.Get(Strings.Level), level);
-            caption.gameObject.SetActive(true);
-        }
-        Log.Info($"attract mode: level {level}");
+        idle += Time.unscaledDeltaTime;
+        if (!running) { if (idle >= IdleSeconds) Begin(); return; }
+        if (RunOver()) { EndDrive(); StartDrive(); }
     }
 
+    /// <summary>Starts the demo now (the idle time does it by itself).</summary>
+    public void Begin()
+    {
+        if (running || drive == null) return;
+        garageRoots = new HashSet<GameObject>();
+        foreach (var go in World.Objects) if (go.transform.parent == null) garageRoots.Add(go);
+        sky = RenderSettings.Capture();
+        timeScale = Time.timeScale;
+        garageCameras.Clear();
+        Camera.GetDrawing(garageCameras);
+        foreach (var c in garageCameras) c.enabled = false;
+        running = true;
+        drives = 0;
+        StartDrive();
+        caption?.gameObject.SetActive(true);
+    }
+
+    /// <summary>Ends the demo: its objects go, the garage's sky, clock and cameras come back.</summary>
     public void Stop()
     {
+        if (!running) return;
+        EndDrive();
         running = false;
-        if (course != null) Destroy(course);
-        if (car != null) Destroy(car);
-        course = car = null;
-        run = null;
-        if (cam != null) cam.transform.SetPositionAndRotation(camPos, camRot);
-        caption?.gameObject.SetActive(false);
+        if (sky != null) RenderSettings.Restore(sky);
+        foreach (var c in garageCameras) if (c.IsAlive) c.enabled = true;
+        garageCameras.Clear();
+        garageRoots = null;
+        if (caption != null) { caption.text = ""; caption.gameObject.SetActive(false); }
+        Log.Info("attract mode: back to the garage");
+    }
+
+    private void StartDrive()
+    {
+        int unlocked = Math.Clamp(Prefs.GetInt(Keys.UnLockLevel, 1), 1, Catalogue.Current.LevelCount);
+        level = Rand.Range(1, unlocked + 1);
+        int vehicle = Math.Clamp(shownVehicle?.Invoke() ?? 1, 1, Math.Max(1, Catalogue.Current.Vehicles.Count));
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        manager = drive!(level, vehicle, Away);
+        buildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        drives++;
+        clock = 0;
+        limit = Catalogue.Current.Level(level).time;
+        endIn = float.PositiveInfinity;
+        if (caption != null)
+            caption.text = Localization.Get(Strings.AttractCaption) + " \u00b7 " + string.Format(Localization.Get(Strings.Level), level);
+        Log.Info($"attract mode: level {level} with vehicle {vehicle} (built in {buildMilliseconds:0} ms)");
+    }
+
+    /// <summary>
+    /// The demo's referee: a finish, a lost attempt (no free respawn left, or the roof on the ground) or the level's
+    /// clock running out ends a drive, the first two after a moment on screen. The clock runs while the car drives.
+    /// </summary>
+    private bool RunOver()
+    {
+        var ps = car?.GetComponent<PlayerScript>();
+        if (ps == null) return true;
+        float dt = Time.unscaledDeltaTime;
+        if (float.IsPositiveInfinity(endIn))
+        {
+            if (ps.finishlineCross) endIn = FinishSeconds;
+            else if (ps.failed) endIn = LostSeconds;
+        }
+        else endIn -= dt;
+        if (ps.gameObject.activeInHierarchy && ps.vkcController is { canControl: true }) clock += Time.deltaTime;
+        return endIn <= 0f || clock >= limit;
+    }
+
+    /// <summary>Destroys every object the drive made (new roots since the demo began) at once, and undoes its slow motion.</summary>
+    private void EndDrive()
+    {
+        if (garageRoots != null)
+        {
+            var made = new List<GameObject>();
+            foreach (var go in World.Objects)
+                if (go.transform.parent == null && !garageRoots.Contains(go)) made.Add(go);
+            foreach (var go in made) World.DestroyImmediate(go);
+        }
+        manager = null;
+        Time.timeScale = timeScale;
+    }
+
+    /// <summary>Reads the input before the pointer router (order −100) and the back key (−90) do.</summary>
+    private sealed class Gate : SkyRamp.Engine.Engine.ISystem
+    {
+        public static readonly Gate System = new();
+        public int Order => -200;
+        public void PreUpdate() { if (instance is { IsAlive: true } a) a.Watch(); }
     }
 }

@@ -45,12 +45,15 @@ public class Autopilot : Behaviour
     protected override void Start()
     {
         var gm = GamePlayManager.instance;
+        var origin = Vector3.Zero;
         if (gm != null && route.Count == 0 && gm.levelIndex < Catalogue.Current.LevelCount)
         {
             route = Catalogue.Current.Levels[gm.levelIndex].route.ToList();
             levelNumber = gm.levelIndex + 1;
+            // the route is in the level's own coordinates; a demo builds the level away from the garage's stage
+            origin = gm.levelMould?.transform.position ?? Vector3.Zero;
         }
-        line = new CourseLine(route.Select(w => w.position));
+        line = new CourseLine(route.Select(w => w.position + origin));
         clockStart = UIManager.instance?.mytime ?? 0f;
         Last = null;
         startedAt = System.Diagnostics.Stopwatch.GetTimestamp();

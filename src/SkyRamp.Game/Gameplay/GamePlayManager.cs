@@ -37,18 +37,42 @@ public class GamePlayManager : Behaviour
     public int levelIndex { get; private set; }
     public int vehicleIndex { get; private set; }
 
+    /// <summary>
+    /// A demo drive (the garage's attract mode) instead of an attempt: it spawns <see cref="demoLevel"/> and
+    /// <see cref="demoVehicle"/> (1-based) rather than the stored choice, and nothing of the level writes the
+    /// store, shows an ad or buzzes the device while it drives.
+    /// </summary>
+    public bool demo;
+    public int demoLevel, demoVehicle;
+
+    /// <summary>Whether the level that is driving is a demo (see <see cref="demo"/>).</summary>
+    public static bool Demo => instance is { demo: true };
+
     protected override void Awake()
     {
         Instances.Claim(ref instance, this, static () => instance = null);
-        levelNum = Prefs.GetInt(Keys.CurrentLevel);
+        levelNum = demo ? demoLevel : Prefs.GetInt(Keys.CurrentLevel);
         if (levels.Count == 0 || players_Array.Count == 0)
         {
             Log.Error($"GamePlayManager: {levels.Count} level and {players_Array.Count} vehicle templates; nothing to spawn");
             return;
         }
-        levelIndex = ClampIndex(levelNum, levels.Count, Keys.CurrentLevel);
-        // the HUD and the result screen read the same key: let them see the level actually played
-        if (levelIndex + 1 != levelNum) { levelNum = levelIndex + 1; Prefs.SetInt(Keys.CurrentLevel, levelNum); }
+        if (demo)
+        {
+            // the demo's numbers come from the garage: clamped quietly, the store is not the demo's to mend
+            levelIndex = Math.Clamp(demoLevel - 1, 0, levels.Count - 1);
+            vehicleIndex = Math.Clamp(demoVehicle - 1, 0, players_Array.Count - 1);
+            levelNum = levelIndex + 1;
+        }
+        else
+        {
+            levelIndex = ClampIndex(levelNum, levels.Count, Keys.CurrentLevel);
+            // the HUD and the result screen read the same key: let them see the level actually played
+            if (levelIndex + 1 != levelNum) { levelNum = levelIndex + 1; Prefs.SetInt(Keys.CurrentLevel, levelNum); }
+            int vehicle = Prefs.GetInt(Keys.Vehicle);
+            vehicleIndex = ClampIndex(vehicle, players_Array.Count, Keys.Vehicle);
+            if (vehicleIndex + 1 != vehicle) Prefs.SetInt(Keys.Vehicle, vehicleIndex + 1);
+        }
         levelMould = Instantiate(levels[levelIndex], transform.position, transform.rotation);
         if (levelMould.transform.childCount < 2)
         {
@@ -56,10 +80,6 @@ public class GamePlayManager : Behaviour
             return;
         }
         playerPosition = levelMould.transform.GetChild(0);
-
-        int vehicle = Prefs.GetInt(Keys.Vehicle);
-        vehicleIndex = ClampIndex(vehicle, players_Array.Count, Keys.Vehicle);
-        if (vehicleIndex + 1 != vehicle) Prefs.SetInt(Keys.Vehicle, vehicleIndex + 1);
         playerMould = Instantiate(players_Array[vehicleIndex], playerPosition.position, playerPosition.rotation);
     }
 

@@ -71,7 +71,7 @@ public class levelscript : Behaviour
         if (!firstend && Normalised(firstAnimator) > 1f)
         {
             firstend = true;
-            if (!carorheliLevel) Platform.Vibrate();
+            if (!carorheliLevel && !GamePlayManager.Demo) Platform.Vibrate();
             if (firstAnimator != null) firstAnimator.enabled = false;
             Invoke(nameof(firstcutoff), 3f);
             Invoke(nameof(FadeOn), 2f);
@@ -198,7 +198,8 @@ public class gamestarter : Behaviour
         if (Prefs.GetInt(Keys.FirstTime, 0) != 1)
         {
             foreach (var g in cutSceneThings) g?.SetActive(true);
-            Prefs.SetInt(Keys.FirstTime, 1);
+            // a demo drive is nobody's first start
+            if (!GamePlayManager.Demo) Prefs.SetInt(Keys.FirstTime, 1);
         }
         else foreach (var g in gameThings) g?.SetActive(true);
     }
@@ -302,7 +303,7 @@ public class propsscript : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (GroundTrigg || !collision.gameObject.CompareTag(Tags.Ground)) return;
-        Platform.Vibrate();
+        if (!GamePlayManager.Demo) Platform.Vibrate();
         transform.SetParent(null, true);
         enabled = false;
         GroundTrigg = true;
@@ -317,6 +318,13 @@ public class randomprops : Behaviour
     protected override void Start()
     {
         if (props.Count == 0) { Log.Warning($"randomprops on '{name}' has no prop sets"); return; }
+        // a demo drive is no visit: it shows the set the next visit will show and leaves the turn to it
+        if (GamePlayManager.Demo)
+        {
+            int next = Prefs.GetInt(Keys.Props, 0);
+            props[next >= 0 && next < props.Count ? next : 0]?.SetActive(true);
+            return;
+        }
         while (Prefs.GetInt(Keys.Props, 0) >= props.Count) Prefs.SetInt(Keys.Props, 0);
         int i = Math.Max(0, Prefs.GetInt(Keys.Props, 0));
         props[i]?.SetActive(true);

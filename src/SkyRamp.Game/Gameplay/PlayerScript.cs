@@ -32,6 +32,8 @@ public class PlayerScript : Behaviour
     public bool ontimeCrashBool;
     public bool finishlineCross;
     public bool itsCrash;
+    /// <summary>The attempt is lost: no free respawn was left (a revive offer or the failure follows).</summary>
+    public bool failed;
     public float DefaultCamerafarValue;
     public bool inAir;
     public int airTime;
@@ -154,7 +156,7 @@ public class PlayerScript : Behaviour
         if (!VehicleKit.Repaired(vkcController)) VehicleKit.RepairNow(vkcController);
         Invoke(nameof(FinishDelay), 2f);
         Invoke(nameof(ComDelay), 8f);
-        AdFront.HideBanner();
+        if (!GamePlayManager.Demo) AdFront.HideBanner();
     }
 
     protected override void OnCollisionEnter(Collision collision)
@@ -178,8 +180,12 @@ public class PlayerScript : Behaviour
             FadeInFadeOutManager.instance?.FadeBoth(1f);
             Invoke(nameof(RespawnCar), 2f);
         }
-        else if (Platform.IsOnline) UIManager.instance?.RevivePanelTrue();
-        else FailOver();
+        else
+        {
+            failed = true;
+            if (Platform.IsOnline) UIManager.instance?.RevivePanelTrue();
+            else FailOver();
+        }
     }
 
     public void Crash()
@@ -187,7 +193,7 @@ public class PlayerScript : Behaviour
         if (finishlineCross) return;
         itsCrash = true;
         ontimeCrashBool = true;
-        Platform.Vibrate();
+        if (!GamePlayManager.Demo) Platform.Vibrate();
         foreach (var part in bodyParts)
         {
             if (part == null) continue;

@@ -71,6 +71,7 @@ public class trigger : Behaviour
             // the finish is terminal: once the line is crossed the vehicle parks, whatever its roof touches
             if (vehicle.GetComponent<PlayerScript>() is { finishlineCross: true }) return;
             Log.Info($"PlayerScript: the roof touched '{o.name}' at {vehicle.position}; the vehicle is wrecked");
+            if (vehicle.GetComponent<PlayerScript>() is { } ps) ps.failed = true;
             if (vehicleRagdollMould != null) Instantiate(vehicleRagdollMould, vehicle.position, vehicle.rotation);
             var ui = UIManager.instance;
             if (ui != null && ui.comFailTextImage.Count > 1) ui.comFailTextImage[1]?.SetActive(true);

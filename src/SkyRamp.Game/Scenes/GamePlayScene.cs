@@ -24,22 +24,14 @@ public static class GamePlayScene
     {
         var content = Catalogue.Current;
         var levels = content.Levels;
-        var vehicles = content.Vehicles;
 
-        var sunObj = new GameObject("Sun");
-        sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);
-        var sun = sunObj.AddComponent<Light>();
-        sun.intensity = 1f;
-        RenderSettings.sun = sun;
-
-        var rig = VehicleBuilder.BuildCameraRig("vkcCamera");
-        rig.minimumFOV = 58f;
-        Cams.AddTo(rig.gameObject);
+        Sun();
+        var rig = CameraRig();
 
         var controlsCanvas = UiKit.Canvas("vkcCanvas", 5).gameObject;
         VehicleKitUI.BuildControls(controlsCanvas.transform, Keys.ControlLeftRight).gameObject.AddComponent<TouchControlSize>();
 
-        var traffic = Traffic();
+        var traffic = Traffic(Vector3.Zero);
         var gate = FinishGate();
 
         var ui = HudBuilder.Build();
@@ -57,14 +49,8 @@ public static class GamePlayScene
 
         SoundBank.CreateSoundManager(isMainMenu: false, isGamePlay: true);
 
-        var gmObj = new GameObject("GamePlayManager");
-        var gm = gmObj.AddComponent<GamePlayManager>();
-        gm.levels = LevelTemplates.FromFiles(levels);
-        gm.players_Array = VehicleTemplates.FromFile(vehicles);
-        gm.vkcCamera = rig.gameObject;
+        var gm = Manager(rig, traffic, gate, Vector3.Zero);
         gm.vkcCanvas = controlsCanvas;
-        gm.TraficSpaw = traffic;
-        gm.finishPoint = gate;
 
         if (Autopilot.Enabled) new GameObject("Autopilot").AddComponent<Autopilot>();
         new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
@@ -72,11 +58,63 @@ public static class GamePlayScene
         return gm;
     }
 
+    /// <summary>
+    /// The garage's demo drive: the level scene's driving rig — its sun, camera rig, sky traffic, finish gate and
+    /// level bootstrap — with level <paramref name="level"/> and vehicle <paramref name="vehicle"/> built at
+    /// <paramref name="origin"/>, and the autopilot at the wheel. No HUD, on-screen controls, fade, recorder,
+    /// ghost or sound manager of its own: the attempt's referee and everything that writes are not there.
+    /// The objects wake together when the build ends.
+    /// </summary>
+    public static GamePlayManager DemoDrive(int level, int vehicle, Vector3 origin)
+    {
+        using var build = World.Build();
+        Sun();
+        var rig = CameraRig();
+        var gm = Manager(rig, Traffic(origin), FinishGate(), origin);
+        gm.demo = true;
+        gm.demoLevel = level;
+        gm.demoVehicle = vehicle;
+        new GameObject("Autopilot").AddComponent<Autopilot>();
+        return gm;
+    }
+
+    private static void Sun()
+    {
+        var sunObj = new GameObject("Sun");
+        sunObj.transform.rotation = VecMath.LookRotation(RenderSettings.DefaultSunDirection);
+        var sun = sunObj.AddComponent<Light>();
+        sun.intensity = 1f;
+        RenderSettings.sun = sun;
+    }
+
+    private static VehicleCamera CameraRig()
+    {
+        var rig = VehicleBuilder.BuildCameraRig("vkcCamera");
+        rig.minimumFOV = 58f;
+        Cams.AddTo(rig.gameObject);
+        return rig;
+    }
+
+    /// <summary>The level bootstrap with every level and vehicle template, on <paramref name="origin"/>.</summary>
+    private static GamePlayManager Manager(VehicleCamera rig, GameObject traffic, GameObject gate, Vector3 origin)
+    {
+        var content = Catalogue.Current;
+        var gmObj = new GameObject("GamePlayManager");
+        gmObj.transform.position = origin;
+        var gm = gmObj.AddComponent<GamePlayManager>();
+        gm.levels = LevelTemplates.FromFiles(content.Levels);
+        gm.players_Array = VehicleTemplates.FromFile(content.Vehicles);
+        gm.vkcCamera = rig.gameObject;
+        gm.TraficSpaw = traffic;
+        gm.finishPoint = gate;
+        return gm;
+    }
+
     /// <summary>A few hot-air balloons drifting around the traffic spawner (the sky's traffic).</summary>
-    private static GameObject Traffic()
+    private static GameObject Traffic(Vector3 origin)
     {
         var spawner = new GameObject("TraficSpaw");
-        spawner.transform.position = new Vector3(0, 40, -80);
+        spawner.transform.position = origin + new Vector3(0, 40, -80);
         var colours = new[] { new Color(1f, 0.3f, 0.3f), new Color(0.3f, 0.7f, 1f), new Color(1f, 0.8f, 0.2f) };
         for (int i = 0; i < colours.Length; i++)
         {

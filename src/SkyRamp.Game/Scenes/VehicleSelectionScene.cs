@@ -42,7 +42,10 @@ public static class VehicleSelectionScene
         GarageStage.Build(garage, vehicles);
         // after half a minute without input the stage gives way to a demo run, behind the panels
         var attract = new GameObject("AttractMode").AddComponent<AttractMode>();
-        attract.caption = UiKit.Say(ui, "attractCaption", Strings.AttractCaption, Anchor.Bottom, new Vector2(900, 60), new Vector2(0, -150), 34, Color.White, bold: true, shadow: true);
+        attract.drive = GamePlayScene.DemoDrive;
+        attract.shownVehicle = () => garage.activeObjectIdx + 1;
+        // a plain text: the demo writes it for each drive (the language cannot change under a demo, any input ends it)
+        attract.caption = UiKit.Label(ui, "attractCaption", "", Anchor.Bottom, new Vector2(900, 60), new Vector2(0, -150), 34, Color.White, bold: true, shadow: true);
 
         // ---- top bar
         UiKit.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UiKit.Theme.TitleFontSize, bold: true, shadow: true);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
@@ -7,65 +8,141 @@ namespace SkyRamp.Game.Tests.Ghosts;
 
 public class AttractModeTests : GameTest
 {
-    /// <summary>A finished autopilot run of level 1, left as the level's ghost; then a fresh engine on the same data folder.</summary>
-    private static void LeaveAGhost()
+    private static AttractMode OpenGarage()
     {
-        Autopilot.Enabled = true;
-        Device.ForcedOnline = false;
-        try
-        {
-            GameLaunch.PrepareLevel(1, 1);
-            SceneManager.Open(SceneNames.GamePlay);
-            for (int i = 0; i < 3000 && !(AttemptRecorder.Last?.finished ?? false); i++) Frames(1, 0.02f);
-        }
-        finally { Autopilot.Enabled = false; Device.ForcedOnline = null; }
-        Assert.NotNull(GhostStore.Load(1));
-        Engine.Engine.Reset();
-        Scenes.SceneRegistry.RegisterAll();
+        SceneManager.Open(SceneNames.VehicleSelection);
+        Frames(30);
+        return World.FindObjectOfType<AttractMode>()!;
     }
 
     [Fact]
-    public void After_thirty_idle_seconds_the_garage_shows_a_demo_run_and_any_input_brings_it_back_as_it_was_without_writing_a_key()
+    public void On_a_fresh_install_the_garage_gives_way_to_the_autopilot_driving_level_one_and_the_next_drive_follows_without_a_key_written()
     {
-        LeaveAGhost();
-        Prefs.Use(new MemoryPreferenceStore());
-        SceneManager.Open(SceneNames.VehicleSelection);
-        Frames(30);
-        var attract = World.FindObjectOfType<AttractMode>()!;
-        Assert.NotNull(attract);
-        var cam = Camera.main!;
-        Seconds(5);
-        var camPos = cam.transform.position;
-        Seconds(AttractMode.IdleSeconds - 6f);
+        var attract = OpenGarage();
+        var garageCam = Camera.main!;
+        Seconds(AttractMode.IdleSeconds - 3f, 0.1f);
         Assert.False(attract.running);
-        // (the garage itself writes a key or two in its first half minute; from here on only the demo runs)
+        // (the garage writes its first-launch keys as it opens; from here on only the demo runs)
         var before = Dumps.Prefs().ToJsonString();
-        Seconds(2f);
+        Seconds(4f, 0.1f);
         Assert.True(attract.running);
         Assert.Equal(1, attract.level);
         Assert.True(attract.caption!.gameObject.activeInHierarchy);
-        Assert.NotNull(attract.car);
-        var carAt = attract.car!.transform.position;
-        Seconds(2);
-        Assert.NotEqual(carAt, attract.car.transform.position);                 // it drives
-        Assert.True(Vector3.Distance(cam.transform.position, attract.car.transform.position) < 20f);   // and the camera follows it
-        Input.SetKey(KeyCode.Space, true); Frames(1); Input.SetKey(KeyCode.Space, false); Frames(2);
-        Assert.False(attract.running);
-        Assert.Null(World.Find("attractCourse"));
-        Assert.False(attract.caption.gameObject.activeInHierarchy);
-        Frames(1);
-        Assert.True(Vector3.Distance(camPos, cam.transform.position) < 0.5f, $"camera at {cam.transform.position}, was {camPos}");
-        Assert.Equal(SceneNames.VehicleSelection, SceneManager.GetActiveScene().name);
+        Assert.Contains("Level 1", attract.caption.text);
+        Assert.False(garageCam.isRendering);
+        Assert.NotSame(garageCam, Camera.main);
+
+        // the live autopilot drives the real course: it gets along the route, the camera with it
+        var pilot = World.FindObjectOfType<Autopilot>()!;
+        Seconds(8f, 0.02f);
+        Assert.True(pilot.routeFraction > 0.2f, $"the autopilot is {pilot.routeFraction:P0} along the route");
+        Assert.True(Vector3.Distance(Camera.main!.transform.position, attract.car!.transform.position) < 25f);
+
+        // the drive ends at the finish; a second one starts by itself
+        for (int i = 0; i < 3000 && attract.drives < 2; i++) Frames(1, 0.02f);
+        Assert.Equal(2, attract.drives);
+        Assert.True(attract.running);
         Assert.Equal(before, Dumps.Prefs().ToJsonString());   // no key written, none changed
     }
 
-    [Fact]
-    public void With_no_best_run_to_show_the_garage_stays_and_says_so_once()
+    /// <summary>
+    /// The garage's panels as the scene dump sees them: every UI element's path, activity, text and visibility
+    /// (not the promotion slots and pop-up, which load their pictures on their own time and turn through them).
+    /// </summary>
+    private static string Panels()
     {
-        SceneManager.Open(SceneNames.VehicleSelection);
-        Seconds(AttractMode.IdleSeconds + 5f);
-        var attract = World.FindObjectOfType<AttractMode>()!;
+        var objects = Dumps.Scene()["objects"]!.AsArray()
+            .Where(o => o!["path"]!.GetValue<string>() is var p && (p.StartsWith("Canvas/") || p.StartsWith("dialogs/")) && !p.Contains("moreApps") && !p.Contains("Promo"))
+            .Select(o => o!.ToJsonString());
+        return string.Join("\n", objects);
+    }
+
+    private static Vector2 ScreenCentre(GameObject ui)
+    {
+        var canvas = ui.GetComponentInParent<Canvas>()!;
+        return canvas.CanvasToScreen(((RectTransform)ui.transform).rect.Center);
+    }
+
+    /// <summary>Starts the demo as the idle time would and lets it drive a moment.</summary>
+    private static void IntoDemo(AttractMode attract)
+    {
+        attract.idle = AttractMode.IdleSeconds - 0.05f;
+        Frames(6, 0.02f);
+        Assert.True(attract.running);
+        Seconds(2f, 0.02f);
+    }
+
+    public static TheoryData<string> Inputs => new() { "space", "escape", "held right arrow", "pad A", "pad stick", "click on the next-vehicle arrow", "scroll", "mouse move" };
+
+    [Theory]
+    [MemberData(nameof(Inputs))]
+    public void Any_input_brings_the_garage_back_as_it_was_and_does_nothing_else(string input)
+    {
+        // past the first launch's dialogs, so the arrow lies open under the pointer
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.Privacy, 1);
+        var attract = OpenGarage();
+        World.FindObjectOfType<DailyRewardsInterface>()!.Close();   // the first day's calendar opens by itself
+        var garage = RobotSelection.instance!;
+        var cam = Camera.main!;
+        var next = garage.rightButton_P!.gameObject;
+        var arrow = ScreenCentre(next);
+        Assert.Equal(next.name, (EventSystem.HandlerOf(EventSystem.Raycast(arrow, out _)!) as Component)?.gameObject.name);   // a click there would press it
+        Input.SetMouse(arrow); Frames(2);
+        var (camPos, camRot, shown, panels) = (cam.transform.position, cam.transform.rotation, garage.activeObjectIdx, Panels());
+        var sky = (RenderSettings.sun, RenderSettings.skyTopColor, RenderSettings.fogEndDistance, RenderSettings.grade);
+
+        IntoDemo(attract);
+        Assert.NotEqual(sky.skyTopColor, RenderSettings.skyTopColor);   // the level lends its own sky
+        switch (input)
+        {
+            case "space": Input.TapKey(KeyCode.Space); break;
+            case "escape": Input.TapKey(KeyCode.Escape); break;
+            case "held right arrow": Input.SetKey(KeyCode.RightArrow, true); break;
+            case "pad A": Input.TapKey(KeyCode.JoystickA); break;
+            case "pad stick": Input.SetGamepad(true, new Vector2(0.8f, 0), 0, 0); break;
+            case "click on the next-vehicle arrow": Input.SetMouseButton(0, true); break;
+            case "scroll": Input.AddScroll(1f); break;
+            case "mouse move": Input.SetMouse(arrow + new Vector2(40, 25)); break;
+        }
+        Frames(3);
+        // a held key or button is let go a few frames later: its release must not act either
+        Input.SetKey(KeyCode.RightArrow, false); Input.SetMouseButton(0, false); Input.SetGamepad(true, Vector2.Zero, 0, 0);
+        Input.SetMouse(arrow);
+        Frames(3);
+
         Assert.False(attract.running);
-        Assert.Single(Log.Entries, e => e.Message.StartsWith("attract mode: no unlocked level"));
+        Assert.Equal(SceneNames.VehicleSelection, SceneManager.GetActiveScene().name);
+        Assert.Null(GamePlayManager.instance);
+        Assert.Same(cam, Camera.main);
+        Assert.Equal((camPos, camRot), (cam.transform.position, cam.transform.rotation));
+        Assert.Equal(shown, garage.activeObjectIdx);
+        Assert.Equal(sky, (RenderSettings.sun, RenderSettings.skyTopColor, RenderSettings.fogEndDistance, RenderSettings.grade));
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(panels, Panels());
+    }
+
+    [Fact]
+    public void Demos_started_and_ended_again_and_again_leave_no_object_body_or_registration_behind()
+    {
+        Prefs.SetInt(Keys.UnLockLevel, 4);
+        Rand.Seed(5);
+        var attract = OpenGarage();
+        Frames(30);
+        var (objects, bodies) = (World.ObjectCount, PhysicsWorld.Instance.BodyCount);
+        var levels = new HashSet<int>();
+        for (int round = 0; round < 5; round++)
+        {
+            IntoDemo(attract);
+            levels.Add(attract.level);
+            Assert.True(World.ObjectCount > objects + 100 && PhysicsWorld.Instance.BodyCount > bodies + 10);
+            Input.TapKey(KeyCode.Space); Frames(2);
+            Assert.False(attract.running);
+            Assert.Equal((objects, bodies), (World.ObjectCount, PhysicsWorld.Instance.BodyCount));
+            Assert.Null(PlayerScript.instance);
+            Assert.Null(levelscript.instance);
+        }
+        Assert.All(levels, l => Assert.InRange(l, 1, 4));
+        Assert.True(levels.Count > 1, "every demo drove the same level");
     }
 }
