@@ -128,7 +128,8 @@ public sealed class WorldLabels : Behaviour
             if (cam != null && canvas != null)
             {
                 var p = cam.WorldToScreenPoint(anchor.position);
-                if (p.Z > cam.nearClipPlane && float.IsFinite(p.X) && float.IsFinite(p.Y))
+                // between the clip planes: beyond the far one (the garage seen from its demo course) nothing draws the board
+                if (p.Z > cam.nearClipPlane && p.Z < cam.farClipPlane && float.IsFinite(p.X) && float.IsFinite(p.Y))
                 {
                     var c = canvas.ScreenToCanvas(new Vector2(p.X, p.Y));
                     label.rectTransform.anchoredPosition = c;

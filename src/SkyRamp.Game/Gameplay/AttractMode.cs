@@ -120,6 +120,7 @@ public class AttractMode : Behaviour
         if (!running) return;
         EndDrive();
         running = false;
+        idle = 0;   // the next demo after another half minute
         if (sky != null) RenderSettings.Restore(sky);
         foreach (var c in garageCameras) if (c.IsAlive) c.enabled = true;
         garageCameras.Clear();

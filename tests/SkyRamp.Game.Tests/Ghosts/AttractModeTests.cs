@@ -1,5 +1,6 @@
 using System.Numerics;
 using SkyRamp.Engine;
+using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
@@ -31,6 +32,8 @@ public class AttractModeTests : GameTest
         Assert.Contains("Level 1", attract.caption.text);
         Assert.False(garageCam.isRendering);
         Assert.NotSame(garageCam, Camera.main);
+        // the garage's billboard lies beyond the demo camera's far plane: its labels do not float over the drive
+        Assert.All(World.Find("NativeAdLabels")!.GetComponentsInChildren<Text>(), t => Assert.False(t.enabled));
 
         // the live autopilot drives the real course: it gets along the route, the camera with it
         var pilot = World.FindObjectOfType<Autopilot>()!;
@@ -125,13 +128,14 @@ public class AttractModeTests : GameTest
     [Fact]
     public void Demos_started_and_ended_again_and_again_leave_no_object_body_or_registration_behind()
     {
-        Prefs.SetInt(Keys.UnLockLevel, 4);
+        // every level open: the demos drive levels with cut-scenes, briefings, rocks and glass as well as plain ones
+        Prefs.SetInt(Keys.UnLockLevel, Catalogue.Current.LevelCount);
         Rand.Seed(5);
         var attract = OpenGarage();
         Frames(30);
         var (objects, bodies) = (World.ObjectCount, PhysicsWorld.Instance.BodyCount);
         var levels = new HashSet<int>();
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 8; round++)
         {
             IntoDemo(attract);
             levels.Add(attract.level);
@@ -142,7 +146,7 @@ public class AttractModeTests : GameTest
             Assert.Null(PlayerScript.instance);
             Assert.Null(levelscript.instance);
         }
-        Assert.All(levels, l => Assert.InRange(l, 1, 4));
-        Assert.True(levels.Count > 1, "every demo drove the same level");
+        Assert.All(levels, l => Assert.InRange(l, 1, Catalogue.Current.LevelCount));
+        Assert.True(levels.Count > 4, "the demos drove " + string.Join(", ", levels));
     }
 }

@@ -1,0 +1,89 @@
+using System.Diagnostics;
+using System.Globalization;
+using SkyRamp.Engine;
+using SkyRamp.Game;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
+
+namespace SkyRamp.Bench;
+
+/// <summary>
+/// The garage's attract mode in a window: how long the frame that starts a demo drive takes (it builds the level,
+/// the vehicle and the rig) and the frames after it, against the garage's own frame; then what the demo leaves
+/// behind over many rounds of start and return: objects, physics bodies, the managed heap and resident memory.
+/// Run under Xvfb:
+/// dotnet run -c Release --project bench/SkyRamp.Bench -- attract [--rounds N] [--unlocked N]
+/// </summary>
+public static class AttractBench
+{
+    public static int Run(string[] args)
+    {
+        int rounds = Arg(args, "--rounds", 12), unlocked = Arg(args, "--unlocked", 1);
+        var dataDir = Directory.CreateTempSubdirectory("skyramp-attract-bench").FullName;
+        try
+        {
+            DataDir.Path = dataDir;
+            Prefs.Use(new MemoryPreferenceStore());
+            Prefs.SetInt(Keys.isLanguageSelected, 1);
+            Prefs.SetInt(Keys.Privacy, 1);
+            Prefs.SetInt(Keys.UnLockLevel, unlocked);
+            GameBoot.Boot();
+            var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
+            host.Open();
+            try
+            {
+                SceneManager.Open(SceneNames.VehicleSelection);
+                for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+                World.FindObjectOfType<DailyRewardsInterface>()?.Close();
+                var attract = World.FindObjectOfType<AttractMode>()!;
+                var sw = new Stopwatch();
+                double Frame() { sw.Restart(); host.RunFrame(1f / 60f); return sw.Elapsed.TotalMilliseconds; }
+
+                var garage = new List<double>(); var start = new List<double>(); var next = new List<double>(); var back = new List<double>();
+                var build = new List<double>(); var levels = new List<int>();
+                var memory = new List<(int objects, int bodies, long heap, long resident)>();
+                for (int r = 0; r < rounds; r++)
+                {
+                    for (int i = 0; i < 30; i++) garage.Add(Frame());
+                    attract.idle = AttractMode.IdleSeconds - 0.001f;
+                    start.Add(Frame());
+                    if (!attract.running) { Console.WriteLine("attract: the demo did not start"); return 1; }
+                    build.Add(attract.buildMilliseconds);
+                    levels.Add(attract.level);
+                    var after = new List<double>();
+                    for (int i = 0; i < 5; i++) after.Add(Frame());
+                    next.Add(after.Max());
+                    for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);
+                    attract.Stop();
+                    back.Add(Frame());
+                    for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
+                    GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                    memory.Add((World.ObjectCount, PhysicsWorld.Instance.BodyCount, GC.GetTotalMemory(true), Process.GetCurrentProcess().WorkingSet64));
+                }
+                string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
+                Console.WriteLine($"attract: garage frame median {F(Median(garage))} ms; the frame that starts a demo median {F(Median(start))} ms, max {F(start.Max())} ms " +
+                                  $"(of which the build {F(Median(build))} ms); the worst of the next five frames median {F(Median(next))} ms; the frame that returns median {F(Median(back))} ms");
+                Console.WriteLine("attract: start frames " + string.Join(" ", start.Select(F)) + " ms; builds " + string.Join(" ", build.Select(F)) + " ms; levels driven: " + string.Join(" ", levels));
+                var (o0, b0, h0, r0) = memory[1];
+                var (o1, b1, h1, r1) = memory[^1];
+                Console.WriteLine($"attract: after round 2 and round {rounds}: objects {o0} → {o1}, bodies {b0} → {b1}, managed heap {h0 / 1048576.0:0.0} → {h1 / 1048576.0:0.0} MB, resident {r0 / 1048576.0:0} → {r1 / 1048576.0:0} MB");
+                return 0;
+            }
+            finally { host.Close(); }
+        }
+        finally
+        {
+            Engine.Engine.Reset();
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    private static int Arg(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
+    }
+
+    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
+}
