@@ -45,7 +45,9 @@ public static class VehicleSelectionScene
         attract.drive = GamePlayScene.DemoDrive;
         attract.shownVehicle = () => garage.activeObjectIdx + 1;
         // a plain text: the demo writes it for each drive (the language cannot change under a demo, any input ends it)
-        attract.caption = UiKit.Label(ui, "attractCaption", "", Anchor.Bottom, new Vector2(900, 60), new Vector2(0, -150), 34, Color.White, bold: true, shadow: true);
+        // in the gap between the left column and the details panel, above the play button
+        attract.caption = UiKit.Label(ui, "attractCaption", "", Anchor.Bottom, new Vector2(580, 56), new Vector2(-88, -150), 32, Color.White, bold: true, shadow: true);
+        attract.caption.resizeTextForBestFit = true;
 
         // ---- top bar
         UiKit.Say(ui, "garageTitle", Strings.GarageTitle, Anchor.Top, new Vector2(420, 80), new Vector2(0, 14), UiKit.Theme.TitleFontSize, bold: true, shadow: true);
