@@ -31,6 +31,8 @@ public class ReplayViewer : Behaviour
     public Camera? view;
     public Text? timeText, speedText, cameraText;
     public Slider? scrub;
+    /// <summary>The pause button's icon: pause while playing, play while paused.</summary>
+    public Image? pauseIcon;
     public int speedIndex = 2;
     public bool paused, orbit;
     public float yaw = 140f, pitch = 25f, distance = 10f;
@@ -86,6 +88,7 @@ public class ReplayViewer : Behaviour
         if (!open) return;
         open = false;
         if (Engine.Engine.frameDriver == Drive) Engine.Engine.frameDriver = null;
+        ShowGameCameras();
         SceneManager.CancelLoads();
         SceneManager.holdSwitches = false;
         // a screen that outlives the run (the ad layer's banner) is shown again
@@ -120,6 +123,7 @@ public class ReplayViewer : Behaviour
     private void Drive(float dt)
     {
         if (recording == null) { Engine.Engine.Tick(dt); return; }
+        ShowGameCameras();
         driving = true;
         try
         {
@@ -139,6 +143,26 @@ public class ReplayViewer : Behaviour
         }
         HideGameScreens();
         Show();
+        if (orbit) HideGameCameras();
+    }
+
+    private readonly List<Camera> camerasOff = new();
+
+    /// <summary>
+    /// The game's cameras are switched off for the drawing only, while the orbit camera is chosen (a camera under a
+    /// full-screen one still costs its whole pass), and on again before the next game frame runs: the run never
+    /// sees them off.
+    /// </summary>
+    private void HideGameCameras()
+    {
+        foreach (var c in Camera.allCameras)
+            if (c != view && c.enabled) { c.enabled = false; camerasOff.Add(c); }
+    }
+
+    private void ShowGameCameras()
+    {
+        foreach (var c in camerasOff) if (c.IsAlive) c.enabled = true;
+        camerasOff.Clear();
     }
 
     /// <summary>
@@ -237,6 +261,7 @@ public class ReplayViewer : Behaviour
         if (timeText != null)
             timeText.text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} / {1:0.0} s", playhead, duration);
         if (speedText != null) speedText.text = paused ? Localization.Get(Strings.ReplayPaused) : speed.ToString("0.##", CultureInfo.InvariantCulture) + "×";
+        if (pauseIcon?.sprite is { } icon) icon.shape = paused ? SpriteShape.Play : SpriteShape.Pause;
         if (cameraText != null) cameraText.text = Localization.Get(orbit ? Strings.ReplayOrbit : Strings.ReplayChase);
         if (scrub != null) { settingSlider = true; scrub.value = length > 0 ? Math.Clamp((float)position / length, 0f, 1f) : 0f; settingSlider = false; }
     }

@@ -61,7 +61,8 @@ public static class ReplayScene
         UiKit.Say(canvas, "replayTitle", Strings.ReplayTitle, new Vector2(0.5f, 0f), new Vector2(400, 60), new Vector2(0, 20), 40, Color.White, bold: true, shadow: true);
         var bar = UiKit.Box(canvas, "replayBar", new Vector2(0.5f, 1f), new Vector2(1240, 130), new Vector2(0, -10), UiKit.Theme.PanelDark).transform;
         UiKit.HudButton(bar, "backButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(16, 0), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: viewer.Back);
-        UiKit.HudButton(bar, "pauseButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(112, 0), UiKit.Theme.Sky, "", SpriteShape.Pause, onClick: viewer.TogglePause);
+        var pause = UiKit.HudButton(bar, "pauseButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(112, 0), UiKit.Theme.Sky, "", SpriteShape.Pause, onClick: viewer.TogglePause);
+        viewer.pauseIcon = pause.transform.Find("icon")?.GetComponent<Image>();
         UiKit.HudButton(bar, "slowerButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(208, 0), UiKit.Theme.PanelMid, "−", null, 44, viewer.Slower);
         viewer.speedText = UiKit.Label(bar, "speedText", "1×", new Vector2(0f, 0.5f), new Vector2(130, 70), new Vector2(300, 0), 34, Color.White, bold: true);
         UiKit.HudButton(bar, "fasterButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(438, 0), UiKit.Theme.PanelMid, "+", null, 44, viewer.Faster);

@@ -127,5 +127,11 @@ public class ReplayViewerTests : GameTest
         Input.SetMouse(new Vector2(700, 320)); Draw(1);
         Input.SetMouseButton(0, false); Draw(1);
         Assert.NotEqual(from, v.view.transform.position);
+        // under the orbit camera the game's cameras are not drawn, and they are back for every game frame
+        Assert.Equal([v.view], Camera.allCameras);
+        v.ToggleCamera();
+        Draw(1);
+        Assert.DoesNotContain(v.view, Camera.allCameras);
+        Assert.NotEmpty(Camera.allCameras);
     }
 }
