@@ -17,6 +17,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "attempt") return AttemptBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost-attempt") return GhostBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "replay-scrub") return ReplayScrubBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "snapshot-divergence") return SnapshotDivergence.Run();
         if (args.Length > 0 && args[0] == "garbage") return GarbageBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fresh") return FreshBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args[1..]);

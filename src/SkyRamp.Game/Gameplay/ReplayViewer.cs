@@ -30,6 +30,8 @@ public class ReplayViewer : Behaviour
     /// <summary>The orbit camera (the chase camera is the game's own).</summary>
     public Camera? view;
     public Text? timeText, speedText, cameraText;
+    /// <summary>Says where the run parts from the drive it was recorded from, if it does.</summary>
+    public Text? partsText;
     public Slider? scrub;
     /// <summary>The pause button's icon: pause while playing, play while paused.</summary>
     public Image? pauseIcon;
@@ -47,6 +49,14 @@ public class ReplayViewer : Behaviour
     public int restarts { get; private set; }
     /// <summary>The game frames run so far in this viewer, drawn or not.</summary>
     public long framesRun { get; private set; }
+    /// <summary>
+    /// The first step at which the car is not where the recorded drive had it (−1: nowhere yet). The inputs replay
+    /// exactly, but a drive in a window whose frame times varied can take its respawn presses and other frame-timed
+    /// moments elsewhere than the replay, which runs every frame at the recording's frame time: the viewer says so
+    /// rather than pass another run off as the drive.
+    /// </summary>
+    public int partedAt { get; private set; } = -1;
+    private int checkedTo;
 
     private int? target;
     private double owed;
@@ -115,6 +125,7 @@ public class ReplayViewer : Behaviour
         foreach (var c in hidden.Keys.Where(c => !c.IsAlive).ToList()) hidden.Remove(c);
         ended = false;
         owed = 0;
+        checkedTo = 0;
         restarts++;
         SceneManager.Open(SceneNames.Replay);
     }
@@ -189,6 +200,7 @@ public class ReplayViewer : Behaviour
         using (Input.Quiet()) Engine.Engine.Tick(recording.frameDt);
         framesRun++;
         length = Math.Max(length, position);
+        CompareWithDrive();
         // the run asks for the next scene where the attempt left the level (its clock makes sure it does); a minute
         // past the recording's last step it is stopped all the same
         if (SceneManager.IsLoading || position > recording.poses.Count + 3000)
@@ -197,6 +209,20 @@ public class ReplayViewer : Behaviour
             length = Math.Max(1, position);
         }
         return !ended;
+    }
+
+    private void CompareWithDrive()
+    {
+        if (partedAt >= 0 || recording == null || AttemptRecorder.instance?.recording is not { } now) return;
+        var drive = recording.poses;
+        int n = Math.Min(now.poses.Count, drive.Count);
+        for (; checkedTo < n; checkedTo++)
+        {
+            if (now.poses[checkedTo] == drive[checkedTo]) continue;
+            partedAt = checkedTo;
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "replay: the run parts from the recorded drive at step {0} ({1:0.00} s)", checkedTo, checkedTo * Time.fixedDeltaTime));
+            return;
+        }
     }
 
     /// <summary>
@@ -261,6 +287,8 @@ public class ReplayViewer : Behaviour
         if (timeText != null)
             timeText.text = string.Format(CultureInfo.InvariantCulture, "{0:0.0} / {1:0.0} s", playhead, duration);
         if (speedText != null) speedText.text = paused ? Localization.Get(Strings.ReplayPaused) : speed.ToString("0.##", CultureInfo.InvariantCulture) + "×";
+        if (partsText != null)
+            partsText.text = partedAt < 0 ? "" : string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.ReplayParts), (partedAt * Time.fixedDeltaTime).ToString("0.0", CultureInfo.InvariantCulture));
         if (pauseIcon?.sprite is { } icon) icon.shape = paused ? SpriteShape.Play : SpriteShape.Pause;
         if (cameraText != null) cameraText.text = Localization.Get(orbit ? Strings.ReplayOrbit : Strings.ReplayChase);
         if (scrub != null) { settingSlider = true; scrub.value = length > 0 ? Math.Clamp((float)position / length, 0f, 1f) : 0f; settingSlider = false; }

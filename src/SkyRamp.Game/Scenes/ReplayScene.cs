@@ -59,6 +59,7 @@ public static class ReplayScene
         viewer.own.Add(canvasObj);
         var canvas = canvasObj.transform;
         UiKit.Say(canvas, "replayTitle", Strings.ReplayTitle, new Vector2(0.5f, 0f), new Vector2(400, 60), new Vector2(0, 20), 40, Color.White, bold: true, shadow: true);
+        viewer.partsText = UiKit.Label(canvas, "partsText", "", new Vector2(0.5f, 0f), new Vector2(900, 40), new Vector2(0, 72), 26, UiKit.Theme.Accent, bold: true);
         var bar = UiKit.Box(canvas, "replayBar", new Vector2(0.5f, 1f), new Vector2(1240, 130), new Vector2(0, -10), UiKit.Theme.PanelDark).transform;
         UiKit.HudButton(bar, "backButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(16, 0), UiKit.Theme.PanelMid, "", SpriteShape.Home, onClick: viewer.Back);
         var pause = UiKit.HudButton(bar, "pauseButton", new Vector2(0f, 0.5f), new Vector2(84, 84), new Vector2(112, 0), UiKit.Theme.Sky, "", SpriteShape.Pause, onClick: viewer.TogglePause);

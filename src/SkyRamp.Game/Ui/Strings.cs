@@ -122,6 +122,7 @@ public static class Strings
     public const string ReplayPaused = "replay.paused";
     public const string ReplayChase = "replay.chase";
     public const string ReplayOrbit = "replay.orbit";
+    public const string ReplayParts = "replay.parts";
     public const string AttractCaption = "garage.attract";
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
@@ -311,6 +312,7 @@ public static class Strings
         [ReplayPaused, "Paused", "Pausa", "Pause", "Pause"],
         [ReplayChase, "Chase", "Detrás", "Poursuite", "Verfolgen"],
         [ReplayOrbit, "Orbit", "Órbita", "Orbite", "Umkreisen"],
+        [ReplayParts, "Parts from the drive at {0} s", "Se aparta de la carrera a los {0} s", "S'écarte de la course à {0} s", "Weicht ab {0} s von der Fahrt ab"],
         [AttractCaption, "Demo — press any key", "Demostración — pulsa una tecla", "Démo — appuyez sur une touche", "Demo — beliebige Taste drücken"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],

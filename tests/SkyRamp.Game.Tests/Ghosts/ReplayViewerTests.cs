@@ -44,6 +44,8 @@ public class ReplayViewerTests : GameTest
         Assert.Equal(run.finishStep, again.finishStep);
         Assert.Equal(run.finalHash, again.finalHash);
         Assert.True(v.position > run.finishStep, "the celebration after the finish plays too");
+        Assert.Equal(-1, v.partedAt);
+        Assert.Equal("", v.partsText!.text);
         Assert.Equal(0, run.props);
         Assert.True(World.Objects.Single(o => o.name == "@propSet0").activeInHierarchy, "the attempt's prop set");
         // the run made the attempt's writes, aside; the result screen it asked for is held off
@@ -89,6 +91,24 @@ public class ReplayViewerTests : GameTest
         Assert.Equal(200, v.position);
         Assert.Equal(at200, PhysicsWorld.Instance.StateHash());
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_run_that_parts_from_the_recorded_drive_says_where_once()
+    {
+        var (run, v) = Open(new MemoryPreferenceStore());
+        // as if the drive had been elsewhere from step 150 on (a window's frame times took a respawn press elsewhere)
+        for (int i = 150; i < run.poses.Count; i++) run.poses[i] = (run.poses[i].position + new Vector3(0, 0.001f, 0), run.poses[i].rotation);
+        Log.Clear();
+        v.GoTo(140);
+        Assert.Equal(-1, v.partedAt);
+        v.GoTo(400);
+        v.GoTo(100);   // from the start again: still said once
+        v.GoTo(400);
+        Draw(1);
+        Assert.Equal(150, v.partedAt);
+        Assert.Equal("Parts from the drive at 3.0 s", v.partsText!.text);
+        Assert.Single(Log.Entries, e => e.Message.Contains("parts from the recorded drive at step 150"));
     }
 
     [Fact]
