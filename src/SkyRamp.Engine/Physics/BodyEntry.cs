@@ -15,6 +15,8 @@ internal sealed class BodyEntry
     public readonly List<Collider> colliders = new();
     public readonly int generation;
     public bool needsRebuild;
+    /// <summary>Counts rebuilds and changes of motion type (a mirror of the body in another world rebuilds after one).</summary>
+    public int version;
     public Vector3 lastPos, preVelocity;
     public Quaternion lastRot;
     private readonly Transform frameT;
@@ -36,36 +38,15 @@ internal sealed class BodyEntry
     {
         needsRebuild = false;
         if (generation != owner.physics.generation) return;
+        version++; owner.changes++;
         var old = body.Shapes.ToArray();
         if (old.Length > 0) body.RemoveShapes(old, MassInertiaUpdateMode.Preserve);
         foreach (var c in colliders) { foreach (var s in c.shapes) owner.Unregister(s); c.shapes.Clear(); }
 
         var frame = Frame;
         var framePos = frame.position; var frameRot = frame.rotation;
-        var inv = Quaternion.Inverse(frameRot);
         bool dynamic = rigidbody != null && !rigidbody.isKinematic && !rigidbody.isStatic;
-        var built = new List<(Collider c, RigidBodyShape s)>();
-        foreach (var c in colliders)
-        {
-            var scale = c.transform.lossyScale;
-            List<RigidBodyShape> raw;
-            try { raw = c.BuildShapes(scale, dynamic); }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
-            {
-                Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' could not be built ({ex.Message}); it takes no part in physics");
-                continue;
-            }
-            var ct = c.transform;
-            var rel = Vector3.Transform(ct.position + Vector3.Transform(c.center * scale, ct.rotation) - framePos, inv);
-            var relRot = Quaternion.Normalize(inv * ct.rotation);
-            foreach (var s in raw)
-            {
-                RigidBodyShape placed = s;
-                if (rigidbody != null || rel.LengthSquared() > 0 || !IsIdentity(relRot))
-                    placed = new TransformedShape(s, rel, JMatrix.CreateFromQuaternion(relRot));
-                built.Add((c, placed));
-            }
-        }
+        var built = PlaceShapes(colliders, frame, rigidbody != null, dynamic);
 
         // Centre of mass: mass-weighted centroid of the solid shapes unless the body says where it is.
         if (rigidbody != null && !rigidbody.comExplicit)
@@ -107,6 +88,40 @@ internal sealed class BodyEntry
         }
     }
 
+    /// <summary>
+    /// Builds the shapes of <paramref name="colliders"/> in the frame of <paramref name="frame"/> (scale applied);
+    /// a body's shapes, and any shape away from the frame's origin, are wrapped with their offset. A mirror of this
+    /// body in another world builds its shapes the same way, so they answer contacts and rays to the same bits.
+    /// </summary>
+    internal static List<(Collider c, RigidBodyShape s)> PlaceShapes(List<Collider> colliders, Transform frame, bool ofBody, bool dynamic)
+    {
+        var framePos = frame.position; var frameRot = frame.rotation;
+        var inv = Quaternion.Inverse(frameRot);
+        var built = new List<(Collider c, RigidBodyShape s)>();
+        foreach (var c in colliders)
+        {
+            var scale = c.transform.lossyScale;
+            List<RigidBodyShape> raw;
+            try { raw = c.BuildShapes(scale, dynamic); }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                Log.Error($"{c.GetType().Name} on '{c.gameObject.name}' could not be built ({ex.Message}); it takes no part in physics");
+                continue;
+            }
+            var ct = c.transform;
+            var rel = Vector3.Transform(ct.position + Vector3.Transform(c.center * scale, ct.rotation) - framePos, inv);
+            var relRot = Quaternion.Normalize(inv * ct.rotation);
+            foreach (var s in raw)
+            {
+                RigidBodyShape placed = s;
+                if (ofBody || rel.LengthSquared() > 0 || !IsIdentity(relRot))
+                    placed = new TransformedShape(s, rel, JMatrix.CreateFromQuaternion(relRot));
+                built.Add((c, placed));
+            }
+        }
+        return built;
+    }
+
     private static bool IsIdentity(Quaternion q) => MathF.Abs(q.X) < 1e-7f && MathF.Abs(q.Y) < 1e-7f && MathF.Abs(q.Z) < 1e-7f;
 
     private void ApplyMaterial()
@@ -121,6 +136,7 @@ internal sealed class BodyEntry
     {
         var t = rigidbody == null || rigidbody.isStatic ? MotionType.Static : rigidbody.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (body.MotionType == t) return;
+        version++; owner.changes++;
         if (t != MotionType.Dynamic) { body.Velocity = JVector.Zero; body.AngularVelocity = JVector.Zero; }
         body.MotionType = t;
         if (t == MotionType.Dynamic)

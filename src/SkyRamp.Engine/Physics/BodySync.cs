@@ -19,6 +19,8 @@ internal sealed class BodySync(PhysicsWorld physics)
     private readonly Dictionary<ulong, Collider> shapeOwners = new();
     private readonly List<Component> dirty = new();
     private readonly HashSet<Component> dirtySet = new();
+    /// <summary>Counts joins, leaves and rebuilds: a world mirroring this one looks again when it moves.</summary>
+    public int changes;
 
     private ContactEvents contacts => physics.contacts;
 
@@ -61,7 +63,7 @@ internal sealed class BodySync(PhysicsWorld physics)
         // Every body is gone (a scene load took them all): start from a fresh Jitter world, whose inner order
         // (tree nodes, pair slots) then is the same as the first time, so a level restarted in the same process
         // replays like the first attempt.
-        if (entries.Count == 0 && physics.worldUsed) physics.NewWorld(keepSettings: true);
+        if (entries.Count == 0 && physics.worldUsed && physics.MirrorCount == 0) physics.NewWorld(keepSettings: true);
         var batch = ListPool<Component>.Rent(dirty);
         dirty.Clear(); dirtySet.Clear();
         foreach (var c in batch) if (c is Rigidbody rb) SyncBody(rb);
@@ -130,6 +132,7 @@ internal sealed class BodySync(PhysicsWorld physics)
             e.body.EndCollide += contacts.OnEnd;
         }
         entries.Add(e);
+        changes++;
         if (rb != null) moving.Add(e);
         e.needsRebuild = true;
         return e;
@@ -138,6 +141,7 @@ internal sealed class BodySync(PhysicsWorld physics)
     private void RemoveEntry(BodyEntry e)
     {
         if (!entries.Remove(e)) return;
+        changes++;
         if (e.rigidbody != null) moving.Remove(e);
         foreach (var c in e.colliders.ToArray()) Detach(c);
         if (e.rigidbody != null) { e.body.BeginCollide -= contacts.OnBegin; e.body.EndCollide -= contacts.OnEnd; e.rigidbody.entry = null; }

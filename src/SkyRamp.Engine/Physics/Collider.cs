@@ -23,6 +23,9 @@ public abstract class Collider : Component
     internal readonly int colliderId = ++nextId;
     private static int nextId;
     internal BodyEntry? entry;
+    /// <summary>The world this collider belongs to (see <see cref="PhysicsScope"/>), found once and again after a move.</summary>
+    internal PhysicsWorld? home;
+    internal PhysicsWorld Home => home is { disposed: false } h ? h : home = PhysicsWorld.HomeOf(transform);
     internal readonly List<RigidBodyShape> shapes = new();
 
     public bool enabled
@@ -47,11 +50,11 @@ public abstract class Collider : Component
     /// <summary>True when the collider should be part of the simulation now.</summary>
     internal bool WantsWorld => enabledFlag && !destroyed && gameObject.live && gameObject.activeInHierarchy;
 
-    protected virtual void OnEnabledChanged() => PhysicsWorld.Instance.Refresh(this);
+    protected virtual void OnEnabledChanged() => Home.Refresh(this);
 
     protected internal override void OnAttached() => PhysicsWorld.Instance.Touch();
-    protected internal override void OnActiveChanged(bool active) => PhysicsWorld.Instance.Refresh(this);
-    protected internal override void OnRemoved() => PhysicsWorld.Instance.Remove(this);
+    protected internal override void OnActiveChanged(bool active) => Home.Refresh(this);
+    protected internal override void OnRemoved() => Home.Remove(this);
 
     /// <summary>Builds the Jitter shapes in the collider's own frame, scale applied. Empty when there is nothing to build.</summary>
     internal abstract List<RigidBodyShape> BuildShapes(Vector3 scale, bool forDynamicBody);

@@ -46,6 +46,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     /// <summary>The step is done: kinematic overlaps are added, then the trigger and collision events go out.</summary>
     public void EndStep()
     {
+        if (physics.isCompanion) return;
         DetectKinematicTriggers();
         RaiseTriggerEvents();
         RaiseCollisionEvents();
@@ -89,6 +90,13 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     {
         physics.trace?.Contact(shapeA, shapeB, penetration);
         if (!bodies.TryOwner(shapeA, out var a) || !bodies.TryOwner(shapeB, out var b)) return true;
+        if (physics.isCompanion)
+        {
+            // a companion's still bodies are the course's own colliders: it reports nothing to them, nor of them
+            if (a.isTrigger || b.isTrigger) return false;
+            return (shapeA is not TriangleShape && shapeB is not TriangleShape && !IsTriangle(shapeA) && !IsTriangle(shapeB))
+                || edgeFilter.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
         if (a.isTrigger || b.isTrigger)
         {
             if (penetration >= 0f)
@@ -168,7 +176,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
 
     public void OnBegin(Arbiter arb)
     {
-        if (liveArbiters.ContainsKey(arb)) return;
+        if (physics.isCompanion || liveArbiters.ContainsKey(arb)) return;
         ref var data = ref arb.Handle.Data;
         if (!bodies.TryOwner(data.Key.Key1, out var a) || !bodies.TryOwner(data.Key.Key2, out var b)) return;
         long k = Key(a, b);

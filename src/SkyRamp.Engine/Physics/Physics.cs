@@ -45,7 +45,10 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = ~0, bool hitTriggers = false)
         => Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
 
-    /// <summary>A ray that ignores every collider of one body (a vehicle looking at the ground under it).</summary>
+    /// <summary>
+    /// A ray that ignores every collider of one body (a vehicle looking at the ground under it), cast in that body's
+    /// own world: a body of a companion world sees that world's pieces only.
+    /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Rigidbody ignore, bool hitTriggers = false)
-        => PhysicsWorld.Instance.Raycast(origin, direction, maxDistance, null, hitTriggers, out hit, ignore);
+        => ignore.Home.Raycast(origin, direction, maxDistance, null, hitTriggers, out hit, ignore);
 }

@@ -8,7 +8,9 @@ using Jitter2.LinearMath;
 namespace SkyRamp.Engine;
 
 /// <summary>
-/// The physics world: one Jitter world stepped once per physics step on the main thread. Three parts share it:
+/// A physics world: one Jitter world stepped once per physics step on the main thread. <see cref="Instance"/> is
+/// the scene's world; <see cref="CreateCompanion"/> makes further ones that it steps in lock-step with itself (see
+/// <see cref="PhysicsScope"/> for how objects join one). Three parts share it:
 /// <see cref="BodySync"/> keeps its bodies in step with the scene's rigidbodies and colliders, <see cref="ContactEvents"/>
 /// turns what the step found into trigger and collision events, and <see cref="PhysicsQueries"/> answers ray casts.
 /// </summary>
@@ -41,6 +43,14 @@ public sealed class PhysicsWorld : Engine.ISystem
     internal readonly BodySync bodies;
     internal readonly ContactEvents contacts;
     private readonly PhysicsQueries queries;
+    /// <summary>For a companion: the world that steps it and whose still bodies it mirrors; null for the scene's world.</summary>
+    private readonly PhysicsWorld? leader;
+    private readonly MirrorBodies? mirrors;
+    private readonly List<PhysicsWorld> companions = new();
+    /// <summary>True once a companion was disposed (or its leader reset): nothing joins it any more.</summary>
+    public bool disposed { get; private set; }
+    /// <summary>A companion: no trigger or collision events come out of it (its still bodies are the course's own).</summary>
+    public bool isCompanion => leader != null;
 
     public int Order => -100;
 
@@ -52,13 +62,89 @@ public sealed class PhysicsWorld : Engine.ISystem
 
     internal readonly PhysicsTrace? trace = PhysicsTrace.FromEnvironment();
 
-    private PhysicsWorld()
+    private PhysicsWorld(PhysicsWorld? leader = null, Func<Component, bool>? mirror = null, Rigidbody? standIn = null)
     {
         bodies = new BodySync(this);
         contacts = new ContactEvents(this);
         queries = new PhysicsQueries(this);
+        this.leader = leader;
         WarmUp();
         NewWorld();
+        if (leader != null)
+        {
+            mirrors = new MirrorBodies(this, leader, mirror, standIn);
+            world.SubstepCount = leader.world.SubstepCount;
+            world.SolverIterations = leader.world.SolverIterations;
+            world.Gravity = leader.world.Gravity;
+        }
+    }
+
+    /// <summary>
+    /// A second world, stepped by the scene's world in lock-step with it: each physics step, after the scene's
+    /// bodies took their poses and before the scene's world steps, the companion takes the poses and velocities of
+    /// the scene's static and kinematic bodies that <paramref name="mirror"/> accepts (given the body's
+    /// <see cref="Rigidbody"/>, or the collider of a static piece; all when null) and steps its own bodies among
+    /// them. Nothing of it can touch the scene's moving bodies, and nothing of the scene's world changes for it.
+    /// Its bodies' ray casts see only it. <see cref="Dispose"/> ends it.
+    /// <para>A companion's body moves to the bit as it would in the scene's world in place of
+    /// <paramref name="standIn"/> (a body of the scene's world built the same way), as long as the still bodies
+    /// move as they did there: the companion builds its pieces in the scene's order, its own bodies where the
+    /// stand-in's shapes came.</para>
+    /// </summary>
+    public static PhysicsWorld CreateCompanion(Func<Component, bool>? mirror = null, Rigidbody? standIn = null)
+    {
+        var main = Instance;
+        main.SyncIfPending();
+        var c = new PhysicsWorld(main, mirror, standIn);
+        main.companions.Add(c);
+        return c;
+    }
+
+    /// <summary>Ends a companion: its bodies leave it, its Jitter world is let go. Objects still in its scope join the scene's world.</summary>
+    public void Dispose()
+    {
+        if (leader == null || disposed) return;
+        disposed = true;
+        leader.companions.Remove(this);
+        mirrors!.Clear();
+        var homed = new List<Component>();
+        foreach (var e in bodies.entries)
+        {
+            if (e.rigidbody != null) homed.Add(e.rigidbody);
+            homed.AddRange(e.colliders);
+        }
+        bodies.Reset();
+        contacts.Reset();
+        world.Dispose();
+        foreach (var c in homed) if (!c.destroyed) Rehome(c);
+    }
+
+    /// <summary>The bodies of the followed world this companion mirrors.</summary>
+    public int MirrorCount => mirrors?.Count ?? 0;
+
+    /// <summary>The world a rigidbody or collider belongs to: that of the nearest <see cref="PhysicsScope"/> above it, else the scene's.</summary>
+    internal static PhysicsWorld HomeOf(Transform t)
+    {
+        for (var p = t; p != null; p = p.parent)
+        {
+            var scope = p.gameObject.GetComponent<PhysicsScope>();
+            if (scope?.world is { disposed: false } w) return w;
+        }
+        return Instance;
+    }
+
+    /// <summary>Moves a component to the world its place in the hierarchy gives it, if that is another one.</summary>
+    internal static void Rehome(Component c)
+    {
+        var now = c switch { Rigidbody rb => rb.home, Collider col => col.home, _ => null };
+        var want = HomeOf(c.transform);
+        if (now == want) { want.Refresh(c); return; }
+        if (now != null && !now.disposed)
+        {
+            if (c is Rigidbody r) now.Remove(r); else now.Remove((Collider)c);
+        }
+        if (c is Rigidbody rb2) rb2.home = want; else ((Collider)c).home = want;
+        want.Refresh(c);
     }
 
     /// <summary>A fresh Jitter world; <paramref name="keepSettings"/> carries gravity, sub-steps and iterations over.</summary>
@@ -91,14 +177,20 @@ public sealed class PhysicsWorld : Engine.ISystem
     internal void Rebuild(Rigidbody rb) => bodies.Rebuild(rb);
     internal void Remove(Collider c) => bodies.Remove(c);
     internal void Remove(Rigidbody rb) => bodies.Remove(rb);
-    internal void SyncIfPending() { if (bodies.pending) bodies.Sync(); }
+    internal void SyncIfPending()
+    {
+        // the course's mirrors first: the shapes of the companion's own bodies then come after them, as a car
+        // spawned onto the course came after the course's shapes in the world it was recorded in
+        mirrors?.Sync();
+        if (bodies.pending) bodies.Sync();
+    }
 
     /// <summary>An object moved to another parent: its colliders may now belong to another body, or sit elsewhere in theirs.</summary>
     internal static void OnReparented(GameObject go)
     {
         if (instance == null) return;
-        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) instance.Refresh(rb);
-        foreach (var c in go.GetComponentsInChildren<Collider>(true)) instance.Refresh(c);
+        foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) Rehome(rb);
+        foreach (var c in go.GetComponentsInChildren<Collider>(true)) Rehome(c);
     }
 
     /// <summary>Applies every pending join, leave and rebuild.</summary>
@@ -108,9 +200,12 @@ public sealed class PhysicsWorld : Engine.ISystem
 
     public void PhysicsStep(float dt)
     {
+        if (leader != null) return; // stepped by its leader
         bodies.Sync();
         long before = GC.GetAllocatedBytesForCurrentThread();
         bodies.PreStep(dt);
+        // the companions step first, each among the poses and velocities this world's still bodies have now
+        for (int i = 0; i < companions.Count; i++) companions[i].CompanionStep(dt);
         contacts.BeginStep();
         try { world.Step(dt, false); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
@@ -124,6 +219,8 @@ public sealed class PhysicsWorld : Engine.ISystem
         if (GC.GetAllocatedBytesForCurrentThread() != before) Happenings.Count++;
         StepCount++;
         bodies.PostStep();
+        // kinematic bodies land on their targets after the step: the mirrors too, for the queries until the next one
+        for (int i = 0; i < companions.Count; i++) companions[i].mirrors!.Follow();
         trace?.Step(StepCount, bodies.entries.Select(e => ((e.rigidbody?.gameObject ?? e.staticCollider!.gameObject).name, e.body)));
         contacts.EndStep();
     }
@@ -134,8 +231,35 @@ public sealed class PhysicsWorld : Engine.ISystem
     /// </summary>
     public ulong StateHash() => PhysicsTrace.Hash(bodies.entries.Select(e => e.body));
 
+    /// <summary>Builds the companion's own bodies' shapes afresh (they then come after every piece made so far).</summary>
+    internal void RebuildOwn()
+    {
+        bodies.Sync();
+        foreach (var e in bodies.entries) e.Rebuild();
+    }
+
+    /// <summary>One step of a companion: its bodies join and leave, the mirrors follow, its own bodies step.</summary>
+    private void CompanionStep(float dt)
+    {
+        if (world.Gravity != leader!.world.Gravity) world.Gravity = leader.world.Gravity;
+        if (world.SubstepCount != leader.world.SubstepCount) world.SubstepCount = leader.world.SubstepCount;
+        mirrors!.Sync();
+        bodies.Sync();
+        mirrors.Follow();
+        bodies.PreStep(dt);
+        try { world.Step(dt, false); }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
+        {
+            Log.Error($"companion physics step {StepCount} failed ({ex.GetType().Name}: {ex.Message}); its bodies keep their last poses");
+            return;
+        }
+        StepCount++;
+        bodies.PostStep();
+    }
+
     public void Reset()
     {
+        foreach (var c in companions.ToArray()) c.Dispose();
         bodies.Reset();
         contacts.Reset();
         StepCount = 0;

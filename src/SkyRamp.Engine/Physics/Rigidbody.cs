@@ -45,6 +45,9 @@ public sealed class Rigidbody : Component
     public bool continuousCollision;
 
     internal BodyEntry? entry;
+    /// <summary>The world this body belongs to (see <see cref="PhysicsScope"/>), found once and again after a move.</summary>
+    internal PhysicsWorld? home;
+    internal PhysicsWorld Home => home is { disposed: false } h ? h : home = PhysicsWorld.HomeOf(transform);
     // State kept while the body is not in the world (before activation, while inactive).
     internal Vector3 storedVelocity, storedAngular;
     internal Vector3? movePosition;
@@ -93,13 +96,13 @@ public sealed class Rigidbody : Component
     /// <summary>The centre of mass in the object's own axes (metres). Computed from the colliders unless set.</summary>
     public Vector3 centerOfMass
     {
-        get { PhysicsWorld.Instance.SyncIfPending(); return com; }
-        set { com = value; comExplicit = true; PhysicsWorld.Instance.Rebuild(this); }
+        get { Home.SyncIfPending(); return com; }
+        set { com = value; comExplicit = true; Home.Rebuild(this); }
     }
 
     internal Vector3 comLocal { get => com; set => com = value; }
 
-    public void ResetCenterOfMass() { comExplicit = false; PhysicsWorld.Instance.Rebuild(this); }
+    public void ResetCenterOfMass() { comExplicit = false; Home.Rebuild(this); }
 
     public Vector3 worldCenterOfMass => transform.position + Vector3.Transform(centerOfMass, transform.rotation);
 
@@ -134,7 +137,7 @@ public sealed class Rigidbody : Component
 
     private BodyEntry? Live
     {
-        get { if (entry == null) PhysicsWorld.Instance.SyncIfPending(); return entry; }
+        get { if (entry == null) Home.SyncIfPending(); return entry; }
     }
 
     private bool Dynamic => !kinematic && !staticBody;
@@ -251,6 +254,6 @@ public sealed class Rigidbody : Component
     internal static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     protected internal override void OnAttached() => PhysicsWorld.Instance.Touch();
-    protected internal override void OnActiveChanged(bool active) => PhysicsWorld.Instance.Refresh(this);
-    protected internal override void OnRemoved() => PhysicsWorld.Instance.Remove(this);
+    protected internal override void OnActiveChanged(bool active) => Home.Refresh(this);
+    protected internal override void OnRemoved() => Home.Remove(this);
 }
