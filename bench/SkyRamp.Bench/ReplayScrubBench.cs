@@ -11,24 +11,41 @@ namespace SkyRamp.Bench;
 /// What a scrub in the replay viewer costs: the autopilot's attempt of a level recorded headless, the viewer opened
 /// on it (no window: the frames it runs unseen are the whole cost of a scrub), played to its end, then scrubs back
 /// and on timed one by one. The worst is a scrub back to near the end, which runs the whole attempt again.
-/// Run: dotnet run -c Release --project bench/SkyRamp.Bench -- replay-scrub [level ...]
+/// Run: dotnet run -c Release --project bench/SkyRamp.Bench -- replay-scrub [--keyboard] [level ...]
+/// (--keyboard: the autopilot drives as a keyboard can; --minute: a run of a minute, the autopilot's drive cut at
+/// 40 s and then 20 s on the brake, for levels whose drive is shorter than that)
 /// </summary>
 public static class ReplayScrubBench
 {
     private const int Rounds = 5;
 
-    private static Recording Record(int level)
+    private static Recording Record(int level, bool keyboard)
     {
         Engine.Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Prefs.SetInt(Keys.Ghosts, 0);
         Autopilot.Enabled = true;
+        Autopilot.KeyboardOnly = keyboard;
         GameLaunch.PrepareLevel(level, 1);
         SceneManager.Open(SceneNames.GamePlay);
         for (int f = 0; f < 240 * 50 && !(AttemptRecorder.Last?.finished ?? false); f++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
         Autopilot.Enabled = false;
+        Autopilot.KeyboardOnly = false;
         return AttemptRecorder.Last ?? throw new InvalidOperationException($"level {level}: nothing was recorded");
+    }
+
+    /// <summary>The drive's first 40 s, then 20 s standing on the brake: the run lasts a minute whatever the level.</summary>
+    private static Recording Minute(Recording drive)
+    {
+        const int cut = 2000, total = 3000;
+        var r = new Recording { level = drive.level, vehicle = drive.vehicle, frameDt = drive.frameDt, contentHash = drive.contentHash, props = drive.props, seed = drive.seed };
+        for (int i = 0; i < total; i++)
+        {
+            r.steps.Add(i < cut && i < drive.steps.Count ? drive.steps[i] : new DriverStep(0, 0, 1, 1, false, false));
+            r.poses.Add(drive.poses[Math.Min(i, drive.poses.Count - 1)]);
+        }
+        return r;
     }
 
     private static ReplayViewer Open(Recording run)
@@ -45,7 +62,9 @@ public static class ReplayScrubBench
 
     public static int Run(string[] args)
     {
-        var levels = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 5];
+        bool keyboard = args.Contains("--keyboard"), minute = args.Contains("--minute");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        var levels = numbers.Length > 0 ? numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [1, 5];
         var folder = Directory.CreateTempSubdirectory("skyramp-scrub-bench-").FullName;
         DataDir.Path = folder;
         Device.Current = new RecordingDevice { Online = false };
@@ -55,7 +74,8 @@ public static class ReplayScrubBench
             Console.WriteLine("level: run length; median ms of: to the end unseen, 2 s back from the end (the worst), to the middle, 2 s on, to the start");
             foreach (int level in levels)
             {
-                var run = Record(level);
+                var run = Record(level, keyboard);
+                if (minute) run = Minute(run);
                 var v = Open(run);
                 v.TogglePause();
                 v.GoTo(int.MaxValue);   // warms the code up and finds the run's end
