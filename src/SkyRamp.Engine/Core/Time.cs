@@ -53,10 +53,17 @@ public static class Time
     public static void ReleaseGame(object holder) => holders.Remove(holder);
 
     /// <summary>
-    /// Every clock back to the start of a fresh run (frame 0, time 0, nothing owed to physics, scale 1, no holder):
-    /// a scene that plays a recorded run again from its first frame starts it as the run itself started.
+    /// Game time back to the start of a fresh run (game and physics time 0, nothing owed to physics, scale 1): a scene
+    /// that plays a recorded run again from its first frame starts it as a fresh process starts it. Frames and unscaled
+    /// time run on, and holders stay, for what outlives scenes (an ad network's waits are on unscaled time).
     /// </summary>
-    public static void Restart() => EngineContext.Current.clock = new Clock();
+    public static void Restart()
+    {
+        var c = C;
+        c.timeAsDouble = c.fixedTimeAsDouble = c.fixedAccumulator = 0;
+        c.deltaTime = 0;
+        c.scale = 1f;
+    }
 
     /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>
     public static float effectiveTimeScale => holders.Count > 0 ? 0f : C.scale;

@@ -65,6 +65,7 @@ public class ReplayViewer : Behaviour
     private Prefs.AsideScope prefsAside;
     private IAnalyticsSink? analyticsBefore;
     private bool autopilotBefore;
+    private float timeScaleBefore = 1f;
 
     /// <summary>Physics steps the shown run has taken.</summary>
     public int position => AttemptRecorder.instance?.stepCount ?? 0;
@@ -88,6 +89,7 @@ public class ReplayViewer : Behaviour
         analyticsBefore = Analytics.Sink;
         Analytics.Sink = new MemoryAnalyticsSink();
         autopilotBefore = Autopilot.Enabled;
+        timeScaleBefore = Time.timeScale;
         SceneManager.holdSwitches = true;
         Engine.Engine.frameDriver = Drive;
     }
@@ -108,6 +110,8 @@ public class ReplayViewer : Behaviour
         if (analyticsBefore != null) Analytics.Sink = analyticsBefore;
         Autopilot.Enabled = autopilotBefore;
         AttemptRecorder.replaySource = null;
+        // a run left in a crash's slow motion does not slow the screens after it
+        Time.timeScale = timeScaleBefore;
     }
 
     protected override void Start()

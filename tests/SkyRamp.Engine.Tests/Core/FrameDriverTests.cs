@@ -58,15 +58,17 @@ public class FrameDriverTests : EngineTest
     }
 
     [Fact]
-    public void A_clock_restart_starts_from_frame_zero_with_nothing_owed()
+    public void A_clock_restart_starts_game_time_from_zero_with_nothing_owed_and_frames_run_on()
     {
         Time.timeScale = 0.4f;
         Frames(7, 0.013f);
+        double unscaled = Time.unscaledTimeAsDouble;
         Time.Restart();
-        Assert.Equal(0, Time.frameCount);
         Assert.Equal(0.0, Time.timeAsDouble);
         Assert.Equal(1f, Time.timeScale);
         Frames(1, 0.02f);
-        Assert.Equal(0.02, Time.fixedTimeAsDouble, 9);
+        Assert.Equal(0.02, Time.fixedTimeAsDouble, 9);   // one whole step owed by the first frame, as in a fresh process
+        Assert.Equal(8, Time.frameCount);
+        Assert.Equal(unscaled + 0.02, Time.unscaledTimeAsDouble, 6);
     }
 }
