@@ -145,7 +145,9 @@ internal static class LevelScriptRig
             ls.fire.Add(fire);
         }
 
-        // the fire engine waits behind the hut and drives up when the player nears the finish
+        // the fire engine waits on the podium just past the gate, right of the lane the vehicle parks along, and
+        // drives up to the hut when the player nears the finish. Its collider is kinematic, so it keeps clear of the
+        // vehicle and its parking slide on the whole way (touching would shove the vehicle), and of the finish views
         var engineRoot = new GameObject("fireEngineRig", root.transform);
         engineRoot.transform.SetPositionAndRotation(site.transform.position, rot);
         var engine = new GameObject("fireEngine", engineRoot.transform) { tag = Tags.FireFighter };
@@ -156,18 +158,24 @@ internal static class LevelScriptRig
         bc.center = new Vector3(0, 1.4f, 0);
         Figures.FireEngine(engine.transform);
         var anim = engine.AddComponent<Animator>();
-        var away = new Vector3(-22, 0, 14);
-        var at = new Vector3(-7, 0, 3);
-        anim.AddState(new AnimationClip("wait").Key(0, away, new Vector3(0, 30, 0)));
-        anim.AddState(new AnimationClip("arrive").Key(0, away, new Vector3(0, 30, 0)).Key(5f, at, new Vector3(0, -70, 0)));
-        anim.AddState(new AnimationClip("spray").Key(0, at, new Vector3(0, -70, 0)));
-        anim.AddState(new AnimationClip("leave").Key(0, at, new Vector3(0, -70, 0)).Key(4f, away, new Vector3(0, 30, 0)));
+        // in the hut's frame (x to the right of the course, +z back towards the gate): waiting 4 m past the finish
+        // line and stopped 11 m past it, both 4.5 m right of the middle (the vehicle parks 20 m past it, in the middle)
+        var away = new Vector3(-4.5f, 0, 18);
+        var at = new Vector3(-4.5f, 0, 11);
+        var waitTurn = new Vector3(0, Heading(at - away), 0);
+        var sprayTurn = new Vector3(0, Heading(-at), 0);
+        anim.AddState(new AnimationClip("wait").Key(0, away, waitTurn));
+        // turned to the hut 2 m before it stops, so it meets the volume below straight on, as it stops
+        var nose = Vector3.Transform(VecMath.Forward, VecMath.Euler(sprayTurn));
+        anim.AddState(new AnimationClip("arrive").Key(0, away, waitTurn).Key(4f, at - nose * 2f, sprayTurn).Key(5f, at, sprayTurn));
+        anim.AddState(new AnimationClip("spray").Key(0, at, sprayTurn));
+        anim.AddState(new AnimationClip("leave").Key(0, at, sprayTurn).Key(4f, away, waitTurn));
         anim.transitions["nextanim"] = "spray";
         anim.transitions["epmt"] = "leave";
 
         var water = new GameObject("water", engine.transform);
         water.transform.localPosition = new Vector3(0, 2.8f, -2.8f);
-        water.transform.localRotation = VecMath.Euler(10, -70, 0);
+        water.transform.localRotation = VecMath.Euler(12, 0, 0); // from the cab roof, ahead at the hut
         var jet = water.AddComponent<ParticleSystem>();
         jet.coneAngle = 6;
         jet.emissionRate = 120;
@@ -181,7 +189,9 @@ internal static class LevelScriptRig
 
         // the fire engine's arrival point
         var arrival = new GameObject("fireFighterTrigger", engineRoot.transform);
-        arrival.transform.localPosition = at + new Vector3(0, 1.5f, 0);
+        // just ahead of the stopped engine: its nose overlaps the volume by 0.1 m when it stops (the physics notices
+        // the touch a little before, so the spray begins under a metre from where the engine would stop)
+        arrival.transform.localPosition = at + new Vector3(0, 1.5f, 0) + nose * 6.1f;
         // the fire engine is moved by its animation (a kinematic body); a held dynamic body lets the volume notice it
         var held = arrival.AddComponent<Rigidbody>();
         held.useGravity = false;
@@ -201,6 +211,9 @@ internal static class LevelScriptRig
         play.animator = anim;
         play.state = "arrive";
     }
+
+    /// <summary>The yaw, in degrees, that turns a model's front (−Z) along a direction on the ground.</summary>
+    private static float Heading(Vector3 d) => MathF.Atan2(-d.X, -d.Z) * Mathf.Rad2Deg;
 
     public static void Briefing(GameObject root, LevelData data, LevelTemplates.Palette pal)
     {

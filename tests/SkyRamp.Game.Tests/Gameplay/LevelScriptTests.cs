@@ -198,6 +198,13 @@ public class LevelScriptTests : GameTest
         SceneManager.Open(SceneNames.GamePlay);
         Frames(2, Dt);
         var ls = levelscript.instance!;
+        // the vehicle waits where it parks after the finish line; the fire engine must not shove it
+        var car = GamePlayManager.instance!.playerMould!;
+        var park = finishpoint.instance!.carPosi!;
+        car.transform.SetPositionAndRotation(park.position, park.rotation);
+        Frames((int)(1f / Dt), Dt);
+        var rest = car.transform.position;
+        float shoved = 0f;
         var engine = World.FindAllWithTag(Tags.FireFighter).Single();
         engine.GetComponent<Animator>()!.Play("arrive");
         var fire0 = ls.fire[0]; var fire1 = ls.fire[1]; var water = ls.water!;
@@ -205,13 +212,19 @@ public class LevelScriptTests : GameTest
         bool sprayed = false;
         string lastState = "";
         bool[] before = [];
+        float jump = 0f;
         for (int i = 0; i < 20 / Dt && SceneManager.GetActiveScene().name == SceneNames.GamePlay; i++)
         {
             before = [fire0.activeSelf, fire1.activeSelf, water.activeSelf];
             lastState = anim.currentState!.name;
+            var was = engine.transform.position;
             Frames(1, Dt);
             sprayed |= water.IsAlive && water.activeSelf;
+            if (car.IsAlive) shoved = MathF.Max(shoved, Vector3.Distance(car.transform.position, rest));
+            if (lastState == "arrive" && anim.currentState?.name == "spray") jump = Vector3.Distance(was, engine.transform.position);
         }
+        Assert.True(shoved < 0.2f, $"the fire engine shoved the parked vehicle {shoved:0.00} m");
+        Assert.True(jump < 1f, $"the fire engine jumped {jump:0.00} m when it began to spray");
         Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
         Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
         Assert.True(sprayed, "the water jet ran");
