@@ -39,7 +39,7 @@ public class ReplayViewer : Behaviour
     public bool paused, orbit;
     public float yaw = 140f, pitch = 25f, distance = 10f;
     /// <summary>The objects of the viewer itself; they outlive every start of the run again.</summary>
-    public readonly List<GameObject> own = new();
+    public List<GameObject> own { get; } = new();
 
     /// <summary>Physics steps the run lasts: the recording's until the run itself has asked for the next scene.</summary>
     public int length { get; private set; }
@@ -161,7 +161,7 @@ public class ReplayViewer : Behaviour
         if (orbit) HideGameCameras();
     }
 
-    private readonly List<Camera> camerasOff = new();
+    private readonly List<Camera> camerasOff = new(), drawing = new();
 
     /// <summary>
     /// The game's cameras are switched off for the drawing only, while the orbit camera is chosen (a camera under a
@@ -170,8 +170,10 @@ public class ReplayViewer : Behaviour
     /// </summary>
     private void HideGameCameras()
     {
-        foreach (var c in Camera.allCameras)
+        Camera.GetDrawing(drawing);
+        foreach (var c in drawing)
             if (c != view && c.enabled) { c.enabled = false; camerasOff.Add(c); }
+        drawing.Clear();
     }
 
     private void ShowGameCameras()
