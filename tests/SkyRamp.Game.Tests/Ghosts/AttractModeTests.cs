@@ -149,4 +149,66 @@ public class AttractModeTests : GameTest
         Assert.All(levels, l => Assert.InRange(l, 1, Catalogue.Current.LevelCount));
         Assert.True(levels.Count > 4, "the demos drove " + string.Join(", ", levels));
     }
+
+    /// <summary>Levels whose scripts run in a demo: cut-scenes and the closing one, a briefing, the fire mission; glass, rocks, hurdles.</summary>
+    [Theory]
+    [InlineData(9)]
+    [InlineData(11)]
+    [InlineData(18)]
+    public void A_demo_drives_a_scripted_level_to_its_finish_and_on_to_the_next_drive_without_a_key_written(int level)
+    {
+        Prefs.SetInt(Keys.UnLockLevel, Catalogue.Current.LevelCount);
+        var attract = OpenGarage();
+        attract.drive = (_, vehicle, at) => Scenes.GamePlayScene.DemoDrive(level, vehicle, at);
+        // past the first seconds of the run, in which the game schedules its reminders once per installation
+        Seconds(15f, 0.1f);
+        var before = Dumps.Prefs().ToJsonString();
+        attract.idle = AttractMode.IdleSeconds;
+        bool finished = false;
+        for (int i = 0; i < 6000 && attract.drives < 2; i++)
+        {
+            Frames(1, 0.02f);
+            finished |= attract.drives == 1 && PlayerScript.instance is { finishlineCross: true };
+        }
+        Assert.Equal(2, attract.drives);
+        Assert.True(finished, "the first drive did not reach the finish line");
+        Assert.Equal(before, Dumps.Prefs().ToJsonString());
+    }
+
+    [Theory]
+    [InlineData("crashes twice")]
+    [InlineData("stands until the clock runs out")]
+    public void A_lost_drive_gives_way_to_the_next_one_without_a_key_written(string how)
+    {
+        var attract = OpenGarage();
+        Seconds(15f, 0.1f);
+        var before = Dumps.Prefs().ToJsonString();
+        attract.idle = AttractMode.IdleSeconds;
+        Seconds(3f, 0.02f);
+        Assert.Equal(1, attract.drives);
+        if (how == "crashes twice")
+        {
+            PlayerScript.instance!.Crash();
+            Seconds(4f, 0.02f);   // the slow motion, then the free respawn
+            Assert.Equal(1, attract.drives);
+            PlayerScript.instance!.Crash();
+            Assert.Equal(0.4f, Time.timeScale);   // the crash's slow motion, the demo's to undo
+        }
+        else
+        {
+            World.FindObjectOfType<Autopilot>()!.enabled = false;
+            var ctl = attract.car!.GetComponent<VehicleController>()!;
+            // the handbrake: the brake pedal at a standstill reverses
+            (ctl.throttleInput, ctl.steerInput, ctl.brakeInput, ctl.handbrakeInput, ctl.nitroInput) = (0f, 0f, 0f, 1f, false);
+        }
+        int frames = 0;
+        for (; frames < 10000 && attract.drives < 2; frames++) Frames(1, 0.02f);
+        Assert.Equal(2, attract.drives);
+        // a lost attempt ends the drive a moment later; a car that stands waits out the level's clock
+        float clock = Catalogue.Current.Level(1).time;
+        if (how == "crashes twice") Assert.True(frames * 0.02f < 15f, $"{frames * 0.02f} s");
+        else Assert.InRange(frames * 0.02f, clock - 5f, clock + 5f);
+        Assert.Equal(1f, Time.timeScale);
+        Assert.Equal(before, Dumps.Prefs().ToJsonString());
+    }
 }
