@@ -58,16 +58,17 @@ public static class AttractBench
                     attract.Stop();
                     back.Add(Frame());
                     for (int i = 0; i < 10; i++) host.RunFrame(1f / 60f);
+                    // the card's copies of collected meshes are freed between frames
                     GC.Collect(); GC.WaitForPendingFinalizers(); GC.Collect();
+                    for (int i = 0; i < 5; i++) host.RunFrame(1f / 60f);
                     memory.Add((World.ObjectCount, PhysicsWorld.Instance.BodyCount, GC.GetTotalMemory(true), Process.GetCurrentProcess().WorkingSet64));
                 }
                 string F(double v) => v.ToString("0.0", CultureInfo.InvariantCulture);
                 Console.WriteLine($"attract: garage frame median {F(Median(garage))} ms; the frame that starts a demo median {F(Median(start))} ms, max {F(start.Max())} ms " +
                                   $"(of which the build {F(Median(build))} ms); the worst of the next five frames median {F(Median(next))} ms; the frame that returns median {F(Median(back))} ms");
                 Console.WriteLine("attract: start frames " + string.Join(" ", start.Select(F)) + " ms; builds " + string.Join(" ", build.Select(F)) + " ms; levels driven: " + string.Join(" ", levels));
-                var (o0, b0, h0, r0) = memory[1];
-                var (o1, b1, h1, r1) = memory[^1];
-                Console.WriteLine($"attract: after round 2 and round {rounds}: objects {o0} → {o1}, bodies {b0} → {b1}, managed heap {h0 / 1048576.0:0.0} → {h1 / 1048576.0:0.0} MB, resident {r0 / 1048576.0:0} → {r1 / 1048576.0:0} MB");
+                Console.WriteLine("attract: after each return: objects " + string.Join(" ", memory.Select(m => m.objects)) + "; bodies " + string.Join(" ", memory.Select(m => m.bodies)));
+                Console.WriteLine("attract: managed heap MB " + string.Join(" ", memory.Select(m => F(m.heap / 1048576.0))) + "; resident MB " + string.Join(" ", memory.Select(m => (m.resident / 1048576).ToString(CultureInfo.InvariantCulture))));
                 return 0;
             }
             finally { host.Close(); }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using SkyRamp.Engine;
 using SkyRamp.Game.Content;
@@ -41,8 +42,9 @@ public class AttractMode : Behaviour
     public int drives { get; private set; }
     public GamePlayManager? manager { get; private set; }
     public GameObject? car => manager?.playerMould;
-    /// <summary>Wall-clock milliseconds the last drive took to build (the garage's one long frame).</summary>
+    /// <summary>Wall-clock milliseconds the last drive took to build, and its first frame after that (drawing included).</summary>
     public double buildMilliseconds { get; private set; }
+    public double firstFrameMilliseconds { get; private set; }
 
     private Vector2 lastMouse;
     private HashSet<GameObject>? garageRoots;
@@ -50,6 +52,7 @@ public class AttractMode : Behaviour
     private AtmosphereSnapshot? sky;
     private float timeScale = 1f;
     private float clock, limit, endIn;
+    private long builtAt;
 
     protected override void Awake()
     {
@@ -92,15 +95,33 @@ public class AttractMode : Behaviour
             if (running) { Stop(); Input.Swallow(); }
             return;
         }
+        // nothing to give way while a full-screen ad covers the game or the garage is on its way out
+        if (!running && (Time.gameHeld || SceneManager.IsLoading)) { idle = 0; return; }
         idle += Time.unscaledDeltaTime;
         if (!running) { if (idle >= IdleSeconds) Begin(); return; }
+        if (builtAt != 0) Told();
         if (RunOver()) { EndDrive(); StartDrive(); }
+    }
+
+    /// <summary>The drive's line in the log, once its first frame is over: the garage's hitch is the build and that frame.</summary>
+    private void Told()
+    {
+        firstFrameMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(builtAt).TotalMilliseconds;
+        builtAt = 0;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "attract mode: level {0} with vehicle {1} (built in {2:0} ms, its first frame {3:0} ms)",
+            level, manager?.vehicleIndex + 1, buildMilliseconds, firstFrameMilliseconds));
     }
 
     /// <summary>Starts the demo now (the idle time does it by itself).</summary>
     public void Begin()
     {
         if (running || drive == null) return;
+        if (Catalogue.Current.LevelCount == 0 || Catalogue.Current.Vehicles.Count == 0)
+        {
+            Log.WarningOnce("attract.empty", "attract mode: no level or vehicle to drive; the garage stays");
+            idle = float.NegativeInfinity;
+            return;
+        }
         garageRoots = new HashSet<GameObject>();
         foreach (var go in World.Objects) if (go.transform.parent == null) garageRoots.Add(go);
         sky = RenderSettings.Capture();
@@ -133,17 +154,17 @@ public class AttractMode : Behaviour
     {
         int unlocked = Math.Clamp(Prefs.GetInt(Keys.UnLockLevel, 1), 1, Catalogue.Current.LevelCount);
         level = Rand.Range(1, unlocked + 1);
-        int vehicle = Math.Clamp(shownVehicle?.Invoke() ?? 1, 1, Math.Max(1, Catalogue.Current.Vehicles.Count));
+        int vehicle = Math.Clamp(shownVehicle?.Invoke() ?? 1, 1, Catalogue.Current.Vehicles.Count);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         manager = drive!(level, vehicle, Away);
-        buildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
+        buildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, builtAt).TotalMilliseconds;
         drives++;
         clock = 0;
         limit = Catalogue.Current.Level(level).time;
         endIn = float.PositiveInfinity;
         if (caption != null)
             caption.text = Localization.Get(Strings.AttractCaption) + " \u00b7 " + string.Format(Localization.Get(Strings.Level), level);
-        Log.Info($"attract mode: level {level} with vehicle {vehicle} (built in {buildMilliseconds:0} ms)");
     }
 
     /// <summary>
@@ -168,6 +189,7 @@ public class AttractMode : Behaviour
     /// <summary>Destroys every object the drive made (new roots since the demo began) at once, and undoes its slow motion.</summary>
     private void EndDrive()
     {
+        if (builtAt != 0) Told();
         if (garageRoots != null)
         {
             var made = new List<GameObject>();

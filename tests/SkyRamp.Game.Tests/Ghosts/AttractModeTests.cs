@@ -211,4 +211,19 @@ public class AttractModeTests : GameTest
         Assert.Equal(1f, Time.timeScale);
         Assert.Equal(before, Dumps.Prefs().ToJsonString());
     }
+
+    [Fact]
+    public void No_demo_starts_under_a_full_screen_ad_and_the_idle_time_counts_from_its_end()
+    {
+        var attract = OpenGarage();
+        var ad = new object();
+        Time.HoldGame(ad);   // a rewarded video runs its half minute without a touch
+        Seconds(AttractMode.IdleSeconds + 10f, 0.1f);
+        Assert.False(attract.running);
+        Time.ReleaseGame(ad);
+        Seconds(AttractMode.IdleSeconds - 2f, 0.1f);
+        Assert.False(attract.running);
+        Seconds(3f, 0.1f);
+        Assert.True(attract.running);
+    }
 }
