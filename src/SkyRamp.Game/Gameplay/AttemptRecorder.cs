@@ -50,6 +50,7 @@ public class AttemptRecorder : Behaviour
         int expected = (int)(clock / Time.fixedDeltaTime * 1.25f) + 64;
         recording.steps.Capacity = Math.Max(recording.steps.Capacity, expected);
         recording.poses.Capacity = Math.Max(recording.poses.Capacity, expected);
+        recording.carStates.Capacity = Math.Max(recording.carStates.Capacity, expected);
         source = replaySource;
         if (source != null && (source.level != recording.level || source.vehicle != recording.vehicle))
         {
@@ -96,7 +97,11 @@ public class AttemptRecorder : Behaviour
             if (step < source.steps.Count) source.steps[step].ApplyTo(c);
             else new DriverStep(0, 0, 0, 0, false, false).ApplyTo(c);
         }
-        if (!finishedSeen) recording.steps.Add(DriverStep.Of(c));
+        if (!finishedSeen)
+        {
+            recording.steps.Add(DriverStep.Of(c));
+            recording.carStates.Add(CarState.Of(c, NosHolder.instance is { IsAlive: true, IsNosRun: true }));
+        }
         recording.poses.Add((c.transform.position, c.transform.rotation));
         step++;
     }

@@ -18,6 +18,29 @@ public readonly record struct DriverStep(float steer, float throttle, float brak
 }
 
 /// <summary>
+/// What the game itself set on the vehicle for one physics step, besides the driver's inputs: the engine's pull (a
+/// slope add-on changes it), the body's drag (the brake button), the HUD's nitro, whether the driver has control
+/// and the engine runs, and whether the body was held (kinematic or frozen: a fall, a crash, the finish). A ghost
+/// driving its recorded inputs again needs these to drive as the attempt did.
+/// </summary>
+public readonly record struct CarState(float engineTorque, float drag, byte flags)
+{
+    public const byte HudNitro = 1, Control = 2, Engine = 4, Held = 8;
+    public bool hudNitro => (flags & HudNitro) != 0;
+    public bool control => (flags & Control) != 0;
+    public bool engine => (flags & Engine) != 0;
+    public bool held => (flags & Held) != 0;
+
+    public static CarState Of(VehicleController c, bool hudNitro)
+    {
+        var rb = c.rigid;
+        bool held = rb != null && (rb.isKinematic || rb.constraints != RigidbodyConstraints.None);
+        return new CarState(c.engineTorque, rb?.drag ?? 0f,
+            (byte)((hudNitro ? HudNitro : 0) | (c.canControl ? Control : 0) | (c.engineRunning ? Engine : 0) | (held ? Held : 0)));
+    }
+}
+
+/// <summary>
 /// One attempt as driven: the inputs of every physics step, the frames at which the respawn button was pressed,
 /// the steps at which save points were reached, and what it came to (finishing step, final physics hash). The
 /// car's pose of every step rides along so a ghost can be shown where the attempt went without driving it again.
@@ -29,6 +52,8 @@ public sealed class Recording
     public float frameDt;
     public ulong contentHash;
     public readonly List<DriverStep> steps = new();
+    /// <summary>What the game set on the vehicle at each step (as long as <see cref="steps"/>; empty in a version-1 file).</summary>
+    public readonly List<CarState> carStates = new();
     public readonly List<int> respawnFrames = new();
     public readonly List<int> savePointSteps = new();
     public readonly List<(Vector3 position, Quaternion rotation)> poses = new();
@@ -52,8 +77,10 @@ public sealed class Recording
 
 /// <summary>
 /// The ghost file: a small versioned binary. "SRGH", version, the run's header, the input runs (equal steps
-/// stored once with a count: a few bytes a step at most), respawn frames, save-point steps, poses, and an
-/// FNV-1a checksum over everything before it. Reading never throws: a bad file gives null and the reason.
+/// stored once with a count: a few bytes a step at most), the runs of the car's states (version 2), respawn
+/// frames, save-point steps, poses, and an FNV-1a checksum over everything before it. Reading never throws: a bad
+/// file gives null and the reason. A version-1 file (from before ghosts drove themselves) is set aside like any
+/// unknown version; it stays on disk until the next win replaces it.
 /// </summary>
 public static class GhostFile
 {
@@ -84,6 +111,13 @@ public static class GhostFile
             w.F32(s.steer); w.F32(s.throttle); w.F32(s.brake); w.F32(s.handbrake);
             w.U8((byte)((s.nitro ? 1 : 0) | (s.keySteer ? 2 : 0)));
         }
+        var states = new List<(int count, CarState s)>();
+        foreach (var s in r.carStates)
+            if (states.Count > 0 && states[^1].s == s && states[^1].count < ushort.MaxValue) states[^1] = (states[^1].count + 1, s);
+            else states.Add((1, s));
+        w.I32(r.carStates.Count);
+        w.I32(states.Count);
+        foreach (var (count, s) in states) { w.U16((ushort)count); w.F32(s.engineTorque); w.F32(s.drag); w.U8(s.flags); }
         w.I32(r.respawnFrames.Count); foreach (var f in r.respawnFrames) w.I32(f);
         w.I32(r.savePointSteps.Count); foreach (var f in r.savePointSteps) w.I32(f);
         w.I32(r.poses.Count);
@@ -126,6 +160,15 @@ public static class GhostFile
                 for (int k = 0; k < count; k++) rec.steps.Add(s);
             }
             if (rec.steps.Count != total) { fault = $"holds {rec.steps.Count} steps but says {total}"; return null; }
+            int stateTotal = r.Count(MaxSteps);
+            int stateRuns = r.Count(stateTotal);
+            for (int i = 0; i < stateRuns; i++)
+            {
+                int count = r.U16();
+                var s = new CarState(r.F32(), r.F32(), r.U8());
+                for (int k = 0; k < count; k++) rec.carStates.Add(s);
+            }
+            if (rec.carStates.Count != stateTotal) { fault = $"holds {rec.carStates.Count} car states but says {stateTotal}"; return null; }
             int n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.respawnFrames.Add(r.I32());
             n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.savePointSteps.Add(r.I32());
             n = r.Count(MaxSteps);

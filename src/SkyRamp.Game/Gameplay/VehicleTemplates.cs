@@ -109,14 +109,7 @@ public static class VehicleTemplates
             ps.bodyPartsPos.Add(marker);
         }
 
-        // the roof sensor: the cabin's top touching the ground wrecks the vehicle
-        var cabinTop = design.cabinCenter + new Vector3(0, design.cabinSize.Y / 2 + 0.12f, 0);
-        var roof = new GameObject("@roofSensor", root.transform) { tag = Tags.player };
-        roof.transform.localPosition = cabinTop;
-        var rc = roof.AddComponent<BoxCollider>();
-        rc.isTrigger = true;
-        rc.size = new Vector3(design.cabinSize.X * 0.8f, 0.2f, design.cabinSize.Z * 0.8f);
-        var tr = roof.AddComponent<trigger>();
+        var tr = RoofSensor(root, design).AddComponent<trigger>();
         tr.vehicleRagdollMould = Wreck(v, design);
         tr.coinParticle = Burst("coinBurst", new Color(1f, 0.85f, 0.2f), 24, 0.9f);
 
@@ -144,6 +137,34 @@ public static class VehicleTemplates
         ps.BlastParticle = Explosion(root.transform, design);
         AddOns(root, v, design);
         return root;
+    }
+
+    /// <summary>The roof sensor: the cabin's top touching the ground wrecks the vehicle.</summary>
+    private static GameObject RoofSensor(GameObject root, VehicleDesign design)
+    {
+        var cabinTop = design.cabinCenter + new Vector3(0, design.cabinSize.Y / 2 + 0.12f, 0);
+        var roof = new GameObject("@roofSensor", root.transform) { tag = Tags.player };
+        roof.transform.localPosition = cabinTop;
+        var rc = roof.AddComponent<BoxCollider>();
+        rc.isTrigger = true;
+        rc.size = new Vector3(design.cabinSize.X * 0.8f, 0.2f, design.cabinSize.Z * 0.8f);
+        return roof;
+    }
+
+    /// <summary>
+    /// The vehicle as the physics sees it and nothing of the game: the kit's vehicle of the list entry with the
+    /// same body, colliders (the body box, the "PlayerBody" volume, the roof sensor, in that order) and tuning as
+    /// <see cref="Build"/> gives it, under <paramref name="parent"/>. A ghost drives one of these.
+    /// </summary>
+    public static VehicleController PhysicalTwin(VehicleData v, Transform parent)
+    {
+        var design = Design(v);
+        var ctl = VehicleBuilder.Build(design, parent, Tags.PlayerBody);
+        ctl.externalInput = true;
+        ctl.steerAngle = v.engine.steer;
+        if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
+        RoofSensor(ctl.gameObject, design);
+        return ctl;
     }
 
     /// <summary>Nitro with its flame and speed lines, the engine sound, and on some vehicles the hill-climb torque.</summary>
