@@ -69,7 +69,7 @@ public class GhostRunner : Behaviour
         ghostCar.transform.SetPositionAndRotation(p, q);
         Repaint(ghostCar);
         scope.SetActive(true);
-        if (ghost.carStates.Count == 0) Part(0, "it holds no car states");
+        if (ghost.carStates.Count == 0) Part(0, "its file is of an older version, without the car's states");
         ctl.beforeStep = OnGhostStep;
     }
 

@@ -52,7 +52,7 @@ public sealed class Recording
     public float frameDt;
     public ulong contentHash;
     public readonly List<DriverStep> steps = new();
-    /// <summary>What the game set on the vehicle at each step (as long as <see cref="steps"/>; empty in a version-1 file).</summary>
+    /// <summary>What the game set on the vehicle at each step (as long as <see cref="steps"/>; empty in files of versions 1 and 2).</summary>
     public readonly List<CarState> carStates = new();
     public readonly List<int> respawnFrames = new();
     public readonly List<int> savePointSteps = new();
@@ -77,16 +77,16 @@ public sealed class Recording
 
 /// <summary>
 /// The ghost file: a small versioned binary. "SRGH", version, the run's header, the input runs (equal steps
-/// stored once with a count: a few bytes a step at most), the runs of the car's states (version 2), respawn
+/// stored once with a count: a few bytes a step at most), the runs of the car's states (version 3), respawn
 /// frames, save-point steps, poses, and an FNV-1a checksum over everything before it. Reading never throws: a bad
-/// file gives null and the reason. A version-1 file (from before ghosts drove themselves) is set aside like any
-/// unknown version; it stays on disk until the next win replaces it.
+/// file gives null and the reason. Files of versions 1 and 2 (from before ghosts drove themselves) are read
+/// without car states: such a ghost is shown at its recorded poses.
 /// </summary>
 public static class GhostFile
 {
     public const uint Magic = 0x48475253; // "SRGH" little-endian
-    public const ushort Version = 2;
-    /// <summary>Files of the first version, without the run's start state, are still read.</summary>
+    public const ushort Version = 3;
+    /// <summary>Files of the first version, without the run's start state, are still read; so are those of the second, without the car's states.</summary>
     public const ushort FirstVersion = 1;
     /// <summary>No attempt is longer than this (an hour of steps); a count beyond it is a broken file.</summary>
     public const int MaxSteps = 180_000;
@@ -140,7 +140,7 @@ public static class GhostFile
         if (data.Length < 14) { fault = "too short"; return null; }
         if (BinaryPrimitives.ReadUInt32LittleEndian(data) != Magic) { fault = "not a ghost file"; return null; }
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != Version && version != FirstVersion) { fault = $"version {version} is unknown (this game reads {FirstVersion} and {Version})"; return null; }
+        if (version < FirstVersion || version > Version) { fault = $"version {version} is unknown (this game reads {FirstVersion} to {Version})"; return null; }
         if (data.Length < 8 + 14) { fault = "too short"; return null; }
         var body = data[..^8];
         if (BinaryPrimitives.ReadUInt64LittleEndian(data[^8..]) != Checksum(body)) { fault = "the checksum fails (cut short or changed)"; return null; }
@@ -160,8 +160,8 @@ public static class GhostFile
                 for (int k = 0; k < count; k++) rec.steps.Add(s);
             }
             if (rec.steps.Count != total) { fault = $"holds {rec.steps.Count} steps but says {total}"; return null; }
-            int stateTotal = r.Count(MaxSteps);
-            int stateRuns = r.Count(stateTotal);
+            int stateTotal = version >= 3 ? r.Count(MaxSteps) : 0;
+            int stateRuns = version >= 3 ? r.Count(stateTotal) : 0;
             for (int i = 0; i < stateRuns; i++)
             {
                 int count = r.U16();

@@ -70,7 +70,7 @@ public class GhostTests : GameTest
     }
 
     [Fact]
-    public void Racing_a_ghost_changes_nothing_of_the_car_which_drives_through_it()
+    public void The_ghost_drives_its_run_again_to_the_bit_in_its_own_world_and_the_car_drives_through_it()
     {
         var alone = Drive();
         // the finished attempt became the level's ghost on its own
@@ -82,14 +82,47 @@ public class GhostTests : GameTest
             var car = GamePlayManager.instance?.playerMould;
             if (g == null || car == null) return;
             // the ghost of this very run sits where the car is: the car drives inside it the whole way
-            if (Vector3.Distance(g.transform.position, car.transform.position) < 0.01f) overlapping++;
+            if (g.transform.position == car.transform.position) overlapping++;
         });
-        Assert.NotNull(GhostRunner.instance?.ghostCar);
-        Assert.Empty(GhostRunner.instance!.ghostCar!.GetComponentsInChildren<Collider>(true));
-        Assert.Empty(GhostRunner.instance!.ghostCar!.GetComponentsInChildren<Rigidbody>(true));
+        var runner = GhostRunner.instance!;
+        // a body with its colliders, in a world that is not the scene's
+        Assert.NotNull(runner.ghostCar!.GetComponent<Rigidbody>());
+        Assert.NotEmpty(runner.ghostCar.GetComponentsInChildren<Collider>(true));
+        Assert.True(runner.world!.BodyCount >= 1 && runner.world.MirrorCount > 10, $"{runner.world.BodyCount} bodies, {runner.world.MirrorCount} mirrors");
+        // it drove itself every step up to the finish and was on the recorded pose each time
+        Assert.Equal(-1, runner.partedAtStep);
+        Assert.Equal(alone.finishStep, runner.drivenSteps);
         Assert.True(overlapping > alone.finishStep / 3, $"the car and the ghost overlapped in {overlapping} frames");
+        // and had the two cars touched, neither run would have ended where it ended alone
         Assert.Equal(alone.finishStep, withGhost.finishStep);
         Assert.Equal(alone.finalHash, withGhost.finalHash);
+        Assert.DoesNotContain(Log.Entries, e => e.Message.Contains("parts from its recording"));
+    }
+
+    [Fact]
+    public void A_ghost_that_parts_from_its_recording_says_so_once_and_follows_the_recorded_poses_from_there()
+    {
+        var run = Drive();
+        // the stored run's inputs changed from step 300 on: driven again, it cannot stay on its poses
+        var bent = GhostFile.Read(GhostFile.Write(run), out _)!;
+        for (int i = 300; i < bent.steps.Count; i++) bent.steps[i] = bent.steps[i] with { steer = 1f };
+        File.WriteAllBytes(GhostStore.PathOf(1), GhostFile.Write(bent));
+        Log.Clear();
+        int onPose = 0, frames = 0;
+        Drive(eachFrame: () =>
+        {
+            var g = GhostRunner.instance;
+            int step = AttemptRecorder.instance?.stepCount ?? 0;
+            if (g?.ghostCar == null || g.partedAtStep < 0 || step >= run.poses.Count) return;
+            frames++;
+            // the recorded pose the ghost was put at in the last step
+            var (p, q) = run.poses[step - 1];
+            if (g.ghostCar.transform.position == p && g.ghostCar.transform.rotation == q) onPose++;
+        });
+        var parted = Assert.Single(Log.Entries, e => e.Message.Contains("parts from its recording"));
+        Assert.InRange(GhostRunner.instance!.partedAtStep, 301, 320);
+        Assert.Contains($"at step {GhostRunner.instance.partedAtStep} ", parted.Message);
+        Assert.True(frames > 100 && onPose == frames, $"on the recorded pose in {onPose} of {frames} frames");
     }
 
     [Fact]
@@ -157,20 +190,31 @@ public class GhostTests : GameTest
     }
 
     [Fact]
-    public void A_file_of_the_first_version_reads_without_the_start_state()
+    public void Files_of_the_first_versions_read_without_the_start_state_and_the_car_states()
     {
         var r = WithSteps(Sample(120));
         r.props = 2; r.seed = 77;
-        var v2 = GhostFile.Write(r);
-        // the first version: no prop set and seed after the final hash (bytes 34 to 41), its own checksum
-        var body = v2[..34].Concat(v2[42..^8]).ToArray();
-        body[4] = 1; body[5] = 0;
-        var v1 = body.Concat(BitConverter.GetBytes(GhostFile.Checksum(body))).ToArray();
-        var read = GhostFile.Read(v1, out var fault);
-        Assert.True(read != null, fault);
-        Assert.Equal((-1, 0), (read.props, read.seed));
-        Assert.Equal(r.steps, read.steps);
-        Assert.Equal(r.poses, read.poses);
+        var v3 = GhostFile.Write(r);
+        // the second version: no car states after the input runs (19 bytes a run, the count of runs at byte 46)
+        int states = 50 + 19 * BitConverter.ToInt32(v3, 46);
+        var v2 = Seal(v3[..states].Concat(v3[(states + 8)..^8]).ToArray(), 2);
+        // the first version: neither the prop set and seed after the final hash (bytes 34 to 41)
+        var v1 = Seal(v2[..34].Concat(v2[42..^8]).ToArray(), 1);
+        foreach (var (file, start) in new[] { (v2, (2, 77)), (v1, (-1, 0)) })
+        {
+            var read = GhostFile.Read(file, out var fault);
+            Assert.True(read != null, fault);
+            Assert.Equal(start, (read.props, read.seed));
+            Assert.Equal(r.steps, read.steps);
+            Assert.Equal(r.poses, read.poses);
+            Assert.Empty(read.carStates);
+        }
+    }
+
+    private static byte[] Seal(byte[] body, byte version)
+    {
+        body[4] = version; body[5] = 0;
+        return body.Concat(BitConverter.GetBytes(GhostFile.Checksum(body))).ToArray();
     }
 
     private static byte[] Flip(byte[] b, int at) { var c = (byte[])b.Clone(); c[at] ^= 0x10; return c; }
