@@ -10,10 +10,12 @@ namespace SkyRamp.Bench;
 /// <summary>
 /// Real levels in a window, the autopilot driving. The course is driven without drawing up to a point along the
 /// route (quick), then frames are drawn there. Run under Xvfb:
-/// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5]</c>: the uncapped frame time at LOW, MEDIUM and HIGH;
+/// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5] [--quality Q]</c>: the uncapped frame time at LOW, MEDIUM and HIGH
+/// (or only at Q), with the CPU time a frame takes on all threads;
 /// <c>level-shots DIR [--levels …] [--at 0.5]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
 /// <c>render-levels --compare</c> also times the same frame without the world around the course (the scenery kit
 /// hidden, the surfaces' textures off, no grade), in short alternating blocks, so a loaded machine's drift cancels.
+/// <c>render-levels --split [--quality Q] [--parts kit,texture,…]</c> prices each part of that world (each kind of piece, the kit, each texture, the grade) the same way.
 /// </summary>
 public static class LevelFrameBench
 {
@@ -80,14 +82,18 @@ public static class LevelFrameBench
         int frames = Opt(args, "--frames") is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 120;
         float at = At(args);
         bool compare = args.Contains("--compare");
+        int[] qualities = Opt(args, "--quality") is { } only ? [int.Parse(only, CultureInfo.InvariantCulture)] : [0, 1, 2];
+        if (args.Contains("--split")) return Split(levels, frames, at, qualities.Length == 1 ? qualities[0] : 1, Opt(args, "--parts")?.Split(','));
         return WithGame("skyramp-level-frames", host =>
         {
             Console.WriteLine($"render-levels: uncapped window frame at {at:0.00} of the route, vehicle 1, {Display.width}×{Display.height}, median of {frames} frames");
             var sw = new Stopwatch();
+            // the CPU time of all the process's threads (the software renderer's too): steadier than the wall clock on a shared machine
+            var proc = Process.GetCurrentProcess();
             foreach (var level in levels)
             {
                 var line = new List<string>();
-                for (int q = 0; q < QualitySettings.names.Count; q++)
+                foreach (int q in qualities)
                 {
                     // a level applies the player's "Quality" when it opens: set the setting, not only the engine's level
                     Prefs.SetInt(Keys.Quality, q);
@@ -97,9 +103,13 @@ public static class LevelFrameBench
                     var times = new List<double>(frames);
                     if (!compare)
                     {
+                        proc.Refresh();
+                        var cpu0 = proc.TotalProcessorTime;
                         for (int k = 0; k < frames; k++) { sw.Restart(); host.RunFrame(Dt); times.Add(sw.Elapsed.TotalMilliseconds); }
+                        proc.Refresh();
+                        double cpu = (proc.TotalProcessorTime - cpu0).TotalMilliseconds / frames;
                         var st = RenderWorldPass.Instance.lastFrame;
-                        line.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1,6:0.00} ms ({2} draws)", QualitySettings.names[q], Median(times), st.drawCalls));
+                        line.Add(string.Format(CultureInfo.InvariantCulture, "{0} {1,6:0.00} ms, CPU {2,5:0.0} ms ({3} draws, {4} culled)", QualitySettings.names[q], Median(times), cpu, st.drawCalls, st.culled));
                         continue;
                     }
                     var plain = new List<double>(frames); var ratios = new List<double>();
@@ -118,16 +128,81 @@ public static class LevelFrameBench
                 }
                 Console.WriteLine($"  level {level,2}: " + string.Join(" | ", line));
             }
+            Console.WriteLine($"  (load average {LoadAverage()})");
             return 0;
         });
+    }
+
+    /// <summary>
+    /// Where the world's cost goes: for each part (every kind of the kit's pieces, the kit as a whole, the surfaces'
+    /// textures, the far ground's texture, the grade) the frame with everything on against the frame without that part,
+    /// in alternating blocks of ten frames; the median of the blocks' ratios.
+    /// </summary>
+    private static int Split(int[] levels, int frames, float at, int quality, string[]? only) => WithGame("skyramp-level-split", host =>
+    {
+        Console.WriteLine($"render-levels --split: {QualitySettings.names[quality]}, {at:0.00} of the route, ratio of the whole frame to the frame without each part");
+        var sw = new Stopwatch();
+        var proc = Process.GetCurrentProcess();
+        // the wall-clock median of ten frames, and the CPU time of all the process's threads (the software renderer's too) for them
+        (double wall, double cpu) Block(List<double> into)
+        {
+            into.Clear();
+            proc.Refresh();
+            var cpu0 = proc.TotalProcessorTime;
+            for (int k = 0; k < 10; k++) { sw.Restart(); host.RunFrame(Dt); into.Add(sw.Elapsed.TotalMilliseconds); }
+            proc.Refresh();
+            return (Median(into), (proc.TotalProcessorTime - cpu0).TotalMilliseconds);
+        }
+        QualitySettings.SetQualityLevel(quality);
+        foreach (var level in levels)
+        {
+            DriveTo(host, level, at);
+            var world = new WorldSwitch();
+            var parts = new List<(string name, Action<bool> set)> { ("kit", on => world.Set(on, kitOnly: true)), ("world", on => world.Set(on)) };
+            foreach (var (m, t) in world.textured) parts.Add(($"texture:{m.name}", on => m.mainTexture = on ? t : null));
+            parts.Add(("grade", on => RenderSettings.grade = on ? world.grade : ColourGrade.Neutral));
+            foreach (var (m, t) in world.textured)
+                if (t.filterMode == FilterMode.Trilinear)
+                    parts.Add(($"trilinear:{m.name}", on => t.filterMode = on ? FilterMode.Trilinear : FilterMode.MipNearest));
+            foreach (var kit in world.kits)
+                foreach (var group in kit.transform.Children.ToList().GroupBy(c => c.gameObject.name.TrimEnd("0123456789".ToCharArray())))
+                {
+                    var members = group.Select(c => c.gameObject).ToList();
+                    parts.Add(($"{group.Key}×{members.Count}", on => { foreach (var g in members) g.SetActive(on); }));
+                }
+            var a = new List<double>(); var b = new List<double>();
+            var line = new List<string>();
+            foreach (var (name, set) in parts)
+            {
+                if (only != null && !only.Any(o => name.StartsWith(o, StringComparison.Ordinal))) continue;
+                var ratios = new List<double>(); var cpuRatios = new List<double>();
+                for (int done = 0; done < frames; done += 10)
+                {
+                    set(true); var on = Block(a);
+                    set(false); var off = Block(b);
+                    ratios.Add(on.wall / off.wall); cpuRatios.Add(on.cpu / Math.Max(off.cpu, 1e-3));
+                }
+                set(true);
+                line.Add(string.Format(CultureInfo.InvariantCulture, "{0} ×{1:0.00} (CPU ×{2:0.00})", name, Median(ratios), Median(cpuRatios)));
+            }
+            Console.WriteLine($"  level {level,2}: " + string.Join(", ", line));
+        }
+        Console.WriteLine($"  (load average {LoadAverage()})");
+        return 0;
+    });
+
+    internal static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>The world around the course on or off: the kit's pieces, the surfaces' textures and the grade.</summary>
     private sealed class WorldSwitch
     {
-        private readonly List<GameObject> kits = new();
-        private readonly List<(Material m, Texture2D t)> textured = new();
-        private readonly ColourGrade grade = RenderSettings.grade;
+        public readonly List<GameObject> kits = new();
+        public readonly List<(Material m, Texture2D t)> textured = new();
+        public readonly ColourGrade grade = RenderSettings.grade;
 
         public WorldSwitch()
         {
@@ -138,9 +213,10 @@ public static class LevelFrameBench
                     textured.Add((r.material, tex));
         }
 
-        public void Set(bool on)
+        public void Set(bool on, bool kitOnly = false)
         {
             foreach (var k in kits) k.SetActive(on);
+            if (kitOnly) return;
             foreach (var (m, t) in textured) m.mainTexture = on ? t : null;
             RenderSettings.grade = on ? grade : ColourGrade.Neutral;
         }

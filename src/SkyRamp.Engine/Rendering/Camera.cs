@@ -113,10 +113,12 @@ public sealed class Camera : Behaviour
         }
     }
 
-    /// <summary>OpenGL-style projection (depth −1…1) for a viewport of the given aspect ratio.</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect)
+    /// <summary>OpenGL-style projection (depth −1…1) for a viewport of the given aspect ratio; <paramref name="farLimit"/>
+    /// brings the far plane nearer (never nearer than just past the near plane).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect, float farLimit = float.PositiveInfinity)
     {
         var (n, f) = ClipPlanes;
+        if (farLimit < f) f = MathF.Max(farLimit, n * 1.01f + 0.01f);
         if (!(aspect > 0) || !float.IsFinite(aspect)) aspect = 16f / 9f;
         if (orthographic)
         {

@@ -118,19 +118,24 @@ internal static class GpuResources
             var img = new RL.Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
             tex = RL.Raylib.LoadTextureFromImage(img);
         }
-        if (t.filterMode == FilterMode.Trilinear) RL.Raylib.GenTextureMipmaps(ref tex);
+        if (t.filterMode is FilterMode.Trilinear or FilterMode.MipNearest) RL.Raylib.GenTextureMipmaps(ref tex);
         ApplyFilter(tex, t.filterMode);
         RL.Raylib.SetTextureWrap(tex, RL.TextureWrap.Clamp);
         return tex;
     }
 
-    private static void ApplyFilter(RL.Texture2D tex, FilterMode f) =>
+    private static void ApplyFilter(RL.Texture2D tex, FilterMode f)
+    {
+        bool mips = tex.Mipmaps > 1;
         RL.Raylib.SetTextureFilter(tex, f switch
         {
             FilterMode.Point => RL.TextureFilter.Point,
-            FilterMode.Trilinear when tex.Mipmaps > 1 => RL.TextureFilter.Trilinear,
+            FilterMode.Trilinear or FilterMode.MipNearest when mips => RL.TextureFilter.Trilinear,
             _ => RL.TextureFilter.Bilinear,
         });
+        // raylib has no name for it: the minifying filter becomes GL_LINEAR_MIPMAP_NEAREST
+        if (f == FilterMode.MipNearest && mips) RL.Rlgl.TextureParameters(tex.Id, 0x2801, (int)RL.TextureFilters.LinearMipNearest);
+    }
 
     /// <summary>Asks for a picture's card copy to be freed at the next sweep (any thread).</summary>
     public static void Release(Texture2D t) => released.Enqueue(t);

@@ -2,8 +2,10 @@ using StbImageSharp;
 
 namespace SkyRamp.Engine;
 
-/// <summary>How a picture is sampled; Trilinear also keeps smaller copies, so tiled ground does not shimmer in the distance.</summary>
-public enum FilterMode { Point, Bilinear, Trilinear }
+/// <summary>How a picture is sampled. Trilinear also keeps smaller copies, so tiled ground does not shimmer in the distance;
+/// MipNearest keeps them too but reads only the nearest copy (half the lookups of Trilinear, for large surfaces where
+/// the step between copies hides in their grain).</summary>
+public enum FilterMode { Point, Bilinear, Trilinear, MipNearest }
 
 /// <summary>The decoded bytes were not a picture we accept (not PNG/JPEG, damaged, or too large).</summary>
 public sealed class ImageDecodeException(string message, Exception? inner = null) : Exception(message, inner);

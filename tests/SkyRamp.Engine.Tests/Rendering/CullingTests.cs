@@ -21,6 +21,30 @@ public class CullingTests : EngineTest
         Assert.Equal(kept, Frustum.Contains(planes, new Vector3(x, y, z), radius));
     }
 
+    // a camera at the origin looking down −Z (far plane 1000 m), fog from 60 to 200 m; a 2 m cube ahead at each distance
+    [Theory]
+    [InlineData(150f, true, CameraClearFlags.Skybox, true)]      // inside the fog: drawn
+    [InlineData(199f, true, CameraClearFlags.Skybox, true)]      // reaches back into the fog
+    [InlineData(300f, true, CameraClearFlags.Skybox, false)]     // past the fog's end, where the sky's colour covers it: not drawn
+    [InlineData(300f, false, CameraClearFlags.Skybox, true)]     // no fog: drawn out to the far plane
+    [InlineData(300f, true, CameraClearFlags.SolidColor, true)]  // a plain background is not the fog's colour: drawn
+    public void Pieces_wholly_past_the_fog_end_are_culled_only_over_the_sky(float distance, bool fog, CameraClearFlags clear, bool drawn)
+    {
+        RenderSettings.fog = fog;
+        RenderSettings.fogStartDistance = 60f;
+        RenderSettings.fogEndDistance = 200f;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.clearFlags = clear;
+        cam.farClipPlane = 1000f;
+        QualitySettings.SetQualityLevel(2);
+        var cube = Shapes.Create(PrimitiveType.Cube, "cube", new Vector3(0, 0, -distance), Vector3.One * 2f, Color.White);
+        var frame = new WorldFrame();
+        Renderer.Collect(frame.renderers);
+        frame.BeginCamera(cam, 1280, 720);
+        Assert.Equal(drawn, frame.opaque.Exists(e => e.r.gameObject == cube));
+        Assert.Equal(fog ? new Vector2(60f, 200f) : Vector2.Zero, frame.fog); // the fog itself is as set
+    }
+
     [Fact]
     public void The_fog_colour_matches_the_sky_gradient()
     {

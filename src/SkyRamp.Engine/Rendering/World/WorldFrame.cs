@@ -53,7 +53,6 @@ internal sealed class WorldFrame
         camera = cam;
         aspect = w / (float)h;
         view = cam.worldToCameraMatrix;
-        proj = cam.ProjectionMatrix(aspect);
         camPos = cam.transform.position;
         fwd = cam.transform.forward; right = cam.transform.right; up = cam.transform.up;
 
@@ -62,6 +61,9 @@ internal sealed class WorldFrame
         float fogStart = MathF.Min(RenderSettings.fogStartDistance, fogEnd * 0.7f);
         cameraStamp++;
         fog = RenderSettings.fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
+        // past the fog's end every surface takes the sky's colour, which the sky pass draws far more cheaply: the far
+        // plane comes in to it, so the far ground's horizon band and whole pieces out there are never shaded
+        proj = cam.ProjectionMatrix(aspect, RenderSettings.fog && cam.clearFlags == CameraClearFlags.Skybox ? fogEnd : float.PositiveInfinity);
 
         planes = Frustum.Planes(view * proj);
         opaque.Clear(); transparent.Clear(); glowing.Clear();
