@@ -12,7 +12,7 @@ namespace SkyRamp.Bench;
 /// route (quick), then frames are drawn there. Run under Xvfb:
 /// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5] [--quality Q]</c>: the uncapped frame time at LOW, MEDIUM and HIGH
 /// (or only at Q), with the CPU time a frame takes on all threads;
-/// <c>level-shots DIR [--levels …] [--at 0.5]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
+/// <c>level-shots DIR [--levels …] [--at 0.5] [--quality Q] [--shadows]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
 /// <c>render-levels --compare</c> also times the same frame without the world around the course (the scenery kit
 /// hidden, the surfaces' textures off, no grade), in short alternating blocks, so a loaded machine's drift cancels.
 /// <c>render-levels --split [--quality Q] [--parts kit,texture,…]</c> prices each part of that world (each kind of piece, the kit, each texture, the grade) the same way.
@@ -153,10 +153,14 @@ public static class LevelFrameBench
             proc.Refresh();
             return (Median(into), (proc.TotalProcessorTime - cpu0).TotalMilliseconds);
         }
+        Prefs.SetInt(Keys.Quality, quality);
         QualitySettings.SetQualityLevel(quality);
         foreach (var level in levels)
         {
             DriveTo(host, level, at);
+            // the same picture in every block: game time stands still (the car, the camera and the effects wait)
+            Time.timeScale = 0f;
+            for (int i = 0; i < 30; i++) host.RunFrame(Dt);
             var world = new WorldSwitch();
             var parts = new List<(string name, Action<bool> set)> { ("kit", on => world.Set(on, kitOnly: true)), ("world", on => world.Set(on)) };
             foreach (var (m, t) in world.textured) parts.Add(($"texture:{m.name}", on => m.mainTexture = on ? t : null));
@@ -185,6 +189,7 @@ public static class LevelFrameBench
                 set(true);
                 line.Add(string.Format(CultureInfo.InvariantCulture, "{0} ×{1:0.00} (CPU ×{2:0.00})", name, Median(ratios), Median(cpuRatios)));
             }
+            Time.timeScale = 1f;
             Console.WriteLine($"  level {level,2}: " + string.Join(", ", line));
         }
         Console.WriteLine($"  (load average {LoadAverage()})");
@@ -233,6 +238,9 @@ public static class LevelFrameBench
             int quality = Opt(args, "--quality") is { } q ? int.Parse(q, CultureInfo.InvariantCulture) : 1;
             Prefs.SetInt(Keys.Quality, quality);
             QualitySettings.SetQualityLevel(quality);
+            // the player's shadow switch, which every scene applies when it opens
+            Prefs.SetInt(Keys.Shadow, args.Contains("--shadows") ? 1 : 0);
+            QualitySettings.shadows = args.Contains("--shadows") ? ShadowQuality.All : ShadowQuality.Disable;
             foreach (var level in levels)
             {
                 DriveTo(host, level, at);

@@ -121,6 +121,7 @@ public static class ThemeKit
             r.mesh = kind.mesh;
             r.material = kind.material;
             r.castShadows = false; // far scenery: the shadow map is for the course
+            r.receiveShadows = false;
             placed++;
         }
     }
@@ -144,6 +145,7 @@ public static class ThemeKit
         r.mesh = mesh;
         r.material = mat;
         r.castShadows = false;
+        r.receiveShadows = false;
         return go;
     }
 }
