@@ -165,9 +165,14 @@ public static class LevelFrameBench
             var parts = new List<(string name, Action<bool> set)> { ("kit", on => world.Set(on, kitOnly: true)), ("world", on => world.Set(on)) };
             foreach (var (m, t) in world.textured) parts.Add(($"texture:{m.name}", on => m.mainTexture = on ? t : null));
             parts.Add(("grade", on => RenderSettings.grade = on ? world.grade : ColourGrade.Neutral));
+            // what the filter costs: trilinear against the nearest smaller copy, and back
             foreach (var (m, t) in world.textured)
-                if (t.filterMode == FilterMode.Trilinear)
-                    parts.Add(($"trilinear:{m.name}", on => t.filterMode = on ? FilterMode.Trilinear : FilterMode.MipNearest));
+                if (t.filterMode is FilterMode.Trilinear or FilterMode.MipNearest)
+                {
+                    var mode = t.filterMode;
+                    var other = mode == FilterMode.Trilinear ? FilterMode.MipNearest : FilterMode.Trilinear;
+                    parts.Add(($"{mode}:{m.name}", on => t.filterMode = on ? mode : other));
+                }
             foreach (var kit in world.kits)
                 foreach (var group in kit.transform.Children.ToList().GroupBy(c => c.gameObject.name.TrimEnd("0123456789".ToCharArray())))
                 {

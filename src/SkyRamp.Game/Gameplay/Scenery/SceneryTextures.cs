@@ -50,8 +50,17 @@ internal static class SceneryTextures
         return Grey((mark ? 0.62f : 1f) - Noise(u, v, 16, 31) * 0.08f);
     });
 
-    /// <summary>The far ground of a kit: each surface has its own grain.</summary>
-    public static Texture2D Ground(GroundKind kind) => kind switch
+    /// <summary>The far ground of a kit: each surface has its own grain. Read from the nearest of its smaller copies only:
+    /// the ground lies far below in the haze, where the step between copies hides in the grain, and it fills much
+    /// of the view, so half the lookups a pixel count.</summary>
+    public static Texture2D Ground(GroundKind kind)
+    {
+        var t = GroundPicture(kind);
+        t.filterMode = FilterMode.MipNearest;
+        return t;
+    }
+
+    private static Texture2D GroundPicture(GroundKind kind) => kind switch
     {
         GroundKind.Sand => Get("sand", (u, v) =>
         {
