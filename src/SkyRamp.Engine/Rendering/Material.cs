@@ -45,6 +45,9 @@ public sealed class Material
     /// <summary>True when the texture must tile rather than clamp at its edges.</summary>
     public bool tilesTexture => mainTextureOffset != Vector2.Zero || mainTextureScale != Vector2.One || textureMetres > 0f;
 
+    /// <summary>Not faded into the fog: things the sky shows at any distance (a sun, a moon) keep their colour.</summary>
+    public bool ignoreFog;
+
     /// <summary>Force see-through drawing even at full alpha (for fading objects).</summary>
     public bool forceTransparent;
 

@@ -73,8 +73,10 @@ public static class LevelTemplates
         {
             theme = t;
             Color C(string hex) => ContentFormat.Colour(hex, Color.White);
-            // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it
-            var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), 0.62f);
+            // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it (darker in
+            // the pale worlds)
+            var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
+            var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), look.roadShade);
             // asphalt grain laid by the slab's own axes (no stretching on long slabs); worn paint on lanes and kerbs
             track = new Material(road, "track") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
             lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Wear, textureMetres = 3f };
@@ -84,7 +86,6 @@ public static class LevelTemplates
             glass = new Material(new Color(0.7f, 0.92f, 1f, 0.35f), "glass") { smoothness = 0.95f, emission = new Color(0.05f, 0.12f, 0.16f) };
             coin = new Material(new Color(1f, 0.8f, 0.15f), "coin") { emission = new Color(0.55f, 0.4f, 0.02f), smoothness = 0.9f };
             neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
-            var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
             ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
             // plain (no texture): the islets stand near the course, where every fragment counts
             islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { unlit = look.groundUnlit };

@@ -129,6 +129,12 @@ internal sealed class LitShaders(WorldFrame frame)
         if (instanced && !v.features.HasFlag(Shaders.LitFeatures.Instanced)) return null; // fell back to a single-copy shader
         Prepare(v);
         var sh = v.shader;
+        if (m.ignoreFog)
+        {
+            // fog off for this draw; the next draw with this variant sends the camera's fog again
+            u.SetV2(sh, v.fog, Vector2.Zero);
+            v.cameraStamp = -1;
+        }
         u.SetC3(sh, v.emission, m.emission);
         if (v.pattern >= 0)
         {

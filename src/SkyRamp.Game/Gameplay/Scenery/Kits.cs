@@ -100,6 +100,7 @@ internal static class Kits
 
     private static Material Mat(string name, Color c, float smooth = 0f) => new(c, name) { smoothness = smooth };
     private static Material Glow(string name, Color c) => new(c, name) { unlit = true };
+    private static Material SkyGlow(string name, Color c) => new(c, name) { unlit = true, ignoreFog = true };
     private static Color C(string hex) => ContentFormat.Colour(hex, Color.White);
     private static Color Mix(string a, string b, float k) => Color.Lerp(C(a), C(b), k);
 
@@ -159,7 +160,8 @@ internal static class Kits
                         P("crystalB", CrystalCluster, new Material(C(t.stripeB), "crystalB") { smoothness = 0.9f, emission = C(t.stripeB) * 0.09f }, 20, 3f, 7f, 70, 300),
                         P("cavern", Peak, Mat("cavern", new Color(0.2f, 0.17f, 0.3f)), 18, 25, 45, 70, 300, Zone.Backdrop, shape: new(1, 1.6f, 1))];
             case "sandstorm":
-                return [P("dune", Dune, Mat("dune", Color.Lerp(ground, Color.White, 0.1f)), 20, 40, 80, 70, 330, Zone.Backdrop, shape: new(1.6f, 0.22f, 1)),
+                // darker than the haze and nearer than the other backdrops, so the dunes show through the storm
+                return [P("dune", Dune, Mat("dune", Mix(t.ground, t.stripeA, 0.45f)), 20, 40, 80, 45, 260, Zone.Backdrop, shape: new(1.6f, 0.22f, 1)),
                         P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 35, 150, Zone.Islet, new(3, 10, 3), 14)];
             case "aurora":
                 return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 26, 2f, 3.6f, 35, 150, Zone.Islet, yJitter: 14),
@@ -178,7 +180,8 @@ internal static class Kits
         }
     }
 
-    /// <summary>The light of a kit. Low-contrast worlds (candy, glacier, solar) get more contrast and saturation so the course reads.</summary>
+    /// <summary>The light of a kit. Low-contrast worlds (candy, glacier, solar) get more contrast and saturation, and a
+    /// darker road against their pale skies and grounds, so the course reads at a glance.</summary>
     public static KitLook Look(string kit)
     {
         static ColourGrade G(float exposure, Color tint, float sat, float contrast) => new(exposure, tint, sat, contrast);
@@ -187,9 +190,9 @@ internal static class Kits
         {
             "meadow" => new(G(1.05f, w, 1.08f, 1.05f), 1.05f, w, GroundKind.Grass),
             "sunset" => new(G(1.05f, new Color(1f, 0.93f, 0.86f), 1.1f, 1.08f), 1.0f, new Color(1f, 0.82f, 0.72f), GroundKind.Dirt),
-            "candy" => new(G(0.98f, w, 1.2f, 1.22f), 1.0f, new Color(1f, 0.92f, 0.98f), GroundKind.Candy),
+            "candy" => new(G(0.98f, w, 1.2f, 1.22f), 1.0f, new Color(1f, 0.92f, 0.98f), GroundKind.Candy, roadShade: 0.74f),
             "desert" => new(G(1.05f, new Color(1f, 0.96f, 0.9f), 1.1f, 1.1f), 1.1f, new Color(1f, 0.95f, 0.88f), GroundKind.Sand, 30f),
-            "glacier" => new(G(0.95f, new Color(0.94f, 0.98f, 1f), 1.15f, 1.25f), 1.0f, w, GroundKind.Ice, 40f, groundDrop: 28f),
+            "glacier" => new(G(0.95f, new Color(0.94f, 0.98f, 1f), 1.15f, 1.25f), 1.0f, w, GroundKind.Ice, 40f, groundDrop: 28f, roadShade: 0.74f),
             "neon" => new(G(1.1f, new Color(0.95f, 0.9f, 1.05f), 1.2f, 1.1f), 0.7f, new Color(0.25f, 0.18f, 0.4f, 0.6f), GroundKind.Metal, 16f),
             "jungle" => new(G(1.02f, new Color(0.95f, 1f, 0.92f), 1.15f, 1.08f), 1.0f, new Color(0.9f, 1f, 0.92f), GroundKind.Grass),
             "volcano" => new(G(1.08f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.12f), 0.9f, new Color(0.45f, 0.25f, 0.2f, 0.8f), GroundKind.Lava, 40f, groundUnlit: true, groundDrop: 28f),
@@ -201,7 +204,7 @@ internal static class Kits
             "sandstorm" => new(G(1.02f, new Color(1f, 0.95f, 0.85f), 0.95f, 1.15f), 0.95f, new Color(0.95f, 0.85f, 0.7f), GroundKind.Sand, 30f),
             "aurora" => new(G(1.15f, new Color(0.92f, 1f, 1f), 1.15f, 1.08f), 0.7f, new Color(0.2f, 0.35f, 0.4f, 0.5f), GroundKind.Snow, 30f),
             "thunder" => new(G(1.1f, new Color(0.92f, 0.95f, 1.05f), 1.0f, 1.12f), 0.8f, new Color(0.3f, 0.33f, 0.42f, 0.8f), GroundKind.Rock),
-            "solar" => new(G(0.94f, new Color(1f, 0.94f, 0.86f), 1.2f, 1.28f), 1.15f, new Color(1f, 0.9f, 0.7f), GroundKind.Sand, 30f, sunDisc: 2.2f),
+            "solar" => new(G(0.94f, new Color(1f, 0.94f, 0.86f), 1.2f, 1.28f), 1.15f, new Color(1f, 0.9f, 0.7f), GroundKind.Sand, 30f, sunDisc: 2.2f, roadShade: 0.74f),
             "firetown" => new(G(1.06f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.1f), 0.9f, new Color(0.4f, 0.3f, 0.28f, 0.85f), GroundKind.Dirt),
             _ => new(ColourGrade.Neutral, 1f, w, GroundKind.Grass),
         };
@@ -264,8 +267,14 @@ internal static class Kits
                 Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.45f, rate: 9);
                 break;
             case "sandstorm":
-                Weather(root, "sand", new Color(0.8f, 0.62f, 0.38f, 0.85f), new Color(0.85f, 0.7f, 0.45f, 0.1f), additive: false, up: false, speed: 22f, size: 1.1f, rate: 160, sideways: true, stretch: 0.05f);
+            {
+                // the storm is the world's name, so MEDIUM blows sand too: thin streaks, fewer of them (a few pixels
+                // each); darker than the haze they cross, or they vanish into it
+                bool high = QualitySettings.GetQualityLevel() >= 2;
+                Weather(root, "sand", new Color(0.55f, 0.36f, 0.17f, 0.9f), new Color(0.62f, 0.45f, 0.26f, 0.12f), additive: false, up: false, speed: 22f,
+                    size: high ? 0.9f : 0.4f, rate: high ? 160 : 100, sideways: true, stretch: high ? 0.05f : 0.07f, minQuality: 1);
                 break;
+            }
             case "aurora":
             {
                 var rng = new Random(77);
@@ -292,17 +301,24 @@ internal static class Kits
                 // view like the real sun (it never comes nearer), its flares arching off it
                 var first = course.route[Math.Min(course.route.Count - 1, course.route.Count / 3)] - course.route[0];
                 float bearing = MathF.Atan2(first.Z, first.X);
-                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(bearing), 0.2f, MathF.Sin(bearing)));
+                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(bearing), 0.09f, MathF.Sin(bearing))); // its disc just clears the horizon in the chase view
                 var sun = new GameObject("sun", root);
-                sun.transform.localPosition = course.route[0] + toSun * 380f;
+                // inside the far plane of every quality (LOW draws 260 m), the same size in view
+                float far = MathF.Min(380f, QualitySettings.drawDistance * 0.8f);
+                sun.transform.localPosition = course.route[0] + toSun * far;
+                sun.transform.localScale = Vector3.One * (far / 380f);
                 var follow = sun.AddComponent<FollowView>();
-                follow.offset = toSun * 380f;
+                follow.offset = toSun * far;
                 follow.pitch = 0f;
-                ThemeKit.Piece(sun.transform, "sunBody", Ball, Glow("sunBody", new Color(1f, 0.42f, 0.08f)), Vector3.Zero, new Vector3(45, 45, 45));
+                // the sky shows it at any distance: no fog on it, or the haze washes it into the sky's own orange.
+                // A yellow core in a deep orange body: a white one would melt into the pale horizon behind it
+                var flareMat = SkyGlow("flare", new Color(1f, 0.3f, 0.04f));
+                ThemeKit.Piece(sun.transform, "sunBody", Ball, SkyGlow("sunBody", new Color(1f, 0.45f, 0.06f)), Vector3.Zero, new Vector3(45, 45, 45));
+                ThemeKit.Piece(sun.transform, "sunCore", Ball, SkyGlow("sunCore", new Color(1f, 0.8f, 0.18f)), -toSun * 15f, new Vector3(33, 33, 33));
                 var arc = MeshBuilder.Torus(1f, 0.08f, 20, 6, 180f);
                 for (int i = 0; i < 4; i++)
                 {
-                    var flare = ThemeKit.Piece(sun.transform, $"flare{i}", arc, Glow("flare", new Color(1f, 0.28f, 0.05f)), Vector3.Zero, new Vector3(50 + i * 7, 50 + i * 7, 50 + i * 7));
+                    var flare = ThemeKit.Piece(sun.transform, $"flare{i}", arc, flareMat, Vector3.Zero, new Vector3(50 + i * 7, 50 + i * 7, 50 + i * 7));
                     flare.transform.localRotation = VecMath.Euler(90 + i * 20, i * 70f, i * 35f);
                 }
                 break;
@@ -333,7 +349,7 @@ internal static class Kits
     }
 
     private static void Weather(Transform root, string name, Color start, Color end, bool additive, bool up, float speed, float size, float rate,
-        bool sideways = false, float stretch = 0f)
+        bool sideways = false, float stretch = 0f, int minQuality = 2)
     {
         var go = new GameObject(name, root);
         var ps = go.AddComponent<ParticleSystem>();
@@ -341,8 +357,8 @@ internal static class Kits
         ps.coneAngle = up ? 25f : 12f;
         ps.shapeRadius = 30f;
         // weather is drawn particle by particle over much of the view, a fifth or more of a frame on software GL:
-        // only HIGH pays for it (the setting at the level's start counts)
-        if (QualitySettings.GetQualityLevel() < 2) return;
+        // only HIGH pays for it (the setting at the level's start counts), unless the kit asks for less
+        if (QualitySettings.GetQualityLevel() < minQuality) return;
         ps.emissionRate = rate * QualitySettings.particleFraction;
         ps.maxParticles = (int)(rate * 3.5f * QualitySettings.particleFraction) + 8;
         ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;

@@ -33,7 +33,7 @@ internal sealed record PropKind(string name, Mesh mesh, Material material, int c
 
 /// <summary>The light and air of a kit: the grade, the sun's strength, the clouds' tint and how the ground is drawn.</summary>
 internal sealed record KitLook(ColourGrade grade, float sunIntensity, Color cloudTint, GroundKind ground, float groundTileMetres = 24f,
-    bool groundUnlit = false, float sunDisc = 1f, float groundDrop = 70f);
+    bool groundUnlit = false, float sunDisc = 1f, float groundDrop = 70f, float roadShade = 0.62f);
 
 /// <summary>
 /// A level's world: the kit named by its theme places its set pieces with a generator seeded by the level, so every
