@@ -39,15 +39,31 @@ public static class AttractBench
                 var attract = World.FindObjectOfType<AttractMode>()!;
                 var sw = new Stopwatch();
                 double Frame() { sw.Restart(); host.RunFrame(1f / 60f); return sw.Elapsed.TotalMilliseconds; }
+                // a frame in its two halves: the engine's step (physics, starts, updates) and the drawing
+                (double tick, double draw) Split()
+                {
+                    Input.BeginFrame();
+                    sw.Restart();
+                    Engine.Engine.RunFrame(1f / 60f);
+                    double t = sw.Elapsed.TotalMilliseconds;
+                    Raylib_cs.Raylib.BeginDrawing();
+                    RenderPipeline.DrawAll(Display.width, Display.height);
+                    Raylib_cs.Raylib.EndDrawing();
+                    return (t, sw.Elapsed.TotalMilliseconds - t);
+                }
 
                 var garage = new List<double>(); var start = new List<double>(); var next = new List<double>(); var back = new List<double>();
                 var build = new List<double>(); var levels = new List<int>();
+                var splits = new List<(double tick, double draw, double nextTick, double nextDraw)>();
                 var memory = new List<(int objects, int bodies, long heap, long resident)>();
                 for (int r = 0; r < rounds; r++)
                 {
                     for (int i = 0; i < 30; i++) garage.Add(Frame());
                     attract.idle = AttractMode.IdleSeconds - 0.001f;
-                    start.Add(Frame());
+                    var (t0, d0) = Split();
+                    var (t1, d1) = Split();
+                    start.Add(t0 + d0);
+                    splits.Add((t0, d0, t1, d1));
                     if (!attract.running) { Console.WriteLine("attract: the demo did not start"); return 1; }
                     build.Add(attract.buildMilliseconds);
                     levels.Add(attract.level);
@@ -67,6 +83,8 @@ public static class AttractBench
                 Console.WriteLine($"attract: garage frame median {F(Median(garage))} ms; the frame that starts a demo median {F(Median(start))} ms, max {F(start.Max())} ms " +
                                   $"(of which the build {F(Median(build))} ms); the worst of the next five frames median {F(Median(next))} ms; the frame that returns median {F(Median(back))} ms");
                 Console.WriteLine("attract: start frames " + string.Join(" ", start.Select(F)) + " ms; builds " + string.Join(" ", build.Select(F)) + " ms; levels driven: " + string.Join(" ", levels));
+                Console.WriteLine("attract: start frame as step + drawing, then the next frame (its physics steps meet the new bodies): " +
+                                  string.Join("  ", splits.Take(6).Select(x => $"{F(x.tick)}+{F(x.draw)} / {F(x.nextTick)}+{F(x.nextDraw)}")) + " ms …");
                 Console.WriteLine("attract: after each return: objects " + string.Join(" ", memory.Select(m => m.objects)) + "; bodies " + string.Join(" ", memory.Select(m => m.bodies)));
                 Console.WriteLine("attract: managed heap MB " + string.Join(" ", memory.Select(m => F(m.heap / 1048576.0))) + "; resident MB " + string.Join(" ", memory.Select(m => (m.resident / 1048576).ToString(CultureInfo.InvariantCulture))));
                 return 0;
