@@ -186,7 +186,11 @@ public class AttractMode : Behaviour
         return endIn <= 0f || clock >= limit;
     }
 
-    /// <summary>Destroys every object the drive made (new roots since the demo began) at once, and undoes its slow motion.</summary>
+    /// <summary>
+    /// Destroys every object the drive made at once — the roots that are new since the demo began (the rig, the
+    /// level, the car, and what they unparented or spawned: rocks, freed cargo, effects, the finish views) — and
+    /// undoes its slow motion. Objects that survive scene loads are never the demo's.
+    /// </summary>
     private void EndDrive()
     {
         if (builtAt != 0) Told();
@@ -194,7 +198,7 @@ public class AttractMode : Behaviour
         {
             var made = new List<GameObject>();
             foreach (var go in World.Objects)
-                if (go.transform.parent == null && !garageRoots.Contains(go)) made.Add(go);
+                if (go.transform.parent == null && !garageRoots.Contains(go) && !go.IsPersistent) made.Add(go);
             foreach (var go in made) World.DestroyImmediate(go);
         }
         manager = null;
