@@ -18,6 +18,10 @@ public static class GarbageBench
         public readonly Dictionary<string, int> Types = new();
         public bool On;
         public bool Stacks;
+        /// <summary>When set, only samples of this operating-system thread count (the runtime's events reach the listener on a thread of their own).</summary>
+        public long? OnlyThread;
+        [System.Runtime.InteropServices.DllImport("libc")] private static extern int gettid();
+        public static long CurrentOsThread => gettid();
         protected override void OnEventSourceCreated(EventSource source)
         {
             if (source.Name == "Microsoft-Windows-DotNETRuntime") EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
@@ -25,9 +29,10 @@ public static class GarbageBench
         protected override void OnEventWritten(EventWrittenEventArgs e)
         {
             if (!On || e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+            if (OnlyThread is { } t && e.OSThreadId != t) return;
             int i = e.PayloadNames!.IndexOf("TypeName");
             var name = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
-            // the sample is raised on the allocating thread, so its stack shows where the garbage is made
+            // when the sample is raised on the allocating thread, its stack shows where the garbage is made
             if (Stacks)
             {
                 var frames = new System.Diagnostics.StackTrace(false).GetFrames()
@@ -39,13 +44,42 @@ public static class GarbageBench
         }
     }
 
+    /// <summary>Counts the main thread's bytes inside one drawing pass while it is swapped in for the pass.</summary>
+    private sealed class CountingPass(IRenderPass inner) : IRenderPass
+    {
+        public readonly IRenderPass inner = inner;
+        public long bytes;
+        public int Order => inner.Order;
+        public void Draw(int w, int h)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Draw(w, h);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     /// <summary>
-    /// In a window (--window): the main thread's bytes in the frames of a level without an event of play, drawing
-    /// included, at each quality level. Run under xvfb-run: -- garbage --window [level]
+    /// In a window (--window): the main thread's bytes in the frames without an event of play, drawing included, at
+    /// each quality level, split into the tick and each drawing pass. Targets are level numbers, "garage" (the idle
+    /// garage) and "list" (the idle level list). Run under xvfb-run: -- garbage --window [target ...] [--quality 0,1,2]
+    /// [--frames N] [--warm-up N] [--types: the types of the main thread's sampled allocations, quiet frames or not] [--no-video: promotion videos do not decode]
     /// </summary>
     private static int Window(string[] args)
     {
-        int level = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 18;
+        var targets = new List<string>();
+        int[] qualities = [0, 1, 2];
+        int frames = 600, warm = 700;
+        bool types = false;
+        for (int i = 1; i < args.Length; i++)
+        {
+            if (args[i] == "--quality") qualities = args[++i].Split(',').Select(q => int.Parse(q, CultureInfo.InvariantCulture)).ToArray();
+            else if (args[i] == "--frames") frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--warm-up") warm = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--types") types = true;
+            else if (args[i] == "--no-video") VideoPlayer.decoding = false;
+            else targets.Add(args[i]);
+        }
+        if (targets.Count == 0) targets.Add("18");
         var dataDir = Directory.CreateTempSubdirectory("skyramp-garbage-").FullName;
         try
         {
@@ -55,35 +89,64 @@ public static class GarbageBench
             Prefs.SetInt(Keys.Privacy, 1);
             Device.Current = new RecordingDevice { Online = false };
             GameBoot.Boot();
-            Autopilot.Enabled = true;
             var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
             host.Open();
+            var counting = new Dictionary<IRenderPass, CountingPass>();
+            var swapped = new List<CountingPass>();
             try
             {
-                foreach (int quality in new[] { 0, 1, 2 })
-                {
-                    QualitySettings.SetQualityLevel(quality);
-                    GameLaunch.PrepareLevel(level, 1);
-                    SceneManager.Open(SceneNames.GamePlay);
-                    for (int i = 0; i < 700; i++) host.RunFrame(1f / 60f);
-                    long quietBytes = 0; int quiet = 0; var worst = new List<string>();
-                    for (int i = 0; i < 600; i++)
+                foreach (var target in targets)
+                    foreach (int quality in qualities)
                     {
-                        long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
-                        host.RunFrame(1f / 60f);
-                        long b = GC.GetAllocatedBytesForCurrentThread() - before;
-                        if (Happenings.Count != events) continue;
-                        quiet++; quietBytes += b;
-                        if (b > 0 && worst.Count < 3) worst.Add($"{b} B");
+                        QualitySettings.SetQualityLevel(quality);
+                        bool level = int.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out int n);
+                        Autopilot.Enabled = level;
+                        if (level) { GameLaunch.PrepareLevel(n, 1); SceneManager.Open(SceneNames.GamePlay); }
+                        else SceneManager.Open(target == "list" ? SceneNames.LevelSelection : SceneNames.VehicleSelection);
+                        string scene = SceneManager.GetActiveScene().name;
+                        for (int i = 0; i < warm; i++) host.RunFrame(1f / 60f);
+                        long quietBytes = 0; int quiet = 0; var sizes = new SortedDictionary<long, int>();
+                        foreach (var c in counting.Values) c.bytes = 0;
+                        using var sampler = new AllocationSampler { On = types, OnlyThread = AllocationSampler.CurrentOsThread };
+                        for (int i = 0; i < frames; i++)
+                        {
+                            // the passes are swapped for counting ones for the frame only: a scene may add a pass again
+                            swapped.Clear();
+                            foreach (var p in RenderPipeline.Passes)
+                                if (p is not CountingPass) swapped.Add(counting.TryGetValue(p, out var cp) ? cp : counting[p] = new CountingPass(p));
+                            var passBytes = new long[swapped.Count];
+                            for (int k = 0; k < swapped.Count; k++) { passBytes[k] = swapped[k].bytes; RenderPipeline.Remove(swapped[k].inner); RenderPipeline.Add(swapped[k]); }
+                            long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
+                            host.RunFrame(1f / 60f);
+                            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+                            foreach (var cp in swapped) { RenderPipeline.Remove(cp); RenderPipeline.Add(cp.inner); }
+                            if (Happenings.Count != events)
+                            {
+                                for (int k = 0; k < swapped.Count; k++) swapped[k].bytes = passBytes[k]; // not a quiet frame: forget it
+                                continue;
+                            }
+                            quiet++; quietBytes += b;
+                            if (b > 0) sizes[b] = sizes.GetValueOrDefault(b) + 1;
+                        }
+                        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window, {0}, quality {1}: {2} bytes in {3} quiet frames of {4} ({5:0.0} B a quiet frame) {6}",
+                            (level ? $"level {n}" : scene) + (SceneManager.GetActiveScene().name == scene ? "" : $" (then '{SceneManager.GetActiveScene().name}')"), quality, quietBytes, quiet, frames, quietBytes / (double)Math.Max(quiet, 1),
+                            sizes.Count == 0 ? "" : "; frames by bytes: " + string.Join(", ", sizes.Reverse().Take(8).Select(p => $"{p.Key} B ×{p.Value}"))));
+                        long inPasses = 0;
+                        foreach (var c in counting.Values.Where(c => c.bytes != 0).OrderBy(c => c.Order))
+                        {
+                            inPasses += c.bytes;
+                            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0} (order {1}): {2} B", c.inner.GetType().Name, c.Order, c.bytes));
+                        }
+                        if (inPasses != quietBytes) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    outside the drawing passes: {0} B", quietBytes - inPasses));
+                        sampler.On = false;
+                        foreach (var (t, c) in sampler.Types.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"      {c,5}  {t}");
                     }
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "window, level {0}, quality {1}: {2} bytes in {3} quiet frames of 600 {4}",
-                        level, quality, quietBytes, quiet, string.Join(" ", worst)));
-                }
             }
             finally { host.Close(); }
         }
         finally
         {
+            Autopilot.Enabled = false;
             Engine.Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }

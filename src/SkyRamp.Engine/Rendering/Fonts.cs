@@ -49,6 +49,7 @@ public static class Fonts
             cache.Remove(oldest.Key);
         }
         var f = Load(bold ? boldFile : regularFile, size);
+        Happenings.Count++; // a new atlas: a one-off, like a new object
         cache[(bold, size)] = (f, useCounter);
         return f;
     }

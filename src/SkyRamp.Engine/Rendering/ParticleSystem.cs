@@ -109,15 +109,23 @@ public sealed class ParticleSystem : Behaviour
     {
         if (n <= 0) return;
         int scaled = Math.Max(1, (int)MathF.Round(n * QualitySettings.particleFraction));
-        int cap = Math.Max(1, (int)MathF.Round(Math.Max(1, maxParticles) * QualitySettings.particleFraction));
-        for (int i = 0; i < scaled && count < cap; i++) Spawn();
+        int cap = budget;
+        for (int i = 0; i < scaled && count < cap; i++) Spawn(cap);
     }
 
     private float R(float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
-    private void Spawn()
+    /// <summary>The most particles alive at once at the quality level's particle budget.</summary>
+    private int budget => Math.Max(1, (int)MathF.Round(Math.Max(1, maxParticles) * QualitySettings.particleFraction));
+
+    private void Spawn(int cap)
     {
-        if (count == particles.Length) Array.Resize(ref particles, particles.Length * 2);
+        if (count == particles.Length)
+        {
+            // room for the whole budget at once: an effect's storage grows once, not again on each doubling
+            Array.Resize(ref particles, Math.Max(particles.Length * 2, cap));
+            Happenings.Count++;
+        }
         var t = transform;
         Vector3 dir = shape switch
         {
@@ -169,8 +177,8 @@ public sealed class ParticleSystem : Behaviour
             emitDebt += Math.Max(0f, emissionRate) * dt * QualitySettings.particleFraction;
             int whole = (int)emitDebt;
             emitDebt -= whole;
-            int cap = Math.Max(1, (int)MathF.Round(Math.Max(1, maxParticles) * QualitySettings.particleFraction));
-            for (int i = 0; i < whole && count < cap; i++) Spawn();
+            int cap = budget;
+            for (int i = 0; i < whole && count < cap; i++) Spawn(cap);
             if (cycleTime >= Math.Max(0.01f, duration))
             {
                 if (loop) { cycleTime = 0; if (burstCount > 0) Emit(burstCount); }

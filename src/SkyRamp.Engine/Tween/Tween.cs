@@ -30,6 +30,10 @@ public sealed class TweenHandle
     internal Action? onComplete;
     internal float elapsed, waited;
     internal bool started, reversed;
+    /// <summary>Legs asked for when the loop was set (a restart runs them all again).</summary>
+    private int loopsSet;
+    /// <summary>The system whose lists hold this tween (null once it has been let go of).</summary>
+    internal TweenSystem? listedIn;
 
     internal TweenHandle(EngineObject? owner, float duration, Func<bool>? begin, Action<float> apply)
     {
@@ -52,7 +56,7 @@ public sealed class TweenHandle
     public TweenHandle SetLoop(TweenLoop mode, int count = -1)
     {
         loop = mode;
-        loopsLeft = mode == TweenLoop.None ? 0 : count < 0 ? -1 : Math.Max(0, count - 1);
+        loopsLeft = loopsSet = mode == TweenLoop.None ? 0 : count < 0 ? -1 : Math.Max(0, count - 1);
         return this;
     }
 
@@ -65,6 +69,21 @@ public sealed class TweenHandle
 
     /// <summary>Runs once when the tween finishes (not when it is cancelled or its object is destroyed).</summary>
     public TweenHandle OnComplete(Action a) { onComplete += a; return this; }
+
+    /// <summary>
+    /// Runs the tween again from its start, with the same settings, callbacks and <see cref="id"/>, whether it
+    /// finished, was cancelled or is still running; the start value is read anew. An effect that repeats step after
+    /// step (a pulse) keeps its tweens and restarts them instead of making new ones, so it makes no garbage.
+    /// </summary>
+    public TweenHandle Restart()
+    {
+        elapsed = waited = 0f;
+        started = reversed = false;
+        loopsLeft = loopsSet;
+        isDone = false;
+        Tween.Relist(this);
+        return this;
+    }
 
     internal bool OwnerGone => owner switch
     {
@@ -90,6 +109,12 @@ public static class Tween
         Engine.AddSystem(system);
         system.Add(h);
         return h;
+    }
+
+    /// <summary>Puts a restarted tween back in the frame's walk unless it is still there.</summary>
+    internal static void Relist(TweenHandle h)
+    {
+        if (h.listedIn != system) Add(h);
     }
 
     /// <summary>Turns the object's local rotation from its current Euler angles to <paramref name="toEuler"/> (degrees).</summary>
@@ -205,9 +230,14 @@ internal sealed class TweenSystem : Engine.ISystem
     public int Order => -50;
     public int Count => running.Count(h => !h.isDone) + added.Count(h => !h.isDone);
 
-    public void Add(TweenHandle h) => added.Add(h);
+    public void Add(TweenHandle h) { h.listedIn = this; added.Add(h); }
 
-    public void Reset() { running.Clear(); added.Clear(); }
+    public void Reset()
+    {
+        foreach (var h in running) h.listedIn = null;
+        foreach (var h in added) h.listedIn = null;
+        running.Clear(); added.Clear();
+    }
 
     public bool Cancel(int id)
     {
@@ -249,8 +279,15 @@ internal sealed class TweenSystem : Engine.ISystem
             }
         }
         ListPool<TweenHandle>.Return(step);
-        running.RemoveAll(h => h.isDone);
+        running.RemoveAll(LetGo);
     }
+
+    private static readonly Predicate<TweenHandle> LetGo = static h =>
+    {
+        if (!h.isDone) return false;
+        h.listedIn = null;
+        return true;
+    };
 
     private static void Step(TweenHandle h, float dt)
     {

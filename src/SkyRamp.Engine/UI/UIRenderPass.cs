@@ -303,10 +303,14 @@ public sealed class UIRenderPass : IRenderPass
 
     // ------------------------------------------------------------------ text
 
+    /// <summary>A text's last layout and what it was made for; its lines and measuring function are kept for the next.</summary>
     private sealed class LayoutCache
     {
         public string text = ""; public int size, min; public bool fit, bold; public float w, h, scale, spacing;
         public TextLayout.Result result;
+        public readonly List<string> lines = new();
+        public readonly Func<string, float, float> measure;
+        public LayoutCache() => measure = (s, size) => Measure(bold, size * scale, s) / scale;
     }
     private static readonly ConditionalWeakTable<Text, LayoutCache> layouts = new();
 
@@ -331,12 +335,7 @@ public sealed class UIRenderPass : IRenderPass
         var cache = layouts.GetOrCreateValue(t);
         if (cache.text != t.text || cache.size != t.fontSize || cache.min != t.resizeTextMinSize || cache.fit != t.resizeTextForBestFit
             || cache.bold != bold || Math.Abs(cache.w - w) > 0.5f || Math.Abs(cache.h - h) > 0.5f || cache.scale != scale || cache.spacing != t.lineSpacing)
-        {
-            cache.text = t.text; cache.size = t.fontSize; cache.min = t.resizeTextMinSize; cache.fit = t.resizeTextForBestFit;
-            cache.bold = bold; cache.w = w; cache.h = h; cache.scale = scale; cache.spacing = t.lineSpacing;
-            cache.result = TextLayout.Fit(t.text, t.fontSize, t.resizeTextMinSize, t.resizeTextForBestFit, w, h, t.lineSpacing,
-                (s, size) => Measure(bold, size * scale, s) / scale);
-        }
+            Relayout(t, cache, bold, w, h, scale);
         var layout = cache.result;
         float px = layout.Size * scale, lineH = layout.LineHeight * scale;
         var font = Fonts.Get(bold, (int)MathF.Round(px));
@@ -364,6 +363,15 @@ public sealed class UIRenderPass : IRenderPass
             y += lineH;
         }
         if (caret) RL.Raylib.DrawRectangleRec(new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px), ToRl(col));
+    }
+
+    /// <summary>Lays a text out again after it or its box changed (a HUD counter: often), into the cache's own lines.</summary>
+    private static void Relayout(Text t, LayoutCache cache, bool bold, float w, float h, float scale)
+    {
+        cache.text = t.text; cache.size = t.fontSize; cache.min = t.resizeTextMinSize; cache.fit = t.resizeTextForBestFit;
+        cache.bold = bold; cache.w = w; cache.h = h; cache.scale = scale; cache.spacing = t.lineSpacing;
+        cache.result = TextLayout.Fit(t.text, t.fontSize, t.resizeTextMinSize, t.resizeTextForBestFit, w, h, t.lineSpacing,
+            cache.measure, cache.lines);
     }
 
     private static float Measure(bool bold, float px, string s)

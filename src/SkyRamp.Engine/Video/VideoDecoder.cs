@@ -79,7 +79,9 @@ internal sealed class VideoDecoder : IDisposable
         lock (processLock)
         {
             if (process == null) return;
-            try { if (!HasExited(process)) process.Kill(entireProcessTree: true); }
+            // ffmpeg starts no processes of its own; killing a whole tree would walk every process on the machine
+            // (megabytes of garbage on the main thread each time a clip restarts)
+            try { if (!HasExited(process)) process.Kill(); }
             catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception) { }
         }
     }
@@ -197,7 +199,7 @@ internal sealed class VideoDecoder : IDisposable
             "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         lock (processLock)
         {
-            if (cancel.IsCancellationRequested) { try { p.Kill(true); } catch (InvalidOperationException) { } }
+            if (cancel.IsCancellationRequested) { try { p.Kill(); } catch (InvalidOperationException) { } }
             process = p;
         }
         var errTask = p.StandardError.ReadToEndAsync();

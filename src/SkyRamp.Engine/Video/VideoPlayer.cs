@@ -107,6 +107,7 @@ public sealed class VideoPlayer : Behaviour
         if (p == null) { Fail("(no source)", "no clip or address set"); return; }
         if (!decoding || !ToolsAvailable()) return;
         decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram);
+        Happenings.Count++; // a worker and its programs start
     }
 
     public void Play()

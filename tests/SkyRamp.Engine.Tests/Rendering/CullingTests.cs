@@ -17,7 +17,8 @@ public class CullingTests : EngineTest
     {
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY);
         var proj = GlMatrix.Perspective(60f * Mathf.Deg2Rad, 16f / 9f, 0.3f, 100f);
-        var planes = Frustum.Planes(view * proj);
+        var planes = new Vector4[6];
+        Frustum.Planes(view * proj, planes);
         Assert.Equal(kept, Frustum.Contains(planes, new Vector3(x, y, z), radius));
     }
 

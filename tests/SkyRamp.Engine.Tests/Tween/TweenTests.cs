@@ -118,6 +118,40 @@ public class TweenTests : EngineTest
     }
 
     [Fact]
+    public void A_restarted_tween_runs_again_from_the_value_it_starts_at_with_its_handle_and_legs()
+    {
+        var go = new GameObject("g");
+        int done = 0;
+        var h = Tween.Move(go.transform, new Vector3(10, 0, 0), 1f).SetLoop(TweenLoop.Loop, 2).OnComplete(() => done++);
+        int id = h.id;
+        Frames(40, Dt); // both legs
+        Assert.Equal(1, done);
+        go.transform.localPosition = new Vector3(6, 0, 0);
+        Assert.Same(h, h.Restart());
+        Frames(10, Dt);
+        Assert.Equal(8f, go.transform.localPosition.X, 3); // from where it now stands
+        Assert.True(Tween.IsTweening(id));
+        Frames(30, Dt);
+        Assert.Equal(2, done); // two legs again, one completion
+        Assert.Equal(0, Tween.Count);
+
+        // restarted from its own completion (a pulse): it stays in the walk once, not twice
+        int legs = 0;
+        TweenHandle? again = null;
+        again = Tween.Value(go, 0f, 1f, 0.5f, _ => { }).OnComplete(() => { if (++legs < 3) again!.Restart(); });
+        Frames(31, Dt);
+        Assert.Equal(3, legs);
+        Assert.Equal(0, Tween.Count);
+
+        // a cancelled tween restarts too
+        Tween.Cancel(h.id);
+        h.Restart();
+        Frames(5, Dt);
+        Assert.True(Tween.IsTweening(h.id));
+        Assert.Equal(1, Tween.Count);
+    }
+
+    [Fact]
     public void Bad_duration_is_logged_and_completes_at_once()
     {
         var go = new GameObject("g");

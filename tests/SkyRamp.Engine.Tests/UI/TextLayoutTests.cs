@@ -20,6 +20,19 @@ public class TextLayoutTests
         Assert.Equal(text.Replace(" ", ""), string.Concat(r.Lines).Replace(" ", ""));
     }
 
+    [Theory]
+    [InlineData("a\r\nb\n\nc", 200f, new[] { "a", "b", "", "c" })] // breaks of both kinds, an empty line kept
+    [InlineData("42", 20f, new[] { "42" })]                            // one line that fits: the text itself
+    [InlineData("SUPERCALIFRAGILISTIC", 20f, new[] { "SUPERCALIFRAGILISTIC" })] // one word too wide stays whole
+    public void Lines_go_into_the_list_lent_and_a_single_line_is_the_text_itself(string text, float width, string[] expected)
+    {
+        var lent = new List<string> { "stale" };
+        var r = TextLayout.Fit(text, 20, 10, false, width, 400, 1f, Measure, lent);
+        Assert.Same(lent, r.Lines);
+        Assert.Equal(expected, lent);
+        if (expected.Length == 1) Assert.Same(text, lent[0]);
+    }
+
     [Fact]
     public void Wrap_keeps_line_breaks_and_long_words()
     {

@@ -51,6 +51,7 @@ internal sealed class LitShaders(WorldFrame frame)
         // the shadow filter's size is built into the shader (a fixed loop costs a software renderer far less)
         var key = (f, f.HasFlag(Shaders.LitFeatures.Shadows) ? QualitySettings.shadowFilterTaps : 0);
         if (variants.TryGetValue(key, out var v)) return v;
+        Happenings.Count++; // a new variant: compiled once, like a new object's first draw
         var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f, key.Item2));
         if (!WorldGl.Usable(sh))
         {

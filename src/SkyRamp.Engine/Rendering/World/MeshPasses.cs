@@ -11,9 +11,8 @@ namespace SkyRamp.Engine;
 internal sealed class OpaquePass : IWorldPass
 {
     private readonly record struct BatchKey(Mesh mesh, Material material, bool receive, bool mirrored);
-    private readonly Dictionary<BatchKey, List<MeshRenderer>> batches = new();
-    private readonly List<BatchKey> batchOrder = new();
-    private readonly List<Matrix4x4> transforms = new();
+    private readonly FrameGroups<BatchKey, MeshRenderer> batches = new();
+    private readonly List<Matrix4x4> transforms = new(64);
 
     public void Load(WorldFrame frame) { }
     public void Unload() { }
@@ -28,24 +27,22 @@ internal sealed class OpaquePass : IWorldPass
             frame.stats.drawCalls += opaque.Count;
             return;
         }
-        batchOrder.Clear();
+        batches.Reserve(frame.renderers.Count);
+        transforms.EnsureCapacity(frame.renderers.Count);
         foreach (var (r, _) in opaque)
-        {
-            var key = new BatchKey(r.mesh, r.material, r.receiveShadows, r.transform.localToWorldMatrix.GetDeterminant() < 0);
-            if (!batches.TryGetValue(key, out var list)) batches[key] = list = new List<MeshRenderer>();
-            if (list.Count == 0) batchOrder.Add(key);
-            list.Add(r);
-        }
+            batches.Add(new BatchKey(r.mesh, r.material, r.receiveShadows, r.transform.localToWorldMatrix.GetDeterminant() < 0), r);
+        batches.Close();
         int draws = 0;
-        foreach (var key in batchOrder)
+        for (int b = 0; b < batches.GroupCount; b++)
         {
-            var list = batches[key];
-            if (list.Count > 1 && lit.Prepare(key.material, key.receive, instanced: true) is { } mat)
+            var key = batches.KeyOf(b);
+            var list = batches.Group(b);
+            if (list.Length > 1 && lit.Prepare(key.material, key.receive, instanced: true) is { } mat)
             {
                 transforms.Clear();
                 foreach (var r in list) transforms.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
                 if (key.mirrored) RL.Rlgl.SetCullFace(0);
-                WorldGl.DrawInstanced(GpuResources.Mesh(key.mesh), mat, transforms);
+                WorldGl.DrawInstanced(GpuResources.Mesh(key.mesh), mat, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transforms));
                 if (key.mirrored) RL.Rlgl.SetCullFace(1);
                 draws++;
             }
@@ -53,11 +50,10 @@ internal sealed class OpaquePass : IWorldPass
             {
                 // one copy, or no instanced shader for this look: draw them one by one
                 foreach (var r in list) lit.Draw(r);
-                draws += list.Count;
+                draws += list.Length;
             }
-            list.Clear();
         }
-        if (batches.Count > 256) batches.Clear(); // forget batches of objects long gone
+        batches.Clear();
         frame.stats.drawCalls += draws;
     }
 }

@@ -13,7 +13,8 @@ internal sealed class ShadowMapPass
     private RL.Shader depth, depthInst;
     private RL.Material depthMat, depthInstMat;
     private uint fbo;
-    private readonly Dictionary<Mesh, List<Matrix4x4>> casterGroups = new(ReferenceEqualityComparer.Instance);
+    /// <summary>The frame's casters by mesh.</summary>
+    private readonly FrameGroups<Mesh, Matrix4x4> casterGroups = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Loads the depth shaders; false when the plain one did not compile.</summary>
     public unsafe bool Load(WorldFrame frame)
@@ -108,6 +109,7 @@ internal sealed class ShadowMapPass
         WorldGl.Begin3D(view, proj);
         RL.Rlgl.DisableBackfaceCulling();
         int casters = 0;
+        casterGroups.Reserve(frame.renderers.Count);
         foreach (var r in frame.renderers)
         {
             if (!r.castShadows || r.material.isTransparent || r.material.unlit) continue;
@@ -115,22 +117,19 @@ internal sealed class ShadowMapPass
             var (bc, br) = r.worldBoundingSphere;
             var ls = Vector3.Transform(bc, view);
             if (MathF.Abs(ls.X) > radius + br || MathF.Abs(ls.Y) > radius + br || -ls.Z < 0.5f - br || -ls.Z > depthRange + br) continue;
-            var mesh = r.mesh;
-            if (!casterGroups.TryGetValue(mesh, out var list)) casterGroups[mesh] = list = new List<Matrix4x4>();
-            list.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
+            casterGroups.Add(r.mesh, Matrix4x4.Transpose(r.transform.localToWorldMatrix));
             casters++;
         }
+        casterGroups.Close();
         // copies of one mesh go in one instanced draw: the shadow pass costs a draw per shape, not per object
-        foreach (var (mesh, list) in casterGroups)
+        for (int g = 0; g < casterGroups.GroupCount; g++)
         {
-            if (list.Count == 0) continue;
-            var gm = GpuResources.Mesh(mesh);
-            if (frame.instancing && list.Count > 1) WorldGl.DrawInstanced(gm, depthInstMat, list);
+            var list = casterGroups.Group(g);
+            var gm = GpuResources.Mesh(casterGroups.KeyOf(g));
+            if (frame.instancing && list.Length > 1) WorldGl.DrawInstanced(gm, depthInstMat, list);
             else foreach (var m in list) DrawMesh(gm, depthMat, m);
-            list.Clear();
         }
-        // forget shapes no longer drawn so the map does not keep dead meshes alive
-        if (casterGroups.Count > 64) casterGroups.Clear();
+        casterGroups.Clear(); // the map keeps no dead mesh alive
         RL.Rlgl.EnableBackfaceCulling();
         WorldGl.End3D();
         RL.Rlgl.DisableFramebuffer();

@@ -38,7 +38,8 @@ internal sealed class WorldFrame
     public Matrix4x4 view, proj;
     public float aspect;
     public Vector3 camPos, fwd, right, up;
-    public Vector4[] planes = [];
+    /// <summary>The camera's six view-volume planes (filled in place each camera).</summary>
+    public readonly Vector4[] planes = new Vector4[6];
     /// <summary>Fog start and end distances; zero when fog is off.</summary>
     public Vector2 fog;
     /// <summary>Counts cameras, so per-camera shader values are sent once per camera and shader.</summary>
@@ -65,8 +66,10 @@ internal sealed class WorldFrame
         // plane comes in to it, so the far ground's horizon band and whole pieces out there are never shaded
         proj = cam.ProjectionMatrix(aspect, RenderSettings.fog && cam.clearFlags == CameraClearFlags.Skybox ? fogEnd : float.PositiveInfinity);
 
-        planes = Frustum.Planes(view * proj);
+        Frustum.Planes(view * proj, planes);
         opaque.Clear(); transparent.Clear(); glowing.Clear();
+        // room for every renderer: the lists grow in the frame that brings new renderers, not when they come into view
+        opaque.EnsureCapacity(renderers.Count); transparent.EnsureCapacity(renderers.Count); glowing.EnsureCapacity(renderers.Count);
         foreach (var r in renderers)
         {
             var (c, rad) = r.worldBoundingSphere;
@@ -95,20 +98,19 @@ internal interface IWorldPass
 /// <summary>View-volume tests for culling.</summary>
 internal static class Frustum
 {
-    /// <summary>The six planes (inward normals) of a view-projection in row-vector layout and OpenGL depth.</summary>
-    public static Vector4[] Planes(Matrix4x4 m)
+    /// <summary>Writes the six planes (inward normals) of a view-projection in row-vector layout and OpenGL depth into <paramref name="p"/>.</summary>
+    public static void Planes(Matrix4x4 m, Vector4[] p)
     {
         var col1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var col2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
         var col3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
         var col4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        var p = new[] { col4 + col1, col4 - col1, col4 + col2, col4 - col2, col4 + col3, col4 - col3 };
+        p[0] = col4 + col1; p[1] = col4 - col1; p[2] = col4 + col2; p[3] = col4 - col2; p[4] = col4 + col3; p[5] = col4 - col3;
         for (int i = 0; i < 6; i++)
         {
             float l = new Vector3(p[i].X, p[i].Y, p[i].Z).Length();
             if (l > 1e-9f) p[i] /= l;
         }
-        return p;
     }
 
     /// <summary>Whether a sphere is at least partly inside the planes.</summary>

@@ -57,10 +57,9 @@ internal static class WorldGl
     }
 
     /// <summary>Draws copies of a mesh in one call, one transform (transposed) each.</summary>
-    public static unsafe void DrawInstanced(RL.Mesh gm, RL.Material mat, List<Matrix4x4> transforms)
+    public static unsafe void DrawInstanced(RL.Mesh gm, RL.Material mat, ReadOnlySpan<Matrix4x4> transforms)
     {
-        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(transforms);
-        fixed (Matrix4x4* p = span) DrawMeshInstanced(gm, mat, p, transforms.Count);
+        fixed (Matrix4x4* p = transforms) DrawMeshInstanced(gm, mat, p, transforms.Length);
         // raylib leaves the per-copy slots switched on in the mesh's vertex array (their buffer is gone): switch them off
         if (RL.Rlgl.EnableVertexArray(gm.VaoId))
         {
