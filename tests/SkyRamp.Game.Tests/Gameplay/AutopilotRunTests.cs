@@ -61,6 +61,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
         // every step the camera looks from open air: never from inside a piece of the course
         int finished = 0;
         var inside = new List<string>();
+        var poking = new List<string>();
         for (int level = 1; level <= Catalogue.Current.LevelCount; level++)
         {
             Fresh();
@@ -69,6 +70,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             {
                 step++;
                 if (inside.Count < 20 && CameraProbe.InsideCollider() is { } what) inside.Add($"level {level} step {step}: {what}");
+                if (step % 10 == 0 && poking.Count < 20 && DriverProbe.Poking() is { } part) poking.Add($"level {level} step {step}: {part}");
             }, afterFinish: 9f);
             var trouble = string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript:", StringComparison.Ordinal)).Select(e => e.Message));
             output.WriteLine(r == null ? $"level {level}: not finished {trouble}" : $"level {level}: {r.secondsLeft:0.0} of {r.clockStart:0} s left ({r.fractionLeft:P0}) {trouble}");
@@ -76,6 +78,35 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
         }
         Assert.True(finished >= mustFinish, $"vehicle {vehicle} finished {finished} levels with {minimumLeft:P0} of the clock left; {mustFinish} needed");
         Assert.True(inside.Count == 0, "the camera ended inside the course:\n" + string.Join("\n", inside));
+        Assert.True(poking.Count == 0, "the finish's driver figure pokes into the vehicle:\n" + string.Join("\n", poking));
+    }
+}
+
+/// <summary>Whether the finish's driver figure, once it shows, has a corner inside a part of the parked vehicle.</summary>
+internal static class DriverProbe
+{
+    public static string? Poking()
+    {
+        var driver = finishpoint.instance?.driver;
+        var car = GamePlayManager.instance?.playerMould;
+        if (driver == null || !driver.activeInHierarchy || car == null) return null;
+        var parts = car.GetComponentsInChildren<MeshRenderer>().Where(r => r.isVisible).ToList();
+        foreach (var limb in driver.GetComponentsInChildren<MeshRenderer>())
+        {
+            var m = limb.transform.localToWorldMatrix;
+            foreach (var part in parts)
+            {
+                if (!System.Numerics.Matrix4x4.Invert(part.transform.localToWorldMatrix, out var toPart)) continue;
+                var b = part.mesh.bounds;
+                foreach (var v in limb.mesh.Vertices)
+                {
+                    var p = System.Numerics.Vector3.Transform(System.Numerics.Vector3.Transform(v, m), toPart);
+                    if (p.X > b.min.X && p.Y > b.min.Y && p.Z > b.min.Z && p.X < b.max.X && p.Y < b.max.Y && p.Z < b.max.Z)
+                        return $"{limb.gameObject.name} inside {part.gameObject.name}";
+                }
+            }
+        }
+        return null;
     }
 }
 
