@@ -9,13 +9,15 @@ namespace SkyRamp.Bench;
 
 /// <summary>
 /// What racing a ghost costs: the same autopilot attempt headless with and without the level's ghost, in turns,
-/// in one run; the median wall time of each and their ratio (goal: at most 1.6).
+/// in one run; the median wall time of each and their ratio (goal: at most 1.6). The ghost drives its recorded
+/// inputs again in a physics world of its own; the line says whether it stayed on its run to the finish.
 /// Run: dotnet run -c Release --project bench/SkyRamp.Bench -- ghost-attempt [level ...]
 /// </summary>
 public static class GhostBench
 {
     public const double Goal = 1.6;
     private const int Rounds = 8;
+    private static int parted = -1;
 
     private static double Attempt(int level, bool ghost)
     {
@@ -30,6 +32,7 @@ public static class GhostBench
         for (int f = 0; f < 240 * 50 && Autopilot.Last == null; f++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
         t.Stop();
         if (ghost && GhostRunner.instance?.ghostCar == null) throw new InvalidOperationException($"level {level}: no ghost was raced");
+        if (ghost) parted = GhostRunner.instance!.partedAtStep;
         return t.Elapsed.TotalMilliseconds;
     }
 
@@ -57,7 +60,7 @@ public static class GhostBench
                 }
                 double a = Median(without), b = Median(with), ratio = b / a;
                 if (ratio > Goal) failures++;
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {a:0.0} ms, {b:0.0} ms, {ratio:0.00}x{(ratio > Goal ? "  over the goal" : "")}"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: {a:0.0} ms, {b:0.0} ms, {ratio:0.00}x{(ratio > Goal ? "  over the goal" : "")}; the ghost {(parted < 0 ? "drove itself to the finish" : $"parted from its recording at step {parted}")}"));
             }
         }
         finally { Directory.Delete(folder, true); }

@@ -60,6 +60,7 @@ public class AttemptRecorder : Behaviour
         if (source != null) ctl.externalInput = true;
         StartState();
         ctl.beforeStep = OnStep;
+        (GetComponent<CarMoves>() ?? gameObject.AddComponent<CarMoves>()).recorder = this;
         Last = recording;
     }
 
@@ -106,6 +107,15 @@ public class AttemptRecorder : Behaviour
         step++;
     }
 
+    /// <summary>The step's every-physics-step calls are over: game code that moved the car in them is taken down.</summary>
+    internal void AfterStepCalls()
+    {
+        if (ctl == null || step == 0 || recording.poses.Count < step) return;
+        var t = ctl.transform;
+        var (p, q) = recording.poses[^1];
+        if (t.position != p || t.rotation != q) recording.moves.Add((step - 1, t.position, t.rotation));
+    }
+
     protected override void Update()
     {
         frame++;
@@ -127,5 +137,19 @@ public class AttemptRecorder : Behaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture, "attempt: level {0} finished in {1:0.00} s ({2} steps), physics hash {3:x16}",
             recording.level, recording.finishSeconds, step, recording.finalHash));
         if (storeGhosts && source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
+    }
+}
+
+/// <summary>Runs after every other every-physics-step call of a step (a moving platform carries the car in one).</summary>
+[ExecutionOrder(1000)]
+public class CarMoves : Behaviour
+{
+    public AttemptRecorder? recorder;
+    public GhostRunner? ghost;
+
+    protected override void FixedUpdate()
+    {
+        recorder?.AfterStepCalls();
+        ghost?.AfterStepCalls();
     }
 }

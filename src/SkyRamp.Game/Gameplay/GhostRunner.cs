@@ -71,6 +71,7 @@ public class GhostRunner : Behaviour
         scope.SetActive(true);
         if (ghost.carStates.Count == 0) Part(0, "its file is of an older version, without the car's states");
         ctl.beforeStep = OnGhostStep;
+        gameObject.AddComponent<CarMoves>().ghost = this;
     }
 
     protected override void Start()
@@ -132,6 +133,21 @@ public class GhostRunner : Behaviour
     }
 
     private bool pushNitro;
+    private int nextMove;
+
+    /// <summary>The step's every-physics-step calls are over: where game code moved the recorded car in this step, the ghost goes too.</summary>
+    internal void AfterStepCalls()
+    {
+        var g = ghost;
+        if (g == null || ctl == null || held || partedAtStep >= 0) return;
+        int k = step - 1;
+        while (nextMove < g.moves.Count && g.moves[nextMove].step < k) nextMove++;
+        if (nextMove < g.moves.Count && g.moves[nextMove].step == k)
+        {
+            var (_, p, q) = g.moves[nextMove++];
+            ctl.transform.SetPositionAndRotation(p, q);
+        }
+    }
 
     // after the vehicle's own forces, as the nitro holder adds its push after the kit's
     protected override void FixedUpdate()

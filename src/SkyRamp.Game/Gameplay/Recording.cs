@@ -57,6 +57,11 @@ public sealed class Recording
     public readonly List<int> respawnFrames = new();
     public readonly List<int> savePointSteps = new();
     public readonly List<(Vector3 position, Quaternion rotation)> poses = new();
+    /// <summary>
+    /// The steps in which game code moved the car during the step itself (a moving platform carrying it, the glide
+    /// onto the podium), and where to: a ghost driving the run again is moved there too (empty before version 4).
+    /// </summary>
+    public readonly List<(int step, Vector3 position, Quaternion rotation)> moves = new();
     /// <summary>The physics step (1-based count) at which the finish was crossed; −1 when it was not.</summary>
     public int finishStep = -1;
     public ulong finalHash;
@@ -85,7 +90,7 @@ public sealed class Recording
 public static class GhostFile
 {
     public const uint Magic = 0x48475253; // "SRGH" little-endian
-    public const ushort Version = 3;
+    public const ushort Version = 4;
     /// <summary>Files of the first version, without the run's start state, are still read; so are those of the second, without the car's states.</summary>
     public const ushort FirstVersion = 1;
     /// <summary>No attempt is longer than this (an hour of steps); a count beyond it is a broken file.</summary>
@@ -122,6 +127,8 @@ public static class GhostFile
         w.I32(r.savePointSteps.Count); foreach (var f in r.savePointSteps) w.I32(f);
         w.I32(r.poses.Count);
         foreach (var (p, q) in r.poses) { w.F32(p.X); w.F32(p.Y); w.F32(p.Z); w.F32(q.X); w.F32(q.Y); w.F32(q.Z); w.F32(q.W); }
+        w.I32(r.moves.Count);
+        foreach (var (k, p, q) in r.moves) { w.I32(k); w.F32(p.X); w.F32(p.Y); w.F32(p.Z); w.F32(q.X); w.F32(q.Y); w.F32(q.Z); w.F32(q.W); }
         w.U64(Checksum(w.Bytes));
         return w.Bytes.ToArray();
     }
@@ -173,6 +180,8 @@ public static class GhostFile
             n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.savePointSteps.Add(r.I32());
             n = r.Count(MaxSteps);
             for (int i = 0; i < n; i++) rec.poses.Add((new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
+            n = version >= 4 ? r.Count(MaxSteps) : 0;
+            for (int i = 0; i < n; i++) rec.moves.Add((r.I32(), new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
             if (!r.AtEnd) { fault = "has bytes after its end"; return null; }
             if (!(float.IsFinite(rec.frameDt) && rec.frameDt > 0)) { fault = "its frame time is not a positive number"; return null; }
             return rec;

@@ -10,8 +10,8 @@ namespace SkyRamp.Game.Tests.Ghosts;
 
 public class GhostTests : GameTest
 {
-    /// <summary>One attempt of level 1 with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
-    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null)
+    /// <summary>One attempt of a level (1 unless given) with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
+    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1)
     {
         Engine.Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
@@ -21,7 +21,7 @@ public class GhostTests : GameTest
         Autopilot.Enabled = replay == null;
         try
         {
-            GameLaunch.PrepareLevel(1, 1);
+            GameLaunch.PrepareLevel(level, 1);
             SceneManager.Open(SceneNames.GamePlay);
             for (int i = 0; i < 60 * 50 && !(AttemptRecorder.Last?.finished ?? false); i++)
             {
@@ -69,12 +69,16 @@ public class GhostTests : GameTest
         Assert.Equal(first.steps, again.steps);
     }
 
-    [Fact]
-    public void The_ghost_drives_its_run_again_to_the_bit_in_its_own_world_and_the_car_drives_through_it()
+    /// <summary>Level 1: ramps and a jump; level 6: two moving platforms, one of which carries the car.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(6)]
+    public void The_ghost_drives_its_run_again_to_the_bit_in_its_own_world_and_the_car_drives_through_it(int level)
     {
-        var alone = Drive();
+        var alone = Drive(level: level);
         // the finished attempt became the level's ghost on its own
-        Assert.Equal(alone.finalHash, GhostStore.Load(1)!.finalHash);
+        Assert.Equal(alone.finalHash, GhostStore.Load(level)!.finalHash);
+        if (level == 6) Assert.NotEmpty(alone.moves);
         int overlapping = 0;
         var withGhost = Drive(eachFrame: () =>
         {
@@ -83,7 +87,7 @@ public class GhostTests : GameTest
             if (g == null || car == null) return;
             // the ghost of this very run sits where the car is: the car drives inside it the whole way
             if (g.transform.position == car.transform.position) overlapping++;
-        });
+        }, level: level);
         var runner = GhostRunner.instance!;
         // a body with its colliders, in a world that is not the scene's
         Assert.NotNull(runner.ghostCar!.GetComponent<Rigidbody>());
@@ -190,17 +194,19 @@ public class GhostTests : GameTest
     }
 
     [Fact]
-    public void Files_of_the_first_versions_read_without_the_start_state_and_the_car_states()
+    public void Files_of_older_versions_read_without_what_they_lack()
     {
         var r = WithSteps(Sample(120));
         r.props = 2; r.seed = 77;
-        var v3 = GhostFile.Write(r);
-        // the second version: no car states after the input runs (19 bytes a run, the count of runs at byte 46)
+        var v4 = GhostFile.Write(r);
+        // the third version: no game moves after the poses (their count, the body's last 4 bytes)
+        var v3 = Seal(v4[..^12], 3);
+        // the second: no car states after the input runs (19 bytes a run, the count of runs at byte 46)
         int states = 50 + 19 * BitConverter.ToInt32(v3, 46);
         var v2 = Seal(v3[..states].Concat(v3[(states + 8)..^8]).ToArray(), 2);
-        // the first version: neither the prop set and seed after the final hash (bytes 34 to 41)
+        // the first: neither the prop set and seed after the final hash (bytes 34 to 41)
         var v1 = Seal(v2[..34].Concat(v2[42..^8]).ToArray(), 1);
-        foreach (var (file, start) in new[] { (v2, (2, 77)), (v1, (-1, 0)) })
+        foreach (var (file, start) in new[] { (v3, (2, 77)), (v2, (2, 77)), (v1, (-1, 0)) })
         {
             var read = GhostFile.Read(file, out var fault);
             Assert.True(read != null, fault);
@@ -208,6 +214,7 @@ public class GhostTests : GameTest
             Assert.Equal(r.steps, read.steps);
             Assert.Equal(r.poses, read.poses);
             Assert.Empty(read.carStates);
+            Assert.Empty(read.moves);
         }
     }
 
