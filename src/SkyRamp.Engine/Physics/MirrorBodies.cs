@@ -28,8 +28,14 @@ internal sealed class MirrorBodies(PhysicsWorld companion, PhysicsWorld source, 
 
     public int Count => mirrors.Count;
 
-    // a body without shapes touches nothing
-    private static bool Mirrored(BodyEntry e) => e.body.MotionType != MotionType.Dynamic && e.body.Shapes.Count > 0;
+    // A body without shapes touches nothing, and nor does one of trigger volumes only: the companion reports no
+    // trigger events, and a trigger's contacts never reach the solver.
+    private static bool Mirrored(BodyEntry e)
+    {
+        if (e.body.MotionType == MotionType.Dynamic || e.body.Shapes.Count == 0) return false;
+        foreach (var c in e.colliders) if (!c.isTrigger) return true;
+        return false;
+    }
 
     private static ulong FirstShape(BodyEntry? e)
     {

@@ -119,6 +119,9 @@ public sealed class PhysicsWorld : Engine.ISystem
         foreach (var c in homed) if (!c.destroyed) Rehome(c);
     }
 
+    /// <summary>A paused companion is not stepped (its bodies stand; the mirrors catch up when it goes on).</summary>
+    public bool paused;
+
     /// <summary>The bodies of the followed world this companion mirrors.</summary>
     public int MirrorCount => mirrors?.Count ?? 0;
 
@@ -205,7 +208,7 @@ public sealed class PhysicsWorld : Engine.ISystem
         long before = GC.GetAllocatedBytesForCurrentThread();
         bodies.PreStep(dt);
         // the companions step first, each among the poses and velocities this world's still bodies have now
-        for (int i = 0; i < companions.Count; i++) companions[i].CompanionStep(dt);
+        for (int i = 0; i < companions.Count; i++) if (!companions[i].paused) companions[i].CompanionStep(dt);
         contacts.BeginStep();
         try { world.Step(dt, false); }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or ArithmeticException or IndexOutOfRangeException)
@@ -220,7 +223,7 @@ public sealed class PhysicsWorld : Engine.ISystem
         StepCount++;
         bodies.PostStep();
         // kinematic bodies land on their targets after the step: the mirrors too, for the queries until the next one
-        for (int i = 0; i < companions.Count; i++) companions[i].mirrors!.Follow();
+        for (int i = 0; i < companions.Count; i++) if (!companions[i].paused) companions[i].mirrors!.Follow();
         trace?.Step(StepCount, bodies.entries.Select(e => ((e.rigidbody?.gameObject ?? e.staticCollider!.gameObject).name, e.body)));
         contacts.EndStep();
     }

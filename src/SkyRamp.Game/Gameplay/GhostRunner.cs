@@ -113,6 +113,7 @@ public class GhostRunner : Behaviour
         {
             // let go again at the respawn point, at rest, as the respawn puts the car
             held = false;
+            if (world != null) world.paused = false;
             c.rigid!.isKinematic = false;
             c.Teleport(recorded.position, recorded.rotation);
         }
@@ -161,7 +162,8 @@ public class GhostRunner : Behaviour
     private void Hold((Vector3 position, Quaternion rotation) pose)
     {
         if (ctl?.rigid == null) return;
-        if (!held) { held = true; ctl.rigid.isKinematic = true; }
+        // nothing of the ghost's world moves but the ghost: it need not step while the ghost stands at its poses
+        if (!held) { held = true; ctl.rigid.isKinematic = true; if (world != null) world.paused = true; }
         ctl.transform.SetPositionAndRotation(pose.position, pose.rotation);
     }
 
