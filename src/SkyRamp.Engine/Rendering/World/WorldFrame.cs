@@ -75,6 +75,9 @@ internal sealed class WorldFrame
             var (c, rad) = r.worldBoundingSphere;
             if (!Frustum.Contains(planes, c, rad)) { stats.culled++; continue; }
             float d = Vector3.DistanceSquared(c, camPos);
+            // a piece larger than the view reaches (the far ground, a sea) lies behind the rest: drawn last, the
+            // pixels the others cover fail the depth test instead of being shaded twice
+            if (rad >= far) d = float.MaxValue;
             if (r.material.isTransparent) transparent.Add((r, d)); else opaque.Add((r, d));
             if (QualitySettings.glow && r.material.glows) glowing.Add((r, d));
         }
