@@ -18,7 +18,7 @@ internal static class SceneryTextures
         {
             if (made.TryGetValue(name, out var t)) return t;
             t = FromFunction(Size, name, pixel);
-            t.filterMode = FilterMode.Trilinear;
+            t.filterMode = FilterMode.MipNearest;
             made[name] = t;
             return t;
         }
