@@ -376,7 +376,9 @@ public static class LevelTemplates
         var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
         // seas (harbour water, frozen sea, lava) come up to just under the fall zone, where they read; land lies far below
         float groundY = minY - SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(data.theme.kit).groundDrop;
-        Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground).GetComponent<MeshRenderer>()!.receiveShadows = false;
+        var ground = Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground).GetComponent<MeshRenderer>()!;
+        // nothing lies under it to take its shadow, and the course's shadows end long before it
+        ground.castShadows = ground.receiveShadows = false;
         // pillars under the start pad and the podium, dropping into the haze
         Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
         Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));

@@ -47,6 +47,20 @@ public class CullingTests : EngineTest
     }
 
     [Fact]
+    public void Opaque_pieces_are_drawn_near_first_and_one_larger_than_the_view_last()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.farClipPlane = 500f;
+        var ground = Shapes.Create(PrimitiveType.Plane, "ground", new Vector3(0, -70, -20), new Vector3(4000, 1, 4000), Color.White);
+        var far = Shapes.Create(PrimitiveType.Cube, "far", new Vector3(0, 0, -120), Vector3.One * 4f, Color.White);
+        var near = Shapes.Create(PrimitiveType.Cube, "near", new Vector3(0, 0, -10), Vector3.One, Color.White);
+        var frame = new WorldFrame();
+        Renderer.Collect(frame.renderers);
+        frame.BeginCamera(cam, 1280, 720);
+        Assert.Equal([near, far, ground], frame.opaque.Select(e => e.r.gameObject));
+    }
+
+    [Fact]
     public void The_fog_colour_matches_the_sky_gradient()
     {
         var sunBelow = new Vector3(0, 1, 0); // light travelling up: no sun glow in the upper sky

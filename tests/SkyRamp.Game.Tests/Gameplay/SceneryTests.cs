@@ -27,6 +27,10 @@ public class SceneryTests : GameTest
             Assert.True(first.Count >= 10, $"{data.file} ({data.theme.kit}): only {first.Count} set pieces");
             Assert.Equal(first, Layout(KitOf(b)));
             Assert.Empty(a.transform.Find("scenery")!.gameObject.GetComponentsInChildren<Collider>(true));
+            // the kit and the far ground lie outside the shadow map's reach: they neither cast nor pay for receiving
+            var shadowed = KitOf(a).gameObject.GetComponentsInChildren<MeshRenderer>(true).Append(a.transform.Find("scenery/farGround")!.GetComponent<MeshRenderer>()!)
+                .Where(r => r.castShadows || r.receiveShadows).Select(r => r.gameObject.name);
+            Assert.Empty(shadowed);
             World.DestroyImmediate(a);
             World.DestroyImmediate(b);
         }
