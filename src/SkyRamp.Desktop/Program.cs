@@ -241,6 +241,7 @@ public static class Program
             if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
                 Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
             ReplayRun.Begin(replaying);
+            SkyRamp.Engine.Engine.frameDriver = ReplayRun.Frames(replaying);
             scene = SceneNames.GamePlay;
         }
         else if (o.Level is { } lv && o.Vehicle is { } vh)

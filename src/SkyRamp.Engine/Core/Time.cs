@@ -52,17 +52,29 @@ public static class Time
 
     public static void ReleaseGame(object holder) => holders.Remove(holder);
 
+    /// <summary>The game clock a run starts from: game time, physics time, the time owed to physics, the scale.</summary>
+    public readonly record struct RunClock(double time, double fixedTime, double owed, float scale)
+    {
+        /// <summary>A fresh process's clock.</summary>
+        public static RunClock Fresh => new(0, 0, 0, 1f);
+    }
+
+    /// <summary>The game clock now (a recorder takes it down as a run starts).</summary>
+    public static RunClock runClock => new(C.timeAsDouble, C.fixedTimeAsDouble, C.fixedAccumulator, C.scale);
+
     /// <summary>
-    /// Game time back to the start of a fresh run (game and physics time 0, nothing owed to physics, scale 1): a scene
-    /// that plays a recorded run again from its first frame starts it as a fresh process starts it. Frames and unscaled
+    /// Game time set to where a recorded run started from (<see cref="RunClock.Fresh"/>: a fresh process), so a scene
+    /// that plays the run again from its first frame meets its physics steps in the same frames. Frames and unscaled
     /// time run on, and holders stay, for what outlives scenes (an ad network's waits are on unscaled time).
     /// </summary>
-    public static void Restart()
+    public static void Restart(RunClock from)
     {
         var c = C;
-        c.timeAsDouble = c.fixedTimeAsDouble = c.fixedAccumulator = 0;
+        c.timeAsDouble = from.time;
+        c.fixedTimeAsDouble = from.fixedTime;
+        c.fixedAccumulator = from.owed;
         c.deltaTime = 0;
-        c.scale = 1f;
+        c.scale = from.scale;
     }
 
     /// <summary>The scale game time runs at this frame: 0 while held, else <see cref="timeScale"/>.</summary>

@@ -51,6 +51,9 @@ public class AttemptRecorder : Behaviour
         recording.steps.Capacity = Math.Max(recording.steps.Capacity, expected);
         recording.poses.Capacity = Math.Max(recording.poses.Capacity, expected);
         recording.carStates.Capacity = Math.Max(recording.carStates.Capacity, expected);
+        // frames as short as a fast screen's
+        recording.frameDts.Capacity = Math.Max(recording.frameDts.Capacity, (int)(clock * 120f * 1.25f) + 64);
+        recording.startClock = Time.runClock;
         source = replaySource;
         if (source != null && (source.level != recording.level || source.vehicle != recording.vehicle))
         {
@@ -119,6 +122,7 @@ public class AttemptRecorder : Behaviour
     protected override void Update()
     {
         frame++;
+        if (ctl != null) recording.frameDts.Add(Time.unscaledDeltaTime);
         if (source != null && source.respawnFrames.Contains(frame)) UIManager.instance?.ReSpawnbtn();
         if (!finishedSeen && PlayerScript.instance is { finishlineCross: true }) Finished();
     }

@@ -71,6 +71,17 @@ public sealed class Recording
     /// −1 and 0 (files of the first version) leave both as the replaying game has them.
     /// </summary>
     public int props = -1, seed;
+    /// <summary>The game clock as the run's first frame began (where its physics steps fell among the frames).</summary>
+    public Time.RunClock startClock = Time.RunClock.Fresh;
+    /// <summary>
+    /// The length of every frame the run had, as the engine took it: a drive in a window has frames of many lengths,
+    /// and frame-timed moments (a respawn press, the finish sequence) replay as driven only on the same frames.
+    /// Empty in files before version 5: every frame is then <see cref="frameDt"/> long.
+    /// </summary>
+    public readonly List<float> frameDts = new();
+
+    /// <summary>The length of frame <paramref name="i"/> (from 0) of the run; past the recorded ones, <see cref="frameDt"/>.</summary>
+    public float FrameDt(int i) => i >= 0 && i < frameDts.Count ? frameDts[i] : frameDt;
 
     public bool finished => finishStep > 0;
     /// <summary>The finishing time in game seconds (physics steps × step length).</summary>
@@ -90,8 +101,8 @@ public sealed class Recording
 public static class GhostFile
 {
     public const uint Magic = 0x48475253; // "SRGH" little-endian
-    public const ushort Version = 4;
-    /// <summary>Files of the first version, without the run's start state, are still read; so are those of the second, without the car's states.</summary>
+    public const ushort Version = 5;
+    /// <summary>Files of the first version, without the run's start state, are still read; so are those of the second, without the car's states, and of the third and fourth, without the game's moves and the frames.</summary>
     public const ushort FirstVersion = 1;
     /// <summary>No attempt is longer than this (an hour of steps); a count beyond it is a broken file.</summary>
     public const int MaxSteps = 180_000;
@@ -129,6 +140,15 @@ public static class GhostFile
         foreach (var (p, q) in r.poses) { w.F32(p.X); w.F32(p.Y); w.F32(p.Z); w.F32(q.X); w.F32(q.Y); w.F32(q.Z); w.F32(q.W); }
         w.I32(r.moves.Count);
         foreach (var (k, p, q) in r.moves) { w.I32(k); w.F32(p.X); w.F32(p.Y); w.F32(p.Z); w.F32(q.X); w.F32(q.Y); w.F32(q.Z); w.F32(q.W); }
+        // version 5: the clock at the first frame and every frame's length (runs of equal lengths)
+        w.F64(r.startClock.time); w.F64(r.startClock.fixedTime); w.F64(r.startClock.owed); w.F32(r.startClock.scale);
+        var frames = new List<(int count, float dt)>();
+        foreach (var dt in r.frameDts)
+            if (frames.Count > 0 && frames[^1].dt.Equals(dt) && frames[^1].count < ushort.MaxValue) frames[^1] = (frames[^1].count + 1, dt);
+            else frames.Add((1, dt));
+        w.I32(r.frameDts.Count);
+        w.I32(frames.Count);
+        foreach (var (count, dt) in frames) { w.U16((ushort)count); w.F32(dt); }
         w.U64(Checksum(w.Bytes));
         return w.Bytes.ToArray();
     }
@@ -182,6 +202,22 @@ public static class GhostFile
             for (int i = 0; i < n; i++) rec.poses.Add((new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
             n = version >= 4 ? r.Count(MaxSteps) : 0;
             for (int i = 0; i < n; i++) rec.moves.Add((r.I32(), new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
+            if (version >= 5)
+            {
+                rec.startClock = new Time.RunClock(r.F64(), r.F64(), r.F64(), r.F32());
+                if (!(double.IsFinite(rec.startClock.time) && double.IsFinite(rec.startClock.fixedTime) && double.IsFinite(rec.startClock.owed) && float.IsFinite(rec.startClock.scale)))
+                { fault = "its start clock is not a number"; return null; }
+                int frames = r.Count(MaxSteps * 4);
+                int frameRuns = r.Count(frames);
+                for (int i = 0; i < frameRuns; i++)
+                {
+                    int count = r.U16();
+                    float dt = r.F32();
+                    if (!(float.IsFinite(dt) && dt >= 0f)) { fault = "a frame's length is not a number of seconds"; return null; }
+                    for (int k = 0; k < count && rec.frameDts.Count < frames; k++) rec.frameDts.Add(dt);
+                }
+                if (rec.frameDts.Count != frames) { fault = $"holds {rec.frameDts.Count} frames but says {frames}"; return null; }
+            }
             if (!r.AtEnd) { fault = "has bytes after its end"; return null; }
             if (!(float.IsFinite(rec.frameDt) && rec.frameDt > 0)) { fault = "its frame time is not a positive number"; return null; }
             return rec;
@@ -200,6 +236,7 @@ public static class GhostFile
         public void I32(int v) => U32(unchecked((uint)v));
         public void U64(ulong v) { Span<byte> b = stackalloc byte[8]; BinaryPrimitives.WriteUInt64LittleEndian(b, v); Put(b); }
         public void F32(float v) => U32(BitConverter.SingleToUInt32Bits(v));
+        public void F64(double v) => U64(BitConverter.DoubleToUInt64Bits(v));
     }
 
     private ref struct Reader(ReadOnlySpan<byte> data)
@@ -218,6 +255,7 @@ public static class GhostFile
         public int I32() => unchecked((int)U32());
         public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
         public float F32() => BitConverter.UInt32BitsToSingle(U32());
+        public double F64() => BitConverter.UInt64BitsToDouble(U64());
         public int Count(int max)
         {
             int n = I32();

@@ -14,9 +14,18 @@ public static class ReplayRun
     /// <summary>Sets up the next "Game Play" to replay <paramref name="recording"/>; returns the level and vehicle it opens.</summary>
     public static (int level, int vehicle) Begin(Recording recording)
     {
+        // the clock as the drive's first frame found it: its physics steps fall in the same frames
+        Time.Restart(recording.startClock);
         AttemptRecorder.replaySource = recording;
         // the recorded inputs are the driver; nothing else may steer
         Autopilot.Enabled = false;
         return GameLaunch.PrepareLevel(recording.level, recording.vehicle);
+    }
+
+    /// <summary>A frame driver for a host: the recording's frames one after another, each as long as it was.</summary>
+    public static Action<float> Frames(Recording recording)
+    {
+        int frame = 0;
+        return _ => Engine.Engine.Tick(recording.FrameDt(frame++));
     }
 }

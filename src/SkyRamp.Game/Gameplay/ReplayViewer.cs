@@ -9,7 +9,7 @@ namespace SkyRamp.Game.Gameplay;
 /// <summary>
 /// Plays the last attempt back by driving it again: the level's real course (movers, triggers, coins, save points,
 /// the finish celebration) with the car driven by the recorded inputs, the way --replay does headless. The viewer
-/// runs the game's frames itself, at the recording's frame time and with no input reaching the game: several a drawn
+/// runs the game's frames itself, each as long as the drive's was, with no input reaching the game: several a drawn
 /// frame at 4×, one every fourth at 0.25×, none while paused. A scrub goes forward by running frames without drawing
 /// them; a scrub back starts the run again from its first frame (see <see cref="GoTo"/>).
 /// The replay writes no preference and no analytics event: both go aside while it is open.
@@ -50,13 +50,13 @@ public class ReplayViewer : Behaviour
     /// <summary>The game frames run so far in this viewer, drawn or not.</summary>
     public long framesRun { get; private set; }
     /// <summary>
-    /// The first step at which the car is not where the recorded drive had it (−1: nowhere yet). The inputs replay
-    /// exactly, but a drive in a window whose frame times varied can take its respawn presses and other frame-timed
-    /// moments elsewhere than the replay, which runs every frame at the recording's frame time: the viewer says so
-    /// rather than pass another run off as the drive.
+    /// The first step at which the car is not where the recorded drive had it (−1: nowhere yet). The run replays the
+    /// drive's inputs on the drive's frames, but a recording of an older version knows one frame time for all its
+    /// frames, and a drive in a window had frames of many lengths: frame-timed moments (a respawn press, the finish
+    /// sequence) can then come elsewhere. The viewer says so rather than pass another run off as the drive.
     /// </summary>
     public int partedAt { get; private set; } = -1;
-    private int checkedTo;
+    private int checkedTo, runFrame;
 
     private int? target;
     private double owed;
@@ -130,6 +130,7 @@ public class ReplayViewer : Behaviour
         ended = false;
         owed = 0;
         checkedTo = 0;
+        runFrame = 0;
         restarts++;
         SceneManager.Open(SceneNames.Replay);
     }
@@ -203,7 +204,7 @@ public class ReplayViewer : Behaviour
     public bool Frame()
     {
         if (ended || recording == null) return false;
-        using (Input.Quiet()) Engine.Engine.Tick(recording.frameDt);
+        using (Input.Quiet()) Engine.Engine.Tick(recording.FrameDt(runFrame++));
         framesRun++;
         length = Math.Max(length, position);
         CompareWithDrive();

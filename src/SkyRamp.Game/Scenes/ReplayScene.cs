@@ -34,7 +34,6 @@ public static class ReplayScene
     /// <summary>The run from its first frame, as a fresh process would start it.</summary>
     private static void BuildRun(Recording rec, ReplayViewer viewer)
     {
-        Time.Restart();
         Rand.Seed(ReplayRun.Seed);
         ReplayRun.Begin(rec);
         GamePlayScene.BuildScene();

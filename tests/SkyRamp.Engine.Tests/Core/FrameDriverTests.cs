@@ -58,17 +58,22 @@ public class FrameDriverTests : EngineTest
     }
 
     [Fact]
-    public void A_clock_restart_starts_game_time_from_zero_with_nothing_owed_and_frames_run_on()
+    public void A_clock_restart_sets_game_time_as_taken_down_and_frames_run_on()
     {
         Time.timeScale = 0.4f;
         Frames(7, 0.013f);
         double unscaled = Time.unscaledTimeAsDouble;
-        Time.Restart();
+        var taken = Time.runClock;
+        Time.Restart(Time.RunClock.Fresh);
         Assert.Equal(0.0, Time.timeAsDouble);
         Assert.Equal(1f, Time.timeScale);
         Frames(1, 0.02f);
         Assert.Equal(0.02, Time.fixedTimeAsDouble, 9);   // one whole step owed by the first frame, as in a fresh process
         Assert.Equal(8, Time.frameCount);
         Assert.Equal(unscaled + 0.02, Time.unscaledTimeAsDouble, 6);
+        // back to the clock taken down: the same values to the bit
+        Time.Restart(taken);
+        Assert.Equal(taken, Time.runClock);
+        Assert.Equal(0.4f, Time.timeScale);
     }
 }

@@ -198,8 +198,15 @@ public class GhostTests : GameTest
     {
         var r = WithSteps(Sample(120));
         r.props = 2; r.seed = 77;
-        var v4 = GhostFile.Write(r);
-        // the third version: no game moves after the poses (their count, the body's last 4 bytes)
+        r.startClock = new Time.RunClock(41.5, 41.48, 0.013, 1f);
+        var v5 = GhostFile.Write(r);
+        // the fourth version: no start clock and frames at the end (28 bytes, and two counts with no frames)
+        var v4 = Seal(v5[..^(8 + 28 + 8)], 4);
+        var fromV4 = GhostFile.Read(v4, out var v4fault);
+        Assert.True(fromV4 != null, v4fault);
+        Assert.Equal((Time.RunClock.Fresh, 0), (fromV4.startClock, fromV4.frameDts.Count));
+        Assert.Equal(r.poses, fromV4.poses);
+        // the third: no game moves after the poses (their count, the body's last 4 bytes)
         var v3 = Seal(v4[..^12], 3);
         // the second: no car states after the input runs (19 bytes a run, the count of runs at byte 46)
         int states = 50 + 19 * BitConverter.ToInt32(v3, 46);
@@ -215,7 +222,22 @@ public class GhostTests : GameTest
             Assert.Equal(r.poses, read.poses);
             Assert.Empty(read.carStates);
             Assert.Empty(read.moves);
+            Assert.Equal(Time.RunClock.Fresh, read.startClock);
         }
+    }
+
+    [Fact]
+    public void The_start_clock_and_every_frame_length_go_through_the_file()
+    {
+        var r = WithSteps(Sample(60));
+        r.startClock = new Time.RunClock(41.5, 41.48, 0.013, 0.4f);
+        for (int i = 0; i < 90; i++) r.frameDts.Add(i % 10 == 0 ? 0.031f : 1f / 60f);
+        var read = GhostFile.Read(GhostFile.Write(r), out var fault);
+        Assert.True(read != null, fault);
+        Assert.Equal(r.startClock, read.startClock);
+        Assert.Equal(r.frameDts, read.frameDts);
+        Assert.Equal(0.031f, read.FrameDt(10));
+        Assert.Equal(r.frameDt, read.FrameDt(90));
     }
 
     private static byte[] Seal(byte[] body, byte version)
