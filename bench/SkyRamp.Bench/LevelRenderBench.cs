@@ -17,7 +17,9 @@ namespace SkyRamp.Bench;
 /// and alternate in short blocks, so drifts of the machine's load cancel out. Prints a table per level and
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing. Under Xvfb:
-/// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage]</c>
+/// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms]</c>
+/// (<c>--low-forms</c>: LOW as it is, drawn at 60 % and scaled up, against LOW drawn at the window's size, with and
+/// without shadows, in alternating blocks in the same level.)
 /// </summary>
 public static class LevelRenderBench
 {
@@ -71,6 +73,7 @@ public static class LevelRenderBench
                             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1} | {2} | {3:0.00} | {4:0.00} | {5:0.00}× | {6} | {7}×{8} |",
                                 level, QualitySettings.levelName, sh ? "on" : "off", g, b, r, st.drawCalls, st.targetWidth, st.targetHeight));
                         }
+                if (args.Contains("--low-forms")) foreach (int level in levels) LowForms(host, level, frames);
                 Autopilot.Enabled = false;
                 if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh);
             }
@@ -82,6 +85,46 @@ public static class LevelRenderBench
             Engine.Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>
+    /// LOW's two possible forms in one level, the autopilot driving: drawn at 60 % and scaled up (as shipped), and drawn
+    /// at the window's size without the blit, with the same effects and with shadows off as well. Blocks of ten frames
+    /// of each form in turn; each is given as the median of its blocks' ratios to the shipped form.
+    /// </summary>
+    private static void LowForms(WindowHost host, int level, int frames)
+    {
+        UseQuality(0, true);
+        Autopilot.Enabled = true;
+        GameLaunch.PrepareLevel(level, 1);
+        SceneManager.Open(SceneNames.GamePlay);
+        for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);
+        float shipped = QualitySettings.lowScale;
+        (string name, float scale, bool shadows)[] forms = [("60 % + blit", shipped, true), ("window size", 1f, true), ("window size, no shadows", 1f, false)];
+        var times = forms.Select(_ => new List<double>()).ToArray();
+        var ratios = forms.Select(_ => new List<double>()).ToArray();
+        var sw = new Stopwatch();
+        try
+        {
+            for (int done = 0; done < frames; done += 10)
+            {
+                var block = new double[forms.Length];
+                for (int f = 0; f < forms.Length; f++)
+                {
+                    QualitySettings.lowScale = forms[f].scale;
+                    QualitySettings.shadows = forms[f].shadows ? ShadowQuality.All : ShadowQuality.Disable;
+                    for (int k = 0; k < 2; k++) host.RunFrame(1f / 60f); // the target is made again at the new size
+                    var t = new List<double>();
+                    for (int k = 0; k < 10; k++) { sw.Restart(); host.RunFrame(1f / 60f); t.Add(sw.Elapsed.TotalMilliseconds); }
+                    times[f].AddRange(t);
+                    block[f] = Median(t);
+                }
+                for (int f = 0; f < forms.Length; f++) ratios[f].Add(block[f] / block[0]);
+            }
+        }
+        finally { QualitySettings.lowScale = shipped; QualitySettings.shadows = ShadowQuality.All; }
+        Console.WriteLine($"  LOW forms, level {level}: " + string.Join("; ", forms.Select((f, i) => string.Format(CultureInfo.InvariantCulture,
+            "{0} {1:0.00} ms ({2:0.00}×)", f.name, Median(times[i]), Median(ratios[i])))));
     }
 
     /// <summary>The garage at MEDIUM, nothing touched: its uncapped frame, and the cores busy at 60 fps.</summary>
@@ -241,7 +284,9 @@ public static class LevelRenderBench
 
             BeginDrawing();
             var lightVP = Matrix4x4.Identity;
-            if (shadows) lightVP = ShadowMap(cam, sunDir);
+            var (lightView, boxRadius) = (Matrix4x4.Identity, 0f);
+            if (shadows) (lightVP, lightView, boxRadius) = ShadowMap(cam, sunDir);
+            var camPos = cam.transform.position;
             bool offscreen = w != Display.width || h != Display.height;
             if (offscreen)
             {
@@ -261,15 +306,10 @@ public static class LevelRenderBench
                     var m = r.material;
                     if (m.isTransparent != (pass == 1)) continue;
                     bool textured = m.mainTexture is { isDisposed: false };
-                    var f = Shaders.LitFeatures.None;
-                    if (m.unlit) f |= Shaders.LitFeatures.Unlit;
-                    else
-                    {
-                        if (shadows && r.receiveShadows) f |= Shaders.LitFeatures.Shadows;
-                        if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
-                    }
-                    if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
-                    if (textured) f |= Shaders.LitFeatures.Texture;
+                    // the game's variant for the surface: shadow lookups only where the map's box reaches, fog only past its start
+                    var (c, rad) = r.worldBoundingSphere;
+                    bool shadowed = shadows && r.receiveShadows && WorldFrame.InShadowBox(lightView, boxRadius, 400f, c, rad);
+                    var f = LitShaders.Features(m, shadowed, WorldFrame.Fogs(fog, Vector3.DistanceSquared(c, camPos), rad), instanced: false);
                     var s = Shader(f);
                     // a bare program sets every value for every draw
                     Set(s, "sunDir", sunDir); Set(s, "sunColor", sunColor);
@@ -279,9 +319,12 @@ public static class LevelRenderBench
                     Set(s, "viewPos", cam.transform.position);
                     SetShaderValue(s, GetShaderLocation(s, "fogRange"), fog, RL.ShaderUniformDataType.Vec2);
                     Set(s, "emission", m.emission); Set(s, "smoothness", m.smoothness);
+                    Set(s, "clearCoat", Math.Clamp(m.clearCoat, 0f, 1f));
+                    Set(s, "uvMetres", MathF.Max(m.textureMetres, 0.01f));
+                    SetShaderValue(s, GetShaderLocation(s, "uvScale"), m.mainTextureScale, RL.ShaderUniformDataType.Vec2);
+                    SetShaderValue(s, GetShaderLocation(s, "uvOffset"), m.mainTextureOffset, RL.ShaderUniformDataType.Vec2);
                     if (m.pattern != SurfacePattern.None)
                     {
-                        SetShaderValue(s, GetShaderLocation(s, "pattern"), (int)m.pattern, RL.ShaderUniformDataType.Int);
                         SetShaderValue(s, GetShaderLocation(s, "patternColor"), new Vector4(m.patternColor.r, m.patternColor.g, m.patternColor.b, m.patternColor.a), RL.ShaderUniformDataType.Vec4);
                         Set(s, "patternDir", m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
                         Set(s, "patternScale", m.patternScale);
@@ -308,7 +351,7 @@ public static class LevelRenderBench
         }
 
         /// <summary>Every caster into a depth map from the sun, over a box around the camera's view.</summary>
-        private Matrix4x4 ShadowMap(Camera cam, Vector3 sunDir)
+        private (Matrix4x4 viewProj, Matrix4x4 view, float radius) ShadowMap(Camera cam, Vector3 sunDir)
         {
             int size = QualitySettings.shadowMapSize;
             if (size != mapSize)
@@ -337,7 +380,7 @@ public static class LevelRenderBench
             RL.Rlgl.EnableBackfaceCulling();
             WorldGl.End3D();
             RL.Rlgl.DisableFramebuffer();
-            return view * proj;
+            return (view * proj, view, radius);
         }
     }
 }

@@ -47,7 +47,13 @@ public static class QualitySettings
     }
 
     /// <summary>Render-target size relative to the window.</summary>
-    public static float resolutionScale => level switch { 0 => 0.6f, 1 => 1f, _ => 1.5f };
+    public static float resolutionScale => level switch { 0 => lowScale, 1 => 1f, _ => 1.5f };
+    /// <summary>
+    /// LOW's render scale. On a software renderer the pixels are the cost, so drawing 36 % of them and scaling the
+    /// picture up in one plain textured quad is far cheaper than drawing LOW at the window's size (the benchmark's
+    /// <c>--low-forms</c> measures both).
+    /// </summary>
+    internal static float lowScale = 0.6f;
     /// <summary>True when the world is anti-aliased (by supersampling).</summary>
     public static bool antiAliasing => level >= 2;
     /// <summary>Farthest distance drawn; cameras' far planes and the fog are cut to it.</summary>

@@ -26,9 +26,15 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing else.</summary>
+    /// <summary>
+    /// Feature switches of the lit shader; each combination is compiled on first use so plain surfaces pay for nothing
+    /// else. A software renderer runs both sides of every branch in a pixel shader, so a test that is false for every
+    /// pixel of a draw still costs its work: what a surface does not need is left out of its variant instead.
+    /// <see cref="Pattern"/> is the stripes, or with <see cref="Checker"/> the checker; <see cref="Fog"/> and
+    /// <see cref="Shadows"/> are for surfaces that reach into the fog or into the shadow map's box.
+    /// </summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     /// <summary>The fragment shader; <paramref name="shadowTaps"/> is the shadow filter's lookups per side.</summary>
@@ -46,6 +52,8 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.Instanced)) sb.Append("#define INSTANCED\n");
         if (f.HasFlag(LitFeatures.ObjectUV)) sb.Append("#define OBJECT_UV\n");
         if (f.HasFlag(LitFeatures.ClearCoat)) sb.Append("#define CLEAR_COAT\n");
+        if (f.HasFlag(LitFeatures.Fog)) sb.Append("#define FOG\n");
+        if (f.HasFlag(LitFeatures.Checker)) sb.Append("#define CHECKER\n");
         return sb.ToString();
     }
 
@@ -129,7 +137,6 @@ internal static class Shaders
         uniform vec4 patternColor;
         uniform vec3 patternDir;
         uniform float patternScale;
-        uniform int pattern;        // 1 stripes, 2 checker
         #endif
         #ifdef SHADOWS
         in vec4 fragLight;
@@ -185,19 +192,16 @@ internal static class Shaders
             base *= texture(texture0, fragUV);
         #endif
         #ifdef PATTERN
-            if (pattern == 1)
-            {
-                float s = dot(fragObj, normalize(patternDir)) / max(patternScale, 0.001);
-                float w = fwidth(s) * 0.75;
-                float band = smoothstep(0.5 - w, 0.5 + w, abs(fract(s) * 2.0 - 1.0));
-                base = mix(base, patternColor, band * patternColor.a);
-            }
-            else if (pattern == 2)
-            {
-                vec3 q = floor(fragObj / max(patternScale, 0.001) + 0.0001);
-                float k = mod(q.x + q.y + q.z, 2.0);
-                base = mix(base, patternColor, k * patternColor.a);
-            }
+        #ifdef CHECKER
+            vec3 q = floor(fragObj / max(patternScale, 0.001) + 0.0001);
+            float k = mod(q.x + q.y + q.z, 2.0);
+            base = mix(base, patternColor, k * patternColor.a);
+        #else
+            float s = dot(fragObj, normalize(patternDir)) / max(patternScale, 0.001);
+            float w = fwidth(s) * 0.75;
+            float band = smoothstep(0.5 - w, 0.5 + w, abs(fract(s) * 2.0 - 1.0));
+            base = mix(base, patternColor, band * patternColor.a);
+        #endif
         #endif
             vec3 colour;
         #ifdef UNLIT
@@ -249,6 +253,7 @@ internal static class Shaders
             vec3 over = max(colour - 0.78, 0.0);
             colour = min(colour, 0.78) + over / (1.0 + over / 0.22);
         #endif
+        #ifdef FOG
             vec3 toFrag = fragPos - viewPos;
             float dist = length(toFrag);
             if (fogRange.y > fogRange.x && dist > fogRange.x)
@@ -257,6 +262,7 @@ internal static class Shaders
                 fog = fog * fog * (3.0 - 2.0 * fog);
                 colour = mix(colour, skyColour(toFrag / dist), fog);
             }
+        #endif
             finalColor = vec4(colour, base.a);
         }
         """;

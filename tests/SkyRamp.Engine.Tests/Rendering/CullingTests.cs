@@ -73,3 +73,42 @@ public class CullingTests : EngineTest
         Assert.True(towardsSun.X > away.X, "the sky is brighter towards the sun");
     }
 }
+
+public class ShaderVariantChoiceTests : EngineTest
+{
+    // the sun looking down −Z from the origin; a box 10 m to each side, 100 m deep
+    [Theory]
+    [InlineData(0f, 0f, -50f, 1f, true)]      // inside
+    [InlineData(12f, 0f, -50f, 1f, false)]    // off to the side, clear of the box
+    [InlineData(10.5f, 0f, -50f, 1f, true)]   // straddling the side
+    [InlineData(0f, -12f, -50f, 1f, false)]   // below it
+    [InlineData(0f, 0f, -103f, 1f, false)]    // past its far end: the map has nothing there, all lit
+    [InlineData(0f, 0f, -100.5f, 1f, true)]   // reaching back into it
+    [InlineData(0f, 0f, 30f, 1f, true)]       // on the sun's side counts as inside (never cut away)
+    public void Surfaces_get_shadow_lookups_only_when_they_reach_into_the_map(float x, float y, float z, float radius, bool shadowed) =>
+        Assert.Equal(shadowed, WorldFrame.InShadowBox(Matrix4x4.Identity, 10f, 100f, new Vector3(x, y, z), radius));
+
+    // fog from 40 m to 260 m
+    [Theory]
+    [InlineData(10f, 5f, false)]     // wholly nearer than the fog's start
+    [InlineData(38f, 3f, true)]      // its far side reaches past the start
+    [InlineData(300f, 1f, true)]     // in the fog
+    [InlineData(39.97f, 0f, true)]   // a point just short of it: within the rounding margin, so it keeps the fog
+    public void Surfaces_get_the_fog_only_when_they_reach_past_its_start(float distance, float radius, bool fogged) =>
+        Assert.Equal(fogged, WorldFrame.Fogs(new Vector2(40f, 260f), distance * distance, radius));
+
+    [Fact]
+    public void Without_fog_no_surface_pays_for_it() => Assert.False(WorldFrame.Fogs(Vector2.Zero, 1e6f, 10f));
+
+    [Theory]
+    [InlineData(SurfacePattern.None, (int)Shaders.LitFeatures.None)]
+    [InlineData(SurfacePattern.Stripes, (int)Shaders.LitFeatures.Pattern)]
+    [InlineData(SurfacePattern.Checker, (int)(Shaders.LitFeatures.Pattern | Shaders.LitFeatures.Checker))]
+    public void A_pattern_is_built_into_its_own_variant(SurfacePattern pattern, int features)
+    {
+        var expected = (Shaders.LitFeatures)features;
+        var m = new Material { pattern = pattern };
+        Assert.Equal(expected, LitShaders.Features(m, shadowed: false, fogged: false, instanced: false));
+        Assert.Equal(expected | Shaders.LitFeatures.Shadows | Shaders.LitFeatures.Fog, LitShaders.Features(m, shadowed: true, fogged: true, instanced: false));
+    }
+}

@@ -17,7 +17,7 @@ internal sealed class LitShaders(WorldFrame frame)
         public RL.Shader shader;
         public Shaders.LitFeatures features;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowTexel, lightVP;
-        public int emission, pattern, patternColor, patternDir, patternScale, smooth, coat, uvOffset, uvScale, uvMetres, grade, gradeTint;
+        public int emission, patternColor, patternDir, patternScale, smooth, coat, uvOffset, uvScale, uvMetres, grade, gradeTint;
         public int frameStamp = -1, cameraStamp = -1;
     }
     private readonly Dictionary<(Shaders.LitFeatures f, int taps), Variant> variants = new();
@@ -72,7 +72,7 @@ internal sealed class LitShaders(WorldFrame frame)
             sunDir = L("sunDir"), sunColor = L("sunColor"), ambSky = L("ambientSky"), ambGround = L("ambientGround"),
             skyTop = L("skyTop"), skyHorizon = L("skyHorizon"), skyBottom = L("skyBottom"), sunDisc = L("sunDisc"),
             viewPos = L("viewPos"), fog = L("fogRange"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
-            emission = L("emission"), pattern = L("pattern"), patternColor = L("patternColor"), patternDir = L("patternDir"),
+            emission = L("emission"), patternColor = L("patternColor"), patternDir = L("patternDir"),
             patternScale = L("patternScale"), smooth = L("smoothness"), coat = L("clearCoat"), uvOffset = L("uvOffset"),
             uvScale = L("uvScale"), uvMetres = L("uvMetres"), grade = L("grade"), gradeTint = L("gradeTint"),
         };
@@ -108,23 +108,34 @@ internal sealed class LitShaders(WorldFrame frame)
         }
     }
 
-    /// <summary>Picks the lit variant for a material, uploads the material's values and returns the raylib material to draw with
-    /// (null when not even the plain shader compiled: logged once, nothing lit is drawn).</summary>
-    public unsafe RL.Material? Prepare(Material m, bool receiveShadows, bool instanced)
+    /// <summary>The lit variant a material needs; <paramref name="shadowed"/> and <paramref name="fogged"/> say whether the
+    /// surface can be in the shadow map's box and in the fog at all (see <see cref="WorldFrame.Shadowed"/>).</summary>
+    public static Shaders.LitFeatures Features(Material m, bool shadowed, bool fogged, bool instanced)
     {
         bool textured = m.mainTexture is { isDisposed: false };
         var f = Shaders.LitFeatures.None;
         if (m.unlit) f |= Shaders.LitFeatures.Unlit;
         else
         {
-            if (frame.shadows && receiveShadows) f |= Shaders.LitFeatures.Shadows;
+            if (shadowed) f |= Shaders.LitFeatures.Shadows;
             if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
             if (m.clearCoat > 0.02f && QualitySettings.clearCoat) f |= Shaders.LitFeatures.ClearCoat;
         }
         if (m.pattern != SurfacePattern.None) f |= Shaders.LitFeatures.Pattern;
+        if (m.pattern == SurfacePattern.Checker) f |= Shaders.LitFeatures.Checker;
         if (textured) f |= Shaders.LitFeatures.Texture;
         if (textured && m.textureMetres > 0f) f |= Shaders.LitFeatures.ObjectUV;
+        if (fogged) f |= Shaders.LitFeatures.Fog;
         if (instanced) f |= Shaders.LitFeatures.Instanced;
+        return f;
+    }
+
+    /// <summary>Picks the lit variant for a material, uploads the material's values and returns the raylib material to draw with
+    /// (null when not even the plain shader compiled: logged once, nothing lit is drawn).</summary>
+    public unsafe RL.Material? Prepare(Material m, bool shadowed, bool fogged, bool instanced)
+    {
+        bool textured = m.mainTexture is { isDisposed: false };
+        var f = Features(m, frame.shadows && shadowed, fogged, instanced);
         var v = Get(f);
         if (v == null) return null;
         if (instanced && !v.features.HasFlag(Shaders.LitFeatures.Instanced)) return null; // fell back to a single-copy shader
@@ -137,9 +148,8 @@ internal sealed class LitShaders(WorldFrame frame)
             v.cameraStamp = -1;
         }
         u.SetC3(sh, v.emission, m.emission);
-        if (v.pattern >= 0)
+        if (v.patternColor >= 0)
         {
-            u.SetI(sh, v.pattern, (int)m.pattern);
             u.SetC4(sh, v.patternColor, m.patternColor);
             u.SetV3(sh, v.patternDir, m.patternDirection == Vector3.Zero ? Vector3.UnitX : m.patternDirection);
             u.SetF(sh, v.patternScale, m.patternScale);
@@ -155,10 +165,12 @@ internal sealed class LitShaders(WorldFrame frame)
         return material;
     }
 
-    /// <summary>Draws one renderer with its lit variant.</summary>
-    public void Draw(MeshRenderer r)
+    /// <summary>Draws one renderer with its lit variant; <paramref name="d2"/> is its squared distance from the camera.</summary>
+    public void Draw(MeshRenderer r, float d2) => Draw(r, frame.Shadowed(r), frame.Fogged(r, d2));
+
+    public void Draw(MeshRenderer r, bool shadowed, bool fogged)
     {
-        if (Prepare(r.material, r.receiveShadows, instanced: false) is not { } mat) return;
+        if (Prepare(r.material, shadowed, fogged, instanced: false) is not { } mat) return;
         WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), mat, r.transform.localToWorldMatrix);
     }
 }

@@ -10,7 +10,7 @@ namespace SkyRamp.Engine;
 /// </summary>
 internal sealed class OpaquePass : IWorldPass
 {
-    private readonly record struct BatchKey(Mesh mesh, Material material, bool receive, bool mirrored);
+    private readonly record struct BatchKey(Mesh mesh, Material material, bool shadowed, bool fogged, bool mirrored);
     private readonly FrameGroups<BatchKey, MeshRenderer> batches = new();
     private readonly List<Matrix4x4> transforms = new(64);
 
@@ -23,21 +23,21 @@ internal sealed class OpaquePass : IWorldPass
         var lit = frame.lit;
         if (!frame.instancing)
         {
-            foreach (var (r, _) in opaque) lit.Draw(r);
+            foreach (var (r, d) in opaque) lit.Draw(r, d);
             frame.stats.drawCalls += opaque.Count;
             return;
         }
         batches.Reserve(frame.renderers.Count);
         transforms.EnsureCapacity(frame.renderers.Count);
-        foreach (var (r, _) in opaque)
-            batches.Add(new BatchKey(r.mesh, r.material, r.receiveShadows, r.transform.localToWorldMatrix.GetDeterminant() < 0), r);
+        foreach (var (r, d) in opaque)
+            batches.Add(new BatchKey(r.mesh, r.material, frame.Shadowed(r), frame.Fogged(r, d), r.transform.localToWorldMatrix.GetDeterminant() < 0), r);
         batches.Close();
         int draws = 0;
         for (int b = 0; b < batches.GroupCount; b++)
         {
             var key = batches.KeyOf(b);
             var list = batches.Group(b);
-            if (list.Length > 1 && lit.Prepare(key.material, key.receive, instanced: true) is { } mat)
+            if (list.Length > 1 && lit.Prepare(key.material, key.shadowed, key.fogged, instanced: true) is { } mat)
             {
                 transforms.Clear();
                 foreach (var r in list) transforms.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
@@ -49,7 +49,7 @@ internal sealed class OpaquePass : IWorldPass
             else
             {
                 // one copy, or no instanced shader for this look: draw them one by one
-                foreach (var r in list) lit.Draw(r);
+                foreach (var r in list) lit.Draw(r, key.shadowed, key.fogged);
                 draws += list.Length;
             }
         }
@@ -108,7 +108,7 @@ internal sealed class TransparentPass : IWorldPass
     {
         if (frame.transparent.Count == 0) return;
         RL.Rlgl.DisableDepthMask();
-        foreach (var (r, _) in frame.transparent) { frame.lit.Draw(r); frame.stats.drawCalls++; }
+        foreach (var (r, d) in frame.transparent) { frame.lit.Draw(r, d); frame.stats.drawCalls++; }
         RL.Rlgl.EnableDepthMask();
     }
 }

@@ -100,6 +100,7 @@ internal sealed class ShadowMapPass
         var view = rot * Matrix4x4.CreateTranslation(-c.X, -c.Y, -c.Z - depthRange / 2);
         var proj = GlMatrix.Ortho(-radius, radius, -radius, radius, 0.5f, depthRange);
         frame.lightVP = view * proj;
+        frame.lightView = view; frame.shadowRadius = radius; frame.shadowDepth = depthRange;
 
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.EnableFramebuffer(fbo);

@@ -23,6 +23,9 @@ internal sealed class WorldFrame
     public int shadowSize;
     /// <summary>The sun's view-projection of the last shadow map drawn.</summary>
     public Matrix4x4 lightVP = Matrix4x4.Identity;
+    /// <summary>That map's box: the sun's view, the half width of the box and its depth.</summary>
+    public Matrix4x4 lightView = Matrix4x4.Identity;
+    public float shadowRadius, shadowDepth;
 
     // ---- this frame
     public readonly List<MeshRenderer> renderers = new();
@@ -47,6 +50,30 @@ internal sealed class WorldFrame
     public readonly List<(MeshRenderer r, float d)> opaque = new(), transparent = new(), glowing = new();
 
     public WorldFrame() => lit = new LitShaders(this);
+
+    /// <summary>Whether a renderer can show the sun's shadow: it receives shadows and reaches into the map's box (outside
+    /// it the lit shader finds every pixel in the sun, so it is drawn without the lookups).</summary>
+    public bool Shadowed(MeshRenderer r)
+    {
+        if (!shadows || !r.receiveShadows) return false;
+        var (c, rad) = r.worldBoundingSphere;
+        return InShadowBox(lightView, shadowRadius, shadowDepth, c, rad);
+    }
+
+    /// <summary>Whether a sphere reaches into a shadow box (the sun side of the box counts as inside: the map has no
+    /// answer for it that is surely "lit").</summary>
+    public static bool InShadowBox(Matrix4x4 lightView, float radius, float depth, Vector3 c, float rad)
+    {
+        var ls = Vector3.Transform(c, lightView);
+        rad = rad * 1.02f + 0.05f; // the bounding sphere plus a margin for rounding, so the test never cuts a lit pixel
+        return MathF.Abs(ls.X) < radius + rad && MathF.Abs(ls.Y) < radius + rad && -ls.Z < depth + rad;
+    }
+
+    /// <summary>Whether any pixel of a renderer at squared distance <paramref name="d2"/> from the camera lies past the
+    /// fog's start (nearer ones are drawn without the fog's work).</summary>
+    public bool Fogged(MeshRenderer r, float d2) => Fogs(fog, d2, r.worldBoundingSphere.radius);
+
+    public static bool Fogs(Vector2 fog, float d2, float rad) => fog.Y > fog.X && MathF.Sqrt(d2) + rad * 1.02f + 0.05f > fog.X;
 
     /// <summary>Makes <paramref name="cam"/> the camera being drawn: its view, fog, and its visible renderers culled and sorted.</summary>
     public void BeginCamera(Camera cam, int w, int h)
