@@ -17,7 +17,9 @@ namespace SkyRamp.Bench;
 /// and alternate in short blocks, so drifts of the machine's load cancel out. Prints a table per level and
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing. Under Xvfb:
-/// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms]</c>
+/// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms] [--ab SWITCH [--ab-only]]</c>
+/// <c>--ab variants|shadows [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
+/// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work).
 /// (<c>--low-forms</c>: LOW as it is, drawn at 60 % and scaled up, against LOW drawn at the window's size, with and
 /// without shadows, in alternating blocks in the same level.)
 /// </summary>
@@ -75,7 +77,14 @@ public static class LevelRenderBench
                         }
                 if (args.Contains("--low-forms")) foreach (int level in levels) LowForms(host, level, frames);
                 Autopilot.Enabled = false;
-                if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh);
+                Action<bool>? ab = Opt(args, "--ab") switch
+                {
+                    null => null,
+                    "variants" => on => WorldFrame.trimVariants = on,
+                    "shadows" => on => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable,
+                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, shadows"),
+                };
+                if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh, ab, args.Contains("--ab-only"));
             }
             finally { bare.Unload(); host.Close(); }
             return 0;
@@ -128,11 +137,19 @@ public static class LevelRenderBench
     }
 
     /// <summary>The garage at MEDIUM, nothing touched: its uncapped frame, and the cores busy at 60 fps.</summary>
-    private static void Garage(WindowHost host, int frames, bool shadows)
+    private static void Garage(WindowHost host, int frames, bool shadows, Action<bool>? ab = null, bool abOnly = false)
     {
         UseQuality(1, shadows);
         SceneManager.Open(SceneNames.VehicleSelection);
         for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
+        if (ab != null)
+        {
+            // the same garage in alternating blocks of frames with a switch of the renderer off and on
+            var (off, on, r) = Paired(frames * 2, () => { ab(false); host.RunFrame(1f / 60f); }, () => { ab(true); host.RunFrame(1f / 60f); });
+            ab(true);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  garage A/B, shadows {3}: off {0:0.00} ms, on {1:0.00} ms, off / on {2:0.00}×", off, on, r, shadows ? "on" : "off"));
+            if (abOnly) return;
+        }
         var times = new List<double>();
         var sw = new Stopwatch();
         var proc = Process.GetCurrentProcess();

@@ -51,11 +51,15 @@ internal sealed class WorldFrame
 
     public WorldFrame() => lit = new LitShaders(this);
 
+    /// <summary>Off, every surface gets the fog and the shadow lookups as if it reached them (the benchmark compares).</summary>
+    internal static bool trimVariants = true;
+
     /// <summary>Whether a renderer can show the sun's shadow: it receives shadows and reaches into the map's box (outside
     /// it the lit shader finds every pixel in the sun, so it is drawn without the lookups).</summary>
     public bool Shadowed(MeshRenderer r)
     {
         if (!shadows || !r.receiveShadows) return false;
+        if (!trimVariants) return true;
         var (c, rad) = r.worldBoundingSphere;
         return InShadowBox(lightView, shadowRadius, shadowDepth, c, rad);
     }
@@ -71,7 +75,7 @@ internal sealed class WorldFrame
 
     /// <summary>Whether any pixel of a renderer at squared distance <paramref name="d2"/> from the camera lies past the
     /// fog's start (nearer ones are drawn without the fog's work).</summary>
-    public bool Fogged(MeshRenderer r, float d2) => Fogs(fog, d2, r.worldBoundingSphere.radius);
+    public bool Fogged(MeshRenderer r, float d2) => trimVariants ? Fogs(fog, d2, r.worldBoundingSphere.radius) : fog.Y > fog.X;
 
     public static bool Fogs(Vector2 fog, float d2, float rad) => fog.Y > fog.X && MathF.Sqrt(d2) + rad * 1.02f + 0.05f > fog.X;
 
