@@ -18,8 +18,9 @@ namespace SkyRamp.Bench;
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing. Under Xvfb:
 /// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms] [--ab SWITCH [--ab-only]]</c>
-/// <c>--ab variants|shadows [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
-/// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work).
+/// <c>--ab variants|flat|shadows [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
+/// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work; flat: the UI's
+/// shapes drawn without a texture fetch).
 /// (<c>--low-forms</c>: LOW as it is, drawn at 60 % and scaled up, against LOW drawn at the window's size, with and
 /// without shadows, in alternating blocks in the same level.)
 /// </summary>
@@ -81,8 +82,9 @@ public static class LevelRenderBench
                 {
                     null => null,
                     "variants" => on => WorldFrame.trimVariants = on,
+                    "flat" => on => FlatShading.enabled = on,
                     "shadows" => on => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable,
-                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, shadows"),
+                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, flat, shadows"),
                 };
                 if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh, ab, args.Contains("--ab-only"));
             }

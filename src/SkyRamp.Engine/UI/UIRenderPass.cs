@@ -38,6 +38,7 @@ public sealed class UIRenderPass : IRenderPass
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
+        FlatShading.BeginPass();
         foreach (var c in canvases)
         {
             if (c.sortingOrder < minSorting || c.sortingOrder >= maxSorting) continue;
@@ -49,6 +50,7 @@ public sealed class UIRenderPass : IRenderPass
             scissors.Clear();
             DrawTree(c.transform, c, 1f, false, true, Matrix3x2.CreateScale(c.scaleFactor));
         }
+        FlatShading.EndPass();
         RL.Rlgl.DrawRenderBatchActive();
         if (scissors.Count > 0) RL.Raylib.EndScissorMode();
         // back to Raylib's 2D defaults: culling on, depth test off (the 3D pass turns it on for itself)
@@ -175,6 +177,7 @@ public sealed class UIRenderPass : IRenderPass
         {
             var bd = dim.backdrop;
             bd.a = Mathf.Clamp01(backdropAlpha);
+            FlatShading.Shapes();
             RL.Raylib.DrawRectangleRec(new RL.Rectangle(0, 0, canvas.size.X * canvas.scaleFactor, canvas.size.Y * canvas.scaleFactor), ToRl(bd));
         }
         var f = FrameOf(rt, toScreen);
@@ -222,6 +225,7 @@ public sealed class UIRenderPass : IRenderPass
             var c = box.Center; float r = Math.Min(box.Width, box.Height) / 2f;
             float start = -90f, end = -90f + 360f * img.fillAmount;
             if (img.fillOrigin == 1) (start, end) = (90f, 90f + 360f * img.fillAmount);
+            FlatShading.Shapes();
             if (shape == SpriteShape.Ring) RL.Raylib.DrawRing(c, r * 0.72f, r, start, end, 64, ToRl(col));
             else RL.Raylib.DrawCircleSector(c, r, start, end, 64, ToRl(col));
             return;
@@ -247,6 +251,7 @@ public sealed class UIRenderPass : IRenderPass
         float s = Math.Min(box.Width, box.Height);
         var sq = new RectF(box.X + (box.Width - s) / 2f, box.Y + (box.Height - s) / 2f, s, s);
         float rot = sprite?.shapeRotation ?? 0f;
+        FlatShading.Shapes();
         if (outline > 0f && oc.a > 0.002f)
             IconShapes.Draw(shape, new RectF(sq.X - outline, sq.Y - outline, s + outline * 2, s + outline * 2), oc, rot, outlinePass: true);
         IconShapes.Draw(shape, sq, col, rot, outlinePass: false);
@@ -268,6 +273,7 @@ public sealed class UIRenderPass : IRenderPass
     internal static void FillRounded(RectF b, float radius, Color col)
     {
         var rec = new RL.Rectangle(b.X, b.Y, b.Width, b.Height);
+        FlatShading.Shapes();
         if (radius <= 0.5f) { RL.Raylib.DrawRectangleRec(rec, ToRl(col)); return; }
         float roundness = Mathf.Clamp01(radius * 2f / Math.Min(b.Width, b.Height));
         RL.Raylib.DrawRectangleRounded(rec, roundness, 10, ToRl(col));
@@ -276,6 +282,7 @@ public sealed class UIRenderPass : IRenderPass
     internal static void StrokeRounded(RectF b, float radius, float thickness, Color col)
     {
         var rec = new RL.Rectangle(b.X, b.Y, b.Width, b.Height);
+        FlatShading.Shapes();
         if (radius <= 0.5f) { RL.Raylib.DrawRectangleLinesEx(rec, thickness, ToRl(col)); return; }
         float roundness = Mathf.Clamp01(radius * 2f / Math.Min(b.Width, b.Height));
         RL.Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 10, thickness, ToRl(col));
@@ -298,6 +305,7 @@ public sealed class UIRenderPass : IRenderPass
             float w = Math.Abs(src.Width) * k, h = Math.Abs(src.Height) * k;
             dst = new RectF(box.X + (box.Width - w) / 2f, box.Y + (box.Height - h) / 2f, w, h);
         }
+        FlatShading.Textured();
         RL.Raylib.DrawTexturePro(t, src, new RL.Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, ToRl(col));
     }
 
@@ -326,6 +334,7 @@ public sealed class UIRenderPass : IRenderPass
                 float ch = t.fontSize * scale;
                 int c3 = (int)t.alignment % 3;
                 float cx = c3 switch { 0 => box.X, 1 => box.Center.X, _ => box.Right - 2 };
+                FlatShading.Shapes();
                 RL.Raylib.DrawRectangleRec(new RL.Rectangle(cx, box.Center.Y - ch / 2f, Math.Max(2f, scale * 2.5f), ch), ToRl(col));
             }
             return;
@@ -356,13 +365,14 @@ public sealed class UIRenderPass : IRenderPass
                 float lw = RL.Raylib.MeasureTextEx(font, line, px, spacing).X;
                 float x = col3 switch { 0 => box.X, 1 => box.X + (box.Width - lw) / 2f, _ => box.Right - lw };
                 var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+                FlatShading.Textured();
                 if (t.shadow) RL.Raylib.DrawTextEx(font, line, pos + new Vector2(so, so), px, spacing, ToRl(shadow));
                 RL.Raylib.DrawTextEx(font, line, pos, px, spacing, ToRl(col));
                 lastEnd = new Vector2(x + lw, y);
             }
             y += lineH;
         }
-        if (caret) RL.Raylib.DrawRectangleRec(new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px), ToRl(col));
+        if (caret) { FlatShading.Shapes(); RL.Raylib.DrawRectangleRec(new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px), ToRl(col)); }
     }
 
     /// <summary>Lays a text out again after it or its box changed (a HUD counter: often), into the cache's own lines.</summary>

@@ -142,6 +142,45 @@ public class WindowTests : EngineTest
     }
 
     [WindowFact]
+    public void The_UI_draws_its_flat_shapes_without_a_texture_and_looks_the_same()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        cam.backgroundColor = new Color(0.3f, 0.5f, 0.2f);
+        var canvas = UIFactory.Canvas("ui");
+        // a see-through panel over a dimmed view, a ring, an icon, a filled bar, text and a picture between the shapes
+        var panel = UIFactory.Panel(canvas.transform, "panel", Anchor.Center, new Vector2(300, 200), dimBackdrop: true);
+        UIFactory.Icon(panel.transform, "ring", SpriteShape.Ring, Anchor.Left, new Vector2(60, 60), new Vector2(50, 0), Color.Yellow);
+        UIFactory.Icon(panel.transform, "star", SpriteShape.Star, Anchor.Right, new Vector2(60, 60), new Vector2(-50, 0), Color.Red);
+        var bar = UIFactory.Image(panel.transform, "bar", Anchor.Bottom, new Vector2(200, 20), new Vector2(0, -30), color: Color.Blue);
+        bar.type = ImageType.Filled; bar.fillMethod = FillMethod.Horizontal; bar.fillAmount = 0.6f;
+        UIFactory.Label(panel.transform, "label", "Flat 123", Anchor.Top, new Vector2(240, 50), new Vector2(0, 30));
+        var pic = new Texture2D(2, 1) { filterMode = FilterMode.Point };
+        pic.SetPixel(0, 0, Color.Red); pic.SetPixel(1, 0, Color.Blue); pic.Apply();
+        UIFactory.RawImage(panel.transform, "pic", Anchor.Center, new Vector2(40, 20), texture: pic);
+        UIFactory.Label(panel.transform, "after", "x", Anchor.Center, new Vector2(40, 40), new Vector2(0, 30));
+
+        var shots = new Texture2D[2];
+        var host = new WindowHost(new WindowOptions { width = 320, height = 240, targetFps = 0, fixedDeltaTime = 1f / 60f });
+        host.Open();
+        try
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                FlatShading.enabled = i == 0;
+                var path = TempPng("flat" + i);
+                host.RequestScreenshot(path);
+                host.RunFrame(1f / 60f);
+                shots[i] = Texture2D.Decode(File.ReadAllBytes(path));
+                File.Delete(path);
+            }
+        }
+        finally { FlatShading.enabled = true; host.Close(); }
+        Assert.True(DistinctColours(shots[0]) > 12, "the panel, icons, bar and text are drawn");
+        Assert.Equal(shots[1].GetPixelData(), shots[0].GetPixelData());
+    }
+
+    [WindowFact]
     public void An_overlay_camera_draws_over_the_one_below_it()
     {
         RenderSettings.fog = false;
