@@ -59,6 +59,9 @@ public class ReplayViewer : Behaviour
     private int checkedTo, runFrame;
 
     private int? target;
+    // a target set by dragging the bar, and the one the drag asked for a drawn frame before
+    private bool targetFromBar;
+    private int lastBarTarget = -1;
     private double owed;
     private bool settingSlider, open, driving, leaving;
     private Vector2 lastMouse;
@@ -117,7 +120,7 @@ public class ReplayViewer : Behaviour
     protected override void Start()
     {
         if (recording == null) Log.Warning("ReplayViewer: no recording to play");
-        scrub?.onValueChanged.AddListener(v => { if (!settingSlider) target = (int)MathF.Round(v * length); });
+        scrub?.onValueChanged.AddListener(v => { if (!settingSlider) { target = (int)MathF.Round(v * length); targetFromBar = true; } });
     }
 
     protected override void OnDestroy() => Close();
@@ -148,7 +151,14 @@ public class ReplayViewer : Behaviour
         }
         finally { driving = false; }
         if (leaving) { Leave(); return; }
-        if (target is { } t) { target = null; GoTo(t); }
+        if (target is { } t)
+        {
+            // a drag back runs the attempt again from its start: while the bar is still moving back it waits, so
+            // the knob follows the pointer, and goes when the drag rests or lets go
+            bool movingBack = targetFromBar && Input.GetMouseButton(0) && t < position && t != lastBarTarget;
+            lastBarTarget = targetFromBar ? t : -1;
+            if (!movingBack) { target = null; targetFromBar = false; lastBarTarget = -1; GoTo(t); }
+        }
         else if (!paused && !ended)
         {
             owed += (double)dt * speed / recording.frameDt;
@@ -276,7 +286,11 @@ public class ReplayViewer : Behaviour
     public void Slower() => speedIndex = Math.Max(0, speedIndex - 1);
     public void ToggleCamera() => orbit = !orbit;
     /// <summary>Asks for the moment <paramref name="by"/> seconds on (or back); the next drawn frame goes there.</summary>
-    public void Scrub(float by) => target = Math.Clamp((target ?? position) + (int)MathF.Round(by / Time.fixedDeltaTime), 0, length);
+    public void Scrub(float by)
+    {
+        target = Math.Clamp((target ?? position) + (int)MathF.Round(by / Time.fixedDeltaTime), 0, length);
+        targetFromBar = false;
+    }
 
     private void Show()
     {
@@ -298,7 +312,7 @@ public class ReplayViewer : Behaviour
             partsText.text = partedAt < 0 ? "" : string.Format(CultureInfo.InvariantCulture, Localization.Get(Strings.ReplayParts), (partedAt * Time.fixedDeltaTime).ToString("0.0", CultureInfo.InvariantCulture));
         if (pauseIcon?.sprite is { } icon) icon.shape = paused ? SpriteShape.Play : SpriteShape.Pause;
         if (cameraText != null) cameraText.text = Localization.Get(orbit ? Strings.ReplayOrbit : Strings.ReplayChase);
-        if (scrub != null) { settingSlider = true; scrub.value = length > 0 ? Math.Clamp((float)position / length, 0f, 1f) : 0f; settingSlider = false; }
+        if (scrub != null) { settingSlider = true; scrub.value = length > 0 ? Math.Clamp((float)(target ?? position) / length, 0f, 1f) : 0f; settingSlider = false; }
     }
 
     /// <summary>Back to the level list (at once: no frame of the run may see the player's input).</summary>

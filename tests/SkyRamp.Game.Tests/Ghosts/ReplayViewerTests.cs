@@ -90,6 +90,20 @@ public class ReplayViewerTests : GameTest
         Draw(1);
         Assert.Equal(200, v.position);
         Assert.Equal(at200, PhysicsWorld.Instance.StateHash());
+        // a drag back waits while it moves and goes once it rests; a drag on goes at once
+        v.GoTo(300);
+        int restarts = v.restarts;
+        Input.SetMouseButton(0, true);
+        v.scrub.value = 250f / v.length; Draw(1);
+        v.scrub.value = 200f / v.length; Draw(1);
+        Assert.Equal((300, restarts), (v.position, v.restarts));
+        Assert.Equal(200f / v.length, v.scrub.value, 5);   // the knob stays under the pointer
+        Draw(1);
+        Assert.Equal((200, restarts + 1), (v.position, v.restarts));
+        Assert.Equal(at200, PhysicsWorld.Instance.StateHash());
+        v.scrub.value = 260f / v.length; Draw(1);
+        Assert.Equal(260, v.position);
+        Input.SetMouseButton(0, false);
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }
 
