@@ -29,7 +29,8 @@ public class CullingTests : EngineTest
     [InlineData(300f, true, CameraClearFlags.Skybox, false)]     // past the fog's end, where the sky's colour covers it: not drawn
     [InlineData(300f, false, CameraClearFlags.Skybox, true)]     // no fog: drawn out to the far plane
     [InlineData(300f, true, CameraClearFlags.SolidColor, true)]  // a plain background is not the fog's colour: drawn
-    public void Pieces_wholly_past_the_fog_end_are_culled_only_over_the_sky(float distance, bool fog, CameraClearFlags clear, bool drawn)
+    [InlineData(300f, true, CameraClearFlags.Skybox, true, true)] // it ignores the fog (a sun), so it keeps its colour out there: drawn
+    public void Pieces_wholly_past_the_fog_end_are_culled_only_over_the_sky(float distance, bool fog, CameraClearFlags clear, bool drawn, bool ignoresFog = false)
     {
         RenderSettings.fog = fog;
         RenderSettings.fogStartDistance = 60f;
@@ -39,6 +40,7 @@ public class CullingTests : EngineTest
         cam.farClipPlane = 1000f;
         QualitySettings.SetQualityLevel(2);
         var cube = Shapes.Create(PrimitiveType.Cube, "cube", new Vector3(0, 0, -distance), Vector3.One * 2f, Color.White);
+        cube.GetComponent<MeshRenderer>()!.material.ignoreFog = ignoresFog;
         var frame = new WorldFrame();
         Renderer.Collect(frame.renderers);
         frame.BeginCamera(cam, 1280, 720);

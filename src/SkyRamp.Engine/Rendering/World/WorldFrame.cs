@@ -94,8 +94,20 @@ internal sealed class WorldFrame
         cameraStamp++;
         fog = RenderSettings.fog ? new Vector2(fogStart, fogEnd) : Vector2.Zero;
         // past the fog's end every surface takes the sky's colour, which the sky pass draws far more cheaply: the far
-        // plane comes in to it, so the far ground's horizon band and whole pieces out there are never shaded
-        proj = cam.ProjectionMatrix(aspect, RenderSettings.fog && cam.clearFlags == CameraClearFlags.Skybox ? fogEnd : float.PositiveInfinity);
+        // plane comes in to it, so the far ground's horizon band and whole pieces out there are never shaded. What
+        // ignores the fog (a sun) keeps its colour out there, so the plane stays beyond the farthest of those.
+        float farLimit = float.PositiveInfinity;
+        if (RenderSettings.fog && cam.clearFlags == CameraClearFlags.Skybox)
+        {
+            farLimit = fogEnd;
+            foreach (var r in renderers)
+                if (r.material.ignoreFog)
+                {
+                    var (c, rad) = r.worldBoundingSphere;
+                    farLimit = MathF.Max(farLimit, Vector3.Distance(c, camPos) + rad);
+                }
+        }
+        proj = cam.ProjectionMatrix(aspect, farLimit);
 
         Frustum.Planes(view * proj, planes);
         opaque.Clear(); transparent.Clear(); glowing.Clear();
