@@ -14,6 +14,7 @@ namespace SkyRamp.Bench;
 /// behind over many rounds of start and return: objects, physics bodies, the managed heap and resident memory.
 /// Run under Xvfb:
 /// dotnet run -c Release --project bench/SkyRamp.Bench -- attract [--rounds N] [--unlocked N]
+/// With --shots DIR --level N it drives level N once instead and saves a picture every few seconds of the drive.
 /// </summary>
 public static class AttractBench
 {
@@ -37,6 +38,8 @@ public static class AttractBench
                 for (int i = 0; i < 120; i++) host.RunFrame(1f / 60f);
                 World.FindObjectOfType<DailyRewardsInterface>()?.Close();
                 var attract = World.FindObjectOfType<AttractMode>()!;
+                if (Array.IndexOf(args, "--shots") is var at && at >= 0 && at + 1 < args.Length)
+                    return Shots(host, attract, args[at + 1], Arg(args, "--level", 1));
                 var sw = new Stopwatch();
                 double Frame() { sw.Restart(); host.RunFrame(1f / 60f); return sw.Elapsed.TotalMilliseconds; }
                 // a frame in its two halves: the engine's step (physics, starts, updates) and the drawing
@@ -96,6 +99,21 @@ public static class AttractBench
             Engine.Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    private static int Shots(WindowHost host, AttractMode attract, string dir, int level)
+    {
+        Directory.CreateDirectory(dir);
+        attract.drive = (_, vehicle, at) => SkyRamp.Game.Scenes.GamePlayScene.DemoDrive(level, vehicle, at);
+        attract.idle = AttractMode.IdleSeconds;
+        host.RunFrame(1f / 60f);
+        for (int shot = 0; shot < 12 && attract.drives == 1; shot++)
+        {
+            for (int i = 0; i < 240 && attract.drives == 1; i++) host.RunFrame(1f / 60f);
+            host.RequestScreenshot(Path.Combine(dir, $"attract-level{level:00}-{shot:00}.png"));
+            host.RunFrame(1f / 60f);
+        }
+        return 0;
     }
 
     private static int Arg(string[] args, string name, int fallback)

@@ -157,6 +157,8 @@ public class AttractMode : Behaviour
         int vehicle = Math.Clamp(shownVehicle?.Invoke() ?? 1, 1, Catalogue.Current.Vehicles.Count);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         manager = drive!(level, vehicle, Away);
+        level = manager.levelIndex + 1;
+        BehindThePanels();
         builtAt = System.Diagnostics.Stopwatch.GetTimestamp();
         buildMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0, builtAt).TotalMilliseconds;
         drives++;
@@ -165,6 +167,24 @@ public class AttractMode : Behaviour
         endIn = float.PositiveInfinity;
         if (caption != null)
             caption.text = Localization.Get(Strings.AttractCaption) + " \u00b7 " + string.Format(Localization.Get(Strings.Level), level);
+    }
+
+    /// <summary>Sorting offset that puts the drive's own screens (cut-scene bars and titles, a briefing) under the garage's panels.</summary>
+    public const int BehindPanels = 1000;
+
+    /// <summary>
+    /// The level's canvases keep their order among themselves, all of them under every canvas of the garage; its
+    /// buttons (a briefing's skip) are not drawn: nobody presses them in a demo, and they would read as the garage's.
+    /// </summary>
+    private void BehindThePanels()
+    {
+        foreach (var go in World.Objects)
+        {
+            if (go.transform.parent != null || garageRoots!.Contains(go)) continue;
+            foreach (var c in go.GetComponentsInChildren<Canvas>(true)) c.sortingOrder -= BehindPanels;
+            foreach (var b in go.GetComponentsInChildren<Button>(true))
+                foreach (var g in b.GetComponentsInChildren<Graphic>(true)) g.enabled = false;
+        }
     }
 
     /// <summary>

@@ -164,6 +164,13 @@ public class AttractModeTests : GameTest
         Seconds(15f, 0.1f);
         var before = Dumps.Prefs().ToJsonString();
         attract.idle = AttractMode.IdleSeconds;
+        Frames(2, 0.02f);
+        Assert.Equal(level, attract.level);
+        // the level's own screens (cut-scene bars and titles, the briefing) lie under the garage's panels
+        int garage = World.Objects.Where(o => o.transform.parent == null && o.name is "Canvas" or "Dialogs")
+            .Min(o => o.GetComponent<Canvas>()!.sortingOrder);
+        Assert.All(attract.manager!.levelMould!.GetComponentsInChildren<Canvas>(true), c => Assert.True(c.sortingOrder < garage, c.name));
+        Assert.All(attract.manager.levelMould.GetComponentsInChildren<Button>(true).SelectMany(b => b.GetComponentsInChildren<Graphic>(true)), g => Assert.False(g.enabled, g.name));
         bool finished = false;
         for (int i = 0; i < 6000 && attract.drives < 2; i++)
         {
