@@ -34,6 +34,8 @@ public class AttractMode : Behaviour
     public Func<int, int, Vector3, GamePlayManager>? drive;
     /// <summary>The vehicle the garage shows (1-based): it is the one that drives.</summary>
     public Func<int>? shownVehicle;
+    /// <summary>What moves on the garage stage by itself (the turntable): it waits out the demo, so the stage comes back as it was.</summary>
+    public List<Behaviour> stageMotion = new();
 
     public float idle;
     public bool running { get; private set; }
@@ -49,6 +51,7 @@ public class AttractMode : Behaviour
     private Vector2 lastMouse;
     private HashSet<GameObject>? garageRoots;
     private readonly List<Camera> garageCameras = new();
+    private readonly List<Behaviour> paused = new();
     private AtmosphereSnapshot? sky;
     private float timeScale = 1f;
     private float clock, limit, endIn;
@@ -129,6 +132,8 @@ public class AttractMode : Behaviour
         garageCameras.Clear();
         Camera.GetDrawing(garageCameras);
         foreach (var c in garageCameras) c.enabled = false;
+        paused.Clear();
+        foreach (var b in stageMotion) if (b is { IsAlive: true, enabled: true }) { b.enabled = false; paused.Add(b); }
         running = true;
         drives = 0;
         StartDrive();
@@ -145,6 +150,8 @@ public class AttractMode : Behaviour
         if (sky != null) RenderSettings.Restore(sky);
         foreach (var c in garageCameras) if (c.IsAlive) c.enabled = true;
         garageCameras.Clear();
+        foreach (var b in paused) if (b.IsAlive) b.enabled = true;
+        paused.Clear();
         garageRoots = null;
         if (caption != null) { caption.text = ""; caption.gameObject.SetActive(false); }
         Log.Info("attract mode: back to the garage");

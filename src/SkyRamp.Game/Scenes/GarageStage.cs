@@ -15,7 +15,8 @@ internal static class GarageStage
     /// <summary>Where the camera looks, to the right of the turntable so the vehicle sits left of the details panel.</summary>
     public static readonly Vector3 LookAt = new(1.9f, 0.9f, 0);
 
-    public static void Build(RobotSelection garage, IReadOnlyList<VehicleData> vehicles)
+    /// <summary>Builds the stage; returns what moves on it by itself (the turntable's orbit).</summary>
+    public static Behaviour Build(RobotSelection garage, IReadOnlyList<VehicleData> vehicles)
     {
         RenderSettings.skyTopColor = Color.FromHex("#1E6FD9");
         RenderSettings.skyHorizonColor = Color.FromHex("#BFE6FF");
@@ -74,6 +75,7 @@ internal static class GarageStage
             holder.localRotation = VecMath.Euler(0, 35, 0);
             if (i < vehicles.Count) Showroom(vehicles[i], holder);
         }
+        return orbit;
     }
 
     private static MeshRenderer Part(PrimitiveType type, string name, Transform parent, Vector3 pos, Vector3 size, string colour) =>

@@ -39,11 +39,12 @@ public static class VehicleSelectionScene
             garage.playerList.Add(holder.transform);
             garage.playerPrice.Add(v.price);
         }
-        GarageStage.Build(garage, vehicles);
+        var turntable = GarageStage.Build(garage, vehicles);
         // after half a minute without input the stage gives way to a demo run, behind the panels
         var attract = new GameObject("AttractMode").AddComponent<AttractMode>();
         attract.drive = GamePlayScene.DemoDrive;
         attract.shownVehicle = () => garage.activeObjectIdx + 1;
+        attract.stageMotion.Add(turntable);
         // a plain text: the demo writes it for each drive (the language cannot change under a demo, any input ends it)
         // in the gap between the left column and the details panel, above the play button
         attract.caption = UiKit.Label(ui, "attractCaption", "", Anchor.Bottom, new Vector2(580, 56), new Vector2(-88, -150), 32, Color.White, bold: true, shadow: true);

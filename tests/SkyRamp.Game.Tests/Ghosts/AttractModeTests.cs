@@ -97,6 +97,10 @@ public class AttractModeTests : GameTest
 
         IntoDemo(attract);
         Assert.NotEqual(sky.skyTopColor, RenderSettings.skyTopColor);   // the level lends its own sky
+        var table = World.FindObjectOfType<MenuCamRotate>()!.transform;
+        var tableTurn = table.rotation;
+        Seconds(1f, 0.02f);
+        Assert.Equal(tableTurn, table.rotation);   // the turntable waits out the demo
         switch (input)
         {
             case "space": Input.TapKey(KeyCode.Space); break;
