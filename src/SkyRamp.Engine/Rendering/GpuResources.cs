@@ -45,6 +45,7 @@ internal static class GpuResources
             return g.mesh;
         }
         var copy = new GpuMesh { mesh = Upload(m), version = m.version, generation = Display.generation };
+        Happenings.Count++; // a mesh's first copy on the card: a one-off, like the object that brought it
         m.gpu = copy;
         meshes.Add((new WeakReference<Mesh>(m), copy));
         return copy.mesh;
@@ -105,6 +106,7 @@ internal static class GpuResources
             return g.tex;
         }
         var copy = new GpuTexture { tex = UploadTexture(t), version = t.version, generation = Display.generation, w = t.width, h = t.height, filter = t.filterMode };
+        Happenings.Count++;
         t.gpu = copy;
         textures.Add((new WeakReference<Texture2D>(t), copy));
         return copy.tex;
@@ -154,21 +156,26 @@ internal static class GpuResources
             t.gpu = null;
         }
         if (!force && ++sweepCounter % 120 != 0) return;
-        meshes.RemoveAll(e =>
-        {
-            if (e.copy.generation != Display.generation) return true;
-            if (e.owner.TryGetTarget(out _)) return false;
-            RL.Raylib.UnloadMesh(e.copy.mesh);
-            return true;
-        });
-        textures.RemoveAll(e =>
-        {
-            if (e.copy.generation != Display.generation) return true;
-            if (e.owner.TryGetTarget(out var t) && !t.isDisposed) return false;
-            RL.Raylib.UnloadTexture(e.copy.tex);
-            return true;
-        });
+        meshes.RemoveAll(MeshGone);
+        textures.RemoveAll(TextureGone);
     }
+
+    // made with the class, not on the first sweep (a frame of its own would make them)
+    private static readonly Predicate<(WeakReference<Mesh> owner, GpuMesh copy)> MeshGone = static e =>
+    {
+        if (e.copy.generation != Display.generation) return true;
+        if (e.owner.TryGetTarget(out _)) return false;
+        RL.Raylib.UnloadMesh(e.copy.mesh);
+        return true;
+    };
+
+    private static readonly Predicate<(WeakReference<Texture2D> owner, GpuTexture copy)> TextureGone = static e =>
+    {
+        if (e.copy.generation != Display.generation) return true;
+        if (e.owner.TryGetTarget(out var t) && !t.isDisposed) return false;
+        RL.Raylib.UnloadTexture(e.copy.tex);
+        return true;
+    };
 
     /// <summary>The window is closing: free everything while the context still exists.</summary>
     public static void FreeAll()

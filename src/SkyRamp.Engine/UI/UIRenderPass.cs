@@ -194,7 +194,7 @@ public sealed class UIRenderPass : IRenderPass
         {
             case Image img: DrawImage(img, box, col, f.Scale, rotated); break;
             case RawImage raw: DrawTexture(raw.texture, raw.uvRect, box, col, false); break;
-            case Text txt: DrawText(txt, box, col, f.Scale); break;
+            case Text txt: DrawText(txt, box, col, f.Scale, canvas.scaleFactor); break;
         }
         if (rotated) RL.Rlgl.PopMatrix();
     }
@@ -322,7 +322,10 @@ public sealed class UIRenderPass : IRenderPass
     }
     private static readonly ConditionalWeakTable<Text, LayoutCache> layouts = new();
 
-    private static void DrawText(Text t, RectF box, Color col, float scale)
+    /// <param name="scale">Element units to screen pixels (the canvas's scale and the element's own).</param>
+    /// <param name="layoutScale">The canvas's scale, at which the text is measured and broken into lines: a pulsing
+    /// or pressed button keeps its lines and size while its own scale moves (no new layout, and no jitter, each frame).</param>
+    private static void DrawText(Text t, RectF box, Color col, float scale, float layoutScale)
     {
         if (scale <= 0f) return;
         // the focused input field's text shows a blinking caret after its last character
@@ -343,8 +346,8 @@ public sealed class UIRenderPass : IRenderPass
         float w = box.Width / scale, h = box.Height / scale;
         var cache = layouts.GetOrCreateValue(t);
         if (cache.text != t.text || cache.size != t.fontSize || cache.min != t.resizeTextMinSize || cache.fit != t.resizeTextForBestFit
-            || cache.bold != bold || Math.Abs(cache.w - w) > 0.5f || Math.Abs(cache.h - h) > 0.5f || cache.scale != scale || cache.spacing != t.lineSpacing)
-            Relayout(t, cache, bold, w, h, scale);
+            || cache.bold != bold || Math.Abs(cache.w - w) > 0.5f || Math.Abs(cache.h - h) > 0.5f || cache.scale != layoutScale || cache.spacing != t.lineSpacing)
+            Relayout(t, cache, bold, w, h, layoutScale);
         var layout = cache.result;
         float px = layout.Size * scale, lineH = layout.LineHeight * scale;
         var font = Fonts.Get(bold, (int)MathF.Round(px));

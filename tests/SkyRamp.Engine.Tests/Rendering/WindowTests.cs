@@ -1,4 +1,5 @@
 using System.Numerics;
+using SkyRamp.Tests.Support;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 

@@ -49,7 +49,8 @@ internal sealed class LitShaders(WorldFrame frame)
     private unsafe Variant? Get(Shaders.LitFeatures f)
     {
         // the shadow filter's size is built into the shader (a fixed loop costs a software renderer far less)
-        var key = (f, f.HasFlag(Shaders.LitFeatures.Shadows) ? QualitySettings.shadowFilterTaps : 0);
+        // asked on every draw: a bit test, not HasFlag (which boxes until the method is fully compiled)
+        var key = (f, (f & Shaders.LitFeatures.Shadows) != 0 ? QualitySettings.shadowFilterTaps : 0);
         if (variants.TryGetValue(key, out var v)) return v;
         Happenings.Count++; // a new variant: compiled once, like a new object's first draw
         var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f, key.Item2));
@@ -138,7 +139,7 @@ internal sealed class LitShaders(WorldFrame frame)
         var f = Features(m, frame.shadows && shadowed, fogged, instanced);
         var v = Get(f);
         if (v == null) return null;
-        if (instanced && !v.features.HasFlag(Shaders.LitFeatures.Instanced)) return null; // fell back to a single-copy shader
+        if (instanced && (v.features & Shaders.LitFeatures.Instanced) == 0) return null; // fell back to a single-copy shader
         Prepare(v);
         var sh = v.shader;
         if (m.ignoreFog)

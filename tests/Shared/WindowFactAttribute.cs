@@ -1,7 +1,7 @@
-namespace SkyRamp.Engine.Tests.Rendering;
+namespace SkyRamp.Tests.Support;
 
 /// <summary>A test that opens a real window: skipped with a reason when no X display is available.</summary>
-public sealed class WindowFactAttribute : FactAttribute
+internal sealed class WindowFactAttribute : FactAttribute
 {
     public WindowFactAttribute()
     {
@@ -11,7 +11,7 @@ public sealed class WindowFactAttribute : FactAttribute
 }
 
 /// <summary>The window-test form of a theory.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
+internal sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
