@@ -108,7 +108,13 @@ public sealed class ScriptRunner
     public static ScriptRunner? Current { get; private set; }
 
     /// <summary>Whether the script holds (or taps this frame) a key.</summary>
-    public bool IsHolding(KeyCode k) => taps.Contains(k) || holds.Exists(h => h.key == k);
+    public bool IsHolding(KeyCode k)
+    {
+        // asked for every key every window frame: a plain loop, no closure
+        if (taps.Contains(k)) return true;
+        foreach (var h in holds) if (h.key == k) return true;
+        return false;
+    }
 
     /// <summary>Runs due commands; call once a frame before <see cref="Input.BeginFrame"/> with the frame's real time.</summary>
     public void Step(float unscaledDelta)
