@@ -190,6 +190,25 @@ public class LevelScriptTests : GameTest
     }
 
     [Fact]
+    public void Every_level_keeps_a_deck_under_its_parking_spot_outside_the_course_a_closing_cut_scene_hides()
+    {
+        foreach (var data in Catalogue.Current.Levels)
+        {
+            GameObject root;
+            using (World.Build()) root = LevelTemplates.Build(data);
+            var podium = root.transform.Find(LevelTemplates.PodiumName)!;
+            var park = LevelTemplates.ParkingSpot(data);
+            bool holds = podium.gameObject.GetComponentsInChildren<BoxCollider>().Any(b =>
+            {
+                var local = b.transform.InverseTransformPoint(park);
+                return MathF.Abs(local.X) <= b.size.X / 2 && MathF.Abs(local.Z) <= b.size.Z / 2 && MathF.Abs(local.Y - b.size.Y / 2) < 2f;
+            });
+            Assert.True(holds, $"{data.file}: no podium deck under the parking spot {park}");
+            World.DestroyImmediate(root);
+        }
+    }
+
+    [Fact]
     public void The_fire_mission_puts_out_both_fires_and_wins_the_level()
     {
         int level = Catalogue.Current.Levels.ToList().FindIndex(l => l.scripts.fireMission) + 1;
