@@ -49,9 +49,9 @@ public static class QualitySettings
     /// <summary>Render-target size relative to the window.</summary>
     public static float resolutionScale => level switch { 0 => lowScale, 1 => 1f, _ => 1.5f };
     /// <summary>
-    /// LOW's render scale. On a software renderer the pixels are the cost, so drawing 36 % of them and scaling the
-    /// picture up in one plain textured quad is far cheaper than drawing LOW at the window's size (the benchmark's
-    /// <c>--low-forms</c> measures both).
+    /// LOW's render scale. Drawing 36 % of the pixels and scaling the picture up in one textured quad measured 3–10 %
+    /// faster than drawing LOW at the window's size with the same effects: the blit costs about what the fewer lit
+    /// pixels save (the benchmark's <c>--low-forms</c> measures both).
     /// </summary>
     internal static float lowScale = 0.6f;
     /// <summary>True when the world is anti-aliased (by supersampling).</summary>
