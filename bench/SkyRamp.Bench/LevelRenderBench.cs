@@ -16,7 +16,7 @@ namespace SkyRamp.Bench;
 /// size: no components, no culling, no batching, no sky, halos, trails, particles or UI. Both run in one window
 /// and alternate in short blocks, so drifts of the machine's load cancel out. Prints a table per level and
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
-/// 60 fps pacing. Under Xvfb:
+/// 60 fps pacing, first with the daily-reward calendar a first start opens over it, then with the calendar closed. Under Xvfb:
 /// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms] [--ab SWITCH [--ab-only]]</c>
 /// <c>--ab variants|flat|shadows [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
 /// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work; flat: the UI's
@@ -204,6 +204,20 @@ public static class LevelRenderBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "idle garage, MEDIUM, shadows {3}: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×), {4:0.0} CPU ms a frame on all threads; at 60 fps {2:0.0} cores busy",
             Median(times), Median(times) / 8.0, cores, shadows ? "on" : "off", cpuPerFrame));
+        // a first start opens the daily-reward calendar over the garage; the garage a player idles in has it closed
+        if (UIScript.TryClick("closeCalendarButton", out _))
+        {
+            for (int i = 0; i < 60; i++) host.RunFrame(1f / 60f);
+            var closed = new List<double>();
+            proc.Refresh();
+            var cpuClosed = proc.TotalProcessorTime;
+            for (int i = 0; i < frames * 2; i++) { sw.Restart(); host.RunFrame(1f / 60f); closed.Add(sw.Elapsed.TotalMilliseconds); }
+            proc.Refresh();
+            double cpuClosedPerFrame = (proc.TotalProcessorTime - cpuClosed).TotalMilliseconds / (frames * 2);
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
+                "idle garage, calendar closed, MEDIUM, shadows {2}: frame median {0:0.00} ms uncapped (limit 8 ms: {1:0.00}×), {3:0.0} CPU ms a frame on all threads",
+                Median(closed), Median(closed) / 8.0, shadows ? "on" : "off", cpuClosedPerFrame));
+        }
     }
 
     /// <summary>The player's settings, which every scene applies when it opens, and the engine's at once.</summary>
