@@ -80,21 +80,12 @@ public static class GarbageBench
             else targets.Add(args[i]);
         }
         if (targets.Count == 0) targets.Add("18");
-        var dataDir = Directory.CreateTempSubdirectory("skyramp-garbage-").FullName;
         try
         {
-            DataDir.Path = dataDir;
-            Prefs.Use(new MemoryPreferenceStore());
-            Prefs.SetInt(Keys.isLanguageSelected, 1);
-            Prefs.SetInt(Keys.Privacy, 1);
-            Device.Current = new RecordingDevice { Online = false };
-            GameBoot.Boot();
-            var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = 1f / 60f });
-            host.Open();
-            var counting = new Dictionary<IRenderPass, CountingPass>();
-            var swapped = new List<CountingPass>();
-            try
+            return GameWindow.Run("garbage", host =>
             {
+                var counting = new Dictionary<IRenderPass, CountingPass>();
+                var swapped = new List<CountingPass>();
                 foreach (var target in targets)
                     foreach (int quality in qualities)
                     {
@@ -141,16 +132,10 @@ public static class GarbageBench
                         sampler.On = false;
                         foreach (var (t, c) in sampler.Types.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"      {c,5}  {t}");
                     }
-            }
-            finally { host.Close(); }
+                return 0;
+            });
         }
-        finally
-        {
-            Autopilot.Enabled = false;
-            Engine.Engine.Reset();
-            Directory.Delete(dataDir, recursive: true);
-        }
-        return 0;
+        finally { Autopilot.Enabled = false; }
     }
 
     public static int Run(string[] args)

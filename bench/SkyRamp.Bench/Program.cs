@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "replay-scrub") return ReplayScrubBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "snapshot-divergence") return SnapshotDivergence.Run();
         if (args.Length > 0 && args[0] == "garbage") return GarbageBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "garage-ui") return GarageUiBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fresh") return FreshBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "promo-frame") return PromoBench.Run(args[1..]);
