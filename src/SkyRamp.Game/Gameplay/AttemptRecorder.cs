@@ -51,6 +51,8 @@ public class AttemptRecorder : Behaviour
         recording.steps.Capacity = Math.Max(recording.steps.Capacity, expected);
         recording.poses.Capacity = Math.Max(recording.poses.Capacity, expected);
         recording.carStates.Capacity = Math.Max(recording.carStates.Capacity, expected);
+        // a car carried by a platform is moved every step it rides
+        recording.moves.Capacity = Math.Max(recording.moves.Capacity, expected);
         // frames as short as a fast screen's
         recording.frameDts.Capacity = Math.Max(recording.frameDts.Capacity, (int)(clock * 120f * 1.25f) + 64);
         recording.startClock = Time.runClock;
