@@ -25,6 +25,10 @@ internal sealed class MirrorBodies(PhysicsWorld companion, PhysicsWorld source, 
     private readonly List<Mirror> mirrors = new();
     private int seenChanges = -1;
     private int seenGeneration = -1;
+    // kept from sync to sync: the source world changes often (bodies join and leave as the course plays)
+    private readonly HashSet<BodyEntry> want = new();
+    private readonly Dictionary<BodyEntry, int> sourceOrder = new();
+    private Comparison<Mirror>? bySourceOrder;
 
     public int Count => mirrors.Count;
 
@@ -52,7 +56,7 @@ internal sealed class MirrorBodies(PhysicsWorld companion, PhysicsWorld source, 
         if (seenGeneration != source.generation) Clear();
         bool first = mirrors.Count == 0;
         seenChanges = src.changes; seenGeneration = source.generation;
-        var want = new HashSet<BodyEntry>();
+        want.Clear();
         foreach (var e in src.entries)
             if (Mirrored(e) && e.generation == source.generation && (accept == null || accept((Component?)e.rigidbody ?? e.staticCollider!))) want.Add(e);
         for (int i = mirrors.Count - 1; i >= 0; i--)
@@ -73,7 +77,10 @@ internal sealed class MirrorBodies(PhysicsWorld companion, PhysicsWorld source, 
             companion.RebuildOwn();
             foreach (var e in src.entries) if (want.Contains(e) && !bySource.ContainsKey(e)) Add(e);
         }
-        mirrors.Sort((a, b) => src.entries.IndexOf(a.source).CompareTo(src.entries.IndexOf(b.source)));
+        sourceOrder.Clear();
+        for (int i = 0; i < src.entries.Count; i++) sourceOrder[src.entries[i]] = i;
+        bySourceOrder ??= (a, b) => sourceOrder[a.source].CompareTo(sourceOrder[b.source]);
+        mirrors.Sort(bySourceOrder);
     }
 
     private void Add(BodyEntry e)
