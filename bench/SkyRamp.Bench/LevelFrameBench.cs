@@ -179,6 +179,15 @@ public static class LevelFrameBench
                     var members = group.Select(c => c.gameObject).ToList();
                     parts.Add(($"{group.Key}×{members.Count}", on => { foreach (var g in members) g.SetActive(on); }));
                 }
+            // every other top-level object of the scene without a camera (the car, the HUD's canvases, the managers …):
+            // what the rest of the frame costs
+            foreach (var group in World.FindObjectsOfType<Transform>()
+                         .Where(t => t.parent == null && t.gameObject.GetComponentsInChildren<Camera>(true).Count == 0 && !world.kits.Contains(t.gameObject))
+                         .GroupBy(t => t.gameObject.name))
+            {
+                var members = group.Select(t => t.gameObject).ToList();
+                parts.Add(($"root:{group.Key}×{members.Count}", on => { foreach (var g in members) g.SetActive(on); }));
+            }
             var a = new List<double>(); var b = new List<double>();
             var line = new List<string>();
             foreach (var (name, set) in parts)
