@@ -32,30 +32,9 @@ public static class LevelFrameBench
 
     private static float At(string[] args) => Opt(args, "--at") is { } s ? float.Parse(s, CultureInfo.InvariantCulture) : 0.5f;
 
-    /// <summary>Boots the game once (memory store, a data folder of its own) and opens the window; the callback runs inside.</summary>
-    private static int WithGame(string name, Func<WindowHost, int> body)
-    {
-        var dataDir = Directory.CreateTempSubdirectory(name).FullName;
-        try
-        {
-            DataDir.Path = dataDir;
-            Prefs.Use(new MemoryPreferenceStore());
-            Prefs.SetInt(Keys.isLanguageSelected, 1);
-            Prefs.SetInt(Keys.Privacy, 1);
-            Device.Current = new RecordingDevice();
-            GameBoot.Boot();
-            Autopilot.Enabled = true;
-            var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = Dt });
-            host.Open();
-            try { return body(host); }
-            finally { host.Close(); }
-        }
-        finally
-        {
-            Engine.Engine.Reset();
-            Directory.Delete(dataDir, recursive: true);
-        }
-    }
+    /// <summary>Boots the game once (memory store, a data folder of its own, online) and opens the window; the autopilot drives.</summary>
+    private static int WithGame(string name, Func<WindowHost, int> body) =>
+        GameWindow.Run(name, host => { Autopilot.Enabled = true; return body(host); }, online: true);
 
     /// <summary>Opens a level with vehicle 1 and drives it without drawing until the autopilot is <paramref name="at"/> along the route.</summary>
     private static void DriveTo(WindowHost host, int level, float at)
@@ -84,7 +63,7 @@ public static class LevelFrameBench
         bool compare = args.Contains("--compare");
         int[] qualities = Opt(args, "--quality") is { } only ? [int.Parse(only, CultureInfo.InvariantCulture)] : [0, 1, 2];
         if (args.Contains("--split")) return Split(levels, frames, at, qualities.Length == 1 ? qualities[0] : 1, Opt(args, "--parts")?.Split(','));
-        return WithGame("skyramp-level-frames", host =>
+        return WithGame("level-frames", host =>
         {
             Console.WriteLine($"render-levels: uncapped window frame at {at:0.00} of the route, vehicle 1, {Display.width}×{Display.height}, median of {frames} frames");
             var sw = new Stopwatch();
@@ -138,7 +117,7 @@ public static class LevelFrameBench
     /// textures, the far ground's texture, the grade) the frame with everything on against the frame without that part,
     /// in alternating blocks of ten frames; the median of the blocks' ratios.
     /// </summary>
-    private static int Split(int[] levels, int frames, float at, int quality, string[]? only) => WithGame("skyramp-level-split", host =>
+    private static int Split(int[] levels, int frames, float at, int quality, string[]? only) => WithGame("level-split", host =>
     {
         Console.WriteLine($"render-levels --split: {QualitySettings.names[quality]}, {at:0.00} of the route, ratio of the whole frame to the frame without each part");
         var sw = new Stopwatch();
@@ -247,7 +226,7 @@ public static class LevelFrameBench
         var levels = Levels(args, Enumerable.Range(1, 18).ToArray());
         float at = At(args);
         Directory.CreateDirectory(dir);
-        return WithGame("skyramp-level-shots", host =>
+        return WithGame("level-shots", host =>
         {
             int quality = Opt(args, "--quality") is { } q ? int.Parse(q, CultureInfo.InvariantCulture) : 1;
             Prefs.SetInt(Keys.Quality, quality);
