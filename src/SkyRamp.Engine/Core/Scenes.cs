@@ -13,6 +13,8 @@ public sealed class AsyncOperation : IYieldable
     public event Action<AsyncOperation>? completed;
     public bool keepWaiting => !isDone;
     internal void Complete() { isDone = true; progress = 1f; completed?.Invoke(this); }
+    /// <summary>Its activation was held back at some point: a loading screen stood waiting for the scene.</summary>
+    internal bool held;
 }
 
 public readonly record struct Scene(string name, int buildIndex)
@@ -44,6 +46,13 @@ public static class SceneManager
     public static Scene GetActiveScene() => activeScene;
     public static IReadOnlyList<string> SceneNames => order;
     public static bool HasScene(string name) => builders.ContainsKey(name);
+    /// <summary>Scenes opened so far: a change means a new scene (the same one opened again counts too).</summary>
+    internal static int openCount => S.opens;
+    /// <summary>
+    /// The open scene came from an asynchronous load whose activation was held back (a loading screen waited for it):
+    /// a window may spend longer readying it before its first frame, where a scene opened at once may not.
+    /// </summary>
+    internal static bool openedBehindLoadingScreen => S.openedBehindLoadingScreen;
     public static bool IsLoading => pendingPlain != null || asyncOps.Count > 0;
 
     /// <summary>
@@ -98,6 +107,7 @@ public static class SceneManager
     {
         foreach (var op in asyncOps.ToArray())
         {
+            if (!op.allowSceneActivation) op.held = true;
             if (op.progress < 0.9f) op.progress = Math.Min(0.9f, op.progress + asyncProgressPerFrame);
             else if (op.allowSceneActivation && activating == null) activating = op;
         }
@@ -117,7 +127,7 @@ public static class SceneManager
             asyncOps.Remove(op);
             // a plain load asked in the same frame loses to the activation that was already under way
             pendingPlain = null;
-            Open(op.sceneName);
+            Open(op.sceneName, behindLoadingScreen: op.held);
             op.Complete();
             return;
         }
@@ -131,12 +141,16 @@ public static class SceneManager
     }
 
     /// <summary>Builds a scene at once (hosts at start-up and tests).</summary>
-    public static void Open(string name)
+    public static void Open(string name) => Open(name, behindLoadingScreen: false);
+
+    private static void Open(string name, bool behindLoadingScreen)
     {
         if (!builders.TryGetValue(name, out var build)) { Log.Error($"Scene '{name}' couldn't be loaded: it is not registered"); return; }
         if (activeScene.IsValid) S.sceneUnloading?.Invoke(activeScene);
         World.DestroySceneObjects();
         activeScene = new Scene(name, order.IndexOf(name));
+        S.opens++;
+        S.openedBehindLoadingScreen = behindLoadingScreen;
         using (World.Build()) build();
         S.sceneLoaded?.Invoke(activeScene);
     }
@@ -154,4 +168,7 @@ internal sealed class SceneState
     public bool holdSwitches;
     public Action<Scene>? sceneLoaded, sceneUnloading;
     public Scene activeScene = new("", -1);
+    /// <summary>Counts scenes opened (the window readies each new one before its first frame).</summary>
+    public int opens;
+    public bool openedBehindLoadingScreen;
 }

@@ -248,6 +248,8 @@ public sealed class WindowHost
         InputFeed.Poll();
         Input.BeginFrame();
         Engine.RunFrame(dt);
+        // a scene opened in this update is readied before its first frame is drawn
+        RenderWorldPass.Instance.Prepare(Display.width, Display.height);
         BeginDrawing();
         RenderPipeline.DrawAll(Display.width, Display.height);
         if (screenshots.Count > 0) Capture(screenshots.Dequeue());

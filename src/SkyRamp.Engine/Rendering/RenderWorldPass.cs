@@ -8,6 +8,8 @@ namespace SkyRamp.Engine;
 public struct WorldFrameStats
 {
     public int cameras, drawCalls, culled, shadowCasters, particles, targetWidth, targetHeight;
+    /// <summary>Lit-shader variants the frame had to compile while drawing (a hitch: the scene's warm-up should have made them).</summary>
+    public int variantsCompiled;
     public bool offscreen, shadows;
 }
 
@@ -32,6 +34,9 @@ public sealed class RenderWorldPass : IRenderPass
     private readonly ShadowMapPass shadowMap = new();
     private readonly SkyPass sky = new();
     private readonly HaloPass halos = new();
+    private readonly WarmUp warmUp = new();
+    /// <summary>What the last warm-up readied: the window, the scene, the quality level and the shadow switch.</summary>
+    private (int window, int scene, int quality, bool shadows) warmedFor = (-1, -1, -1, false);
     /// <summary>What each camera draws, in order.</summary>
     private readonly IWorldPass[] cameraPasses;
 
@@ -54,6 +59,7 @@ public sealed class RenderWorldPass : IRenderPass
         if (!sky.loaded || !depthOk || !halos.loaded)
             Log.Error("world shaders failed to compile; the picture will be wrong (see the graphics driver's log above)");
         frame.lit.Load();
+        warmUp.Forget();
 
         var whiteImg = GenImageColor(2, 2, RL.Color.White);
         frame.white = LoadTextureFromImage(whiteImg);
@@ -108,22 +114,9 @@ public sealed class RenderWorldPass : IRenderPass
             return;
         }
         Renderer.Collect(frame.renderers);
-
-        // A window opened with multisampling anti-aliases HIGH directly; the other levels then draw through a
-        // single-sampled target so they do not pay for it. Without it HIGH supersamples.
-        bool msaa = Display.multisampled;
-        float scale = QualitySettings.resolutionScale;
-        if (msaa && QualitySettings.antiAliasing) scale = 1f;
-        int tw = Math.Max(1, (int)MathF.Round(screenWidth * scale)), th = Math.Max(1, (int)MathF.Round(screenHeight * scale));
-        // very large supersampled targets cost more than they give: keep the long side at 2,880 pixels
-        if (scale > 1f && Math.Max(tw, th) > 2880) { float k = 2880f / Math.Max(tw, th); tw = (int)(tw * k); th = (int)(th * k); }
-        bool offscreen = tw != screenWidth || th != screenHeight || (msaa && !QualitySettings.antiAliasing);
+        var (tw, th, offscreen) = TargetSize(screenWidth, screenHeight);
         frame.stats.offscreen = offscreen; frame.stats.targetWidth = tw; frame.stats.targetHeight = th;
-
-        var light = Light.Active;
-        frame.sunDir = light?.direction ?? RenderSettings.DefaultSunDirection;
-        frame.sunColor = light != null ? light.color * light.intensity : new Color(1f, 0.95f, 0.86f) * 0.8f;
-        frame.shadows = QualitySettings.shadowsEnabled && (light == null || light.shadows != LightShadows.None);
+        SunForFrame();
         frame.frameStamp++;
         if (frame.shadows) shadowMap.Draw(frame, cams[^1]);
         frame.stats.shadows = frame.shadows;
@@ -146,6 +139,59 @@ public sealed class RenderWorldPass : IRenderPass
     }
 
     private readonly List<Camera> drawing = new();
+
+    /// <summary>The size of the picture the world is drawn at, and whether that is a target of its own (not the window).</summary>
+    private static (int w, int h, bool offscreen) TargetSize(int screenWidth, int screenHeight)
+    {
+        // A window opened with multisampling anti-aliases HIGH directly; the other levels then draw through a
+        // single-sampled target so they do not pay for it. Without it HIGH supersamples.
+        bool msaa = Display.multisampled;
+        float scale = QualitySettings.resolutionScale;
+        if (msaa && QualitySettings.antiAliasing) scale = 1f;
+        int tw = Math.Max(1, (int)MathF.Round(screenWidth * scale)), th = Math.Max(1, (int)MathF.Round(screenHeight * scale));
+        // very large supersampled targets cost more than they give: keep the long side at 2,880 pixels
+        if (scale > 1f && Math.Max(tw, th) > 2880) { float k = 2880f / Math.Max(tw, th); tw = (int)(tw * k); th = (int)(th * k); }
+        return (tw, th, tw != screenWidth || th != screenHeight || (msaa && !QualitySettings.antiAliasing));
+    }
+
+    private void SunForFrame()
+    {
+        var light = Light.Active;
+        frame.sunDir = light?.direction ?? RenderSettings.DefaultSunDirection;
+        frame.sunColor = light != null ? light.color * light.intensity : new Color(1f, 0.95f, 0.86f) * 0.8f;
+        frame.shadows = QualitySettings.shadowsEnabled && (light == null || light.shadows != LightShadows.None);
+    }
+
+    /// <summary>Off, scenes are not readied before their first frame (the first-frames benchmark compares).</summary>
+    internal static bool warmUps = true;
+
+    /// <summary>Lit-shader variants compiled since the process started (none in a headless run).</summary>
+    public static long variantsCompiled => LitShaders.compiled;
+
+    /// <summary>
+    /// Before a frame is drawn: when a scene was opened, a window opened, or the quality or the shadow switch changed
+    /// since the last time, draws the frame once unseen, so its shaders, meshes and pictures are ready and the frame
+    /// itself compiles nothing (the frame drawn next covers every pixel of it). For a scene that a loading screen
+    /// waited for it also readies every variant the scene's renderers can need as the view moves (see
+    /// <see cref="WarmUp"/>); a scene opened at once, the first one at start-up among them, pays for no more than its
+    /// first frame. The window host calls it after the frame's update, before drawing: the frame that opened a scene
+    /// still shows the loading screen until it is drawn. Returns the variants readied beyond the first frame's.
+    /// </summary>
+    public int Prepare(int screenWidth, int screenHeight)
+    {
+        if (!warmUps || !Display.isOpen || screenWidth <= 0 || screenHeight <= 0) return 0;
+        var key = (Display.generation, SceneManager.openCount, QualitySettings.GetQualityLevel(), QualitySettings.shadowsEnabled);
+        if (key == warmedFor) return 0;
+        warmedFor = key;
+        Draw(screenWidth, screenHeight);
+        var (tw, th, offscreen) = TargetSize(screenWidth, screenHeight);
+        if (offscreen) BeginTextureMode(target);
+        else RL.Rlgl.Viewport(0, 0, tw, th);
+        int readied = warmUp.Run(frame, everyView: SceneManager.openedBehindLoadingScreen);
+        if (offscreen) EndTextureMode();
+        RL.Rlgl.DrawRenderBatchActive();
+        return readied;
+    }
 
     private void DrawCamera(Camera cam, int w, int h)
     {

@@ -323,4 +323,27 @@ public class WindowTests : EngineTest
         Assert.Equal(22, Fonts.BakedSize(21));
         Assert.Equal(200, Fonts.BakedSize(999));
     }
+    [WindowFact]
+    public void A_new_window_readies_the_scene_before_its_first_frame_so_no_drawn_frame_compiles()
+    {
+        RenderSample.Build();
+        var host = new WindowHost(new WindowOptions { width = 320, height = 180, fixedDeltaTime = 1f / 60f, targetFps = 0 });
+        host.Open();
+        var compiledWhileDrawing = new List<int>();
+        long readied;
+        try
+        {
+            long before = RenderWorldPass.variantsCompiled;
+            for (int i = 0; i < 10; i++)
+            {
+                host.RunFrame(1f / 60f);
+                compiledWhileDrawing.Add(RenderWorldPass.Instance.lastFrame.variantsCompiled);
+            }
+            readied = RenderWorldPass.variantsCompiled - before;
+            Assert.True(RenderWorldPass.Instance.lastFrame.drawCalls > 0);
+        }
+        finally { host.Close(); }
+        Assert.True(readied > 0, "nothing was compiled for the sample course");
+        Assert.All(compiledWhileDrawing, n => Assert.Equal(0, n));
+    }
 }

@@ -25,6 +25,11 @@ internal sealed class LitShaders(WorldFrame frame)
 
     private UniformCache u => frame.uniforms;
 
+    /// <summary>Variants compiled since the process started (any window).</summary>
+    public static long compiled;
+    /// <summary>Stopwatch ticks spent compiling them.</summary>
+    public static long compileTicks;
+
     public void Load()
     {
         variants.Clear();
@@ -53,7 +58,11 @@ internal sealed class LitShaders(WorldFrame frame)
         var key = (f, (f & Shaders.LitFeatures.Shadows) != 0 ? QualitySettings.shadowFilterTaps : 0);
         if (variants.TryGetValue(key, out var v)) return v;
         Happenings.Count++; // a new variant: compiled once, like a new object's first draw
+        frame.stats.variantsCompiled++;
+        compiled++;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var sh = LoadShaderFromMemory(Shaders.LitVertexFor(f), Shaders.LitFragmentFor(f, key.Item2));
+        compileTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         if (!WorldGl.Usable(sh))
         {
             Log.Error($"lit shader ({f}) failed to compile; drawing such surfaces plainly");

@@ -43,7 +43,8 @@ internal sealed class ShadowMapPass
         if (frame.instancing) UnloadShader(depthInst);
     }
 
-    private void EnsureMap(WorldFrame frame, int size)
+    /// <summary>Makes the map (again) when there is none of this size.</summary>
+    public void EnsureMap(WorldFrame frame, int size)
     {
         if (size == frame.shadowSize && fbo != 0) return;
         if (fbo != 0) { RL.Rlgl.UnloadFramebuffer(fbo); RL.Rlgl.UnloadTexture(frame.shadowTex); }

@@ -23,9 +23,9 @@ public class ContactShadow : Behaviour
     /// <summary>The patch's object (tests and tools look at it).</summary>
     public GameObject? shadowObject => patch;
 
-    protected override void Start()
+    // the patch exists (hidden) from the start, so a window readies its look with the scene before the first frame
+    protected override void Awake()
     {
-        body = GetComponent<Rigidbody>();
         patch = new GameObject("contactShadow");
         material = new Material(new Color(0f, 0f, 0f, darkness), "contactShadow") { unlit = true, mainTexture = SceneryTextures.ContactShadow, forceTransparent = true };
         var r = patch.AddComponent<MeshRenderer>();
@@ -35,6 +35,8 @@ public class ContactShadow : Behaviour
         r.receiveShadows = false;
         patch.SetActive(false);
     }
+
+    protected override void Start() => body = GetComponent<Rigidbody>();
 
     protected override void LateUpdate()
     {
