@@ -65,6 +65,11 @@ internal static class GpuResources
         else
         {
             src.CopyTo(vs); m.NormalArray.CopyTo(ns); m.UvArray.CopyTo(ts);
+            if (m.SurfaceArray is { } surface)
+            {
+                rm.AllocTangents();
+                surface.CopyTo(rm.TangentsAs<Vector4>());
+            }
             var tri = m.TriangleArray;
             for (int i = 0; i < tri.Length; i++) ix[i] = (ushort)tri[i];
         }

@@ -47,6 +47,7 @@ public sealed class Mesh
     private Vector3[] normals = [];
     private Vector2[] uv = [];
     private int[] triangles = [];
+    private Vector4[]? surface;
     private bool readOnly;
 
     /// <summary>Bumped on every change so uploaded copies know they are stale.</summary>
@@ -66,6 +67,33 @@ public sealed class Mesh
     internal Vector3[] NormalArray => normals;
     internal Vector2[] UvArray => uv;
     internal int[] TriangleArray => triangles;
+    internal Vector4[]? SurfaceArray => surface;
+
+    /// <summary>
+    /// Where each vertex lies on the surface's patterns, when the mesh says so itself (null: the lit shader takes the
+    /// vertex's own position, scaled by its object). xyz is the position in metres that stripes, checkers and
+    /// object-laid textures read; w the plane such a texture lies in (0 across y, 1 across x, 2 across z). A mesh
+    /// merged from many pieces keeps each piece's pattern this way, and a run of pieces can share one pattern that
+    /// goes on through them.
+    /// </summary>
+    public IReadOnlyList<Vector4>? Surface => surface;
+
+    /// <summary>Sets (or with null clears) <see cref="Surface"/>, one entry per vertex.</summary>
+    public void SetSurface(Vector4[]? positions)
+    {
+        if (readOnly) throw new InvalidOperationException($"mesh '{name}' is a shared primitive; make your own mesh to change its surface");
+        if (positions != null && positions.Length != vertices.Length)
+            throw new ArgumentException($"mesh '{name}': {positions.Length} surface positions for {vertices.Length} vertices", nameof(positions));
+        surface = positions == null ? null : (Vector4[])positions.Clone();
+        version++;
+    }
+
+    /// <summary>The plane an object-laid texture takes on a face with this normal (the lit shader's own rule).</summary>
+    public static float SurfacePlane(Vector3 normal)
+    {
+        var a = Vector3.Abs(normal);
+        return a.Y >= MathF.Max(a.X, a.Z) ? 0f : a.X >= a.Z ? 1f : 2f;
+    }
 
     /// <summary>Slot for the uploaded copy; owned by the drawing side.</summary>
     internal object? gpu;
@@ -98,6 +126,7 @@ public sealed class Mesh
         this.triangles = (int[])triangles.Clone();
         this.normals = normals != null ? (Vector3[])normals.Clone() : ComputeNormals(this.vertices, this.triangles);
         this.uv = uv != null ? (Vector2[])uv.Clone() : new Vector2[vertices.Length];
+        surface = null;
         RecalculateBounds();
         version++;
     }

@@ -31,10 +31,11 @@ internal static class Shaders
     /// else. A software renderer runs both sides of every branch in a pixel shader, so a test that is false for every
     /// pixel of a draw still costs its work: what a surface does not need is left out of its variant instead.
     /// <see cref="Pattern"/> is the stripes, or with <see cref="Checker"/> the checker; <see cref="Fog"/> and
-    /// <see cref="Shadows"/> are for surfaces that reach into the fog or into the shadow map's box.
+    /// <see cref="Shadows"/> are for surfaces that reach into the fog or into the shadow map's box; <see cref="Surface"/>
+    /// reads the pattern's position from the mesh (see <see cref="Mesh.Surface"/>).
     /// </summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512, Surface = 1024 }
 
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     /// <summary>The fragment shader; <paramref name="shadowTaps"/> is the shadow filter's lookups per side.</summary>
@@ -54,6 +55,7 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.ClearCoat)) sb.Append("#define CLEAR_COAT\n");
         if (f.HasFlag(LitFeatures.Fog)) sb.Append("#define FOG\n");
         if (f.HasFlag(LitFeatures.Checker)) sb.Append("#define CHECKER\n");
+        if (f.HasFlag(LitFeatures.Surface)) sb.Append("#define SURFACE\n");
         return sb.ToString();
     }
 
@@ -69,6 +71,10 @@ internal static class Shaders
         #else
         uniform mat4 matModel;
         #define MODEL matModel
+        #endif
+        #ifdef SURFACE
+        // the pattern's position in metres and an object-laid texture's plane, given by the mesh (merged pieces)
+        in vec4 vertexTangent;
         #endif
         uniform mat4 lightVP;
         uniform vec2 uvOffset;
@@ -99,18 +105,27 @@ internal static class Shaders
         #endif
         #ifdef TEXTURE
         #ifdef OBJECT_UV
+        #ifdef SURFACE
+            vec3 om = vertexTangent.xyz;
+            vec2 plane = vertexTangent.w < 0.5 ? om.xz : (vertexTangent.w < 1.5 ? om.zy : om.xy);
+        #else
             // the face's own plane in object-space metres (faces of a box share one normal): no stretching on scaled boxes
             vec3 om = vertexPosition * sqrt(scale2);
             vec3 an = abs(vertexNormal);
             vec2 plane = an.y >= max(an.x, an.z) ? om.xz : (an.x >= an.z ? om.zy : om.xy);
+        #endif
             fragUV = plane / uvMetres + uvOffset;
         #else
             fragUV = vertexTexCoord * uvScale + uvOffset;
         #endif
         #endif
         #ifdef PATTERN
+        #ifdef SURFACE
+            fragObj = vertexTangent.xyz;
+        #else
             // object-space position in metres, so patterns keep their size on scaled objects
             fragObj = vertexPosition * sqrt(scale2);
+        #endif
         #endif
         #ifdef SHADOWS
             fragLight = lightVP * wp;

@@ -37,13 +37,20 @@ public static class LevelTemplates
         var podium = new GameObject(PodiumName, root.transform);
         var park = ParkingSpot(data);
         var joins = SlabJoins.Find(data.pieces);
+        var mapLooks = new List<MeshRenderer>(); var podiumLooks = new List<MeshRenderer>();
         int i = 0;
         foreach (var p in data.pieces)
         {
             var parent = p.type == PieceTypes.FallZone ? root.transform : Holds(p, park) ? podium.transform : map.transform;
-            BuildPiece(p, parent, pal, $"{p.type}{i}", joins.GetValueOrDefault(i));
+            var piece = BuildPiece(p, parent, pal, $"{p.type}{i}", joins.GetValueOrDefault(i));
+            if (p.type is PieceTypes.Platform or PieceTypes.Ramp)
+                foreach (var look in piece.GetComponentsInChildren<MeshRenderer>(true)) (parent == podium.transform ? podiumLooks : mapLooks).Add(look);
             i++;
         }
+        // the fixed slabs' looks are drawn merged, a few meshes per material (see MeshCombiner): slabs cut to meet their
+        // neighbours each have a mesh of their own and would cost a draw each
+        MeshCombiner.Combine(map.transform, mapLooks, SlabCell, "slabs");
+        MeshCombiner.Combine(podium.transform, podiumLooks, SlabCell, "slabs");
         Scenery(root.transform, data, pal);
         if (data.scripts.cutscenes || data.scripts.fireMission) LevelScriptRig.Build(root, map, data, pal);
         if (data.scripts.briefing.Length > 0) LevelScriptRig.Briefing(root, data, pal);
@@ -129,6 +136,10 @@ public static class LevelTemplates
         c.center = centre;
         return c;
     }
+
+    /// <summary>The side of the squares of ground whose slab looks are merged into one mesh per material: small enough
+    /// that the view leaves out the squares behind it, large enough that a course takes a few draws.</summary>
+    private const float SlabCell = 50f;
 
     /// <summary>Slabs wider than this carry kerbs along both edges.</summary>
     internal const float KerbedWidth = 4f;

@@ -120,7 +120,7 @@ internal sealed class LitShaders(WorldFrame frame)
 
     /// <summary>The lit variant a material needs; <paramref name="shadowed"/> and <paramref name="fogged"/> say whether the
     /// surface can be in the shadow map's box and in the fog at all (see <see cref="WorldFrame.Shadowed"/>).</summary>
-    public static Shaders.LitFeatures Features(Material m, bool shadowed, bool fogged, bool instanced)
+    public static Shaders.LitFeatures Features(Material m, bool shadowed, bool fogged, bool instanced, bool surface = false)
     {
         bool textured = m.mainTexture is { isDisposed: false };
         var f = Shaders.LitFeatures.None;
@@ -137,15 +137,17 @@ internal sealed class LitShaders(WorldFrame frame)
         if (textured && m.textureMetres > 0f) f |= Shaders.LitFeatures.ObjectUV;
         if (fogged) f |= Shaders.LitFeatures.Fog;
         if (instanced) f |= Shaders.LitFeatures.Instanced;
+        // a mesh that carries its pattern's positions: only a pattern or an object-laid texture reads them
+        if (surface && (f & (Shaders.LitFeatures.Pattern | Shaders.LitFeatures.ObjectUV)) != 0) f |= Shaders.LitFeatures.Surface;
         return f;
     }
 
     /// <summary>Picks the lit variant for a material, uploads the material's values and returns the raylib material to draw with
     /// (null when not even the plain shader compiled: logged once, nothing lit is drawn).</summary>
-    public unsafe RL.Material? Prepare(Material m, bool shadowed, bool fogged, bool instanced)
+    public unsafe RL.Material? Prepare(Material m, bool shadowed, bool fogged, bool instanced, bool surface = false)
     {
         bool textured = m.mainTexture is { isDisposed: false };
-        var f = Features(m, frame.shadows && shadowed, fogged, instanced);
+        var f = Features(m, frame.shadows && shadowed, fogged, instanced, surface);
         var v = Get(f);
         if (v == null) return null;
         if (instanced && (v.features & Shaders.LitFeatures.Instanced) == 0) return null; // fell back to a single-copy shader
@@ -180,7 +182,8 @@ internal sealed class LitShaders(WorldFrame frame)
 
     public void Draw(MeshRenderer r, bool shadowed, bool fogged)
     {
-        if (Prepare(r.material, shadowed, fogged, instanced: false) is not { } mat) return;
-        WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), mat, r.transform.localToWorldMatrix);
+        var mesh = r.mesh;
+        if (Prepare(r.material, shadowed, fogged, instanced: false, mesh.SurfaceArray != null) is not { } mat) return;
+        WorldGl.DrawModelMatrix(GpuResources.Mesh(mesh), mat, r.transform.localToWorldMatrix);
     }
 }

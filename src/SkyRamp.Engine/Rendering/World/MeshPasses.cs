@@ -37,7 +37,7 @@ internal sealed class OpaquePass : IWorldPass
         {
             var key = batches.KeyOf(b);
             var list = batches.Group(b);
-            if (list.Length > 1 && lit.Prepare(key.material, key.shadowed, key.fogged, instanced: true) is { } mat)
+            if (list.Length > 1 && lit.Prepare(key.material, key.shadowed, key.fogged, instanced: true, key.mesh.SurfaceArray != null) is { } mat)
             {
                 transforms.Clear();
                 foreach (var r in list) transforms.Add(Matrix4x4.Transpose(r.transform.localToWorldMatrix));
