@@ -37,6 +37,7 @@ public static class LevelTemplates
         var podium = new GameObject(PodiumName, root.transform);
         var park = ParkingSpot(data);
         var joins = SlabJoins.Find(data.pieces);
+        SlabJoins.KerbRuns(data.pieces, joins, KerbWidth / 2 - 0.005f, KerbHigh);
         var mapLooks = new List<MeshRenderer>(); var podiumLooks = new List<MeshRenderer>();
         int i = 0;
         foreach (var p in data.pieces)
@@ -155,20 +156,32 @@ public static class LevelTemplates
             Cut("surface", w => -w, w => w, -hy, hy, surface);
             if (kerbed)
             {
-                Cut("kerbL", w => -w - 0.005f, w => -w + KerbWidth - 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
-                Cut("kerbR", w => w - KerbWidth + 0.005f, w => w + 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
+                // the kerbs' stripes (and their wear) run on from slab to slab: their pattern's position along the
+                // kerb is the distance along the run of joined slabs, not along this slab alone
+                var kl = Cut("kerbL", w => -w - 0.005f, w => -w + KerbWidth - 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
+                var kr = Cut("kerbR", w => w - KerbWidth + 0.005f, w => w + 0.005f, hy + KerbLow, hy + KerbHigh, pal.edge);
+                AlongRun(kl, right: false); AlongRun(kr, right: true);
                 float back = ends.back?.ZAt(0, hy) ?? -hz, front = ends.front?.ZAt(0, hy) ?? hz;
                 if (surface == pal.track && front - back > 8f)
                     Visual(PrimitiveType.Cube, "centreLine", go.transform, new Vector3(0, hy + 0.01f, (back + front) / 2), new Vector3(0.25f, 0.02f, front - back - 1f), pal.lane);
             }
             return;
 
-            void Cut(string name, Func<float, float> x0, Func<float, float> x1, float y0, float y1, Material mat)
+            Mesh Cut(string name, Func<float, float> x0, Func<float, float> x1, float y0, float y1, Material mat)
             {
                 var part = new GameObject(name, go.transform);
                 var r = part.AddComponent<MeshRenderer>();
                 r.mesh = SlabJoins.Piece(name, ends, hz, s.X / 2, x0, x1, y0, y1);
                 r.material = mat;
+                return r.mesh;
+            }
+
+            void AlongRun(Mesh kerb, bool right)
+            {
+                var v = kerb.Vertices; var n = kerb.Normals;
+                var at = new Vector4[v.Count];
+                for (int k = 0; k < at.Length; k++) at[k] = new Vector4(v[k].X, v[k].Y, ends.kerbs.At(right, v[k].Z), Mesh.SurfacePlane(n[k]));
+                kerb.SetSurface(at);
             }
         }
         // A free slab that overlaps others with its top in one plane (a moving deck) would flicker where both draw:

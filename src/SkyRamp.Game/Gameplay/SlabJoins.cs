@@ -26,6 +26,20 @@ internal static class SlabJoins
     internal sealed class Ends
     {
         public Cut? back, front;
+        /// <summary>The slab met at each end (its index into the piece list, and whether it is met at its front).</summary>
+        public (int piece, bool front)? backTo, frontTo;
+        /// <summary>Where the kerbs' stripes stand at this slab's ends, so they run on through the joins (see <see cref="KerbRuns"/>).</summary>
+        public KerbRun kerbs;
+    }
+
+    /// <summary>
+    /// The stripes of a slab's kerbs as part of a run of joined slabs: along the kerb on the −x side (<c>left</c>) and the
+    /// +x side (<c>right</c>) the stripe position in metres is <c>start + sign · (z − zRef)</c>, <c>zRef</c> being where that
+    /// kerb's line crosses the end the run comes in by, and <c>sign</c> +1 when the run goes towards +z.
+    /// </summary>
+    internal readonly record struct KerbRun(float sign, float startLeft, float refLeft, float startRight, float refRight)
+    {
+        public float At(bool right, float z) => right ? startRight + sign * (z - refRight) : startLeft + sign * (z - refLeft);
     }
 
     private const float MaxTurn = 30f;       // degrees between two slabs that still join
@@ -43,7 +57,7 @@ internal static class SlabJoins
             var q = ContentFormat.Rotation(p.rotation);
             slabs.Add((i, p.position + Vector3.Transform(new Vector3(0, s.Y / 2, 0), q), Vector3.Transform(Vector3.UnitZ, q), q, s));
         }
-        var best = new Dictionary<(int slab, int end), (float miss, Vector3 point, Vector3 normal, float halfWidth)>();
+        var best = new Dictionary<(int slab, int end), (float miss, Vector3 point, Vector3 normal, float halfWidth, (int slab, int end) other)>();
         for (int a = 0; a < slabs.Count; a++)
             for (int b = a + 1; b < slabs.Count; b++)
                 foreach (int ea in (ReadOnlySpan<int>)[-1, 1])
@@ -56,8 +70,8 @@ internal static class SlabJoins
                         if (!Meet(A.top, A.axis, A.size.Z / 2 * ea, B.top, B.axis, B.size.Z / 2 * eb, out var point, out float miss)) continue;
                         var normal = MitreNormal(outA, intoB, Vector3.Transform(Vector3.UnitY, A.turn), Vector3.Transform(Vector3.UnitY, B.turn));
                         float halfWidth = MathF.Min(A.size.X, B.size.X) / 2;
-                        Keep(best, (a, ea), (miss, point, normal, halfWidth));
-                        Keep(best, (b, eb), (miss, point, -normal, halfWidth));
+                        Keep(best, (a, ea), (miss, point, normal, halfWidth, (b, eb)));
+                        Keep(best, (b, eb), (miss, point, -normal, halfWidth, (a, ea)));
                     }
         var ends = new Dictionary<int, Ends>();
         foreach (var ((slab, end), j) in best)
@@ -67,9 +81,51 @@ internal static class SlabJoins
             var centre = pieces[S.index].position;
             var cut = new Cut(Vector3.Transform(j.point - centre, inv), Vector3.Transform(j.normal, inv), j.halfWidth);
             if (!ends.TryGetValue(S.index, out var e)) ends[S.index] = e = new Ends();
-            if (end > 0) e.front = cut; else e.back = cut;
+            var to = (slabs[j.other.slab].index, j.other.end > 0);
+            if (end > 0) { e.front = cut; e.frontTo = to; } else { e.back = cut; e.backTo = to; }
         }
         return ends;
+    }
+
+    /// <summary>
+    /// Lays the kerbs' stripes along each run of joined slabs (<see cref="Ends.kerbs"/>), so they run on through the
+    /// joins instead of starting afresh on every slab: a run is followed from a slab with a free end, each kerb's stripe
+    /// position carried on by the length of that kerb's line on each slab (the outer kerb of a bend is the longer).
+    /// <paramref name="inset"/> is how far a kerb's line lies inside the slab's edge, <paramref name="lift"/> its height above the top.
+    /// </summary>
+    public static void KerbRuns(IReadOnlyList<PieceData> pieces, Dictionary<int, Ends> ends, float inset, float lift)
+    {
+        var done = new HashSet<int>();
+        // runs with a free end first (their stripes start there), then closed loops from any slab
+        foreach (bool loops in (ReadOnlySpan<bool>)[false, true])
+            foreach (var (start, e) in ends)
+            {
+                if (done.Contains(start)) continue;
+                bool comeByBack;
+                if (e.backTo == null) comeByBack = true;
+                else if (e.frontTo == null) comeByBack = false;
+                else if (loops) comeByBack = true;
+                else continue;
+                float left = 0f, right = 0f; // along the run's own left and right kerbs
+                int at = start;
+                while (ends.TryGetValue(at, out var s) && done.Add(at))
+                {
+                    var size = pieces[at].size!.Value;
+                    float hz = size.Z / 2, y = size.Y / 2 + lift;
+                    float sign = comeByBack ? 1f : -1f;
+                    var (inCut, outCut) = comeByBack ? (s.back, s.front) : (s.front, s.back);
+                    // the run's left kerb is the slab's −x kerb when it goes towards +z, its +x kerb the other way
+                    float Line(Cut? cut, bool plusX) => (plusX ? 1f : -1f) * ((cut?.halfWidth ?? size.X / 2) - inset);
+                    float Z(Cut? cut, bool plusX, bool isIn) => cut is { } c ? c.ZAt(Line(cut, plusX), y) : (isIn ? -sign : sign) * hz;
+                    float refMinus = Z(inCut, false, true), refPlus = Z(inCut, true, true);
+                    float lenMinus = MathF.Abs(Z(outCut, false, false) - refMinus), lenPlus = MathF.Abs(Z(outCut, true, false) - refPlus);
+                    if (comeByBack) { s.kerbs = new KerbRun(sign, left, refMinus, right, refPlus); left += lenMinus; right += lenPlus; }
+                    else { s.kerbs = new KerbRun(sign, right, refMinus, left, refPlus); left += lenPlus; right += lenMinus; }
+                    if ((comeByBack ? s.frontTo : s.backTo) is not { } next) break;
+                    at = next.piece;
+                    comeByBack = !next.front;
+                }
+            }
     }
 
     /// <summary>
@@ -85,7 +141,7 @@ internal static class SlabJoins
         return Vector3.Dot(n, outA) < 0 ? -n : n;
     }
 
-    private static void Keep(Dictionary<(int, int), (float miss, Vector3, Vector3, float)> best, (int, int) key, (float miss, Vector3, Vector3, float) join)
+    private static void Keep(Dictionary<(int, int), (float miss, Vector3, Vector3, float, (int, int))> best, (int, int) key, (float miss, Vector3, Vector3, float, (int, int)) join)
     {
         if (!best.TryGetValue(key, out var had) || join.miss < had.miss) best[key] = join;
     }

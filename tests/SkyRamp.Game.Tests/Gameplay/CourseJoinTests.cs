@@ -27,6 +27,46 @@ public class CourseJoinTests : GameTest
         }
     }
 
+    /// <summary>The top corners of a kerb's ends in world space, each with the stripe position its pattern reads there.</summary>
+    private static IEnumerable<(string slab, Vector3 at, float stripe)> KerbCorners(MeshRenderer r)
+    {
+        var slab = r.transform.parent!;
+        var m = r.transform.localToWorldMatrix;
+        var v = r.mesh.Vertices;
+        var surface = r.mesh.Surface;
+        if (surface == null) yield break; // a free slab's kerb: its own stripes
+        float top = v.Max(p => p.Y);
+        for (int i = 0; i < v.Count; i++)
+            if (v[i].Y > top - 0.005f) yield return (slab.gameObject.name, Vector3.Transform(v[i], m), surface[i].Z);
+    }
+
+    [Fact]
+    public void Kerb_stripes_run_on_through_every_join()
+    {
+        int joins = 0;
+        foreach (var data in Catalogue.Current.Levels)
+        {
+            GameObject root;
+            using (World.Build()) root = LevelTemplates.Build(data);
+            var corners = root.GetComponentsInChildren<MeshRenderer>(true)
+                .Where(r => r.gameObject.name is "kerbL" or "kerbR" && IsSlab(r.transform.parent!.gameObject.name))
+                .SelectMany(KerbCorners).ToList();
+            foreach (var p in corners)
+                foreach (var q in corners)
+                {
+                    if (string.CompareOrdinal(p.slab, q.slab) >= 0 || Vector3.Distance(p.at, q.at) > Tolerance) continue;
+                    joins++;
+                    // the same corner of two slabs: one stripe position, so the stripes go on without a jump (an outer
+                    // corner of a sharp bend may differ by a few centimetres: the two kerbs turn there)
+                    Assert.True(MathF.Abs(p.stripe - q.stripe) < StripeJump, $"{data.file}: the kerb stripes of {p.slab} and {q.slab} jump {MathF.Abs(p.stripe - q.stripe):0.000} m at {p.at}");
+                }
+            World.DestroyImmediate(root);
+        }
+        Assert.True(joins > 0, "no kerb corners met");
+    }
+
+    private const float StripeJump = 0.15f; // metres; a stripe is 1.2 m long
+
     private static bool IsSlab(string name) =>
         name.StartsWith(PieceTypes.Platform, StringComparison.Ordinal) || name.StartsWith(PieceTypes.Ramp, StringComparison.Ordinal);
 
