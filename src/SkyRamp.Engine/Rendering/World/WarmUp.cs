@@ -55,7 +55,7 @@ internal sealed class WarmUp
                 if (r.isVisible) continue;
                 var (c, _) = r.worldBoundingSphere;
                 bool sh = frame.Shadowed(r), fg = frame.Fogged(r, Vector3.DistanceSquared(c, frame.camPos));
-                if (Ready(frame, cube, m, transparent, sh, fg, false)) readied++;
+                if (Ready(frame, cube, m, transparent, sh, fg, false, r.mesh.SurfaceArray != null)) readied++;
                 continue;
             }
             bool canShadow = frame.shadows && r.receiveShadows;
@@ -65,7 +65,7 @@ internal sealed class WarmUp
                 for (int g = 0; g <= (fog ? 1 : 0); g++)
                     for (int i = 0; i <= (canBatch ? 1 : 0); i++)
                     {
-                        if (Ready(frame, cube, m, transparent, s == 1, g == 1, i == 1)) readied++;
+                        if (Ready(frame, cube, m, transparent, s == 1, g == 1, i == 1, r.mesh.SurfaceArray != null)) readied++;
                     }
         }
         WorldGl.End3D();
@@ -74,12 +74,12 @@ internal sealed class WarmUp
     }
 
     /// <summary>Draws a material's variant for one state once, unless that variant was drawn with the same picture before.</summary>
-    private bool Ready(WorldFrame frame, RL.Mesh cube, Material m, bool transparent, bool shadowed, bool fogged, bool instanced)
+    private bool Ready(WorldFrame frame, RL.Mesh cube, Material m, bool transparent, bool shadowed, bool fogged, bool instanced, bool surface)
     {
-        var f = LitShaders.Features(m, frame.shadows && shadowed, fogged, instanced);
+        var f = LitShaders.Features(m, frame.shadows && shadowed, fogged, instanced, surface);
         var tex = (f & Shaders.LitFeatures.Texture) != 0 ? m.mainTexture : null;
         if (!done.Add((f, transparent, tex, tex != null && m.tilesTexture))) return false;
-        if (frame.lit.Prepare(m, shadowed, fogged, instanced) is not { } mat) return false;
+        if (frame.lit.Prepare(m, shadowed, fogged, instanced, surface) is not { } mat) return false;
         if (transparent) RL.Rlgl.DisableDepthMask();
         if (instanced)
         {
