@@ -15,7 +15,8 @@ namespace SkyRamp.Bench;
 /// <c>level-shots DIR [--levels …] [--at 0.5] [--quality Q] [--shadows]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
 /// <c>render-levels --compare</c> also times the same frame without the world around the course (the scenery kit
 /// hidden, the surfaces' textures off, no grade), in short alternating blocks, so a loaded machine's drift cancels.
-/// <c>render-levels --split [--quality Q] [--parts kit,texture,…]</c> prices each part of that world (each kind of piece, the kit, each texture, the grade) the same way.
+/// <c>render-levels --split [--quality Q] [--parts kit,texture,…]</c> prices each part of that world (each kind of piece, the kit, each texture, the grade)
+/// and of how it is drawn (<c>batch:slabs</c>, the merged slabs against a draw for each slab's look) the same way.
 /// </summary>
 public static class LevelFrameBench
 {
@@ -144,6 +145,10 @@ public static class LevelFrameBench
             var parts = new List<(string name, Action<bool> set)> { ("kit", on => world.Set(on, kitOnly: true)), ("world", on => world.Set(on)) };
             foreach (var (m, t) in world.textured) parts.Add(($"texture:{m.name}", on => m.mainTexture = on ? t : null));
             parts.Add(("grade", on => RenderSettings.grade = on ? world.grade : ColourGrade.Neutral));
+            // how the course is handed to the driver: the slabs' merged meshes against each slab's look on its own
+            var merged = Renderer.all.OfType<MeshRenderer>().Where(r => r.gameObject.name.StartsWith("slabs:", StringComparison.Ordinal)).ToList();
+            var pieces = Renderer.all.OfType<MeshRenderer>().Where(r => !r.enabled && r.gameObject.name is "surface" or "kerbL" or "kerbR" or "centreLine").ToList();
+            parts.Add(("batch:slabs", on => { foreach (var r in merged) r.enabled = on; foreach (var r in pieces) r.enabled = !on; }));
             // what the filter costs: trilinear against the nearest smaller copy, and back
             foreach (var (m, t) in world.textured)
                 if (t.filterMode is FilterMode.Trilinear or FilterMode.MipNearest)
