@@ -97,7 +97,22 @@ public static class VehicleBuilder
                 design.suspensionDistance, steer: front, drive: design.allWheelDrive || !front, design.wheelColor);
             w.spring = design.spring; w.damper = design.damper; w.grip = design.grip;
         }
+        // the pairs and fours of one look (lamps, tyres, spokes) share one material, so each kind is drawn as copies of
+        // one mesh in one call instead of a call a part
+        foreach (var kind in (ReadOnlySpan<string>)["LampL", "TailL", "Tyre", "Spoke"])
+            ShareLook(root, kind, kind switch { "LampL" => "LampR", "TailL" => "TailR", _ => kind });
         return ctl;
+    }
+
+    private static void ShareLook(GameObject root, string first, string other)
+    {
+        Material? look = null;
+        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+        {
+            if (r.gameObject.name != first && r.gameObject.name != other) continue;
+            if (look == null) look = r.material;
+            else r.material = look;
+        }
     }
 
     /// <summary>

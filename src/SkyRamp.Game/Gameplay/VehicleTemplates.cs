@@ -70,8 +70,12 @@ public static class VehicleTemplates
         ctl.steerAngle = v.engine.steer;
         if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
         var rim = ContentFormat.Colour(v.rimColour, Color.Grey);
+        // one material for the four (and one for each colour of panel and trim below): copies of one look are drawn in one call
+        var rimLook = new Material(rim, "rim") { smoothness = 0.8f };
         foreach (var spoke in root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Spoke"))
-            spoke.material = new Material(rim, "rim") { smoothness = 0.8f };
+            spoke.material = rimLook;
+        var paints = new Dictionary<(Color, bool), Material>();
+        Material Paint(BoxData b) => paints.TryGetValue((ContentFormat.Colour(b.colour, Color.White), b.glow), out var m) ? m : paints[(ContentFormat.Colour(b.colour, Color.White), b.glow)] = VehicleTemplates.Paint(b);
         var up = new Vector3(0, v.wheelRadius, 0);
         // varnished paint and glass: the body, the cabin and the panels in the body's colour mirror the sky
         foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
