@@ -7,6 +7,12 @@ public static class Program
     public static int Main(string[] args)
     {
         SkyRamp.Engine.HashSeed.Pin(); // attempts replay the same way as in the game
+        // any window benchmark: --no-ui-layers draws every UI element each frame (the UI's layers off), to compare
+        if (Array.IndexOf(args, "--no-ui-layers") is var nl and >= 0)
+        {
+            SkyRamp.Engine.UIRenderPass.LayerCache = false;
+            args = [.. args[..nl], .. args[(nl + 1)..]];
+        }
         // Window benchmarks need the main thread and a display, which BenchmarkDotNet's child processes do not give.
         if (args.Length > 0 && args[0] == "render") return LevelRenderBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "render-boxes") return RenderBench.Run(args[1..]);
@@ -20,6 +26,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "snapshot-divergence") return SnapshotDivergence.Run();
         if (args.Length > 0 && args[0] == "garbage") return GarbageBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "garage-ui") return GarageUiBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-shots") return UiLayerShots.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fresh") return FreshBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "promo-frame") return PromoBench.Run(args[1..]);

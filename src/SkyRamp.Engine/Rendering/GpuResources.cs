@@ -188,5 +188,7 @@ internal static class GpuResources
         foreach (var (_, c) in meshes) if (c.generation == Display.generation) RL.Raylib.UnloadMesh(c.mesh);
         foreach (var (_, c) in textures) if (c.generation == Display.generation) RL.Raylib.UnloadTexture(c.tex);
         meshes.Clear(); textures.Clear(); released.Clear();
+        UIRenderPass.Main.FreeLayers();
+        UIRenderPass.Overlay.FreeLayers();
     }
 }

@@ -45,6 +45,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether the element catches the pointer (and so blocks what is under it).</summary>
     public bool raycastTarget = true;
     internal float fadeAlpha = 1f;
+    // the UI pass's memory of how this element was last drawn (see UIRenderPass's layers)
+    internal UIRenderPass.DrawSig drawSig;
+    internal int drawSeen, drawStable, drawHold, drawChanged, drawPass;
     private float fadeFrom = 1f, fadeTo = 1f, fadeDuration, fadeElapsed;
     private bool fadeUnscaled, fading;
 

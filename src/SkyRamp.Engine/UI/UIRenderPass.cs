@@ -10,7 +10,7 @@ namespace SkyRamp.Engine;
 /// parents draw before children and children in sibling order, so later elements cover earlier ones,
 /// exactly as the pointer sees them. Only the window host draws; headless runs never get here.
 /// </summary>
-public sealed class UIRenderPass : IRenderPass
+public sealed partial class UIRenderPass : IRenderPass
 {
     public const int OverlaySortingOrder = 1000;
     public static readonly UIRenderPass Main = new(100, int.MinValue, OverlaySortingOrder);
@@ -39,6 +39,11 @@ public sealed class UIRenderPass : IRenderPass
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthTest();
         FlatShading.BeginPass();
+        // a multisampled window smooths the shapes' edges on screen, which a layer (one sample a pixel) would not
+        bool layered = LayerCache && !Display.multisampled;
+        if (!layered && layers.Count > 0) FreeLayers();
+        collecting = layered;
+        opCount = 0;
         foreach (var c in canvases)
         {
             if (c.sortingOrder < minSorting || c.sortingOrder >= maxSorting) continue;
@@ -50,9 +55,12 @@ public sealed class UIRenderPass : IRenderPass
             scissors.Clear();
             DrawTree(c.transform, c, 1f, false, true, Matrix3x2.CreateScale(c.scaleFactor));
         }
+        collecting = false;
+        if (layered) Compose(screenWidth, screenHeight);
         FlatShading.EndPass();
         RL.Rlgl.DrawRenderBatchActive();
-        if (scissors.Count > 0) RL.Raylib.EndScissorMode();
+        if (scissors.Count > 0 || screenClip) RL.Raylib.EndScissorMode();
+        scissors.Clear(); screenClip = false;
         // back to Raylib's 2D defaults: culling on, depth test off (the 3D pass turns it on for itself)
         RL.Rlgl.EnableBackfaceCulling();
     }
@@ -101,11 +109,8 @@ public sealed class UIRenderPass : IRenderPass
             col.a = Mathf.Clamp01(a);
             float backdropAlpha = g is Image { backdrop.a: > 0f } dim ? dim.backdrop.a * g.fadeAlpha * alpha : 0f;
             if (a <= 0.002f && backdropAlpha <= 0.002f) continue;
-            try { DrawGraphic(g, rt, canvas, col, backdropAlpha, toScreen); }
-            catch (Exception e) when (!Debugger.RethrowAll)
-            {
-                Log.WarningOnce("uidraw:" + e.GetType().Name, $"drawing '{go.name}' failed: {e.Message}");
-            }
+            if (collecting) Collect(g, rt, canvas, col, backdropAlpha, toScreen);
+            else DrawSafely(g, rt, canvas, col, backdropAlpha, toScreen);
         }
 
         var children = t.Children;
@@ -156,12 +161,13 @@ public sealed class UIRenderPass : IRenderPass
     private void PushScissor(RectF box)
     {
         scissors.Add(box);
-        ApplyScissor(box);
+        if (!collecting) ApplyScissor(box);
     }
 
     private void PopScissor()
     {
         scissors.RemoveAt(scissors.Count - 1);
+        if (collecting) return;
         if (scissors.Count > 0) ApplyScissor(scissors[^1]);
         else RL.Raylib.EndScissorMode();
     }
@@ -171,6 +177,15 @@ public sealed class UIRenderPass : IRenderPass
 
     // ------------------------------------------------------------------ graphics
 
+    private void DrawSafely(Graphic g, RectTransform rt, Canvas canvas, Color col, float backdropAlpha, Matrix3x2 toScreen)
+    {
+        try { DrawGraphic(g, rt, canvas, col, backdropAlpha, toScreen); }
+        catch (Exception e) when (!Debugger.RethrowAll)
+        {
+            Log.WarningOnce("uidraw:" + e.GetType().Name, $"drawing '{g.gameObject.name}' failed: {e.Message}");
+        }
+    }
+
     private void DrawGraphic(Graphic g, RectTransform rt, Canvas canvas, Color col, float backdropAlpha, Matrix3x2 toScreen)
     {
         if (backdropAlpha > 0.002f && g is Image dim)
@@ -178,11 +193,14 @@ public sealed class UIRenderPass : IRenderPass
             var bd = dim.backdrop;
             bd.a = Mathf.Clamp01(backdropAlpha);
             FlatShading.Shapes();
-            RL.Raylib.DrawRectangleRec(new RL.Rectangle(0, 0, canvas.size.X * canvas.scaleFactor, canvas.size.Y * canvas.scaleFactor), ToRl(bd));
+            var all = new RL.Rectangle(0, 0, canvas.size.X * canvas.scaleFactor, canvas.size.Y * canvas.scaleFactor);
+            RL.Raylib.DrawRectangleRec(all, ToRl(bd));
+            if (tracking) Extend(all.X, all.Y, all.X + all.Width, all.Y + all.Height);
         }
         var f = FrameOf(rt, toScreen);
         if (f.W <= 0.01f || f.H <= 0.01f || col.a <= 0.002f) return;
         bool rotated = f.Angle != 0f;
+        trOrigin = f.Origin; trAngle = f.Angle;
         if (rotated)
         {
             RL.Rlgl.PushMatrix();
@@ -192,9 +210,16 @@ public sealed class UIRenderPass : IRenderPass
         var box = rotated ? new RectF(0, 0, f.W, f.H) : new RectF(f.Origin.X, f.Origin.Y, f.W, f.H);
         switch (g)
         {
-            case Image img: DrawImage(img, box, col, f.Scale, rotated); break;
-            case RawImage raw: DrawTexture(raw.texture, raw.uvRect, box, col, false); break;
-            case Text txt: DrawText(txt, box, col, f.Scale, canvas.scaleFactor); break;
+            case Image img:
+                DrawImage(img, box, col, f.Scale, rotated);
+                // outlines and icon outlines reach past the rectangle by their width
+                if (tracking) ExtendLocal(Inflate(box, img.outline * f.Scale + 2f), rotated);
+                break;
+            case RawImage raw:
+                DrawTexture(raw.texture, raw.uvRect, box, col, false);
+                if (tracking) ExtendLocal(Inflate(box, 1f), rotated);
+                break;
+            case Text txt: DrawText(txt, box, col, f.Scale, canvas.scaleFactor, rotated); break;
         }
         if (rotated) RL.Rlgl.PopMatrix();
     }
@@ -325,11 +350,14 @@ public sealed class UIRenderPass : IRenderPass
     /// <param name="scale">Element units to screen pixels (the canvas's scale and the element's own).</param>
     /// <param name="layoutScale">The canvas's scale, at which the text is measured and broken into lines: a pulsing
     /// or pressed button keeps its lines and size while its own scale moves (no new layout, and no jitter, each frame).</param>
-    private static void DrawText(Text t, RectF box, Color col, float scale, float layoutScale)
+    /// <summary>The focused input field's text shows a blinking caret after its last character.</summary>
+    private static bool CaretShown(Text t) =>
+        InputFocus.Current is { isFocused: true } field && ReferenceEquals(field.textComponent, t) && Time.unscaledTime % 1f < 0.55f;
+
+    private void DrawText(Text t, RectF box, Color col, float scale, float layoutScale, bool rotated)
     {
         if (scale <= 0f) return;
-        // the focused input field's text shows a blinking caret after its last character
-        bool caret = InputFocus.Current is { isFocused: true } field && ReferenceEquals(field.textComponent, t) && Time.unscaledTime % 1f < 0.55f;
+        bool caret = CaretShown(t);
         if (t.text.Length == 0)
         {
             if (caret)
@@ -338,7 +366,9 @@ public sealed class UIRenderPass : IRenderPass
                 int c3 = (int)t.alignment % 3;
                 float cx = c3 switch { 0 => box.X, 1 => box.Center.X, _ => box.Right - 2 };
                 FlatShading.Shapes();
-                RL.Raylib.DrawRectangleRec(new RL.Rectangle(cx, box.Center.Y - ch / 2f, Math.Max(2f, scale * 2.5f), ch), ToRl(col));
+                var bar = new RL.Rectangle(cx, box.Center.Y - ch / 2f, Math.Max(2f, scale * 2.5f), ch);
+                RL.Raylib.DrawRectangleRec(bar, ToRl(col));
+                if (tracking) ExtendLocal(Inflate(new RectF(bar.X, bar.Y, bar.Width, bar.Height), 1f), rotated);
             }
             return;
         }
@@ -372,10 +402,18 @@ public sealed class UIRenderPass : IRenderPass
                 if (t.shadow) RL.Raylib.DrawTextEx(font, line, pos + new Vector2(so, so), px, spacing, ToRl(shadow));
                 RL.Raylib.DrawTextEx(font, line, pos, px, spacing, ToRl(col));
                 lastEnd = new Vector2(x + lw, y);
+                // glyphs may reach a little before the pen, past the line's width and below its size (descenders)
+                if (tracking) ExtendLocal(new RectF(pos.X - px * 0.25f - 2f, pos.Y - px * 0.3f - 2f, lw + px * 0.5f + so + 4f, px * 1.7f + so + 4f), rotated);
             }
             y += lineH;
         }
-        if (caret) { FlatShading.Shapes(); RL.Raylib.DrawRectangleRec(new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px), ToRl(col)); }
+        if (caret)
+        {
+            FlatShading.Shapes();
+            var bar = new RL.Rectangle(lastEnd.X + 2f, lastEnd.Y, Math.Max(2f, scale * 2.5f), px);
+            RL.Raylib.DrawRectangleRec(bar, ToRl(col));
+            if (tracking) ExtendLocal(Inflate(new RectF(bar.X, bar.Y, bar.Width, bar.Height), 1f), rotated);
+        }
     }
 
     /// <summary>Lays a text out again after it or its box changed (a HUD counter: often), into the cache's own lines.</summary>
