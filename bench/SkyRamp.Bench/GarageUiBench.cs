@@ -50,7 +50,9 @@ public static class GarageUiBench
                     // or with --ab layers, side 0 draws through the layers and side 1 every element directly
                     if (abLayers) UIRenderPass.LayerCache = side == 0;
                     else if (side == 1) RenderPipeline.Remove(UIRenderPass.Main); else RenderPipeline.Add(UIRenderPass.Main);
-                    host.RunFrame(1f / 60f); // the first frame after a switch settles the change
+                    // the first frame after a switch settles the change (with the layers, the first few: everything
+                    // waits a few frames before it joins a layer)
+                    for (int k = abLayers ? 8 : 1; k > 0; k--) host.RunFrame(1f / 60f);
                     process.Refresh();
                     var cpu0 = process.TotalProcessorTime;
                     sw.Restart();

@@ -78,8 +78,16 @@ public sealed partial class UIRenderPass
         public readonly List<Graphic> members = new(64);
         public int renderedFrame, lastUsed;
         public bool claimed;
-        public int x, y, w, h; // the screen box its pixels cover
+        /// <summary>The screen boxes its pixels cover: rows of <see cref="Tile"/>-sized tiles, neighbours joined.</summary>
+        public readonly List<RL.Rectangle> boxes = new(32);
+        public bool[] tiles = [];
     }
+
+    /// <summary>
+    /// A layer is copied to the screen tile by tile where its elements are: a corner badge and a bottom button share
+    /// a layer without the empty screen between them being copied too.
+    /// </summary>
+    private const int Tile = 16;
 
     private DrawOp[] ops = new DrawOp[256];
     private int opCount;
@@ -287,8 +295,10 @@ public sealed partial class UIRenderPass
         RL.Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.Raylib.BeginBlendMode(RL.BlendMode.CustomSeparate);
         layer.members.Clear();
-        int capacity = layer.members.Capacity;
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        int capacity = layer.members.Capacity, boxCapacity = layer.boxes.Capacity;
+        int tw = (layerW + Tile - 1) / Tile, th = (layerH + Tile - 1) / Tile;
+        if (layer.tiles.Length != tw * th) { layer.tiles = new bool[tw * th]; Happenings.Count++; }
+        else Array.Clear(layer.tiles);
         tracking = true;
         for (int i = start; i < stop; i++)
         {
@@ -302,31 +312,60 @@ public sealed partial class UIRenderPass
                 ex1 = Math.Min(ex1, op.clip.Right); ey1 = Math.Min(ey1, op.clip.Bottom);
             }
             if (ex1 <= ex0 || ey1 <= ey0) continue;
-            x0 = Math.Min(x0, ex0); y0 = Math.Min(y0, ey0); x1 = Math.Max(x1, ex1); y1 = Math.Max(y1, ey1);
+            int tx0 = Math.Clamp((int)MathF.Floor(ex0) / Tile, 0, tw), ty0 = Math.Clamp((int)MathF.Floor(ey0) / Tile, 0, th);
+            int tx1 = Math.Clamp((int)MathF.Ceiling(ex1 + Tile - 1) / Tile, 0, tw), ty1 = Math.Clamp((int)MathF.Ceiling(ey1 + Tile - 1) / Tile, 0, th);
+            for (int ty = ty0; ty < ty1; ty++)
+                for (int tx = tx0; tx < tx1; tx++) layer.tiles[ty * tw + tx] = true;
         }
         tracking = false;
-        if (layer.members.Capacity != capacity) Happenings.Count++;
+        Boxes(layer, tw, th);
+        if (layer.members.Capacity != capacity || layer.boxes.Capacity != boxCapacity) Happenings.Count++;
         SetScreenClip(false, default);
         FlatShading.Textured();
         RL.Raylib.EndBlendMode();
         RL.Raylib.EndTextureMode();
-        int ix0 = Math.Clamp((int)MathF.Floor(x0), 0, layerW), iy0 = Math.Clamp((int)MathF.Floor(y0), 0, layerH);
-        int ix1 = Math.Clamp((int)MathF.Ceiling(x1), 0, layerW), iy1 = Math.Clamp((int)MathF.Ceiling(y1), 0, layerH);
-        layer.x = ix0; layer.y = iy0; layer.w = Math.Max(0, ix1 - ix0); layer.h = Math.Max(0, iy1 - iy0);
         layer.renderedFrame = frame;
         return true;
     }
 
-    /// <summary>Copies the layer's box to the screen; premultiplied colour over what is there.</summary>
+    /// <summary>Turns the covered tiles into boxes: runs along each row, a run joined to the same run in the row above.</summary>
+    private void Boxes(Layer layer, int tw, int th)
+    {
+        var boxes = layer.boxes;
+        boxes.Clear();
+        for (int ty = 0; ty < th; ty++)
+        {
+            for (int tx = 0; tx < tw;)
+            {
+                if (!layer.tiles[ty * tw + tx]) { tx++; continue; }
+                int run = tx;
+                while (tx < tw && layer.tiles[ty * tw + tx]) tx++;
+                float x = run * Tile, y = ty * Tile, w = Math.Min(tx * Tile, layerW) - x, h = Math.Min((ty + 1) * Tile, layerH) - y;
+                int k = boxes.Count - 1;
+                for (; k >= 0; k--)
+                {
+                    var above = boxes[k];
+                    if (above.X == x && above.Width == w && above.Y + above.Height == y) break;
+                }
+                if (k >= 0) { var grown = boxes[k]; grown.Height += h; boxes[k] = grown; }
+                else boxes.Add(new RL.Rectangle(x, y, w, h));
+            }
+        }
+    }
+
+    /// <summary>Copies the layer's boxes to the screen; premultiplied colour over what is there.</summary>
     private void Blit(Layer layer)
     {
-        if (layer.w == 0 || layer.h == 0) return;
+        if (layer.boxes.Count == 0) return;
         SetScreenClip(false, default);
         FlatShading.Textured();
         RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
-        // a render texture's rows run bottom-up: a negative height reads the box the right way up
-        var src = new RL.Rectangle(layer.x, layerH - layer.y - layer.h, layer.w, -layer.h);
-        RL.Raylib.DrawTextureRec(layer.rt.Texture, src, new Vector2(layer.x, layer.y), RL.Color.White);
+        foreach (var b in layer.boxes)
+        {
+            // a render texture's rows run bottom-up: a negative height reads the box the right way up
+            var src = new RL.Rectangle(b.X, layerH - b.Y - b.Height, b.Width, -b.Height);
+            RL.Raylib.DrawTextureRec(layer.rt.Texture, src, new Vector2(b.X, b.Y), RL.Color.White);
+        }
         RL.Raylib.EndBlendMode();
     }
 
