@@ -41,7 +41,6 @@ public sealed partial class UIRenderPass : IRenderPass
         FlatShading.BeginPass();
         // a multisampled window smooths the shapes' edges on screen, which a layer (one sample a pixel) would not
         bool layered = LayerCache && !Display.multisampled;
-        if (!layered && layers.Count > 0) FreeLayers();
         collecting = layered;
         opCount = 0;
         foreach (var c in canvases)
@@ -63,6 +62,7 @@ public sealed partial class UIRenderPass : IRenderPass
         scissors.Clear(); screenClip = false;
         // back to Raylib's 2D defaults: culling on, depth test off (the 3D pass turns it on for itself)
         RL.Rlgl.EnableBackfaceCulling();
+        if (!layered && layers.Count > 0) FreeLayers();
     }
 
     /// <summary>How much a pressed control shrinks while the finger is on it (drawing only; the hit area stays).</summary>
