@@ -169,8 +169,12 @@ internal static class Shaders
         uniform float clearCoat;
         #endif
         uniform vec2 fogRange;      // start, end; end <= start turns fog off
-        uniform vec4 grade;         // exposure, saturation, contrast
-        uniform vec3 gradeTint;
+        // the level's grade (light gain and tint, then saturation and contrast around mid grey) as one affine map:
+        // three rows and an offset, worked out once a frame instead of step by step for every pixel
+        uniform vec3 gradeR;
+        uniform vec3 gradeG;
+        uniform vec3 gradeB;
+        uniform vec3 gradeOffset;
         out vec4 finalColor;
         SKY_FUNCTION
 
@@ -258,11 +262,7 @@ internal static class Shaders
         #endif
             colour += emission;
         #ifndef UNLIT
-            // the level's grade: light gain and tint, then saturation and contrast around mid grey
-            colour *= gradeTint * grade.x;
-            float luma = dot(colour, vec3(0.299, 0.587, 0.114));
-            colour = mix(vec3(luma), colour, grade.y);
-            colour = max((colour - 0.45) * grade.z + 0.45, 0.0);
+            colour = max(vec3(dot(gradeR, colour), dot(gradeG, colour), dot(gradeB, colour)) + gradeOffset, 0.0);
             // a soft shoulder instead of clipping: sunlit white keeps some shading, glowing colours keep their hue
             // (unlit surfaces show their colour exactly: signs, pictures, video screens)
             vec3 over = max(colour - 0.78, 0.0);

@@ -17,7 +17,7 @@ internal sealed class LitShaders(WorldFrame frame)
         public RL.Shader shader;
         public Shaders.LitFeatures features;
         public int sunDir, sunColor, ambSky, ambGround, skyTop, skyHorizon, skyBottom, sunDisc, viewPos, fog, shadowTexel, lightVP;
-        public int emission, patternColor, patternDir, patternScale, smooth, coat, uvOffset, uvScale, uvMetres, grade, gradeTint;
+        public int emission, patternColor, patternDir, patternScale, smooth, coat, uvOffset, uvScale, uvMetres, gradeR, gradeG, gradeB, gradeOffset;
         public int frameStamp = -1, cameraStamp = -1;
     }
     private readonly Dictionary<(Shaders.LitFeatures f, int taps), Variant> variants = new();
@@ -84,10 +84,24 @@ internal sealed class LitShaders(WorldFrame frame)
             viewPos = L("viewPos"), fog = L("fogRange"), shadowTexel = L("shadowTexel"), lightVP = L("lightVP"),
             emission = L("emission"), patternColor = L("patternColor"), patternDir = L("patternDir"),
             patternScale = L("patternScale"), smooth = L("smoothness"), coat = L("clearCoat"), uvOffset = L("uvOffset"),
-            uvScale = L("uvScale"), uvMetres = L("uvMetres"), grade = L("grade"), gradeTint = L("gradeTint"),
+            uvScale = L("uvScale"), uvMetres = L("uvMetres"), gradeR = L("gradeR"), gradeG = L("gradeG"), gradeB = L("gradeB"), gradeOffset = L("gradeOffset"),
         };
         variants[key] = v;
         return v;
+    }
+
+    /// <summary>
+    /// A grade as one affine map of the lit colour c (before clamping at 0): rows·c + offset. Step by step it is
+    /// c·tint·exposure, then mixed from its luma by the saturation, then stretched around 0.45 by the contrast; all three
+    /// are linear, so they fold into one 3×3 matrix and an offset.
+    /// </summary>
+    internal static (Vector3 r, Vector3 g, Vector3 b, Vector3 offset) GradeMap(ColourGrade grade)
+    {
+        var t = new Vector3(grade.tint.r, grade.tint.g, grade.tint.b) * grade.exposure;
+        float s = grade.saturation, k = grade.contrast;
+        var luma = new Vector3(0.299f, 0.587f, 0.114f) * t * (k * (1f - s));
+        Vector3 Row(int i) => luma + (i == 0 ? Vector3.UnitX : i == 1 ? Vector3.UnitY : Vector3.UnitZ) * (k * s * t[i]);
+        return (Row(0), Row(1), Row(2), new Vector3(0.45f * (1f - k)));
     }
 
     /// <summary>Brings a variant's per-frame and per-camera values up to date the first time it is used.</summary>
@@ -101,9 +115,8 @@ internal sealed class LitShaders(WorldFrame frame)
             u.SetC3(sh, v.ambSky, RenderSettings.ambientSkyColor); u.SetC3(sh, v.ambGround, RenderSettings.ambientGroundColor);
             u.SetC3(sh, v.skyTop, RenderSettings.skyTopColor); u.SetC3(sh, v.skyHorizon, RenderSettings.skyHorizonColor); u.SetC3(sh, v.skyBottom, RenderSettings.skyBottomColor);
             u.SetF(sh, v.sunDisc, RenderSettings.sunDiscStrength);
-            var g = RenderSettings.grade;
-            if (v.grade >= 0) u.SetV4(sh, v.grade, new Vector4(g.exposure, g.saturation, g.contrast, 0f));
-            u.SetC3(sh, v.gradeTint, g.tint);
+            var (r, gr, b, offset) = GradeMap(RenderSettings.grade);
+            u.SetV3(sh, v.gradeR, r); u.SetV3(sh, v.gradeG, gr); u.SetV3(sh, v.gradeB, b); u.SetV3(sh, v.gradeOffset, offset);
             if (v.lightVP >= 0)
             {
                 u.SetF(sh, v.shadowTexel, frame.shadowSize > 0 ? 1f / frame.shadowSize : 0f);
