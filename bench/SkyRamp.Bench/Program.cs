@@ -27,6 +27,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "garbage") return GarbageBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "garage-ui") return GarageUiBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ui-shots") return UiLayerShots.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "ui-layers-level") return UiLayerLevelBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fresh") return FreshBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "promo-frame") return PromoBench.Run(args[1..]);

@@ -35,7 +35,7 @@ public sealed partial class UIRenderPass
     private const int IdleFrames = 600;
 
     /// <summary>What one frame of the pass did (for tests and benchmarks).</summary>
-    public readonly record struct LayerStats(int Elements, int Live, int LayersShown, int LayersRendered);
+    public readonly record struct LayerStats(int Elements, int Live, int LayersShown, int LayersRendered, int PixelsCopied);
 
     /// <summary>The last frame's figures.</summary>
     public LayerStats LastLayers { get; private set; }
@@ -81,7 +81,18 @@ public sealed partial class UIRenderPass
         /// <summary>The screen boxes its pixels cover: rows of <see cref="Tile"/>-sized tiles, neighbours joined.</summary>
         public readonly List<RL.Rectangle> boxes = new(32);
         public bool[] tiles = [];
+        /// <summary>Copying it costs less than drawing its elements (else they are drawn directly, and it keeps only their list).</summary>
+        public bool worth;
     }
+
+    /// <summary>
+    /// A layer pays when copying its boxes fills fewer pixels than its elements cover together (a dialog's panels,
+    /// cards and texts over a dim backdrop: several times fewer). Sparse elements (a HUD's texts and small panels
+    /// over the view) cover little more than their boxes, and a copy reads a texture for every pixel: those are
+    /// drawn directly, and their layer only remembers them so the judgement is not made again each frame.
+    /// </summary>
+    internal static float WorthRatio = DefaultWorthRatio;
+    internal const float DefaultWorthRatio = 0.7f;
 
     /// <summary>
     /// A layer is copied to the screen tile by tile where its elements are: a corner badge and a bottom button share
@@ -215,7 +226,7 @@ public sealed partial class UIRenderPass
             stretches[s].layer = pick;
         }
 
-        int shown = 0, rendered = 0;
+        int shown = 0, rendered = 0, copied = 0;
         int next = 0;
         for (int s = 0; s <= count; s++)
         {
@@ -232,12 +243,13 @@ public sealed partial class UIRenderPass
                 if (!Render(layer, start, stop)) { for (int i = start; i < stop; i++) DrawDirect(ops[i]); continue; }
                 rendered++;
             }
-            Blit(layer);
+            if (!layer.worth) { for (int i = start; i < stop; i++) DrawDirect(ops[i]); continue; }
+            copied += Blit(layer);
             shown++;
         }
         foreach (var l in layers)
             if (l.hasTexture && frame - l.lastUsed > IdleFrames) { RL.Raylib.UnloadRenderTexture(l.rt); l.hasTexture = false; l.members.Clear(); }
-        LastLayers = new LayerStats(opCount, live, shown, rendered);
+        LastLayers = new LayerStats(opCount, live, shown, rendered, copied);
         LayerRenders += rendered;
         // the collected list holds no references past the frame
         Array.Clear(ops, 0, opCount);
@@ -300,6 +312,7 @@ public sealed partial class UIRenderPass
         if (layer.tiles.Length != tw * th) { layer.tiles = new bool[tw * th]; Happenings.Count++; }
         else Array.Clear(layer.tiles);
         tracking = true;
+        float fill = 0f;
         for (int i = start; i < stop; i++)
         {
             ref var op = ref ops[i];
@@ -312,6 +325,7 @@ public sealed partial class UIRenderPass
                 ex1 = Math.Min(ex1, op.clip.Right); ey1 = Math.Min(ey1, op.clip.Bottom);
             }
             if (ex1 <= ex0 || ey1 <= ey0) continue;
+            fill += (ex1 - ex0) * (ey1 - ey0) * (op.g is Text { shadow: true } ? 2f : 1f);
             int tx0 = Math.Clamp((int)MathF.Floor(ex0) / Tile, 0, tw), ty0 = Math.Clamp((int)MathF.Floor(ey0) / Tile, 0, th);
             int tx1 = Math.Clamp((int)MathF.Ceiling(ex1 + Tile - 1) / Tile, 0, tw), ty1 = Math.Clamp((int)MathF.Ceiling(ey1 + Tile - 1) / Tile, 0, th);
             for (int ty = ty0; ty < ty1; ty++)
@@ -319,6 +333,9 @@ public sealed partial class UIRenderPass
         }
         tracking = false;
         Boxes(layer, tw, th);
+        float copied = 0f;
+        foreach (var b in layer.boxes) copied += b.Width * b.Height;
+        layer.worth = copied < WorthRatio * fill;
         if (layer.members.Capacity != capacity || layer.boxes.Capacity != boxCapacity) Happenings.Count++;
         SetScreenClip(false, default);
         FlatShading.Textured();
@@ -354,9 +371,10 @@ public sealed partial class UIRenderPass
     }
 
     /// <summary>Copies the layer's boxes to the screen; premultiplied colour over what is there.</summary>
-    private void Blit(Layer layer)
+    private int Blit(Layer layer)
     {
-        if (layer.boxes.Count == 0) return;
+        if (layer.boxes.Count == 0) return 0;
+        int pixels = 0;
         SetScreenClip(false, default);
         FlatShading.Textured();
         RL.Raylib.BeginBlendMode(RL.BlendMode.AlphaPremultiply);
@@ -365,8 +383,10 @@ public sealed partial class UIRenderPass
             // a render texture's rows run bottom-up: a negative height reads the box the right way up
             var src = new RL.Rectangle(b.X, layerH - b.Y - b.Height, b.Width, -b.Height);
             RL.Raylib.DrawTextureRec(layer.rt.Texture, src, new Vector2(b.X, b.Y), RL.Color.White);
+            pixels += (int)(b.Width * b.Height);
         }
         RL.Raylib.EndBlendMode();
+        return pixels;
     }
 
     /// <summary>Gives every layer's texture back (the window closes or resizes, or the cache is switched off).</summary>

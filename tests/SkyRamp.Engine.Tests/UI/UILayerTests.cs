@@ -7,8 +7,12 @@ namespace SkyRamp.Engine.Tests;
 /// The UI's layers in a real window: what they show is what drawing every element shows, a change shows in the
 /// very next frame, and a layer is drawn again only when something in it changed.
 /// </summary>
-public class UILayerTests : EngineTest
+public class UILayerTests : EngineTest, IDisposable
 {
+    // every stretch gets its layer here, however little it saves (the judgement has a test of its own below)
+    public UILayerTests() => UIRenderPass.WorthRatio = float.MaxValue;
+    void IDisposable.Dispose() { UIRenderPass.WorthRatio = UIRenderPass.DefaultWorthRatio; base.Dispose(); }
+
     private sealed class Dialog
     {
         public Image panel = null!, pulse = null!, bar = null!;
@@ -218,6 +222,29 @@ public class UILayerTests : EngineTest
         Assert.True(UIRenderPass.Main.LastLayers.LayersShown >= 2);
         var shot = w.Shot(layers: true);
         Assert.Equal(1200 * 700 * 4, shot.Length);
+    }
+
+    [WindowTheory]
+    [InlineData(true, 1)]  // cards stacked on a panel: copying the stack fills far fewer pixels than drawing it
+    [InlineData(false, 0)] // a few small labels side by side: as many pixels either way, and drawing reads no layer
+    public void A_stretch_gets_a_layer_only_when_copying_it_fills_fewer_pixels(bool stacked, int layers)
+    {
+        UIRenderPass.WorthRatio = UIRenderPass.DefaultWorthRatio;
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.clearFlags = CameraClearFlags.SolidColor;
+        var canvas = UIFactory.Canvas("ui");
+        var parent = stacked ? UIFactory.Panel(canvas.transform, "panel", Anchor.Center, new Vector2(600, 400)).transform : canvas.transform;
+        for (int i = 0; i < 4; i++)
+        {
+            var size = stacked ? new Vector2(560 - 40 * i, 360 - 40 * i) : new Vector2(80, 24);
+            var at = stacked ? Vector2.Zero : new Vector2(-400 + 260 * i, -300);
+            var card = UIFactory.Panel(parent, "card" + i, Anchor.Center, size, at, new Color(0.2f + 0.1f * i, 0.3f, 0.5f));
+            UIFactory.Label(card.transform, "text" + i, "Card " + i, Anchor.Center, new Vector2(70, 20), default, 14);
+        }
+        using var w = new Window();
+        for (int i = 0; i < 12; i++) w.Frame();
+        Assert.Equal(layers, UIRenderPass.Main.LastLayers.LayersShown);
+        Assert.True(UIRenderPass.Main.LayerRenders > 0, "the stretch was judged by drawing it once");
     }
 
     [WindowFact]
