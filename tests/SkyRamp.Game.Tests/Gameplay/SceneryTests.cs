@@ -3,10 +3,11 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Gameplay.Scenery;
+using Xunit.Abstractions;
 
 namespace SkyRamp.Game.Tests.Gameplay;
 
-public class SceneryTests : GameTest
+public class SceneryTests(ITestOutputHelper output) : GameTest
 {
     private static Transform KitOf(GameObject level) => level.transform.Find("scenery/" + ThemeKit.RootName)
         ?? throw new Xunit.Sdk.XunitException($"{level.name}: no scenery kit");
@@ -70,6 +71,73 @@ public class SceneryTests : GameTest
             }
             World.DestroyImmediate(root);
         }
+    }
+
+    /// <summary>The bottom of the HUD's top strip (level, clock, coins, progress bar) as a share of the window's height.</summary>
+    private const float TopStrip = 120f / 720f;
+
+    [Fact]
+    public void The_solar_sun_shows_whole_beside_the_road_and_under_the_top_strip_along_most_of_the_route()
+    {
+        // the chase camera through an autopilot attempt at 16:9: where the sun's disc and flares land on the screen
+        int seen = 0, clear = 0, step = 0;
+        var misses = new Dictionary<string, int>();
+        var r = AutopilotRunTests.Run(17, 1, 200, () =>
+        {
+            if (++step % 5 != 0) return;
+            var cam = Camera.main;
+            var sun = World.FindObjectsOfType<FollowView>().FirstOrDefault(f => f.gameObject.name == "sun");
+            if (cam == null || sun == null || cam.GetComponentInParent<VehicleCamera>() == null) return;
+            seen++;
+            var t = cam.transform;
+            float tan = MathF.Tan(cam.SafeFieldOfView * Mathf.Deg2Rad / 2), aspect = 16f / 9f;
+            float left = float.MaxValue, right = float.MinValue, top = float.MinValue, bottom = float.MaxValue;
+            foreach (var part in sun.GetComponentsInChildren<MeshRenderer>())
+            {
+                var m = part.transform.localToWorldMatrix;
+                foreach (var v in part.mesh.Vertices)
+                {
+                    var d = Vector3.Transform(v, m) - t.position;
+                    float z = Vector3.Dot(d, t.forward);
+                    if (z <= 0f) { left = -9f; continue; }
+                    float x = Vector3.Dot(d, t.right) / (z * tan * aspect), y = Vector3.Dot(d, t.up) / (z * tan);
+                    left = MathF.Min(left, x); right = MathF.Max(right, x); top = MathF.Max(top, y); bottom = MathF.Min(bottom, y);
+                }
+            }
+            // whole on the screen, under the strip, and off the middle of the view where the road and its arches run
+            string? miss = left < -1f || right > 1f ? "off the side" : top > 1f - 2f * TopStrip ? "under the strip" : left < 0.1f && right > -0.1f ? "in the middle" : null;
+            if (miss == null) clear++;
+            else misses[miss] = misses.GetValueOrDefault(miss) + 1;
+        });
+        output.WriteLine($"finished: {r != null}; the sun clear in {clear} of {seen} looks; " + string.Join(", ", misses.Select(kv => $"{kv.Key} {kv.Value}")));
+        Assert.NotNull(r);
+        Assert.True(seen > 100, $"the chase camera looked only {seen} times");
+        Assert.True(clear >= seen * 0.6f, $"the sun was clear in only {clear} of {seen} looks: " + string.Join(", ", misses.Select(kv => $"{kv.Key} {kv.Value}")));
+    }
+
+    [Theory]
+    [InlineData(0f)]      // straight along +x
+    [InlineData(-90f)]    // straight along −z, the way the courses start
+    [InlineData(37f)]
+    public void The_sun_bearing_keeps_off_a_straight_route_by_the_chosen_angle(float heading)
+    {
+        float a = heading * Mathf.Deg2Rad;
+        var route = Enumerable.Range(0, 6).Select(i => new Vector3(MathF.Cos(a), 0, MathF.Sin(a)) * (i * 20f)).ToList();
+        float off = MathF.Abs(Mathf.DeltaAngle(heading, Kits.SunBearing(route) * Mathf.Rad2Deg));
+        Assert.InRange(off, Kits.SunNearDegrees, Kits.SunFarDegrees);
+        Assert.Equal(1f, Kits.SunShare(route, Kits.SunBearing(route)));
+    }
+
+    [Fact]
+    public void The_sun_bearing_serves_the_longer_leg_of_a_bent_route_and_both_of_a_gentle_bend()
+    {
+        // 200 m along −z, then 80 m along +x: the long leg wins
+        var sharp = new List<Vector3> { Vector3.Zero, new(0, 0, -200), new(80, 0, -200) };
+        Assert.Equal(200f / 280f, Kits.SunShare(sharp, Kits.SunBearing(sharp)), 3);
+        // 30° apart: one bearing between them serves both
+        float b = 30f * Mathf.Deg2Rad;
+        var gentle = new List<Vector3> { Vector3.Zero, new(0, 0, -100), new Vector3(0, 0, -100) + new Vector3(MathF.Sin(b), 0, -MathF.Cos(b)) * 100f };
+        Assert.Equal(1f, Kits.SunShare(gentle, Kits.SunBearing(gentle)), 3);
     }
 
     /// <summary>A piece seen from above: the circle round its origin that holds every vertex, and its height range.</summary>

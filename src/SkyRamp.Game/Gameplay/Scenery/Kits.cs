@@ -296,38 +296,100 @@ internal static class Kits
                 break;
             }
             case "solar":
-            {
-                // a huge sun low over the horizon in the direction the course first heads, kept at one distance from the
-                // view like the real sun (it never comes nearer), its flares arching off it
-                var first = course.route[Math.Min(course.route.Count - 1, course.route.Count / 3)] - course.route[0];
-                float bearing = MathF.Atan2(first.Z, first.X);
-                var toSun = Vector3.Normalize(new Vector3(MathF.Cos(bearing), 0.09f, MathF.Sin(bearing))); // its disc just clears the horizon in the chase view
-                var sun = new GameObject("sun", root);
-                // inside the far plane of every quality (LOW draws 260 m), the same size in view
-                float far = MathF.Min(380f, QualitySettings.drawDistance * 0.8f);
-                sun.transform.localPosition = course.route[0] + toSun * far;
-                sun.transform.localScale = Vector3.One * (far / 380f);
-                var follow = sun.AddComponent<FollowView>();
-                follow.offset = toSun * far;
-                follow.pitch = 0f;
-                // the sky shows it at any distance: no fog on it, or the haze washes it into the sky's own orange.
-                // A yellow core in a deep orange body: a white one would melt into the pale horizon behind it
-                var flareMat = SkyGlow("flare", new Color(1f, 0.3f, 0.04f));
-                ThemeKit.Piece(sun.transform, "sunBody", Ball, SkyGlow("sunBody", new Color(1f, 0.45f, 0.06f)), Vector3.Zero, new Vector3(45, 45, 45));
-                ThemeKit.Piece(sun.transform, "sunCore", Ball, SkyGlow("sunCore", new Color(1f, 0.8f, 0.18f)), -toSun * 15f, new Vector3(33, 33, 33));
-                var arc = MeshBuilder.Torus(1f, 0.08f, 20, 6, 180f);
-                for (int i = 0; i < 4; i++)
-                {
-                    var flare = ThemeKit.Piece(sun.transform, $"flare{i}", arc, flareMat, Vector3.Zero, new Vector3(50 + i * 7, 50 + i * 7, 50 + i * 7));
-                    flare.transform.localRotation = VecMath.Euler(90 + i * 20, i * 70f, i * 35f);
-                }
+                Sun(root, course, Away);
                 break;
-            }
             case "firetown":
                 Weather(root, "embers", new Color(1f, 0.55f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 3f, size: 0.3f, rate: 12);
                 break;
             case "crystal":
                 break;
+        }
+    }
+
+    /// <summary>How far off the chase camera's heading the sun stands (degrees, either side): clear of the road, its
+    /// arches and the clock in the middle of the view, and inside the view's edge with its flares.</summary>
+    internal const float SunNearDegrees = 12f, SunFarDegrees = 34f;
+    /// <summary>The sun disc's angular radius and its centre's height over the horizon (degrees). With its flares (their
+    /// tops at most <see cref="FlareReach"/> radii from the centre) it stays under the bottom of the HUD's top strip,
+    /// which the chase camera (looking about 10° down, 55° to 72° of view) shows at 8.5° or more over the horizon; its
+    /// lower edge dips a little under the true horizon, where the view shows only haze (the far ground is cut off by
+    /// the far plane well below it).</summary>
+    internal const float SunRadiusDegrees = 4.5f, SunElevationDegrees = 2.6f, FlareReach = 1.45f;
+
+    /// <summary>
+    /// The bearing (radians, atan2 of z and x) that keeps the sun off to one side of the view along the most of the
+    /// route: the share of the route's length whose heading is between <see cref="SunNearDegrees"/> and
+    /// <see cref="SunFarDegrees"/> from it, best of every whole degree (the first best, so it never varies).
+    /// </summary>
+    internal static float SunBearing(IReadOnlyList<Vector3> route)
+    {
+        int best = 0; float bestShare = -1f;
+        for (int deg = 0; deg < 360; deg++)
+        {
+            float share = SunShare(route, deg * Mathf.Deg2Rad);
+            if (share > bestShare + 1e-5f) { best = deg; bestShare = share; }
+        }
+        return best * Mathf.Deg2Rad;
+    }
+
+    /// <summary>The share of the route's length (seen from above) whose heading is off the bearing by
+    /// <see cref="SunNearDegrees"/> to <see cref="SunFarDegrees"/>.</summary>
+    internal static float SunShare(IReadOnlyList<Vector3> route, float bearing)
+    {
+        float inView = 0f, total = 0f;
+        for (int i = 0; i + 1 < route.Count; i++)
+        {
+            var leg = new Vector2(route[i + 1].X - route[i].X, route[i + 1].Z - route[i].Z);
+            float length = leg.Length();
+            if (length < 1e-3f) continue;
+            float off = MathF.Abs(Mathf.DeltaAngle(MathF.Atan2(leg.Y, leg.X) * Mathf.Rad2Deg, bearing * Mathf.Rad2Deg));
+            total += length;
+            if (off >= SunNearDegrees && off <= SunFarDegrees) inView += length;
+        }
+        return total > 0f ? inView / total : 0f;
+    }
+
+    /// <summary>
+    /// A huge sun low over the horizon, kept at one distance from the view like the real sun (it never comes nearer),
+    /// off to one side of the road along most of the route; its flares loop off its rim.
+    /// </summary>
+    private static void Sun(Transform root, CourseArea course, Func<float, float, float, Vector3> away)
+    {
+        float bearing = SunBearing(course.route), up = SunElevationDegrees * Mathf.Deg2Rad;
+        var toSun = new Vector3(MathF.Cos(bearing) * MathF.Cos(up), MathF.Sin(up), MathF.Sin(bearing) * MathF.Cos(up));
+        var sun = new GameObject("sun", root);
+        // inside the far plane of every quality (LOW draws 260 m); the angles, not the metres, are what the eye sees
+        float far = MathF.Min(380f, QualitySettings.drawDistance * 0.8f);
+        float radius = far * MathF.Tan(SunRadiusDegrees * Mathf.Deg2Rad);
+        // it follows the view from its first frame on; until then it waits beyond the course in its own direction
+        var start = away(bearing, far, radius * FlareReach);
+        sun.transform.localPosition = new Vector3(start.X, course.route[0].Y + toSun.Y * far, start.Z);
+        var follow = sun.AddComponent<FollowView>();
+        follow.offset = toSun * far;
+        follow.pitch = 0f;
+        // the sky shows it at any distance: no fog on it, or the haze washes it into the sky's own orange.
+        // A yellow core in a deep orange body: a white one would melt into the pale horizon behind it
+        // a round ball: the scenery's eight-sided one shows its corners at the sun's size
+        var ball = M("sunBall", () => MeshBuilder.Sphere(1f, 24, 12));
+        ThemeKit.Piece(sun.transform, "sunBody", ball, SkyGlow("sunBody", new Color(1f, 0.45f, 0.06f)), Vector3.Zero, Vector3.One * radius);
+        ThemeKit.Piece(sun.transform, "sunCore", ball, SkyGlow("sunCore", new Color(1f, 0.8f, 0.18f)), -toSun * (radius * 0.55f), Vector3.One * (radius * 0.74f));
+        // the flares: loops rising off the rim in the disc's plane, their feet hidden behind the disc's near side
+        var side = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, toSun));
+        var rise = Vector3.Cross(toSun, side);
+        var flareMat = SkyGlow("flare", new Color(1f, 0.3f, 0.04f));
+        var arc = M("flareArc", () => MeshBuilder.Torus(1f, 0.2f, 16, 6, 180f));
+        ReadOnlySpan<(float rim, float size)> flares = [(-72f, 0.3f), (-28f, 0.36f), (22f, 0.28f), (68f, 0.38f)];
+        for (int i = 0; i < flares.Length; i++)
+        {
+            var (rim, size) = flares[i];
+            float a = rim * Mathf.Deg2Rad;
+            var outward = rise * MathF.Cos(a) + side * MathF.Sin(a);
+            // a loop of height size·1.1 radii whose feet stand a little inside the rim: its top (with the tube) reaches 0.94 + 1.32·size radii out
+            var flare = ThemeKit.Piece(sun.transform, $"flare{i}", arc, flareMat, outward * (radius * 0.94f), new Vector3(size, size * 1.1f, size) * radius);
+            // the arc's own x along the rim, its y outwards, its z towards the sun
+            var tangent = Vector3.Cross(outward, toSun);
+            flare.transform.localRotation = Quaternion.CreateFromRotationMatrix(new Matrix4x4(
+                tangent.X, tangent.Y, tangent.Z, 0, outward.X, outward.Y, outward.Z, 0, toSun.X, toSun.Y, toSun.Z, 0, 0, 0, 0, 1));
         }
     }
 
