@@ -105,11 +105,12 @@ public class LevelTheme : Behaviour
         RenderSettings.ambientSkyColor = Color.Lerp(C(theme.skyBottom, Color.White), Color.White, 0.35f) * 0.8f;
         RenderSettings.ambientGroundColor = C(theme.ground, RenderSettings.ambientGroundColor) * 0.55f;
         RenderSettings.fog = theme.fogDensity > 0;
-        RenderSettings.fogStartDistance = 70f;
         RenderSettings.fogEndDistance = theme.fogDensity > 0 ? Math.Clamp(1.9f / theme.fogDensity, 150f, 900f) : 900f;
         if (RenderSettings.sun != null) RenderSettings.sun.color = C(theme.sun, RenderSettings.sun.color);
-        // the kit's light: a hemisphere from the sky and the ground, the sun's strength, the grade and the clouds' tint
+        // the kit's light and air: a hemisphere from the sky and the ground, the sun's strength, the grade, the clouds'
+        // tint and where its fog begins
         var look = Scenery.ThemeKit.Look(theme.kit);
+        RenderSettings.fogStartDistance = MathF.Min(look.fogStart, RenderSettings.fogEndDistance - 1f);
         RenderSettings.ambientSkyColor = Color.Lerp(Color.Lerp(C(theme.skyBottom, Color.White), C(theme.skyTop, Color.White), 0.3f), Color.White, 0.2f) * 0.72f;
         if (RenderSettings.sun != null) RenderSettings.sun.intensity = look.sunIntensity;
         RenderSettings.grade = look.grade;

@@ -3,6 +3,7 @@ using SkyRamp.Engine;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Gameplay.Scenery;
+using SkyRamp.Game.State;
 using Xunit.Abstractions;
 
 namespace SkyRamp.Game.Tests.Gameplay;
@@ -138,6 +139,47 @@ public class SceneryTests(ITestOutputHelper output) : GameTest
         float b = 30f * Mathf.Deg2Rad;
         var gentle = new List<Vector3> { Vector3.Zero, new(0, 0, -100), new Vector3(0, 0, -100) + new Vector3(MathF.Sin(b), 0, -MathF.Cos(b)) * 100f };
         Assert.Equal(1f, Kits.SunShare(gentle, Kits.SunBearing(gentle)), 3);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(90f, -20f)]    // turned and looking down: the follower stays level, straight ahead
+    [InlineData(-135f, 15f)]
+    public void Weather_that_follows_the_view_rides_ahead_of_it_at_its_height(float yaw, float pitch)
+    {
+        var cam = new GameObject("cam") { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+        cam.transform.SetPositionAndRotation(new Vector3(5, 30, -40), VecMath.Euler(pitch, yaw, 0));
+        var follow = new GameObject("sand").AddComponent<FollowView>();
+        follow.offset = new Vector3(-12f, -1f, 0f);
+        follow.ahead = 20f;
+        Frames(2);
+        var level = cam.transform.forward with { Y = 0f };
+        var expected = cam.transform.position + follow.offset + Vector3.Normalize(level) * 20f;
+        Assert.True(Vector3.Distance(expected, follow.transform.position) < 1e-3f, $"at {follow.transform.position}, not {expected}");
+    }
+
+    [Theory]
+    [InlineData(0, 0)]   // LOW: the haze only
+    [InlineData(1, 3)]
+    [InlineData(2, 3)]
+    public void The_sandstorm_blows_sand_in_front_of_the_view_from_MEDIUM_up(int quality, int emitters)
+    {
+        Prefs.SetInt(Keys.Quality, quality);
+        QualitySettings.SetQualityLevel(quality);
+        AutopilotRunTests.Run(14, 1, 3f);
+        var sand = World.FindObjectsOfType<ParticleSystem>().Where(p => p.gameObject.name == "sand").ToList();
+        Assert.Equal(emitters, sand.Count);
+        var cam = Camera.main!.transform;
+        foreach (var ps in sand)
+        {
+            Assert.True(ps.particleCount > 20, $"only {ps.particleCount} grains blowing");
+            // born ahead of the view and upwind of it, in the world's wind (along +x)
+            Assert.True(Vector3.Dot(ps.transform.position - cam.position, cam.forward) > 5f, "the sand is born behind the view");
+            Assert.True(Vector3.Dot(ps.transform.forward, Vector3.UnitX) > 0.99f, $"the wind blows along {ps.transform.forward}");
+        }
+        // the haze hangs nearer than in the other worlds at every quality
+        Assert.Equal(25f, RenderSettings.fogStartDistance);
     }
 
     /// <summary>A piece seen from above: the circle round its origin that holds every vertex, and its height range.</summary>

@@ -9,12 +9,23 @@ public class FollowView : Behaviour
     public Vector3 offset = new(0, 20f, 0);
     /// <summary>The emitter's forward (−Z) turned by these angles: 90 pitch pours down, −90 rises, 0 with a yaw blows sideways.</summary>
     public float pitch = 90f, yaw;
+    /// <summary>Metres along the view's level forward added to <see cref="offset"/>: blowing sand is born in front of
+    /// the view, where it is seen, whichever way the view turns.</summary>
+    public float ahead;
 
     protected override void Start() => transform.rotation = VecMath.Euler(pitch, yaw, 0);
 
     protected override void LateUpdate()
     {
-        if (Camera.main is { } cam) transform.position = cam.transform.position + offset;
+        if (Camera.main is not { } cam) return;
+        var at = cam.transform.position + offset;
+        if (ahead != 0f)
+        {
+            var fwd = cam.transform.forward;
+            fwd.Y = 0f;
+            if (fwd.LengthSquared() > 1e-6f) at += Vector3.Normalize(fwd) * ahead;
+        }
+        transform.position = at;
     }
 }
 

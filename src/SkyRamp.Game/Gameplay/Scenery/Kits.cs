@@ -201,7 +201,9 @@ internal static class Kits
             "autumn" => new(G(1.04f, new Color(1f, 0.95f, 0.88f), 1.12f, 1.06f), 1.05f, new Color(1f, 0.95f, 0.88f), GroundKind.Grass),
             "crystal" => new(G(1.12f, new Color(0.95f, 0.92f, 1.05f), 1.2f, 1.1f), 0.8f, new Color(0.3f, 0.25f, 0.5f, 0.55f), GroundKind.Rock),
             "skyline" => new(G(1.05f, new Color(1f, 0.95f, 0.9f), 1.08f, 1.08f), 1.0f, new Color(1f, 0.85f, 0.75f), GroundKind.Metal, 20f),
-            "sandstorm" => new(G(1.02f, new Color(1f, 0.95f, 0.85f), 0.95f, 1.15f), 0.95f, new Color(0.95f, 0.85f, 0.7f), GroundKind.Sand, 30f),
+            // the storm's dust hangs from near the view on, so the course a little ahead already stands in a haze; its
+            // clouds are dust too
+            "sandstorm" => new(G(1.02f, new Color(1f, 0.95f, 0.85f), 0.95f, 1.15f), 0.95f, new Color(0.86f, 0.7f, 0.5f), GroundKind.Sand, 30f, fogStart: 25f),
             "aurora" => new(G(1.15f, new Color(0.92f, 1f, 1f), 1.15f, 1.08f), 0.7f, new Color(0.2f, 0.35f, 0.4f, 0.5f), GroundKind.Snow, 30f),
             "thunder" => new(G(1.1f, new Color(0.92f, 0.95f, 1.05f), 1.0f, 1.12f), 0.8f, new Color(0.3f, 0.33f, 0.42f, 0.8f), GroundKind.Rock),
             "solar" => new(G(0.94f, new Color(1f, 0.94f, 0.86f), 1.2f, 1.28f), 1.15f, new Color(1f, 0.9f, 0.7f), GroundKind.Sand, 30f, sunDisc: 2.2f, roadShade: 0.74f),
@@ -267,14 +269,8 @@ internal static class Kits
                 Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.45f, rate: 9);
                 break;
             case "sandstorm":
-            {
-                // the storm is the world's name, so MEDIUM blows sand too: thin streaks, fewer of them (a few pixels
-                // each); darker than the haze they cross, or they vanish into it
-                bool high = QualitySettings.GetQualityLevel() >= 2;
-                Weather(root, "sand", new Color(0.55f, 0.36f, 0.17f, 0.9f), new Color(0.62f, 0.45f, 0.26f, 0.12f), additive: false, up: false, speed: 22f,
-                    size: high ? 0.9f : 0.4f, rate: high ? 160 : 100, sideways: true, stretch: high ? 0.05f : 0.07f, minQuality: 1);
+                Sandstorm(root);
                 break;
-            }
             case "aurora":
             {
                 var rng = new Random(77);
@@ -410,20 +406,21 @@ internal static class Kits
         }
     }
 
-    private static void Weather(Transform root, string name, Color start, Color end, bool additive, bool up, float speed, float size, float rate,
-        bool sideways = false, float stretch = 0f, int minQuality = 2)
+    private static ParticleSystem? Weather(Transform root, string name, Color start, Color end, bool additive, bool up, float speed, float size, float rate,
+        bool sideways = false, float stretch = 0f, int minQuality = 2, float ahead = 0f, float radius = 30f, float minLife = 2.2f, float maxLife = 3.2f)
     {
+        // weather is drawn particle by particle over much of the view, a fifth or more of a frame on software GL:
+        // only HIGH pays for it (the setting at the level's start counts), unless the kit asks for less. Below that
+        // there is no emitter at all (an unset one would puff the engine's default sparks at the kit's origin)
+        if (QualitySettings.GetQualityLevel() < minQuality) return null;
         var go = new GameObject(name, root);
         var ps = go.AddComponent<ParticleSystem>();
         ps.shape = ParticleShape.Cone;
         ps.coneAngle = up ? 25f : 12f;
-        ps.shapeRadius = 30f;
-        // weather is drawn particle by particle over much of the view, a fifth or more of a frame on software GL:
-        // only HIGH pays for it (the setting at the level's start counts), unless the kit asks for less
-        if (QualitySettings.GetQualityLevel() < minQuality) return;
+        ps.shapeRadius = radius;
         ps.emissionRate = rate * QualitySettings.particleFraction;
-        ps.maxParticles = (int)(rate * 3.5f * QualitySettings.particleFraction) + 8;
-        ps.startLifetimeMin = 2.2f; ps.startLifetimeMax = 3.2f;
+        ps.maxParticles = (int)(rate * (maxLife + 0.3f) * QualitySettings.particleFraction) + 8;
+        ps.startLifetimeMin = minLife; ps.startLifetimeMax = maxLife;
         ps.startSpeedMin = speed * 0.7f; ps.startSpeedMax = speed;
         ps.startSize = size; ps.endSize = size * 0.8f;
         ps.startColor = start; ps.endColor = end;
@@ -431,9 +428,42 @@ internal static class Kits
         ps.stretch = stretch;
         ps.worldSpace = true;
         var follow = go.AddComponent<FollowView>();
+        // sideways weather is born upwind (−x) of the view and blows along +x, across it
         follow.offset = up ? new Vector3(0, -25f, 0) : sideways ? new Vector3(-16f, 3f, 0) : new Vector3(0, 20f, 0);
         follow.pitch = up ? -90f : sideways ? 0f : 90f;
-        follow.yaw = sideways ? 90f : 0f;
+        follow.yaw = sideways ? -90f : 0f;
+        follow.ahead = ahead;
+        return ps;
+    }
+
+    /// <summary>
+    /// The sandstorm from MEDIUM up: thin streaks of sand shooting across the view at three depths, and a few long
+    /// soft sheets of dust drifting through it; the haze itself is the kit's nearer fog (<see cref="KitLook.fogStart"/>),
+    /// which costs nothing. The storm rides along with the view (its grains keep to their emitter, which follows it),
+    /// so every grain blown is one seen, at any speed. Streaks and sheets are narrow and cover little of the screen:
+    /// software GL pays per pixel drawn, and full-screen veils would cost more than all of them. Each is born a hairline
+    /// and widens as it fades, so none pops in or out where it is seen; darker than the haze it crosses, or it vanishes
+    /// into it.
+    /// </summary>
+    private static void Sandstorm(Transform root)
+    {
+        bool high = QualitySettings.GetQualityLevel() >= 2;
+        var grit = new Color(0.46f, 0.3f, 0.14f, 0.85f);
+        var gone = new Color(0.56f, 0.4f, 0.22f, 0f);
+        // each depth of streaks: metres ahead of the view, upwind of it, above it, the spread and the grains a second;
+        // born about the road's height, so few are lost under the course or above the view
+        ReadOnlySpan<(float ahead, float upwind, float height, float radius, float rate)> depths =
+            [(10f, 12f, -1f, 5f, 50f), (20f, 17f, -0.5f, 8f, 65f), (36f, 20f, 0.5f, 12f, 55f)];
+        for (int i = 0; i < depths.Length; i++)
+        {
+            var (ahead, upwind, height, radius, rate) = depths[i];
+            var ps = Weather(root, "sand", grit, gone, additive: false, up: false, speed: 28f, size: 0.2f, rate: high ? rate * 1.3f : rate,
+                sideways: true, stretch: 0.17f, minQuality: 1, ahead: ahead, radius: radius, minLife: 1.1f, maxLife: 1.7f);
+            if (ps == null) return;
+            ps.startSize = 0.03f; ps.endSize = 0.3f; ps.sizeVariation = 0.4f;
+            ps.worldSpace = false;
+            ps.GetComponent<FollowView>()!.offset = new Vector3(-upwind, height, 0f);
+        }
     }
 
     /// <summary>A ribbon placed at its path's middle (its mesh around its own origin, so culling and footprints see where it is).</summary>
