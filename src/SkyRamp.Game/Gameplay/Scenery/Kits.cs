@@ -448,17 +448,17 @@ internal static class Kits
     private static void Sandstorm(Transform root)
     {
         bool high = QualitySettings.GetQualityLevel() >= 2;
-        var grit = new Color(0.46f, 0.3f, 0.14f, 0.85f);
+        var grit = new Color(0.42f, 0.27f, 0.12f, 0.95f);
         var gone = new Color(0.56f, 0.4f, 0.22f, 0f);
         // each depth of streaks: metres ahead of the view, upwind of it, above it, the spread and the grains a second;
         // born about the road's height, so few are lost under the course or above the view
         ReadOnlySpan<(float ahead, float upwind, float height, float radius, float rate)> depths =
-            [(10f, 12f, -1f, 5f, 50f), (20f, 17f, -0.5f, 8f, 65f), (36f, 20f, 0.5f, 12f, 55f)];
+            [(10f, 12f, -1f, 5f, 40f), (20f, 17f, -0.5f, 8f, 60f), (36f, 20f, 0.5f, 12f, 40f)];
         for (int i = 0; i < depths.Length; i++)
         {
             var (ahead, upwind, height, radius, rate) = depths[i];
-            var ps = Weather(root, "sand", grit, gone, additive: false, up: false, speed: 28f, size: 0.2f, rate: high ? rate * 1.3f : rate,
-                sideways: true, stretch: 0.17f, minQuality: 1, ahead: ahead, radius: radius, minLife: 1.1f, maxLife: 1.7f);
+            var ps = Weather(root, "sand", grit, gone, additive: false, up: false, speed: 28f, size: 0.2f, rate: high ? rate * 1.4f : rate,
+                sideways: true, stretch: high ? 0.17f : 0.15f, minQuality: 1, ahead: ahead, radius: radius, minLife: 1.1f, maxLife: 1.7f);
             if (ps == null) return;
             ps.startSize = 0.03f; ps.endSize = 0.3f; ps.sizeVariation = 0.4f;
             ps.worldSpace = false;
