@@ -18,9 +18,11 @@ namespace SkyRamp.Bench;
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing, first with the daily-reward calendar a first start opens over it, then with the calendar closed. Under Xvfb:
 /// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms] [--ab SWITCH [--ab-only]]</c>
-/// <c>--ab variants|flat|shadows [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
+/// <c>--ab variants|flat|shadows|lookups [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
 /// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work; flat: the UI's
-/// shapes drawn without a texture fetch).
+/// shapes drawn without a texture fetch; lookups: the shadow map drawn, but read by no surface; stage-shadows: the garage
+/// stage's pieces that can neither cast a visible shadow nor be shadowed kept out of the map and the lookups, as built,
+/// against all of them casting and receiving), wall and CPU time.
 /// (<c>--low-forms</c>: LOW as it is, drawn at 60 % and scaled up, against LOW drawn at the window's size, with and
 /// without shadows, in alternating blocks in the same level.)
 /// </summary>
@@ -84,7 +86,9 @@ public static class LevelRenderBench
                     "variants" => on => WorldFrame.trimVariants = on,
                     "flat" => on => FlatShading.enabled = on,
                     "shadows" => on => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable,
-                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, flat, shadows"),
+                    "lookups" => on => LitShaders.shadowLookups = on,
+                    "stage-shadows" => StageShadows,
+                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, flat, shadows, lookups, stage-shadows"),
                 };
                 if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh, ab, args.Contains("--ab-only"));
             }
@@ -96,6 +100,13 @@ public static class LevelRenderBench
             Engine.Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
+    }
+
+    /// <summary>The garage stage's shadow flags as built (on) or every piece casting and receiving (off).</summary>
+    private static void StageShadows(bool on)
+    {
+        foreach (var (name, casts, receives) in new[] { ("platform", false, true), ("farDeck1", false, true), ("farRamp1", true, false), ("farDeck2", false, false), ("farDeck3", false, false) })
+            if (World.Find(name)?.GetComponent<MeshRenderer>() is { } r) { r.castShadows = !on || casts; r.receiveShadows = !on || receives; }
     }
 
     /// <summary>
@@ -147,9 +158,24 @@ public static class LevelRenderBench
         if (ab != null)
         {
             // the same garage in alternating blocks of frames with a switch of the renderer off and on
-            var (off, on, r) = Paired(frames * 2, () => { ab(false); host.RunFrame(1f / 60f); }, () => { ab(true); host.RunFrame(1f / 60f); });
+            // the process's CPU time on all threads (the software renderer's too) in each side's blocks
+            var me = Process.GetCurrentProcess();
+            var cpu = new double[2];
+            int[] counted = new int[2];
+            void Side(bool on)
+            {
+                ab(on);
+                me.Refresh();
+                var before = me.TotalProcessorTime;
+                host.RunFrame(1f / 60f);
+                me.Refresh();
+                cpu[on ? 1 : 0] += (me.TotalProcessorTime - before).TotalMilliseconds;
+                counted[on ? 1 : 0]++;
+            }
+            var (off, on, r) = Paired(frames * 2, () => Side(false), () => Side(true));
             ab(true);
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  garage A/B, shadows {3}: off {0:0.00} ms, on {1:0.00} ms, off / on {2:0.00}×", off, on, r, shadows ? "on" : "off"));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  garage A/B, shadows {3}: off {0:0.00} ms, on {1:0.00} ms, off / on {2:0.00}×; CPU a frame off {4:0.0} ms, on {5:0.0} ms",
+                off, on, r, shadows ? "on" : "off", cpu[0] / counted[0], cpu[1] / counted[1]));
             if (abOnly) return;
         }
         var times = new List<double>();

@@ -35,7 +35,9 @@ internal static class GarageStage
         cam.transform.LookAt(LookAt);
 
         var stage = new GameObject("GarageStage");
-        Part(PrimitiveType.Cylinder, "platform", stage.transform, new Vector3(0, -0.55f, 0), new Vector3(15, 1, 15), "#2B3A55");
+        // the platform's shadow falls into the open sky below it (the floor, the rim and the turntable lie over it
+        // from the sun), so it is left out of the shadow map
+        Part(PrimitiveType.Cylinder, "platform", stage.transform, new Vector3(0, -0.55f, 0), new Vector3(15, 1, 15), "#2B3A55").castShadows = false;
         var rim = Part(PrimitiveType.Cylinder, "platformRim", stage.transform, new Vector3(0, -0.1f, 0), new Vector3(15.3f, 0.12f, 15.3f), "#FFB300");
         rim.material.pattern = SurfacePattern.Stripes;
         rim.material.patternColor = Color.FromHex("#1C2233");
@@ -47,11 +49,20 @@ internal static class GarageStage
         var arch = Part(PrimitiveType.Arch, "neonArch", stage.transform, new Vector3(-1.6f, 1.9f, -4.6f), new Vector3(6.4f, 4.0f, 0.45f), "#2379C9");
         arch.material.emission = Color.FromHex("#041828");
         arch.material.smoothness = 0.7f;
-        // a few far platforms so the stage floats in a sky course
-        Part(PrimitiveType.Cube, "farDeck1", stage.transform, new Vector3(-26, -6, -48), new Vector3(18, 1.5f, 10), "#3C8DDE");
-        Part(PrimitiveType.Wedge, "farRamp1", stage.transform, new Vector3(-14, -4.5f, -48), new Vector3(8, 3, 6), "#FFB300").material.pattern = SurfacePattern.Stripes;
-        Part(PrimitiveType.Cube, "farDeck2", stage.transform, new Vector3(34, -10, -70), new Vector3(22, 1.5f, 12), "#43C75A");
-        Part(PrimitiveType.Cube, "farDeck3", stage.transform, new Vector3(8, -16, -110), new Vector3(30, 2, 14), "#F0504A");
+        // a few far platforms so the stage floats in a sky course. Only the ramp can shadow anything (the deck beside
+        // it, away from the sun); the others' shadows fall into the open sky and nothing stands between them and the
+        // sun, so they are left out of the shadow map, and the ramp and the decks it cannot reach read none of it
+        var deck1 = Part(PrimitiveType.Cube, "farDeck1", stage.transform, new Vector3(-26, -6, -48), new Vector3(18, 1.5f, 10), "#3C8DDE");
+        deck1.castShadows = false;
+        var ramp1 = Part(PrimitiveType.Wedge, "farRamp1", stage.transform, new Vector3(-14, -4.5f, -48), new Vector3(8, 3, 6), "#FFB300");
+        ramp1.material.pattern = SurfacePattern.Stripes;
+        ramp1.receiveShadows = false;
+        foreach (var (name, at, size, colour) in new[] { ("farDeck2", new Vector3(34, -10, -70), new Vector3(22, 1.5f, 12), "#43C75A"), ("farDeck3", new Vector3(8, -16, -110), new Vector3(30, 2, 14), "#F0504A") })
+        {
+            var deck = Part(PrimitiveType.Cube, name, stage.transform, at, size, colour);
+            deck.castShadows = false;
+            deck.receiveShadows = false;
+        }
 
         var table = new GameObject("Turntable");
         var disc = Part(PrimitiveType.Cylinder, "disc", table.transform, new Vector3(0, 0.06f, 0), new Vector3(6.6f, 0.16f, 6.6f), "#59657A");

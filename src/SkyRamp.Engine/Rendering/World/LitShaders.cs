@@ -25,6 +25,9 @@ internal sealed class LitShaders(WorldFrame frame)
 
     private UniformCache u => frame.uniforms;
 
+    /// <summary>Off, no surface reads the shadow map though it is drawn (the benchmark prices the lookups apart from the map).</summary>
+    internal static bool shadowLookups = true;
+
     /// <summary>Variants compiled since the process started (any window).</summary>
     public static long compiled;
     /// <summary>Stopwatch ticks spent compiling them.</summary>
@@ -140,7 +143,7 @@ internal sealed class LitShaders(WorldFrame frame)
         if (m.unlit) f |= Shaders.LitFeatures.Unlit;
         else
         {
-            if (shadowed) f |= Shaders.LitFeatures.Shadows;
+            if (shadowed && shadowLookups) f |= Shaders.LitFeatures.Shadows;
             if (m.smoothness > 0.02f) f |= Shaders.LitFeatures.Specular;
             if (m.clearCoat > 0.02f && QualitySettings.clearCoat) f |= Shaders.LitFeatures.ClearCoat;
         }
