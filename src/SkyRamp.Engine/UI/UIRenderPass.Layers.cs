@@ -248,7 +248,12 @@ public sealed partial class UIRenderPass
             shown++;
         }
         foreach (var l in layers)
-            if (l.hasTexture && frame - l.lastUsed > IdleFrames) { RL.Raylib.UnloadRenderTexture(l.rt); l.hasTexture = false; l.members.Clear(); }
+            if (frame - l.lastUsed > IdleFrames && l.members.Count > 0)
+            {
+                if (l.hasTexture) RL.Raylib.UnloadRenderTexture(l.rt);
+                l.hasTexture = false;
+                l.members.Clear();
+            }
         LastLayers = new LayerStats(opCount, live, shown, rendered, copied);
         LayerRenders += rendered;
         // the collected list holds no references past the frame
@@ -258,7 +263,7 @@ public sealed partial class UIRenderPass
     /// <summary>Whether the layer holds exactly this stretch, drawn after each of its elements last changed.</summary>
     private bool Current(Layer layer, int start, int stop)
     {
-        if (!layer.hasTexture || layer.renderedFrame == 0 || layer.members.Count != stop - start) return false;
+        if ((!layer.hasTexture && layer.worth) || layer.renderedFrame == 0 || layer.members.Count != stop - start) return false;
         for (int i = start; i < stop; i++)
         {
             var g = ops[i].g;
@@ -342,6 +347,13 @@ public sealed partial class UIRenderPass
         RL.Raylib.EndBlendMode();
         RL.Raylib.EndTextureMode();
         layer.renderedFrame = frame;
+        if (!layer.worth)
+        {
+            // its elements are drawn directly: the texture (a screen's worth of memory) is not needed until the
+            // stretch changes and is judged again
+            RL.Raylib.UnloadRenderTexture(layer.rt);
+            layer.hasTexture = false;
+        }
         return true;
     }
 
