@@ -75,7 +75,8 @@ public class UILayerTests : EngineTest, IDisposable
     {
         public readonly WindowHost host = new(new WindowOptions { width = 1280, height = 720, targetFps = 0, fixedDeltaTime = 1f / 60f });
         private int n;
-        public Window() => host.Open();
+        public int samples;
+        public Window() { host.Open(); samples = WindowSamples(); }
         public void Frame() => host.RunFrame(1f / 60f);
 
         /// <summary>A frame's picture, drawn through the layers or element by element.</summary>
@@ -94,20 +95,32 @@ public class UILayerTests : EngineTest, IDisposable
         public void Dispose() { UIRenderPass.LayerCache = true; host.Close(); }
     }
 
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glGetIntegerv(int name, out int value);
+
+    /// <summary>Samples a pixel of the window's own framebuffer has (read from GL, whatever the window was asked for).</summary>
+    private static int WindowSamples()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        glGetIntegerv(0x80A9 /* GL_SAMPLES */, out int samples);
+        return samples;
+    }
+
     /// <summary>
-    /// The two pictures agree within 2/255 but for at most a thousand pixels (of 921 600). Drawn directly, the
-    /// window was seen to leave out a few pixels at the corners of rounded outlines and rings in some test processes
-    /// and not in others (the same scene, the same build; the layers' pictures were the same in all of them), so a
-    /// few hundred corner pixels may differ. A stale layer is caught by the change having to show at once; a
-    /// misplaced or missing element differs over far more pixels.
+    /// The two pictures agree within 2/255. One exception: once a multisampled window was open in this test process,
+    /// the window library keeps asking for samples for every later window (its configuration flags only ever gain
+    /// bits), so this window may be multisampled although it was not asked to be. Drawn directly, its shapes then get
+    /// smoothed edges that a layer (one sample a pixel) does not have: the pictures then differ on a few hundred edge
+    /// pixels and agree everywhere else.
     /// </summary>
-    private static void AssertAlike(byte[] a, byte[] b)
+    private static void AssertAlike(byte[] a, byte[] b, int samples)
     {
         Assert.Equal(a.Length, b.Length);
+        if (samples <= 1) { Assert.InRange(LargestDifference(a, b), 0, 2); return; }
         int off = 0;
         for (int i = 0; i < a.Length; i += 4)
             if (Math.Abs(a[i] - b[i]) > 2 || Math.Abs(a[i + 1] - b[i + 1]) > 2 || Math.Abs(a[i + 2] - b[i + 2]) > 2) off++;
-        Assert.True(off <= 1000, $"{off} pixels differ by more than 2/255 (the largest by {LargestDifference(a, b)})");
+        Assert.True(off <= a.Length / 4 / 500, $"{off} pixels differ by more than 2/255 in a window of {samples} samples");
     }
 
     private static int LargestDifference(byte[] a, byte[] b)
@@ -152,15 +165,15 @@ public class UILayerTests : EngineTest, IDisposable
         Assert.True(stats.LayersShown >= 2, $"the dialog is drawn through layers ({stats})");
         Assert.True(stats.Live >= 2, $"the pulsing button and its text are drawn directly ({stats})");
         Assert.Equal(0, stats.LayersRendered);
-        AssertAlike(before, w.Shot(layers: false));
+        AssertAlike(before, w.Shot(layers: false), w.samples);
 
         Change(d, change);
         var after = w.Shot(layers: true);
-        AssertAlike(after, w.Shot(layers: false));
+        AssertAlike(after, w.Shot(layers: false), w.samples);
         if (change != "none") Assert.True(LargestDifference(before, after) > 40, "the change shows at once");
         // settled again, it is back in a layer and still drawn right
         Settle(w, d, ref frame);
-        AssertAlike(w.Shot(layers: true), w.Shot(layers: false));
+        AssertAlike(w.Shot(layers: true), w.Shot(layers: false), w.samples);
     }
 
     [WindowFact]
@@ -222,6 +235,7 @@ public class UILayerTests : EngineTest, IDisposable
         Assert.True(UIRenderPass.Main.LastLayers.LayersShown >= 2);
         var shot = w.Shot(layers: true);
         Assert.Equal(1200 * 700 * 4, shot.Length);
+        AssertAlike(shot, w.Shot(layers: false), w.samples);
     }
 
     [WindowTheory]
