@@ -165,8 +165,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>True while the source holds its place: paused, under a paused listener, or a game sound while the game is held.</summary>
     internal bool holding => paused || (AudioListener.pause && !ignoreListenerPause) || (Time.gameHeld && !music);
 
-    /// <summary>A one-shot in flight.</summary>
-    internal sealed class Voice(AudioClip clip, float volumeScale)
+    /// <summary>A one-shot in flight: a struct changed in place in the list, so playing one allocates nothing.</summary>
+    internal struct Voice(AudioClip clip, float volumeScale)
     {
         public readonly AudioClip Clip = clip;
         public readonly float VolumeScale = volumeScale;

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace SkyRamp.Engine;
 
 /// <summary>
@@ -39,8 +41,9 @@ public sealed class AudioSystem : Engine.ISystem
     private readonly List<AudioSource> sources = new();
     private readonly List<Tail> tails = new();
 
-    /// <summary>A stopped voice finishing its short fade.</summary>
-    private sealed class Tail(AudioClip clip, double pos, double step, bool loop, float gain)
+    /// <summary>A stopped voice finishing its short fade. A struct kept in the list and changed in place: a sound
+    /// restarted in play costs no allocation.</summary>
+    private struct Tail(AudioClip clip, double pos, double step, bool loop, float gain)
     {
         public readonly AudioClip Clip = clip;
         public double Pos = pos;
@@ -192,16 +195,18 @@ public sealed class AudioSystem : Engine.ISystem
                 s.mainPlaying = Render(c, ref s.mainPos, c.frequency * rate, s.loop, g0, g1, into, frames);
                 if (!s.mainPlaying) s.mainPos = 0;
             }
-            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            var shots = CollectionsMarshal.AsSpan(s.oneShots);
+            for (int i = shots.Length - 1; i >= 0; i--)
             {
-                var v = s.oneShots[i];
+                ref var v = ref shots[i];
                 if (!Render(v.Clip, ref v.Pos, v.Clip.frequency * rate, false, g0 * v.VolumeScale, g1 * v.VolumeScale, into, frames))
                     s.oneShots.RemoveAt(i);
             }
         }
-        for (int i = tails.Count - 1; i >= 0; i--)
+        var tailSpan = CollectionsMarshal.AsSpan(tails);
+        for (int i = tailSpan.Length - 1; i >= 0; i--)
         {
-            var t = tails[i];
+            ref var t = ref tailSpan[i];
             int n = Math.Min(frames, t.Left);
             float a = t.Gain * t.Left / FadeFrames, b = t.Gain * (t.Left - n) / FadeFrames;
             bool more = Render(t.Clip, ref t.Pos, t.Step, t.Loop, a, b, into[..(n * OutputChannels)], n);
@@ -257,9 +262,10 @@ public sealed class AudioSystem : Engine.ISystem
                 s.mainPlaying = Skip(c, ref s.mainPos, c.frequency * rate * frames, s.loop);
                 if (!s.mainPlaying) s.mainPos = 0;
             }
-            for (int i = s.oneShots.Count - 1; i >= 0; i--)
+            var shots = CollectionsMarshal.AsSpan(s.oneShots);
+            for (int i = shots.Length - 1; i >= 0; i--)
             {
-                var v = s.oneShots[i];
+                ref var v = ref shots[i];
                 if (!Skip(v.Clip, ref v.Pos, v.Clip.frequency * rate * frames, false)) s.oneShots.RemoveAt(i);
             }
         }

@@ -245,6 +245,30 @@ public sealed class AudioTests : EngineTest
     }
 
     [Fact]
+    public void Playing_restarting_and_mixing_sounds_allocates_nothing_once_warm()
+    {
+        // a skid or thud replayed whenever the last one ended depends on how far the device has played, which is
+        // real time: if playing one allocated, a quiet window frame would make garbage on a loaded machine only
+        var s = Source(Constant(0.4f, 0.01f));
+        var shot = Constant(0.2f, 0.005f);
+        var block = new float[256 * 2];
+        void Round()
+        {
+            s.Play();
+            s.PlayOneShot(shot);
+            s.PlayOneShot(shot, 0.5f);
+            s.Play(); // a restart hands the sounding clip to a fade
+            for (int i = 0; i < 8; i++) AudioSystem.Instance.Mix(block);
+        }
+        Round(); // the lists reach their working size
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, s.oneShotCount);
+        Assert.Equal(0, AudioSystem.Instance.fadingCount);
+    }
+
+    [Fact]
     public void Level_changes_glide_across_one_block()
     {
         var mixer = new AudioMixer();
