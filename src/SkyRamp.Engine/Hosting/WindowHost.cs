@@ -248,12 +248,16 @@ public sealed class WindowHost
         InputFeed.Poll();
         Input.BeginFrame();
         Engine.RunFrame(dt);
+        long compiled = RenderWorldPass.variantsCompiled;
+        int opened = SceneManager.openCount;
         // a scene opened in this update is readied before its first frame is drawn
         RenderWorldPass.Instance.Prepare(Display.width, Display.height);
         BeginDrawing();
         RenderPipeline.DrawAll(Display.width, Display.height);
         if (screenshots.Count > 0) Capture(screenshots.Dequeue());
         EndDrawing();
+        // frames that built shaders or opened a scene already took long; the driver's compile scratch goes back here
+        if (RenderWorldPass.variantsCompiled != compiled || SceneManager.openCount != opened) NativeHeap.Trim();
         RunTiming.AfterFrame();
         framesRun++;
         secondsRun += dt;
