@@ -113,6 +113,7 @@ public sealed class WindowHost
         if (options.hidden) flags |= RL.ConfigFlags.HiddenWindow;
         if (options.multisample) flags |= RL.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
+        NativeHeap.Configure();
         InitWindow(options.width, options.height, options.title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         SetExitKey(RL.KeyboardKey.Null);

@@ -294,8 +294,8 @@ public sealed partial class UIRenderPass
     {
         if (!layer.hasTexture)
         {
-            layer.rt = RL.Raylib.LoadRenderTexture(layerW, layerH);
-            if (!RL.Raylib.IsRenderTextureValid(layer.rt))
+            layer.rt = ColourTarget(layerW, layerH);
+            if (layer.rt.Id == 0 || layer.rt.Texture.Id == 0)
             {
                 Log.WarningOnce("uilayer", "the UI could not make a layer texture; it draws every element each frame");
                 LayerCache = false;
@@ -399,6 +399,28 @@ public sealed partial class UIRenderPass
         }
         RL.Raylib.EndBlendMode();
         return pixels;
+    }
+
+    /// <summary>
+    /// A render target with a colour texture only: the UI is drawn without depth, and the depth buffer the window
+    /// library would attach doubles what a layer (a screen's worth of pixels) costs in memory.
+    /// </summary>
+    private static unsafe RL.RenderTexture2D ColourTarget(int w, int h)
+    {
+        var rt = new RL.RenderTexture2D { Id = RL.Rlgl.LoadFramebuffer() };
+        if (rt.Id == 0) return rt;
+        rt.Texture = new RL.Texture2D
+        {
+            Id = RL.Rlgl.LoadTexture(null, w, h, RL.PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8,
+        };
+        RL.Rlgl.FramebufferAttach(rt.Id, rt.Texture.Id, RL.FramebufferAttachType.ColorChannel0, RL.FramebufferAttachTextureType.Texture2D, 0);
+        if (!RL.Rlgl.FramebufferComplete(rt.Id))
+        {
+            RL.Raylib.UnloadRenderTexture(rt);
+            return default;
+        }
+        return rt;
     }
 
     /// <summary>Gives every layer's texture back (the window closes or resizes, or the cache is switched off).</summary>
