@@ -6,6 +6,8 @@ using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -121,6 +123,4 @@ public static class AttractBench
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], CultureInfo.InvariantCulture) : fallback;
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 }

@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -23,12 +25,6 @@ namespace SkyRamp.Bench;
 public static class FirstFramesBench
 {
     private const float Dt = 1f / 60f;
-
-    private static string? Opt(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     public static int Run(string[] args)
     {

@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -66,6 +68,4 @@ public static class GhostBench
         finally { Directory.Delete(folder, true); }
         return failures == 0 ? 0 : 1;
     }
-
-    private static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
 }

@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -21,12 +23,6 @@ namespace SkyRamp.Bench;
 public static class LevelFrameBench
 {
     private const float Dt = 1f / 60f;
-
-    private static string? Opt(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     private static int[] Levels(string[] args, int[] fallback) =>
         Opt(args, "--levels") is { } s ? s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : fallback;
@@ -53,8 +49,6 @@ public static class LevelFrameBench
         }
         for (int i = 0; i < 20; i++) host.RunFrame(Dt); // uploads, shadow map, camera settles
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 
     public static int Frames(string[] args)
     {

@@ -8,6 +8,8 @@ using SkyRamp.Game.State;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -28,11 +30,6 @@ namespace SkyRamp.Bench;
 /// </summary>
 public static class LevelRenderBench
 {
-    private static string? Opt(string[] args, string name)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     private static int[] Ints(string? s, int[] fallback) =>
         s == null ? fallback : s.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -272,8 +269,6 @@ public static class LevelRenderBench
         }
         return (Median(all.g), Median(all.b), Median(ratios));
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 
     /// <summary>
     /// The bare program: every mesh renderer of the scene, one DrawMesh each, with the game's lit shader variant for

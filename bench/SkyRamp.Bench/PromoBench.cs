@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -72,6 +74,4 @@ public static class PromoBench
             Directory.Delete(dataDir, recursive: true);
         }
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 }

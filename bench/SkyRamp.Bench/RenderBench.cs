@@ -5,6 +5,8 @@ using SkyRamp.Engine;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -170,8 +172,6 @@ public static class RenderBench
         var p = args[i + 1].Split(',').Select(x => float.Parse(x, CultureInfo.InvariantCulture)).ToArray();
         return p.Length == 3 ? new Vector3(p[0], p[1], p[2]) : null;
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s[s.Length / 2]; }
 
     /// <summary>Saves a picture of the sample course: <c>render-shot PATH [--quality N] [--no-shadows] [--frames N] [--boxes N]</c>.</summary>
     public static int Shot(string[] args)

@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -101,6 +103,4 @@ public static class ReplayScrubBench
     }
 
     private static string Load() => File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
-
-    private static double Median(List<double> xs) { var s = xs.Order().ToList(); return s[s.Count / 2]; }
 }

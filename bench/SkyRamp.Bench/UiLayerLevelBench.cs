@@ -5,6 +5,8 @@ using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
+using static SkyRamp.Bench.BenchMath;
+
 namespace SkyRamp.Bench;
 
 /// <summary>
@@ -72,6 +74,4 @@ public static class UiLayerLevelBench
             return 0;
         }, online: true);
     }
-
-    private static double Median(List<double> v) { var s = v.OrderBy(x => x).ToArray(); return s.Length == 0 ? 0 : s[s.Length / 2]; }
 }
