@@ -269,7 +269,7 @@ public static class Program
             int? shotFrame = o.Screenshot == null ? null : o.Frames is { } fr ? Math.Max(0, fr - 1) : null;
             double? shotSecond = o.Screenshot != null && o.Frames == null ? (o.Seconds ?? 3f) : null;
             bool shotTaken = false;
-            WindowHost.Opened += AudioOn;
+            Display.Opened += AudioOn;
             try
             {
                 host.Run(limits, () =>
@@ -293,7 +293,7 @@ public static class Program
             }
             finally
             {
-                WindowHost.Opened -= AudioOn;
+                Display.Opened -= AudioOn;
                 AudioSystem.Shutdown();
             }
             if (o.Screenshot != null && (!File.Exists(o.Screenshot) || host.lastScreenshotError != null))

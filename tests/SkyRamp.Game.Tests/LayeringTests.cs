@@ -5,23 +5,39 @@ using Microsoft.CodeAnalysis.CSharp.Syntax;
 namespace SkyRamp.Game.Tests;
 
 /// <summary>
-/// The game's folders are layers: a folder uses only its own types and those of the folders below it, and the
-/// screens (one folder per subsystem) do not use one another. The check compiles the game's sources and asks the
+/// The folders of the engine and of the game are layers: a folder uses only its own types and those of the folders
+/// below it, and peers (the game's screens, one folder per subsystem) do not use one another. The game reaches the
+/// window, physics and storage libraries only through the engine. The check compiles the sources and asks the
 /// compiler what every name in them refers to, so a constant, a <c>nameof</c>, an enum value or a fully written
 /// name counts as a use as much as a call does.
 /// </summary>
 public class LayeringTests
 {
-    /// <summary>The folders from the bottom up; the folders of one entry are peers that may not use one another.</summary>
-    internal static readonly string[][] Layers =
+    /// <summary>The game's folders from the bottom up; the folders of one entry are peers that may not use one another.</summary>
+    internal static readonly string[][] GameLayers =
     [
         ["State"],
         ["Content"],
         ["Services"],
         ["Ui"],
+        ["Screens"],
+        ["Course", "Replays"],
         ["Gameplay", "Frontend", "Ads", "Promotion"],
         ["Scenes"],
         ["Boot"],
+    ];
+
+    /// <summary>The engine's folders from the bottom up.</summary>
+    internal static readonly string[][] EngineLayers =
+    [
+        ["Core"],
+        ["Services", "Localization"],
+        ["Rendering"],
+        ["Physics", "Input", "Audio", "Animation"],
+        ["UI", "Video"],
+        ["Tween"],
+        ["Vehicles"],
+        ["Hosting"],
     ];
 
     /// <summary>Uses that break the layering on purpose: (from folder, to folder, why).</summary>
@@ -29,24 +45,58 @@ public class LayeringTests
     [
     ];
 
-    private static readonly string[] ImplicitUsings =
-        ["System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks"];
+    /// <summary>The libraries the game reaches only through the engine, by assembly.</summary>
+    internal static readonly string[] EngineOnlyLibraries = ["Raylib-cs", "Jitter2", "Microsoft.Data.Sqlite", "SQLitePCLRaw.core"];
 
-    [Fact]
-    public void No_folder_of_the_game_uses_a_folder_above_it_or_a_peer()
+    internal static readonly Tree Game = new("SkyRamp.Game", GameLayers);
+    internal static readonly Tree EngineTree = new("SkyRamp.Engine", EngineLayers);
+
+    public static TheoryData<string> Trees() => new() { "SkyRamp.Game", "SkyRamp.Engine" };
+
+    private static Tree TreeNamed(string name) => name == Game.Project ? Game : EngineTree;
+
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void No_folder_uses_a_folder_above_it_or_a_peer(string project)
     {
-        var uses = Uses(GameSources());
-        var wrong = uses.Where(u => !Permitted(u.fromFolder, u.toFolder)).Select(u => u.ToString()).Distinct().OrderBy(s => s, StringComparer.Ordinal).ToList();
-        Assert.True(wrong.Count == 0, $"{wrong.Count} uses break the layering:\n" + string.Join("\n", wrong));
+        var tree = TreeNamed(project);
+        var uses = Uses(tree, Sources(tree.Project));
+        var wrong = uses.Where(u => u.toFolder != Library && !tree.Permitted(u.fromFolder, u.toFolder))
+            .Select(u => u.ToString()).Distinct().OrderBy(s => s, StringComparer.Ordinal).ToList();
+        Assert.True(wrong.Count == 0, $"{wrong.Count} uses break the layering of {project}:\n" + string.Join("\n", wrong));
     }
 
-    [Fact]
-    public void Every_folder_of_the_game_has_its_layer()
+    [Theory]
+    [MemberData(nameof(Trees))]
+    public void Every_folder_has_its_layer(string project)
     {
-        var placed = Layers.SelectMany(l => l).ToHashSet();
-        var unplaced = GameSources().Select(s => FolderOf(s.path)).Distinct().Where(f => !placed.Contains(f)).ToList();
+        var tree = TreeNamed(project);
+        var placed = tree.Layers.SelectMany(l => l).ToHashSet();
+        var unplaced = Sources(project).Select(s => FolderOf(s.path)).Distinct().Where(f => !placed.Contains(f)).ToList();
         Assert.True(unplaced.Count == 0, "folders without a layer: " + string.Join(", ", unplaced));
     }
+
+    [Fact]
+    public void Every_engine_folder_is_its_own_namespace()
+    {
+        var wrong = Sources(EngineTree.Project)
+            .Select(s => (s.path, ns: CSharpSyntaxTree.ParseText(s.text).GetRoot().DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString()))
+            .Where(s => s.ns != "SkyRamp.Engine." + FolderOf(s.path))
+            .Select(s => $"{s.path}: {s.ns ?? "(no namespace)"}")
+            .ToList();
+        Assert.True(wrong.Count == 0, "engine files outside their folder's namespace:\n" + string.Join("\n", wrong));
+    }
+
+    [Fact]
+    public void The_game_and_the_executable_use_the_window_physics_and_storage_libraries_only_through_the_engine()
+    {
+        var wrong = Uses(Game, Sources(Game.Project)).Concat(Uses(Desktop, Sources(Desktop.Project)))
+            .Where(u => u.toFolder == Library).Select(u => u.ToString()).Distinct().ToList();
+        Assert.True(wrong.Count == 0, $"{wrong.Count} direct uses of an engine-only library:\n" + string.Join("\n", wrong));
+    }
+
+    /// <summary>The executable: one folder, above everything; only its use of libraries is checked.</summary>
+    private static readonly Tree Desktop = new("SkyRamp.Desktop", [[""]]);
 
     [Fact]
     public void The_check_sees_every_kind_of_use_and_allows_the_layers_order()
@@ -78,42 +128,102 @@ public class LayeringTests
                 }
                 """),
         ];
-        var uses = Uses(fixture);
+        var uses = Uses(Game, fixture);
         var up = uses.Where(u => u.fromFolder == "Gameplay" && u.toFolder == "Scenes").Select(u => u.line).Distinct().Count();
         Assert.Equal(7, up);
-        Assert.False(Permitted("Gameplay", "Scenes"));
-        Assert.False(Permitted("Gameplay", "Frontend"));
-        Assert.True(Permitted("Gameplay", "State"));
-        Assert.True(Permitted("Scenes", "Gameplay"));
-        Assert.True(Permitted("Gameplay", "Gameplay"));
+        Assert.False(Game.Permitted("Gameplay", "Scenes"));
+        Assert.False(Game.Permitted("Gameplay", "Frontend"));
+        Assert.False(Game.Permitted("Course", "Replays"));
+        Assert.False(Game.Permitted("Ui", "Screens"));
+        Assert.True(Game.Permitted("Gameplay", "State"));
+        Assert.True(Game.Permitted("Gameplay", "Replays"));
+        Assert.True(Game.Permitted("Scenes", "Gameplay"));
+        Assert.True(Game.Permitted("Gameplay", "Gameplay"));
         Assert.Contains(uses, u => u.fromFolder == "Gameplay" && u.toFolder == "State");
         Assert.Contains(uses, u => u.file == "State/Unused.cs" && u.toFolder == "Scenes");
     }
+
+    [Fact]
+    public void The_check_sees_the_engine_core_reach_up_and_the_game_reach_a_library()
+    {
+        (string, string)[] engine =
+        [
+            ("Rendering/Lamp.cs", "namespace SkyRamp.Engine.Rendering; public sealed class Lamp { public static int Count; }"),
+            ("Core/Registry.cs", """
+                namespace SkyRamp.Engine.Core;
+                public sealed class Registry { public int lamps = SkyRamp.Engine.Rendering.Lamp.Count; }
+                """),
+            ("Physics/Body.cs", "using SkyRamp.Engine.Core; namespace SkyRamp.Engine.Physics; public sealed class Body { public Registry? r; }"),
+        ];
+        var uses = Uses(EngineTree, engine);
+        Assert.Contains(uses, u => u.fromFolder == "Core" && u.toFolder == "Rendering" && !EngineTree.Permitted(u.fromFolder, u.toFolder));
+        Assert.Contains(uses, u => u.fromFolder == "Physics" && u.toFolder == "Core" && EngineTree.Permitted(u.fromFolder, u.toFolder));
+        Assert.False(EngineTree.Permitted("Rendering", "Physics"));
+        Assert.False(EngineTree.Permitted("Physics", "Input"));
+
+        (string, string)[] game =
+        [
+            ("Gameplay/Direct.cs", """
+                using Raylib_cs;
+                namespace SkyRamp.Game.Gameplay;
+                public static class Direct
+                {
+                    public static void Draw() => Raylib.DrawFPS(0, 0);
+                    public static object World() => new Jitter2.World();
+                    public static string Open() => new Microsoft.Data.Sqlite.SqliteConnection().ConnectionString;
+                }
+                """),
+        ];
+        var libraries = Uses(Game, game).Where(u => u.toFolder == Library).ToList();
+        Assert.Contains(libraries, u => u.type == "using Raylib_cs");
+        Assert.Contains(libraries, u => u.type.StartsWith("Raylib_cs.Raylib", StringComparison.Ordinal));
+        Assert.Contains(libraries, u => u.type.StartsWith("Jitter2.World", StringComparison.Ordinal));
+        Assert.Contains(libraries, u => u.type.StartsWith("Microsoft.Data.Sqlite.SqliteConnection", StringComparison.Ordinal));
+    }
+
+    /// <summary>A project's folders and their layers.</summary>
+    internal sealed record Tree(string Project, string[][] Layers)
+    {
+        private int Rank(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
+
+        public bool Permitted(string from, string to)
+        {
+            if (from == to) return true;
+            if (Allowed.Any(a => a.from == from && a.to == to)) return true;
+            int f = Rank(from), t = Rank(to);
+            return f >= 0 && t >= 0 && t < f;
+        }
+    }
+
+    /// <summary>The folder a use lands in when it names a type of an engine-only library.</summary>
+    internal const string Library = "(library)";
 
     internal readonly record struct Use(string fromFolder, string file, int line, string toFolder, string type)
     {
         public override string ToString() => $"{fromFolder} -> {toFolder}: {file}:{line} uses {type}";
     }
 
-    private static int Rank(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
+    private static readonly string[] ImplicitUsings =
+        ["System", "System.Collections.Generic", "System.IO", "System.Linq", "System.Net.Http", "System.Threading", "System.Threading.Tasks"];
 
-    internal static bool Permitted(string from, string to)
+    private static string FolderOf(string relativePath)
     {
-        if (from == to) return true;
-        if (Allowed.Any(a => a.from == from && a.to == to)) return true;
-        int f = Rank(from), t = Rank(to);
-        return f >= 0 && t >= 0 && t < f;
+        var parts = relativePath.Replace('\\', '/').Split('/');
+        return parts.Length == 1 ? "" : parts[0];
     }
 
-    private static string FolderOf(string relativePath) => relativePath.Replace('\\', '/').Split('/')[0];
-
-    /// <summary>The game's sources by path under the game's folder (build output left out).</summary>
-    internal static List<(string path, string text)> GameSources()
+    private static string Root()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir != null && !Directory.Exists(Path.Combine(dir.FullName, "src", "SkyRamp.Game"))) dir = dir.Parent;
         Assert.NotNull(dir);
-        var root = Path.Combine(dir!.FullName, "src", "SkyRamp.Game");
+        return dir!.FullName;
+    }
+
+    /// <summary>A project's sources by path under its folder (build output left out).</summary>
+    internal static List<(string path, string text)> Sources(string project)
+    {
+        var root = Path.Combine(Root(), "src", project);
         return Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories)
             .Select(p => Path.GetRelativePath(root, p).Replace('\\', '/'))
             .Where(p => !p.StartsWith("bin/", StringComparison.Ordinal) && !p.StartsWith("obj/", StringComparison.Ordinal))
@@ -122,23 +232,41 @@ public class LayeringTests
             .ToList();
     }
 
-    /// <summary>Every name in the sources that refers to a type of another folder (or a member of one).</summary>
-    internal static List<Use> Uses(IEnumerable<(string path, string text)> sources)
+    /// <summary>
+    /// What a project's sources compile against: the framework, the libraries the build copies next to the tests,
+    /// and the built projects below it (the engine is compiled from its sources when it is the project checked).
+    /// </summary>
+    private static IEnumerable<MetadataReference> References(string project)
+    {
+        var own = new[] { "SkyRamp.Engine", "SkyRamp.Game", "skyramp", "SkyRamp.Game.Tests" };
+        var below = project switch
+        {
+            "SkyRamp.Engine" => Array.Empty<string>(),
+            "SkyRamp.Game" => ["SkyRamp.Engine"],
+            _ => ["SkyRamp.Engine", "SkyRamp.Game"],
+        };
+        var libraries = Directory.EnumerateFiles(AppContext.BaseDirectory, "*.dll")
+            .Where(p => !own.Contains(Path.GetFileNameWithoutExtension(p)) || below.Contains(Path.GetFileNameWithoutExtension(p)));
+        return ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Concat(libraries)
+            .GroupBy(Path.GetFileName).Select(g => g.First())
+            .Select(p => MetadataReference.CreateFromFile(p));
+    }
+
+    /// <summary>Every name in the sources that refers to a type of another folder (or a member of one), or of an engine-only library.</summary>
+    internal static List<Use> Uses(Tree project, IEnumerable<(string path, string text)> sources)
     {
         var options = new CSharpParseOptions(LanguageVersion.Preview);
         var trees = sources.Select(s => CSharpSyntaxTree.ParseText(s.text, options, s.path)).ToList();
         trees.Add(CSharpSyntaxTree.ParseText(string.Join("\n", ImplicitUsings.Select(u => $"global using global::{u};")), options, Generated));
         trees.Add(CSharpSyntaxTree.ParseText(GeneratorStandIns(trees), options, Generated));
-        var references = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
-            .Append(typeof(Engine.GameObject).Assembly.Location)
-            .Distinct()
-            .Select(p => MetadataReference.CreateFromFile(p));
-        var compilation = CSharpCompilation.Create("layering", trees, references,
+        var compilation = CSharpCompilation.Create(project.Project, trees, References(project.Project),
             new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, allowUnsafe: true, nullableContextOptions: NullableContextOptions.Enable));
         // the check must read the program the build compiles: a source it cannot bind would hide its uses
         var errors = compilation.GetDiagnostics().Where(d => d.Severity == DiagnosticSeverity.Error).Take(50).ToList();
-        Assert.True(errors.Count == 0, "the game's sources do not compile here:\n" + string.Join("\n", errors));
+        Assert.True(errors.Count == 0, $"the sources of {project.Project} do not compile here:\n" + string.Join("\n", errors));
 
+        var prefix = project.Project.Split('.');
         var uses = new List<Use>();
         foreach (var tree in trees)
         {
@@ -147,10 +275,15 @@ public class LayeringTests
             var model = compilation.GetSemanticModel(tree);
             foreach (var node in tree.GetRoot().DescendantNodes())
             {
-                // a using directive names a folder's namespace (SkyRamp.Game.Folder), used or not
-                if (node is UsingDirectiveSyntax { Name: { } used } && used.ToString().Split('.') is ["SkyRamp", "Game", var folder, ..] && folder != from)
+                int line = node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
+                if (node is UsingDirectiveSyntax { Name: { } used })
                 {
-                    uses.Add(new Use(from, tree.FilePath, node.GetLocation().GetLineSpan().StartLinePosition.Line + 1, folder, "using " + used));
+                    var parts = used.ToString().Split('.');
+                    // a using directive names a folder's namespace (SkyRamp.Game.Folder), used or not
+                    if (parts.Length > prefix.Length && parts.Take(prefix.Length).SequenceEqual(prefix) && parts[prefix.Length] != from)
+                        uses.Add(new Use(from, tree.FilePath, line, parts[prefix.Length], "using " + used));
+                    else if (model.GetSymbolInfo(used).Symbol is INamespaceSymbol ns && IsLibrary(ns))
+                        uses.Add(new Use(from, tree.FilePath, line, Library, "using " + used));
                     continue;
                 }
                 if (node is not (SimpleNameSyntax or ImplicitObjectCreationExpressionSyntax)) continue;
@@ -161,11 +294,11 @@ public class LayeringTests
                 {
                     var type = TypeOf(symbol);
                     if (type == null) continue;
+                    if (IsLibrary(type.ContainingAssembly)) { uses.Add(new Use(from, tree.FilePath, line, Library, type.ToDisplayString())); continue; }
                     var declared = type.OriginalDefinition.DeclaringSyntaxReferences.FirstOrDefault()?.SyntaxTree.FilePath;
                     if (declared == null || declared == Generated) continue;
                     var to = FolderOf(declared);
                     if (to == from) continue;
-                    int line = node.GetLocation().GetLineSpan().StartLinePosition.Line + 1;
                     uses.Add(new Use(from, tree.FilePath, line, to, type.ToDisplayString()));
                 }
             }
@@ -173,11 +306,20 @@ public class LayeringTests
         return uses;
     }
 
+    private static bool IsLibrary(IAssemblySymbol? assembly) => assembly != null && EngineOnlyLibraries.Contains(assembly.Name);
+
+    /// <summary>A namespace that only engine-only libraries declare types in.</summary>
+    private static bool IsLibrary(INamespaceSymbol ns)
+    {
+        var assemblies = ns.ConstituentNamespaces.Select(c => c.ContainingAssembly).Where(a => a != null).ToList();
+        return assemblies.Count > 0 && assemblies.All(IsLibrary);
+    }
+
     private const string Generated = "(generated)";
 
     /// <summary>
-    /// What the build's source generators add (JSON contexts, regular expressions), as empty members of the same
-    /// shape, so the sources bind here as they do in the build.
+    /// What the build's source generators add (JSON contexts, regular expressions, native imports), as empty members
+    /// of the same shape, so the sources bind here as they do in the build.
     /// </summary>
     private static string GeneratorStandIns(IEnumerable<SyntaxTree> trees)
     {
@@ -198,9 +340,17 @@ public class LayeringTests
                         if (attr.ArgumentList?.Arguments.FirstOrDefault()?.Expression is TypeOfExpressionSyntax { Type: var t })
                             members.Add($"public global::System.Text.Json.Serialization.Metadata.JsonTypeInfo<{t}> {t.ToString().Split('.')[^1]} => null!;");
                 }
-                foreach (var method in type.Members.OfType<MethodDeclarationSyntax>()
-                    .Where(m => m.AttributeLists.SelectMany(l => l.Attributes).Any(a => a.Name.ToString().StartsWith("GeneratedRegex", StringComparison.Ordinal))))
-                    members.Add($"{method.Modifiers} global::System.Text.RegularExpressions.Regex {method.Identifier.Text}() => null!;");
+                foreach (var method in type.Members.OfType<MethodDeclarationSyntax>())
+                {
+                    var attributes = method.AttributeLists.SelectMany(l => l.Attributes).Select(a => a.Name.ToString()).ToList();
+                    if (attributes.Any(a => a.StartsWith("GeneratedRegex", StringComparison.Ordinal)))
+                        members.Add($"{method.Modifiers} global::System.Text.RegularExpressions.Regex {method.Identifier.Text}() => null!;");
+                    else if (attributes.Any(a => a.StartsWith("LibraryImport", StringComparison.Ordinal)))
+                    {
+                        var parameters = string.Join(", ", method.ParameterList.Parameters.Select(p => p.WithAttributeLists(default).ToString()));
+                        members.Add($"{method.Modifiers} {method.ReturnType} {method.Identifier.Text}({parameters}) => throw null!;");
+                    }
+                }
                 if (members.Count == 0) continue;
                 code.Append(ns != null ? $"namespace {ns} {{ " : "").Append($"partial class {type.Identifier.Text} {{ ")
                     .Append(string.Join(" ", members)).Append(" }").Append(ns != null ? " }" : "").AppendLine();

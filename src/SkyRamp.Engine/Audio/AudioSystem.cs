@@ -28,8 +28,8 @@ public sealed class AudioSystem : Engine.ISystem
                 instance = new AudioSystem();
                 Engine.AddSystem(instance);
                 // the sound device lives as long as the window; headless runs never open one
-                WindowHost.Opened += () => InitDevice();
-                WindowHost.Closing += Shutdown;
+                Display.Opened += () => InitDevice();
+                Display.Closing += Shutdown;
             }
             return instance;
         }

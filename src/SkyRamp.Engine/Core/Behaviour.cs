@@ -13,7 +13,8 @@ public sealed class ExecutionOrderAttribute(int order) : Attribute
 }
 
 /// <summary>
-/// A scripted component. Override the moments you need; only overriding classes join the per-frame lists.
+/// A scripted component. Override the moments you need; only overriding classes join the per-frame lists. Contact
+/// moments come with the physics listeners a behaviour implements.
 /// </summary>
 // Behaviours are looked at by reflection (which moments a class overrides, timed calls by name, fields named after
 // the objects they hold); the attribute keeps those members in a trimmed, ahead-of-time compiled build for every
@@ -60,10 +61,6 @@ public abstract class Behaviour : Component
     protected internal virtual void FixedUpdate() { }
     protected internal virtual void Update() { }
     protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
     protected internal virtual void OnDestroy() { }
 
     // ---- timed calls by name (game time; they keep running while the object is inactive) ----
@@ -93,7 +90,7 @@ internal sealed class BehaviourTraits
 {
     private static readonly Dictionary<Type, BehaviourTraits> cache = new();
     public int Order;
-    public bool HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate, HasTriggers, HasCollision;
+    public bool HasStart, HasUpdate, HasLateUpdate, HasFixedUpdate;
 
     public static BehaviourTraits For([DynamicallyAccessedMembers(Behaviour.Reflected)] Type t)
     {
@@ -105,8 +102,6 @@ internal sealed class BehaviourTraits
             HasUpdate = Overrides(t, nameof(Behaviour.Update)),
             HasLateUpdate = Overrides(t, nameof(Behaviour.LateUpdate)),
             HasFixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate)),
-            HasTriggers = Overrides(t, nameof(Behaviour.OnTriggerEnter)) || Overrides(t, nameof(Behaviour.OnTriggerStay)) || Overrides(t, nameof(Behaviour.OnTriggerExit)),
-            HasCollision = Overrides(t, nameof(Behaviour.OnCollisionEnter)),
         };
         cache[t] = tr;
         return tr;

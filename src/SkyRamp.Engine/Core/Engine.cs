@@ -21,6 +21,8 @@ public static class Engine
         void PostUpdate() { }
         /// <summary>The engine is being reset (tests, restarts).</summary>
         void Reset() { }
+        /// <summary>A live object moved to another parent (after its active state followed).</summary>
+        void Reparented(GameObject go) { }
     }
 
     private static EngineContext Context => EngineContext.Current;

@@ -2,9 +2,10 @@ namespace SkyRamp.Engine;
 
 /// <summary>
 /// The one engine of a process: the world, the clocks, timed calls and sequences, the scenes, the systems, the
-/// services, the managers' registrations and the hooks of state kept outside the engine. The static facades (<see cref="World"/>,
-/// <see cref="Time"/>, <see cref="SceneManager"/>, <see cref="Engine"/>, <see cref="Instances"/>, …) forward to
-/// <see cref="Current"/>, and <see cref="Reset"/> is the one call that returns all of it to a fresh start.
+/// state each engine folder above the core keeps (<see cref="State{T}"/>), the managers' registrations and the hooks
+/// of state kept outside the engine. The static facades (<see cref="World"/>, <see cref="Time"/>,
+/// <see cref="SceneManager"/>, <see cref="Engine"/>, <see cref="Instances"/>, …) forward to <see cref="Current"/>,
+/// and <see cref="Reset"/> is the one call that returns all of it to a fresh start.
 /// </summary>
 public sealed class EngineContext
 {
@@ -16,13 +17,10 @@ public sealed class EngineContext
     internal List<Timers.Entry> timedCalls = new();
     internal List<Coroutine> sequences = new();
     internal SceneState scenes = new();
-    internal EngineServices services = new();
-    internal InputState input = new();
-    internal Atmosphere atmosphere = new();
-    internal EngineSettings settings = new();
-
-    internal readonly TweenSystem tweens = new();
     internal Action<float>? frameDriver;
+
+    // the folders' states by slot (see StateSlot): the core knows none of their types
+    private object?[] states = [];
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -49,12 +47,46 @@ public sealed class EngineContext
         return null;
     }
 
+    /// <summary>The system of type <typeparamref name="T"/>, made and joined to the frame loop on first use.</summary>
+    public T System<T>() where T : class, Engine.ISystem, new()
+    {
+        if (GetSystem<T>() is { } s) return s;
+        var made = new T();
+        AddSystem(made);
+        return made;
+    }
+
+    /// <summary>
+    /// The state of type <typeparamref name="T"/> that a folder above the core keeps in this engine (the drawing
+    /// lists, the atmosphere, the input, the services, the language…), made on first use. A reset replaces it with
+    /// a fresh one, or with what its <see cref="IResetState.AfterReset"/> gives.
+    /// </summary>
+    public T State<T>() where T : class, new()
+    {
+        var all = states;
+        int i = StateSlot<T>.Index;
+        if ((uint)i < (uint)all.Length && all[i] is T t) return t;
+        var made = new T();
+        Replace(made);
+        return made;
+    }
+
+    /// <summary>Puts <paramref name="value"/> in place of the state of its type and gives the one it replaced (or null).</summary>
+    public T? Replace<T>(T value) where T : class
+    {
+        int i = StateSlot<T>.Index;
+        if (i >= states.Length) Array.Resize(ref states, Math.Max(i + 1, states.Length * 2));
+        var old = states[i] as T;
+        states[i] = value;
+        return old;
+    }
+
     /// <summary>State outside the engine (the game's service facades) asks here to be cleared on reset.</summary>
     public void OnReset(Action a) { if (!resetHooks.Contains(a)) resetHooks.Add(a); }
 
     /// <summary>
-    /// Destroys every object and clears clocks, timers, sequences, scenes, input and every registered instance,
-    /// then the hooks. Systems stay registered (each resets itself).
+    /// Destroys every object and clears clocks, timers, sequences, scenes, the folders' states and every registered
+    /// instance, then the hooks. Systems stay registered (each resets itself).
     /// </summary>
     public void Reset()
     {
@@ -66,49 +98,26 @@ public sealed class EngineContext
         sequences = new();
         scenes = new SceneState();
         clock = new Clock();
-        services = services.AfterReset();
-        input = input.AfterReset();
-        atmosphere = new Atmosphere();
-        settings = new EngineSettings();
+        for (int i = 0; i < states.Length; i++) states[i] = (states[i] as IResetState)?.AfterReset();
         frameDriver = null;
         Instances.Clear();
         foreach (var h in resetHooks) h();
     }
+
+    /// <summary>One slot of <see cref="states"/> for each type of state, numbered on first use.</summary>
+    private static class StateSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref count) - 1;
+    }
+
+    private static int count;
 }
 
-/// <summary>
-/// The services the game talks to through their facades (<see cref="Device"/>, <see cref="Prefs"/>,
-/// <see cref="Analytics"/>, <see cref="RemoteSettings"/>, <see cref="Notifications"/>, <see cref="AppLifecycle"/>).
-/// </summary>
-internal sealed class EngineServices
+/// <summary>A folder's state that keeps something across a reset (what the host installed for the run).</summary>
+public interface IResetState
 {
-    // installed by the host once for the run: a reset keeps them
-    public IDevice device = new RecordingDevice();
-    public IPreferenceStore prefs = new MemoryPreferenceStore();
-    // the session's: a reset starts them afresh
-    public bool? forcedOnline;
-    public IAnalyticsSink analyticsSink = new MemoryAnalyticsSink();
-    public Func<DateTimeOffset> analyticsClock = () => DateTimeOffset.Now;
-    public bool appEventsInitialised, appEventsLoggedIn;
-    public IRemoteSettings remoteSettings = new RemoteSettingsStore();
-    public INotificationScheduler notifications = new MemoryNotificationScheduler();
-    public Action? quitting;
-    public Action<bool>? pauseChanged;
-    public bool paused;
-    public Func<DateTime> deviceClock = () => DateTime.Now;
-
-    public EngineServices AfterReset() => new() { device = device, prefs = prefs };
-}
-
-/// <summary>The session's settings: the language chosen and the vehicle kit's controls, with their listeners.</summary>
-internal sealed class EngineSettings
-{
-    public string language = Localization.DefaultLanguage;
-    public Action<string>? languageChanged;
-    public VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
-    public float tiltSensitivity = 0.8f, buttonSensitivity = 5f;
-    public bool keyboardEnabled = true;
-    public Action? kitChanged;
+    /// <summary>The state after a reset: a fresh one holding what must stay.</summary>
+    object AfterReset();
 }
 
 /// <summary>What a manager does when its class already has a live instance.</summary>

@@ -156,7 +156,11 @@ public static class World
 
     internal static void OnReparented(GameObject go)
     {
-        if (go.live) { RefreshActive(go); PhysicsWorld.OnReparented(go); }
+        if (go.live)
+        {
+            RefreshActive(go);
+            foreach (var s in EngineContext.Current.systemSnapshot) s.Reparented(go);
+        }
         else go.activeInHierarchyCached = ComputeActive(go);
     }
 
@@ -477,15 +481,6 @@ internal sealed class WorldState
     public readonly List<EngineObject> destroyQueue = new();
     public readonly BehaviourList updates = new(), lateUpdates = new(), fixedUpdates = new();
     public readonly List<Behaviour> startQueue = new();
-    // components that draw or take pointers, indexed while attached
-    public readonly List<Renderer> renderers = new();
-    public readonly List<Camera> cameras = new();
-    public readonly List<Light> lights = new();
-    public readonly List<ParticleSystem> particles = new();
-    public readonly List<TrailRenderer> trails = new();
-    public readonly List<Canvas> canvases = new();
-    public readonly List<Graphic> graphics = new();
-    public readonly HashSet<Graphic> fading = new();
 }
 
 /// <summary>Behaviours of one moment, kept sorted by execution order then creation.</summary>

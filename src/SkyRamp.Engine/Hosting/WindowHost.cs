@@ -39,14 +39,10 @@ public sealed class WindowOptions
 /// The desktop window: opens a Raylib window, and each frame feeds <see cref="Input"/> from keyboard, mouse
 /// (left button = finger), wheel, typed text and the first gamepad, runs <see cref="Engine.Tick"/>, and draws
 /// <see cref="RenderPipeline"/>. Escape is game input (back/pause), not a quit key; closing the window quits.
-/// Services that need the window's lifetime (the sound device) hook <see cref="Opened"/> and <see cref="Closing"/>.
+/// Services that need the window's lifetime (the sound device) hook <see cref="Display.Opened"/> and <see cref="Display.Closing"/>.
 /// </summary>
 public sealed class WindowHost
 {
-    /// <summary>After the window opened, before the first frame.</summary>
-    public static event Action? Opened;
-    /// <summary>Before the window closes (the graphics context still exists).</summary>
-    public static event Action? Closing;
     /// <summary>After a requested screenshot was written (path, success).</summary>
     public static event Action<string, bool>? ScreenshotTaken;
 
@@ -129,8 +125,7 @@ public sealed class WindowHost
         RenderPipeline.Add(RenderWorldPass.Instance);
         RenderPipeline.Add(StatsOverlay.Instance);
         Log.Info($"window {Display.width}×{Display.height} open");
-        try { Opened?.Invoke(); }
-        catch (Exception e) { Log.Error($"window opening hook threw {e.GetType().Name}: {e.Message}"); }
+        Display.RaiseOpened();
     }
 
     /// <summary>
@@ -209,11 +204,12 @@ public sealed class WindowHost
     public void Close()
     {
         if (Current != this) return;
-        try { Closing?.Invoke(); }
-        catch (Exception e) { Log.Error($"window closing hook threw {e.GetType().Name}: {e.Message}"); }
+        Display.RaiseClosing();
         RenderWorldPass.Instance.Unload();
         Fonts.FreeAll();
         GpuResources.FreeAll();
+        UIRenderPass.Main.FreeLayers();
+        UIRenderPass.Overlay.FreeLayers();
         CloseWindow();
         Display.isOpen = false;
         Display.multisampled = false;

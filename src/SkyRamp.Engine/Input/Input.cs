@@ -24,7 +24,7 @@ public enum KeyCode
 public static class Input
 {
     // the state belongs to the engine context; these forward to it
-    private static InputState I => EngineContext.Current.input;
+    private static InputState I => InputState.Current;
     private static HashSet<KeyCode> held => I.held;
     private static HashSet<KeyCode> down => I.down;
     private static HashSet<KeyCode> up => I.up;
@@ -50,7 +50,8 @@ public static class Input
     private static ref float nextTriggerR => ref I.nextTriggerR;
     private static ref float nextTriggerL => ref I.nextTriggerL;
 
-    public static Vector2 screenSize { get => I.screenSize; private set => I.screenSize = value; }
+    /// <summary>The screen the pointer moves over, in pixels (see <see cref="Display.screenSize"/>).</summary>
+    public static Vector2 screenSize => Display.screenSize;
     public static Vector2 mousePosition => mouse;
     public static float mouseScrollDelta => scroll;
     /// <summary>The gamepad's left stick, x right and y up, in [−1, 1].</summary>
@@ -149,7 +150,7 @@ public static class Input
     {
         gamepadConnected = connected; nextStick = leftStick; nextTriggerR = rightTrigger; nextTriggerL = leftTrigger;
     }
-    public static void SetScreenSize(Vector2 size) => screenSize = size;
+    public static void SetScreenSize(Vector2 size) => Display.screenSize = size;
 
     /// <summary>True inside <see cref="Quiet"/>: nothing is held, pressed, pointed at or typed.</summary>
     public static bool quiet { get; private set; }
@@ -160,12 +161,10 @@ public static class Input
     /// </summary>
     public static QuietScope Quiet()
     {
-        var ctx = EngineContext.Current;
-        var real = ctx.input;
+        var real = InputState.Current;
         var blank = quietState ??= new InputState();
-        blank.screenSize = real.screenSize;
         blank.gamepadConnected = real.gamepadConnected;
-        ctx.input = blank;
+        EngineContext.Current.Replace(blank);
         quiet = true;
         return new QuietScope(real);
     }
@@ -177,7 +176,7 @@ public static class Input
         public void Dispose()
         {
             if (real is not InputState state) return;
-            EngineContext.Current.input = state;
+            EngineContext.Current.Replace(state);
             quiet = false;
         }
     }
@@ -237,8 +236,10 @@ public static class Input
 }
 
 /// <summary>Keys, buttons, pointer, text and pad of this frame and the next; the engine context owns one.</summary>
-internal sealed class InputState
+internal sealed class InputState : IResetState
 {
+    public static InputState Current => EngineContext.Current.State<InputState>();
+
     public readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     public readonly HashSet<KeyCode> nextHeld = new(), pressed = new(), released = new();
     public readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3], nextMouse = new bool[3];
@@ -252,9 +253,7 @@ internal sealed class InputState
     public Vector2 stick, nextStick;
     public float triggerR, triggerL, nextTriggerR, nextTriggerL;
     public bool gamepadConnected;
-    public Vector2 screenSize = new(1280, 720);
-    public InputField? focus;
 
-    /// <summary>Nothing held or typed; while a window is open it sets the size every frame, so the size stays.</summary>
-    public InputState AfterReset() => new() { screenSize = Display.isOpen ? screenSize : new Vector2(1280, 720) };
+    /// <summary>Nothing held or typed.</summary>
+    public object AfterReset() => new InputState();
 }

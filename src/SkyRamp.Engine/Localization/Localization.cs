@@ -14,10 +14,17 @@ public static class Localization
     private static readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<string> order = new();
     // the tables are content and stay; the language chosen and its listeners are the session's (engine context)
-    private static ref string current => ref EngineContext.Current.settings.language;
+    private static Session S => EngineContext.Current.State<Session>();
+    private static ref string current => ref S.language;
+
+    private sealed class Session
+    {
+        public string language = DefaultLanguage;
+        public Action<string>? languageChanged;
+    }
 
     /// <summary>Raised with the new language's name after it changes.</summary>
-    public static event Action<string>? LanguageChanged { add => EngineContext.Current.settings.languageChanged += value; remove => EngineContext.Current.settings.languageChanged -= value; }
+    public static event Action<string>? LanguageChanged { add => S.languageChanged += value; remove => S.languageChanged -= value; }
 
     public static string CurrentLanguage => current;
 
@@ -57,7 +64,7 @@ public static class Localization
         var canonical = order.First(l => string.Equals(l, name, StringComparison.OrdinalIgnoreCase));
         if (canonical == current) return true;
         current = canonical;
-        var handlers = EngineContext.Current.settings.languageChanged;
+        var handlers = S.languageChanged;
         if (handlers != null)
             foreach (var h in handlers.GetInvocationList().Cast<Action<string>>())
             {
@@ -95,49 +102,5 @@ public static class Localization
     public static void Clear()
     {
         tables.Clear(); order.Clear(); current = DefaultLanguage;
-    }
-}
-
-/// <summary>Keeps a text element showing <see cref="key"/> in the current language, also after a language change.</summary>
-public sealed class LocalizedText : Behaviour
-{
-    public string key = "";
-    /// <summary>Values for {0}, {1}… places in the text.</summary>
-    public object[] args = [];
-    private Text? label;
-
-    // it listens from its first showing to its end, so a text on a page that is hidden right now (a menu tab)
-    // is already in the new language when the page shows again
-    protected internal override void Awake()
-    {
-        label = GetComponent<Text>();
-        Localization.LanguageChanged += OnLanguage;
-    }
-
-    protected internal override void OnEnable() => Refresh();
-
-    protected internal override void OnDestroy() => Localization.LanguageChanged -= OnLanguage;
-
-    private void OnLanguage(string _)
-    {
-        // an engine reset drops objects without their end moments: a listener left behind lets go here
-        if (destroyed) { Localization.LanguageChanged -= OnLanguage; return; }
-        Refresh();
-    }
-
-    /// <summary>Shows a new key (and values) at once.</summary>
-    public void SetKey(string newKey, params object[] values)
-    {
-        key = newKey ?? "";
-        args = values ?? [];
-        Refresh();
-    }
-
-    public void Refresh()
-    {
-        label ??= GetComponent<Text>();
-        if (label == null) { Log.WarningOnce("loctext:" + gameObject.name, $"LocalizedText on '{gameObject.name}' has no text to fill"); return; }
-        if (key.Length == 0) return;
-        label.text = args.Length > 0 ? Localization.Format(key, args) : Localization.Get(key);
     }
 }

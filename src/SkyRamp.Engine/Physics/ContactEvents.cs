@@ -27,10 +27,10 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
     private readonly List<long> keys = new(256);
     private readonly List<Pair> exits = new(32);
     private readonly List<ContactRecord> spareRecords = new();
-    private static readonly Action<Behaviour, Collider> enter = static (b, o) => b.OnTriggerEnter(o);
-    private static readonly Action<Behaviour, Collider> stay = static (b, o) => b.OnTriggerStay(o);
-    private static readonly Action<Behaviour, Collider> exit = static (b, o) => b.OnTriggerExit(o);
-    private static readonly Action<Behaviour, Collision> collide = static (b, c) => b.OnCollisionEnter(c);
+    private static readonly Action<Behaviour, Collider> enter = static (b, o) => ((ITriggerListener)b).OnTriggerEnter(o);
+    private static readonly Action<Behaviour, Collider> stay = static (b, o) => ((ITriggerListener)b).OnTriggerStay(o);
+    private static readonly Action<Behaviour, Collider> exit = static (b, o) => ((ITriggerListener)b).OnTriggerExit(o);
+    private static readonly Action<Behaviour, Collision> collide = static (b, c) => ((ICollisionListener)b).OnCollisionEnter(c);
 
     private BodySync bodies => physics.bodies;
 
@@ -234,7 +234,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
         {
             foreach (var c in list)
             {
-                if (c is not Behaviour b || !b.traits.HasTriggers || !b.isActiveAndEnabled) continue;
+                if (c is not ITriggerListener || c is not Behaviour { isActiveAndEnabled: true } b) continue;
                 switch (kind)
                 {
                     case 0: World.Guard(b, "OnTriggerEnter", enter, other); break;
@@ -303,7 +303,7 @@ internal sealed class ContactEvents(PhysicsWorld physics) : INarrowPhaseFilter
             try
             {
                 foreach (var c in list)
-                    if (c is Behaviour b && b.traits.HasCollision && b.isActiveAndEnabled)
+                    if (c is ICollisionListener && c is Behaviour { isActiveAndEnabled: true } b)
                         World.Guard(b, "OnCollisionEnter", collide, info);
             }
             finally { ListPool<Component>.Return(list); }

@@ -13,6 +13,6 @@ public sealed class PhysicsScope : Component
     public PhysicsWorld? world
     {
         get => target;
-        set { if (target == value) return; target = value; if (gameObject.live) PhysicsWorld.OnReparented(gameObject); }
+        set { if (target == value) return; target = value; if (gameObject.live) PhysicsWorld.RehomeTree(gameObject); }
     }
 }

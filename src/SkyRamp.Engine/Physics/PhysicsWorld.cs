@@ -189,7 +189,10 @@ public sealed class PhysicsWorld : Engine.ISystem
     }
 
     /// <summary>An object moved to another parent: its colliders may now belong to another body, or sit elsewhere in theirs.</summary>
-    internal static void OnReparented(GameObject go)
+    void Engine.ISystem.Reparented(GameObject go) => RehomeTree(go);
+
+    /// <summary>Each rigidbody and collider under <paramref name="go"/> finds its body and world again.</summary>
+    internal static void RehomeTree(GameObject go)
     {
         if (instance == null) return;
         foreach (var rb in go.GetComponentsInChildren<Rigidbody>(true)) Rehome(rb);

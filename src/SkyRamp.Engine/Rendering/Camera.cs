@@ -20,7 +20,7 @@ public enum CameraClearFlags
 /// </summary>
 public sealed class Camera : Behaviour
 {
-    internal static List<Camera> all => EngineContext.Current.world.cameras;
+    internal static List<Camera> all => RenderRegistry.Current.cameras;
 
     public const string MainCameraTag = "MainCamera";
 
@@ -131,7 +131,7 @@ public sealed class Camera : Behaviour
     /// <summary>World point → screen pixels (y down, as the mouse); z is the distance in front of the camera (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var s = Input.screenSize;
+        var s = Display.screenSize;
         var clip = Vector4.Transform(new Vector4(world, 1), worldToCameraMatrix * ProjectionMatrix(s.X / Math.Max(1f, s.Y)));
         var view = Vector3.Transform(world, worldToCameraMatrix);
         if (MathF.Abs(clip.W) < 1e-9f) return new Vector3(float.NaN, float.NaN, -view.Z);
@@ -143,7 +143,7 @@ public sealed class Camera : Behaviour
     /// <summary>A ray from the camera through a screen pixel (y down).</summary>
     public (Vector3 origin, Vector3 direction) ScreenPointToRay(Vector2 screen)
     {
-        var s = Input.screenSize;
+        var s = Display.screenSize;
         float nx = screen.X / Math.Max(1f, s.X) * 2f - 1f, ny = 1f - screen.Y / Math.Max(1f, s.Y) * 2f;
         if (orthographic)
         {

@@ -15,6 +15,37 @@ public static class Display
     public static bool multisampled { get; internal set; }
     /// <summary>Counts opened windows; copies on the card made for an earlier window are stale.</summary>
     internal static int generation;
+
+    /// <summary>
+    /// The size of the screen the game lays out on and points at, in pixels: the window's drawable size (its host
+    /// sets it every frame), 1280×720 without one.
+    /// </summary>
+    public static Vector2 screenSize { get => EngineContext.Current.State<Screen>().size; set => EngineContext.Current.State<Screen>().size = value; }
+
+    private sealed class Screen : IResetState
+    {
+        public Vector2 size = new(1280, 720);
+
+        // while a window is open it sets the size every frame, so the size stays
+        public object AfterReset() => new Screen { size = isOpen ? size : new Vector2(1280, 720) };
+    }
+
+    /// <summary>After the window opened, before the first frame (services that need the window's lifetime: the sound device).</summary>
+    public static event Action? Opened;
+    /// <summary>Before the window closes (the graphics context still exists).</summary>
+    public static event Action? Closing;
+
+    internal static void RaiseOpened()
+    {
+        try { Opened?.Invoke(); }
+        catch (Exception e) { Log.Error($"window opening hook threw {e.GetType().Name}: {e.Message}"); }
+    }
+
+    internal static void RaiseClosing()
+    {
+        try { Closing?.Invoke(); }
+        catch (Exception e) { Log.Error($"window closing hook threw {e.GetType().Name}: {e.Message}"); }
+    }
 }
 
 /// <summary>
@@ -188,7 +219,5 @@ internal static class GpuResources
         foreach (var (_, c) in meshes) if (c.generation == Display.generation) RL.Raylib.UnloadMesh(c.mesh);
         foreach (var (_, c) in textures) if (c.generation == Display.generation) RL.Raylib.UnloadTexture(c.tex);
         meshes.Clear(); textures.Clear(); released.Clear();
-        UIRenderPass.Main.FreeLayers();
-        UIRenderPass.Overlay.FreeLayers();
     }
 }

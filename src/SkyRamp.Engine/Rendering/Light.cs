@@ -11,7 +11,7 @@ public enum LightShadows { None, Hard, Soft }
 /// </summary>
 public sealed class Light : Behaviour
 {
-    internal static List<Light> all => EngineContext.Current.world.lights;
+    internal static List<Light> all => RenderRegistry.Current.lights;
 
     public Color color = new(1f, 0.95f, 0.86f);
     public float intensity = 0.8f;
@@ -42,7 +42,7 @@ public static class RenderSettings
 {
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, -0.4f));
 
-    private static Atmosphere A => EngineContext.Current.atmosphere;
+    private static Atmosphere A => EngineContext.Current.State<Atmosphere>();
 
     public static Light? sun { get => A.sun; set => A.sun = value; }
     /// <summary>Ambient light from above and from below (a hemisphere).</summary>
@@ -64,7 +64,7 @@ public static class RenderSettings
     public static ColourGrade grade { get => A.grade; set => A.grade = value; }
 
     /// <summary>Back to the defaults (the engine's reset does this too).</summary>
-    public static void Reset() => EngineContext.Current.atmosphere = new Atmosphere();
+    public static void Reset() => EngineContext.Current.Replace(new Atmosphere());
 
     /// <summary>Every value as it is now, the sky material's colour included, for <see cref="Restore"/>.</summary>
     public static AtmosphereSnapshot Capture() => new(A.Copy(), A.skybox.color);
@@ -72,8 +72,9 @@ public static class RenderSettings
     /// <summary>Puts back what <see cref="Capture"/> saw (a scene shown over another one lends the sky and takes it back).</summary>
     public static void Restore(AtmosphereSnapshot s)
     {
-        EngineContext.Current.atmosphere = s.values.Copy();
-        EngineContext.Current.atmosphere.skybox.color = s.skyColour;
+        var values = s.values.Copy();
+        values.skybox.color = s.skyColour;
+        EngineContext.Current.Replace(values);
     }
 }
 

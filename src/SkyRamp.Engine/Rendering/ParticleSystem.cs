@@ -31,7 +31,7 @@ public struct Particle
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
-    internal static List<ParticleSystem> all => EngineContext.Current.world.particles;
+    internal static List<ParticleSystem> all => RenderRegistry.Current.particles;
     private static int seedCounter;
 
     public bool playOnAwake = true;

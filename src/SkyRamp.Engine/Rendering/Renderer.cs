@@ -8,9 +8,9 @@ namespace SkyRamp.Engine;
 /// </summary>
 public abstract class Renderer : Component
 {
-    // the world's index of renderers: a reset starts a fresh world, so components of a build abandoned by an
-    // exception (never live, never destroyed) are forgotten with it
-    internal static List<Renderer> all => EngineContext.Current.world.renderers;
+    // the index of renderers: a reset starts a fresh one, so components of a build abandoned by an exception (never
+    // live, never destroyed) are forgotten with it
+    internal static List<Renderer> all => RenderRegistry.Current.renderers;
 
     public bool enabled = true;
     public bool castShadows = true;
@@ -76,4 +76,19 @@ public static class Shapes
         r.material = new Material(color, name);
         return go;
     }
+}
+
+/// <summary>
+/// What the world pass draws and lights with, indexed while attached: the engine context keeps one, and a reset
+/// starts a fresh one.
+/// </summary>
+internal sealed class RenderRegistry
+{
+    public static RenderRegistry Current => EngineContext.Current.State<RenderRegistry>();
+
+    public readonly List<Renderer> renderers = new();
+    public readonly List<Camera> cameras = new();
+    public readonly List<Light> lights = new();
+    public readonly List<ParticleSystem> particles = new();
+    public readonly List<TrailRenderer> trails = new();
 }

@@ -2,6 +2,13 @@ using StbImageSharp;
 
 namespace SkyRamp.Engine;
 
+/// <summary>Anything a texture can be drawn from (engine textures, decoded pictures, video frames).</summary>
+public interface ITexture
+{
+    int width { get; }
+    int height { get; }
+}
+
 /// <summary>How a picture is sampled. Trilinear also keeps smaller copies, so tiled ground does not shimmer in the distance;
 /// MipNearest keeps them too but reads only the nearest copy (half the lookups of Trilinear, for large surfaces where
 /// the step between copies hides in their grain).</summary>

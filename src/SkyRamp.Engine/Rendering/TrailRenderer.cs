@@ -8,7 +8,7 @@ namespace SkyRamp.Engine;
 /// </summary>
 public sealed class TrailRenderer : Behaviour
 {
-    internal static List<TrailRenderer> all => EngineContext.Current.world.trails;
+    internal static List<TrailRenderer> all => RenderRegistry.Current.trails;
 
     public float time = 0.5f;
     public float startWidth = 0.3f, endWidth = 0f;

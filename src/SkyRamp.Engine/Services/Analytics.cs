@@ -86,13 +86,13 @@ public static class Analytics
     /// <summary>The analytics service's standard game-start event.</summary>
     public const string GameStartEvent = "gameStart";
 
-    public static IAnalyticsSink Sink { get => EngineContext.Current.services.analyticsSink; set => EngineContext.Current.services.analyticsSink = value; }
+    public static IAnalyticsSink Sink { get => EngineServices.Current.analyticsSink; set => EngineServices.Current.analyticsSink = value; }
     /// <summary>The clock events are stamped with (tests fix it).</summary>
-    public static Func<DateTimeOffset> Clock { get => EngineContext.Current.services.analyticsClock; set => EngineContext.Current.services.analyticsClock = value; }
+    public static Func<DateTimeOffset> Clock { get => EngineServices.Current.analyticsClock; set => EngineServices.Current.analyticsClock = value; }
 
-    public static bool AppEventsInitialised { get => EngineContext.Current.services.appEventsInitialised; private set => EngineContext.Current.services.appEventsInitialised = value; }
+    public static bool AppEventsInitialised { get => EngineServices.Current.appEventsInitialised; private set => EngineServices.Current.appEventsInitialised = value; }
     /// <summary>No account is ever logged in on the desktop.</summary>
-    public static bool AppEventsLoggedIn { get => EngineContext.Current.services.appEventsLoggedIn; private set => EngineContext.Current.services.appEventsLoggedIn = value; }
+    public static bool AppEventsLoggedIn { get => EngineServices.Current.appEventsLoggedIn; private set => EngineServices.Current.appEventsLoggedIn = value; }
 
     /// <summary>A custom event whose name carries its data; no parameters.</summary>
     public static void CustomEvent(string name) => Write(new AnalyticsEvent(AnalyticsService, name, null, null, Clock()));

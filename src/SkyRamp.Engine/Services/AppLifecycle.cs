@@ -7,18 +7,18 @@ namespace SkyRamp.Engine;
 public static class AppLifecycle
 {
     /// <summary>Raised once when the app is about to quit (after the last frame).</summary>
-    public static event Action? Quitting { add => EngineContext.Current.services.quitting += value; remove => EngineContext.Current.services.quitting -= value; }
+    public static event Action? Quitting { add => EngineServices.Current.quitting += value; remove => EngineServices.Current.quitting -= value; }
 
     /// <summary>Raised with true when the app goes to the background (focus lost) and false when it comes back.</summary>
-    public static event Action<bool>? PauseChanged { add => EngineContext.Current.services.pauseChanged += value; remove => EngineContext.Current.services.pauseChanged -= value; }
+    public static event Action<bool>? PauseChanged { add => EngineServices.Current.pauseChanged += value; remove => EngineServices.Current.pauseChanged -= value; }
 
     /// <summary>Whether the app is in the background now.</summary>
-    public static bool isPaused => EngineContext.Current.services.paused;
+    public static bool isPaused => EngineServices.Current.paused;
 
     /// <summary>Called by the host when the app is paused or resumed; a repeat of the current state is ignored.</summary>
     public static void NotifyPause(bool paused)
     {
-        var services = EngineContext.Current.services;
+        var services = EngineServices.Current;
         if (paused == services.paused) return;
         services.paused = paused;
         Log.Info(paused ? "app paused" : "app resumed");
@@ -34,8 +34,8 @@ public static class AppLifecycle
     /// <summary>Called by the host at the end of the run; listeners that throw are logged and the rest still run.</summary>
     public static void NotifyQuitting()
     {
-        var handlers = EngineContext.Current.services.quitting;
-        EngineContext.Current.services.quitting = null;
+        var handlers = EngineServices.Current.quitting;
+        EngineServices.Current.quitting = null;
         if (handlers == null) return;
         foreach (Action h in handlers.GetInvocationList())
         {

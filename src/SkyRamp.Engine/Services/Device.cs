@@ -19,10 +19,10 @@ public interface IDevice
 /// <summary>The current device; hosts install the desktop one, tests a <see cref="RecordingDevice"/>.</summary>
 public static class Device
 {
-    public static IDevice Current { get => EngineContext.Current.services.device; set => EngineContext.Current.services.device = value; }
+    public static IDevice Current { get => EngineServices.Current.device; set => EngineServices.Current.device = value; }
 
     /// <summary>Forces the network reachability (the script's "online on|off"); null follows the machine.</summary>
-    public static bool? ForcedOnline { get => EngineContext.Current.services.forcedOnline; set => EngineContext.Current.services.forcedOnline = value; }
+    public static bool? ForcedOnline { get => EngineServices.Current.forcedOnline; set => EngineServices.Current.forcedOnline = value; }
 
     public static bool IsOnline => ForcedOnline ?? Current.IsOnline;
 

@@ -4,7 +4,7 @@ namespace SkyRamp.Engine;
 public static class DeviceClock
 {
     /// <summary>Gives the device's current local time.</summary>
-    public static Func<DateTime> Source { get => EngineContext.Current.services.deviceClock; set => EngineContext.Current.services.deviceClock = value; }
+    public static Func<DateTime> Source { get => EngineServices.Current.deviceClock; set => EngineServices.Current.deviceClock = value; }
 
     public static DateTime Now => Source();
 }

@@ -140,7 +140,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
 /// <summary>The local-notification facility of the device; the host installs the file-backed one.</summary>
 public static class Notifications
 {
-    public static INotificationScheduler Scheduler { get => EngineContext.Current.services.notifications; set => EngineContext.Current.services.notifications = value; }
+    public static INotificationScheduler Scheduler { get => EngineServices.Current.notifications; set => EngineServices.Current.notifications = value; }
 
     /// <summary>
     /// Shows a notification through the desktop's notification service ("notify-send", started with an argument

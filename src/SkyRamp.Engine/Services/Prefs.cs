@@ -395,7 +395,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 public static class Prefs
 {
     // the store is a service of the engine context, installed by the host and kept across resets
-    private static ref IPreferenceStore store => ref EngineContext.Current.services.prefs;
+    private static ref IPreferenceStore store => ref EngineServices.Current.prefs;
 
     public static IPreferenceStore Store => store;
 

@@ -21,7 +21,7 @@ public static class RemoteSettings
 {
     public const string FileName = "remote-settings.json";
 
-    public static IRemoteSettings Current { get => EngineContext.Current.services.remoteSettings; set => EngineContext.Current.services.remoteSettings = value; }
+    public static IRemoteSettings Current { get => EngineServices.Current.remoteSettings; set => EngineServices.Current.remoteSettings = value; }
 
     public static int GetInt(string key, int defaultValue) => Current.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue) => Current.GetString(key, defaultValue);

@@ -102,11 +102,10 @@ public sealed class TweenHandle
 public static class Tween
 {
     // a system of the engine context: it joins the frame loop with the first tween, and resets with the systems
-    private static TweenSystem system => EngineContext.Current.tweens;
+    private static TweenSystem system => EngineContext.Current.System<TweenSystem>();
 
     private static TweenHandle Add(TweenHandle h)
     {
-        Engine.AddSystem(system);
         system.Add(h);
         return h;
     }

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace SkyRamp.Engine;
 
-/// <summary>Anything a texture can be drawn from (engine textures, decoded pictures, video frames).</summary>
-public interface ITexture
-{
-    int width { get; }
-    int height { get; }
-}
-
 /// <summary>Procedural sprite shapes the UI draws without image files.</summary>
 public enum SpriteShape
 {
@@ -195,9 +188,9 @@ public sealed class Canvas : Behaviour
 /// <summary>The live canvases and graphics, kept for drawing and pointer routing.</summary>
 public static class UIRegistry
 {
-    // the world's index of canvases and graphics: a reset starts a fresh world and with it fresh lists
-    private static List<Canvas> canvases => EngineContext.Current.world.canvases;
-    private static List<Graphic> graphics => EngineContext.Current.world.graphics;
+    // the index of canvases and graphics: the engine context keeps it, a reset starts fresh lists
+    private static List<Canvas> canvases => UIRegistry.Lists.canvases;
+    private static List<Graphic> graphics => UIRegistry.Lists.graphics;
     public static IReadOnlyList<Canvas> Canvases => canvases;
     public static IReadOnlyList<Graphic> Graphics => graphics;
 
@@ -206,7 +199,7 @@ public static class UIRegistry
     internal static void Add(Graphic g) => graphics.Add(g);
     internal static void Remove(Graphic g) { graphics.Remove(g); Fading.Remove(g); }
     /// <summary>Graphics with a cross-fade that may still be running (stepped by the UI system).</summary>
-    internal static HashSet<Graphic> Fading => EngineContext.Current.world.fading;
+    internal static HashSet<Graphic> Fading => UIRegistry.Lists.fading;
 
     // Filled anew on every call (pointer routing and both drawing passes ask each frame), so no frame makes garbage.
     private static readonly List<Canvas> sorted = new();
@@ -228,4 +221,13 @@ public static class UIRegistry
 
     /// <summary>The canvas an element belongs to (its nearest canvas parent).</summary>
     public static Canvas? CanvasOf(Component c) => c.GetComponentInParent<Canvas>();
+
+    internal static Index Lists => EngineContext.Current.State<Index>();
+
+    internal sealed class Index
+    {
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Graphic> graphics = new();
+        public readonly HashSet<Graphic> fading = new();
+    }
 }

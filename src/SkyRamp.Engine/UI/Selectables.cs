@@ -296,10 +296,12 @@ public class InputField : Selectable, IClickable
     protected internal override void OnDisable() { base.OnDisable(); EndEdit(); }
 }
 
-/// <summary>The input field being typed into, part of the engine context's input (a reset drops it).</summary>
+/// <summary>The input field being typed into; the engine context keeps it (a reset drops it).</summary>
 internal static class InputFocus
 {
-    public static InputField? Current { get => EngineContext.Current.input.focus; set => EngineContext.Current.input.focus = value; }
+    public static InputField? Current { get => EngineContext.Current.State<Focus>().field; set => EngineContext.Current.State<Focus>().field = value; }
+
+    private sealed class Focus { public InputField? field; }
 }
 
 /// <summary>Scrolls a content rectangle inside a viewport by dragging or the mouse wheel.</summary>

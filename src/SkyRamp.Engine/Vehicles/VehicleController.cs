@@ -13,7 +13,7 @@ namespace SkyRamp.Engine;
 /// pitch and yaw a little while a gentle righting torque brings the wheels back under the car.</para>
 /// </summary>
 [ExecutionOrder(-50)]
-public sealed class VehicleController : Behaviour
+public sealed class VehicleController : Behaviour, ICollisionListener
 {
     // ---- engine and brakes
     public float engineTorque = 4000f;
@@ -371,7 +371,7 @@ public sealed class VehicleController : Behaviour
         }
     }
 
-    protected internal override void OnCollisionEnter(Collision collision)
+    void ICollisionListener.OnCollisionEnter(Collision collision)
     {
         if (collision.relativeVelocity.Length() >= damageSpeed)
         {

@@ -17,7 +17,15 @@ public enum VehicleControllerType
 public static class VehicleKitSettings
 {
     // the session's settings live in the engine context: a reset brings the defaults back and drops the listeners
-    private static EngineSettings S => EngineContext.Current.settings;
+    private static Session S => EngineContext.Current.State<Session>();
+
+    private sealed class Session
+    {
+        public VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
+        public float tiltSensitivity = 0.8f, buttonSensitivity = 5f;
+        public bool keyboardEnabled = true;
+        public Action? kitChanged;
+    }
 
     public static VehicleControllerType controllerType { get => S.controllerType; set => S.controllerType = value; }
     /// <summary>Tilt steering reaches full lock at this fraction of the half-width from the centre.</summary>

@@ -143,14 +143,14 @@ public class FinalCutSceneCue : Behaviour
 }
 
 /// <summary>Plays an animator state when the player's vehicle enters this volume (the fire engine's approach).</summary>
-public class PlayOnPlayerEnter : Behaviour
+public class PlayOnPlayerEnter : Behaviour, ITriggerListener
 {
     public Animator? animator;
     public string state = "";
     public GameObject? activate;
     private bool done;
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         if (done) return;
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;

@@ -206,13 +206,13 @@ public class gamestarter : Behaviour
 }
 
 /// <summary>An end point that stops the arriving vehicle and hands the camera to a slow orbit.</summary>
-public class CutSceneFinishPoint : Behaviour
+public class CutSceneFinishPoint : Behaviour, ITriggerListener
 {
     public VehicleController? vkcController;
     public GameObject? partical;
     public GameObject? VkcCamera;
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
         if (!body.CompareTag(Tags.Player) && !other.gameObject.CompareTag(Tags.Player)) return;
@@ -231,7 +231,7 @@ public class CutSceneFinishPoint : Behaviour
 }
 
 /// <summary>The fire mission's end: the fire engine arriving in this volume puts out the fires.</summary>
-public class firefightertrigger : Behaviour
+public class firefightertrigger : Behaviour, ITriggerListener
 {
     // statics of a level do not outlive the engine (restarts, tests)
 
@@ -245,7 +245,7 @@ public class firefightertrigger : Behaviour
         Instances.Release(ref instance, this);
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
         var engine = other.gameObject.CompareTag(Tags.FireFighter) ? other.gameObject : body.CompareTag(Tags.FireFighter) ? body : null;
@@ -260,12 +260,12 @@ public class firefightertrigger : Behaviour
 }
 
 /// <summary>Falling rocks: the vehicle's entry drops one rock shape, once.</summary>
-public class stonefalltrigger : Behaviour
+public class stonefalltrigger : Behaviour, ITriggerListener
 {
     public List<Template> stoneMould = new();
     public Transform? stoneInstPos;
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
         if (!body.CompareTag(Tags.Player) && !other.gameObject.CompareTag(Tags.Player)) return;
@@ -296,11 +296,11 @@ public class glassbroke : Behaviour
 }
 
 /// <summary>Loose cargo: the first touch of the ground shakes the device and frees it from its carrier.</summary>
-public class propsscript : Behaviour
+public class propsscript : Behaviour, ICollisionListener
 {
     public bool GroundTrigg;
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionListener.OnCollisionEnter(Collision collision)
     {
         if (GroundTrigg || !collision.gameObject.CompareTag(Tags.Ground)) return;
         if (!GamePlayManager.Demo) Platform.Vibrate();

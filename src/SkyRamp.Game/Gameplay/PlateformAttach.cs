@@ -13,7 +13,7 @@ namespace SkyRamp.Game.Gameplay;
 /// drag the vehicle along by friction and carry it twice.
 /// </summary>
 [ExecutionOrder(100)]
-public sealed class PlateformAttach : Behaviour
+public sealed class PlateformAttach : Behaviour, ITriggerListener
 {
     public GameObject? playercar;
     public GameObject? target;
@@ -29,14 +29,14 @@ public sealed class PlateformAttach : Behaviour
         if (mould != null) playercar = mould;
     }
 
-    protected override void OnTriggerStay(Collider other)
+    void ITriggerListener.OnTriggerStay(Collider other)
     {
         if (!other.gameObject.CompareTag(Tags.PlayerBody) || playercar == null) return;
         target = playercar;
         offset = playercar.transform.localPosition - transform.localPosition;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    void ITriggerListener.OnTriggerExit(Collider other)
     {
         if (other.gameObject.CompareTag(Tags.PlayerBody)) target = null;
     }

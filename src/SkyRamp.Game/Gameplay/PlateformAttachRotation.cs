@@ -6,7 +6,7 @@ using SkyRamp.Game.State;
 namespace SkyRamp.Game.Gameplay;
 
 /// <summary>A rotating platform that only notes when the vehicle is on it; it moves nothing.</summary>
-public sealed class PlateformAttachRotation : Behaviour
+public sealed class PlateformAttachRotation : Behaviour, ITriggerListener
 {
     public GameObject? playercar;
     public GameObject? target;
@@ -20,12 +20,12 @@ public sealed class PlateformAttachRotation : Behaviour
         yield return new WaitForSeconds(1f);
     }
 
-    protected override void OnTriggerStay(Collider other)
+    void ITriggerListener.OnTriggerStay(Collider other)
     {
         if (other.gameObject.CompareTag(Tags.PlayerBody)) target = playercar;
     }
 
-    protected override void OnTriggerExit(Collider other)
+    void ITriggerListener.OnTriggerExit(Collider other)
     {
         if (other.gameObject.CompareTag(Tags.PlayerBody)) target = null;
     }

@@ -12,7 +12,7 @@ namespace SkyRamp.Game.Gameplay;
 /// and hands them to the HUD.
 /// </summary>
 [ExecutionOrder(10)] // after the HUD, which registers its instance before its own first frame
-public class PlayerScript : Behaviour
+public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
 {
     // statics of a level do not outlive the engine (restarts, tests)
 
@@ -99,7 +99,7 @@ public class PlayerScript : Behaviour
         }
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var o = other.gameObject;
         // Several colliders of the vehicle can meet the same volume; each volume acts once.
@@ -159,7 +159,7 @@ public class PlayerScript : Behaviour
         if (!GamePlayManager.Demo) AdFront.HideBanner();
     }
 
-    protected override void OnCollisionEnter(Collision collision)
+    void ICollisionListener.OnCollisionEnter(Collision collision)
     {
         if (itsCrash || !collision.gameObject.CompareTag(Tags.HurdleCrash)) return;
         Pressable(respawnBtn, false);

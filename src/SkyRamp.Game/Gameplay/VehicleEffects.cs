@@ -9,7 +9,7 @@ namespace SkyRamp.Game.Gameplay;
 /// It only watches the vehicle (speed, wheels on the ground, contacts) and plays particles on game time; it never
 /// pushes the car, so replays stay the same to the bit.
 /// </summary>
-public sealed class VehicleEffects : Behaviour
+public sealed class VehicleEffects : Behaviour, ICollisionListener
 {
     public ParticleSystem? landingDust, landingSparks, tyreSmoke, windStreaks, scrapeSparks;
     /// <summary>Seconds in the air before a touch-down counts as a landing.</summary>
@@ -83,7 +83,7 @@ public sealed class VehicleEffects : Behaviour
 
     // A contact whose normal lies mostly sideways while the car moves along it is the body rubbing a wall or a
     // rail, not the wheels on the road.
-    protected override void OnCollisionEnter(Collision c)
+    void ICollisionListener.OnCollisionEnter(Collision c)
     {
         if (scrapeSparks == null || rb == null || c.contactCount == 0) return;
         var n = c.GetContact(0).normal;

@@ -47,12 +47,12 @@ public class finishpoint : Behaviour
 /// A trigger volume on a part of the vehicle (its roof): collects coins, clears checkpoint markers, and wrecks
 /// the vehicle when that part touches the ground.
 /// </summary>
-public class trigger : Behaviour
+public class trigger : Behaviour, ITriggerListener
 {
     public Template? vehicleRagdollMould;
     public Template? coinParticle;
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var o = other.gameObject;
         if (!o.IsAlive) return;
@@ -89,7 +89,7 @@ public class trigger : Behaviour
 }
 
 /// <summary>A checkpoint marker that removes itself when the player's vehicle passes.</summary>
-public class TrackCheckPoints : Behaviour
+public class TrackCheckPoints : Behaviour, ITriggerListener
 {
     // statics of a level do not outlive the engine (restarts, tests)
     static TrackCheckPoints() => SkyRamp.Engine.Engine.OnReset(() => lastCheckPointPosRotation = null);
@@ -103,7 +103,7 @@ public class TrackCheckPoints : Behaviour
         mainCheckPoint = gameObject;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    void ITriggerListener.OnTriggerEnter(Collider other)
     {
         var body = other.attachedRigidbody?.gameObject ?? other.gameObject;
         if (!other.gameObject.CompareTag(Tags.player) && !body.CompareTag(Tags.player)) return;

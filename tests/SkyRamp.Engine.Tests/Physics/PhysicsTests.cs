@@ -6,14 +6,14 @@ namespace SkyRamp.Engine.Tests;
 public class PhysicsTests : EngineTest
 {
     /// <summary>Records every trigger and collision event its object receives.</summary>
-    private sealed class Events : Behaviour
+    private sealed class Events : Behaviour, ICollisionListener, ITriggerListener
     {
         public readonly List<string> log = new();
         public readonly List<Collision> hits = new();
-        protected internal override void OnTriggerEnter(Collider other) => log.Add("enter:" + other.gameObject.name);
-        protected internal override void OnTriggerStay(Collider other) { if (log.Count == 0 || log[^1] != "stay:" + other.gameObject.name) log.Add("stay:" + other.gameObject.name); }
-        protected internal override void OnTriggerExit(Collider other) => log.Add("exit:" + other.gameObject.name);
-        protected internal override void OnCollisionEnter(Collision c) { log.Add("hit:" + c.gameObject.name); hits.Add(c); }
+        void ITriggerListener.OnTriggerEnter(Collider other) => log.Add("enter:" + other.gameObject.name);
+        void ITriggerListener.OnTriggerStay(Collider other) { if (log.Count == 0 || log[^1] != "stay:" + other.gameObject.name) log.Add("stay:" + other.gameObject.name); }
+        void ITriggerListener.OnTriggerExit(Collider other) => log.Add("exit:" + other.gameObject.name);
+        void ICollisionListener.OnCollisionEnter(Collision c) { log.Add("hit:" + c.gameObject.name); hits.Add(c); }
     }
 
     private static GameObject Ground(float top = 0f)
