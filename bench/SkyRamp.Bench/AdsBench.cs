@@ -1,9 +1,11 @@
 using BenchmarkDotNet.Attributes;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ads;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Ads;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// The ad manager's own costs: one placement that asks all four sandbox networks (none has an ad), one analytics
@@ -28,19 +30,19 @@ public class AdsBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         AdsSettings.Current = AllFail();
         dir = Directory.CreateTempSubdirectory("skyramp-adsbench").FullName;
         Analytics.Sink = new JsonLinesAnalyticsSink(Path.Combine(dir, JsonLinesAnalyticsSink.FileName));
         ads = AdsSetup.Create();
-        Engine.Engine.Tick(1f / 60f);
+        Engine.Tick(1f / 60f);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
@@ -57,9 +59,9 @@ public class AdsBench
     [Benchmark]
     public void StartUpToFirstFrame()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         AdsSettings.Current = AllFail();
         AdsSetup.Create();
-        Engine.Engine.Tick(1f / 60f);
+        Engine.Tick(1f / 60f);
     }
 }

@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
+
+namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Bench;
 
 /// <summary>
 /// Level attempts simulated headless at a fixed 50 frames a second with the autopilot driving: game seconds
@@ -21,7 +23,7 @@ public static class AttemptBench
     /// <summary>A fresh engine with "Game Play" open on the level and vehicle, the autopilot at the wheel.</summary>
     private static void StartAttempt(int level, int vehicle)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Autopilot.Enabled = true;
@@ -36,7 +38,7 @@ public static class AttemptBench
         while (Autopilot.Last == null && frames < maxFrames && SceneManager.GetActiveScene().name == SceneNames.GamePlay)
         {
             Input.BeginFrame();
-            Engine.Engine.Tick(Dt);
+            Engine.Tick(Dt);
             frames++;
         }
         return frames;

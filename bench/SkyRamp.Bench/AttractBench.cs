@@ -1,14 +1,20 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The garage's attract mode in a window: how long the frame that starts a demo drive takes (it builds the level,
@@ -49,7 +55,7 @@ public static class AttractBench
                 {
                     Input.BeginFrame();
                     sw.Restart();
-                    Engine.Engine.RunFrame(1f / 60f);
+                    Engine.RunFrame(1f / 60f);
                     double t = sw.Elapsed.TotalMilliseconds;
                     Raylib_cs.Raylib.BeginDrawing();
                     RenderPipeline.DrawAll(Display.width, Display.height);
@@ -98,7 +104,7 @@ public static class AttractBench
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
     }

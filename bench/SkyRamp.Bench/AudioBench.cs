@@ -1,9 +1,10 @@
 using BenchmarkDotNet.Attributes;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Services;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Services;
 
 /// <summary>
 /// The mixer's cost for one 60 Hz frame of output (735 stereo frames) with a busy scene: looping music, eight
@@ -17,7 +18,7 @@ public class AudioBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         var music = new GameObject("music").AddComponent<AudioSource>();
         music.clip = SoundBank.MenuMusic; music.loop = true; music.volume = 0.85f; music.outputAudioMixerGroup = SoundBank.MusicGroup; music.Play();
         for (int i = 0; i < 8; i++)

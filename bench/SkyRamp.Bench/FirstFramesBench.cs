@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The first frames of a scene in a fresh window process: what a player sees right after a loading screen. Prints
@@ -57,7 +60,7 @@ public static class FirstFramesBench
 
     private static int Demo(int frames, int quality)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         QualitySettings.SetQualityLevel(quality);
         RenderSample.Build();
         var host = new WindowHost(new WindowOptions { targetFps = 0, resizable = false, fixedDeltaTime = Dt });
@@ -67,7 +70,7 @@ public static class FirstFramesBench
             Console.WriteLine($"first-frames: the engine's sample course at {QualitySettings.levelName}, {Display.width}×{Display.height}, a new window");
             Print(host, frames, built: false);
         }
-        finally { host.Close(); Engine.Engine.Reset(); }
+        finally { host.Close(); Engine.Reset(); }
         return 0;
     }
 

@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// One engine frame over 1,000 live objects, each with a behaviour that turns its transform every frame, reads its
@@ -28,7 +29,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         using (World.Build())
         {
             var root = new GameObject("course");
@@ -39,9 +40,9 @@ public class FrameBench
                 go.AddComponent<Spinner>().speed = 60 + i % 30;
             }
         }
-        for (int i = 0; i < 10; i++) Engine.Engine.Tick(1f / 60f);
+        for (int i = 0; i < 10; i++) Engine.Tick(1f / 60f);
     }
 
     [Benchmark]
-    public void Frame() => Engine.Engine.Tick(1f / 60f);
+    public void Frame() => Engine.Tick(1f / 60f);
 }

@@ -1,8 +1,10 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Bench;
 
 /// <summary>
 /// The booted game in an uncapped 1280×720 window with a fixed frame time, on a fresh data folder and in-memory
@@ -29,7 +31,7 @@ internal static class GameWindow
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
     }

@@ -1,9 +1,11 @@
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// One picture of the idle garage at a fixed frame time (so two builds give the same turntable angle), to compare the

@@ -1,11 +1,16 @@
 using System.Diagnostics.Tracing;
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Video;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Bench;
 
 /// <summary>
 /// Garbage made on the main thread per frame of a steady level (autopilot driving, headless), and which types
@@ -144,20 +149,20 @@ public static class GarbageBench
         int level = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 18;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 600;
         Device.Current = new RecordingDevice { Online = false };
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Autopilot.Enabled = true;
         GameLaunch.PrepareLevel(level, 1);
         SceneManager.Open(SceneNames.GamePlay);
         int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 300;
-        for (int i = 0; i < warm; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
+        for (int i = 0; i < warm; i++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }
         using var sampler = new AllocationSampler();
         sampler.On = true;
         sampler.Stacks = args.Contains("--stacks");
         long before = GC.GetAllocatedBytesForCurrentThread();
         int run = 0;
-        for (; run < frames && SceneManager.GetActiveScene().name == SceneNames.GamePlay; run++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
+        for (; run < frames && SceneManager.GetActiveScene().name == SceneNames.GamePlay; run++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         sampler.On = false;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1} frames, {2} bytes on the main thread, {3:0} bytes a frame", level, run, bytes, bytes / (double)Math.Max(run, 1)));

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// What racing a ghost costs: the same autopilot attempt headless with and without the level's ghost, in turns,
@@ -23,7 +26,7 @@ public static class GhostBench
 
     private static double Attempt(int level, bool ghost)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Prefs.SetInt(Keys.Ghosts, ghost ? 1 : 0);
@@ -31,7 +34,7 @@ public static class GhostBench
         GameLaunch.PrepareLevel(level, 1);
         var t = Stopwatch.StartNew();
         SceneManager.Open(SceneNames.GamePlay);
-        for (int f = 0; f < 240 * 50 && Autopilot.Last == null; f++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
+        for (int f = 0; f < 240 * 50 && Autopilot.Last == null; f++) { Input.BeginFrame(); Engine.Tick(0.02f); }
         t.Stop();
         if (ghost && GhostRunner.instance?.ghostCar == null) throw new InvalidOperationException($"level {level}: no ghost was raced");
         if (ghost) parted = GhostRunner.instance!.partedAtStep;

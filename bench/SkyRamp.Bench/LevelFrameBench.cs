@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// Real levels in a window, the autopilot driving. The course is driven without drawing up to a point along the
@@ -45,7 +49,7 @@ public static class LevelFrameBench
             if (ap != null && ap.routeFraction >= at) break;
             if (Autopilot.Last != null || SceneManager.GetActiveScene().name != SceneNames.GamePlay) break;
             Input.BeginFrame();
-            Engine.Engine.Tick(Dt);
+            Engine.Tick(Dt);
         }
         for (int i = 0; i < 20; i++) host.RunFrame(Dt); // uploads, shadow map, camera settles
     }

@@ -1,16 +1,22 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The game's window frame in a level (autopilot driving, uncapped) against a bare Raylib program that draws the
@@ -44,7 +50,7 @@ public static class LevelRenderBench
         {
             DataDir.Path = dataDir;
             Device.Current = new RecordingDevice { Online = false };
-            Engine.Engine.Reset();
+            Engine.Reset();
             Prefs.Use(new MemoryPreferenceStore());
             Prefs.SetInt(Keys.isLanguageSelected, 1);
             Prefs.SetInt(Keys.Privacy, 1);
@@ -94,7 +100,7 @@ public static class LevelRenderBench
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
     }
@@ -188,7 +194,7 @@ public static class LevelRenderBench
         void Part(string n, double ms) { if (!parts.TryGetValue(n, out var l)) parts[n] = l = new(); l.Add(ms); }
         for (int i = 0; i < frames; i++)
         {
-            sw.Restart(); Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); Part("tick", sw.Elapsed.TotalMilliseconds);
+            sw.Restart(); Input.BeginFrame(); Engine.Tick(1f / 60f); Part("tick", sw.Elapsed.TotalMilliseconds);
             BeginDrawing();
             foreach (var p in RenderPipeline.Passes) { sw.Restart(); p.Draw(Display.width, Display.height); RL.Rlgl.DrawRenderBatchActive(); Part(p.GetType().Name, sw.Elapsed.TotalMilliseconds); }
             sw.Restart(); EndDrawing(); Part("swap", sw.Elapsed.TotalMilliseconds);
@@ -202,7 +208,7 @@ public static class LevelRenderBench
             for (int i = 0; i < frames; i++)
             {
                 sw.Restart();
-                Input.BeginFrame(); Engine.Engine.Tick(1f / 60f);
+                Input.BeginFrame(); Engine.Tick(1f / 60f);
                 BeginDrawing();
                 foreach (var p in RenderPipeline.Passes) if (p != skip) p.Draw(Display.width, Display.height);
                 EndDrawing();

@@ -3,10 +3,13 @@ using BenchmarkDotNet.Attributes;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using SkyRamp.Engine;
 using JWorld = Jitter2.World;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// One physics step of a course: 400 static pieces (a 20 × 20 floor of 10 m tiles), 20 kinematic movers gliding
@@ -45,7 +48,7 @@ public class PhysicsBench
     [GlobalSetup(Target = nameof(OurLayer))]
     public void SetupOurs()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         using (World.Build())
         {
             for (int i = 0; i < Tiles * Tiles; i++)
@@ -69,12 +72,12 @@ public class PhysicsBench
         car.externalInput = true;
         car.transform.position = new Vector3(5, 0.2f, 5);
         new GameObject("driver").AddComponent<Circles>().car = car;
-        for (int i = 0; i < 200; i++) Engine.Engine.Tick(Time.fixedDeltaTime);
+        for (int i = 0; i < 200; i++) Engine.Tick(Time.fixedDeltaTime);
     }
 
     /// <summary>One 0.02 s frame: exactly one physics step through the engine.</summary>
     [Benchmark]
-    public void OurLayer() => Engine.Engine.Tick(Time.fixedDeltaTime);
+    public void OurLayer() => Engine.Tick(Time.fixedDeltaTime);
 
     [GlobalSetup(Target = nameof(BareJitter))]
     public void SetupBare()

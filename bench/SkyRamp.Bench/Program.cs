@@ -6,11 +6,11 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        SkyRamp.Engine.HashSeed.Pin(); // attempts replay the same way as in the game
+        SkyRamp.Engine.Physics.HashSeed.Pin(); // attempts replay the same way as in the game
         // any window benchmark: --no-ui-layers draws every UI element each frame (the UI's layers off), to compare
         if (Array.IndexOf(args, "--no-ui-layers") is var nl and >= 0)
         {
-            SkyRamp.Engine.UIRenderPass.LayerCache = false;
+            SkyRamp.Engine.UI.UIRenderPass.LayerCache = false;
             args = [.. args[..nl], .. args[(nl + 1)..]];
         }
         // Window benchmarks need the main thread and a display, which BenchmarkDotNet's child processes do not give.

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Promotion;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Video;
+using SkyRamp.Game;
+using SkyRamp.Game.Promotion;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The garage's window frame with the home panel's promotion video playing against the same garage without it
@@ -70,7 +74,7 @@ public static class PromoBench
         }
         finally
         {
-            Engine.Engine.Reset();
+            Engine.Reset();
             Directory.Delete(dataDir, recursive: true);
         }
     }

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A window frame through the engine (components, world pass) against the same lit boxes drawn with bare Raylib
@@ -69,7 +73,7 @@ public static class RenderBench
         int level = Arg(args, "--quality", 1);
         bool shadows = args.Contains("--shadows");
 
-        Engine.Engine.Reset();
+        Engine.Reset();
         RenderSettings.fog = true;
         var cam = BuildBoxes(boxes);
         QualitySettings.SetQualityLevel(level);
@@ -138,7 +142,7 @@ public static class RenderBench
                 var p = new Stopwatch();
                 for (int i = 0; i < 200; i++)
                 {
-                    p.Restart(); Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); tick += p.Elapsed.TotalMilliseconds;
+                    p.Restart(); Input.BeginFrame(); Engine.Tick(1f / 60f); tick += p.Elapsed.TotalMilliseconds;
                     p.Restart(); BeginDrawing(); RenderPipeline.DrawAll(Display.width, Display.height); draw += p.Elapsed.TotalMilliseconds;
                     p.Restart(); EndDrawing(); swap += p.Elapsed.TotalMilliseconds;
                 }
@@ -178,7 +182,7 @@ public static class RenderBench
     {
         string path = args.Length > 0 && !args[0].StartsWith("--") ? args[0] : "out/render.png";
         int level = Arg(args, "--quality", 1), frames = Math.Max(1, Arg(args, "--frames", 30));
-        Engine.Engine.Reset();
+        Engine.Reset();
         QualitySettings.SetQualityLevel(level);
         QualitySettings.shadows = args.Contains("--no-shadows") ? ShadowQuality.Disable : ShadowQuality.All;
         var cam = RenderSample.Build(Arg(args, "--boxes", 0));

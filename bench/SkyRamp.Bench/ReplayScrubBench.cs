@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// What a scrub in the replay viewer costs: the autopilot's attempt of a level recorded headless, the viewer opened
@@ -23,7 +26,7 @@ public static class ReplayScrubBench
 
     private static Recording Record(int level, bool keyboard)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Prefs.SetInt(Keys.Ghosts, 0);
@@ -31,7 +34,7 @@ public static class ReplayScrubBench
         Autopilot.KeyboardOnly = keyboard;
         GameLaunch.PrepareLevel(level, 1);
         SceneManager.Open(SceneNames.GamePlay);
-        for (int f = 0; f < 240 * 50 && !(AttemptRecorder.Last?.finished ?? false); f++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
+        for (int f = 0; f < 240 * 50 && !(AttemptRecorder.Last?.finished ?? false); f++) { Input.BeginFrame(); Engine.Tick(0.02f); }
         Autopilot.Enabled = false;
         Autopilot.KeyboardOnly = false;
         return AttemptRecorder.Last ?? throw new InvalidOperationException($"level {level}: nothing was recorded");
@@ -52,7 +55,7 @@ public static class ReplayScrubBench
 
     private static ReplayViewer Open(Recording run)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         ReplayViewer.pending = run;

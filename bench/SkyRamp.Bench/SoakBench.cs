@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// A long session of the whole loop, headless, as one process plays it: splash → garage → level list → level
@@ -56,7 +60,7 @@ public static class SoakBench
         while (levels < target)
         {
             Input.BeginFrame();
-            Engine.Engine.Tick(Dt);
+            Engine.Tick(Dt);
             string now = SceneManager.GetActiveScene().name;
             if (now != scene) { scene = now; framesInScene = 0; }
             if (++framesInScene * Dt > StuckSeconds)

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 using static SkyRamp.Bench.BenchMath;
 
 namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// A level's window frame at MEDIUM with the UI's layers on and off in alternating blocks (the autopilot driving,
@@ -39,7 +42,7 @@ public static class UiLayerLevelBench
                     if (ap != null && ap.routeFraction >= 0.4f) break;
                     if (Autopilot.Last != null || SceneManager.GetActiveScene().name != SceneNames.GamePlay) break;
                     Input.BeginFrame();
-                    Engine.Engine.Tick(Dt);
+                    Engine.Tick(Dt);
                 }
                 for (int i = 0; i < 30; i++) host.RunFrame(Dt);
                 var wall = new[] { new List<double>(), new List<double>() };

@@ -1,11 +1,14 @@
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game;
+
+namespace SkyRamp.Bench;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Bench;
 
 /// <summary>
 /// The game's screens drawn through the UI's layers and element by element, in the same frame state (a frame
@@ -86,7 +89,7 @@ public static class UiLayerShots
             Compare("pause");
             World.FindObjectOfType<UIManager>()?.Resume();
             for (int i = 0; i < 60 * 120 && Autopilot.Last == null && World.FindObjectOfType<GameOver>() is not { isActiveAndEnabled: true }; i++)
-            { Input.BeginFrame(); Engine.Engine.Tick(Dt); }
+            { Input.BeginFrame(); Engine.Tick(Dt); }
             Frames(180);
             NoAd();
             Compare("result");

@@ -1,11 +1,19 @@
 using System.CommandLine;
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Desktop;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Desktop;
 
 /// <summary>Options of one run, as parsed from the command line.</summary>
 public sealed class RunOptions
@@ -210,7 +218,7 @@ public static class Program
         ScriptRunner? runner = null;
         if (o.ScriptPath != null)
         {
-            try { runner = new ScriptRunner(Engine.Script.Load(o.ScriptPath)); }
+            try { runner = new ScriptRunner(SkyRamp.Engine.Hosting.Script.Load(o.ScriptPath)); }
             catch (FormatException e) { Console.Error.WriteLine("skyramp: " + e.Message); return UsageError; }
         }
 
@@ -241,7 +249,7 @@ public static class Program
             if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
                 Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
             ReplayRun.Begin(replaying);
-            SkyRamp.Engine.Engine.frameDriver = ReplayRun.Frames(replaying);
+            Engine.frameDriver = ReplayRun.Frames(replaying);
             scene = SceneNames.GamePlay;
         }
         else if (o.Level is { } lv && o.Vehicle is { } vh)

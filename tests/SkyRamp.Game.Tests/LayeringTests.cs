@@ -80,7 +80,9 @@ public class LayeringTests
     public void Every_engine_folder_is_its_own_namespace()
     {
         var wrong = Sources(EngineTree.Project)
-            .Select(s => (s.path, ns: CSharpSyntaxTree.ParseText(s.text).GetRoot().DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString()))
+            .Select(s => (s.path, s.text, ns: CSharpSyntaxTree.ParseText(s.text).GetRoot().DescendantNodes().OfType<BaseNamespaceDeclarationSyntax>().FirstOrDefault()?.Name.ToString()))
+            // the start-up hook must sit outside any namespace: the runtime looks for exactly that type name
+            .Where(s => !(s.ns == null && s.text.Contains("static class StartupHook", StringComparison.Ordinal)))
             .Where(s => s.ns != "SkyRamp.Engine." + FolderOf(s.path))
             .Select(s => $"{s.path}: {s.ns ?? "(no namespace)"}")
             .ToList();

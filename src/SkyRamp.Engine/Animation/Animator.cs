@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Animation;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>One key of an animation clip: the object's local pose at a time (seconds from the clip's start).</summary>
 public readonly record struct PoseKey(float time, Vector3 position, Vector3 euler);

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>
 /// A sound held in memory as 16-bit PCM, interleaved when it has two channels: half the memory of floats (the

@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// A mixer: a tree of groups under "Master" and a set of exposed parameters in decibels. A group may take its

@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>Where the mixed stream goes: a sound device, or a test's recorder.</summary>
 public interface IAudioOutput

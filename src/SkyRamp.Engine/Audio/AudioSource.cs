@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Plays clips into the mix: one main clip (<see cref="Play"/>, optionally looping) plus any number of

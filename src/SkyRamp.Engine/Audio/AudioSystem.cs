@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Our own mixer: every playing source is resampled (by clip rate × pitch), scaled by its gain and summed into one

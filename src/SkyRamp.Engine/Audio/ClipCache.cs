@@ -2,7 +2,9 @@ using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Keeps synthesized clips on disk as 16-bit PCM, so a sound costs its synthesis once per recipe, not once per

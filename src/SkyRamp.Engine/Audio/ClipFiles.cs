@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>
 /// Loads clips from WAV (PCM 8/16/24/32-bit integer or 32-bit float) and OGG Vorbis files.

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>A pitched voice: render one note into a buffer.</summary>
 public delegate void NoteVoice(SampleBuffer into, double atSeconds, float freq, float heldSeconds, float velocity);

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>
 /// A stereo float canvas that instruments render into; it grows when a note runs past its end and finally

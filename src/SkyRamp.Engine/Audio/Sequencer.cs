@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>
 /// A tiny step sequencer. A pattern is text, one token per step, separated by spaces; "|" marks bars for the
@@ -57,7 +57,7 @@ public sealed class Sequencer
             {
                 int s = r * tokens.Length + step;
                 if (s >= total) break;
-                voice(into, StepTime(s, startBar), global::SkyRamp.Engine.Notes.Freq(midi + transpose), (float)(len * StepSeconds), velocity);
+                voice(into, StepTime(s, startBar), global::SkyRamp.Engine.Audio.Notes.Freq(midi + transpose), (float)(len * StepSeconds), velocity);
             }
     }
 
@@ -105,7 +105,7 @@ public sealed class Sequencer
                 continue;
             }
             int[] notes;
-            try { notes = global::SkyRamp.Engine.Notes.Chord(t, octave); }
+            try { notes = global::SkyRamp.Engine.Audio.Notes.Chord(t, octave); }
             catch (ArgumentException e) { throw new ArgumentException($"chord pattern step {i}: {e.Message}", nameof(pattern), e); }
             chords.Add((i * stepsPerChord, notes, stepsPerChord));
         }
@@ -116,7 +116,7 @@ public sealed class Sequencer
             {
                 int s = r * patternSteps + step;
                 if (s >= total) break;
-                foreach (var m in notes) voice(into, StepTime(s, startBar), global::SkyRamp.Engine.Notes.Freq(m), (float)(len * StepSeconds), velocity);
+                foreach (var m in notes) voice(into, StepTime(s, startBar), global::SkyRamp.Engine.Audio.Notes.Freq(m), (float)(len * StepSeconds), velocity);
             }
     }
 
@@ -159,7 +159,7 @@ public sealed class Sequencer
                 notes[^1] = (last.step, last.midi, last.len + 1);
                 continue;
             }
-            if (!global::SkyRamp.Engine.Notes.TryMidi(t, out int midi))
+            if (!global::SkyRamp.Engine.Audio.Notes.TryMidi(t, out int midi))
                 throw new ArgumentException($"note pattern step {i}: '{t}' is not a note name, '-' or '.'", "pattern");
             notes.Add((i, midi, 1));
         }

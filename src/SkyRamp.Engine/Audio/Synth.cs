@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Audio;
 
 /// <summary>Band-limited-enough oscillators; the phase is in cycles (0..1 is one period).</summary>
 public static class Osc

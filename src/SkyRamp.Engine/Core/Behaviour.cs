@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>Lower numbers run first for the created, first-frame and every-frame steps. Default 0.</summary>
 [AttributeUsage(AttributeTargets.Class, Inherited = true)]

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>A colour with float channels, normally in 0…1.</summary>
 public struct Color : IEquatable<Color>

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>Something a timed sequence can wait on: it resumes once <see cref="keepWaiting"/> turns false.</summary>
 public interface IYieldable

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// The frame loop. One frame: physics steps owed by game time (every-physics-step calls, the world step,

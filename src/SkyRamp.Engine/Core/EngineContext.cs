@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// The one engine of a process: the world, the clocks, timed calls and sequences, the scenes, the systems, the

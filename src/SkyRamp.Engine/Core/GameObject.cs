@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>Anything that can be destroyed: game objects and components.</summary>
 public abstract class EngineObject

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// Counts the events of play (a trigger entered or left, a collision, an object made, destroyed, switched on or

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// Scratch lists for work done during play (activation walks, event delivery) so it makes no garbage. Main thread

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>Scalar helpers used by game code. Angles are in degrees unless a name says otherwise.</summary>
 public static class Mathf

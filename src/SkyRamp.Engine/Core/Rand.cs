@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>The uniform random source. Seeded from the command line so runs can be replayed.</summary>
 public static class Rand

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// A UI transform in canvas units, y pointing down. Anchors and pivot are fractions of the parent's rectangle

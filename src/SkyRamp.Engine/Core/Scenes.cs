@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>The progress of an asynchronous scene load; yield it from a sequence to wait for the load.</summary>
 public sealed class AsyncOperation : IYieldable

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// A template builds a fresh object tree every time it is instantiated. The factory runs inside a build,

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// The clocks. Unscaled time follows the host's frame time; game time is unscaled time multiplied by

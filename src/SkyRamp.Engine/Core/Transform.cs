@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 public enum Space { World, Self }
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// Every live object, the per-frame lists of behaviours, builds and commits, deferred destruction.

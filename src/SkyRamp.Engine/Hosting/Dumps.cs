@@ -1,7 +1,11 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 
 /// <summary>The JSON dumps tools and tests read: preferences and the open scene.</summary>
 public static class Dumps
@@ -12,7 +16,7 @@ public static class Dumps
     public static JsonObject Prefs()
     {
         var o = new JsonObject();
-        foreach (var (k, v) in SkyRamp.Engine.Prefs.All().OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach (var (k, v) in SkyRamp.Engine.Services.Prefs.All().OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             JsonNode? value = v.Type switch
             {

@@ -1,4 +1,8 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Video;
 
 /// <summary>When a run ends: after game frames, after seconds of (fixed) real time, when a script ends, or on quit.</summary>
 public sealed class RunLimits

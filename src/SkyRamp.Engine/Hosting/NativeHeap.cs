@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The C heap under the managed one: the software GL driver compiles each shader variant with LLVM, whose scratch

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
 
 /// <summary>
 /// Checks of paths given on the command line or in a script, made before the run starts so a bad one is a usage

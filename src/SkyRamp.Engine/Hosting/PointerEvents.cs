@@ -1,6 +1,8 @@
 using System.Runtime.InteropServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Input;
 
 /// <summary>
 /// The window library reports mouse buttons as their state when a frame's events have been read, so a press and

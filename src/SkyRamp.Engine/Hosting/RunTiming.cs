@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Wall-clock marks for the benchmarks that time a fresh process (start-up, an attempt), switched on by the

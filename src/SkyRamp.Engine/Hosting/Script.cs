@@ -1,6 +1,11 @@
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 
 /// <summary>One parsed script command.</summary>
 public sealed record ScriptCommand(int Line, string Verb, string Arg, float Seconds);

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Hosting;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A corner readout of frame time and what the world pass drew, for developers: F3 in the window toggles it,

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Input;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>Keys the game reads. Escape doubles as the device back key.</summary>
 public enum KeyCode

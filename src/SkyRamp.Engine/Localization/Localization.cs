@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Localization;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The current language and the string tables the game registers. A lookup tries the current language, then

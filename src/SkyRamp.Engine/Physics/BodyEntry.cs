@@ -3,7 +3,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>One Jitter body: a <see cref="Rigidbody"/> with its colliders, or one static collider.</summary>
 internal sealed class BodyEntry

@@ -1,7 +1,9 @@
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Keeps the Jitter bodies in step with the scene: bodies and colliders join and leave as their objects activate,

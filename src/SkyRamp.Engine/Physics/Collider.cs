@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Base of every collision shape. A trigger reports overlaps instead of colliding.</summary>
 /// <remarks>

@@ -4,7 +4,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Trigger and collision events. Jitter has no trigger volumes: the narrow-phase filter records overlaps of trigger

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
 
 /// <summary>
 /// A behaviour that hears the trigger volumes its object (or the body it belongs to) touches: entered, staying

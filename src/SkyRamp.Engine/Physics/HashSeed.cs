@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
 
 /// <summary>
 /// Fixes the seed of <see cref="HashCode"/> for the whole process, so physics replays match across processes.

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Where a ray met a collider.</summary>
 public readonly struct RaycastHit(Vector3 point, Vector3 normal, float distance, Collider collider)

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
 
 /// <summary>Questions about the physics world between steps: what a ray hits first.</summary>
 internal sealed class PhysicsQueries(PhysicsWorld physics)

@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Puts every <see cref="Rigidbody"/> and <see cref="Collider"/> of its object's subtree into another physics

@@ -3,7 +3,9 @@ using System.Text;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// A debugging aid for replays that drift. With <c>SKYRAMP_TRACE=PATH</c> in the environment every physics step

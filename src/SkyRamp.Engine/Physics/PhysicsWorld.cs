@@ -5,7 +5,9 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// A physics world: one Jitter world stepped once per physics step on the main thread. <see cref="Instance"/> is

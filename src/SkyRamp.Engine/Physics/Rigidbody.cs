@@ -1,7 +1,9 @@
 using System.Numerics;
 using Jitter2.Dynamics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Physics;
+
+using SkyRamp.Engine.Core;
 
 public enum ForceMode
 {

@@ -2,5 +2,5 @@
 // DOTNET_STARTUP_HOOKS=SkyRamp.Engine. The runtime looks for exactly this type name, outside any namespace.
 internal static class StartupHook
 {
-    public static void Initialize() => SkyRamp.Engine.HashSeed.Pin();
+    public static void Initialize() => SkyRamp.Engine.Physics.HashSeed.Pin();
 }

@@ -1,6 +1,8 @@
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The UI's fonts: DejaVu Sans (regular and bold) from the system's font folder, baked at the asked pixel size,

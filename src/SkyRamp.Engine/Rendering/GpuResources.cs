@@ -2,7 +2,9 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Whether a window (and so a graphics context) is open. Headless runs leave it closed.</summary>
 public static class Display
@@ -11,7 +13,7 @@ public static class Display
     /// <summary>The window's drawable size in pixels (0 while closed).</summary>
     public static int width { get; internal set; }
     public static int height { get; internal set; }
-    /// <summary>The window was opened with 4× multisampling (see <see cref="WindowOptions.multisample"/>).</summary>
+    /// <summary>The window was opened with 4× multisampling (the host's window option).</summary>
     public static bool multisampled { get; internal set; }
     /// <summary>Counts opened windows; copies on the card made for an earlier window are stale.</summary>
     internal static int generation;

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>A procedural surface pattern drawn by the shader, so no texture is needed for ramp stripes or floor tiles.</summary>
 public enum SurfacePattern { None, Stripes, Checker }

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>The built-in shapes. All are unit-sized and centred on the origin, so a renderer's local scale is its size in metres.</summary>
 public enum PrimitiveType

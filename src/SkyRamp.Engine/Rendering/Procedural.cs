@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Pictures made in code: seamless value noise and a few building blocks, so surfaces get grain and wear without

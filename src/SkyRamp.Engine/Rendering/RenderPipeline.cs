@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// One drawing pass of a window frame (the 3D world, the UI, overlays). The window host calls the passes

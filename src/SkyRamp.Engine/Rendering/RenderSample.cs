@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// A small engine-only course used by the window test and the render benchmark: platforms and ramps above a far

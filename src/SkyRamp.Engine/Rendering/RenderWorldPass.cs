@@ -2,7 +2,9 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>What the last frame of the world pass drew (debug overlays, benchmarks).</summary>
 public struct WorldFrameStats

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
 
 /// <summary>GLSL 330 sources of the world pass.</summary>
 internal static class Shaders

@@ -1,6 +1,8 @@
 using StbImageSharp;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Anything a texture can be drawn from (engine textures, decoded pictures, video frames).</summary>
 public interface ITexture

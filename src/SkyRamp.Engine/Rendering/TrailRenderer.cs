@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// A ribbon left behind a moving object (speed lines, tyre streaks, wing-tip trails). It records its object's

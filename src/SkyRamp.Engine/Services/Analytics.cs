@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text.Json;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// One reported event. <see cref="Service"/> is "analytics" for the analytics service's custom and standard events

@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The app's own life: the host announces pausing and resuming (the window losing and regaining the focus) and

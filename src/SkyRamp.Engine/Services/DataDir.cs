@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>The app's persistent data folder: preferences, caches, logs, analytics.</summary>
 public static class DataDir

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
 
 /// <summary>The device's wall clock (local time). Tests set their own so nothing has to sleep; a reset restores the real one.</summary>
 public static class DeviceClock

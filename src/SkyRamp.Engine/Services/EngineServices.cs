@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The services the game talks to through their facades (<see cref="Device"/>, <see cref="Prefs"/>,

@@ -1,6 +1,8 @@
 using System.Globalization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The run's log in the data folder: "skyramp.log" holds this run, "skyramp.log.1" … the runs before it (the last

@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>A notification channel: id, title, description, importance, flags, lock-screen visibility, vibration pattern.</summary>
 public sealed record NotificationChannel(

@@ -1,7 +1,9 @@
 using System.Collections.Immutable;
 using System.Text.Json;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Settings the maker can change without a new build: an int or a string by key, with a default.</summary>
 public interface IRemoteSettings

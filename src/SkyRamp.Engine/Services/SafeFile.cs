@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
 
 /// <summary>
 /// Reads of files in the data folder that anyone could have replaced: only a regular file is opened (a FIFO would

@@ -1,6 +1,6 @@
 using System.Net.Http.Headers;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
 
 /// <summary>The outcome of a download: the body, or the reason there is none. Never both.</summary>
 public readonly record struct WebResult(byte[]? Bytes, string? Error, int Status)

@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Services;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// One GET running on a worker. Yield it from a timed sequence to wait for it; the frame never blocks on it.

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Tween;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 public enum Ease { Linear, InOutSine, InSine, OutSine, InQuad, OutQuad, InOutQuad, OutBack }
 
@@ -176,7 +179,7 @@ public static class Tween
     {
         ArgumentNullException.ThrowIfNull(g);
         Color from = default;
-        return Add(new TweenHandle(g, duration, () => { from = g.color; return true; }, k => g.color = global::SkyRamp.Engine.Color.Lerp(from, to, k)));
+        return Add(new TweenHandle(g, duration, () => { from = g.color; return true; }, k => g.color = global::SkyRamp.Engine.Core.Color.Lerp(from, to, k)));
     }
 
     /// <summary>A plain value from → to handed to <paramref name="onUpdate"/> every frame; ends with <paramref name="owner"/> when it is destroyed.</summary>

@@ -1,4 +1,7 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
 
 /// <summary>
 /// One answer to Esc (the device's back key) on an open screen, dialog or overlay. Every frame the press goes to

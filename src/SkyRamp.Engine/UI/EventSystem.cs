@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Routes the pointer (the mouse; its left button is the finger) to the UI every frame before the behaviours

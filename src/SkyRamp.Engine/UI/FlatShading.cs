@@ -1,6 +1,9 @@
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// The UI's flat shapes (panels, bars, outlines, rings, icons) drawn with a pixel shader that reads no texture.

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>Procedural sprite shapes the UI draws without image files.</summary>
 public enum SpriteShape

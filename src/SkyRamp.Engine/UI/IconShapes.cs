@@ -1,7 +1,9 @@
 using System.Numerics;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The procedural icons, drawn in a unit square (y down) mapped onto the element's square and turned by the

@@ -1,4 +1,7 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
 
 /// <summary>Keeps a text element showing <see cref="key"/> in the current language, also after a language change.</summary>
 public sealed class LocalizedText : Behaviour

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
 
 /// <summary>
 /// The texts of small whole numbers and of clock readings, made once and reused: a HUD that shows its speed and

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
 
 /// <summary>Something a script's "click NAME" can press.</summary>
 public interface IClickable

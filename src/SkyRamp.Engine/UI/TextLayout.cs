@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
 
 /// <summary>
 /// Breaks a text into lines that fit a width and, for best fit, finds the largest size at which the lines also

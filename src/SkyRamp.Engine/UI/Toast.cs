@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The short system message at the bottom of the screen ("No Internet Connection"). It shows exactly the text

@@ -1,4 +1,6 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Listeners run in the order they were added; an exception in one is logged and the rest still run.</summary>
 public class UIEvent

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>Anchor points of a parent rectangle (fractions, y down).</summary>
 public static class Anchor
@@ -105,7 +109,7 @@ public static class UIFactory
 
     /// <summary>An image drawn as a procedural shape (star, coin, lock, arrow…).</summary>
     public static Image Icon(Transform parent, string name, SpriteShape shape, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? color = null) =>
-        Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(shape), color ?? Color.White);
+        Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(shape), color ?? Color.White);
 
     public static RawImage RawImage(Transform parent, string name, Vector2 anchor, Vector2? size, Vector2 offset = default, ITexture? texture = null)
     {
@@ -150,7 +154,7 @@ public static class UIFactory
         Color? color = null, bool dimBackdrop = false, float radius = -1f, UITheme? theme = null)
     {
         var th = theme ?? UITheme.Default;
-        var img = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Panel", radius < 0 ? th.PanelRadius : radius),
+        var img = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Panel", radius < 0 ? th.PanelRadius : radius),
             color ?? th.PanelColor, raycastTarget: true);
         img.outline = 3f;
         img.outlineColor = new Color(1, 1, 1, 0.18f);
@@ -165,7 +169,7 @@ public static class UIFactory
         Color? color = null, SpriteShape? icon = null, int fontSize = 0, Color? textColor = null, UITheme? theme = null)
     {
         var th = theme ?? UITheme.Default;
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Button", th.ButtonRadius),
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Button", th.ButtonRadius),
             color ?? th.Primary, raycastTarget: true);
         bg.outline = 3f;
         bg.outlineColor = new Color(0, 0, 0, 0.25f);
@@ -202,13 +206,13 @@ public static class UIFactory
     {
         var th = theme ?? UITheme.Default;
         var root = Rect(parent, name, anchor, size, offset);
-        var bg = Image(root, "Background", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track, raycastTarget: true);
+        var bg = Image(root, "Background", Anchor.Center, null, default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track, raycastTarget: true);
         bg.rectTransform.Stretch(0, size.Y * 0.25f, 0, size.Y * 0.25f);
-        var fill = Image(root, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f), fillColor ?? th.Fill);
+        var fill = Image(root, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f), fillColor ?? th.Fill);
         fill.rectTransform.Stretch(0, size.Y * 0.25f, 0, size.Y * 0.25f);
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
-        var handle = Image(root, "Handle", Anchor.Left, new Vector2(size.Y, size.Y), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.Circle), Color.White, raycastTarget: true);
+        var handle = Image(root, "Handle", Anchor.Left, new Vector2(size.Y, size.Y), default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.Circle), Color.White, raycastTarget: true);
         handle.outline = 3f;
         handle.outlineColor = new Color(0, 0, 0, 0.3f);
         var s = root.gameObject.AddComponent<Slider>();
@@ -224,8 +228,8 @@ public static class UIFactory
     public static Scrollbar Scrollbar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, bool vertical = true, float handleSize = 0.25f, UITheme? theme = null)
     {
         var th = theme ?? UITheme.Default;
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", Math.Min(size.X, size.Y) / 2f), th.Track, raycastTarget: true);
-        var handle = Image(bg.transform, "Handle", Anchor.TopLeft, new Vector2(0, 0), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Handle", Math.Min(size.X, size.Y) / 2f), th.Secondary);
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Track", Math.Min(size.X, size.Y) / 2f), th.Track, raycastTarget: true);
+        var handle = Image(bg.transform, "Handle", Anchor.TopLeft, new Vector2(0, 0), default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Handle", Math.Min(size.X, size.Y) / 2f), th.Secondary);
         var sb = bg.gameObject.AddComponent<Scrollbar>();
         sb.targetGraphic = handle;
         sb.handleRect = handle.rectTransform;
@@ -238,7 +242,7 @@ public static class UIFactory
     public static InputField InputField(Transform parent, string name, string placeholder, Vector2 anchor, Vector2 size, Vector2 offset = default, int characterLimit = 0, UITheme? theme = null)
     {
         var th = theme ?? UITheme.Default;
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Field", 14f), th.FieldColor, raycastTarget: true);
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Field", 14f), th.FieldColor, raycastTarget: true);
         bg.outline = 3f;
         bg.outlineColor = th.Secondary;
         var field = bg.gameObject.AddComponent<InputField>();
@@ -261,7 +265,7 @@ public static class UIFactory
         var th = theme ?? UITheme.Default;
         var root = Rect(parent, name, anchor, size, offset);
         float box = size.Y;
-        var bg = Image(root, "Background", Anchor.Left, new Vector2(box, box), default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Box", 10f), th.FieldColor, raycastTarget: true);
+        var bg = Image(root, "Background", Anchor.Left, new Vector2(box, box), default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Box", 10f), th.FieldColor, raycastTarget: true);
         bg.rectTransform.pivot = new Vector2(0, 0.5f);
         bg.outline = 3f;
         bg.outlineColor = th.Secondary;
@@ -285,7 +289,7 @@ public static class UIFactory
     public static ScrollRect ScrollRect(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 contentSize, Vector2 offset = default,
         bool vertical = true, bool horizontal = false, bool scrollbar = true, UITheme? theme = null)
     {
-        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "View", 18f), new Color(0, 0, 0, 0.25f), raycastTarget: true);
+        var bg = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "View", 18f), new Color(0, 0, 0, 0.25f), raycastTarget: true);
         var sr = bg.gameObject.AddComponent<ScrollRect>();
         float bar = scrollbar ? 18f : 0f;
         var viewport = Rect(bg.transform, "Viewport", Anchor.Center, null);
@@ -336,10 +340,10 @@ public static class UIFactory
     public static Image ProgressBar(Transform parent, string name, Vector2 anchor, Vector2 size, Vector2 offset = default, Color? fillColor = null, float fill = 0f, UITheme? theme = null)
     {
         var th = theme ?? UITheme.Default;
-        var track = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track);
+        var track = Image(parent, name, anchor, size, offset, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Track", size.Y / 2f), th.Track);
         track.outline = 2f;
         track.outlineColor = new Color(1, 1, 1, 0.25f);
-        var bar = Image(track.transform, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f - 3), fillColor ?? th.Fill);
+        var bar = Image(track.transform, "Fill", Anchor.Center, null, default, global::SkyRamp.Engine.UI.Sprite.Shape(SpriteShape.RoundedRect, "Fill", size.Y / 2f - 3), fillColor ?? th.Fill);
         bar.rectTransform.Stretch(4, 4, 4, 4);
         bar.type = ImageType.Filled;
         bar.fillMethod = FillMethod.Horizontal;

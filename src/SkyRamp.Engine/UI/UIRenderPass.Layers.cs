@@ -1,7 +1,10 @@
 using System.Numerics;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// The UI's layers: most of a screen's UI looks the same from frame to frame (a dialog's dim backdrop, its panels,

@@ -2,7 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.UI;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Draws the canvases with Raylib over the 3D view: canvases below <see cref="OverlaySortingOrder"/> in the UI

@@ -1,7 +1,10 @@
 using System.Numerics;
 using RL = Raylib_cs;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A switchable speed-blur effect for a camera: while enabled, streaks rush from the screen's edges towards its

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>What a vehicle is made of: masses in kg, lengths in metres, torques in N·m, speeds in km/h.</summary>
 public sealed class VehicleDesign

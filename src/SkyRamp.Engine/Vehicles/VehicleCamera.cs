@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>The chase camera's views.</summary>
 public enum VehicleCameraMode

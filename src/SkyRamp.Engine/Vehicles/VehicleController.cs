@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
 
 /// <summary>
 /// The kit's vehicle: a <see cref="Rigidbody"/> carried by raycast <see cref="VehicleWheel"/>s.

@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
 
 /// <summary>How on-screen driving steers: left and right buttons, tilt, or a steering wheel.</summary>
 public enum VehicleControllerType

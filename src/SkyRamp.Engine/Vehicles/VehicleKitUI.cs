@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>Builds the kit's on-screen driving controls: a right-hand and a left-hand set on one canvas.</summary>
 public static class VehicleKitUI

@@ -1,6 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 
 /// <summary>An on-screen pedal or button: its <see cref="input"/> ramps up while the pointer holds it and back when released.</summary>
 public sealed class VehicleUIButton : Selectable

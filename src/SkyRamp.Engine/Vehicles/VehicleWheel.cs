@@ -1,6 +1,9 @@
 using System.Numerics;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Vehicles;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
 
 /// <summary>
 /// One raycast wheel. Sits on a child object of the vehicle at the top of the wheel's travel; the wheel's

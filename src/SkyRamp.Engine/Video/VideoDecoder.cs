@@ -3,7 +3,9 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Video;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>What ffprobe says about a file's first video stream.</summary>
 internal sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount);

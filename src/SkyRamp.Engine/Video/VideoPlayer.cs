@@ -1,4 +1,8 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Video;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
 
 /// <summary>A video file that ships with the game (or any local file), played by a <see cref="VideoPlayer"/>.</summary>
 public sealed class VideoClip(string path, string name = "")

@@ -1,4 +1,4 @@
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Video;
 
 /// <summary>Checks a file with ffprobe on a worker before it is trusted as a video (downloaded promotion clips).</summary>
 public static class VideoProbe

@@ -1,12 +1,12 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>The ad networks' identifiers of this build; they are settings, none has a value in code.</summary>
 public sealed class AdIds : Behaviour
 {
     private static AdIds? current;
-    static AdIds() => Engine.Engine.OnReset(() => current = null);
+    static AdIds() => Engine.OnReset(() => current = null);
 
     public static AdIds? _instance => current != null && current.IsAlive ? current : null;
 

@@ -51,12 +51,12 @@ public sealed class NativeAd
     public string store = "";
     /// <summary>Star rating; NaN when the ad has none.</summary>
     public double starRating = double.NaN;
-    public Engine.ITexture? icon;
-    public List<Engine.ITexture> images = new();
+    public SkyRamp.Engine.Rendering.ITexture? icon;
+    public List<SkyRamp.Engine.Rendering.ITexture> images = new();
     /// <summary>Objects the network treats as the ad's clickable images.</summary>
-    public List<Engine.GameObject> registeredImageObjects = new();
+    public List<SkyRamp.Engine.Core.GameObject> registeredImageObjects = new();
 
-    public void RegisterImageGameObjects(List<Engine.GameObject> objects) => registeredImageObjects = new List<Engine.GameObject>(objects);
+    public void RegisterImageGameObjects(List<SkyRamp.Engine.Core.GameObject> objects) => registeredImageObjects = new List<SkyRamp.Engine.Core.GameObject>(objects);
 }
 
 /// <summary>The adapter where a network's SDK does not exist (a desktop build without the sandbox): never shows anything.</summary>

@@ -1,8 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// A billboard in the scenery that shows an AdMob native ad: headline, icon, main image, call-to-action text,
@@ -30,7 +33,7 @@ public sealed class AdmobNativeAd : Behaviour
     {
         // the ad manager starts the network (AdIds' application identifier) if no scene has done so yet
         var ads = AdsLoader.instance;
-        Engine.Log.Info($"native ad: network started with app id '{AdIds._instance?.AdmobAppId ?? ""}'");
+        SkyRamp.Engine.Core.Log.Info($"native ad: network started with app id '{AdIds._instance?.AdmobAppId ?? ""}'");
         if (ads.networks.Length == 0) return;
         RequestNativeAd();
     }
@@ -90,7 +93,7 @@ public sealed class AdmobNativeAd : Behaviour
         }
     }
 
-    public void OnClick() => Engine.Log.Info("Bilboard Button Clicked");
+    public void OnClick() => SkyRamp.Engine.Core.Log.Info("Bilboard Button Clicked");
 
     /// <summary>
     /// The picture as main texture, drawn unlit so it shows in its own colours (the emission map's job on the

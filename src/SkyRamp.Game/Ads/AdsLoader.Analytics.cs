@@ -1,7 +1,9 @@
 using System.Globalization;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 // Analytics events: the key moments of play, as custom analytics events and as app events.
 public sealed partial class AdsLoader

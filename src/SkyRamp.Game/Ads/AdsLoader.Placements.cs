@@ -1,8 +1,10 @@
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.State;
 
 // Placement sequences: which network each screen transition asks first, second, third and fourth.
 public sealed partial class AdsLoader
@@ -55,13 +57,13 @@ public sealed partial class AdsLoader
             if (!int.TryParse(splitstr[j], NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite | NumberStyles.AllowLeadingSign,
                     CultureInfo.InvariantCulture, out var v))
             {
-                Engine.Log.Error($"AdsSequence entry {j} '{splitstr[j]}' is not an integer; the entries from there on are not used");
+                SkyRamp.Engine.Core.Log.Error($"AdsSequence entry {j} '{splitstr[j]}' is not an integer; the entries from there on are not used");
                 break;
             }
             intSequence[j] = v;
             if (j < 32) groups[j / 4][j % 4] = v;
         }
-        for (int g = 0; g < groups.Length; g++) Engine.Log.Info(GroupLabels[g] + Join(groups[g]));
+        for (int g = 0; g < groups.Length; g++) SkyRamp.Engine.Core.Log.Info(GroupLabels[g] + Join(groups[g]));
     }
 
     // ------------------------------------------------------------------ placements
@@ -77,7 +79,7 @@ public sealed partial class AdsLoader
     private void Placement(int[] group, string name)
     {
         try { RequestAdSequence(group, name); }
-        catch (Exception e) when (!Debugger.RethrowAll) { Engine.Log.Error($"{name}: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) when (!Debugger.RethrowAll) { SkyRamp.Engine.Core.Log.Error($"{name}: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>Runs one placement ("MainMenu_Ads" … "GameOver_RestartAds") or the rewarded group ("Rewarded").</summary>
@@ -134,7 +136,7 @@ public sealed partial class AdsLoader
             int code = index < adsequence.Length ? adsequence[index] : -1;
             if (rewarded ? RequestVideoAd(code) : RequestInterstitialAd(code)) return;
         }
-        Engine.Log.Info("No Ad");
+        SkyRamp.Engine.Core.Log.Info("No Ad");
     }
 
     /// <summary>Asks network <paramref name="adid"/> for an interstitial; any other code shows nothing.</summary>
@@ -150,7 +152,7 @@ public sealed partial class AdsLoader
         try { return rewarded ? n.ShowRewarded() : n.ShowInterstitial(); }
         catch (Exception e) when (!Debugger.RethrowAll)
         {
-            Engine.Log.Error($"{n.Name} {(rewarded ? "rewarded" : "interstitial")}: {e.GetType().Name}: {e.Message}");
+            SkyRamp.Engine.Core.Log.Error($"{n.Name} {(rewarded ? "rewarded" : "interstitial")}: {e.GetType().Name}: {e.Message}");
             return false;
         }
     }

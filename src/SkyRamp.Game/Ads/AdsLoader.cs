@@ -1,10 +1,12 @@
 using System.Text;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Ads;
 
 /// <summary>
 /// The one ad manager of the run: it survives scene loads, starts the ad services, shows one ad kind on one
@@ -25,7 +27,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     private static AdsLoader? current;
 
-    static AdsLoader() => Engine.Engine.OnReset(() => NetworkFactory = null);
+    static AdsLoader() => Engine.OnReset(() => NetworkFactory = null);
 
     /// <summary>
     /// The ad manager. Reading it when none is alive (a scene opened directly, without the start scene) creates the
@@ -85,7 +87,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
         foreach (var n in networks)
         {
             try { n.Initialise(); }
-            catch (Exception e) when (!Debugger.RethrowAll) { Engine.Log.Error($"{n.Name} could not start: {e.Message}"); }
+            catch (Exception e) when (!Debugger.RethrowAll) { SkyRamp.Engine.Core.Log.Error($"{n.Name} could not start: {e.Message}"); }
         }
     }
 
@@ -155,7 +157,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
         if (!RunsOnDevice()) return;
         EnsureStarted();
         try { call(); }
-        catch (Exception e) when (!Debugger.RethrowAll) { Engine.Log.Error($"{what}: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) when (!Debugger.RethrowAll) { SkyRamp.Engine.Core.Log.Error($"{what}: {e.GetType().Name}: {e.Message}"); }
     }
 
     private static bool BannersAllowed() => RemoteSettings.GetInt(RemoteKeys.AdsAmount, 0) != 0;
@@ -165,7 +167,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     public void ShowAdmob_Onnly() => OnDevice(nameof(ShowAdmob_Onnly), () =>
     {
-        if (!Net(AdNetworkCode.AdMob).ShowInterstitial()) Engine.Log.Info("Ad not available");
+        if (!Net(AdNetworkCode.AdMob).ShowInterstitial()) SkyRamp.Engine.Core.Log.Info("Ad not available");
     });
 
     public void ShowAdmob_Rewarded() => OnDevice(nameof(ShowAdmob_Rewarded), () => Net(AdNetworkCode.AdMob).ShowRewarded());
@@ -206,7 +208,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
     public void DestroyBanners()
     {
         try { AdMobBanner?.DestroyBanner(); }
-        catch (Exception e) when (!Debugger.RethrowAll) { Engine.Log.Error($"DestroyBanners: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) when (!Debugger.RethrowAll) { SkyRamp.Engine.Core.Log.Error($"DestroyBanners: {e.GetType().Name}: {e.Message}"); }
     }
 
     // ------------------------------------------------------------------ rewarded requests
@@ -220,7 +222,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
             Prefs.SetInt(Keys.FreeCash, 1);
             RequestAdSequence(FreeCashSequence, "Rewarded");
         }
-        catch (Exception e) when (!Debugger.RethrowAll) { Engine.Log.Error($"FreeCash: {e.GetType().Name}: {e.Message}"); }
+        catch (Exception e) when (!Debugger.RethrowAll) { SkyRamp.Engine.Core.Log.Error($"FreeCash: {e.GetType().Name}: {e.Message}"); }
     }
 
     /// <summary>Asks for a rewarded video for the doubled daily reward; it marks nothing as owed.</summary>

@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// Points the analytics, notification and remote-settings services at the data folder: "analytics.jsonl",
@@ -16,7 +17,7 @@ public static class AdsServices
     /// <summary>The remote-settings fetch under way (null when none is, or its outcome has been logged).</summary>
     public static Task<string?>? PendingFetch => fetch;
 
-    static AdsServices() => Engine.Engine.OnReset(() => { fetch = null; fetchUrl = null; });
+    static AdsServices() => Engine.OnReset(() => { fetch = null; fetchUrl = null; });
 
     public static void Install(string dataDir)
     {

@@ -1,7 +1,7 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// The ads object as the start scene configures it: `AdsLoader` with `AdIds`, the reward granter, the analytics

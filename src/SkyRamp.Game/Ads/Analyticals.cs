@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// The adapter to the analytics service: custom events by message, the standard game-start event when it is

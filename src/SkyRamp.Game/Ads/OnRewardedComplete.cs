@@ -1,8 +1,9 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Ads;
 
 /// <summary>
 /// Pays rewarded videos. The requesting screen wrote what is owed ("FreeCash" = 1 and the kind in "R"); when a

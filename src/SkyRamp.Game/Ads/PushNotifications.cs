@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// Schedules the seven reminder notifications once per installation, each on its own channel and each 36 to 47

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// A desktop stand-in for one ad network: it keeps that network's load rules (what is preloaded at start, what is
@@ -41,7 +44,7 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
     /// <summary>Every request in order: "AdMob interstitial shown", "Tessel Ads rewarded not ready", …</summary>
     public static readonly List<string> Journal = new();
 
-    static SandboxAdNetwork() => Engine.Engine.OnReset(Journal.Clear);
+    static SandboxAdNetwork() => Engine.OnReset(Journal.Clear);
 
     private readonly int code;
     private readonly Action<string> debugLog;
@@ -277,7 +280,7 @@ public sealed class SandboxAdOverlay : Behaviour
         Instances.Claim(ref current, overlay, static () => current = null);
         Time.HoldGame(overlay);
         overlay.Refresh();
-        Engine.Log.Info($"sandbox ads: {network} {(rewarded ? "rewarded video" : "interstitial")} on screen");
+        SkyRamp.Engine.Core.Log.Info($"sandbox ads: {network} {(rewarded ? "rewarded video" : "interstitial")} on screen");
         return overlay;
     }
 
@@ -314,7 +317,7 @@ public sealed class SandboxAdOverlay : Behaviour
         if (rewarded && !completed)
         {
             SandboxAdNetwork.Journal.Add($"{network} rewarded closed early");
-            Engine.Log.Info($"sandbox ads: {network} rewarded video closed early; no reward");
+            SkyRamp.Engine.Core.Log.Info($"sandbox ads: {network} rewarded video closed early; no reward");
         }
         Finish();
     }

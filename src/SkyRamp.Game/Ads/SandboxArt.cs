@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>The sandbox native ad's pictures, drawn in code: an app icon and a promotional picture.</summary>
 public static class SandboxArt

@@ -1,8 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>The on-screen debug panel of builds prepared for ad testing: <see cref="AdsLoader.Log"/> appends to its text.</summary>
 public sealed class TestCalling : Behaviour

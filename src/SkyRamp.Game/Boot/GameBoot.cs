@@ -1,9 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game;
 
 /// <summary>Starts the game inside an engine that a host (window or headless) runs.</summary>
 public static class GameBoot

@@ -1,12 +1,13 @@
 using System.Runtime.CompilerServices;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game;
+
+using SkyRamp.Engine.Core;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game;
 
 /// <summary>
 /// Hands the collaborators that live above the services (the ad manager lives with the ads; the screens that pay

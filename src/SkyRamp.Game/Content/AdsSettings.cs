@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using SkyRamp.Game.Content;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Whether a sandbox network has an ad when asked: at once, only after a load time, or never.</summary>
 public enum SandboxAvailability { Ready, Slow, Fail }
@@ -65,7 +65,7 @@ public sealed class AdsSettings
         set => current = value;
     }
 
-    static AdsSettings() => Engine.Engine.OnReset(() => current = null);
+    static AdsSettings() => Engine.OnReset(() => current = null);
 
     /// <summary>Reads the "ads" section of a build-settings document; faults are logged and give the defaults.</summary>
     public static AdsSettings Parse(string text, string source)

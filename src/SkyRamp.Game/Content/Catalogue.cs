@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The game's one catalogue of content: the levels, the vehicles and the build settings, read once from a

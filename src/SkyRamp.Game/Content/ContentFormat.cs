@@ -1,9 +1,10 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>How faults of content files read, and the small conversions every builder of content needs.</summary>
 public static class ContentFormat

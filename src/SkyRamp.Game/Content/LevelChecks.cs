@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The rules a level must keep to be played. Every fault is collected (not only the first), each naming the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text.Json.Serialization;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Game.State;
 
 /// <summary>
 /// One level as stored in content/levels/levelNN.json. Read once by <see cref="Catalogue"/>, checked, and never

@@ -1,7 +1,8 @@
 using System.Text.Json;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The addresses the menus open, from the "links" section of the build settings (content/settings.json), read

@@ -1,7 +1,9 @@
 using System.Text.Json;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// The "promotion" section of the build settings (content/settings.json): the three descriptor addresses, the
@@ -26,7 +28,7 @@ public sealed record PromotionSettings
     /// <summary>The catalogue's section; tests set their own (an engine reset goes back to the catalogue's).</summary>
     public static PromotionSettings Current { get => current ?? Catalogue.Current.Settings.promotion; set => current = value; }
 
-    static PromotionSettings() => Engine.Engine.OnReset(() => current = null);
+    static PromotionSettings() => Engine.OnReset(() => current = null);
 
     /// <summary>An address as the handlers fetch it: content-relative names become file addresses of the content folder.</summary>
     public static string Resolve(string address)

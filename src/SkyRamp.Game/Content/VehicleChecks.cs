@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Content;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>The rules a vehicle must keep to be driven; every fault is collected, each naming the part and what is wrong.</summary>
 public static class VehicleChecks

@@ -1,8 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The profile pictures, drawn from shapes: a coloured disc, a face, hair, eyes, a mouth and a badge.

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// One day of the calendar: its coins (0 for a prize that is not coins, named by <see cref="unit"/>), its picture,

@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>What the world-clock service answers; only <see cref="currentDateTime"/> is used.</summary>
 public sealed record WorldClock
@@ -38,7 +40,7 @@ public static class WorldClockBuilder
     /// <summary>The frame whose time was last added to <see cref="worldClockDate"/>: several calendars tick it only once a frame.</summary>
     internal static int tickedFrame = -1;
 
-    static WorldClockBuilder() => Engine.Engine.OnReset(Reset);
+    static WorldClockBuilder() => Engine.OnReset(Reset);
 
     public static void Reset()
     {
@@ -144,7 +146,7 @@ public abstract class DailyRewardsCore<T> : Behaviour where T : DailyRewardsCore
 
     private static readonly List<T> alive = new();
 
-    static DailyRewardsCore() => Engine.Engine.OnReset(alive.Clear);
+    static DailyRewardsCore() => Engine.OnReset(alive.Clear);
 
     protected override void Awake()
     {

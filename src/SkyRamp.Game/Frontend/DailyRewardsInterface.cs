@@ -1,10 +1,14 @@
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>One day card of the calendar: the claimed tick, and the pulse while it is the day that can be claimed.</summary>
 public sealed class DailyRewardUI : Behaviour

@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
-
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Services;
 
 /// <summary>
 /// The running engine of a vehicle: the bank's engine loop on a looping source routed to the sounds group, its

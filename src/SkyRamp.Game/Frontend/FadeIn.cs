@@ -1,7 +1,9 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>A splash picture that fades in, stays 1.5 s from the start of its fade, and fades out.</summary>
 public class FadeIn : Behaviour

@@ -1,7 +1,9 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>A splash picture that fades out when the scene starts and is then switched off.</summary>
 public class FadeOut : Behaviour

@@ -1,11 +1,15 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// The paged list of level buttons. Levels up to "UnLockLevel" are open, the highest of them is preselected

@@ -1,9 +1,11 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// The first menu the player reaches (it lives in the garage). Clears what a level may have left behind,

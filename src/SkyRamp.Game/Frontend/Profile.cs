@@ -1,8 +1,11 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// The profile dialog: a name and one avatar out of a fixed set. It opens every time it is created,

@@ -1,10 +1,13 @@
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>
 /// The garage: one vehicle at a time with its details panel, browsed left and right. Owned vehicles can be

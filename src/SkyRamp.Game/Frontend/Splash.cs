@@ -1,8 +1,9 @@
 using System.Collections;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>The start scene: shows the game's name, then opens the garage after 2 s.</summary>
 public class Splash : Behaviour

@@ -1,8 +1,8 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Frontend;
 
 /// <summary>The two buttons of the loader demonstration scenes "FirstScene" and "SecondScene".</summary>
 public class TestSceneLoader : Behaviour

@@ -1,7 +1,9 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>
 /// Replays the text its label was set up with, one character every 0.03 s of game time, each time the label is

@@ -1,6 +1,6 @@
-using SkyRamp.Game.Content;
-
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Game.Content;
 
 /// <summary>The four bars of a details panel, each 0 … 1 against the best vehicle of the list.</summary>
 public readonly record struct VehicleBars(float speed, float acceleration, float grip, float weight)

@@ -1,7 +1,9 @@
 #pragma warning disable CS8981 // the class name is the one the scenes use
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>Empties its own image's fill whenever it is activated; the scene animates the fill from there.</summary>
 public class myfade : Behaviour

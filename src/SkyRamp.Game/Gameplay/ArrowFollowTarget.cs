@@ -1,8 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>A pointer hovering 1.5 above the player vehicle that points at <see cref="Target"/> (aiming from last frame's place).</summary>
 public sealed class ArrowFollowTarget : Behaviour

@@ -1,9 +1,13 @@
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// Takes down every attempt as it is driven: the vehicle's inputs of each physics step (read where the vehicle
@@ -22,7 +26,7 @@ public class AttemptRecorder : Behaviour
     /// <summary>A finished attempt is offered to the ghost store (off for replays, which prove nothing new).</summary>
     public static bool storeGhosts = true;
 
-    static AttemptRecorder() => Engine.Engine.OnReset(() => { Last = null; replaySource = null; storeGhosts = true; });
+    static AttemptRecorder() => Engine.OnReset(() => { Last = null; replaySource = null; storeGhosts = true; });
 
     public Recording recording = new();
     private VehicleController? ctl;

@@ -1,11 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// The garage's attract mode: after <see cref="IdleSeconds"/> without input the stage gives way to a demo drive
@@ -61,7 +67,7 @@ public class AttractMode : Behaviour
     {
         Instances.Claim(ref instance, this, static () => instance = null);
         // input is read before the pointer and the back key reach the garage, so the press that ends a demo is theirs to miss
-        SkyRamp.Engine.Engine.AddSystem(Gate.System);
+        Engine.AddSystem(Gate.System);
     }
 
     protected override void Start()
@@ -233,7 +239,7 @@ public class AttractMode : Behaviour
     }
 
     /// <summary>Reads the input before the pointer router (order −100) and the back key (−90) do.</summary>
-    private sealed class Gate : SkyRamp.Engine.Engine.ISystem
+    private sealed class Gate : Engine.ISystem
     {
         public static readonly Gate System = new();
         public int Order => -200;

@@ -1,9 +1,13 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// Drives the level's route by itself through the controller's driver inputs (throttle, brake, steering,
@@ -28,7 +32,7 @@ public class Autopilot : Behaviour
     /// <summary>What the last run measured (tools and tests read it).</summary>
     public static AutopilotResult? Last { get; private set; }
 
-    static Autopilot() => SkyRamp.Engine.Engine.OnReset(() => { Last = null; KeyboardOnly = false; });
+    static Autopilot() => Engine.OnReset(() => { Last = null; KeyboardOnly = false; });
 
     public List<WaypointData> route = new();
     public int levelNumber;

@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Glides the gameplay camera to a viewpoint (a child of <see cref="parent"/>): every frame it moves a share

@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Orbits a vehicle: a one-finger drag (the held mouse) steers the orbit and narrows the view towards 50°;

@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>A short random shake of the camera (a crash into a hurdle). The last shaken pose stays.</summary>
 public sealed class CameraShake : Behaviour

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
 internal static class Cams

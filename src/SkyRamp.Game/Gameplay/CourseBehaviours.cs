@@ -1,8 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Animation;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
 
 /// <summary>Slides a kinematic platform back and forth between its start and start + travel.</summary>
 public class PlatformMover : Behaviour

@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
 
 /// <summary>How a world cheers at its finish gate.</summary>
 public enum CelebrationStyle { Confetti, Snow, Embers, Spray, Leaves, Sparks, Sand, Glitter }

@@ -1,7 +1,7 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>A slow automatic orbit around the object tagged "Player" (per frame, not per second).</summary>
 public sealed class GamPlayCamRotate : Behaviour

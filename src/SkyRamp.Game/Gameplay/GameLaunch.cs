@@ -1,8 +1,8 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>What the command line needs of the game to start a level directly.</summary>
 public static class GameLaunch

@@ -1,12 +1,16 @@
 using System.Collections;
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// The result screen of every attempt. It reads the outcome the HUD stored, shows the matching panel and plays

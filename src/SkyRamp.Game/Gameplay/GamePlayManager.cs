@@ -1,10 +1,13 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// Builds the chosen level in "Game Play": spawns level template "CurrentLevel" − 1 and vehicle template

@@ -1,11 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// Races the level's ghost: a see-through copy of the best run's vehicle that drives that run's recorded inputs

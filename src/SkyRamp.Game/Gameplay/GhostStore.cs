@@ -1,8 +1,10 @@
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// The ghosts of the best runs: ghosts/level-NN.ghost in the data folder. A won attempt faster than the level's

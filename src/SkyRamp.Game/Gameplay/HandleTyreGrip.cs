@@ -1,6 +1,8 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// Extra tyre grip against sideways sliding and speed-dependent down-force while the wheels touch (or have just

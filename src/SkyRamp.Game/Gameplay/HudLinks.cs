@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Ui;
 
 /// <summary>The level bootstrap of "Game Play": the player's vehicle and the kit's chase-camera rig.</summary>
 internal static class GamePlayLink

@@ -1,8 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Tween;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Ui;
 
 /// <summary>Turns presses of one of the kit's on-screen buttons into a press call and a release call.</summary>
 public class KitButtonWatch : Behaviour

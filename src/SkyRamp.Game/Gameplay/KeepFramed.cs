@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// While nothing else drives the camera (the chase camera is off after a long fall and no viewpoint glide or

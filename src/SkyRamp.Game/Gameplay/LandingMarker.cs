@@ -1,7 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// Shows where a flying vehicle will come down: once every wheel has been off the ground for

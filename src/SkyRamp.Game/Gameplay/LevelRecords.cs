@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The level list's record of passed levels: the best stars, the best (shortest) finishing time in whole seconds,

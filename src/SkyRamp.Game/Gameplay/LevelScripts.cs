@@ -1,12 +1,17 @@
 // The lower-case class names are the names the level templates and scene configuration use.
 #pragma warning disable CS8981
 using System.Collections;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Services;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Animation;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// A level's cut-scenes and fire mission: the opening cut-scene, then the station cut-scene, then driving;

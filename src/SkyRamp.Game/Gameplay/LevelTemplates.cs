@@ -1,9 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// Turns a level file into its template. Layout: the root is tagged "Level"; child 0 is the spawn point,

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>Keeps an object (a label, a sign) facing a camera: once, or every frame.</summary>
 public sealed class LookAtCamera : Behaviour

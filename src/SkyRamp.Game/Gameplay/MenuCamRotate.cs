@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>A slow automatic orbit around a vehicle set in the scene (per frame, not per second).</summary>
 public sealed class MenuCamRotate : Behaviour

@@ -1,6 +1,8 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// The nitro of the spawned vehicle: while on, a flame and speed lines show, the camera blurs, the vehicle is pushed

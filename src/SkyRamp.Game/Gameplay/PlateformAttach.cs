@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// A moving platform that carries the vehicle: while the vehicle's "PlayerBody" volume stays in the platform's

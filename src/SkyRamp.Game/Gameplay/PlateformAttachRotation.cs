@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Game.State;
 
 /// <summary>A rotating platform that only notes when the vehicle is on it; it moves nothing.</summary>
 public sealed class PlateformAttachRotation : Behaviour, ITriggerListener

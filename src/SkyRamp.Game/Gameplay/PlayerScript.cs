@@ -1,10 +1,14 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// The player's vehicle in a level: turns trigger and collision contacts into the outcomes of an attempt —

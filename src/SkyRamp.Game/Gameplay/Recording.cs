@@ -1,8 +1,11 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>The driver inputs of one physics step, exactly as the vehicle read them.</summary>
 public readonly record struct DriverStep(float steer, float throttle, float brake, float handbrake, bool nitro, bool keySteer)

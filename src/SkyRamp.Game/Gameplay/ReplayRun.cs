@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The one way to play a recording: "Game Play" for its level and vehicle, with the attempt recorder driving the
@@ -26,6 +26,6 @@ public static class ReplayRun
     public static Action<float> Frames(Recording recording)
     {
         int frame = 0;
-        return _ => Engine.Engine.Tick(recording.FrameDt(frame++));
+        return _ => Engine.Tick(recording.FrameDt(frame++));
     }
 }

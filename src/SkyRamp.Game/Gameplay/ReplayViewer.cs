@@ -1,10 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// Plays the last attempt back by driving it again: the level's real course (movers, triggers, coins, save points,
@@ -24,7 +31,7 @@ public class ReplayViewer : Behaviour
 
     /// <summary>The recording the "Replay" scene plays; set before it opens.</summary>
     public static Recording? pending;
-    static ReplayViewer() => Engine.Engine.OnReset(() => pending = null);
+    static ReplayViewer() => Engine.OnReset(() => pending = null);
 
     public Recording? recording;
     /// <summary>The orbit camera (the chase camera is the game's own).</summary>
@@ -94,7 +101,7 @@ public class ReplayViewer : Behaviour
         autopilotBefore = Autopilot.Enabled;
         timeScaleBefore = Time.timeScale;
         SceneManager.holdSwitches = true;
-        Engine.Engine.frameDriver = Drive;
+        Engine.frameDriver = Drive;
     }
 
     /// <summary>Gives the game back as it was before the replay.</summary>
@@ -102,7 +109,7 @@ public class ReplayViewer : Behaviour
     {
         if (!open) return;
         open = false;
-        if (Engine.Engine.frameDriver == Drive) Engine.Engine.frameDriver = null;
+        if (Engine.frameDriver == Drive) Engine.frameDriver = null;
         ShowGameCameras();
         SceneManager.CancelLoads();
         SceneManager.holdSwitches = false;
@@ -141,7 +148,7 @@ public class ReplayViewer : Behaviour
     /// <summary>One drawn frame: the viewer's own controls with the player's input, then the game's frames without it.</summary>
     private void Drive(float dt)
     {
-        if (recording == null) { Engine.Engine.Tick(dt); return; }
+        if (recording == null) { Engine.Tick(dt); return; }
         ShowGameCameras();
         driving = true;
         try
@@ -214,7 +221,7 @@ public class ReplayViewer : Behaviour
     public bool Frame()
     {
         if (ended || recording == null) return false;
-        using (Input.Quiet()) Engine.Engine.Tick(recording.FrameDt(runFrame++));
+        using (Input.Quiet()) Engine.Tick(recording.FrameDt(runFrame++));
         framesRun++;
         length = Math.Max(length, position);
         CompareWithDrive();

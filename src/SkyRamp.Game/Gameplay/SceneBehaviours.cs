@@ -1,10 +1,15 @@
 #pragma warning disable CS8981 // the class names are the ones the scenes use
 using System.Collections;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Tween;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.State;
 
 // Small self-contained dressings of levels and menus. Each talks only to its own object (two also read the
 // preference store). Timed calls run on game time and keep running while their object is inactive, which the

@@ -1,8 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// Where the course's slabs meet, and the looks cut to meet there. The level files lay a bend as straight slabs

@@ -1,8 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>A damped follow camera behind and above the object tagged "Player".</summary>
 public sealed class SmoothFollowCSharp1 : Behaviour

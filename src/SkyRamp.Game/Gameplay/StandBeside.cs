@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
 
 /// <summary>
 /// Puts the finish's driver figure on the ground beside the player's parked vehicle, clear of its body however

@@ -1,7 +1,9 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// Sizes the on-screen driving controls for a desktop window: smaller than a phone's thumb needs, so they hide

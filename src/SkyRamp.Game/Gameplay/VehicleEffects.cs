@@ -1,7 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// What the driving looks like from outside: a puff of dust (or a shower of sparks on a hard one) on landing, tyre

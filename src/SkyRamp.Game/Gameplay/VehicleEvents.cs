@@ -1,10 +1,14 @@
 // The lower-case class names are the names the level templates and scene configuration use.
 #pragma warning disable CS8981
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The finish gate: places itself on the spawned level's finish placement (child 1 of the object tagged
@@ -92,7 +96,7 @@ public class trigger : Behaviour, ITriggerListener
 public class TrackCheckPoints : Behaviour, ITriggerListener
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static TrackCheckPoints() => SkyRamp.Engine.Engine.OnReset(() => lastCheckPointPosRotation = null);
+    static TrackCheckPoints() => Engine.OnReset(() => lastCheckPointPosRotation = null);
 
     public GameObject? mainCheckPoint;
     public GameObject? vehiclePosition;

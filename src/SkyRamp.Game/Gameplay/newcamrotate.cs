@@ -1,8 +1,9 @@
 #pragma warning disable CS8981 // the class name is the one the scenes use
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>The device's gyroscope. The desktop has none: it stays unsupported and reads zero.</summary>
 public static class Gyroscope
@@ -13,7 +14,7 @@ public static class Gyroscope
     /// <summary>Rotation rate in the device's axes, degrees per physics step as the turning uses it.</summary>
     public static Vector3 rotationRateUnbiased;
 
-    static Gyroscope() => Engine.Engine.OnReset(() => { supported = enabled = compensateSensors = false; rotationRateUnbiased = Vector3.Zero; });
+    static Gyroscope() => Engine.OnReset(() => { supported = enabled = compensateSensors = false; rotationRateUnbiased = Vector3.Zero; });
 }
 
 /// <summary>Turns its object by the gyroscope every physics step; without one (the desktop) it does nothing.</summary>

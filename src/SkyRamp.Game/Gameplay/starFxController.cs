@@ -1,8 +1,9 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Gameplay;
 
 /// <summary>Lights the earned stars of the result screen one after another, <see cref="delay"/> seconds apart.</summary>
 public class starFxController : Behaviour

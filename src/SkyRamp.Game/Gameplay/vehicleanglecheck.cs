@@ -1,7 +1,9 @@
 #pragma warning disable CS8981 // the class name is the one the scenes use
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>Gives the vehicle more engine torque when its nose is up a slope (pitch at or above <see cref="MaxAngle"/>).</summary>
 public sealed class vehicleanglecheck : Behaviour

@@ -1,7 +1,10 @@
 #pragma warning disable CS8981 // the class name is the one the scenes use
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>
 /// Collects the vehicle's audio sources before its first frame. The looping one (the engine) has its pitch follow

@@ -1,10 +1,14 @@
 using System.Collections;
 using System.Text.Json;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Promotion;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 
 /// <summary>
 /// Runs one download step on a handler and keeps what it produced: a sequence waits on <see cref="coroutine"/>
@@ -191,7 +195,7 @@ public static class CrossPromo
     private static Random? draws;
     private static int drawsSeed;
 
-    static CrossPromo() => Engine.Engine.OnReset(() => draws = null);
+    static CrossPromo() => Engine.OnReset(() => draws = null);
 
     /// <summary>A uniform position among <paramref name="count"/>.</summary>
     public static int Pick(int count)

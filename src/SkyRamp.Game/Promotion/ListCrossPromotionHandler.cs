@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Promotion;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 
 /// <summary>
 /// A panel that shows one of the maker's other apps from a cached descriptor: its picture, title and a button to
@@ -34,7 +38,7 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
     public string? id;
     private Action? playAction;
 
-    static ListCrossPromotionHandler() => Engine.Engine.OnReset(() => _updatesChecked = false);
+    static ListCrossPromotionHandler() => Engine.OnReset(() => _updatesChecked = false);
 
     /// <summary>The handler's cache file names.</summary>
     protected abstract PromoFiles Files { get; }

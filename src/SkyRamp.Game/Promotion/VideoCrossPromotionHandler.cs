@@ -1,11 +1,16 @@
 using System.Collections;
 using System.Text;
 using System.Text.Json;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Promotion;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Video;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 
 /// <summary>File names of the video promotion's cache: one video, icon and promo picture per position.</summary>
 public static class VideoCrossPromoUtils
@@ -79,7 +84,7 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     // the one store action each placement holds on its button
     private Action? homeAction, loadingAction, fullScreenAction;
 
-    static VideoCrossPromotionHandler() => Engine.Engine.OnReset(() => _updatesChecked = false);
+    static VideoCrossPromotionHandler() => Engine.OnReset(() => _updatesChecked = false);
 
     private static PromotionSettings Settings => PromotionSettings.Current;
 

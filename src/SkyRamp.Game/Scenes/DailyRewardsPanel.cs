@@ -1,12 +1,14 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ads;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// The daily-reward calendar as the garage carries it: a dialog with one card per day (day number, picture,

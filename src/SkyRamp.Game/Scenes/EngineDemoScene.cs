@@ -1,8 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// A small scene that shows the engine working end to end: a lit 3D course piece, a UI button and a toast on

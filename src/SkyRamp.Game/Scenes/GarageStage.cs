@@ -1,10 +1,13 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// The garage's 3D stage: a floating platform above the sky with a turntable on which the shown vehicle stands,

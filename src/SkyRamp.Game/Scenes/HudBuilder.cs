@@ -1,10 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The head-up display of "Game Play": clock, level number, coin balance, pause, respawn, brake and nitro

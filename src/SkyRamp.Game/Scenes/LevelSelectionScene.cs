@@ -1,12 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// "Level Selection": a horizontally scrolling row of level buttons with locks, highlight, "NEW" label and

@@ -1,10 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>"FirstScene" and "SecondScene": two small scenes that load each other through the loading window.</summary>
 public static class LoaderDemoScenes

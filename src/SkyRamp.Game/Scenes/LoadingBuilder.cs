@@ -1,9 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The two loading screens every scene that leaves through a loader carries: the plain panel with

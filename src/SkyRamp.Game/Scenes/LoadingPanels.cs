@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Ui;
-
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Ui;
 
 /// <summary>The dark cover the garage's next and back buttons raise.</summary>
 internal static class LoadingPanels

@@ -1,6 +1,8 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.UI;
 
 /// <summary>
 /// Desktop keys for a menu screen: each key presses its button, exactly as a click would (so a button that is

@@ -1,10 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Services;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Ui;
 
 /// <summary>Panels the menu scenes share: dialogs, rate-us, privacy, exit, language, profile, coin chips.</summary>
 public static class MenuPanels

@@ -1,12 +1,19 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// A course for looking at and tuning the handling: a run-up deck, a 20° ramp rising 4 m, a 10 m gap to a

@@ -1,11 +1,16 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Video;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// The cross-promotion placements: the video handler with its three players, the garage's home video panel, the

@@ -1,11 +1,14 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// "Replay": the viewer (its orbit camera and the bar along the bottom: back, pause, slower, faster, camera, the

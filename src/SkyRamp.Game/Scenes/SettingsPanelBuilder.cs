@@ -1,11 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// Builds the settings page: quality, shadows, controller type, layout, sensitivity and the two volumes,

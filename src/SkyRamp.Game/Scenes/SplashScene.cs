@@ -1,10 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>The start scene: the game's name on a sky backdrop, then the garage.</summary>
 public static class SplashScene

@@ -1,14 +1,18 @@
 using System.Globalization;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Scenes;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Scenes;
 
 /// <summary>
 /// "Vehicle Selection": the garage and hub. The vehicles stand on a turntable one at a time; a details panel

@@ -1,7 +1,11 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// The device the game runs on, as every screen sees it: reachability, addresses and the store page, quitting,
@@ -13,7 +17,7 @@ public static class Platform
     /// <summary>The store's in-app address of a game; the desktop device turns it into the web page (<see cref="MarketToWeb"/>).</summary>
     private const string MarketPrefix = "market://details?id=";
 
-    static Platform() => Engine.Engine.OnReset(() => links = null);
+    static Platform() => Engine.OnReset(() => links = null);
 
     // ------------------------------------------------------------ addresses
     public static string AppIdentifier => Device.Current.AppIdentifier;
@@ -43,7 +47,7 @@ public static class Platform
     public static void Quit() { Log.Info("Menu: quit"); Device.Current.Quit(); }
     public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
     public static void Vibrate() => Device.Current.Vibrate();
-    public static void Toast(string message) => Engine.Toast.Show(message);
+    public static void Toast(string message) => SkyRamp.Engine.UI.Toast.Show(message);
 
     /// <summary>The system toast of a network action tried without a connection, in its exact wording.</summary>
     public const string NoInternet = "No Internet Connection";

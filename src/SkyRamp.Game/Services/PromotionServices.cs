@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Video;
 
 /// <summary>
 /// What the promotion handlers ask of the world: downloads, the data folder, reachability, the game's own

@@ -1,7 +1,7 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// How the ad front reaches the screen that pays a reward through its own operation (double reward, skip, revive,
@@ -13,7 +13,7 @@ public static class RewardHooks
 {
     private static readonly Dictionary<string, (Behaviour owner, Action hook)> hooks = new(StringComparer.Ordinal);
 
-    static RewardHooks() => Engine.Engine.OnReset(hooks.Clear);
+    static RewardHooks() => Engine.OnReset(hooks.Clear);
 
     private static Func<string, Action?> screens = _ => null;
 

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Every sound of the game, built in code by the synthesizer the first time it is asked for (or all at once by
@@ -17,7 +18,7 @@ public static class SoundBank
     private static AudioMixer? mixer;
     private static AudioMixerGroup? soundGroup, musicGroup;
 
-    static SoundBank() => Engine.Engine.OnReset(() => { mixer = null; soundGroup = musicGroup = null; });
+    static SoundBank() => Engine.OnReset(() => { mixer = null; soundGroup = musicGroup = null; });
 
     /// <summary>The game's mixer. It lasts for the run (levels survive scene changes) and is rebuilt on an engine reset.</summary>
     public static AudioMixer Mixer

@@ -1,7 +1,9 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The scene's music and its interface and event sounds. It makes two sources on its own object shortly after it

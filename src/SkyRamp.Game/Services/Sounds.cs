@@ -1,5 +1,3 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Services;
 
 /// <summary>

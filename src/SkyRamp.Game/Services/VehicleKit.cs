@@ -1,7 +1,9 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Services;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The engine's vehicle kit as the game uses it: the controller of a vehicle, its chase camera, the kit's input

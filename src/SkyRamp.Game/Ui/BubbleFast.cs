@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Tween;
 
 /// <summary>
 /// The pulse menus put on buttons: from full size down to 98 % and back, 0.4 s a cycle, in unscaled time so it

@@ -1,7 +1,10 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Tween;
+using SkyRamp.Engine.UI;
 
 /// <summary>
 /// The full-screen fade of the level scene: to dark, to clear, or dark for a while and back (a respawn).

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>A button held down: one call on press, one on release (brake and nitro).</summary>
 public class HoldButton : Behaviour, IPointerHandler

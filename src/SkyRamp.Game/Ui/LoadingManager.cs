@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Globalization;
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The loading window: progress bar, a random tip, the coin balance and a promoted app. It holds the new

@@ -1,7 +1,9 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>
 /// The plain loading panel: a progress bar and blinking loading images. It lets the new scene take over by

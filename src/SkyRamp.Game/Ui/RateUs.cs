@@ -1,8 +1,10 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Ui;
 
 /// <summary>
 /// Asks for one to five stars. Four or five lead to the store and are remembered for good; fewer close

@@ -1,9 +1,14 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Services;
+using SkyRamp.Game.State;
 
 /// <summary>
 /// The settings page, in the menus and as the pause panel's page inside the level scene (<see cref="isGamePlay"/>).

@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Localization;
 
 /// <summary>
 /// The menus' texts in every language the game ships. Screens refer to texts by the key constants below

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 /// <summary>
 /// The game's one look: the standard controls' colours and sizes (the menus' buttons, panels, sliders) and the

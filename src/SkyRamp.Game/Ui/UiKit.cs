@@ -1,8 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Services;
 
 namespace SkyRamp.Game.Ui;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Services;
 
 /// <summary>
 /// The game's one UI kit. Every builder makes an object under <c>parent</c> named <c>name</c>, placed at an anchor

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests.Audio;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
 
 public sealed class AudioTests : EngineTest
 {

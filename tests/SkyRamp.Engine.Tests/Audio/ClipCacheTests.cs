@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
 
 public sealed class ClipCacheTests : IDisposable
 {

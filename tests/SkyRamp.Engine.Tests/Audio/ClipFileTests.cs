@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Audio;
 
 public class ClipFileTests
 {

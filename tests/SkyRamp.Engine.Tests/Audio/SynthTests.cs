@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests.Audio;
+
+using SkyRamp.Engine.Audio;
 
 public sealed class SynthTests
 {

@@ -1,7 +1,12 @@
 using System.Collections;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
 
 /// <summary>One call returns every part the engine context owns to a fresh start.</summary>
 public class EngineContextTests : EngineTest

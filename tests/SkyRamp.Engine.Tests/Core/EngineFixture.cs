@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>Resets the engine before each test and lets exceptions in behaviours fail the test.</summary>
 public abstract class EngineTest : IDisposable

@@ -1,6 +1,7 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
 
 /// <summary>What a scene that runs the game's frames itself relies on: the driver, quiet input, held switches, a clock restart.</summary>
 public class FrameDriverTests : EngineTest

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
 
 public class LifecycleTests : EngineTest
 {

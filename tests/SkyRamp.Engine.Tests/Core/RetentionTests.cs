@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A destroyed object must not stay reachable from the engine: a long session builds and destroys thousands of

@@ -1,7 +1,8 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
 
 public class TransformTests : EngineTest
 {

@@ -1,6 +1,8 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.UI;
 
 public class LocalizationTests : EngineTest
 {

@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+
 public class CameraTests : EngineTest
 {
     private static Camera Cam(string name, float depth, string tag = "Untagged", bool enabled = true, bool active = true)

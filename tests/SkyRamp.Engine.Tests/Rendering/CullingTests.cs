@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class CullingTests : EngineTest
 {
     // camera at the origin looking down −Z, 60° vertical view, 16:9, near 0.3, far 100

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class GradeMapTests
 {
     // the grade step by step, as the lit shader once did it

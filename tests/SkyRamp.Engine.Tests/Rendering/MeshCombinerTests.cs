@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class MeshCombinerTests : EngineTest
 {
     private static MeshRenderer Piece(Transform parent, Vector3 pos, Vector3 scale, float yaw, Material mat)

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Rendering;
+
 public class MeshTests
 {
     [Theory]

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class ParticleTests : EngineTest
 {
     private static ParticleSystem Burst(int count, float lifetime = 1f)

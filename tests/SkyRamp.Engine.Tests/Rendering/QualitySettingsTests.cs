@@ -1,5 +1,8 @@
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class QualitySettingsTests : EngineTest
 {
     [Theory]

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+
 public class RendererTests : EngineTest
 {
     private static MeshRenderer Box(string name, Transform? parent = null) =>

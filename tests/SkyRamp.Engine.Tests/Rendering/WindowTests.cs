@@ -1,7 +1,13 @@
 using System.Numerics;
-using SkyRamp.Tests.Support;
 
 namespace SkyRamp.Engine.Tests.Rendering;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Tests.Support;
 
 public class WindowTests : EngineTest
 {

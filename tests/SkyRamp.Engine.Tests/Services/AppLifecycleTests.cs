@@ -1,5 +1,8 @@
 namespace SkyRamp.Engine.Tests;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+
 public sealed class AppLifecycleTests : EngineTest
 {
     [Fact]

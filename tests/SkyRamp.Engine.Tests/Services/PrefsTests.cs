@@ -1,7 +1,9 @@
 using Microsoft.Data.Sqlite;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 public class PrefsTests : EngineTest
 {

@@ -1,7 +1,9 @@
 using Microsoft.Data.Sqlite;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>A busy, unwritable or odd store file is not a damaged one; several keys go in one commit.</summary>
 public sealed class StoreTroubleTests : EngineTest, IDisposable

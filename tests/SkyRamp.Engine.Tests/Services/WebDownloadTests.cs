@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Diagnostics;
-using SkyRamp.Tests.Support;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Tests.Support;
 
 public sealed class WebDownloadTests : EngineTest, IDisposable
 {

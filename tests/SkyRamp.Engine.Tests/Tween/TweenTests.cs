@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Tween;
+using SkyRamp.Engine.UI;
 
 public class TweenTests : EngineTest
 {

@@ -1,6 +1,8 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.UI;
 
 public class BackKeyTests : EngineTest
 {

@@ -1,6 +1,6 @@
-using SkyRamp.Engine;
-
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.UI;
 
 public class TextLayoutTests
 {

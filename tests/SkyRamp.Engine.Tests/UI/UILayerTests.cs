@@ -1,7 +1,12 @@
 using System.Numerics;
-using SkyRamp.Tests.Support;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.UI;
+using SkyRamp.Tests.Support;
 
 /// <summary>
 /// The UI's layers in a real window: what they show is what drawing every element shows, a change shows in the

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
 
 public class UIThemeTests : EngineTest
 {

@@ -1,7 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 
 public class VehicleControlsTests : EngineTest
 {

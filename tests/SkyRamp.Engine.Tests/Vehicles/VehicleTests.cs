@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Engine.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
 
 public class VehicleTests : EngineTest
 {

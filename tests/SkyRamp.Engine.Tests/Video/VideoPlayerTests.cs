@@ -2,6 +2,10 @@ using System.Diagnostics;
 
 namespace SkyRamp.Engine.Tests;
 
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Video;
+
 /// <summary>A one-second 640×360 clip at 30 frames a second, made by ffmpeg for the suite.</summary>
 public sealed class TestClip : IDisposable
 {

@@ -1,9 +1,13 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 /// <summary>A full-screen ad stops the game under it, as on a phone, and owns Esc while it is up.</summary>
 public sealed class AdHoldTests : AdsTest

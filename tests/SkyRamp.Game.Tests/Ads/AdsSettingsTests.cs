@@ -1,8 +1,8 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Content;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 public sealed class AdsSettingsTests : GameTest
 {

@@ -1,8 +1,8 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Content;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 /// <summary>A game test with sandbox ads whose networks behave as each test says.</summary>
 public abstract class AdsTest : GameTest

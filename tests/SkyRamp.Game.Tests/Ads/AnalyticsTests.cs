@@ -1,8 +1,10 @@
 using System.Text.Json;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ads;
 
 namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Ads;
 
 public sealed class AnalyticsTests : AdsTest
 {

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SkyRamp.Desktop;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Desktop;
 
 /// <summary>A whole run of the game headless, with the build's ad sandbox: what lands in the data folder.</summary>
 public sealed class HostRunTests : GameTest

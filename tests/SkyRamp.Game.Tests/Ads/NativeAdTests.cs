@@ -1,8 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ads;
 
 namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Ads;
 
 public sealed class NativeAdTests : AdsTest
 {

@@ -1,8 +1,9 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 public sealed class NotificationTests : AdsTest
 {

@@ -1,9 +1,11 @@
-using SkyRamp.Tests.Support;
 using System.Text;
-using SkyRamp.Engine;
-using SkyRamp.Game.Ads;
 
 namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Ads;
+using SkyRamp.Tests.Support;
 
 /// <summary>Remote settings as the ad manager meets them at start: the data folder's file, or a fetched document.</summary>
 public sealed class RemoteSettingsStartTests : AdsTest, IDisposable

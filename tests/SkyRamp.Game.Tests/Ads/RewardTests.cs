@@ -1,9 +1,10 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 public sealed class RewardTests : AdsTest
 {

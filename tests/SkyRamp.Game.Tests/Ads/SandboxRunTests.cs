@@ -1,10 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Ads;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Ads;
 
 /// <summary>Rewarded videos in the sandbox reaching the screens that asked for them.</summary>
 public sealed class SandboxRunTests : AdsTest

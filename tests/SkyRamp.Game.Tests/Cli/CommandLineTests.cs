@@ -1,8 +1,9 @@
 using System.Text.Json.Nodes;
-using SkyRamp.Desktop;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Desktop;
+using SkyRamp.Engine.Core;
 
 public class CommandLineTests : GameTest
 {

@@ -1,7 +1,9 @@
-using SkyRamp.Desktop;
-using SkyRamp.Engine;
-
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Desktop;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Services;
 
 public sealed class DataFolderTests : GameTest, IDisposable
 {

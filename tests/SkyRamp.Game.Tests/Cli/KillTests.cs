@@ -1,7 +1,8 @@
 using System.Diagnostics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Services;
 
 public class KillTests
 {

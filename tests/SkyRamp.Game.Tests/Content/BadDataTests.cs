@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Tests.Content;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// Nulls and wrong types in the files the game reads at every start: each reader gives its documented fault

@@ -1,10 +1,12 @@
 using System.Text.Json.Nodes;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Content;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Content;
 
 /// <summary>The game's own content, read through the catalogue as every screen reads it.</summary>
 public class GameContentTests

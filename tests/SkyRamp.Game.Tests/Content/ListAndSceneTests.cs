@@ -1,10 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Content;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Tests.Frontend;
-
-namespace SkyRamp.Game.Tests.Content;
 
 /// <summary>
 /// The level list and the level scene read one catalogue: every level the list shows is the level the scene

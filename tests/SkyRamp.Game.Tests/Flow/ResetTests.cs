@@ -1,11 +1,12 @@
 using System.Reflection;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+
+namespace SkyRamp.Game.Tests.Flow;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Flow;
 
 /// <summary>
 /// A reset is one call and leaves nothing behind: after it, no manager's static <c>instance</c> anywhere in the
@@ -50,7 +51,7 @@ public class ResetTests : GameTest
         Seconds(3f, 0.02f);
         var set = InstanceFields().Where(f => f.GetValue(null) != null).Select(Name).ToList();
 
-        Engine.Engine.Reset();
+        Engine.Reset();
 
         var dead = StaticFields().Where(f => f.GetValue(null) is EngineObject o && EngineObject.IsNull(o)).Select(Name).ToList();
         Assert.True(dead.Count == 0, $"after '{scene}' (set before the reset: {string.Join(", ", set)}) these still point at destroyed objects: {string.Join(", ", dead)}");

@@ -1,9 +1,13 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Flow;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Flow;
 
 public class SceneFlowTests : GameTest
 {

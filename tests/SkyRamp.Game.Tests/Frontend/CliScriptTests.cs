@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
-using SkyRamp.Desktop;
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Desktop;
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.State;
 
 /// <summary>The menus driven the way a tester drives them: the command line, a script, a fresh data folder and the dumps.</summary>
 public class CliScriptTests : GameTest

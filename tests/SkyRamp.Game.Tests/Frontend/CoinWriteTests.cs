@@ -1,11 +1,13 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Ads;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 /// <summary>
 /// What a kill could leave on disk: the store's state after each commit. Purchases, payouts and the result's

@@ -1,12 +1,16 @@
 using System.Globalization;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 /// <summary>
 /// The daily-reward calendar on an injected device clock: nothing sleeps, time moves by setting the clock and

@@ -1,8 +1,9 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 public sealed class EngineSoundTests : GameTest
 {

@@ -1,9 +1,10 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 /// <summary>
 /// A fresh install with a small content folder: three vehicles (prices 0, 500, 1200) and twenty levels

@@ -1,9 +1,13 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 public class LevelSelectionTests : FrontTest
 {

@@ -1,10 +1,13 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 public class LoadersTests : GameTest
 {

@@ -1,10 +1,14 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 /// <summary>The whole loop over the real content: garage → level 1 driven by the autopilot → result → next → level 2.</summary>
 public class LoopTests : GameTest
@@ -152,7 +156,7 @@ public class GamePlayLanguageTests : GameTest
         Assert.Equal("Español", World.FindAny("languageText")!.GetComponent<Text>()!.text);
 
         // a new run of the game: nothing of this one's state is left but the store
-        Engine.Engine.Reset();
+        Engine.Reset();
         Localization.SetLanguage("English");
         Prefs.Use(store);
         Scenes.SceneRegistry.RegisterAll();

@@ -1,9 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Services;
-
 namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 
 public class MenuLinksTests : GameTest
 {

@@ -1,8 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Services;
-
 namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Services;
 
 public sealed class SoundBankTests : GameTest
 {
@@ -79,7 +79,7 @@ public sealed class SoundBankTests : GameTest
         Assert.Equal(SoundBank.SoundVol, SoundBank.SoundGroup.volumeParameter);
         Assert.Equal(SoundBank.MusicVol, SoundBank.MusicGroup.volumeParameter);
         m.SetFloat(SoundBank.MusicVol, -30f);
-        Engine.Engine.Reset();
+        Engine.Reset();
         Assert.NotSame(m, SoundBank.Mixer);
         Assert.True(SoundBank.Mixer.GetFloat(SoundBank.MusicVol, out var v));
         Assert.Equal(0f, v);

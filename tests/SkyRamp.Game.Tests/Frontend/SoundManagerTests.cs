@@ -1,9 +1,10 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 public sealed class SoundManagerTests : GameTest
 {

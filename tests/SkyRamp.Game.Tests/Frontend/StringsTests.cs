@@ -1,10 +1,10 @@
 using System.Reflection;
 using System.Text.RegularExpressions;
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Ui;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Localization;
+using SkyRamp.Game.Ui;
 
 public class StringsTests : GameTest
 {

@@ -1,7 +1,8 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
-
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Frontend;
 
 public class TextEffectsTests : GameTest
 {

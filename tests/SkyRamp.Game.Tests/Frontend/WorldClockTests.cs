@@ -3,13 +3,16 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Frontend;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Tests.Support;
-
-namespace SkyRamp.Game.Tests.Frontend;
 
 /// <summary>The calendar's world clock against a server on 127.0.0.1 that this test starts.</summary>
 public class WorldClockTests : FrontTest

@@ -1,10 +1,16 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 using Xunit.Abstractions;
 
 namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class AutopilotRunTests(ITestOutputHelper output) : GameTest
 {
@@ -25,7 +31,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
             for (int i = 0; i < frames; i++)
             {
                 Input.BeginFrame();
-                Engine.Engine.Tick(0.02f);
+                Engine.Tick(0.02f);
                 if (SceneManager.GetActiveScene().name != SceneNames.GamePlay) return done;
                 eachFrame?.Invoke();
                 if (done == null && Autopilot.Last != null)
@@ -46,7 +52,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
 
     private static void Fresh()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
         Scenes.SceneRegistry.RegisterAll();
@@ -115,12 +121,12 @@ public class CameraProbeTests : GameTest
     [Fact]
     public void The_probe_finds_a_camera_inside_a_box_or_a_wedge_and_not_beside_or_under_them()
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         var box = new GameObject("slab"); box.transform.position = new System.Numerics.Vector3(0, 1, 0); box.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(4, 2, 4);
         var wedge = new GameObject("ramp"); wedge.transform.position = new System.Numerics.Vector3(20, 0, 0);
         wedge.AddComponent<ConvexHullCollider>().points = ConvexHullCollider.WedgePoints;
         var cam = new GameObject("cam") { tag = Camera.MainCameraTag }; cam.AddComponent<Camera>();
-        Engine.Engine.Tick(0.02f);
+        Engine.Tick(0.02f);
         (System.Numerics.Vector3 at, bool inside)[] cases =
         [
             (new(0, 1, 0), true), (new(1.9f, 0.1f, -1.9f), true), (new(0, 2.2f, 0), false), (new(0, -0.5f, 0), false), (new(2.2f, 1, 0), false),
@@ -137,9 +143,9 @@ public class CameraProbeTests : GameTest
 /// <summary>Whether the scene's main camera sits inside a solid collider this frame.</summary>
 internal static class CameraProbe
 {
-    private static readonly System.Reflection.MethodInfo Ray = typeof(Physics).Assembly.GetType("SkyRamp.Engine.PhysicsWorld")!
+    private static readonly System.Reflection.MethodInfo Ray = typeof(Physics).Assembly.GetType("SkyRamp.Engine.Physics.PhysicsWorld")!
         .GetMethod("Raycast", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
-    private static readonly System.Reflection.PropertyInfo World = typeof(Physics).Assembly.GetType("SkyRamp.Engine.PhysicsWorld")!
+    private static readonly System.Reflection.PropertyInfo World = typeof(Physics).Assembly.GetType("SkyRamp.Engine.Physics.PhysicsWorld")!
         .GetProperty("Instance", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public)!;
 
     public static string? InsideCollider()
@@ -147,7 +153,7 @@ internal static class CameraProbe
         var cam = Camera.main;
         if (cam == null) return null;
         var p = cam.transform.position;
-        foreach (var c in Engine.World.FindObjectsOfType<Collider>())
+        foreach (var c in SkyRamp.Engine.Core.World.FindObjectsOfType<Collider>())
         {
             if (c.isTrigger || !c.enabled || c.attachedRigidbody is { isKinematic: false }) continue;   // loose bodies (cones, the car) move out of the way
             var (min, max) = c.bounds;

@@ -1,9 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class CameraBehaviourTests : GameTest
 {
@@ -93,7 +96,7 @@ public class CameraBehaviourTests : GameTest
         var follow = cam.AddComponent<SmoothFollowCSharp1>();
         Frames(10);
         Assert.Equal(new Vector3(5, 5, 5), cam.transform.position);
-        Engine.Engine.Reset();
+        Engine.Reset();
         var player = new GameObject("car") { tag = Tags.Player };
         player.transform.position = new Vector3(0, 1, 0);
         cam = new GameObject("cam");

@@ -1,9 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
 
 namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
 
 public class CourseJoinTests : GameTest
 {

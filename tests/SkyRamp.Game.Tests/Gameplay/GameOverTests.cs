@@ -1,9 +1,11 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 public class GameOverTests : GameTest
 {

@@ -1,9 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class KeepFramedTests : GameTest
 {

@@ -1,11 +1,16 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Animation;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 public class LevelScriptTests : GameTest
 {
@@ -43,7 +48,7 @@ public class LevelScriptTests : GameTest
         var made = new List<string>();
         for (int run = 0; run < 12; run++)
         {
-            Engine.Engine.Reset();
+            Engine.Reset();
             Rand.Seed(run);
             stonefalltrigger st;
             using (World.Build())

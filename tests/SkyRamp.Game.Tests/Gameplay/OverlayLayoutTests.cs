@@ -1,11 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 /// <summary>The level's own overlays (tip, briefing, cut-scene bands) against the screen and the pause menu.</summary>
 public class OverlayLayoutTests : GameTest

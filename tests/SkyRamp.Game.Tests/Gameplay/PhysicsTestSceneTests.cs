@@ -1,9 +1,11 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.Scenes;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Scenes;
 
 public class PhysicsTestSceneTests : GameTest
 {

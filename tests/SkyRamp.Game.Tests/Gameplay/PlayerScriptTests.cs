@@ -1,10 +1,15 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 /// <summary>The vehicle's events in a real level (level 1, the first vehicle), headless at 50 frames a second.</summary>
 public class PlayerScriptTests : GameTest

@@ -1,9 +1,12 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class ReplayInProcessTests : GameTest
 {
@@ -16,7 +19,7 @@ public class ReplayInProcessTests : GameTest
         {
             GameLaunch.PrepareLevel(level, vehicle);
             SceneManager.Open(SceneNames.GamePlay);
-            for (int i = 0; i < frames; i++) { Input.BeginFrame(); Engine.Engine.Tick(0.02f); }
+            for (int i = 0; i < frames; i++) { Input.BeginFrame(); Engine.Tick(0.02f); }
             return World.FindWithTag(Tags.Player)!.transform.position;
         }
         finally

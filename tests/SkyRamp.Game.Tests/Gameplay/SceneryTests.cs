@@ -1,12 +1,17 @@
 using System.Numerics;
-using SkyRamp.Engine;
+using Xunit.Abstractions;
+
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Gameplay.Scenery;
 using SkyRamp.Game.State;
-using Xunit.Abstractions;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 public class SceneryTests(ITestOutputHelper output) : GameTest
 {

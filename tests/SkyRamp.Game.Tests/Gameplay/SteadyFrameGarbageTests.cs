@@ -1,8 +1,10 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 /// <summary>
 /// A level in steady play makes no garbage on the main thread: physics, triggers the car stays in, the HUD, the
@@ -24,7 +26,7 @@ public class SteadyFrameGarbageTests : GameTest
             GameLaunch.PrepareLevel(level, 1);
             SceneManager.Open(SceneNames.GamePlay);
             // past the level's opening and the first start's one-off work (notification channels, first sounds)
-            for (int i = 0; i < 700; i++) { Input.BeginFrame(); Engine.Engine.Tick(1f / 60f); }
+            for (int i = 0; i < 700; i++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }
             long quietBytes = 0;
             int quiet = 0;
             var offenders = new List<string>();
@@ -32,7 +34,7 @@ public class SteadyFrameGarbageTests : GameTest
             {
                 long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
                 Input.BeginFrame();
-                Engine.Engine.Tick(1f / 60f);
+                Engine.Tick(1f / 60f);
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (Happenings.Count != events) continue;
                 quiet++;

@@ -1,11 +1,14 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Frontend;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 public class UIManagerTests : GameTest
 {

@@ -1,9 +1,13 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Audio;
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class VehicleAddonTests : GameTest
 {

@@ -1,9 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Tests.Support;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 /// <summary>
 /// A window readies a scene before its first frame is drawn, so the frames a player watches compile no shader variant:

@@ -1,9 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests.Gameplay;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Tests.Support;
-
-namespace SkyRamp.Game.Tests.Gameplay;
 
 /// <summary>
 /// In a window a frame also draws: the world's passes (batches, shadows, sky, effects), the canvases (texts laid

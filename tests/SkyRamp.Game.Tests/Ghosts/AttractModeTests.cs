@@ -1,11 +1,19 @@
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Ghosts;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
-
-namespace SkyRamp.Game.Tests.Ghosts;
 
 public class AttractModeTests : GameTest
 {

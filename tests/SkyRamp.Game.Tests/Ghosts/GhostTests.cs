@@ -1,19 +1,23 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
-using SkyRamp.Game.Tests.Gameplay;
 
 namespace SkyRamp.Game.Tests.Ghosts;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class GhostTests : GameTest
 {
     /// <summary>One attempt of a level (1 unless given) with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
     internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         Scenes.SceneRegistry.RegisterAll();
         AttemptRecorder.replaySource = replay;
@@ -26,7 +30,7 @@ public class GhostTests : GameTest
             for (int i = 0; i < 60 * 50 && !(AttemptRecorder.Last?.finished ?? false); i++)
             {
                 Input.BeginFrame();
-                Engine.Engine.Tick(0.02f);
+                Engine.Tick(0.02f);
                 eachFrame?.Invoke();
             }
             return AttemptRecorder.Last!;
@@ -253,7 +257,7 @@ public class GhostTests : GameTest
     public void The_switch_in_the_settings_turns_the_ghost_off()
     {
         Assert.True(GhostStore.Offer(WithSteps(Sample(2000))));
-        Engine.Engine.Reset();
+        Engine.Reset();
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
         Scenes.SceneRegistry.RegisterAll();

@@ -1,10 +1,14 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.Scenes;
 using Xunit.Abstractions;
 
 namespace SkyRamp.Game.Tests.Ghosts;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Scenes;
 
 public class LandingMarkerTests(ITestOutputHelper output) : GameTest
 {

@@ -1,9 +1,15 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Tests.Ghosts;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.State;
 
 public class ReplayViewerTests : GameTest
 {
@@ -12,7 +18,7 @@ public class ReplayViewerTests : GameTest
     {
         var run = GhostTests.Drive();
         Assert.True(run.finished, "the autopilot attempt did not finish");
-        Engine.Engine.Reset();
+        Engine.Reset();
         Prefs.Use(store);
         if (sink != null) Analytics.Sink = sink;
         Scenes.SceneRegistry.RegisterAll();
@@ -24,7 +30,7 @@ public class ReplayViewerTests : GameTest
     /// <summary>Drawn frames as the window host runs them: input, then the host's frame (the viewer's driver).</summary>
     private static void Draw(int n)
     {
-        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.Engine.RunFrame(0.02f); }
+        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.RunFrame(0.02f); }
     }
 
     [Fact]
@@ -57,7 +63,7 @@ public class ReplayViewerTests : GameTest
         v.Back();
         Assert.Equal(SceneNames.LevelSelection, SceneManager.activeScene.name);
         Assert.Same(store, Prefs.Store);
-        Assert.Null(Engine.Engine.frameDriver);
+        Assert.Null(Engine.frameDriver);
         Assert.Null(World.FindObjectOfType<ReplayViewer>());
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
     }

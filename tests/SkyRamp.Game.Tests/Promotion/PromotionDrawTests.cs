@@ -1,14 +1,13 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.Promotion;
-using SkyRamp.Tests.Support;
-
 namespace SkyRamp.Game.Tests.Promotion;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Game.Promotion;
 
 public sealed class PromotionDrawTests : GameTest
 {
     private static int[] Draws(int seed)
     {
-        Engine.Engine.Reset();
+        Engine.Reset();
         Rand.Seed(seed);
         return Enumerable.Range(0, 24).Select(_ => CrossPromo.Pick(1000)).ToArray();
     }
@@ -20,7 +19,7 @@ public sealed class PromotionDrawTests : GameTest
         Assert.NotEqual(Draws(7), Draws(8));
 
         // the main sequence is the same whether or not promotions drew in between
-        Engine.Engine.Reset();
+        Engine.Reset();
         Rand.Seed(7);
         float plain = Rand.value;
         Draws(7);

@@ -1,14 +1,18 @@
 using System.Diagnostics;
 using System.Numerics;
-using SkyRamp.Engine;
+
+namespace SkyRamp.Game.Tests.Promotion;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Promotion;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
 using SkyRamp.Tests.Support;
-
-namespace SkyRamp.Game.Tests.Promotion;
 
 /// <summary>A short clip made by ffmpeg for the suite (valid video bytes a server can hand out).</summary>
 public sealed class PromoClip : IDisposable

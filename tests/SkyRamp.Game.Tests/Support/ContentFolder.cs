@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Game.Content;
 
 /// <summary>
 /// A content folder of the test's own (levels/, vehicles.json) in the temp folder, deleted on dispose, with

@@ -1,8 +1,12 @@
-using SkyRamp.Engine;
+namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Localization;
+using SkyRamp.Engine.Services;
+using SkyRamp.Engine.Video;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Ui;
-
-namespace SkyRamp.Game.Tests;
 
 /// <summary>
 /// Resets the engine with a fresh in-memory preference store and the game's scenes registered;
@@ -20,7 +24,7 @@ public abstract class GameTest : IDisposable
         DataDir.Path = dataDir;
         // the menus build promotion players by the hundred here: no decoding unless a suite asks for it (PlayVideos)
         VideoPlayer.decoding = false;
-        Engine.Engine.Reset();
+        Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
         Debugger.RethrowAll = true;
@@ -35,7 +39,7 @@ public abstract class GameTest : IDisposable
 
     protected static void Frames(int n, float dt = 1f / 60f)
     {
-        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.Engine.Tick(dt); }
+        for (int i = 0; i < n; i++) { Input.BeginFrame(); Engine.Tick(dt); }
     }
 
     protected static void Seconds(float s, float dt = 1f / 60f) => Frames((int)Math.Round(s / dt), dt);
@@ -43,7 +47,7 @@ public abstract class GameTest : IDisposable
     public void Dispose()
     {
         Debugger.RethrowAll = false;
-        Engine.Engine.Reset();
+        Engine.Reset();
         VideoPlayer.decoding = true;
         if (savedDataDir != null) DataDir.Path = savedDataDir;
         try { Directory.Delete(dataDir, true); } catch (IOException) { /* a worker still writing: the next run's folder is new anyway */ }

@@ -1,7 +1,7 @@
-using SkyRamp.Engine;
-using SkyRamp.Game.State;
-
 namespace SkyRamp.Game.Tests;
+
+using SkyRamp.Engine.Services;
+using SkyRamp.Game.State;
 
 /// <summary>Writes what the level scene hands the result screen when an attempt ends (two stars).</summary>
 internal static class ResultHandOver

@@ -2,7 +2,9 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// Trails and particles, blended over the picture without writing depth or culling faces: first everything

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Sorts one frame's items into groups by key (a draw batch, the casters of one mesh): the groups in the order their

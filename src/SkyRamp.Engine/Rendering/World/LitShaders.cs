@@ -2,7 +2,9 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The lit shader in the variants materials need (shadows, specular, pattern, texture, unlit, instanced), compiled

@@ -2,7 +2,7 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// The opaque meshes, near first. Renderers sharing mesh, material, shadow receiving and handedness are drawn as

@@ -2,7 +2,9 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The sun's shadow map, drawn once a frame before the cameras: the depth of every caster seen from the sun in a

@@ -2,7 +2,9 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
+
+using SkyRamp.Engine.Core;
 
 /// <summary>
 /// The sky of a camera that clears to it: a grid of coloured quads over the whole view (cheap per pixel on software

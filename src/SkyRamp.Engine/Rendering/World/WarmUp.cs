@@ -2,7 +2,7 @@ using System.Numerics;
 using RL = Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace SkyRamp.Engine;
+namespace SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// Readies the lit variants a scene's renderers can need as the view moves, before the scene's first frame: compiles

@@ -1,7 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay.Scenery;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A soft dark patch on the surface under a vehicle, always drawn whatever the shadow setting (the shadow map adds

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SkyRamp.Engine;
 
 namespace SkyRamp.Game.Gameplay.Scenery;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>Keeps weather (rain, leaves, sand, embers) around the view: the emitter rides above the camera, its particles stay in the world.</summary>
 public class FollowView : Behaviour

@@ -1,8 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
 
 namespace SkyRamp.Game.Gameplay.Scenery;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
 
 /// <summary>The eighteen worlds: each kit's set pieces, light and extras (weather, glow, landmarks).</summary>
 internal static class Kits

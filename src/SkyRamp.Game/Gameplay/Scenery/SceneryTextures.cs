@@ -1,7 +1,9 @@
-using SkyRamp.Engine;
-using static SkyRamp.Engine.ProceduralTexture;
+using static SkyRamp.Engine.Rendering.ProceduralTexture;
 
 namespace SkyRamp.Game.Gameplay.Scenery;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// The surfaces' pictures, made once per process on first use (a few milliseconds each): grey values around 1 that

@@ -1,9 +1,10 @@
 using System.Numerics;
-using SkyRamp.Engine;
-using SkyRamp.Game.Content;
-using SkyRamp.Game.State;
 
 namespace SkyRamp.Game.Gameplay.Scenery;
+
+using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Content;
 
 /// <summary>Where a kind of set piece stands: on the far ground, floating at the course's height, or high in the sky.</summary>
 internal enum Zone
