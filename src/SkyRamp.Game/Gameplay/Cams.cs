@@ -6,6 +6,9 @@ using SkyRamp.Engine.Vehicles;
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
 internal static class Cams
 {
+    /// <summary>Viewpoint index of the crash view among the camera viewpoints.</summary>
+    public const int CrashViewIndex = 3;
+
     /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake, the fall framing and the nitro's blur on the kit's camera rig.</summary>
     public static void AddTo(GameObject rig)
     {
@@ -29,8 +32,8 @@ internal static class Cams
     public static void CrashView()
     {
         var l = CamLerp.instance;
-        if (l == null || l.parent == null || l.parent.childCount <= VehicleTemplates.CrashView) return;
-        l.childNum = VehicleTemplates.CrashView;
+        if (l == null || l.parent == null || l.parent.childCount <= CrashViewIndex) return;
+        l.childNum = CrashViewIndex;
         l.SetPosObject();
     }
     public static void ResetTime() { if (CamLerp.instance != null) CamLerp.instance.time2reach = 8f; }

@@ -412,14 +412,6 @@ public class GameOver : Behaviour
         LoadingSimple.Load(SceneNames.GamePlay);
     }
 
-    /// <summary>Plays the attempt just driven back in the replay viewer.</summary>
-    public void ReplayBtnFun()
-    {
-        if (AttemptRecorder.Last is not { poses.Count: > 1 } last) { Log.Warning("GameOver: no attempt to replay"); return; }
-        ReplayViewer.pending = last;
-        SceneManager.LoadScene(SceneNames.Replay);
-    }
-
     public void HomeBtnFun()
     {
         AdFront.GameOverHomeAds();

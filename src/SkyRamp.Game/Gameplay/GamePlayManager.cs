@@ -36,6 +36,9 @@ public class GamePlayManager : Behaviour
     public int levelNum;
     public GameObject? finishPoint;
 
+    /// <summary>The recorder of this attempt, told of save points and respawn presses (it registers itself).</summary>
+    public IAttemptLog? attemptLog { get; set; }
+
     /// <summary>The level index actually spawned (0-based) after a stored number outside the list was clamped.</summary>
     public int levelIndex { get; private set; }
     public int vehicleIndex { get; private set; }
@@ -130,4 +133,13 @@ public class GamePlayManager : Behaviour
     {
         TraficSpaw?.transform.SetParent(null, true);
     }
+}
+
+/// <summary>What an attempt's recorder hears from play itself.</summary>
+public interface IAttemptLog
+{
+    /// <summary>A save point was reached on this step.</summary>
+    void SavePointReached();
+    /// <summary>The respawn button was pressed (by the player, or by a replay of a press).</summary>
+    void RespawnPressed();
 }

@@ -42,7 +42,7 @@ public class LandingMarker : Behaviour
         paint = new Material(Good, "landingRing") { unlit = true, emission = Good };
         ring = new GameObject("landingRing");
         // the torus stands in the XY plane: lay it flat, about four metres across
-        var shape = LevelTemplates.Visual(PrimitiveType.Torus, "ring", ring.transform, Vector3.Zero, new Vector3(5f, 5f, 1.5f), paint);
+        var shape = Primitives.Visual(PrimitiveType.Torus, "ring", ring.transform, Vector3.Zero, new Vector3(5f, 5f, 1.5f), paint);
         shape.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
         ring.SetActive(false);
     }

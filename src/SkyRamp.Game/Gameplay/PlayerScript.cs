@@ -124,7 +124,7 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
         if (o.CompareTag(Tags.SavePoint))
         {
             if (LastcheckPointPos != null) LastcheckPointPos.SetPositionAndRotation(o.transform.position, o.transform.rotation);
-            AttemptRecorder.instance?.SavePointReached();
+            GamePlayManager.instance?.attemptLog?.SavePointReached();
             Sounds.Stars();
             if (checkPointParticle != null) Instantiate(checkPointParticle, o.transform.position, o.transform.rotation);
             var ui = UIManager.instance;

@@ -334,7 +334,7 @@ public class UIManager : Behaviour
 
     public void ReSpawnbtn()
     {
-        AttemptRecorder.instance?.RespawnPressed();
+        GamePlayManager.instance?.attemptLog?.RespawnPressed();
         VehicleKit.MakeKinematic(player);
         PlayerScript.instance?.RespawnCar();
     }

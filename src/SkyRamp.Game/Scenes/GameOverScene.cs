@@ -82,7 +82,7 @@ public static class GameOverScene
         var rate = UiKit.HudButton(c, "rateButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(-220, -14), UiKit.Theme.PanelMid, Strings.PauseRate, SpriteShape.Star, 24, go.RateUsOn);
         var more = UiKit.HudButton(c, "moreGamesButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(0, -14), UiKit.Theme.PanelMid, Strings.PauseMore, SpriteShape.Play, 24, go.MoreGames);
         var privacy = UiKit.HudButton(c, "privacyButton", new Vector2(0.5f, 1f), new Vector2(200, 54), new Vector2(220, -14), UiKit.Theme.PanelMid, Strings.ResultPrivacy, SpriteShape.Check, 24, go.PrivacyLink);
-        go.replayButton = UiKit.HudButton(c, "replayButton", new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-24, -20), UiKit.Theme.Sky, Strings.ReplayButton, SpriteShape.Play, 28, go.ReplayBtnFun).gameObject;
+        go.replayButton = UiKit.HudButton(c, "replayButton", new Vector2(1f, 1f), new Vector2(220, 64), new Vector2(-24, -20), UiKit.Theme.Sky, Strings.ReplayButton, SpriteShape.Play, 28, ReplayViewer.PlayLastAttempt).gameObject;
         var video = UiKit.HudButton(c, "watchVideoButton", new Vector2(0f, 0f), new Vector2(220, 64), new Vector2(24, 20), UiKit.Theme.Accent, "+100", SpriteShape.Play, 28, go.WatchVideo);
         go.IntrecButtons.AddRange(new[] { home, restart, rate, more, privacy, video });
 

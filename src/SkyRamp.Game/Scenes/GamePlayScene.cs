@@ -124,9 +124,9 @@ public static class GamePlayScene
         {
             var b = new GameObject("balloon" + i, spawner.transform);
             b.transform.localPosition = new Vector3(-60 + 60 * i, 22 + 8 * (i % 2), -40 * i);
-            LevelTemplates.Visual(PrimitiveType.Sphere, "envelope", b.transform, Vector3.Zero, new Vector3(7, 8, 7),
+            Primitives.Visual(PrimitiveType.Sphere, "envelope", b.transform, Vector3.Zero, new Vector3(7, 8, 7),
                 new Material(colours[i], "balloon") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.5f, patternDirection = new Vector3(1, 0, 0) });
-            LevelTemplates.Visual(PrimitiveType.Cube, "basket", b.transform, new Vector3(0, -5.5f, 0), new Vector3(1.4f, 1.1f, 1.4f), new Material(new Color(0.5f, 0.32f, 0.18f), "basket"));
+            Primitives.Visual(PrimitiveType.Cube, "basket", b.transform, new Vector3(0, -5.5f, 0), new Vector3(1.4f, 1.1f, 1.4f), new Material(new Color(0.5f, 0.32f, 0.18f), "basket"));
             var drift = b.AddComponent<CoinSpin>();
             drift.degreesPerSecond = 4f + 2f * i;
             drift.bob = 1.5f;
@@ -147,13 +147,13 @@ public static class GamePlayScene
         var neonA = new Color(1f, 0.1f, 0.85f);
         var neonB = new Color(0.1f, 0.95f, 1f);
         var archMat = new Material(neonA, "gateNeon") { emission = neonA, unlit = true };
-        LevelTemplates.Visual(PrimitiveType.Arch, "gateArch", gate.transform, new Vector3(0, 4.2f, 0), new Vector3(16, 9, 1.2f), archMat);
+        Primitives.Visual(PrimitiveType.Arch, "gateArch", gate.transform, new Vector3(0, 4.2f, 0), new Vector3(16, 9, 1.2f), archMat);
         var pulse = gate.AddComponent<GlowPulse>();
         pulse.material = archMat; pulse.glow = neonA; pulse.speed = 5f;
-        var banner = LevelTemplates.Visual(PrimitiveType.Cube, "finishBanner", gate.transform, new Vector3(0, 7.6f, 0), new Vector3(9, 1.3f, 0.3f),
+        var banner = Primitives.Visual(PrimitiveType.Cube, "finishBanner", gate.transform, new Vector3(0, 7.6f, 0), new Vector3(9, 1.3f, 0.3f),
             new Material(Color.White, "chequer") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.65f });
         banner.name = "finishBanner";
-        LevelTemplates.Visual(PrimitiveType.Cube, "startLine", gate.transform, new Vector3(0, 0.03f, 0), new Vector3(13, 0.05f, 1.6f),
+        Primitives.Visual(PrimitiveType.Cube, "startLine", gate.transform, new Vector3(0, 0.03f, 0), new Vector3(13, 0.05f, 1.6f),
             new Material(Color.White, "line") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.8f });
         // a chase of lights up both legs of the arch
         var lights = new GameObject("neonLights", gate.transform);
@@ -164,7 +164,7 @@ public static class GamePlayScene
         {
             // up the left leg, over the top, down the right leg
             float a = MathF.PI * (1f - i / 9f);
-            var bulb = LevelTemplates.Visual(PrimitiveType.Sphere, "bulb" + i, lights.transform, new Vector3(7.2f * MathF.Cos(a), 4.0f + 3.6f * MathF.Sin(a), 0.8f), new Vector3(0.6f, 0.6f, 0.6f), bulbMat);
+            var bulb = Primitives.Visual(PrimitiveType.Sphere, "bulb" + i, lights.transform, new Vector3(7.2f * MathF.Cos(a), 4.0f + 3.6f * MathF.Sin(a), 0.8f), new Vector3(0.6f, 0.6f, 0.6f), bulbMat);
             bulb.SetActive(false);
             bulbs.Add(bulb);
         }

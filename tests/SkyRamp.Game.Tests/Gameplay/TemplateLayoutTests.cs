@@ -93,7 +93,7 @@ public class TemplateLayoutTests : GameTest
                 Assert.True(p.GetComponent<Rigidbody>()!.isKinematic);
                 Assert.False(p.GetComponent<Collider>()!.enabled);
             });
-            Assert.True(ps.CamLerpPosParent!.transform.childCount > VehicleTemplates.CrashView);
+            Assert.True(ps.CamLerpPosParent!.transform.childCount > Cams.CrashViewIndex);
             Assert.False(ps.BlastParticle!.activeSelf);
             Assert.NotNull(ps.checkPointParticle);
             var roof = car.GetComponentInChildren<trigger>(true)!;

@@ -16,7 +16,7 @@ using SkyRamp.Game.State;
 /// <see cref="replaySource"/> it drives the vehicle from that recording instead, step for step.
 /// </summary>
 [ExecutionOrder(-60)] // its frame step (a replayed respawn press) comes before the HUD's and the player's
-public class AttemptRecorder : Behaviour
+public class AttemptRecorder : Behaviour, IAttemptLog
 {
     public static AttemptRecorder? instance;
     /// <summary>The last attempt taken down (the result screen's replay and --record read it).</summary>
@@ -44,6 +44,7 @@ public class AttemptRecorder : Behaviour
         var car = gm?.playerMould;
         ctl = car?.GetComponent<VehicleController>();
         if (gm == null || ctl == null) { Log.Warning("AttemptRecorder: no vehicle to record"); return; }
+        gm.attemptLog = this;
         recording.level = gm.levelIndex + 1;
         recording.vehicle = gm.vehicleIndex + 1;
         recording.frameDt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
@@ -96,6 +97,7 @@ public class AttemptRecorder : Behaviour
     protected override void OnDestroy()
     {
         if (ctl != null && ctl.beforeStep == OnStep) ctl.beforeStep = null;
+        if (GamePlayManager.instance is { } gm && gm.attemptLog == this) gm.attemptLog = null;
         Instances.Release(ref instance, this);
     }
 
@@ -133,10 +135,8 @@ public class AttemptRecorder : Behaviour
         if (!finishedSeen && PlayerScript.instance is { finishlineCross: true }) Finished();
     }
 
-    /// <summary>The respawn button was pressed (by the player, or by a replay of a press).</summary>
     public void RespawnPressed() { if (!finishedSeen) recording.respawnFrames.Add(frame); }
 
-    /// <summary>A save point was reached on this step.</summary>
     public void SavePointReached() { if (!finishedSeen) recording.savePointSteps.Add(step); }
 
     private void Finished()

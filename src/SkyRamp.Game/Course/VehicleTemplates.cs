@@ -22,9 +22,6 @@ public static class VehicleTemplates
 
     public static Template Template(VehicleData v) => new(v.name, () => Build(v));
 
-    /// <summary>Viewpoint index of the crash view among the camera viewpoints.</summary>
-    public const int CrashView = 3;
-
     /// <summary>How far the spring sits compressed when the vehicle stands still.</summary>
     internal static float RestCompression(VehicleData v) =>
         Math.Clamp(v.mass * 9.81f / 4f / MathF.Max(1f, v.suspension.spring), 0.02f, v.suspension.travel * 0.8f);
@@ -88,7 +85,7 @@ public static class VehicleTemplates
 
         foreach (var t in v.trim)
         {
-            var go = LevelTemplates.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, t.offset + up, t.size, Paint(t));
+            var go = Primitives.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, t.offset + up, t.size, Paint(t));
             go.name = "@" + go.name;
         }
 
@@ -105,7 +102,7 @@ public static class VehicleTemplates
         {
             var part = new GameObject("@" + (p.name.Length > 0 ? p.name : "part"), root.transform);
             part.transform.localPosition = p.offset + up;
-            LevelTemplates.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, p.size, Paint(p));
+            Primitives.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, p.size, Paint(p));
             var rb = part.AddComponent<Rigidbody>();
             rb.isKinematic = true;
             rb.mass = 12f;
@@ -332,7 +329,7 @@ public static class VehicleTemplates
         s.endColor = new Color(0.4f, 0.4f, 0.4f, 0f);
         s.gravityModifier = -0.3f;
         s.additive = false;
-        var flash = LevelTemplates.Visual(PrimitiveType.Sphere, "flash", blast.transform, Vector3.Zero, new Vector3(3.2f, 2.4f, 4.4f),
+        var flash = Primitives.Visual(PrimitiveType.Sphere, "flash", blast.transform, Vector3.Zero, new Vector3(3.2f, 2.4f, 4.4f),
             new Material(new Color(1f, 0.6f, 0.15f, 0.55f), "flash") { emission = new Color(1f, 0.5f, 0.1f), unlit = true });
         flash.AddComponent<SelfShrink>();
         blast.SetActive(false);
@@ -349,8 +346,8 @@ public static class VehicleTemplates
         bc.size = design.bodySize;
         bc.center = design.bodyCenter;
         var charred = new Material(new Color(0.16f, 0.15f, 0.15f), "charred") { smoothness = 0.05f };
-        LevelTemplates.Visual(PrimitiveType.Cube, "shell", go.transform, design.bodyCenter, design.bodySize, charred);
-        LevelTemplates.Visual(PrimitiveType.Cube, "cabin", go.transform, design.cabinCenter, design.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
+        Primitives.Visual(PrimitiveType.Cube, "shell", go.transform, design.bodyCenter, design.bodySize, charred);
+        Primitives.Visual(PrimitiveType.Cube, "cabin", go.transform, design.cabinCenter, design.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
         var smoke = new GameObject("smoke", go.transform);
         smoke.transform.localPosition = design.bodyCenter;
         var s = smoke.AddComponent<ParticleSystem>();

@@ -13,7 +13,7 @@ internal static class Figures
 {
     private static GameObject Part(PrimitiveType t, string name, Transform parent, Vector3 at, Vector3 size, Material m, Vector3? euler = null)
     {
-        var go = LevelTemplates.Visual(t, name, parent, at, size, m);
+        var go = Primitives.Visual(t, name, parent, at, size, m);
         if (euler is { } e) go.transform.localRotation = VecMath.Euler(e.X, e.Y, e.Z);
         return go;
     }

@@ -65,9 +65,9 @@ internal static class LevelScriptRig
             var gantry = new GameObject("gantry", station.transform);
             gantry.transform.position = spawn + fwd * 8;
             gantry.transform.rotation = ContentFormat.Rotation(data.spawn.rotation);
-            LevelTemplates.Visual(PrimitiveType.Cube, "beam", gantry.transform, new Vector3(0, 5, 0), new Vector3(13, 0.6f, 0.6f), pal.edge);
+            Primitives.Visual(PrimitiveType.Cube, "beam", gantry.transform, new Vector3(0, 5, 0), new Vector3(13, 0.6f, 0.6f), pal.edge);
             for (int k = 0; k < 3; k++)
-                LevelTemplates.Visual(PrimitiveType.Sphere, "lamp" + k, gantry.transform, new Vector3(-2 + 2 * k, 4.4f, 0), new Vector3(0.7f, 0.7f, 0.7f),
+                Primitives.Visual(PrimitiveType.Sphere, "lamp" + k, gantry.transform, new Vector3(-2 + 2 * k, 4.4f, 0), new Vector3(0.7f, 0.7f, 0.7f),
                     new Material(k == 2 ? Color.Green : Color.Red, "lamp") { emission = k == 2 ? Color.Green : Color.Red, unlit = true });
             ls.StationCutScene = station;
 
@@ -90,7 +90,7 @@ internal static class LevelScriptRig
             barriers.transform.position = spawn;
             barriers.transform.rotation = ContentFormat.Rotation(data.spawn.rotation);
             for (int side = -1; side <= 1; side += 2)
-                LevelTemplates.Visual(PrimitiveType.Cube, side < 0 ? "railL" : "railR", barriers.transform, new Vector3(side * 6.6f, -0.2f, 4), new Vector3(0.3f, 0.8f, 22), pal.hurdle);
+                Primitives.Visual(PrimitiveType.Cube, side < 0 ? "railL" : "railR", barriers.transform, new Vector3(side * 6.6f, -0.2f, 4), new Vector3(0.3f, 0.8f, 22), pal.hurdle);
             barriers.SetActive(false);
             ls.barriers = barriers;
 
@@ -146,7 +146,7 @@ internal static class LevelScriptRig
             ps.gravityModifier = -0.4f;
             ps.startColor = new Color(1f, 0.75f, 0.2f);
             ps.endColor = new Color(0.6f, 0.1f, 0.05f, 0f);
-            LevelTemplates.Visual(PrimitiveType.Cone, "flame", fire.transform, Vector3.Zero, new Vector3(1.6f, 2.4f, 1.6f), pal.fire);
+            Primitives.Visual(PrimitiveType.Cone, "flame", fire.transform, Vector3.Zero, new Vector3(1.6f, 2.4f, 1.6f), pal.fire);
             ls.fire.Add(fire);
         }
 
@@ -259,7 +259,7 @@ internal static class LevelScriptRig
         var flags = new GameObject("startFlags", holder.transform);
         var spawn = data.spawn.position;
         flags.transform.SetPositionAndRotation(spawn, ContentFormat.Rotation(data.spawn.rotation));
-        LevelTemplates.Visual(PrimitiveType.Cube, "startLine", flags.transform, new Vector3(0, -0.95f, -3f), new Vector3(12, 0.05f, 1.2f),
+        Primitives.Visual(PrimitiveType.Cube, "startLine", flags.transform, new Vector3(0, -0.95f, -3f), new Vector3(12, 0.05f, 1.2f),
             new Material(Color.White, "startLine") { pattern = SurfacePattern.Checker, patternColor = Color.Black, patternScale = 0.6f });
         flags.SetActive(false);
         gs.gameThings.Add(flags);

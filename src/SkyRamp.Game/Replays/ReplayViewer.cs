@@ -33,6 +33,14 @@ public class ReplayViewer : Behaviour
     public static Recording? pending;
     static ReplayViewer() => Engine.OnReset(() => pending = null);
 
+    /// <summary>Plays the attempt just driven back (the result screen's Replay button).</summary>
+    public static void PlayLastAttempt()
+    {
+        if (AttemptRecorder.Last is not { poses.Count: > 1 } last) { Log.Warning("GameOver: no attempt to replay"); return; }
+        pending = last;
+        SceneManager.LoadScene(SceneNames.Replay);
+    }
+
     public Recording? recording;
     /// <summary>The orbit camera (the chase camera is the game's own).</summary>
     public Camera? view;

@@ -7,6 +7,7 @@ using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.State;
+using static SkyRamp.Game.Gameplay.Primitives;
 
 /// <summary>
 /// Turns a level file into its template. Layout: the root is tagged "Level"; child 0 is the spawn point,
@@ -110,17 +111,6 @@ public static class LevelTemplates
         };
         public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(ContentFormat.Colour(hex, Color.White), "piece");
         public Color Colour(string hex) => ContentFormat.Colour(hex, Color.White);
-    }
-
-    internal static GameObject Visual(PrimitiveType type, string name, Transform parent, Vector3 localPos, Vector3 size, Material mat)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = localPos;
-        go.transform.localScale = size;
-        var r = go.AddComponent<MeshRenderer>();
-        r.primitive = type;
-        r.material = mat;
-        return go;
     }
 
     private static GameObject Node(string name, Transform parent, PieceData p)

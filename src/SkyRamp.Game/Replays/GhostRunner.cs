@@ -221,12 +221,12 @@ public class GhostRunner : Behaviour
     {
         var d = VehicleTemplates.Design(v);
         var root = new GameObject("ghostCar");
-        LevelTemplates.Visual(PrimitiveType.Cube, "body", root.transform, d.bodyCenter, d.bodySize, Paint(d.bodyColor, "ghostBody", alpha));
-        LevelTemplates.Visual(PrimitiveType.Cube, "cabin", root.transform, d.cabinCenter, d.cabinSize, Paint(d.cabinColor, "ghostCabin", alpha));
+        Primitives.Visual(PrimitiveType.Cube, "body", root.transform, d.bodyCenter, d.bodySize, Paint(d.bodyColor, "ghostBody", alpha));
+        Primitives.Visual(PrimitiveType.Cube, "cabin", root.transform, d.cabinCenter, d.cabinSize, Paint(d.cabinColor, "ghostCabin", alpha));
         var tyre = Paint(d.wheelColor, "ghostTyre", alpha);
         foreach (var w in v.wheels)
         {
-            var go = LevelTemplates.Visual(PrimitiveType.Cylinder, "wheel", root.transform, new Vector3(w.X, v.wheelRadius + w.Y, w.Z),
+            var go = Primitives.Visual(PrimitiveType.Cylinder, "wheel", root.transform, new Vector3(w.X, v.wheelRadius + w.Y, w.Z),
                 new Vector3(v.wheelRadius * 2, v.wheelWidth, v.wheelRadius * 2), tyre);
             go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         }
