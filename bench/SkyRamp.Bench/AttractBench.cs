@@ -13,7 +13,7 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Frontend;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>

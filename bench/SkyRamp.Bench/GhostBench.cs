@@ -10,6 +10,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>

@@ -208,7 +208,7 @@ public static class LevelFrameBench
         public WorldSwitch()
         {
             foreach (var t in World.FindObjectsOfType<Transform>())
-                if (t.gameObject.name == SkyRamp.Game.Gameplay.Scenery.ThemeKit.RootName) kits.Add(t.gameObject);
+                if (t.gameObject.name == SkyRamp.Game.Course.Scenery.ThemeKit.RootName) kits.Add(t.gameObject);
             foreach (var r in Renderer.Collect<MeshRenderer>())
                 if (r.material.mainTexture is { } tex && r.material.name is "track" or "lane" or "edge" or "ground" or "piece" && !textured.Exists(x => x.m == r.material))
                     textured.Add((r.material, tex));

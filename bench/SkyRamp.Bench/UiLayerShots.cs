@@ -7,8 +7,8 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The game's screens drawn through the UI's layers and element by element, in the same frame state (a frame

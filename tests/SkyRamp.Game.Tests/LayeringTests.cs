@@ -21,8 +21,10 @@ public class LayeringTests
         ["Services"],
         ["Ui"],
         ["Screens"],
-        ["Course", "Replays"],
         ["Gameplay", "Frontend", "Ads", "Promotion"],
+        // the builders of a course and its vehicles put play's behaviours together; replays build and watch play
+        ["Course"],
+        ["Replays"],
         ["Scenes"],
         ["Boot"],
     ];
@@ -138,7 +140,8 @@ public class LayeringTests
         Assert.False(Game.Permitted("Course", "Replays"));
         Assert.False(Game.Permitted("Ui", "Screens"));
         Assert.True(Game.Permitted("Gameplay", "State"));
-        Assert.True(Game.Permitted("Gameplay", "Replays"));
+        Assert.False(Game.Permitted("Gameplay", "Course"));
+        Assert.True(Game.Permitted("Replays", "Gameplay"));
         Assert.True(Game.Permitted("Scenes", "Gameplay"));
         Assert.True(Game.Permitted("Gameplay", "Gameplay"));
         Assert.Contains(uses, u => u.fromFolder == "Gameplay" && u.toFolder == "State");

@@ -1,12 +1,14 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Course;
 
 using SkyRamp.Engine.Animation;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course.Scenery;
+using SkyRamp.Game.Gameplay;
 
 /// <summary>Slides a kinematic platform back and forth between its start and start + travel.</summary>
 public class PlatformMover : Behaviour

@@ -1,9 +1,10 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Course;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
+using SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// The little models of the levels, built from primitives: the driver who climbs out at the finish, the fire

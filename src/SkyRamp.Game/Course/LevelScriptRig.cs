@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Course;
 
 using SkyRamp.Engine.Animation;
 using SkyRamp.Engine.Core;
@@ -8,6 +8,7 @@ using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

@@ -1,11 +1,13 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Course;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course.Scenery;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using static SkyRamp.Game.Gameplay.Primitives;
 
@@ -87,18 +89,18 @@ public static class LevelTemplates
             Color C(string hex) => ContentFormat.Colour(hex, Color.White);
             // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it (darker in
             // the pale worlds)
-            var look = SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(t.kit);
+            var look = SkyRamp.Game.Course.Scenery.ThemeKit.Look(t.kit);
             var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), look.roadShade);
             // asphalt grain laid by the slab's own axes (no stretching on long slabs); worn paint on lanes and kerbs
-            track = new Material(road, "track") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
-            lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Wear, textureMetres = 3f };
-            edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Wear, textureMetres = 2f };
+            track = new Material(road, "track") { mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
+            lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Wear, textureMetres = 3f };
+            edge = new Material(C(t.stripeA), "edge") { pattern = SurfacePattern.Stripes, patternColor = C(t.stripeB), patternScale = 1.2f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Wear, textureMetres = 2f };
             accent = new Material(C(t.accent), "accent") { pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(C(t.accent), Color.White, 0.35f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1) };
             hurdle = new Material(C(t.stripeA), "hurdle") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 0.5f, patternDirection = Vector3.Normalize(new Vector3(1, 1, 0)) };
             glass = new Material(new Color(0.7f, 0.92f, 1f, 0.35f), "glass") { smoothness = 0.95f, emission = new Color(0.05f, 0.12f, 0.16f) };
             coin = new Material(new Color(1f, 0.8f, 0.15f), "coin") { emission = new Color(0.55f, 0.4f, 0.02f), smoothness = 0.9f };
             neon = new Material(C(t.neon), "neon") { emission = C(t.neon), unlit = true };
-            ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
+            ground = new Material(C(t.ground), "ground") { mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Ground(look.ground), mainTextureScale = new Vector2(4000f / look.groundTileMetres), unlit = look.groundUnlit };
             // plain (no texture): the islets stand near the course, where every fragment counts
             islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { unlit = look.groundUnlit };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
@@ -107,7 +109,7 @@ public static class LevelTemplates
         public Material Ramp(string hex) => new(Colour(hex), "piece")
         {
             pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(Colour(hex), Color.White, 0.3f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1),
-            mainTexture = SkyRamp.Game.Gameplay.Scenery.SceneryTextures.Chevrons, textureMetres = 4f,
+            mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Chevrons, textureMetres = 4f,
         };
         public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(ContentFormat.Colour(hex, Color.White), "piece");
         public Color Colour(string hex) => ContentFormat.Colour(hex, Color.White);
@@ -392,14 +394,14 @@ public static class LevelTemplates
         float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
         var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
         // seas (harbour water, frozen sea, lava) come up to just under the fall zone, where they read; land lies far below
-        float groundY = minY - SkyRamp.Game.Gameplay.Scenery.ThemeKit.Look(data.theme.kit).groundDrop;
+        float groundY = minY - SkyRamp.Game.Course.Scenery.ThemeKit.Look(data.theme.kit).groundDrop;
         var ground = Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground).GetComponent<MeshRenderer>()!;
         // nothing lies under it to take its shadow, and the course's shadows end long before it
         ground.castShadows = ground.receiveShadows = false;
         // pillars under the start pad and the podium, dropping into the haze
         Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
         Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
-        SkyRamp.Game.Gameplay.Scenery.ThemeKit.Build(scenery.transform, data, groundY, pal.islet);
+        SkyRamp.Game.Course.Scenery.ThemeKit.Build(scenery.transform, data, groundY, pal.islet);
     }
 }
 

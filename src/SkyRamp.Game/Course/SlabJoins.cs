@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Course;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;

@@ -7,6 +7,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Localization;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
@@ -172,7 +173,7 @@ public class levelSelectionScript : Behaviour
     /// <summary>Goes straight to the level scene. Its name is "Game Play"; there is no scene "GamePlay".</summary>
     public void adCall() => SceneManager.LoadScene(SceneNames.GamePlay);
 
-    public void RateUs() => Ui.RateUs.RateButton(rateUsBG);
+    public void RateUs() => Screens.RateUs.RateButton(rateUsBG);
     public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
     public void PrivacyActiveBtn() => privacyPanel?.SetActive(true);
     public void PrivacySave() { Prefs.SetInt(Keys.Privacy, 1); privacyPanel?.SetActive(false); }

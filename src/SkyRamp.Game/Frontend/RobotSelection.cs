@@ -5,9 +5,9 @@ namespace SkyRamp.Game.Frontend;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The garage: one vehicle at a time with its details panel, browsed left and right. Owned vehicles can be
@@ -214,6 +214,6 @@ public class RobotSelection : Behaviour
     public void LoadNextLevel() => loadingFadeIn?.SetActive(true);
     public void BackFun() => loadingFadeIn?.SetActive(true);
 
-    public void RateUs() => Ui.RateUs.RateButton(rateUsBG);
+    public void RateUs() => Screens.RateUs.RateButton(rateUsBG);
     public void MoreGames() => Platform.OpenURL(Platform.DeveloperPageUrl);
 }

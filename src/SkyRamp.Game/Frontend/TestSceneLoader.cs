@@ -1,8 +1,8 @@
 namespace SkyRamp.Game.Frontend;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
-using SkyRamp.Game.Ui;
 
 /// <summary>The two buttons of the loader demonstration scenes "FirstScene" and "SecondScene".</summary>
 public class TestSceneLoader : Behaviour

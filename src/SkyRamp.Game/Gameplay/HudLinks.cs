@@ -2,7 +2,7 @@ namespace SkyRamp.Game.Gameplay;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Vehicles;
-using SkyRamp.Game.Ui;
+using SkyRamp.Game.Screens;
 
 /// <summary>The level bootstrap of "Game Play": the player's vehicle and the kit's chase-camera rig.</summary>
 internal static class GamePlayLink

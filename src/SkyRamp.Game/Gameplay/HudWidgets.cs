@@ -5,7 +5,7 @@ namespace SkyRamp.Game.Gameplay;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Tween;
 using SkyRamp.Engine.Vehicles;
-using SkyRamp.Game.Ui;
+using SkyRamp.Game.Screens;
 
 /// <summary>Turns presses of one of the kit's on-screen buttons into a press call and a release call.</summary>
 public class KitButtonWatch : Behaviour

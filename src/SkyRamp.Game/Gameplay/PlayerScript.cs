@@ -6,9 +6,9 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The player's vehicle in a level: turns trigger and collision contacts into the outcomes of an attempt —

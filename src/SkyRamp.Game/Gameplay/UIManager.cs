@@ -6,6 +6,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;

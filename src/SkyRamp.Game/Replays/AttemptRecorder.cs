@@ -1,12 +1,13 @@
 using System.Globalization;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
 /// <summary>

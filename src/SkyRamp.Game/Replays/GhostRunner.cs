@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
@@ -10,6 +10,8 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;

@@ -1,6 +1,7 @@
-namespace SkyRamp.Game.Gameplay;
+namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Game.Gameplay;
 
 /// <summary>
 /// The one way to play a recording: "Game Play" for its level and vehicle, with the attempt recorder driving the

@@ -6,6 +6,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
 

@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Scenes;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.UI;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Ui;
 
 /// <summary>

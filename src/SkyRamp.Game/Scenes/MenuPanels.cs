@@ -6,6 +6,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Localization;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Ui;
 
 /// <summary>Panels the menu scenes share: dialogs, rate-us, privacy, exit, language, profile, coin chips.</summary>

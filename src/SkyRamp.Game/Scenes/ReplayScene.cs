@@ -6,7 +6,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

@@ -1,8 +1,8 @@
 namespace SkyRamp.Game.Scenes;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 /// <summary>
 /// Every scene of the game by name. Each scene builder lives in its own file in this folder and is listed here

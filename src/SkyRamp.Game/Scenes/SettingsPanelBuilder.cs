@@ -5,6 +5,7 @@ namespace SkyRamp.Game.Scenes;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
 

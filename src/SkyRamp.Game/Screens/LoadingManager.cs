@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Globalization;
 
-namespace SkyRamp.Game.Ui;
+namespace SkyRamp.Game.Screens;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The loading window: progress bar, a random tip, the coin balance and a promoted app. It holds the new

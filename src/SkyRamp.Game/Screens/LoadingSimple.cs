@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SkyRamp.Game.Ui;
+namespace SkyRamp.Game.Screens;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.UI;

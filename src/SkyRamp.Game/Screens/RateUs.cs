@@ -1,4 +1,4 @@
-namespace SkyRamp.Game.Ui;
+namespace SkyRamp.Game.Screens;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SkyRamp.Game.Ui;
+namespace SkyRamp.Game.Screens;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Localization;
@@ -9,6 +9,7 @@ using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
+using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The settings page, in the menus and as the pause panel's page inside the level scene (<see cref="isGamePlay"/>).

@@ -6,6 +6,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

@@ -7,6 +7,7 @@ using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

@@ -4,9 +4,9 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 public class ProfileAndRatingTests : FrontTest
 {

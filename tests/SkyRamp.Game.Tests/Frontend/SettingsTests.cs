@@ -7,9 +7,9 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 public class SettingsTests : FrontTest
 {

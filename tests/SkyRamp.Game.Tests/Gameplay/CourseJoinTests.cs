@@ -5,7 +5,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Course;
 
 public class CourseJoinTests : GameTest
 {

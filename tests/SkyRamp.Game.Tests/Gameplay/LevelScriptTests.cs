@@ -8,6 +8,7 @@ using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;

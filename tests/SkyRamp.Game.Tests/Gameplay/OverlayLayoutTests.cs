@@ -5,8 +5,8 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
-using SkyRamp.Game.Ui;
 
 /// <summary>The level's own overlays (tip, briefing, cut-scene bands) against the screen and the pause menu.</summary>
 public class OverlayLayoutTests : GameTest

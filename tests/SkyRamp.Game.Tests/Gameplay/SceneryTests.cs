@@ -9,8 +9,9 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Course;
+using SkyRamp.Game.Course.Scenery;
 using SkyRamp.Game.Gameplay;
-using SkyRamp.Game.Gameplay.Scenery;
 using SkyRamp.Game.State;
 
 public class SceneryTests(ITestOutputHelper output) : GameTest

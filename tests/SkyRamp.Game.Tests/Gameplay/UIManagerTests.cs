@@ -7,6 +7,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 

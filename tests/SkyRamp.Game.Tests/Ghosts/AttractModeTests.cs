@@ -13,6 +13,7 @@ using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class AttractModeTests : GameTest

@@ -10,6 +10,7 @@ using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class GhostTests : GameTest

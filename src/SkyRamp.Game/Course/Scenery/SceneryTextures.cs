@@ -1,6 +1,6 @@
 using static SkyRamp.Engine.Rendering.ProceduralTexture;
 
-namespace SkyRamp.Game.Gameplay.Scenery;
+namespace SkyRamp.Game.Course.Scenery;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
