@@ -66,6 +66,8 @@ public sealed class EngineContext
         var all = states;
         int i = StateSlot<T>.Index;
         if ((uint)i < (uint)all.Length && all[i] is T t) return t;
+        // kept storage grows once (the first use since a reset): the frame may make garbage for it
+        Happenings.Count++;
         var made = new T();
         Replace(made);
         return made;
