@@ -2,6 +2,7 @@ namespace SkyRamp.Engine.Tests.Audio;
 
 using SkyRamp.Engine.Audio;
 using SkyRamp.Engine.Core;
+using SkyRamp.Tests.Support;
 
 public sealed class AudioTests : EngineTest
 {
@@ -262,9 +263,21 @@ public sealed class AudioTests : EngineTest
             for (int i = 0; i < 8; i++) AudioSystem.Instance.Mix(block);
         }
         Round(); // the lists reach their working size
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 20; i++) Round();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        using var collector = new CollectorElsewhere();
+        int rounds = 0;
+        long bytes = 0;
+        // rounds until other threads' collections have come between them, so a count they could change fails here;
+        // between two rounds the thread allocates a little, as a frame with an event of play would
+        while (rounds < 200 || (collector.Collections < 5 && rounds < 1_000_000))
+        {
+            GC.KeepAlive(new byte[64]);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Round();
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            rounds++;
+        }
+        Assert.True(collector.Collections >= 5, "no collection came between the rounds");
+        Assert.Equal(0, bytes);
         Assert.Equal(0, s.oneShotCount);
         Assert.Equal(0, AudioSystem.Instance.fadingCount);
     }

@@ -5,6 +5,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
+using SkyRamp.Tests.Support;
 
 /// <summary>
 /// A level in steady play makes no garbage on the main thread: physics, triggers the car stays in, the HUD, the
@@ -30,6 +31,7 @@ public class SteadyFrameGarbageTests : GameTest
             long quietBytes = 0;
             int quiet = 0;
             var offenders = new List<string>();
+            using var collector = new CollectorElsewhere();
             for (int i = 0; i < 600; i++)
             {
                 long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
@@ -42,6 +44,7 @@ public class SteadyFrameGarbageTests : GameTest
                 if (bytes > 0 && offenders.Count < 5) offenders.Add($"frame {i}: {bytes} bytes");
             }
             Assert.Equal(SceneNames.GamePlay, SceneManager.GetActiveScene().name);
+            Assert.True(collector.Collections > 0, "no collection came between the frames");
             Assert.True(quiet >= 300, $"level {level}: only {quiet} of 600 frames passed without an event");
             Assert.True(quietBytes == 0, $"level {level}: {quietBytes} bytes in {quiet} quiet frames ({string.Join(", ", offenders)})");
         }

@@ -45,6 +45,7 @@ public class WindowFrameGarbageTests : GameTest
             long quietBytes = 0;
             int quiet = 0;
             var offenders = new List<string>();
+            using var collector = new CollectorElsewhere();
             for (int i = 0; i < 240; i++)
             {
                 long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
@@ -57,6 +58,7 @@ public class WindowFrameGarbageTests : GameTest
             }
             Assert.Equal(scene, SceneManager.GetActiveScene().name);
             Assert.True(RenderWorldPass.Instance.lastFrame.drawCalls > 0, "the world was not drawn");
+            Assert.True(collector.Collections > 0, "no collection came between the frames");
             Assert.True(quiet >= 120, $"{scene}: only {quiet} of 240 frames passed without an event");
             Assert.True(quietBytes == 0, $"{scene}: {quietBytes} bytes in {quiet} quiet frames ({string.Join(", ", offenders)})");
         }
