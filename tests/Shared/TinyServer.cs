@@ -9,10 +9,10 @@ internal sealed class TinyServer : IDisposable
     /// <param name="status">HTTP status line code.</param>
     /// <param name="body">Body bytes.</param>
     /// <param name="sendLength">Whether a Content-Length header is sent (else the body ends when the connection closes).</param>
-    /// <param name="delay">Wait before answering.</param>
-    public TinyServer(int status, byte[] body, bool sendLength = true, TimeSpan delay = default)
+    /// <param name="never">Never answers (a server that hangs): the client's time-out is what ends the request.</param>
+    public TinyServer(int status, byte[] body, bool sendLength = true, bool never = false)
     {
-        server.Fallback = new RouteServer.Route(status, body, delay, SendLength: sendLength);
+        server.Fallback = new RouteServer.Route(status, body, SendLength: sendLength, Hold: never ? new TaskCompletionSource().Task : null);
         Url = server.Url("/remote-settings.json");
     }
 

@@ -122,8 +122,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Raised once when a write first fails (and again after a write has worked since), with the text for the player.</summary>
     public static event Action<string>? WriteTrouble;
 
-    public SqlitePreferenceStore(string dataDir, TimeSpan? busyTimeout = null)
+    private readonly TimeProvider clock;
+
+    /// <param name="clock">Stamps the name a damaged file is moved aside to (the system's clock unless a test fixes it).</param>
+    public SqlitePreferenceStore(string dataDir, TimeSpan? busyTimeout = null, TimeProvider? clock = null)
     {
+        this.clock = clock ?? TimeProvider.System;
         Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(dataDir, FileName);
         timeoutSeconds = Math.Max(1, (int)Math.Ceiling((busyTimeout ?? DefaultBusyTimeout).TotalSeconds));
@@ -275,7 +279,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>Moves the file and its -wal and -shm companions aside; null when the main file could not be moved.</summary>
     private string? MoveAside()
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = clock.GetUtcNow().UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var target = $"{Path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(target); n++) target = $"{Path}.corrupt-{stamp}-{n}";
         foreach (var suffix in new[] { "", "-wal", "-shm" })

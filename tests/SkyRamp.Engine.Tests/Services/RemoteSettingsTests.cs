@@ -72,7 +72,7 @@ public sealed class RemoteSettingsTests : EngineTest
         {
             var cache = Path.Combine(dir, RemoteSettings.FileName);
             var store = new RemoteSettingsStore();
-            Assert.Null(await store.FetchAsync(server.Url, TimeSpan.FromSeconds(10), 4096, cache));
+            Assert.Null(await store.FetchAsync(server.Url, Hang.Bound, 4096, cache));
             Assert.Equal("1,1,1,1", store.GetString("AdsSequence", ""));
             var next = new RemoteSettingsStore();
             Assert.True(next.LoadFile(cache));
@@ -100,7 +100,7 @@ public sealed class RemoteSettingsTests : EngineTest
             var cache = Path.Combine(dir, RemoteSettings.FileName);
             var store = new RemoteSettingsStore();
             Assert.Null(store.LoadJson("""{"AdsAmount": 3}""", "earlier"));
-            var error = await store.FetchAsync(server.Url, TimeSpan.FromSeconds(10), 4096, cache);
+            var error = await store.FetchAsync(server.Url, Hang.Bound, 4096, cache);
             Assert.NotNull(error);
             Assert.Contains(reason, error);
             Assert.Equal(3, store.GetInt("AdsAmount", 0));
@@ -112,7 +112,7 @@ public sealed class RemoteSettingsTests : EngineTest
     [Fact]
     public async Task A_server_that_does_not_answer_in_time_or_at_all_is_an_error_text()
     {
-        using var slow = new TinyServer(200, B("{}"), delay: TimeSpan.FromSeconds(30));
+        using var slow = new TinyServer(200, B("{}"), never: true);
         var store = new RemoteSettingsStore();
         var late = await store.FetchAsync(slow.Url, TimeSpan.FromMilliseconds(300));
         Assert.Contains("did not answer within", late);
@@ -121,7 +121,7 @@ public sealed class RemoteSettingsTests : EngineTest
         port.Start();
         int free = ((IPEndPoint)port.LocalEndpoint).Port;
         port.Stop();
-        var refused = await store.FetchAsync($"http://127.0.0.1:{free}/x", TimeSpan.FromSeconds(5));
+        var refused = await store.FetchAsync($"http://127.0.0.1:{free}/x", Hang.Bound);
         Assert.Contains("could not be reached", refused);
         Assert.Contains("is not an http or https address", await store.FetchAsync("file:///etc/passwd", TimeSpan.FromSeconds(1)));
     }

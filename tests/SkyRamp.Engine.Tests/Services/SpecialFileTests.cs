@@ -1,3 +1,4 @@
+using SkyRamp.Tests.Support;
 using System.Diagnostics;
 
 namespace SkyRamp.Engine.Tests;
@@ -37,7 +38,7 @@ public sealed class SpecialFileTests : EngineTest, IDisposable
         var path = Special(RemoteSettings.FileName, kind);
         var store = new RemoteSettingsStore();
         bool taken = true;
-        Within(TimeSpan.FromSeconds(10), () => taken = store.LoadFile(path));
+        Within(Hang.Bound, () => taken = store.LoadFile(path));
         Assert.False(taken);
         Assert.True(Log.Contains("not a regular file", LogLevel.Error));
     }
@@ -48,7 +49,7 @@ public sealed class SpecialFileTests : EngineTest, IDisposable
     public void Analytics_to_a_special_file_stay_in_memory(string kind)
     {
         var sink = new JsonLinesAnalyticsSink(Special(JsonLinesAnalyticsSink.FileName, kind));
-        Within(TimeSpan.FromSeconds(10), () => sink.Write(new AnalyticsEvent("analytics", "start", null, null, DateTimeOffset.UnixEpoch)));
+        Within(Hang.Bound, () => sink.Write(new AnalyticsEvent("analytics", "start", null, null, DateTimeOffset.UnixEpoch)));
         Assert.Single(sink.Unwritten);
     }
 

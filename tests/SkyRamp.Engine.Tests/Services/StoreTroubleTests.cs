@@ -168,11 +168,10 @@ public sealed class StoreTroubleTests : EngineTest, IDisposable
     public void A_damaged_file_that_cannot_be_moved_aside_is_left_alone_and_not_reported_as_moved()
     {
         File.WriteAllText(Db, "not a database at all, but long enough to be taken for one by a careless reader......");
-        // something already sits where the file would go, for each second the test may take
-        var now = DateTime.UtcNow;
-        for (int s = -1; s < 5; s++)
-            Directory.CreateDirectory($"{Db}.corrupt-{now.AddSeconds(s):yyyyMMdd'T'HHmmss'Z'}");
-        using var store = new SqlitePreferenceStore(dir);
+        // something already sits where the file would go: the store's clock is fixed, so the name is known
+        var now = new DateTimeOffset(2031, 7, 8, 21, 45, 9, TimeSpan.Zero);
+        Directory.CreateDirectory($"{Db}.corrupt-20310708T214509Z");
+        using var store = new SqlitePreferenceStore(dir, clock: new FixedClock(now));
         Assert.Null(store.MovedAsideTo);
         Assert.True(store.ReadOnly);
         Assert.False(Log.Contains("moved aside to"));
@@ -257,4 +256,10 @@ public sealed class StoreTroubleTests : EngineTest, IDisposable
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         Dispose();
     }
+}
+
+/// <summary>A clock that stands still at one moment.</summary>
+internal sealed class FixedClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

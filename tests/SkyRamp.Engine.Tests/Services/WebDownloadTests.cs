@@ -44,14 +44,14 @@ public sealed class WebDownloadTests : EngineTest, IDisposable
         }
     }
 
-    /// <summary>Runs frames until the download is done (real time passes between them), at most a few seconds.</summary>
-    private static Waiter Await(WebDownload d, double seconds = 5)
+    /// <summary>Runs frames until the download is done (real time passes between them).</summary>
+    private static Waiter Await(WebDownload d)
     {
         var w = new GameObject("waiter").AddComponent<Waiter>();
         w.StartCoroutine(w.Run(d));
         var clock = Stopwatch.StartNew();
-        while (w.resumedAtFrame < 0 && clock.Elapsed.TotalSeconds < seconds) { Frames(1); Thread.Sleep(2); }
-        Assert.True(w.resumedAtFrame >= 0, $"the sequence still waits for {d.url} after {seconds} s");
+        while (w.resumedAtFrame < 0 && clock.Elapsed.TotalSeconds < Hang.Seconds) { Frames(1); Thread.Sleep(2); }
+        Assert.True(w.resumedAtFrame >= 0, $"the sequence still waits for {d.url} after {Hang.Seconds} s");
         return w;
     }
 
@@ -60,13 +60,15 @@ public sealed class WebDownloadTests : EngineTest, IDisposable
     {
         var body = new byte[300_000];
         new Random(5).NextBytes(body);
-        server.Set("/big.bin", body, delay: TimeSpan.FromMilliseconds(300));
+        // the answer is held until the frames below have run: a frame that waited for the download would never end,
+        // or end only with the download's time-out, done
+        server.Set("/big.bin", body, hold: true);
         var d = Web.Download(server.Url("/big.bin"), maxBytes: 1 << 20);
-        var frame = Stopwatch.StartNew();
-        Frames(1);
-        Assert.True(frame.ElapsedMilliseconds < 200, "a frame waited for the download");
+        server.WaitForHits("/big.bin");
+        Frames(3);
         Assert.False(d.isDone);
         Assert.Equal(0f, d.progress);
+        server.Release("/big.bin");
         Await(d);
         Assert.Null(d.error);
         Assert.Equal(body, d.bytes);
@@ -77,28 +79,31 @@ public sealed class WebDownloadTests : EngineTest, IDisposable
     [Fact]
     public void Progress_shows_the_part_received_while_the_body_stalls()
     {
+        // the body stops half way for good; the time-out is one only a hang reaches, so the download is surely still
+        // running when it is looked at, and giving up on it ends it
         server.Set("/half.bin", new byte[100_000], stallAfter: 50_000);
-        var d = Web.Download(server.Url("/half.bin"), timeout: TimeSpan.FromSeconds(1.5));
+        var d = Web.Download(server.Url("/half.bin"), timeout: TimeSpan.FromSeconds(Hang.Seconds));
         var clock = Stopwatch.StartNew();
-        while (d.bytesReceived < 50_000 && clock.Elapsed.TotalSeconds < 5) Thread.Sleep(5);
+        while (d.bytesReceived < 50_000 && clock.Elapsed.TotalSeconds < Hang.Seconds) Thread.Sleep(5);
         Assert.InRange(d.progress, 0.49f, 0.51f);
         Assert.False(d.isDone);
+        d.Abort();
         Await(d);
-        Assert.Contains("did not answer within 1.5 s", d.error);
+        Assert.Contains("download cancelled", d.error);
         Assert.Null(d.bytes);
     }
 
     [Theory]
-    [InlineData("/slow", 200, 5000, 0, "did not answer within")]
-    [InlineData("/big", 200, 0, 4096, "more than the limit of 1024")]
-    [InlineData("/gone", 404, 0, 0, "answered 404")]
-    public void Failures_end_with_an_error_text(string path, int status, int delayMs, int size, string expected)
+    [InlineData("/never", 200, 0, "did not answer within 0.4 s")]   // no answer at all
+    [InlineData("/stalled", 200, 100_000, "did not answer within 0.4 s")] // a body that stops half way
+    [InlineData("/big", 200, 4096, "more than the limit of 1024")]
+    [InlineData("/gone", 404, 0, "answered 404")]
+    public void Failures_end_with_an_error_text(string path, int status, int size, string expected)
     {
-        server.Set(path, new byte[size], status, TimeSpan.FromMilliseconds(delayMs));
-        var d = Web.Download(server.Url(path), maxBytes: 1024, timeout: TimeSpan.FromMilliseconds(400));
-        var clock = Stopwatch.StartNew();
+        if (path == "/never") server.Set(path, new byte[size], status, hold: true);
+        else server.Set(path, new byte[size], status, stallAfter: path == "/stalled" ? 500 : -1);
+        var d = Web.Download(server.Url(path), maxBytes: path == "/stalled" ? 1 << 20 : 1024, timeout: TimeSpan.FromMilliseconds(400));
         Await(d);
-        Assert.True(clock.Elapsed.TotalSeconds < 3, "the failure took too long");
         Assert.Contains(expected, d.error);
         Assert.Null(d.bytes);
     }
@@ -162,9 +167,9 @@ public sealed class WebDownloadTests : EngineTest, IDisposable
     public async Task The_text_api_keeps_working()
     {
         server.Set("/t", "héllo");
-        var r = await Web.GetTextAsync(server.Url("/t"), TimeSpan.FromSeconds(2));
+        var r = await Web.GetTextAsync(server.Url("/t"), TimeSpan.FromSeconds(Hang.Seconds));
         Assert.Equal("héllo", r.Text);
-        var f = await Web.GetTextAsync("file://" + content + "/promo/list.json", TimeSpan.FromSeconds(2));
+        var f = await Web.GetTextAsync("file://" + content + "/promo/list.json", TimeSpan.FromSeconds(Hang.Seconds));
         Assert.Contains("not an http or https address", f.Error);
     }
 }

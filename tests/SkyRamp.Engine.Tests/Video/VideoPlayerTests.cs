@@ -1,3 +1,4 @@
+using SkyRamp.Tests.Support;
 using System.Diagnostics;
 
 namespace SkyRamp.Engine.Tests;
@@ -49,27 +50,11 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
     }
 
     /// <summary>Runs frames of <paramref name="dt"/> until the condition holds, giving the decoder real time between them.</summary>
-    private static void Until(Func<bool> done, float dt = 1f / 30f, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out");
-            Frames(1, dt);
-            Thread.Sleep(4);
-        }
-    }
+    private static void Until(Func<bool> done, float dt = 1f / 30f) =>
+        Hang.Until(done, "timed out", () => { Frames(1, dt); Thread.Sleep(4); });
 
     /// <summary>Waits in real time, running no frame, until the decoder has a frame queued.</summary>
-    private static void WaitForDecoder(VideoPlayer p, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (p.QueuedFrames == 0)
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "the decoder gave no frame");
-            Thread.Sleep(2);
-        }
-    }
+    private static void WaitForDecoder(VideoPlayer p) => Hang.Until(() => p.QueuedFrames > 0, "the decoder gave no frame");
 
     private static bool Gone(int pid)
     {
@@ -130,7 +115,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         p.loopPointReached += v => { loops++; lastBefore = v.frame; };
         p.Play();
         Until(() => p.isPrepared);
-        Until(() => loops == 2 && p.frame >= 10, seconds: 15);
+        Until(() => loops == 2 && p.frame >= 10);
         Assert.Equal(2, loops);
         Assert.Equal(29, lastBefore);
         Assert.True(p.isPlaying);
@@ -141,7 +126,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         int ends = 0;
         once.loopPointReached += _ => ends++;
         once.Play();
-        Until(() => !once.isPlaying && ends > 0, seconds: 15);
+        Until(() => !once.isPlaying && ends > 0);
         Frames(30);
         Assert.Equal(1, ends);
         Assert.Equal(29, once.frame);
@@ -160,7 +145,7 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         World.Destroy(b.gameObject);
         Frames(1);
         var clock = Stopwatch.StartNew();
-        while (!(Gone(pa) && Gone(pb)) && clock.ElapsedMilliseconds < 3000) Thread.Sleep(10);
+        while (!(Gone(pa) && Gone(pb)) && clock.Elapsed < Hang.Bound) Thread.Sleep(10);
         Assert.True(Gone(pa), "a stopped player left ffmpeg running");
         Assert.True(Gone(pb), "a destroyed player left ffmpeg running");
         Assert.False(a.isPrepared);

@@ -15,6 +15,8 @@ public abstract class AdsTest : GameTest
         var s = new AdsSettings
         {
             sandbox = sandbox, sendNotifications = false,
+            // the longest time-out allowed: a fetch from a test's server is never cut short by a busy machine
+            remoteSettingsTimeoutSeconds = 120f,
             networks = Net.ToDictionary(n => n, _ => new SandboxNetworkSettings { interstitial = interstitial, rewarded = rewarded, loadSeconds = loadSeconds }),
         };
         AdsSettings.Current = s;

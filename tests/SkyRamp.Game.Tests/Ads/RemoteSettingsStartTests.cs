@@ -47,18 +47,24 @@ public sealed class RemoteSettingsStartTests : AdsTest, IDisposable
     }
 
     [Fact]
-    public void A_run_that_ends_while_the_fetch_is_under_way_waits_for_it_and_keeps_the_document()
+    public async Task A_run_that_ends_while_the_fetch_is_under_way_waits_for_it_and_keeps_the_document()
     {
-        using var server = new TinyServer(200, Encoding.UTF8.GetBytes("""{"AdsSequence": "3,2,1,0"}"""), delay: TimeSpan.FromMilliseconds(400));
+        using var server = new RouteServer();
+        server.Set("/remote-settings.json", """{"AdsSequence": "3,2,1,0"}"""u8.ToArray(), hold: true);
         var s = Sandbox();
-        s.remoteSettingsUrl = server.Url;
+        s.remoteSettingsUrl = server.Url("/remote-settings.json");
         AdsServices.Install(dir);
+        // the answer is held until the request has arrived, so the run surely ends while the fetch is under way
+        server.WaitForHits("/remote-settings.json");
+        Assert.False(AdsServices.PendingFetch!.IsCompleted);
         Assert.False(File.Exists(File_));
+        var release = Task.Run(async () => { await Task.Delay(200); server.Release("/remote-settings.json"); });
 
         GameBoot.FinishBackgroundWork();
+        await release;
 
         Assert.Null(AdsServices.PendingFetch);
-        Assert.True(Log.Contains("remote settings: fetched from " + server.Url));
+        Assert.True(Log.Contains("remote settings: fetched from " + s.remoteSettingsUrl));
         Assert.Contains("3,2,1,0", File.ReadAllText(File_));
     }
 

@@ -21,9 +21,9 @@ public class WorldClockTests : FrontTest
 
     public WorldClockTests() => DeviceClock.Source = () => Device;
 
-    private static DailyRewardsData Content(string url, long maxBytes = 16 * 1024, float timeout = 5f) => new()
+    private static DailyRewardsData Content(string url, long maxBytes = 16 * 1024, float? timeout = null) => new()
     {
-        worldClockUrl = url, worldClockMaxBytes = maxBytes, worldClockTimeoutSeconds = timeout,
+        worldClockUrl = url, worldClockMaxBytes = maxBytes, worldClockTimeoutSeconds = timeout ?? (float)Hang.Seconds,
         days = Enumerable.Range(1, 7).Select(d => new DailyRewardDay { reward = 100 * d }).ToList(),
     };
 
@@ -32,8 +32,8 @@ public class WorldClockTests : FrontTest
         DailyRewardsInterface panel;
         using (World.Build()) panel = DailyRewardsPanel.Build(UIFactory.Canvas("Dialogs", 10).transform, content)!;
         // the download completes on its own; frames run until the shared fetch has settled
-        var watch = Stopwatch.StartNew();
-        while (WorldClockBuilder.currentState is WorldClockState.NotInitialized or WorldClockState.Initializing && watch.Elapsed < TimeSpan.FromSeconds(20)) Frames(1);
+        Hang.Until(() => WorldClockBuilder.currentState is not (WorldClockState.NotInitialized or WorldClockState.Initializing),
+            "the world clock fetch did not settle", () => Frames(1));
         Frames(2);
         return panel;
     }
@@ -77,7 +77,7 @@ public class WorldClockTests : FrontTest
         TinyServer? server = failure switch
         {
             Failure.Refused => null,
-            Failure.TimeOut => new TinyServer(200, "{}"u8.ToArray(), delay: TimeSpan.FromSeconds(10)),
+            Failure.TimeOut => new TinyServer(200, "{}"u8.ToArray(), never: true),
             Failure.Garbage => new TinyServer(200, "<html>busy</html>"u8.ToArray()),
             Failure.OverTheCap => new TinyServer(200, Encoding.UTF8.GetBytes("{\"currentDateTime\":\"" + new string('9', 4000) + "\"}")),
             Failure.NoTime => new TinyServer(200, """{"utcOffset":"02:00:00"}"""u8.ToArray()),
@@ -87,7 +87,8 @@ public class WorldClockTests : FrontTest
         using (server)
         {
             var url = server?.Url ?? ClosedPortUrl();
-            panel = Run(Content(url, maxBytes: 1024, timeout: 0.3f));
+            // a short time-out only where it is the failure: elsewhere the answer is never cut short
+            panel = Run(Content(url, maxBytes: 1024, timeout: failure == Failure.TimeOut ? 0.3f : null));
             Assert.Equal(WorldClockState.FailedToInitialize, WorldClockBuilder.currentState);
             Assert.Equal(3, RetryLines);
             for (int n = 1; n <= 3; n++) Assert.True(Log.Contains($"Error Loading World Clock. Retrying connection {n} ("));

@@ -63,7 +63,8 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
             fullscreenCrossPromoUrl = server.Url("/full.json"),
             videoCrossPromoUrl = server.Url("/video.json"),
             logOn = true,
-            downloadTimeoutSeconds = 2,
+            // a download is never cut short here unless a test means it to be
+            downloadTimeoutSeconds = (float)Hang.Seconds,
         };
     }
 
@@ -90,29 +91,18 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     }
 
     /// <summary>Frames with real time between them until the condition holds.</summary>
-    private static void Until(Func<bool> done, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out");
-            Frames(1);
-            Thread.Sleep(3);
-        }
-    }
+    private static void Until(Func<bool> done) => Hang.Until(done, "timed out", () => { Frames(1); Thread.Sleep(3); });
 
     /// <summary>Frames until no promotion download or check has run for a number of frames (steps follow each other within one or two).</summary>
     private static void Settle()
     {
-        var clock = Stopwatch.StartNew();
         int idle = 0;
-        while (idle < 12)
+        Hang.Until(() => idle >= 12, "the promotion downloads did not settle", () =>
         {
-            Assert.True(clock.Elapsed.TotalSeconds < 15, "the promotion downloads did not settle");
             Frames(1);
             Thread.Sleep(2);
             idle = PromotionServices.Busy ? 0 : idle + 1;
-        }
+        });
     }
 
     private static T Handler<T>(Action<T>? setup = null) where T : Behaviour, new()
@@ -279,7 +269,9 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     [MemberData(nameof(Faults))]
     public void A_bad_descriptor_download_leaves_the_cache_as_it_was(string fault, string logged)
     {
-        PromotionSettings.Current = PromotionSettings.Current with { descriptorMaxBytes = 2048, downloadTimeoutSeconds = 0.5f };
+        // a short time-out only where it is what goes wrong: there the server never finishes its answer
+        bool late = fault is "slow" or "stalled";
+        PromotionSettings.Current = PromotionSettings.Current with { descriptorMaxBytes = 2048, downloadTimeoutSeconds = late ? 0.5f : (float)Hang.Seconds };
         var cached = List(1, Pic("A", "/a.png", "com.a"));
         File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), cached);
         File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
@@ -288,13 +280,11 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         {
             case "malformed": server.Set("/more.json", "{\"Version\": 9, \"AppsList-Android\": {\"oops\": 1}}"); break;
             case "oversized": server.Set("/more.json", newer + new string(' ', 4096)); break;
-            case "slow": server.Set("/more.json", System.Text.Encoding.UTF8.GetBytes(newer), delay: TimeSpan.FromSeconds(30)); break;
+            case "slow": server.Set("/more.json", System.Text.Encoding.UTF8.GetBytes(newer), hold: true); break;
             case "stalled": server.Set("/more.json", System.Text.Encoding.UTF8.GetBytes(newer + new string(' ', 1000)), stallAfter: 10); break;
         }
-        var clock = Stopwatch.StartNew();
         MoreApps();
         Until(() => Log.Contains(logged));
-        Assert.True(clock.Elapsed.TotalSeconds < 5);
         Settle();
         Assert.Equal(cached, File.ReadAllText(F("Fernwick_SelfCrossPromo.json")));
         Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
