@@ -40,7 +40,7 @@ public sealed class RunOptions
 public static class Program
 {
     public const int UsageError = 2;
-    public const float MinDt = 1e-4f;
+    public const float MinDt = HeadlessHost.MinFrameTime, MaxDt = HeadlessHost.MaxFrameTime;
 
     public static int Main(string[] args)
     {
@@ -114,8 +114,7 @@ public static class Program
         if (r.GetValue(dt) is { } d) o.Dt = d;
         string? Bad(string why) { return why; }
         string? problem = null;
-        // a frame time below a tenth of a millisecond would take the run past any patience (1e-45 never ends)
-        if (o.Dt is not (>= MinDt and <= 0.25f)) problem = Bad($"--dt must be in [{MinDt.ToString(CultureInfo.InvariantCulture)}, 0.25] seconds");
+        if (o.Dt is not (>= MinDt and <= MaxDt)) problem = Bad($"--dt must be in [{MinDt.ToString(CultureInfo.InvariantCulture)}, {MaxDt.ToString(CultureInfo.InvariantCulture)}] seconds");
         else if (o.Seconds is { } sec && !(float.IsFinite(sec) && sec >= 0)) problem = Bad("--seconds must be a finite number, not negative");
         else if (o.Frames is < 0) problem = Bad("--frames must not be negative");
         else if (o.Seconds != null && o.Frames != null) problem = Bad("give --seconds or --frames, not both");
@@ -137,12 +136,12 @@ public static class Program
             if (value.StartsWith("float:") && !(float.TryParse(value[6..], NumberStyles.Float, CultureInfo.InvariantCulture, out var fv) && float.IsFinite(fv))) problem ??= $"--pref '{p}': not a float";
             o.Prefs.Add((p[..eq], value));
         }
-        if (o.ScriptPath != null && !File.Exists(o.ScriptPath)) problem ??= $"--script '{o.ScriptPath}' does not exist";
+        if (o.ScriptPath != null) problem ??= InputFile("--script", o.ScriptPath);
         if (o.DataDir != null) problem ??= PathCheck.DataFolder("--data-dir", o.DataDir);
         if (o.RecordPath != null) problem ??= PathCheck.OutputFile("--record", o.RecordPath);
         if (o.ReplayPath != null && problem == null)
         {
-            if (!File.Exists(o.ReplayPath)) problem = $"--replay '{o.ReplayPath}' does not exist";
+            if (InputFile("--replay", o.ReplayPath) is { } bad) problem = bad;
             else if ((o.Replay = GhostStore.ReadFile(o.ReplayPath, out var fault)) == null) problem = $"--replay '{o.ReplayPath}' cannot be replayed: {fault}";
             else { o.Headless = true; o.Dt = o.Replay.frameDt; }
         }
@@ -153,21 +152,39 @@ public static class Program
         return o;
     }
 
+    /// <summary>A file the run reads: it must be there and be a regular file (a FIFO would hold the start for ever).</summary>
+    private static string? InputFile(string what, string path) => SafeFile.Kind(path) switch
+    {
+        "file" => null,
+        "missing" => $"{what} '{path}' does not exist",
+        "folder" => $"{what} '{path}' is a folder, not a file",
+        _ => $"{what} '{path}' is not a regular file (a FIFO, a device or a socket)",
+    };
+
     private static void AudioOn() => AudioSystem.InitDevice();
 
-    /// <summary>A replay ends at its finish, or a second after its last recorded step.</summary>
-    private static bool ReplayOver(RunOptions o) =>
-        o.Replay != null && AttemptRecorder.Last is { } now && (now.finished || now.poses.Count > o.Replay.steps.Count + 50);
+    /// <summary>
+    /// A replay ends at its finish, where it is lost, a second after its last recorded step, or once its recorded
+    /// frames (and a second more) are run, whichever comes first.
+    /// </summary>
+    private static bool ReplayOver(RunOptions o, ReplayRun.FrameFeed? frames) =>
+        o.Replay != null && (frames is { ranOut: true }
+            || AttemptRecorder.Last is { } now && (now.finished || now.lost || now.poses.Count > o.Replay.steps.Count + 50));
+
+    private static string Seconds(double s) => s.ToString("0.00", CultureInfo.InvariantCulture) + " s";
 
     private static void ReportReplay(Recording source)
     {
         var now = AttemptRecorder.Last;
         if (now == null) { Console.Error.WriteLine("skyramp: the replay never started"); return; }
-        ulong hash = now.finished ? now.finalHash : PhysicsWorld.Instance.StateHash();
-        string time = now.finished ? now.finishSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "not finished";
-        Console.WriteLine($"replay: level {now.level} vehicle {now.vehicle} time {time} steps {(now.finished ? now.finishStep : now.poses.Count)} hash {hash:x16}");
+        string head = $"replay: level {now.level} vehicle {now.vehicle}";
+        if (now.finished) Console.WriteLine($"{head} time {Seconds(now.finishSeconds)} steps {now.finishStep} hash {now.finalHash:x16}");
+        else if (now.lost) Console.WriteLine($"{head} lost at {Seconds(now.lostStep * Time.fixedDeltaTime)} ({now.lostHow}) steps {now.lostStep} hash {now.lostHash:x16}");
+        else if (SceneManager.GetActiveScene().name == SceneNames.GamePlay)
+            Console.WriteLine($"{head} unfinished at {Seconds(now.poses.Count * Time.fixedDeltaTime)} steps {now.poses.Count} hash {PhysicsWorld.Instance.StateHash():x16}");
+        else Console.WriteLine($"{head} left the level at {Seconds(now.poses.Count * Time.fixedDeltaTime)} steps {now.poses.Count}");
         if (source.finished && (!now.finished || now.finishStep != source.finishStep || now.finalHash != source.finalHash))
-            Console.WriteLine($"replay: differs from the recording (time {source.finishSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s hash {source.finalHash:x16})");
+            Console.WriteLine($"replay: differs from the recording (time {Seconds(source.finishSeconds)} hash {source.finalHash:x16})");
     }
 
     private static bool NoRecording()
@@ -179,8 +196,8 @@ public static class Program
     public const string MessageScene = "Message";
 
     /// <summary>
-    /// Another copy holds the data folder: headless, the message and exit 1; in a window, a screen with the message
-    /// until it is closed (or the run's limits end it). Neither opens the store or writes anything.
+    /// Another copy holds the data folder (or its lock cannot be had): headless, the message and exit 1; in a window,
+    /// a screen with the message until it is closed (or the run's limits end it). Neither opens the store or writes anything.
     /// </summary>
     private static int FolderInUse(RunOptions o, string problem)
     {
@@ -191,7 +208,10 @@ public static class Program
             new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
             var canvas = UIFactory.Canvas("Canvas");
             UIFactory.Panel(canvas.transform, "panel", Anchor.Center, new System.Numerics.Vector2(1000, 300));
-            UIFactory.Label(canvas.transform, "message", "This data folder is in use by another copy of SkyRamp.\nClose that copy first.",
+            var text = problem.Contains("in use by another copy", StringComparison.Ordinal)
+                ? "This data folder is in use by another copy of SkyRamp.\nClose that copy first."
+                : "This data folder cannot be used:\n" + problem;
+            UIFactory.Label(canvas.transform, "message", text,
                 Anchor.Center, new System.Numerics.Vector2(940, 240), default, 36, Color.White);
         });
         SceneManager.Open(MessageScene);
@@ -224,7 +244,13 @@ public static class Program
         }
 
         DataDir.Path = o.DataDir ?? DataDir.Default();
-        Directory.CreateDirectory(DataDir.Path);
+        // a folder that cannot be made (under /proc or /sys, on a read-only mount) is the command line's fault
+        try { SafeFile.EnsureFolder(DataDir.Path, followLinks: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"skyramp: {(o.DataDir != null ? "--data-dir" : "the data folder")} '{DataDir.Path}' cannot be made: {e.Message}");
+            return UsageError;
+        }
         // one copy per data folder: a second one says so and touches nothing
         using var folderLock = DataDir.TryLock(DataDir.Path, out var inUse);
         if (folderLock == null) return FolderInUse(o, inUse!);
@@ -245,12 +271,14 @@ public static class Program
         Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);
         string scene = o.Scene ?? GameBoot.StartScene;
+        ReplayRun.FrameFeed? replayFrames = null;
         if (o.Replay is { } replaying)
         {
             if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
                 Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
             ReplayRun.Begin(replaying);
-            Engine.frameDriver = ReplayRun.Frames(replaying);
+            replayFrames = new ReplayRun.FrameFeed(replaying);
+            Engine.frameDriver = replayFrames.Next;
             scene = SceneNames.GamePlay;
         }
         else if (o.Level is { } lv && o.Vehicle is { } vh)
@@ -268,7 +296,7 @@ public static class Program
 
         if (runner != null) runner.DumpScene = path => Dumps.TryWrite(Dumps.Scene(), path);
         var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds, Script = runner };
-        bool Quit() => Device.Current is RecordingDevice { QuitRequested: true } || ReplayOver(o);
+        bool Quit() => Device.Current is RecordingDevice { QuitRequested: true } || ReplayOver(o, replayFrames);
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
         else
         {
@@ -314,6 +342,8 @@ public static class Program
 
         AppLifecycle.NotifyQuitting();
         if (o.Replay != null) ReportReplay(o.Replay);
+        if (o.RecordPath != null && AttemptRecorder.Last is { finished: false, lost: false } cut && SceneManager.GetActiveScene().name == SceneNames.GamePlay)
+            Log.Info($"attempt: level {cut.level} unfinished at {Seconds(cut.steps.Count * Time.fixedDeltaTime)} ({cut.steps.Count} steps), physics hash {PhysicsWorld.Instance.StateHash():x16}");
         bool recorded = o.RecordPath == null || (AttemptRecorder.Last is { } taken ? GhostStore.WriteFile(o.RecordPath, taken) : NoRecording());
         bool dumped = (o.DumpPrefs == null || Dumps.TryWrite(Dumps.Prefs(), o.DumpPrefs)) & (o.DumpScene == null || Dumps.TryWrite(Dumps.Scene(), o.DumpScene));
         Prefs.Store.Dispose();

@@ -5,6 +5,7 @@ using System.Text;
 namespace SkyRamp.Engine.Audio;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// Keeps synthesized clips on disk as 16-bit PCM, so a sound costs its synthesis once per recipe, not once per
@@ -47,11 +48,10 @@ public static class ClipCache
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return null;
-            if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0 || info.Length > MaxBytes || info.Length < HeaderBytes)
-                return Discard(path, "not a cache file of ours");
-            var bytes = File.ReadAllBytes(path);
+            var bytes = SafeFile.ReadBytes(path, MaxBytes, out var fault);
+            if (fault != null) return Discard(path, fault);
+            if (bytes == null) return null;
+            if (bytes.Length < HeaderBytes) return Discard(path, "not a cache file of ours");
             var span = bytes.AsSpan();
             if (!span[..8].SequenceEqual(Magic)) return Discard(path, "unknown format");
             int channels = BinaryPrimitives.ReadInt32LittleEndian(span[8..]);
@@ -91,13 +91,11 @@ public static class ClipCache
         var tmp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.EnsureFolder(System.IO.Path.GetDirectoryName(path)!);
+            SafeFile.WriteAtomic(path, bytes, tmp);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             Log.WarningOnce("clip-cache-write", $"audio: sounds cannot be cached in '{System.IO.Path.GetDirectoryName(path)}' ({e.Message}); they are built every run");
         }
     }

@@ -2,6 +2,8 @@ using System.Buffers.Binary;
 
 namespace SkyRamp.Engine.Audio;
 
+using SkyRamp.Engine.Services;
+
 /// <summary>
 /// Loads clips from WAV (PCM 8/16/24/32-bit integer or 32-bit float) and OGG Vorbis files.
 /// A file that is not what it claims gives an <see cref="InvalidDataException"/> naming the fault.
@@ -11,9 +13,13 @@ public static class ClipFiles
     /// <summary>Longest clip accepted (10 minutes at 48 kHz stereo) so a broken header cannot ask for gigabytes.</summary>
     public const long MaxSamples = 48000L * 2 * 600;
 
+    /// <summary>Largest sound file read: the longest clip accepted, as 32-bit samples, with room for its headers.</summary>
+    public const long MaxFileBytes = MaxSamples * 4 + (1 << 20);
+
     public static AudioClip Load(string path)
     {
-        var bytes = File.ReadAllBytes(path);
+        var bytes = SafeFile.ReadBytes(path, MaxFileBytes, out var fault, followLinks: true)
+            ?? throw (fault != null ? new InvalidDataException(fault) : new FileNotFoundException($"'{path}' does not exist", path));
         var name = Path.GetFileNameWithoutExtension(path);
         if (bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'g' && bytes[2] == 'g' && bytes[3] == 'S') return FromOgg(bytes, name);
         return FromWav(bytes, name);

@@ -86,10 +86,12 @@ public static class Dumps
         }
     }
 
+    /// <summary>Writes a dump to a regular file (a FIFO or a device in its place is refused at once: the exit must not wait for a reader).</summary>
     public static void Write(JsonObject o, string path)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, o.ToJsonString(Pretty));
+        using var s = SafeFile.OpenWrite(path, followLinks: true);
+        s.Write(System.Text.Encoding.UTF8.GetBytes(o.ToJsonString(Pretty)));
     }
 }

@@ -41,10 +41,16 @@ public sealed class RunLimits
 /// <summary>Runs the engine without a window at a fixed frame time, as fast as the machine allows.</summary>
 public static class HeadlessHost
 {
+    /// <summary>
+    /// The frame times a run may be given (--dt) or a recording may ask for: below a tenth of a millisecond a run
+    /// would take past any patience (1e-45 never ends), and the engine cuts every frame at a quarter of a second.
+    /// </summary>
+    public const float MinFrameTime = 1e-4f, MaxFrameTime = 0.25f;
+
     /// <summary>Runs frames until a limit is met. Returns the number of frames run.</summary>
     public static int Run(float dt, RunLimits limits, Func<bool>? quit = null)
     {
-        if (!(dt > 0f) || dt > 0.25f) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frame time must be in (0, 0.25] seconds");
+        if (!(dt > 0f) || dt > MaxFrameTime) throw new ArgumentOutOfRangeException(nameof(dt), dt, "frame time must be in (0, 0.25] seconds");
         // nothing is drawn, and frames run many times faster than real time: decoding videos would only burn cores
         bool decodingBefore = VideoPlayer.decoding;
         VideoPlayer.decoding = false;

@@ -1,5 +1,7 @@
 namespace SkyRamp.Engine.Hosting;
 
+using SkyRamp.Engine.Services;
+
 /// <summary>
 /// Checks of paths given on the command line or in a script, made before the run starts so a bad one is a usage
 /// error with a message rather than a crash at the end of the run (or a run that never ends).
@@ -35,17 +37,19 @@ public static class PathCheck
     {
         if (Shape(what, path) is { } bad) return bad;
         var full = Path.GetFullPath(path);
-        if (File.Exists(full)) return $"{what} '{full}' is a file, not a folder";
+        if (SafeFile.Kind(full) is "file" or "special") return $"{what} '{full}' is a file, not a folder";
         if (Directory.Exists(full)) return null;
         return ExistingParent(what, full, out _);
     }
 
-    /// <summary>A file the run will write: not a folder, under a folder (existing or makeable) we can write in.</summary>
+    /// <summary>A file the run will write: not a folder or a special file, under a folder (existing or makeable) we can write in.</summary>
     public static string? OutputFile(string what, string path, string? extension = null)
     {
         if (Shape(what, path) is { } bad) return bad;
         var full = Path.GetFullPath(path);
         if (Directory.Exists(full) || path.EndsWith('/')) return $"{what} '{path}' is a folder; give a file name";
+        // a FIFO would hold the run's end until someone reads it; a device is not a file to keep
+        if (SafeFile.Kind(full) == "special") return $"{what} '{path}' is not a regular file (a FIFO, a device or a socket)";
         if (extension != null && !full.EndsWith(extension, StringComparison.OrdinalIgnoreCase)) return $"{what} '{path}' must end in {extension}";
         if (ExistingParent(what, full, out var parent) is { } fault) return fault;
         if (!CanWriteIn(parent!)) return $"{what} '{path}': cannot write in '{parent}'";

@@ -29,7 +29,16 @@ public sealed class Script
 
     private Script(List<ScriptCommand> commands) => Commands = commands;
 
-    public static Script Load(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>A script file is read whole, and never more than this.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
+    /// <summary>Reads and parses a script file (a regular file, or a link to one); any fault is a <see cref="FormatException"/>.</summary>
+    public static Script Load(string path)
+    {
+        var text = SafeFile.ReadText(path, MaxFileBytes, out var fault, followLinks: true);
+        if (text == null) throw new FormatException(fault ?? $"'{path}' does not exist");
+        return Parse(text, path);
+    }
 
     /// <summary>Parses a script; a malformed line throws a <see cref="FormatException"/> naming the line.</summary>
     public static Script Parse(string text, string source = "script")

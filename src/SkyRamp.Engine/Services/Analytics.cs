@@ -26,7 +26,8 @@ public sealed class MemoryAnalyticsSink : IAnalyticsSink
 
 /// <summary>
 /// Appends one JSON object per line: {"time", "service", "name", "value", "parameters"}. A write that fails, or a
-/// path that is not a regular file (a FIFO would block, a device would swallow everything), is logged once; the
+/// path that is not a regular file (a FIFO would block, a device would swallow everything, a symbolic link would
+/// carry the events to a file outside the data folder), is logged once; the
 /// event is kept in <see cref="Unwritten"/> (up to a bound) and the game goes on. The file is capped: past
 /// <see cref="MaxBytes"/> it becomes "analytics.jsonl.1" (replacing the one before) and a new file starts.
 /// </summary>
@@ -45,10 +46,15 @@ public sealed class JsonLinesAnalyticsSink(string path, long maxBytes = JsonLine
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            if (!SafeFile.AbsentOrRegular(Path)) throw new IOException("not a regular file");
-            var info = new FileInfo(Path);
-            if (info.Exists && info.Length + line.Length + 1 > maxBytes) File.Move(Path, Path + ".1", overwrite: true);
-            File.AppendAllText(Path, line + "\n");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(line + "\n");
+            var s = SafeFile.OpenWrite(Path, append: true);
+            if (s.Length > 0 && s.Length + bytes.Length > maxBytes)
+            {
+                s.Dispose();
+                File.Move(Path, Path + ".1", overwrite: true);
+                s = SafeFile.OpenWrite(Path, append: true);
+            }
+            using (s) s.Write(bytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

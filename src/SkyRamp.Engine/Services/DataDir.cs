@@ -38,27 +38,31 @@ public static class DataDir
     /// Takes the data folder for this process: an exclusive lock on "skyramp.lock" in it, held until the returned
     /// handle is disposed or the process ends (the system drops it even after a kill). Two copies on one folder
     /// would each keep all values in memory and write them back over the other's, so a second copy must not run.
-    /// Returns null, with the reason, when another process holds the lock.
+    /// Something else under the lock's name (a folder, a link, a FIFO) is replaced by the lock file, so it cannot
+    /// let two copies in or keep every copy out; a folder with files in it is left alone and refused.
+    /// Returns null, with the reason, when another process holds the lock or the lock cannot be had.
     /// </summary>
     public static IDisposable? TryLock(string dir, out string? problem)
     {
-        problem = null;
         var file = System.IO.Path.Combine(dir, LockFileName);
-        // FileShare.None takes an exclusive, non-blocking lock on the open file (flock on Linux), which the system
-        // drops when the process ends, even after a kill
-        try { return new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException && !System.IO.File.Exists(file))
+        try
         {
-            // a folder we may not write (a read-only file system): no other copy can write it either, so play on
+            var held = SafeFile.TryLock(file, out problem, out bool busy);
+            if (held != null) return held;
+            problem = busy ? $"the data folder '{dir}' is in use by another copy of SkyRamp; close that copy first"
+                : $"the data folder '{dir}' cannot be locked: {problem}";
+            return null;
+        }
+        catch (Exception e) when ((e is IOException or UnauthorizedAccessException) && SafeFile.Kind(file, followLinks: false) == "missing")
+        {
+            // a folder no one may write in (a read-only file system): no other copy can write it either, so play on
             Log.Warning($"the lock file '{file}' cannot be created ({e.Message}); running without it");
+            problem = null;
             return new MemoryStream();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // the file is there but could not be opened for writing: locked, or on a read-only file system
-            try { return new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.None); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-            problem = $"the data folder '{dir}' is in use by another copy of SkyRamp; close that copy first";
+            problem = $"the data folder '{dir}' cannot be locked: {e.Message}";
             return null;
         }
     }

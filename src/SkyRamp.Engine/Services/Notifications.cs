@@ -82,7 +82,8 @@ public class MemoryNotificationScheduler : INotificationScheduler
 /// <summary>
 /// Records channels and notifications in a JSON file ("notifications.json" in the data folder), rewritten whole
 /// after every change (through a temporary file, so a crash leaves the old or the new copy). A file that cannot
-/// be read is moved aside as "notifications.json.corrupt-&lt;time&gt;", the fault is logged and the list starts empty.
+/// be read (broken, too large, or no regular file: a FIFO, a link) is moved aside as
+/// "notifications.json.corrupt-&lt;time&gt;", the fault is logged and the list starts empty.
 /// </summary>
 public sealed class FileNotificationScheduler : MemoryNotificationScheduler
 {
@@ -100,11 +101,11 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
     public FileNotificationScheduler(string path)
     {
         Path = path;
-        if (!File.Exists(path)) return;
+        if (SafeFile.Kind(path, followLinks: false) == "missing") return;
         try
         {
-            if (new FileInfo(path).Length > MaxFileBytes) throw new JsonException($"the file is larger than {MaxFileBytes} bytes");
-            var doc = JsonSerializer.Deserialize(File.ReadAllText(path), NotificationsJson.Default.Document) ?? throw new JsonException("empty document");
+            var text = SafeFile.ReadText(path, MaxFileBytes, out var fault) ?? throw new IOException(fault ?? "it went while it was read");
+            var doc = JsonSerializer.Deserialize(text, NotificationsJson.Default.Document) ?? throw new JsonException("empty document");
             if (doc.channels == null || doc.notifications == null) throw new JsonException("a list is null");
             if (doc.channels.Any(c => c == null || string.IsNullOrEmpty(c.Id)) || doc.notifications.Any(n => n == null || n.Channel == null))
                 throw new JsonException("a channel without id or a notification without channel");
@@ -117,7 +118,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
             var aside = stamp;
             for (int n = 1; File.Exists(aside); n++) aside = $"{stamp}-{n}";
             try { File.Move(path, aside, overwrite: false); }
-            catch (IOException) { aside = "(could not be moved)"; }
+            catch (Exception m) when (m is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
             Log.Error($"notifications: '{path}' could not be read ({e.Message}); moved aside to {aside}, starting empty");
         }
     }
@@ -128,9 +129,7 @@ public sealed class FileNotificationScheduler : MemoryNotificationScheduler
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var tmp = Path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(new Document { channels = channels, notifications = notifications }, NotificationsJson.Default.Document));
-            File.Move(tmp, Path, overwrite: true);
+            SafeFile.WriteAtomic(Path, JsonSerializer.SerializeToUtf8Bytes(new Document { channels = channels, notifications = notifications }, NotificationsJson.Default.Document));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

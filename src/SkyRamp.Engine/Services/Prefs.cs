@@ -106,6 +106,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly Dictionary<string, PrefValue?> unsaved = new(StringComparer.Ordinal);
     private bool unsavedClear;
     private bool writeTroubleReported;
+    // a write has waited the whole time-out for another program's lock; the next ones do not wait
+    private bool lockWaitSpent;
     private readonly int timeoutSeconds;
     private SqliteConnection? conn;
     private SqliteCommand? upsert, delete;
@@ -116,6 +118,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     public bool ReadOnly { get; private set; }
     /// <summary>What the player should be told about the store at start, or null when all is well.</summary>
     public string? Warning { get; private set; }
+    /// <summary>Whether the next write waits for another program's lock (not once a wait has been spent in vain).</summary>
+    internal bool WaitsForLock => !lockWaitSpent;
     /// <summary>Whether changes are waiting in memory for a write the disk refused.</summary>
     public bool HasUnsaved => unsaved.Count > 0 || unsavedClear;
 
@@ -131,6 +135,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Directory.CreateDirectory(dataDir);
         Path = System.IO.Path.Combine(dataDir, FileName);
         timeoutSeconds = Math.Max(1, (int)Math.Ceiling((busyTimeout ?? DefaultBusyTimeout).TotalSeconds));
+        if (NotOurs() is { } stray) { OpenStray(stray); return; }
         try { Open(readOnly: false); }
         catch (Exception e) when (IsDamage(e))
         {
@@ -157,6 +162,42 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             cache.Clear();
             OpenReadOnlyView(e);
         }
+    }
+
+    /// <summary>
+    /// Why the file, or its -wal or -shm companion, is not a plain file of the data folder (a symbolic link, which
+    /// SQLite would follow and write through; a FIFO, which would hang the start; a folder); null when all are.
+    /// </summary>
+    private string? NotOurs()
+    {
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var kind = SafeFile.Kind(Path + suffix, followLinks: false);
+            if (kind is not ("missing" or "file")) return $"'{Path + suffix}' is {(kind == "link" ? "a symbolic link" : kind == "folder" ? "a folder" : "not a regular file")}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The store is not a plain file of the data folder: nothing is written through it and it is left as it lies.
+    /// Values a regular file under it holds are read (without its journal: opened as it lies, no companion made);
+    /// the run keeps its changes in memory.
+    /// </summary>
+    private void OpenStray(string why)
+    {
+        ReadOnly = true;
+        Warning = "Your saved game is not a plain file in the game's folder; progress cannot be saved in this run.";
+        if (SafeFile.Kind(Path, followLinks: true) == "file")
+        {
+            try { Open(readOnly: true, immutable: true); }
+            catch (Exception e) when (e is SqliteException or InvalidDataException)
+            {
+                Close();
+                cache.Clear();
+                Log.Error($"preference store '{Path}' cannot be read ({e.Message}); the run starts without the stored values");
+            }
+        }
+        Log.Error($"preference store: {why}; it is left as it is, nothing is written through it, and this run plays on {cache.Count} stored value(s) kept in memory");
     }
 
     private static bool IsDamage(Exception e) => e switch
@@ -218,27 +259,38 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         return c.ExecuteScalar() is long n && n > 0;
     }
 
+    /// <summary>
+    /// Reads every row. A row this game cannot take (a type it does not know, a value of the wrong kind, no value)
+    /// reads as absent, with one warning for all such rows; the row stays in the file as it is, and the other keys
+    /// are read as stored.
+    /// </summary>
     private void ReadAll()
     {
         var nulls = new List<string>();
+        var strange = new List<string>();
         using var read = conn!.CreateCommand();
         read.CommandText = "SELECT key, type, value FROM prefs;";
         using var rd = read.ExecuteReader();
         while (rd.Read())
         {
+            if (rd.IsDBNull(0) || rd.GetFieldType(0) != typeof(string)) { strange.Add("(a key that is not a text)"); continue; }
             var key = rd.GetString(0);
-            var type = (PrefType)rd.GetInt32(1);
             if (rd.IsDBNull(2)) { nulls.Add(key); continue; } // the table allows it; such a key reads as absent
-            cache[key] = type switch
+            var valueType = rd.GetFieldType(2);
+            PrefValue? value = rd.GetFieldType(1) != typeof(long) ? null : (PrefType)rd.GetInt64(1) switch
             {
-                PrefType.Int => PrefValue.Of((int)Math.Clamp(rd.GetInt64(2), int.MinValue, int.MaxValue)),
-                PrefType.Float => PrefValue.Of((float)rd.GetDouble(2)),
-                PrefType.String => PrefValue.Of(rd.GetString(2)),
-                _ => throw new InvalidDataException($"key '{key}' has unknown type {(int)type}"),
+                PrefType.Int when valueType == typeof(long) => PrefValue.Of((int)Math.Clamp(rd.GetInt64(2), int.MinValue, int.MaxValue)),
+                PrefType.Float when valueType == typeof(double) || valueType == typeof(long) => PrefValue.Of((float)rd.GetDouble(2)),
+                PrefType.String when valueType == typeof(string) => PrefValue.Of(rd.GetString(2)),
+                _ => null,
             };
+            if (value is { } v) cache[key] = v;
+            else strange.Add($"{key} (type {rd.GetValue(1)}, a {rd.GetDataTypeName(2).ToLowerInvariant()} value)");
         }
         if (nulls.Count > 0)
             Log.Warning($"preference store '{Path}': {nulls.Count} key(s) without a value read as absent: {string.Join(", ", nulls)}");
+        if (strange.Count > 0)
+            Log.Warning($"preference store '{Path}': {strange.Count} row(s) of a kind this game does not know read as absent and stay as they are: {string.Join(", ", strange)}");
     }
 
     /// <summary>The file is healthy but cannot be written now: read what it holds and keep changes in memory.</summary>
@@ -324,20 +376,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         Flush();
     }
 
-    /// <summary>Writes every change held in memory as one transaction; on failure they stay held for the next write.</summary>
+    /// <summary>
+    /// Writes every change held in memory as one transaction; on failure they stay held for the next write. The
+    /// write lock is taken first, waiting for another program's lock up to the time-out; once a wait has been spent
+    /// in vain, later writes only look (no wait) until one gets through, or every coin picked up would hold the
+    /// game for the whole time-out.
+    /// </summary>
     private void Flush()
     {
         if (ReadOnly || conn == null) return;
-        SqliteTransaction? tx = null;
+        var db = conn.Handle!;
+        SQLitePCL.raw.sqlite3_busy_timeout(db, lockWaitSpent ? 0 : timeoutSeconds * 1000);
+        int rc = SQLitePCL.raw.sqlite3_exec(db, "BEGIN IMMEDIATE;");
+        if (rc != 0)
+        {
+            if (rc is SqliteBusy or SqliteLocked) lockWaitSpent = true;
+            Trouble(SQLitePCL.raw.sqlite3_errstr(rc).utf8_to_string());
+            return;
+        }
         try
         {
-            tx = conn.BeginTransaction();
-            upsert!.Transaction = tx;
-            delete!.Transaction = tx;
             if (unsavedClear)
             {
                 using var clear = conn.CreateCommand();
-                clear.Transaction = tx;
                 clear.CommandText = "DELETE FROM prefs;";
                 clear.ExecuteNonQuery();
             }
@@ -345,11 +406,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
             {
                 if (value is not { } v)
                 {
-                    delete.Parameters["$k"].Value = key;
+                    delete!.Parameters["$k"].Value = key;
                     delete.ExecuteNonQuery();
                     continue;
                 }
-                upsert.Parameters["$k"].Value = key;
+                upsert!.Parameters["$k"].Value = key;
                 upsert.Parameters["$t"].Value = (int)v.Type;
                 upsert.Parameters["$v"].Value = v.Type switch
                 {
@@ -359,28 +420,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 };
                 upsert.ExecuteNonQuery();
             }
-            tx.Commit();
+            rc = SQLitePCL.raw.sqlite3_exec(db, "COMMIT;");
+            if (rc != 0) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
             unsaved.Clear();
             unsavedClear = false;
             writeTroubleReported = false;
+            lockWaitSpent = false;
         }
         catch (SqliteException e)
         {
-            try { tx?.Rollback(); } catch (SqliteException) { }
-            // The values stay in memory for this run and go out with the next write; the player keeps playing.
-            if (!writeTroubleReported)
-            {
-                writeTroubleReported = true;
-                Log.Error($"preferences could not be written to disk ({e.Message}); {unsaved.Count} change(s) kept in memory and tried again with the next write");
-                WriteTrouble?.Invoke("Progress could not be saved (disk full or failing); it will be tried again.");
-            }
+            SQLitePCL.raw.sqlite3_exec(db, "ROLLBACK;");
+            Trouble(e.Message);
         }
-        finally
-        {
-            tx?.Dispose();
-            if (upsert != null) upsert.Transaction = null;
-            if (delete != null) delete.Transaction = null;
-        }
+    }
+
+    /// <summary>A write failed: the values stay in memory for this run and go out with the next write; the player keeps playing.</summary>
+    private void Trouble(string why)
+    {
+        if (writeTroubleReported) return;
+        writeTroubleReported = true;
+        Log.Error($"preferences could not be written to disk ({why}); {unsaved.Count} change(s) kept in memory and tried again with the next write");
+        WriteTrouble?.Invoke(lockWaitSpent
+            ? "Another program is using your saved game; progress will be saved once it lets go."
+            : "Progress could not be saved (disk full or failing); it will be tried again.");
     }
 
     public IReadOnlyDictionary<string, PrefValue> Snapshot() => new Dictionary<string, PrefValue>(cache, StringComparer.Ordinal);
@@ -391,7 +453,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         conn?.Dispose(); conn = null;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        // one last try, without waiting again for a lock that has already cost its wait
+        if (HasUnsaved && !ReadOnly && conn != null) Flush();
+        if (HasUnsaved && !ReadOnly && conn != null)
+            Log.Error($"preference store '{Path}': {unsaved.Count} change(s) of this run could not be written and are lost");
+        Close();
+    }
 }
 
 /// <summary>

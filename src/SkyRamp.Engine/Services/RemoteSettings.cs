@@ -125,9 +125,7 @@ public sealed class RemoteSettingsStore : IRemoteSettings
                 try
                 {
                     Directory.CreateDirectory(Path.GetDirectoryName(cachePath)!);
-                    var tmp = cachePath + ".tmp";
-                    await File.WriteAllTextAsync(tmp, r.Text).ConfigureAwait(false);
-                    File.Move(tmp, cachePath, overwrite: true);
+                    SafeFile.WriteAtomic(cachePath, System.Text.Encoding.UTF8.GetBytes(r.Text!));
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -6,6 +6,7 @@ using System.Text.RegularExpressions;
 namespace SkyRamp.Game.Content;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// The game's one catalogue of content: the levels, the vehicles and the build settings, read once from a
@@ -250,15 +251,18 @@ public sealed partial class Catalogue
         return text;
     }
 
-    private static string? Read(string path, out string? fault)
+    /// <summary>The largest content file read: the biggest course is a few hundred kilobytes.</summary>
+    public const long MaxFileBytes = 8 << 20;
+
+    /// <summary>
+    /// The text of a content file: a regular file (or a link to one) of at most <see cref="MaxFileBytes"/>; null with
+    /// the fault otherwise.
+    /// </summary>
+    internal static string? Read(string path, out string? fault)
     {
-        fault = null;
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            fault = $"cannot be read: {e.Message}";
-            return null;
-        }
+        var text = SafeFile.ReadText(path, MaxFileBytes, out var why, followLinks: true);
+        fault = text != null ? null : $"cannot be read: {why ?? $"'{path}' does not exist"}";
+        return text;
     }
 
     private static void Report(List<string> faults, string fault, bool warning = false)

@@ -4,6 +4,7 @@ using System.Text.Json.Serialization;
 namespace SkyRamp.Game.Content;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 
 /// <summary>One day of the daily-reward calendar.</summary>
@@ -44,7 +45,7 @@ public static class DailyRewardsFile
     /// <summary>The calendar, or null (its faults added and logged: the garage then has no calendar).</summary>
     internal static DailyRewardsData? Load(string path, int vehicleCount, List<string> faults)
     {
-        if (!File.Exists(path))
+        if (SafeFile.Kind(path) == "missing")
         {
             // a build may leave the calendar out; a file that is there and broken is a fault
             Log.Warning($"{Name}: not in the content folder; the garage has no daily-reward calendar");
@@ -52,9 +53,13 @@ public static class DailyRewardsFile
         }
         var found = new List<string>();
         DailyRewardsData? data = null;
-        try { data = JsonSerializer.Deserialize(File.ReadAllText(path), DailyRewardsJson.Default.DailyRewardsData); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { found.Add($"cannot be read: {e.Message}"); }
-        catch (JsonException e) { found.Add(ContentFormat.Describe(e)); }
+        var text = Catalogue.Read(path, out var unread);
+        if (unread != null) found.Add(unread);
+        else
+        {
+            try { data = JsonSerializer.Deserialize(text!, DailyRewardsJson.Default.DailyRewardsData); }
+            catch (JsonException e) { found.Add(ContentFormat.Describe(e)); }
+        }
         if (data == null && found.Count == 0) found.Add("holds no calendar (null)");
         if (data != null) found.AddRange(Faults(data, vehicleCount));
         if (found.Count == 0) return data;

@@ -142,4 +142,6 @@ public interface IAttemptLog
     void SavePointReached();
     /// <summary>The respawn button was pressed (by the player, or by a replay of a press).</summary>
     void RespawnPressed();
+    /// <summary>The HUD ended the attempt without a finish (<paramref name="how"/>: the clock ran out, a crash or a fall).</summary>
+    void Lost(string how);
 }

@@ -227,6 +227,9 @@ public class UIManager : Behaviour
     /// <summary>Stars for the seconds left at the finish: 50 or more 3, 20 or more 2, else 1.</summary>
     public static int StarsFor(float secondsLeft) => secondsLeft >= 50f ? 3 : secondsLeft >= 20f ? 2 : 1;
 
+    /// <summary>How a lost attempt ended, as the recorder and a replay report it.</summary>
+    public const string LostOutOfTime = "the clock ran out", LostCrashed = "a crash or a fall";
+
     /// <summary>The end-of-attempt check: stores the outcome and opens the result scene (not while paused).</summary>
     public void GameOverController()
     {
@@ -252,6 +255,7 @@ public class UIManager : Behaviour
             }
             if (gameOver || hitGameOver)
             {
+                GamePlayManager.instance?.attemptLog?.Lost(gameOver ? LostOutOfTime : LostCrashed);
                 mytime = storeRemainingTime;
                 Prefs.SetString(Keys.GameOver, Keys.Crash);
                 Prefs.SetString(Keys.HitOver, gameOver ? Keys.NotOver : Keys.Over);

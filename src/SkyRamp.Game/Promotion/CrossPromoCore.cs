@@ -70,11 +70,15 @@ public static class CrossPromo
         return v.ValueKind == JsonValueKind.String ? v.GetString() : v.GetRawText();
     }
 
-    /// <summary>The cached copy of a descriptor, or null when there is none or it cannot be read (with a warning).</summary>
+    /// <summary>
+    /// The cached copy of a descriptor, or null when there is none or it cannot be read (too large, not a regular
+    /// file: a warning says why).
+    /// </summary>
     public static string? ReadCopy(string path)
     {
-        try { return File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{Prefix}cannot read the descriptor copy: {e.Message}"); return null; }
+        var text = SafeFile.ReadText(path, PromotionSettings.Current.descriptorMaxBytes, out var fault);
+        if (fault != null) Log.Warning($"{Prefix}cannot read the descriptor copy: {fault}");
+        return text;
     }
 
     /// <summary>Reads a descriptor; any fault logs "Json parse error" and gives null.</summary>
@@ -155,7 +159,14 @@ public static class CrossPromo
 
     private static bool Replace(string part, string path)
     {
-        try { File.Move(part, path, overwrite: true); return true; }
+        try
+        {
+            // a rename replaces a link or a file under the name; never a folder or a FIFO someone left there
+            var kind = SafeFile.Kind(path, followLinks: false);
+            if (kind is "folder" or "special") throw new IOException($"'{path}' is not a regular file");
+            File.Move(part, path, overwrite: true);
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"cannot write '{path}': {e.Message}");
@@ -167,25 +178,22 @@ public static class CrossPromo
     /// <summary>Writes a file whole: a new copy next to it, then moved over it.</summary>
     public static bool Write(string path, byte[] bytes)
     {
-        var tmp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            File.WriteAllBytes(tmp, bytes);
-            File.Move(tmp, path, overwrite: true);
+            SafeFile.WriteAtomic(path, bytes);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Error($"cannot write '{path}': {e.Message}");
-            TryDelete(tmp);
             return false;
         }
     }
 
     public static void TryDelete(string path)
     {
-        try { if (File.Exists(path)) File.Delete(path); }
+        try { if (SafeFile.Kind(path, followLinks: false) is "file" or "link" or "special") File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{Prefix}cannot delete '{path}': {e.Message}"); }
     }
 
@@ -239,13 +247,18 @@ public sealed class PromoFiles(string descriptorName, Func<int, string> pictureN
     public bool ConfigFileExists() => File.Exists(GetSettingsFilePath());
     public string GetImagePath(int index) => Path.Combine(PromotionServices.DataPath, pictureName(index));
 
-    /// <summary>A picture file as a texture: a small texture into which the bytes are decoded; null when there is no file.</summary>
-    public static Texture2D? LoadPNG(string filePath)
+    /// <summary>
+    /// A picture file as a texture: a small texture into which the bytes are decoded; null when there is no file.
+    /// A cached picture is read only as the regular file it should be (no link, no FIFO) and within the picture cap;
+    /// the game's own content may be a link (<paramref name="followLinks"/>).
+    /// </summary>
+    public static Texture2D? LoadPNG(string filePath, bool followLinks = false)
     {
-        if (!File.Exists(filePath)) return null;
+        if (SafeFile.Kind(filePath, followLinks) == "missing") return null;
         var tex = new Texture2D(2, 2) { name = Path.GetFileName(filePath) };
-        try { tex.LoadImage(File.ReadAllBytes(filePath)); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"{CrossPromo.Prefix}cannot read '{filePath}': {e.Message}"); }
+        var bytes = SafeFile.ReadBytes(filePath, Math.Min(PromotionSettings.Current.pictureMaxBytes, Texture2D.MaxEncodedBytes), out var fault, followLinks);
+        if (bytes != null) tex.LoadImage(bytes);
+        else if (fault != null) Log.Warning($"{CrossPromo.Prefix}cannot read '{filePath}': {fault}");
         return tex;
     }
 

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
@@ -48,7 +49,8 @@ public class AttemptRecorder : Behaviour, IAttemptLog
         gm.attemptLog = this;
         recording.level = gm.levelIndex + 1;
         recording.vehicle = gm.vehicleIndex + 1;
-        recording.frameDt = Time.unscaledDeltaTime > 0 ? Time.unscaledDeltaTime : 1f / 60f;
+        // a replay runs frames of this length past the recorded ones: only lengths a run may be given
+        recording.frameDt = Time.unscaledDeltaTime > 0 ? Math.Clamp(Time.unscaledDeltaTime, HeadlessHost.MinFrameTime, HeadlessHost.MaxFrameTime) : 1f / 60f;
         recording.contentHash = GhostStore.ContentHashOf(recording.level, recording.vehicle);
         // room for the whole clock up front: lists that grew during the drive would leave their old arrays
         // behind as garbage every few seconds
@@ -139,6 +141,20 @@ public class AttemptRecorder : Behaviour, IAttemptLog
     public void RespawnPressed() { if (!finishedSeen) recording.respawnFrames.Add(frame); }
 
     public void SavePointReached() { if (!finishedSeen) recording.savePointSteps.Add(step); }
+
+    /// <summary>
+    /// The HUD has ended the attempt without a finish (<paramref name="how"/>: the clock ran out, a crash or a fall);
+    /// the result screen follows, so the state of the course is taken down now.
+    /// </summary>
+    public void Lost(string how)
+    {
+        if (finishedSeen || recording.lost) return;
+        recording.lostStep = step;
+        recording.lostHash = PhysicsWorld.Instance.StateHash();
+        recording.lostHow = how;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "attempt: level {0} lost at {1:0.00} s ({2}, {3} steps), physics hash {4:x16}",
+            recording.level, step * Time.fixedDeltaTime, how, step, recording.lostHash));
+    }
 
     private void Finished()
     {

@@ -23,8 +23,8 @@ public static class GhostStore
     public static Recording? Load(int level)
     {
         var path = PathOf(level);
-        if (!File.Exists(path)) return null;
-        var r = ReadFile(path, out var fault);
+        if (SafeFile.Kind(path, followLinks: false) == "missing") return null;
+        var r = ReadFile(path, out var fault, followLinks: false);
         if (r != null && r.level != level) { fault = $"it is a ghost of level {r.level}"; r = null; }
         if (r != null && !r.finished) { fault = "it never reached the finish"; r = null; }
         if (r != null && r.contentHash != ContentHashOf(r.level, r.vehicle))
@@ -36,20 +36,18 @@ public static class GhostStore
         return r;
     }
 
-    /// <summary>Reads a recording file; null with the reason when it cannot be read or used.</summary>
-    public static Recording? ReadFile(string path, out string? fault)
+    /// <summary>No recording of an hour of steps comes near this.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a recording file (a regular file of at most <see cref="MaxFileBytes"/>; through a link only when
+    /// <paramref name="followLinks"/>: a file named on the command line, not one of the data folder's); null with the
+    /// reason when it cannot be read or used.
+    /// </summary>
+    public static Recording? ReadFile(string path, out string? fault, bool followLinks = true)
     {
-        byte[] data;
-        try
-        {
-            if (new FileInfo(path).Length > 16L * 1024 * 1024) { fault = "it is larger than 16 MiB"; return null; }
-            data = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            fault = "it cannot be read: " + e.Message;
-            return null;
-        }
+        var data = SafeFile.ReadBytes(path, MaxFileBytes, out var unread, followLinks);
+        if (data == null) { fault = "it cannot be read: " + (unread ?? "it does not exist"); return null; }
         return GhostFile.Read(data, out fault);
     }
 
@@ -61,22 +59,25 @@ public static class GhostStore
         return Recording.ContentHashOf(c.Levels[level - 1].contentHash, c.Vehicles[vehicle - 1].contentHash);
     }
 
-    /// <summary>Writes a recording atomically (temporary file, then rename). False, logged, when it cannot.</summary>
+    private static bool InDataFolder(string path) =>
+        System.IO.Path.GetFullPath(path).StartsWith(DataDir.Path.TrimEnd('/') + "/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Writes a recording atomically (temporary file, then rename). The ghosts' folder in the data folder must be a
+    /// folder, not a link out of it. False, logged, when it cannot.
+    /// </summary>
     public static bool WriteFile(string path, Recording r)
     {
-        var tmp = path + ".tmp";
         try
         {
             var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(tmp, GhostFile.Write(r));
-            File.Move(tmp, path, overwrite: true);
+            if (!string.IsNullOrEmpty(dir)) SafeFile.EnsureFolder(dir, followLinks: !InDataFolder(dir));
+            SafeFile.WriteAtomic(path, GhostFile.Write(r));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"ghost: '{path}' could not be written ({e.Message})");
-            try { File.Delete(tmp); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
             return false;
         }
     }

@@ -1,9 +1,11 @@
+using System.Globalization;
 using System.Buffers.Binary;
 using System.Numerics;
 
 namespace SkyRamp.Game.Replays;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Vehicles;
 
@@ -87,6 +89,16 @@ public sealed class Recording
     public float FrameDt(int i) => i >= 0 && i < frameDts.Count ? frameDts[i] : frameDt;
 
     public bool finished => finishStep > 0;
+
+    /// <summary>
+    /// The physics step (1-based count) at which the attempt was lost (its clock ran out, or a crash or a fall it did
+    /// not come back from), the physics hash then and how; −1 while it was not. Known to the run that drove it (a
+    /// replay included); files do not carry it.
+    /// </summary>
+    public int lostStep = -1;
+    public ulong lostHash;
+    public string lostHow = "";
+    public bool lost => lostStep >= 0;
     /// <summary>The finishing time in game seconds (physics steps × step length).</summary>
     public float finishSeconds => finished ? finishStep * Time.fixedDeltaTime : float.PositiveInfinity;
 
@@ -163,7 +175,17 @@ public static class GhostFile
         return h;
     }
 
-    /// <summary>The recording in <paramref name="data"/>, or null with why it cannot be used.</summary>
+    /// <summary>The longest start clock a run can have (about thirty years of game time).</summary>
+    public const double MaxClockSeconds = 1e9;
+    /// <summary>The fastest a game clock may run against real time at a run's start.</summary>
+    public const float MaxTimeScale = 100f;
+
+    /// <summary>
+    /// The recording in <paramref name="data"/>, or null with why it cannot be used. Every count is checked against
+    /// the total it belongs to and against the bytes left before anything is taken for it, so a file that declares
+    /// more than it holds costs no more memory than its own size; numbers no run can have (a pose or an input that
+    /// is not a number, a frame time outside what a run may be given, a clock past any run) refuse the file.
+    /// </summary>
     public static Recording? Read(ReadOnlySpan<byte> data, out string? fault)
     {
         fault = null;
@@ -178,55 +200,72 @@ public static class GhostFile
         try
         {
             var rec = new Recording { level = r.U16(), vehicle = r.U16(), frameDt = r.F32(), contentHash = r.U64(), finishStep = r.I32(), finalHash = r.U64() };
+            if (!(rec.frameDt is >= HeadlessHost.MinFrameTime and <= HeadlessHost.MaxFrameTime))
+            {
+                fault = string.Format(CultureInfo.InvariantCulture, "its frame time {0} s is outside the {1} … {2} s a run may be given",
+                    rec.frameDt, HeadlessHost.MinFrameTime, HeadlessHost.MaxFrameTime);
+                return null;
+            }
             if (version >= 2) { rec.props = r.I32(); rec.seed = r.I32(); }
-            int total = r.Count(MaxSteps);
-            int runs = r.Count(total);
+            int total = r.Count(MaxSteps, 0, "steps");
+            int runs = r.Count(total, RunBytes, "runs of steps");
+            rec.steps.Capacity = total;
             for (int i = 0; i < runs; i++)
             {
-                int count = r.U16();
-                var s = new DriverStep(r.F32(), r.F32(), r.F32(), r.F32(), false, false);
+                int count = r.Run(rec.steps.Count, total, "steps");
+                var s = new DriverStep(r.Finite(), r.Finite(), r.Finite(), r.Finite(), false, false);
                 byte flags = r.U8();
                 s = s with { nitro = (flags & 1) != 0, keySteer = (flags & 2) != 0 };
                 for (int k = 0; k < count; k++) rec.steps.Add(s);
             }
             if (rec.steps.Count != total) { fault = $"holds {rec.steps.Count} steps but says {total}"; return null; }
-            int stateTotal = version >= 3 ? r.Count(MaxSteps) : 0;
-            int stateRuns = version >= 3 ? r.Count(stateTotal) : 0;
+            int stateTotal = version >= 3 ? r.Count(MaxSteps, 0, "car states") : 0;
+            int stateRuns = version >= 3 ? r.Count(stateTotal, StateRunBytes, "runs of car states") : 0;
+            rec.carStates.Capacity = stateTotal;
             for (int i = 0; i < stateRuns; i++)
             {
-                int count = r.U16();
-                var s = new CarState(r.F32(), r.F32(), r.U8());
+                int count = r.Run(rec.carStates.Count, stateTotal, "car states");
+                var s = new CarState(r.Finite(), r.Finite(), r.U8());
                 for (int k = 0; k < count; k++) rec.carStates.Add(s);
             }
             if (rec.carStates.Count != stateTotal) { fault = $"holds {rec.carStates.Count} car states but says {stateTotal}"; return null; }
-            int n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.respawnFrames.Add(r.I32());
-            n = r.Count(MaxSteps); for (int i = 0; i < n; i++) rec.savePointSteps.Add(r.I32());
-            n = r.Count(MaxSteps);
-            for (int i = 0; i < n; i++) rec.poses.Add((new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
-            n = version >= 4 ? r.Count(MaxSteps) : 0;
-            for (int i = 0; i < n; i++) rec.moves.Add((r.I32(), new Vector3(r.F32(), r.F32(), r.F32()), new Quaternion(r.F32(), r.F32(), r.F32(), r.F32())));
+            int n = r.Count(MaxSteps, 4, "respawn presses"); for (int i = 0; i < n; i++) rec.respawnFrames.Add(r.I32());
+            n = r.Count(MaxSteps, 4, "save points"); for (int i = 0; i < n; i++) rec.savePointSteps.Add(r.I32());
+            n = r.Count(MaxSteps, PoseBytes, "poses");
+            rec.poses.Capacity = n;
+            for (int i = 0; i < n; i++) rec.poses.Add(r.Pose());
+            n = version >= 4 ? r.Count(MaxSteps, 4 + PoseBytes, "moves") : 0;
+            for (int i = 0; i < n; i++) { int step = r.I32(); var (p, q) = r.Pose(); rec.moves.Add((step, p, q)); }
             if (version >= 5)
             {
-                rec.startClock = new Time.RunClock(r.F64(), r.F64(), r.F64(), r.F32());
-                if (!(double.IsFinite(rec.startClock.time) && double.IsFinite(rec.startClock.fixedTime) && double.IsFinite(rec.startClock.owed) && float.IsFinite(rec.startClock.scale)))
-                { fault = "its start clock is not a number"; return null; }
-                int frames = r.Count(MaxSteps * 4);
-                int frameRuns = r.Count(frames);
+                var c = rec.startClock = new Time.RunClock(r.F64(), r.F64(), r.F64(), r.F32());
+                // NaN fails every comparison, so it is refused with the rest
+                if (!(c.time is >= 0 and <= MaxClockSeconds && c.fixedTime is >= 0 and <= MaxClockSeconds && c.owed is >= 0 and <= 1 && c.scale is >= 0 and <= MaxTimeScale))
+                {
+                    fault = "its start clock is not one a run can have";
+                    return null;
+                }
+                int frames = r.Count(MaxSteps * 4, 0, "frames");
+                int frameRuns = r.Count(frames, FrameRunBytes, "runs of frames");
+                rec.frameDts.Capacity = frames;
                 for (int i = 0; i < frameRuns; i++)
                 {
-                    int count = r.U16();
+                    int count = r.Run(rec.frameDts.Count, frames, "frames");
                     float dt = r.F32();
-                    if (!(float.IsFinite(dt) && dt >= 0f)) { fault = "a frame's length is not a number of seconds"; return null; }
-                    for (int k = 0; k < count && rec.frameDts.Count < frames; k++) rec.frameDts.Add(dt);
+                    // a window's frame may be as short as it likes (0 when its clock did not move), never longer than the engine takes
+                    if (!(dt is >= 0f and <= HeadlessHost.MaxFrameTime)) { fault = "a frame's length is not a number of seconds the engine takes"; return null; }
+                    for (int k = 0; k < count; k++) rec.frameDts.Add(dt);
                 }
                 if (rec.frameDts.Count != frames) { fault = $"holds {rec.frameDts.Count} frames but says {frames}"; return null; }
             }
             if (!r.AtEnd) { fault = "has bytes after its end"; return null; }
-            if (!(float.IsFinite(rec.frameDt) && rec.frameDt > 0)) { fault = "its frame time is not a positive number"; return null; }
             return rec;
         }
         catch (FormatException e) { fault = e.Message; return null; }
     }
+
+    // the bytes of one entry of each list as written
+    private const int RunBytes = 2 + 16 + 1, StateRunBytes = 2 + 8 + 1, PoseBytes = 28, FrameRunBytes = 2 + 4;
 
     private sealed class Writer
     {
@@ -247,9 +286,10 @@ public static class GhostFile
         private readonly ReadOnlySpan<byte> data = data;
         private int at;
         public readonly bool AtEnd => at == data.Length;
+        private readonly int Left => data.Length - at;
         private ReadOnlySpan<byte> Take(int n)
         {
-            if (at + n > data.Length) throw new FormatException("ends in the middle");
+            if (n > Left) throw new FormatException("ends in the middle");
             var s = data.Slice(at, n); at += n; return s;
         }
         public byte U8() => Take(1)[0];
@@ -259,11 +299,41 @@ public static class GhostFile
         public ulong U64() => BinaryPrimitives.ReadUInt64LittleEndian(Take(8));
         public float F32() => BitConverter.UInt32BitsToSingle(U32());
         public double F64() => BitConverter.UInt64BitsToDouble(U64());
-        public int Count(int max)
+
+        /// <summary>A float that must be a number (an input, a torque, a coordinate).</summary>
+        public float Finite()
+        {
+            float v = F32();
+            return float.IsFinite(v) ? v : throw new FormatException("holds a value that is not a number");
+        }
+
+        /// <summary>A position and a rotation: finite, the rotation not a zero quaternion.</summary>
+        public (Vector3, Quaternion) Pose()
+        {
+            var p = new Vector3(Finite(), Finite(), Finite());
+            var q = new Quaternion(Finite(), Finite(), Finite(), Finite());
+            if (!(q.LengthSquared() > 1e-6f)) throw new FormatException("holds a rotation that is no rotation");
+            return (p, q);
+        }
+
+        /// <summary>
+        /// A count of at most <paramref name="max"/> entries of <paramref name="entryBytes"/> bytes each, all of
+        /// which the rest of the file must be able to hold (0: the entries are counted elsewhere).
+        /// </summary>
+        public int Count(int max, int entryBytes, string what)
         {
             int n = I32();
-            if (n < 0 || n > max) throw new FormatException($"a count of {n} is out of range");
+            if (n < 0 || n > max) throw new FormatException($"a count of {n} {what} is out of range (0 … {max})");
+            if ((long)n * entryBytes > Left) throw new FormatException($"says it holds {n} {what}, more than its remaining {Left} bytes can");
             return n;
+        }
+
+        /// <summary>The length of one run of equal entries, which must fit in what the total leaves after <paramref name="sofar"/>.</summary>
+        public int Run(int sofar, int total, string what)
+        {
+            int count = U16();
+            if (count > total - sofar) throw new FormatException($"its runs hold more than the {total} {what} it says");
+            return count;
         }
     }
 }

@@ -34,7 +34,7 @@ public static class PromotionPanels
         h.TimeToShowSkip = s.timeToShowSkip;
         h.AccountURL = PromotionServices.AccountPage;
         h.LtadVideo = VideoClip.FromContent(HouseClip);
-        h.LtadIcon = PromoFiles.LoadPNG(Path.Combine(Web.ContentRoot, HouseIcon));
+        h.LtadIcon = PromoFiles.LoadPNG(Path.Combine(Web.ContentRoot, HouseIcon), followLinks: true);
         return h;
     }
 

@@ -2,6 +2,7 @@ using Microsoft.Data.Sqlite;
 
 namespace SkyRamp.Engine.Tests;
 
+using SkyRamp.Tests.Support;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 
@@ -233,6 +234,100 @@ public sealed class StoreTroubleTests : EngineTest, IDisposable
         Prefs.SetInt("TotalEarning", start);
         Assert.Equal(expected, Prefs.AddInt("TotalEarning", add));
         Assert.Equal(expected, Prefs.GetInt("TotalEarning"));
+    }
+
+    [Theory]
+    [InlineData("(7, 5)", "type 7")]
+    [InlineData("(0, 'many')", "type 0, a text value")]
+    [InlineData("(2, x'00ff')", "type 2, a blob value")]
+    [InlineData("('int', 5)", "type int")]
+    public void A_row_of_a_kind_the_game_does_not_know_reads_as_absent_and_the_rest_stays(string typeAndValue, string said)
+    {
+        Stored(("TotalEarning", 1234), ("Vehicle4", 1));
+        using (var c = Connect()) Exec(c, $"INSERT INTO prefs(key, type, value) VALUES ('Odd', {typeAndValue.Trim('(', ')')});");
+        using (var store = new SqlitePreferenceStore(dir))
+        {
+            Assert.Null(store.MovedAsideTo);
+            Assert.False(store.ReadOnly);
+            Assert.True(store.TryGet("TotalEarning", out var coins) && coins.Int == 1234);
+            Assert.True(store.TryGet("Vehicle4", out _));
+            Assert.False(store.TryGet("Odd", out _));
+            var warning = Assert.Single(Log.Entries, e => e.Message.Contains("does not know")).Message;
+            Assert.Contains("Odd (" + said, warning);
+            store.Set("TotalEarning", PrefValue.Of(1300));
+        }
+        Assert.Empty(Directory.GetFiles(dir, "*corrupt*"));
+        Assert.Equal(1300, OnDisk("TotalEarning"));
+        // the row stays as it was for whatever wrote it
+        using var check = Connect();
+        using var cmd = check.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM prefs WHERE key = 'Odd'";
+        Assert.Equal(1L, cmd.ExecuteScalar());
+    }
+
+    [Fact]
+    public void A_lock_held_by_another_program_is_waited_for_once_not_at_every_write()
+    {
+        Stored(("TotalEarning", 100));
+        using var store = new SqlitePreferenceStore(dir, Short);
+        Assert.True(store.WaitsForLock);
+        using (var holder = Connect())
+        {
+            Exec(holder, "BEGIN IMMEDIATE; UPDATE prefs SET value = value;");
+            store.Set("TotalEarning", PrefValue.Of(200));
+            // the first write waited the time-out in vain; the following ones only look
+            Assert.False(store.WaitsForLock);
+            for (int i = 0; i < 20; i++) store.Set("Coins" + i, PrefValue.Of(i));
+            Assert.True(store.HasUnsaved);
+            Assert.False(store.WaitsForLock);
+            Exec(holder, "COMMIT;");
+        }
+        store.Set("Sound", PrefValue.Of(-5f));
+        Assert.False(store.HasUnsaved);
+        Assert.True(store.WaitsForLock);
+        Assert.Equal(200, OnDisk("TotalEarning"));
+        Assert.Equal(19, OnDisk("Coins19"));
+        Assert.Single(Log.Entries, e => e.Message.Contains("could not be written"));
+    }
+
+    [Theory]
+    [InlineData("", "fifo")]
+    [InlineData("", "folder")]
+    [InlineData("", "link-out")]
+    [InlineData("-wal", "link-out")]
+    [InlineData("-shm", "fifo")]
+    public void A_store_or_a_companion_that_is_no_plain_file_is_never_written_through_and_nothing_is_lost(string suffix, string kind)
+    {
+        string outside = Path.Combine(Directory.CreateTempSubdirectory("skyramp-outside-").FullName, "prefs.db");
+        if (suffix == "" && kind == "link-out")
+        {
+            // the player's store kept elsewhere and linked in: its values are read, never written
+            using (var s = new SqlitePreferenceStore(Path.GetDirectoryName(outside)!)) s.Set("TotalEarning", PrefValue.Of(4321));
+            SqliteConnection.ClearAllPools();
+            File.CreateSymbolicLink(Db, outside);
+        }
+        else
+        {
+            // a FIFO or a folder in the store's own place holds nothing to keep; beside it, the store holds the coins
+            if (suffix != "") Stored(("TotalEarning", 4321));
+            SqliteConnection.ClearAllPools();
+            foreach (var companion in new[] { "-wal", "-shm" }) File.Delete(Db + companion);
+            SpecialFiles.Make(Db + suffix, kind == "link-out" ? SpecialFiles.LinkOut : kind);
+        }
+        var before = File.Exists(outside) ? File.ReadAllBytes(outside) : null;
+        var store = SpecialFiles.Within(TimeSpan.FromSeconds(20), () => new SqlitePreferenceStore(dir, Short));
+        using (store)
+        {
+            Assert.True(store.ReadOnly);
+            Assert.Contains("not a plain file", store.Warning);
+            Assert.Null(store.MovedAsideTo);
+            if (!(suffix == "" && kind is "fifo" or "folder")) Assert.True(store.TryGet("TotalEarning", out var coins) && coins.Int == 4321);
+            store.Set("TotalEarning", PrefValue.Of(9999));
+        }
+        Assert.True(Log.Contains("nothing is written through it", LogLevel.Error));
+        Assert.Equal(kind == "link-out" ? "link" : kind == "fifo" ? "special" : "folder", SafeFile.Kind(Db + suffix, followLinks: false));
+        if (before != null) Assert.Equal(before, File.ReadAllBytes(outside));
+        if (suffix != "") { File.Delete(Db + suffix); Assert.Equal(4321, OnDisk("TotalEarning")); }
     }
 
     [Fact]

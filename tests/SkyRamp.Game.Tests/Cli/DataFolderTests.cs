@@ -1,5 +1,6 @@
 namespace SkyRamp.Game.Tests;
 
+using SkyRamp.Tests.Support;
 using SkyRamp.Desktop;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
@@ -46,6 +47,16 @@ public sealed class DataFolderTests : GameTest, IDisposable
         { "seconds NaN", ["--data-dir", "{dir}", "--headless", "--seconds", "NaN"] },
         { "seconds 1e39", ["--data-dir", "{dir}", "--headless", "--seconds", "1e39"] },
         { "dt 1e-45", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dt", "1e-45"] },
+        { "data-dir under /proc", ["--data-dir", "/proc/skyramp-nope", "--headless", "--frames", "1"] },
+        { "data-dir under /sys", ["--data-dir", "/sys/skyramp-nope", "--headless", "--frames", "1"] },
+        { "script a FIFO", ["--data-dir", "{dir}", "--headless", "--script", "{fifo}"] },
+        { "script a link to /dev/zero", ["--data-dir", "{dir}", "--headless", "--script", "{zero}"] },
+        { "replay a FIFO", ["--data-dir", "{dir}", "--replay", "{fifo}"] },
+        { "replay a link to /dev/zero", ["--data-dir", "{dir}", "--replay", "{zero}"] },
+        { "dump-prefs to a FIFO", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-prefs", "{fifo}"] },
+        { "dump-scene to a FIFO", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--dump-scene", "{fifo}"] },
+        { "record to a FIFO", ["--data-dir", "{dir}", "--headless", "--frames", "1", "--autopilot", "--record", "{fifo}"] },
+        { "script dump-scene to a FIFO", ["--data-dir", "{dir}", "--headless", "--script", "{script:dump-scene {fifo}}"] },
     };
 
     [Theory]
@@ -53,21 +64,27 @@ public sealed class DataFolderTests : GameTest, IDisposable
     public void Bad_paths_and_numbers_are_usage_errors_before_the_run(string name, string[] args)
     {
         var file = File_();
+        // something a reader or a writer would wait on for ever, or read without end
+        var fifo = Path.Combine(dir, "a-fifo");
+        SpecialFiles.Make(fifo, SpecialFiles.Fifo);
+        var zero = Path.Combine(dir, "a-zero");
+        SpecialFiles.Make(zero, SpecialFiles.Zero);
+        string Fill(string a) => a.Replace("{file}", file).Replace("{dir}", dir).Replace("{fifo}", fifo).Replace("{zero}", zero);
         var real = args.Select(a =>
         {
             if (a.StartsWith("{script:"))
             {
                 var script = Path.Combine(dir, "s.txt");
-                File.WriteAllText(script, a["{script:".Length..^1].Replace("{dir}", dir) + "\n");
+                File.WriteAllText(script, Fill(a["{script:".Length..^1]) + "\n");
                 return script;
             }
-            return a.Replace("{file}", file).Replace("{dir}", dir);
+            return Fill(a);
         }).ToArray();
         var said = new StringWriter();
         var was = Console.Error;
         Console.SetError(said);
         int code;
-        try { code = Program.Main(real); }
+        try { code = SpecialFiles.Within(TimeSpan.FromSeconds(60), () => Program.Main(real)); }
         finally { Console.SetError(was); }
         Assert.True(code == Program.UsageError, $"{name}: exit {code}: {said}");
         Assert.StartsWith("skyramp: ", said.ToString());

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 
 namespace SkyRamp.Game.Tests.Ghosts;
@@ -303,15 +302,8 @@ public class GhostAcrossProcessesTests
 {
     private static (int code, string output, string errors) Skyramp(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "skyramp.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("SKYRAMP_TRACE");
-        using var p = Process.Start(psi)!;
-        var errors = p.StandardError.ReadToEndAsync();
-        var output = p.StandardOutput.ReadToEnd();
-        Assert.True(p.WaitForExit(120_000), "the run did not end");
-        return (p.ExitCode, output, errors.Result);
+        var r = GameProcess.Run(args);
+        return (r.Code, r.Output, r.Errors);
     }
 
     [Fact]

@@ -1,9 +1,9 @@
 using System.Diagnostics;
 
-namespace SkyRamp.Engine.Tests;
+namespace SkyRamp.Tests.Support;
 
 /// <summary>A small file system of its own (tmpfs), to fill up or make read-only; unmounted and removed on dispose.</summary>
-public sealed class SmallDisk : IDisposable
+internal sealed class SmallDisk : IDisposable
 {
     public string Path { get; }
 
@@ -18,6 +18,17 @@ public sealed class SmallDisk : IDisposable
     }
 
     public void ReadOnly() => Assert.Equal(0, Run("mount", "-o", "remount,ro", Path));
+
+    /// <summary>Fills the disk to its last byte with one file; returns its path (delete it to make room again).</summary>
+    public string Fill()
+    {
+        var filler = System.IO.Path.Combine(Path, "filler");
+        using var f = new FileStream(filler, FileMode.Create);
+        var block = new byte[4096];
+        try { while (true) { f.Write(block); f.Flush(); } }
+        catch (IOException) { }
+        return filler;
+    }
 
     private static int Run(string exe, params string[] args)
     {
@@ -48,7 +59,7 @@ public sealed class SmallDisk : IDisposable
 }
 
 /// <summary>A test that needs <see cref="SmallDisk"/>: skipped with a reason where tmpfs cannot be mounted.</summary>
-public sealed class SmallDiskFactAttribute : FactAttribute
+internal sealed class SmallDiskFactAttribute : FactAttribute
 {
     public SmallDiskFactAttribute()
     {
