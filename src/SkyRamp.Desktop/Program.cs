@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using System.Reflection;
 
 namespace SkyRamp.Desktop;
 
@@ -46,8 +47,8 @@ public static class Program
     {
         // before anything stores a hash: the physics' contact order, and so every replay, depends on this seed
         HashSeed.Pin();
-        var parsed = Parse(args, out var error, out var helpShown);
-        if (helpShown) return 0;
+        var parsed = Parse(args, out var error, out var answered);
+        if (answered) return 0;
         if (parsed == null)
         {
             Console.Error.WriteLine(error);
@@ -62,36 +63,46 @@ public static class Program
         "usage: skyramp [--data-dir DIR] [--scene NAME] [--level N --vehicle N] [--headless] [--dt S]\n" +
         "               [--seconds S | --frames N] [--screenshot PATH] [--pref KEY=int:V|float:V|string:V]...\n" +
         "               [--script PATH] [--autopilot] [--dump-prefs PATH] [--dump-scene PATH] [--seed N]\n" +
-        "               [--record FILE] [--replay FILE]";
+        "               [--record FILE] [--replay FILE]\n" +
+        "       skyramp --help | --version";
 
-    /// <summary>Parses the command line; null with a message on any unknown or malformed option.</summary>
-    public static RunOptions? Parse(string[] args, out string error, out bool helpShown)
+    /// <summary>The game's version (the build's, from Directory.Build.props), as --version prints it.</summary>
+    public static string Version =>
+        typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0] ?? "unknown";
+
+    /// <summary>
+    /// Parses the command line; null with a message on any unknown or malformed option. --help and --version print
+    /// their answer here and give null with <paramref name="answered"/> set: there is nothing to run.
+    /// </summary>
+    public static RunOptions? Parse(string[] args, out string error, out bool answered)
     {
-        error = ""; helpShown = false;
-        var dataDir = new Option<string>("--data-dir") { Description = "preference store, caches and logs" };
-        var scene = new Option<string>("--scene") { Description = "open this scene instead of the start scene" };
-        var level = new Option<int?>("--level") { Description = "level number (1-based); opens \"Game Play\"" };
-        var vehicle = new Option<int?>("--vehicle") { Description = "vehicle number (1-based)" };
+        error = ""; answered = false;
+        var dataDir = new Option<string>("--data-dir") { HelpName = "DIR", Description = "preference store, caches and logs" };
+        var scene = new Option<string>("--scene") { HelpName = "NAME", Description = "open this scene instead of the start scene" };
+        var level = new Option<int?>("--level") { HelpName = "N", Description = "level number (1-based); opens \"Game Play\"" };
+        var vehicle = new Option<int?>("--vehicle") { HelpName = "N", Description = "vehicle number (1-based)" };
         var headless = new Option<bool>("--headless") { Description = "no window; fixed frame time" };
-        var dt = new Option<float?>("--dt") { Description = "frame time in seconds for headless runs (default 1/60)" };
-        var seconds = new Option<float?>("--seconds") { Description = "stop after S seconds" };
-        var frames = new Option<int?>("--frames") { Description = "stop after N frames" };
-        var screenshot = new Option<string>("--screenshot") { Description = "save the last window frame as a PNG" };
-        var pref = new Option<string[]>("--pref") { Description = "KEY=int:V|float:V|string:V, written before the first scene", AllowMultipleArgumentsPerToken = false };
-        var script = new Option<string>("--script") { Description = "timed input, one command a line" };
+        var dt = new Option<float?>("--dt") { HelpName = "S", Description = "frame time in seconds for headless runs (default 1/60)" };
+        var seconds = new Option<float?>("--seconds") { HelpName = "S", Description = "stop after S seconds" };
+        var frames = new Option<int?>("--frames") { HelpName = "N", Description = "stop after N frames" };
+        var screenshot = new Option<string>("--screenshot") { HelpName = "PATH", Description = "save the last window frame as a PNG" };
+        var pref = new Option<string[]>("--pref") { HelpName = "KEY=int:V|float:V|string:V", Description = "a typed value written before the first scene (repeatable)", AllowMultipleArgumentsPerToken = false };
+        var script = new Option<string>("--script") { HelpName = "PATH", Description = "timed input, one command a line" };
         var autopilot = new Option<bool>("--autopilot") { Description = "the vehicle drives the level's route by itself" };
-        var dumpPrefs = new Option<string>("--dump-prefs") { Description = "write the preferences as JSON at exit" };
-        var dumpScene = new Option<string>("--dump-scene") { Description = "write the open scene as JSON at exit" };
-        var seed = new Option<int?>("--seed") { Description = "seed of the random source" };
-        var record = new Option<string>("--record") { Description = "write the recording of an --autopilot or --script run to FILE at exit" };
-        var replay = new Option<string>("--replay") { Description = "drive a ghost or recording headless; print its finishing time and final physics hash" };
+        var dumpPrefs = new Option<string>("--dump-prefs") { HelpName = "PATH", Description = "write the preferences as JSON at exit" };
+        var dumpScene = new Option<string>("--dump-scene") { HelpName = "PATH", Description = "write the open scene as JSON at exit" };
+        var seed = new Option<int?>("--seed") { HelpName = "N", Description = "seed of the random source" };
+        var record = new Option<string>("--record") { HelpName = "FILE", Description = "write the recording of an --autopilot or --script run to FILE at exit" };
+        var replay = new Option<string>("--replay") { HelpName = "FILE", Description = "drive a ghost or recording headless; print its finishing time and final physics hash" };
         var root = new RootCommand("SkyRamp: stunt driving over sky courses")
         {
             dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed, record, replay,
         };
         var r = root.Parse(args);
         if (r.Errors.Count > 0) { error = string.Join("\n", r.Errors.Select(e => "skyramp: " + e.Message)); return null; }
-        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?")) { r.Invoke(); helpShown = true; return null; }
+        if (args.Contains("--help") || args.Contains("-h") || args.Contains("-?")) { r.Invoke(); answered = true; return null; }
+        // the library's own answer would start nothing either, but prints the build's commit too: one line, the version
+        if (args.Contains("--version")) { Console.Out.WriteLine("skyramp " + Version); answered = true; return null; }
 
         var o = new RunOptions
         {

@@ -14,6 +14,7 @@ internal sealed class EngineServices : IResetState
     // installed by the host once for the run: a reset keeps them
     public IDevice device = new RecordingDevice();
     public IPreferenceStore prefs = new MemoryPreferenceStore();
+    public IUrlOpener opener = new XdgOpener();
     // the session's: a reset starts them afresh
     public bool? forcedOnline;
     public IAnalyticsSink analyticsSink = new MemoryAnalyticsSink();
@@ -26,5 +27,5 @@ internal sealed class EngineServices : IResetState
     public bool paused;
     public Func<DateTime> deviceClock = () => DateTime.Now;
 
-    public object AfterReset() => new EngineServices { device = device, prefs = prefs };
+    public object AfterReset() => new EngineServices { device = device, prefs = prefs, opener = opener };
 }

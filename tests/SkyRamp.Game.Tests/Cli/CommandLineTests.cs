@@ -25,6 +25,57 @@ public class CommandLineTests : GameTest
         Assert.Equal(Program.UsageError, Program.Main(args));
     }
 
+    /// <summary>What the console shows while <paramref name="run"/> runs, and what it returns.</summary>
+    private static (int code, string output) Printed(Func<int> run)
+    {
+        var was = Console.Out;
+        var into = new StringWriter();
+        Console.SetOut(into);
+        try { return (run(), into.ToString()); }
+        finally { Console.SetOut(was); }
+    }
+
+    [Fact]
+    public void Version_prints_one_line_and_starts_nothing()
+    {
+        var (code, output) = Printed(() => Program.Main(["--version"]));
+        Assert.Equal(0, code);
+        Assert.Equal("skyramp " + Program.Version + Environment.NewLine, output);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Program.Version);
+        Assert.Empty(Log.Entries); // a run that started would have logged its data folder, remote settings, scenes
+        Assert.Equal(Program.UsageError, Program.Main(["--version", "--level", "2"]));
+    }
+
+    /// <summary>Each option a text names, with its placeholder ("" for a switch).</summary>
+    private static string Options(string text, string pattern)
+    {
+        var found = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (System.Text.RegularExpressions.Match m in System.Text.RegularExpressions.Regex.Matches(text, pattern, System.Text.RegularExpressions.RegexOptions.Multiline))
+            found[m.Groups[1].Value] = m.Groups[2].Value;
+        return string.Join("\n", found.Select(kv => kv.Value.Length > 0 ? kv.Key + " " + kv.Value : kv.Key));
+    }
+
+    [Fact]
+    public void The_usage_the_help_and_the_readme_name_the_same_options_and_placeholders()
+    {
+        const string usagePattern = @"(--[a-z][a-z-]*)(?: ([A-Z][^\s\]]*))?";
+        string usage = Options(Program.Usage, usagePattern);
+        var (code, help) = Printed(() => Program.Main(["--help"]));
+        Assert.Equal(0, code);
+        string helped = Options(help[help.IndexOf("Options:", StringComparison.Ordinal)..], @"^\s+(?:-\?, -h, )?(--[a-z][a-z-]*)(?: <([^>]+)>)?");
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "SkyRamp.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var readme = File.ReadAllText(Path.Combine(dir!.FullName, "README.md"));
+        int at = readme.IndexOf("## Command line", StringComparison.Ordinal);
+        int open = readme.IndexOf("```", at, StringComparison.Ordinal) + 3, close = readme.IndexOf("```", open, StringComparison.Ordinal);
+        string documented = Options(readme[open..close], usagePattern);
+        Assert.Contains("--data-dir DIR", usage);
+        Assert.Contains("--version", usage);
+        Assert.Equal(usage, helped);
+        Assert.Equal(usage, documented);
+    }
+
     [Fact]
     public void Options_parse_into_a_run()
     {
