@@ -4,7 +4,6 @@ using System.Net.NetworkInformation;
 namespace SkyRamp.Engine.Services;
 
 using SkyRamp.Engine.Core;
-using SkyRamp.Engine.UI;
 
 /// <summary>Device services: opening an address, vibration, screen wake, reachability, platform, identity, quit.</summary>
 public interface IDevice
@@ -117,12 +116,15 @@ public sealed class XdgOpener(string command = "xdg-open") : IUrlOpener
 /// <summary>
 /// The desktop: addresses open in the user's browser through <see cref="Device.Opener"/> (xdg-open);
 /// a store address ("market://details?id=…") is shown as the store's web page given by <see cref="MarketToWeb"/>.
-/// When the opener is missing or fails, the player sees a toast (<see cref="CannotOpenMessage"/>) and the log names
-/// the address once, so a link never just does nothing.
+/// When the opener is missing or fails, the log names the address once and <see cref="OpenTrouble"/> is raised with
+/// <see cref="CannotOpenMessage"/> (the toast shows it), so a link never just does nothing.
 /// </summary>
 public sealed class DesktopDevice : RecordingDevice
 {
     public const string CannotOpenMessage = "Could not open the browser";
+
+    /// <summary>Raised on the main thread with the text for the player each time an address could not be opened.</summary>
+    public static event Action<string>? OpenTrouble;
 
     /// <summary>Maps a market address to a web address (from the build settings); null refuses it.</summary>
     public Func<string, string?> MarketToWeb { get; set; } = _ => null;
@@ -165,7 +167,7 @@ public sealed class DesktopDevice : RecordingDevice
         string? why = opening.IsCompletedSuccessfully ? opening.Result : opening.Exception?.GetBaseException().Message ?? "cancelled";
         if (why == null) { Log.Info($"device: opened {target}"); return true; }
         Log.WarningOnce("open:" + target, $"device: could not open the browser for {target}: {why}");
-        Toast.Show(CannotOpenMessage);
+        OpenTrouble?.Invoke(CannotOpenMessage);
         return false;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace SkyRamp.Engine.UI;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// The short system message at the bottom of the screen ("No Internet Connection"). It shows exactly the text
@@ -24,6 +25,11 @@ public sealed class Toast : Behaviour
 
     /// <summary>The text showing now, or null when no toast is up.</summary>
     public static string? Current => instance != null && !instance.destroyed && instance.remaining > 0f ? instance.message : null;
+
+#pragma warning disable CA2255 // wired when the engine loads: every host, window or test, shows these troubles the same way
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void ShowDeviceTroubles() => DesktopDevice.OpenTrouble += Show;
 
     public static void Show(string message)
     {
