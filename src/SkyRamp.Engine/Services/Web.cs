@@ -25,6 +25,16 @@ public static class Web
 {
     public const long DefaultMaxBytes = 1 << 20;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(20);
+    /// <summary>No request waits longer than this, whatever it is given (a timer cannot be set much past 24 days).</summary>
+    public static readonly TimeSpan MaxTimeout = TimeSpan.FromHours(1);
+
+    /// <summary>A time-out as a request can take it: at least a millisecond, at most <see cref="MaxTimeout"/>.</summary>
+    public static TimeSpan Bounded(TimeSpan timeout) =>
+        timeout < TimeSpan.FromMilliseconds(1) ? TimeSpan.FromMilliseconds(1) : timeout > MaxTimeout ? MaxTimeout : timeout;
+
+    /// <summary>A time-out in seconds as a request can take it (NaN or below a millisecond: a millisecond).</summary>
+    public static TimeSpan Bounded(double seconds) =>
+        seconds is >= 0.001 ? (seconds < MaxTimeout.TotalSeconds ? TimeSpan.FromSeconds(seconds) : MaxTimeout) : TimeSpan.FromMilliseconds(1);
 
     /// <summary>The one folder file addresses may read from; anything outside it (after "..", links) is refused.</summary>
     public static string ContentRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
@@ -56,6 +66,7 @@ public static class Web
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return new WebResult(null, $"'{url}' is not an http or https address", 0);
+        timeout = Bounded(timeout);
         using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         cts.CancelAfter(timeout);
         try

@@ -68,7 +68,7 @@ public sealed class AdsSettings
     static AdsSettings() => Engine.OnReset(() => current = null);
 
     /// <summary>Reads the "ads" section of a build-settings document; faults are logged and give the defaults.</summary>
-    public static AdsSettings Parse(string text, string source)
+    public static AdsSettings Parse(string text, string source, List<string>? faults = null)
     {
         try
         {
@@ -86,22 +86,12 @@ public sealed class AdsSettings
             s.appDisplayName ??= "SkyRamp";
             s.remoteSettingsUrl ??= "";
             s.appLovinSdkKey ??= "";
+            // numbers out of range are faults the catalogue names; each keeps its default
             foreach (var (name, n) in s.networks)
-                if (n != null && !(float.IsFinite(n.loadSeconds) && n.loadSeconds >= 0f))
-                {
-                    Log.Warning($"ads: '{source}' network '{name}' loadSeconds {n.loadSeconds} is not a time; using 3");
-                    n.loadSeconds = 3f;
-                }
-            if (!(s.remoteSettingsTimeoutSeconds is > 0f and <= 120f))
-            {
-                Log.Warning($"ads: '{source}' remoteSettingsTimeoutSeconds {s.remoteSettingsTimeoutSeconds} is outside (0, 120]; using 5");
-                s.remoteSettingsTimeoutSeconds = 5f;
-            }
-            if (s.remoteSettingsMaxBytes is <= 0 or > 16 * 1024 * 1024)
-            {
-                Log.Warning($"ads: '{source}' remoteSettingsMaxBytes {s.remoteSettingsMaxBytes} is outside 1 … 16 MiB; using 64 KiB");
-                s.remoteSettingsMaxBytes = 64 * 1024;
-            }
+                if (n != null) n.loadSeconds = (float)ContentFormat.InRange(n.loadSeconds, 0, 60, 3, $"ads.networks.{name}.loadSeconds", " s", source, faults);
+            s.remoteSettingsTimeoutSeconds = (float)ContentFormat.InRange(s.remoteSettingsTimeoutSeconds, 0.001, 120, 5, "ads.remoteSettingsTimeoutSeconds", " s", source, faults);
+            s.remoteSettingsMaxBytes = (long)ContentFormat.InRange(s.remoteSettingsMaxBytes, 1, 16 << 20, 64 * 1024, "ads.remoteSettingsMaxBytes", " bytes", source, faults);
+            s.native.rating = ContentFormat.InRange(s.native.rating, 0, 5, 4.5, "ads.native.rating", " stars", source, faults);
             if (s.notificationStrings is not { Count: 7 })
                 Log.Warning($"ads: '{source}' notificationStrings must hold 7 texts; missing ones are empty");
             var texts = Enumerable.Repeat("", 7).ToArray();

@@ -6,7 +6,9 @@ namespace SkyRamp.Game.Content;
 /// </summary>
 public sealed record BuildSettings(AdsSettings ads, MenuLinks links, PromotionSettings promotion)
 {
-    public static BuildSettings Parse(string text, string file) => new(AdsSettings.Parse(text, file), MenuLinks.Parse(text, file), PromotionSettings.Parse(text, file));
+    /// <summary>Reads every section; a value out of its range is added to <paramref name="faults"/> (the catalogue's).</summary>
+    public static BuildSettings Parse(string text, string file, List<string>? faults = null) =>
+        new(AdsSettings.Parse(text, file, faults), MenuLinks.Parse(text, file), PromotionSettings.Parse(text, file, faults));
 
     /// <summary>What applies without a settings file: sandbox ads, the default addresses, the built-in promotion catalogue.</summary>
     public static BuildSettings Defaults() => new(new AdsSettings(), new MenuLinks(), new PromotionSettings());

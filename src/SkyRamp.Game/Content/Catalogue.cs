@@ -109,13 +109,13 @@ public sealed partial class Catalogue
         var levels = LoadLevels(Path.Combine(root, LevelFolder), faults);
         var vehicles = LoadVehicles(Path.Combine(root, VehicleFile), faults);
         var daily = DailyRewardsFile.Load(Path.Combine(root, DailyRewardsFile.Name), vehicles.Count, faults);
-        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile)), faults) { DailyRewards = daily };
+        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile), faults), faults) { DailyRewards = daily };
     }
 
-    private static BuildSettings LoadSettings(string path)
+    private static BuildSettings LoadSettings(string path, List<string> faults)
     {
         var text = Read(path, out var fault);
-        if (text != null) return BuildSettings.Parse(text, SettingsFile);
+        if (text != null) return BuildSettings.Parse(text, SettingsFile, faults);
         Log.Warning($"content: {SettingsFile}: {fault}; the default build settings apply (sandbox ads, default addresses)");
         return BuildSettings.Defaults();
     }

@@ -27,6 +27,26 @@ public static class ContentFormat
         return $"not valid{where}{line}: {what}";
     }
 
+    /// <summary>
+    /// A value of the build settings that is not what its member takes: logged as an error and named among the
+    /// catalogue's faults ("settings.json: promotion.x …"), like a fault of any other content file. The section's
+    /// documented fallback for the member applies.
+    /// </summary>
+    public static void SettingFault(List<string>? faults, string source, string fault)
+    {
+        Log.Error($"content: {source}: {fault}");
+        faults?.Add($"{source}: {fault}");
+    }
+
+    /// <summary>A number of the build settings within [<paramref name="least"/>, <paramref name="most"/>], or the fallback with a fault.</summary>
+    public static double InRange(double value, double least, double most, double fallback, string member, string unit, string source, List<string>? faults)
+    {
+        if (value >= least && value <= most) return value;
+        SettingFault(faults, source, string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "{0} {1} is outside {2} … {3}{4}; using {5}", member, value, least, most, unit, fallback));
+        return fallback;
+    }
+
     public static Quaternion Rotation(Vector3 euler) => VecMath.Euler(euler.X, euler.Y, euler.Z);
 
     public static Color Colour(string? hex, Color fallback) => hex != null && Color.TryFromHex(hex, out var c) ? c : fallback;

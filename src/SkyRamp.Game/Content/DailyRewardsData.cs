@@ -83,7 +83,7 @@ public static class DailyRewardsFile
         }
         if (string.IsNullOrEmpty(d.worldClockFMT)) f.Add("worldClockFMT is empty");
         if (!(d.worldClockTimeoutSeconds > 0 && d.worldClockTimeoutSeconds <= 60)) f.Add($"worldClockTimeoutSeconds {d.worldClockTimeoutSeconds} must be in (0, 60]");
-        if (d.worldClockMaxBytes < 64) f.Add($"worldClockMaxBytes {d.worldClockMaxBytes} is too small");
+        if (d.worldClockMaxBytes is < 64 or > 1 << 20) f.Add($"worldClockMaxBytes {d.worldClockMaxBytes} must be in 64 … {1 << 20}");
         return f;
     }
 }

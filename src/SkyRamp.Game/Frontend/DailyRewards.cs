@@ -29,6 +29,8 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
     public bool keepOpen = true;
     public event Action<int>? onClaimPrize;
     public TimeSpan debugTime;
+    /// <summary>The furthest the test panel's shift reaches either way (ten years).</summary>
+    public const int MaxDebugHours = 10 * 366 * 24;
 
     /// <summary>Sets the calendar up from the build data: the days, keep-open and the world clock.</summary>
     public void Use(DailyRewardsData data)
@@ -53,7 +55,8 @@ public sealed class DailyRewards : DailyRewardsCore<DailyRewards>
         yield return InitializeDate();
         if (!isErrorConnect)
         {
-            debugTime = TimeSpan.FromHours(Prefs.GetInt(Key(Keys.DebugTime), 0));
+            // the test panel's shift: a stored one past ten years (a hand-edited store) would carry the calendar off the end of time
+            debugTime = TimeSpan.FromHours(Math.Clamp(Prefs.GetInt(Key(Keys.DebugTime), 0), -MaxDebugHours, MaxDebugHours));
             CheckRewards();
             RaiseInitialize(false, "");
         }

@@ -29,6 +29,12 @@ public enum WorldClockState { NotInitialized, Initializing, Initialized, FailedT
 /// </summary>
 public static class WorldClockBuilder
 {
+    /// <summary>
+    /// The times a calendar counts from. A clock outside them (a world-clock answer of 9999-12-31T23:59) is refused
+    /// like an answer in another format: near the largest date the calendar could not count on by a single day.
+    /// </summary>
+    public static readonly DateTime EarliestDate = new(1970, 1, 1), LatestDate = new(9000, 1, 1);
+
     public static string errorMessage = "";
     /// <summary>Failed attempts so far in this run; never reset.</summary>
     public static int connectrionRetries;
@@ -100,6 +106,12 @@ public static class WorldClockBuilder
             if (current.Length == 0) return "the world clock's answer has no currentDateTime";
             if (!DateTime.TryParseExact(current, fmt, CultureInfo.InvariantCulture, DateTimeStyles.None, out date))
                 return $"the world clock's time '{current}' is not in the format {fmt}";
+            if (date < EarliestDate || date >= LatestDate)
+            {
+                var parsed = date;
+                date = default;
+                return $"the world clock's time '{current}' ({parsed.Year}) is not a time the calendar can count from ({EarliestDate.Year} … {LatestDate.Year - 1})";
+            }
             long fileTime = root.TryGetProperty("currentFileTime", out var ft) && ft.ValueKind == JsonValueKind.Number && ft.TryGetInt64(out var n) ? n : 0;
             clock = new WorldClock
             {
@@ -205,13 +217,17 @@ public abstract class DailyRewardsCore<T> : Behaviour where T : DailyRewardsCore
     public void TickTime()
     {
         if (!isInitialized) return;
-        now = now.AddSeconds(Time.unscaledDeltaTime);
+        now = Later(now, Time.unscaledDeltaTime);
         if (useWorldClockApi && WorldClockBuilder.tickedFrame != Time.frameCount)
         {
             WorldClockBuilder.tickedFrame = Time.frameCount;
-            WorldClockBuilder.worldClockDate = WorldClockBuilder.worldClockDate.AddSeconds(Time.unscaledDeltaTime);
+            WorldClockBuilder.worldClockDate = Later(WorldClockBuilder.worldClockDate, Time.unscaledDeltaTime);
         }
     }
+
+    /// <summary>A time moved on by some seconds, stopping at the largest date (a device clock set there) instead of throwing every frame.</summary>
+    public static DateTime Later(DateTime t, double seconds) =>
+        (DateTime.MaxValue - t).TotalSeconds > seconds ? t.AddSeconds(seconds) : DateTime.MaxValue;
 
     /// <summary>A span as hours:minutes:seconds, the seconds rounded up so the last second reads 00:00:01, not 00:00:00.</summary>
     public static string GetFormattedTime(TimeSpan span)

@@ -14,7 +14,7 @@ public static class PromotionServices
 
     public static WebDownload Download(string url, long maxBytes, float timeoutSeconds)
     {
-        var d = Web.Download(url, maxBytes, TimeSpan.FromSeconds(timeoutSeconds));
+        var d = Web.Download(url, maxBytes, Web.Bounded(timeoutSeconds));
         downloads.RemoveAll(x => x.isDone);
         downloads.Add(d);
         return d;

@@ -63,7 +63,7 @@ public class WorldClockTests : FrontTest
         Assert.InRange((stamp - expected).TotalSeconds, 0, 1);
     }
 
-    public enum Failure { Refused, TimeOut, Garbage, OverTheCap, NoTime, WrongFormat }
+    public enum Failure { Refused, TimeOut, Garbage, OverTheCap, NoTime, WrongFormat, PastTheLargestDate, LongAgo }
 
     [Theory]
     [InlineData(Failure.Refused, "could not be reached")]
@@ -72,6 +72,9 @@ public class WorldClockTests : FrontTest
     [InlineData(Failure.OverTheCap, "more than the limit")]
     [InlineData(Failure.NoTime, "has no currentDateTime")]
     [InlineData(Failure.WrongFormat, "is not in the format")]
+    // a time in the format, but one the calendar could not count on from by a second without passing the end of time
+    [InlineData(Failure.PastTheLargestDate, "(9999) is not a time the calendar can count from")]
+    [InlineData(Failure.LongAgo, "(1) is not a time the calendar can count from")]
     public void Three_failed_attempts_are_logged_and_the_panel_never_opens(Failure failure, string reason)
     {
         TinyServer? server = failure switch
@@ -81,9 +84,12 @@ public class WorldClockTests : FrontTest
             Failure.Garbage => new TinyServer(200, "<html>busy</html>"u8.ToArray()),
             Failure.OverTheCap => new TinyServer(200, Encoding.UTF8.GetBytes("{\"currentDateTime\":\"" + new string('9', 4000) + "\"}")),
             Failure.NoTime => new TinyServer(200, """{"utcOffset":"02:00:00"}"""u8.ToArray()),
+            Failure.PastTheLargestDate => new TinyServer(200, """{"currentDateTime":"9999-12-31T23:59+00:00"}"""u8.ToArray()),
+            Failure.LongAgo => new TinyServer(200, """{"currentDateTime":"0001-01-02T00:00+00:00"}"""u8.ToArray()),
             _ => new TinyServer(200, """{"currentDateTime":"08/07/2031 21:45"}"""u8.ToArray()),
         };
         DailyRewardsInterface panel;
+        Prefs.SetInt(State.Keys.TotalEarning, 1234);
         using (server)
         {
             var url = server?.Url ?? ClosedPortUrl();
@@ -102,7 +108,7 @@ public class WorldClockTests : FrontTest
             Frames(5);
             Assert.False(Active("rewardPanel"));
             calendar.ClaimPrize();
-            Assert.Equal(0, Prefs.GetInt(State.Keys.TotalEarning));
+            Assert.Equal(1234, Prefs.GetInt(State.Keys.TotalEarning));
             Assert.False(Prefs.HasKey(State.Keys.LastReward));
         }
 
@@ -115,6 +121,20 @@ public class WorldClockTests : FrontTest
         Assert.True(again.dailyRewards!.isErrorConnect);
         Assert.Equal(3, RetryLines);
         Assert.Equal(3, WorldClockBuilder.connectrionRetries);
+    }
+
+    [Fact]
+    public void A_device_clock_at_the_end_of_time_stops_there_instead_of_failing_every_frame()
+    {
+        DeviceClock.Source = () => DateTime.MaxValue.AddSeconds(-1);
+        Prefs.SetInt(State.Keys.TotalEarning, 1234);
+        DailyRewardsInterface panel;
+        using (World.Build()) panel = DailyRewardsPanel.Build(UIFactory.Canvas("Dialogs", 10).transform, Content(""))!;
+        // the frames tick the calendar past the last second there is; a throw would fail the test
+        Frames(180);
+        Assert.True(panel.dailyRewards!.isInitialized);
+        Assert.Equal(DateTime.MaxValue, panel.dailyRewards.now);
+        Assert.Equal(1234, Prefs.GetInt(State.Keys.TotalEarning));
     }
 
     private static string ClosedPortUrl()

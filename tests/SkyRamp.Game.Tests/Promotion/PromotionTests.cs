@@ -439,6 +439,20 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
     }
 
     [Fact]
+    public void A_download_given_a_time_out_past_any_timer_runs_as_one_of_an_hour()
+    {
+        ServeMedia();
+        server.Set("/more.json", List(1, Pic("A", "/a.png", "com.a")));
+        PromotionSettings.Current = PromotionSettings.Current with { downloadTimeoutSeconds = 1e15f };
+        MoreApps();
+        Settle();
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.Equal(0, WwwErrors);
+        Assert.Equal(TimeSpan.FromHours(1), Web.Bounded(1e15));
+        Assert.Equal(TimeSpan.FromMilliseconds(1), Web.Bounded(double.NaN));
+    }
+
+    [Fact]
     public void The_pop_up_opens_and_closes_0_55_s_after_each_close()
     {
         device.Online = false;
