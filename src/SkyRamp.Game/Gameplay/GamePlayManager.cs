@@ -142,6 +142,9 @@ public interface IAttemptLog
     void SavePointReached();
     /// <summary>The respawn button was pressed (by the player, or by a replay of a press).</summary>
     void RespawnPressed();
-    /// <summary>The HUD ended the attempt without a finish (<paramref name="how"/>: the clock ran out, a crash or a fall).</summary>
+    /// <summary>The HUD ended the attempt as lost (<paramref name="how"/>: the clock ran out, a crash or a fall); the
+    /// clock may also run out after the finish line, while the winner parks.</summary>
     void Lost(string how);
+    /// <summary>The HUD stored the attempt as won (the finish sequence, or a level script, handed it over).</summary>
+    void Won();
 }

@@ -195,8 +195,9 @@ public class UIManager : Behaviour
             mytime -= Time.deltaTime;
             int second = ClockSecond(mytime);
             if (timeText != null && second != shownSecond) { shownSecond = second; timeText.text = SetTimeSpan(mytime); }
-            // the finish is terminal: a clock running out while the winner parks is no time-up
-            if (mytime <= 0f && PlayerScript.instance is not { finishlineCross: true }) gameOver = true;
+            // the clock runs on while the winner parks: the attempt is won only when the finish sequence hands it
+            // over (isGameCompleted), and a clock that reaches 0 before that is a time-up like any other
+            if (mytime <= 0f) gameOver = true;
             if (mytime <= 10f && timeText != null) timeText.color = ClockWarning;
         }
 
@@ -251,6 +252,7 @@ public class UIManager : Behaviour
                 // the clock may have ticked just below 0 in the finishing frame; no negative bonus
                 Prefs.SetInt(Keys.Time, (int)MathF.Truncate(MathF.Max(0f, mytime)));
                 isGameCompleted = false;
+                GamePlayManager.instance?.attemptLog?.Won();
                 return true;
             }
             if (gameOver || hitGameOver)

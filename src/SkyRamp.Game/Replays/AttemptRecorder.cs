@@ -34,7 +34,7 @@ public class AttemptRecorder : Behaviour, IAttemptLog
     private VehicleController? ctl;
     private Recording? source;
     private int frame, step;
-    private bool finishedSeen;
+    private bool finishedSeen, offered;
 
     /// <summary>Physics steps of this attempt so far.</summary>
     public int stepCount => step;
@@ -163,6 +163,16 @@ public class AttemptRecorder : Behaviour, IAttemptLog
         recording.finalHash = PhysicsWorld.Instance.StateHash();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "attempt: level {0} finished in {1:0.00} s ({2} steps), physics hash {3:x16}",
             recording.level, recording.finishSeconds, step, recording.finalHash));
+    }
+
+    /// <summary>
+    /// The HUD has stored the attempt as won. Only now is the drive offered as the level's ghost: the clock runs on
+    /// after the finish line, and a drive whose clock ran out before the result was handed over is no win.
+    /// </summary>
+    public void Won()
+    {
+        if (!finishedSeen || offered) return;
+        offered = true;
         if (storeGhosts && source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
     }
 }

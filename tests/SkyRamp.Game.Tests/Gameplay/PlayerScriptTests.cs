@@ -213,16 +213,29 @@ public class PlayerScriptTests : GameTest
         Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
     }
 
-    [Fact]
-    public void A_clock_running_out_after_the_finish_is_no_time_up()
+    /// <summary>
+    /// The clock runs on for the 8 s between the finish line and the hand-over to the result: the outcome, "Time" and
+    /// the stars come from what is left then, and a clock that reaches 0 first ends the attempt as time up, with no
+    /// ghost kept of that drive. 57.5 s at the line would be 3 stars; 49.5 s left at the hand-over makes 2.
+    /// </summary>
+    [Theory]
+    [InlineData(2f, "Crash", 5, 1)]
+    [InlineData(8.6f, "LevelCompleted", 0, 1)]
+    [InlineData(57.5f, "LevelCompleted", 49, 2)]
+    [InlineData(58.5f, "LevelCompleted", 50, 3)]
+    public void The_clock_runs_on_between_the_finish_and_the_result(float clockAtLine, string outcome, int time, int stars)
     {
         var ps = Open();
-        UIManager.instance!.mytime = 2f;
+        UIManager.instance!.mytime = clockAtLine + 3 * Dt; // CrossFinish takes three frames to reach the line
         CrossFinish(ps);
+        Seconds(7.5f, Dt);
+        if (clockAtLine > 8f) Assert.False(Prefs.HasKey(Keys.GameOver), "ended before the finish sequence handed over");
         for (int i = 0; i < 600 && SceneManager.GetActiveScene().name != SceneNames.GameOver; i++) Frames(1, Dt);
         Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
-        Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
-        Assert.Equal(0, Prefs.GetInt(Keys.Time));
+        Assert.Equal(outcome, Prefs.GetString(Keys.GameOver));
+        if (outcome == Keys.Crash) Assert.Equal(Keys.NotOver, Prefs.GetString(Keys.HitOver));
+        Assert.Equal((time, stars), (Prefs.GetInt(Keys.Time), Prefs.GetInt(Keys.Stars)));
+        Assert.Equal(outcome == Keys.LevelCompleted, File.Exists(SkyRamp.Game.Replays.GhostStore.PathOf(1)));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class GhostTests : GameTest
         {
             GameLaunch.PrepareLevel(level, 1);
             SceneManager.Open(SceneNames.GamePlay);
-            for (int i = 0; i < 60 * 50 && !(AttemptRecorder.Last?.finished ?? false); i++)
+            for (int i = 0; i < 60 * 50 && !Over(); i++)
             {
                 Input.BeginFrame();
                 Engine.Tick(0.02f);
@@ -35,6 +35,8 @@ public class GhostTests : GameTest
             }
             return AttemptRecorder.Last!;
         }
+        // a finished drive becomes the level's ghost once the attempt is handed over as won, 8 s after the line
+        static bool Over() => AttemptRecorder.Last is { finished: true } && Prefs.HasKey(Keys.GameOver);
         finally { Autopilot.Enabled = false; Device.ForcedOnline = null; }
     }
 
