@@ -36,6 +36,8 @@ public sealed class RunOptions
     public string? ReplayPath, RecordPath;
     /// <summary>The recording --replay names, read and checked while parsing.</summary>
     public Recording? Replay;
+    /// <summary>Informational log lines on the console too (they always go to the log file).</summary>
+    public bool Verbose;
 }
 
 public static class Program
@@ -56,6 +58,7 @@ public static class Program
             return UsageError;
         }
         Log.Console = true;
+        Log.ConsoleVerbose = parsed.Verbose;
         return Run(parsed);
     }
 
@@ -63,7 +66,7 @@ public static class Program
         "usage: skyramp [--data-dir DIR] [--scene NAME] [--level N --vehicle N] [--headless] [--dt S]\n" +
         "               [--seconds S | --frames N] [--screenshot PATH] [--pref KEY=int:V|float:V|string:V]...\n" +
         "               [--script PATH] [--autopilot] [--dump-prefs PATH] [--dump-scene PATH] [--seed N]\n" +
-        "               [--record FILE] [--replay FILE]\n" +
+        "               [--record FILE] [--replay FILE] [--verbose]\n" +
         "       skyramp --help | --version";
 
     /// <summary>The game's version (the build's, from Directory.Build.props), as --version prints it.</summary>
@@ -94,9 +97,10 @@ public static class Program
         var seed = new Option<int?>("--seed") { HelpName = "N", Description = "seed of the random source" };
         var record = new Option<string>("--record") { HelpName = "FILE", Description = "write the recording of an --autopilot or --script run to FILE at exit" };
         var replay = new Option<string>("--replay") { HelpName = "FILE", Description = "drive a ghost or recording headless; print its finishing time and final physics hash" };
+        var verbose = new Option<bool>("--verbose") { Description = "informational log lines on the terminal too (warnings and errors always show; every line goes to skyramp.log in the data folder)" };
         var root = new RootCommand("SkyRamp: stunt driving over sky courses")
         {
-            dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed, record, replay,
+            dataDir, scene, level, vehicle, headless, dt, seconds, frames, screenshot, pref, script, autopilot, dumpPrefs, dumpScene, seed, record, replay, verbose,
         };
         var r = root.Parse(args);
         if (r.Errors.Count > 0) { error = string.Join("\n", r.Errors.Select(e => "skyramp: " + e.Message)); return null; }
@@ -121,6 +125,7 @@ public static class Program
             Seed = r.GetValue(seed) ?? 1,
             RecordPath = r.GetValue(record),
             ReplayPath = r.GetValue(replay),
+            Verbose = r.GetValue(verbose),
         };
         if (r.GetValue(dt) is { } d) o.Dt = d;
         string? Bad(string why) { return why; }
@@ -266,6 +271,9 @@ public static class Program
         using var folderLock = DataDir.TryLock(DataDir.Path, out var inUse);
         if (folderLock == null) return FolderInUse(o, inUse!);
         using var logFile = LogFile.Start(DataDir.Path);
+        // the terminal is for people: informational lines go to the log file, and to the terminal only when asked
+        // for or when no log file could be kept
+        Log.ConsoleVerbose = o.Verbose || logFile == null;
         ClipCache.Folder = DataDir.File("sounds");
         Rand.Seed(o.Seed);
         Prefs.OpenFile(DataDir.Path);

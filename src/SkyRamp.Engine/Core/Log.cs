@@ -19,9 +19,19 @@ public static class Log
     /// <summary>Echo lines to stderr (the desktop host turns it on; tests leave it off).</summary>
     public static bool Console { get; set; }
 
+    /// <summary>
+    /// Whether informational lines reach the console too (the command line's --verbose). Without it the terminal shows
+    /// warnings and errors only, and the informational lines go to the registered sinks (the run's log file) alone.
+    /// </summary>
+    public static bool ConsoleVerbose { get; set; }
+
     public static IReadOnlyList<LogEntry> Entries => entries;
 
     public static void Info(string message) => Write(LogLevel.Info, message);
+
+    /// <summary>An informational line that the console shows whatever its verbosity: one a person or a watching
+    /// tool asked for (a script's echo marker).</summary>
+    public static void Announce(string message) => Write(LogLevel.Info, message, toConsole: true);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
@@ -31,16 +41,22 @@ public static class Log
         if (onceKeys.Add(key)) Warning(message);
     }
 
-    public static void Write(LogLevel level, string message)
+    public static void Write(LogLevel level, string message) => Write(level, message, toConsole: false);
+
+    private static void Write(LogLevel level, string message, bool toConsole)
     {
         Happenings.Count++;
         var e = new LogEntry(level, message, Time.unscaledTimeAsDouble);
         if (entries.Count >= MaxKept) entries.RemoveRange(0, MaxKept / 2);
         entries.Add(e);
-        if (Console)
-            System.Console.Error.WriteLine(level switch { LogLevel.Error => "[error] ", LogLevel.Warning => "[warn] ", _ => "[info] " } + message);
+        if (Console && (level != LogLevel.Info || ConsoleVerbose || toConsole))
+            System.Console.Error.WriteLine(ConsoleLine(level, message));
         Written?.Invoke(e);
     }
+
+    /// <summary>A line as the terminal shows it: warnings and errors say so in words.</summary>
+    public static string ConsoleLine(LogLevel level, string message) =>
+        level switch { LogLevel.Error => "error: ", LogLevel.Warning => "warning: ", _ => "" } + message;
 
     public static bool Contains(string fragment, LogLevel? level = null)
     {

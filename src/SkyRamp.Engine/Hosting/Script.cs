@@ -19,7 +19,7 @@ public sealed record ScriptCommand(int Line, string Verb, string Arg, float Seco
 ///   online on|off    force the network reachability
 ///   screenshot PATH  capture the next drawn frame (window runs only)
 ///   dump-scene PATH  write the scene dump now
-///   echo TEXT        log "script: TEXT" (a marker a watching tool or test waits for)
+///   echo TEXT        log "script: TEXT", on the console too (a marker a watching tool or test waits for)
 ///   quit             end the run
 /// Blank lines and lines starting with # are skipped.
 /// </summary>
@@ -157,7 +157,7 @@ public sealed class ScriptRunner
                 case "dump-scene":
                     if (DumpScene != null) DumpScene(c.Arg); else Dumps.TryWrite(Dumps.Scene(), c.Arg);
                     break;
-                case "echo": Log.Info("script: " + c.Arg); break;
+                case "echo": Log.Announce("script: " + c.Arg); break;
                 case "quit": QuitRequested = true; next = script.Commands.Count; break;
             }
             if (c.Verb == "wait") break;

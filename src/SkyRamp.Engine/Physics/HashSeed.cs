@@ -39,11 +39,11 @@ public static class HashSeed
         catch (Exception ex) when (ex is MissingFieldException or MemberAccessException or NotSupportedException)
         {
             // Log is not set up this early; stderr is what the user sees.
-            Console.Error.WriteLine($"[warn] hash seed could not be fixed ({ex.GetType().Name}); physics replays may differ between processes");
+            Console.Error.WriteLine($"warning: hash seed could not be fixed ({ex.GetType().Name}); physics replays may differ between processes");
             return false;
         }
         Pinned = HashCode.Combine(1, 2) == Expected;
-        if (!Pinned) Console.Error.WriteLine("[warn] hash seed did not take; physics replays may differ between processes");
+        if (!Pinned) Console.Error.WriteLine("warning: hash seed did not take; physics replays may differ between processes");
         return Pinned;
     }
 

@@ -25,6 +25,34 @@ public class CommandLineTests : GameTest
         Assert.Equal(Program.UsageError, Program.Main(args));
     }
 
+    /// <summary>
+    /// The terminal shows warnings and errors, said in words; informational lines (the ad sequences, the reminder
+    /// texts) go to the run's log file, and to the terminal as well with --verbose. A script's echo marker always shows.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_terminal_shows_warnings_and_errors_and_informational_lines_only_when_verbose(bool verbose)
+    {
+        var dir = Directory.CreateTempSubdirectory("skyramp-verbose-").FullName;
+        try
+        {
+            var script = Path.Combine(dir, "s.txt");
+            File.WriteAllText(script, "wait 0.1\nclick noSuchButton\necho halfway\nwait 0.1\nquit\n");
+            var args = new List<string> { "--data-dir", Path.Combine(dir, "data"), "--headless", "--script", script };
+            if (verbose) args.Add("--verbose");
+            var r = GameProcess.Run(args);
+            Assert.True(r.Code == 0, r.All);
+            Assert.Contains("warning: script line 2: click 'noSuchButton'", r.Errors);
+            Assert.Contains("script: halfway", r.Errors);
+            Assert.Equal(verbose, r.Errors.Contains("MainMenuSequence: "));
+            var log = File.ReadAllText(Path.Combine(dir, "data", "skyramp.log"));
+            Assert.Contains("[info] MainMenuSequence: ", log);
+            Assert.Contains("[warn] script line 2", log);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
     /// <summary>What the console shows while <paramref name="run"/> runs, and what it returns.</summary>
     private static (int code, string output) Printed(Func<int> run)
     {

@@ -14,8 +14,12 @@ using SkyRamp.Game.State;
 
 public class GhostTests : GameTest
 {
-    /// <summary>One attempt of a level (1 unless given) with vehicle 1 headless at 50 frames a second, autopilot or replayed; its recording.</summary>
-    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1)
+    /// <summary>
+    /// One attempt of a level (1 unless given) with vehicle 1 headless at 50 frames a second, autopilot or replayed, up
+    /// to its finish line or, with <paramref name="handOver"/>, on until the win is stored (a drive becomes the level's
+    /// ghost then, 8 s after the line, and the level makes way for the result screen); its recording.
+    /// </summary>
+    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1, bool handOver = false)
     {
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
@@ -35,9 +39,8 @@ public class GhostTests : GameTest
             }
             return AttemptRecorder.Last!;
         }
-        // a finished drive becomes the level's ghost once the attempt is handed over as won, 8 s after the line
-        static bool Over() => AttemptRecorder.Last is { finished: true } && Prefs.HasKey(Keys.GameOver);
         finally { Autopilot.Enabled = false; Device.ForcedOnline = null; }
+        bool Over() => AttemptRecorder.Last is { finished: true } && (!handOver || Prefs.HasKey(Keys.GameOver));
     }
 
     private static Recording Sample(int finishStep, int level = 1, int vehicle = 1) => new()
@@ -81,7 +84,7 @@ public class GhostTests : GameTest
     [InlineData(6)]
     public void The_ghost_drives_its_run_again_to_the_bit_in_its_own_world_and_the_car_drives_through_it(int level)
     {
-        var alone = Drive(level: level);
+        var alone = Drive(level: level, handOver: true);
         // the finished attempt became the level's ghost on its own
         Assert.Equal(alone.finalHash, GhostStore.Load(level)!.finalHash);
         if (level == 6) Assert.NotEmpty(alone.moves);
@@ -112,7 +115,7 @@ public class GhostTests : GameTest
     [Fact]
     public void A_ghost_that_parts_from_its_recording_says_so_once_and_follows_the_recorded_poses_from_there()
     {
-        var run = Drive();
+        var run = Drive(handOver: true);
         // the stored run's inputs changed from step 300 on: driven again, it cannot stay on its poses
         var bent = GhostFile.Read(GhostFile.Write(run), out _)!;
         for (int i = 300; i < bent.steps.Count; i++) bent.steps[i] = bent.steps[i] with { steer = 1f };
@@ -315,7 +318,7 @@ public class GhostAcrossProcessesTests
         try
         {
             var file = Path.Combine(dir, "run.rec");
-            var rec = Skyramp("--data-dir", Path.Combine(dir, "a"), "--headless", "--level", "2", "--vehicle", "3", "--autopilot", "--dt", "0.02", "--seconds", "70", "--record", file);
+            var rec = Skyramp("--data-dir", Path.Combine(dir, "a"), "--headless", "--level", "2", "--vehicle", "3", "--autopilot", "--dt", "0.02", "--seconds", "70", "--record", file, "--verbose");
             Assert.True(rec.code == 0, rec.errors);
             var line = (rec.output + rec.errors).Split('\n').Single(l => l.Contains("attempt: level 2 finished"));
             var replay = Skyramp("--data-dir", Path.Combine(dir, "b"), "--replay", file);

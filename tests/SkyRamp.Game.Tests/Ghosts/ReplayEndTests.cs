@@ -33,7 +33,7 @@ public sealed class ReplayEndTests : GameTest, IDisposable
         var script = Path.Combine(dir, "drive.txt");
         File.WriteAllText(script, "wait 0.5\n" + drive + "\n");
         var file = Path.Combine(dir, "drive.rec");
-        var rec = GameProcess.Run("--data-dir", Path.Combine(dir, "a"), "--headless", "--level", "1", "--vehicle", "1", "--script", script, "--record", file);
+        var rec = GameProcess.Run("--data-dir", Path.Combine(dir, "a"), "--headless", "--level", "1", "--vehicle", "1", "--script", script, "--record", file, "--verbose");
         Assert.True(rec.Code == 0, rec.All);
         var ended = rec.All.Split('\n').Single(l => l.Contains("attempt: level 1 lost at") || l.Contains("attempt: level 1 unfinished at"));
 
