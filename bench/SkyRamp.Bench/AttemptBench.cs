@@ -8,6 +8,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -26,8 +27,8 @@ public static class AttemptBench
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
-        Autopilot.Enabled = true;
-        GameLaunch.PrepareLevel(level, vehicle);
+        Launch.Use(Launch.Current with { Autopilot = true });
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = vehicle });
         SceneManager.Open(SceneNames.GamePlay);
     }
 
@@ -96,7 +97,7 @@ public static class AttemptBench
             }
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  all: {0:0} game s in {1:0.00} s = {2:0}x real time", gameTotal, wallTotal, gameTotal / wallTotal));
         }
-        Autopilot.Enabled = false;
+        Launch.Use(Launch.Current with { Autopilot = false });
         return failures == 0 ? 0 : 1;
     }
 }

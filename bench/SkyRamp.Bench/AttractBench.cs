@@ -112,7 +112,7 @@ public static class AttractBench
     private static int Shots(WindowHost host, AttractMode attract, string dir, int level)
     {
         Directory.CreateDirectory(dir);
-        attract.drive = (_, vehicle, at) => SkyRamp.Game.Scenes.GamePlayScene.DemoDrive(level, vehicle, at);
+        attract.drive = (demo, at) => SkyRamp.Game.Scenes.GamePlayScene.DemoDrive(demo with { Level = level }, at);
         attract.idle = AttractMode.IdleSeconds;
         host.RunFrame(1f / 60f);
         for (int shot = 0; shot < 12 && attract.drives == 1; shot++)

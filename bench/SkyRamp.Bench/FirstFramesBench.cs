@@ -9,7 +9,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -43,7 +43,7 @@ public static class FirstFramesBench
             SceneManager.Open(SceneNames.VehicleSelection);
             for (int i = 0; i < 60; i++) host.RunFrame(Dt);
             Console.WriteLine($"first-frames: level {level} at {QualitySettings.levelName}, {Display.width}×{Display.height}, after {LitShaders.compiled} variants compiled for the garage");
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             if (args.Contains("--plain")) SceneManager.LoadScene(SceneNames.GamePlay);
             else
             {

@@ -9,7 +9,7 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Video;
 using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -96,8 +96,8 @@ public static class GarbageBench
                     {
                         QualitySettings.SetQualityLevel(quality);
                         bool level = int.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out int n);
-                        Autopilot.Enabled = level;
-                        if (level) { GameLaunch.PrepareLevel(n, 1); SceneManager.Open(SceneNames.GamePlay); }
+                        Launch.Use(Launch.Current with { Autopilot = level });
+                        if (level) { Launch.Begin(Launch.Current with { Level = n, Vehicle = 1 }); SceneManager.Open(SceneNames.GamePlay); }
                         else SceneManager.Open(target == "list" ? SceneNames.LevelSelection : SceneNames.VehicleSelection);
                         string scene = SceneManager.GetActiveScene().name;
                         for (int i = 0; i < warm; i++) host.RunFrame(1f / 60f);
@@ -140,7 +140,7 @@ public static class GarbageBench
                 return 0;
             });
         }
-        finally { Autopilot.Enabled = false; }
+        finally { Launch.Use(Launch.Current with { Autopilot = false }); }
     }
 
     public static int Run(string[] args)
@@ -152,8 +152,8 @@ public static class GarbageBench
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
-        Autopilot.Enabled = true;
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Use(Launch.Current with { Autopilot = true });
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         int warm = args.Length > 2 && int.TryParse(args[2], out var w) ? w : 300;
         for (int i = 0; i < warm; i++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }

@@ -31,8 +31,8 @@ public static class GhostBench
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Prefs.SetInt(Keys.Ghosts, ghost ? 1 : 0);
-        Autopilot.Enabled = true;
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Use(Launch.Current with { Autopilot = true });
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         var t = Stopwatch.StartNew();
         SceneManager.Open(SceneNames.GamePlay);
         for (int f = 0; f < 240 * 50 && Autopilot.Last == null; f++) { Input.BeginFrame(); Engine.Tick(0.02f); }

@@ -11,6 +11,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -35,12 +36,12 @@ public static class LevelFrameBench
 
     /// <summary>Boots the game once (memory store, a data folder of its own, online) and opens the window; the autopilot drives.</summary>
     private static int WithGame(string name, Func<WindowHost, int> body) =>
-        GameWindow.Run(name, host => { Autopilot.Enabled = true; return body(host); }, online: true);
+        GameWindow.Run(name, host => { Launch.Use(Launch.Current with { Autopilot = true }); return body(host); }, online: true);
 
     /// <summary>Opens a level with vehicle 1 and drives it without drawing until the autopilot is <paramref name="at"/> along the route.</summary>
     private static void DriveTo(WindowHost host, int level, float at)
     {
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         host.RunFrame(Dt);
         for (int i = 0; i < 60 * 150; i++)

@@ -15,7 +15,7 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -70,8 +70,8 @@ public static class LevelRenderBench
                         foreach (int level in levels)
                         {
                             UseQuality(q, sh);
-                            Autopilot.Enabled = true;
-                            GameLaunch.PrepareLevel(level, 1);
+                            Launch.Use(Launch.Current with { Autopilot = true });
+                            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
                             SceneManager.Open(SceneNames.GamePlay);
                             for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f); // past the start, shaders compiled
                             for (int i = 0; i < 5; i++) bare.Frame();
@@ -82,7 +82,7 @@ public static class LevelRenderBench
                                 level, QualitySettings.levelName, sh ? "on" : "off", g, b, r, st.drawCalls, st.targetWidth, st.targetHeight));
                         }
                 if (args.Contains("--low-forms")) foreach (int level in levels) LowForms(host, level, frames);
-                Autopilot.Enabled = false;
+                Launch.Use(Launch.Current with { Autopilot = false });
                 Action<bool>? ab = Opt(args, "--ab") switch
                 {
                     null => null,
@@ -120,8 +120,8 @@ public static class LevelRenderBench
     private static void LowForms(WindowHost host, int level, int frames)
     {
         UseQuality(0, true);
-        Autopilot.Enabled = true;
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Use(Launch.Current with { Autopilot = true });
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         for (int i = 0; i < 90; i++) host.RunFrame(1f / 60f);
         float shipped = QualitySettings.lowScale;

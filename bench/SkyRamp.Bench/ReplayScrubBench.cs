@@ -9,7 +9,6 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
@@ -31,13 +30,13 @@ public static class ReplayScrubBench
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
         Prefs.SetInt(Keys.Ghosts, 0);
-        Autopilot.Enabled = true;
-        Autopilot.KeyboardOnly = keyboard;
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Use(Launch.Current with { Autopilot = true });
+        Launch.Use(Launch.Current with { KeyboardOnly = keyboard });
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         for (int f = 0; f < 240 * 50 && !(AttemptRecorder.Last?.finished ?? false); f++) { Input.BeginFrame(); Engine.Tick(0.02f); }
-        Autopilot.Enabled = false;
-        Autopilot.KeyboardOnly = false;
+        Launch.Use(Launch.Current with { Autopilot = false });
+        Launch.Use(Launch.Current with { KeyboardOnly = false });
         return AttemptRecorder.Last ?? throw new InvalidOperationException($"level {level}: nothing was recorded");
     }
 
@@ -59,7 +58,7 @@ public static class ReplayScrubBench
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
-        ReplayViewer.pending = run;
+        Launch.Use(Launch.Current with { Replay = run });
         SceneManager.Open(SceneNames.Replay);
         return World.FindObjectOfType<ReplayViewer>() ?? throw new InvalidOperationException("no replay viewer");
     }

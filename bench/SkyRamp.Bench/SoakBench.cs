@@ -10,6 +10,7 @@ using SkyRamp.Engine.UI;
 using SkyRamp.Game;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -46,7 +47,7 @@ public static class SoakBench
         Device.Current = new RecordingDevice { Online = false };   // no video offers between the levels
         Input.SetScreenSize(new System.Numerics.Vector2(1280, 720));
         GameBoot.Boot();
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         GameBoot.StartServices(dataDir);
         SceneManager.Open(GameBoot.StartScene);
 
@@ -89,7 +90,7 @@ public static class SoakBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "soak: {0} levels ({1} won) in {2:0} s; resident {3:0.0} MB after the first level, {4:0.0} MB at the end; managed heap {5:0.0} → {6:0.0} MB",
             levels, wins, wall.Elapsed.TotalSeconds, first.rss / 1e6, end.rss / 1e6, first.heap / 1e6, end.heap / 1e6));
-        Autopilot.Enabled = false;
+        Launch.Use(Launch.Current with { Autopilot = false });
         return 0;
     }
 

@@ -10,6 +10,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -28,12 +29,12 @@ public static class UiLayerLevelBench
         int frames = f0 >= 0 ? int.Parse(args[f0 + 1], CultureInfo.InvariantCulture) : 400;
         return GameWindow.Run("ui-layers-level", host =>
         {
-            Autopilot.Enabled = true;
+            Launch.Use(Launch.Current with { Autopilot = true });
             QualitySettings.SetQualityLevel(1);
             var process = Process.GetCurrentProcess();
             foreach (int level in levels)
             {
-                GameLaunch.PrepareLevel(level, 1);
+                Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
                 SceneManager.Open(SceneNames.GamePlay);
                 host.RunFrame(Dt);
                 for (int i = 0; i < 60 * 150; i++)
@@ -72,7 +73,7 @@ public static class UiLayerLevelBench
                     "level {0,2}: MEDIUM frame with the UI's layers {1:0.00} ms, without {2:0.00} ms; CPU {3:0.0} / {4:0.0} ms ({5} elements, {6} live, {7} layers, {8} pixels copied; {9} layer drawings in {10} timed frames)",
                     level, Median(wall[0]), Median(wall[1]), Median(cpu[0]), Median(cpu[1]), stats.Elements, stats.Live, stats.LayersShown, stats.PixelsCopied, renders, frames / 2));
             }
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
             return 0;
         }, online: true);

@@ -7,6 +7,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
 
@@ -79,8 +80,8 @@ public static class UiLayerShots
             Frames(30);
             Compare("settings");
 
-            Autopilot.Enabled = true;
-            GameLaunch.PrepareLevel(1, 1);
+            Launch.Use(Launch.Current with { Autopilot = true });
+            Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
             SceneManager.Open(SceneNames.GamePlay);
             Frames(300);
             Compare("level-hud");
@@ -93,7 +94,7 @@ public static class UiLayerShots
             Frames(180);
             NoAd();
             Compare("result");
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Console.WriteLine($"shots in {dir}; largest difference overall {worst}/255");
             return 0;
         });

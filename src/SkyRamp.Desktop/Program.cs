@@ -13,16 +13,14 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Replays;
-using SkyRamp.Game.State;
 
 /// <summary>Options of one run, as parsed from the command line.</summary>
 public sealed class RunOptions
 {
     public string? DataDir;
-    public string? Scene;
-    public int? Level, Vehicle;
+    /// <summary>How the run starts (scene, level and vehicle, autopilot, the recording --replay plays): the scenes read it.</summary>
+    public LaunchRequest Launch = LaunchRequest.Plain;
     public bool Headless;
     public float Dt = 1f / 60f;
     public float? Seconds;
@@ -30,12 +28,11 @@ public sealed class RunOptions
     public string? Screenshot;
     public List<(string key, string value)> Prefs = new();
     public string? ScriptPath;
-    public bool Autopilot;
     public string? DumpPrefs, DumpScene;
     public int Seed = 1;
+    /// <summary>--replay's file, read and checked while parsing (its recording is the launch request's).</summary>
     public string? ReplayPath, RecordPath;
-    /// <summary>The recording --replay names, read and checked while parsing.</summary>
-    public Recording? Replay;
+    public Recording? Replay => Launch.Replay;
     /// <summary>Informational log lines on the console too (they always go to the log file).</summary>
     public bool Verbose;
 }
@@ -108,18 +105,17 @@ public static class Program
         // the library's own answer would start nothing either, but prints the build's commit too: one line, the version
         if (args.Contains("--version")) { Console.Out.WriteLine("skyramp " + Version); answered = true; return null; }
 
+        string? sceneName = r.GetValue(scene);
+        int? levelNumber = r.GetValue(level), vehicleNumber = r.GetValue(vehicle);
+        bool selfDriving = r.GetValue(autopilot);
         var o = new RunOptions
         {
             DataDir = r.GetValue(dataDir),
-            Scene = r.GetValue(scene),
-            Level = r.GetValue(level),
-            Vehicle = r.GetValue(vehicle),
             Headless = r.GetValue(headless),
             Seconds = r.GetValue(seconds),
             Frames = r.GetValue(frames),
             Screenshot = r.GetValue(screenshot),
             ScriptPath = r.GetValue(script),
-            Autopilot = r.GetValue(autopilot),
             DumpPrefs = r.GetValue(dumpPrefs),
             DumpScene = r.GetValue(dumpScene),
             Seed = r.GetValue(seed) ?? 1,
@@ -134,12 +130,12 @@ public static class Program
         else if (o.Seconds is { } sec && !(float.IsFinite(sec) && sec >= 0)) problem = Bad("--seconds must be a finite number, not negative");
         else if (o.Frames is < 0) problem = Bad("--frames must not be negative");
         else if (o.Seconds != null && o.Frames != null) problem = Bad("give --seconds or --frames, not both");
-        else if ((o.Level == null) != (o.Vehicle == null)) problem = Bad("--level and --vehicle go together");
-        else if (o.Level != null && o.Scene != null) problem = Bad("--level opens \"Game Play\"; do not give --scene with it");
+        else if ((levelNumber == null) != (vehicleNumber == null)) problem = Bad("--level and --vehicle go together");
+        else if (levelNumber != null && sceneName != null) problem = Bad("--level opens \"Game Play\"; do not give --scene with it");
         else if (o.Headless && o.Screenshot != null) problem = Bad("--screenshot needs a window (drop --headless)");
-        else if (o.ReplayPath != null && (o.Level != null || o.Scene != null || o.Autopilot || o.ScriptPath != null || r.GetValue(dt) != null || o.Screenshot != null))
+        else if (o.ReplayPath != null && (levelNumber != null || sceneName != null || selfDriving || o.ScriptPath != null || r.GetValue(dt) != null || o.Screenshot != null))
             problem = Bad("--replay takes level, vehicle and frame time from the recording and runs headless; give none of --level, --scene, --autopilot, --script, --dt, --screenshot with it");
-        else if (o.RecordPath != null && !o.Autopilot && o.ScriptPath == null) problem = Bad("--record writes the run of --autopilot or --script; give one of them");
+        else if (o.RecordPath != null && !selfDriving && o.ScriptPath == null) problem = Bad("--record writes the run of --autopilot or --script; give one of them");
         else if (o.RecordPath != null && o.ReplayPath != null) problem = Bad("give --record or --replay, not both");
         else if (o.Headless && o.Seconds == null && o.Frames == null && o.ScriptPath == null && o.ReplayPath == null) problem = Bad("a headless run needs --seconds, --frames or --script");
         foreach (var p in r.GetValue(pref) ?? [])
@@ -155,11 +151,12 @@ public static class Program
         if (o.ScriptPath != null) problem ??= InputFile("--script", o.ScriptPath);
         if (o.DataDir != null) problem ??= PathCheck.DataFolder("--data-dir", o.DataDir);
         if (o.RecordPath != null) problem ??= PathCheck.OutputFile("--record", o.RecordPath);
+        o.Launch = new LaunchRequest { Scene = sceneName, Level = levelNumber, Vehicle = vehicleNumber, Autopilot = selfDriving };
         if (o.ReplayPath != null && problem == null)
         {
             if (InputFile("--replay", o.ReplayPath) is { } bad) problem = bad;
-            else if ((o.Replay = GhostStore.ReadFile(o.ReplayPath, out var fault)) == null) problem = $"--replay '{o.ReplayPath}' cannot be replayed: {fault}";
-            else { o.Headless = true; o.Dt = o.Replay.frameDt; }
+            else if (GhostStore.ReadFile(o.ReplayPath, out var fault) is not { } recording) problem = $"--replay '{o.ReplayPath}' cannot be replayed: {fault}";
+            else { o.Launch = LaunchRequest.Of(recording); o.Headless = true; o.Dt = recording.frameDt; }
         }
         if (o.DumpPrefs != null) problem ??= PathCheck.OutputFile("--dump-prefs", o.DumpPrefs);
         if (o.DumpScene != null) problem ??= PathCheck.OutputFile("--dump-scene", o.DumpScene);
@@ -287,24 +284,17 @@ public static class Program
         GameBoot.Boot();
         // on every way out, before the log closes and the folder is released
         using var background = new AtExit(GameBoot.FinishBackgroundWork);
-        Autopilot.Enabled = o.Autopilot;
         GameBoot.StartServices(DataDir.Path);
-        string scene = o.Scene ?? GameBoot.StartScene;
         ReplayRun.FrameFeed? replayFrames = null;
         if (o.Replay is { } replaying)
         {
             if (replaying.contentHash != GhostStore.ContentHashOf(replaying.level, replaying.vehicle))
                 Console.Error.WriteLine($"skyramp: warning: level {replaying.level} or vehicle {replaying.vehicle} has changed since the recording was made; it may not replay as it did");
-            ReplayRun.Begin(replaying);
             replayFrames = new ReplayRun.FrameFeed(replaying);
             Engine.frameDriver = replayFrames.Next;
-            scene = SceneNames.GamePlay;
         }
-        else if (o.Level is { } lv && o.Vehicle is { } vh)
-        {
-            GameLaunch.PrepareLevel(lv, vh); // clamps numbers outside the lists, with a warning
-            scene = SceneNames.GamePlay;
-        }
+        // a level's numbers outside the lists are clamped, with a warning
+        string scene = Launch.Begin(o.Launch) ?? GameBoot.StartScene;
         if (!SceneManager.HasScene(scene))
         {
             Console.Error.WriteLine($"skyramp: no scene named '{scene}' (scenes: {string.Join(", ", SceneManager.SceneNames.Select(n => '"' + n + '"'))})");

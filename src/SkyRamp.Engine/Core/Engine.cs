@@ -33,9 +33,6 @@ public static class Engine
 
     public static T? GetSystem<T>() where T : class, ISystem => Context.GetSystem<T>();
 
-    /// <summary>Static state outside the engine (service facades) can ask to be cleared on reset.</summary>
-    public static void OnReset(Action a) => Context.OnReset(a);
-
     /// <summary>Returns the engine to a fresh start: see <see cref="EngineContext.Reset"/>.</summary>
     public static void Reset() => Context.Reset();
 

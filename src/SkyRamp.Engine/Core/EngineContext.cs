@@ -2,8 +2,8 @@ namespace SkyRamp.Engine.Core;
 
 /// <summary>
 /// The one engine of a process: the world, the clocks, timed calls and sequences, the scenes, the systems, the
-/// state each engine folder above the core keeps (<see cref="State{T}"/>), the managers' registrations and the hooks
-/// of state kept outside the engine. The static facades (<see cref="World"/>, <see cref="Time"/>,
+/// state each engine folder above the core and the game keep (<see cref="State{T}"/>) and the managers'
+/// registrations. The static facades (<see cref="World"/>, <see cref="Time"/>,
 /// <see cref="SceneManager"/>, <see cref="Engine"/>, <see cref="Instances"/>, …) forward to <see cref="Current"/>,
 /// and <see cref="Reset"/> is the one call that returns all of it to a fresh start.
 /// </summary>
@@ -18,6 +18,7 @@ public sealed class EngineContext
     internal List<Coroutine> sequences = new();
     internal SceneState scenes = new();
     internal Action<float>? frameDriver;
+    internal long happenings;
 
     // the folders' states by slot (see StateSlot): the core knows none of their types
     private object?[] states = [];
@@ -25,7 +26,6 @@ public sealed class EngineContext
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
     internal Engine.ISystem[] systemSnapshot = [];
-    private readonly List<Action> resetHooks = new();
 
     /// <summary>The managers' one-of-a-kind registrations; cleared on every reset.</summary>
     public InstanceRegistry Instances { get; } = new();
@@ -57,9 +57,10 @@ public sealed class EngineContext
     }
 
     /// <summary>
-    /// The state of type <typeparamref name="T"/> that a folder above the core keeps in this engine (the drawing
-    /// lists, the atmosphere, the input, the services, the language…), made on first use. A reset replaces it with
-    /// a fresh one, or with what its <see cref="IResetState.AfterReset"/> gives.
+    /// The state of type <typeparamref name="T"/> that a folder above the core (or the game) keeps in this engine
+    /// (the drawing lists, the atmosphere, the input, the services, the language, the game's run state…), made on
+    /// first use. A reset drops it (the next use makes a fresh one), or puts what its
+    /// <see cref="IResetState.AfterReset"/> gives in its place.
     /// </summary>
     public T State<T>() where T : class, new()
     {
@@ -83,12 +84,9 @@ public sealed class EngineContext
         return old;
     }
 
-    /// <summary>State outside the engine (the game's service facades) asks here to be cleared on reset.</summary>
-    public void OnReset(Action a) { if (!resetHooks.Contains(a)) resetHooks.Add(a); }
-
     /// <summary>
     /// Destroys every object and clears clocks, timers, sequences, scenes, the folders' states and every registered
-    /// instance, then the hooks. Systems stay registered (each resets itself).
+    /// instance. Systems stay registered (each resets itself).
     /// </summary>
     public void Reset()
     {
@@ -103,8 +101,10 @@ public sealed class EngineContext
         for (int i = 0; i < states.Length; i++) states[i] = (states[i] as IResetState)?.AfterReset();
         frameDriver = null;
         Instances.Clear();
-        foreach (var h in resetHooks) h();
     }
+
+    /// <summary>The states held now (inspection: tests check that a reset leaves none of the old ones).</summary>
+    public IEnumerable<object> States => states.Where(s => s != null)!;
 
     /// <summary>One slot of <see cref="states"/> for each type of state, numbered on first use.</summary>
     private static class StateSlot<T>

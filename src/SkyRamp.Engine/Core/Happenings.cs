@@ -9,5 +9,6 @@ namespace SkyRamp.Engine.Core;
 /// </summary>
 public static class Happenings
 {
-    public static long Count;
+    /// <summary>Events so far; the engine context holds the count.</summary>
+    public static long Count { get => EngineContext.Current.happenings; set => EngineContext.Current.happenings = value; }
 }

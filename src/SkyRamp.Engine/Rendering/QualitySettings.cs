@@ -15,13 +15,20 @@ public static class QualitySettings
     public static readonly IReadOnlyList<string> names = ["LOW", "MEDIUM", "HIGH"];
     public const int DefaultLevel = 1;
 
-    private static int level = DefaultLevel;
-    private static ShadowQuality shadowMode = ShadowQuality.All;
+    // the engine context holds the values: a reset brings the defaults back and drops the listeners
+    private static Values S => EngineContext.Current.State<Values>();
+    private static ref int level => ref S.level;
+    private static ref ShadowQuality shadowMode => ref S.shadowMode;
+
+    private sealed class Values
+    {
+        public int level = DefaultLevel;
+        public ShadowQuality shadowMode = ShadowQuality.All;
+        public Action? changed;
+    }
 
     /// <summary>Raised after the level or the shadow switch changed.</summary>
-    public static event Action? changed;
-
-    static QualitySettings() => Engine.OnReset(Reset);
+    public static event Action? changed { add => S.changed += value; remove => S.changed -= value; }
 
     public static int GetQualityLevel() => level;
     public static string levelName => names[level];
@@ -33,7 +40,7 @@ public static class QualitySettings
         if (clamped != index) Log.Warning($"quality level {index} does not exist; using {clamped} \"{names[clamped]}\"");
         if (clamped == level) return;
         level = clamped;
-        changed?.Invoke();
+        S.changed?.Invoke();
     }
 
     public static ShadowQuality shadows
@@ -44,7 +51,7 @@ public static class QualitySettings
             if (!Enum.IsDefined(value)) { Log.Warning($"shadow mode {(int)value} does not exist; shadows off"); value = ShadowQuality.Disable; }
             if (value == shadowMode) return;
             shadowMode = value;
-            changed?.Invoke();
+            S.changed?.Invoke();
         }
     }
 
@@ -73,11 +80,12 @@ public static class QualitySettings
     /// <summary>How far from the camera shadows are drawn.</summary>
     public static float shadowDistance => level switch { 0 => 45f, 1 => 70f, _ => 100f };
 
+    /// <summary>Back to the defaults, telling the listeners if that changed anything.</summary>
     public static void Reset()
     {
         bool differs = level != DefaultLevel || shadowMode != ShadowQuality.All;
         level = DefaultLevel;
         shadowMode = ShadowQuality.All;
-        if (differs) changed?.Invoke();
+        if (differs) S.changed?.Invoke();
     }
 }

@@ -19,7 +19,14 @@ using SkyRamp.Engine.Rendering;
 public sealed partial class UIRenderPass
 {
     /// <summary>Off: every element is drawn directly each frame (the benchmarks compare the two).</summary>
-    public static bool LayerCache = true;
+    public static bool LayerCache { get => EngineContext.Current.State<LayerSwitch>().on; set => EngineContext.Current.State<LayerSwitch>().on = value; }
+
+    /// <summary>The switch is the host's for the run (or off for good once a layer texture could not be made): a reset keeps it.</summary>
+    private sealed class LayerSwitch : IResetState
+    {
+        public bool on = true;
+        public object AfterReset() => new LayerSwitch { on = on };
+    }
 
     /// <summary>Frames an element must keep its signature before it joins a layer (at first; see <see cref="MaxHold"/>).</summary>
     internal const int MinHold = 4;

@@ -43,10 +43,15 @@ internal sealed class VideoDecoder : IDisposable
     internal int ProcessId { get { lock (processLock) return process is { } p && !HasExited(p) ? p.Id : 0; } }
     internal static int LiveCount => live.Count;
 
-    static VideoDecoder() => Engine.OnReset(EndAll);
+    /// <summary>An engine reset ends every decoder (the players that fed from them went with their objects).</summary>
+    private sealed class Ender : Engine.ISystem
+    {
+        public void Reset() => EndAll();
+    }
 
     public VideoDecoder(string path, string ffmpeg, string ffprobe)
     {
+        EngineContext.Current.System<Ender>();
         this.path = Path.GetFullPath(path);
         this.ffmpeg = ffmpeg;
         this.ffprobe = ffprobe;

@@ -5,8 +5,14 @@ using SkyRamp.Engine.Core;
 /// <summary>The ad networks' identifiers of this build; they are settings, none has a value in code.</summary>
 public sealed class AdIds : Behaviour
 {
-    private static AdIds? current;
-    static AdIds() => Engine.OnReset(() => current = null);
+    private static AdIds? current { get => S.current; set => S.current = value; }
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public AdIds? current;
+    }
 
     public static AdIds? _instance => current != null && current.IsAlive ? current : null;
 

@@ -27,7 +27,13 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
 
     private static AdsLoader? current;
 
-    static AdsLoader() => Engine.OnReset(() => NetworkFactory = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public Func<int, AdsLoader, IAdNetwork>? NetworkFactory;
+    }
 
     /// <summary>
     /// The ad manager. Reading it when none is alive (a scene opened directly, without the start scene) creates the
@@ -46,7 +52,7 @@ public sealed partial class AdsLoader : Behaviour, IAdFront
     public static AdsLoader? Existing => current != null && current.IsAlive ? current : null;
 
     /// <summary>Builds the adapter for a network code; null uses the build settings (sandbox or none). Tests set fakes.</summary>
-    public static Func<int, AdsLoader, IAdNetwork>? NetworkFactory;
+    public static Func<int, AdsLoader, IAdNetwork>? NetworkFactory { get => S.NetworkFactory; set => S.NetworkFactory = value; }
 
     /// <summary>The four adapters by network code (0 AdMob, 1 AppLovin, 2 Tessel Ads, 3 ironSource).</summary>
     public IAdNetwork[] networks = [];

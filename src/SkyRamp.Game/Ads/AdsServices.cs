@@ -11,13 +11,20 @@ using SkyRamp.Game.Content;
 /// </summary>
 public static class AdsServices
 {
-    private static Task<string?>? fetch;
-    private static string? fetchUrl;
+    private static Task<string?>? fetch { get => S.fetch; set => S.fetch = value; }
+    private static string? fetchUrl { get => S.fetchUrl; set => S.fetchUrl = value; }
 
     /// <summary>The remote-settings fetch under way (null when none is, or its outcome has been logged).</summary>
     public static Task<string?>? PendingFetch => fetch;
 
-    static AdsServices() => Engine.OnReset(() => { fetch = null; fetchUrl = null; });
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public Task<string?>? fetch;
+        public string? fetchUrl;
+    }
 
     public static void Install(string dataDir)
     {

@@ -42,9 +42,15 @@ public sealed class SandboxAdNetwork : IAdNetwork, IBannerNetwork, INativeAdNetw
     private static readonly Lazy<Texture2D> NativePicture = new(() => SandboxArt.Picture());
 
     /// <summary>Every request in order: "AdMob interstitial shown", "Tessel Ads rewarded not ready", …</summary>
-    public static readonly List<string> Journal = new();
+    public static List<string> Journal => S.Journal;
 
-    static SandboxAdNetwork() => Engine.OnReset(Journal.Clear);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public readonly List<string> Journal = new();
+    }
 
     private readonly int code;
     private readonly Action<string> debugLog;

@@ -56,7 +56,7 @@ public sealed class AdsSettings
     public SandboxNetworkSettings Network(string name) =>
         networks.TryGetValue(name, out var n) && n != null ? n : new SandboxNetworkSettings();
 
-    private static AdsSettings? current;
+    private static AdsSettings? current { get => S.current; set => S.current = value; }
 
     /// <summary>The settings in use: the catalogue's build settings unless a test sets its own.</summary>
     public static AdsSettings Current
@@ -65,7 +65,13 @@ public sealed class AdsSettings
         set => current = value;
     }
 
-    static AdsSettings() => Engine.OnReset(() => current = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public AdsSettings? current;
+    }
 
     /// <summary>Reads the "ads" section of a build-settings document; faults are logged and give the defaults.</summary>
     public static AdsSettings Parse(string text, string source, List<string>? faults = null)

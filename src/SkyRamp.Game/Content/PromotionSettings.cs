@@ -45,11 +45,17 @@ public sealed record PromotionSettings
         [nameof(appsMax)] = (1, 100, " apps"),
     };
 
-    private static PromotionSettings? current;
+    private static PromotionSettings? current { get => S.current; set => S.current = value; }
     /// <summary>The catalogue's section; tests set their own (an engine reset goes back to the catalogue's).</summary>
     public static PromotionSettings Current { get => current ?? Catalogue.Current.Settings.promotion; set => current = value; }
 
-    static PromotionSettings() => Engine.OnReset(() => current = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public PromotionSettings? current;
+    }
 
     /// <summary>An address as the handlers fetch it: content-relative names become file addresses of the content folder.</summary>
     public static string Resolve(string address)

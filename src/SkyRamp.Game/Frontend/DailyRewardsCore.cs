@@ -35,23 +35,29 @@ public static class WorldClockBuilder
     /// </summary>
     public static readonly DateTime EarliestDate = new(1970, 1, 1), LatestDate = new(9000, 1, 1);
 
-    public static string errorMessage = "";
+    public static string errorMessage { get => S.errorMessage; set => S.errorMessage = value; }
     /// <summary>Failed attempts so far in this run; never reset.</summary>
-    public static int connectrionRetries;
-    public static WorldClock? instance;
-    public static DateTime worldClockDate;
-    public static WorldClockState currentState;
+    public static int connectrionRetries { get => S.connectrionRetries; set => S.connectrionRetries = value; }
+    public static WorldClock? instance { get => S.instance; set => S.instance = value; }
+    public static DateTime worldClockDate { get => S.worldClockDate; set => S.worldClockDate = value; }
+    public static WorldClockState currentState { get => S.currentState; set => S.currentState = value; }
     /// <summary>The running fetch, so a calendar that finds it dead (its scene closed mid-fetch) can start another.</summary>
-    internal static Coroutine? fetch;
+    internal static Coroutine? fetch { get => S.fetch; set => S.fetch = value; }
     /// <summary>The frame whose time was last added to <see cref="worldClockDate"/>: several calendars tick it only once a frame.</summary>
-    internal static int tickedFrame = -1;
+    internal static int tickedFrame { get => S.tickedFrame; set => S.tickedFrame = value; }
 
-    static WorldClockBuilder() => Engine.OnReset(Reset);
+    private static Session S => EngineContext.Current.State<Session>();
 
-    public static void Reset()
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
     {
-        errorMessage = ""; connectrionRetries = 0; instance = null; worldClockDate = default;
-        currentState = WorldClockState.NotInitialized; fetch = null; tickedFrame = -1;
+        public string errorMessage = "";
+        public int connectrionRetries;
+        public WorldClock? instance;
+        public DateTime worldClockDate;
+        public WorldClockState currentState;
+        public Coroutine? fetch;
+        public int tickedFrame = -1;
     }
 
     /// <summary>
@@ -156,9 +162,15 @@ public abstract class DailyRewardsCore<T> : Behaviour where T : DailyRewardsCore
     public event Action<bool, string>? onInitialize;
     public bool isInitialized;
 
-    private static readonly List<T> alive = new();
+    private static List<T> alive => S.alive;
 
-    static DailyRewardsCore() => Engine.OnReset(alive.Clear);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public readonly List<T> alive = new();
+    }
 
     protected override void Awake()
     {

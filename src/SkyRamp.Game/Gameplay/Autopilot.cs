@@ -18,21 +18,18 @@ using SkyRamp.Game.Content;
 [ExecutionOrder(-50)] // before the controller's physics step reads the inputs
 public class Autopilot : Behaviour
 {
-    /// <summary>Set by the command line's --autopilot before "Game Play" opens.</summary>
-    public static bool Enabled;
-
     /// <summary>
     /// Drives only as a keyboard can: steering −1, 0 or +1 (eased by the controller as key steering is), throttle
     /// and brake on or off, and a new decision only every <see cref="KeyDecisionSeconds"/>, as a player's fingers.
     /// It shows that the levels can be driven with keys.
     /// </summary>
-    public static bool KeyboardOnly;
+    public bool keyboardOnly;
     public const float KeyDecisionSeconds = 0.15f;
 
-    /// <summary>What the last run measured (tools and tests read it).</summary>
-    public static AutopilotResult? Last { get; private set; }
+    /// <summary>What the last run measured (tools and tests read it); the engine context holds it.</summary>
+    public static AutopilotResult? Last { get => EngineContext.Current.State<Measured>().last; private set => EngineContext.Current.State<Measured>().last = value; }
 
-    static Autopilot() => Engine.OnReset(() => { Last = null; KeyboardOnly = false; });
+    private sealed class Measured { public AutopilotResult? last; }
 
     public List<WaypointData> route = new();
     public int levelNumber;
@@ -78,7 +75,7 @@ public class Autopilot : Behaviour
         if (ctl == null) return;
         ctl.externalInput = true;
         var ps = PlayerScript.instance;
-        if (KeyboardOnly)
+        if (keyboardOnly)
         {
             ctl.keySteerInput = true;
             sinceDecision += Time.fixedDeltaTime;
@@ -143,7 +140,7 @@ public class Autopilot : Behaviour
     private void Drive(float throttle, float brake, float steer, bool nitro)
     {
         if (ctl == null) return;
-        if (KeyboardOnly)
+        if (keyboardOnly)
         {
             throttle = throttle >= KeyThrottleAt ? 1f : 0f;
             brake = brake >= KeyBrakeAt ? 1f : 0f;

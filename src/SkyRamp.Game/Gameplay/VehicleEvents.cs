@@ -96,11 +96,17 @@ public class trigger : Behaviour, ITriggerListener
 public class TrackCheckPoints : Behaviour, ITriggerListener
 {
     // statics of a level do not outlive the engine (restarts, tests)
-    static TrackCheckPoints() => Engine.OnReset(() => lastCheckPointPosRotation = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public GameObject? lastCheckPointPosRotation;
+    }
 
     public GameObject? mainCheckPoint;
     public GameObject? vehiclePosition;
-    public static GameObject? lastCheckPointPosRotation;
+    public static GameObject? lastCheckPointPosRotation { get => S.lastCheckPointPosRotation; set => S.lastCheckPointPosRotation = value; }
 
     protected override void Start()
     {

@@ -8,13 +8,22 @@ using SkyRamp.Engine.Core;
 /// <summary>The device's gyroscope. The desktop has none: it stays unsupported and reads zero.</summary>
 public static class Gyroscope
 {
-    public static bool supported;
-    public static bool enabled;
-    public static bool compensateSensors;
+    public static bool supported { get => S.supported; set => S.supported = value; }
+    public static bool enabled { get => S.enabled; set => S.enabled = value; }
+    public static bool compensateSensors { get => S.compensateSensors; set => S.compensateSensors = value; }
     /// <summary>Rotation rate in the device's axes, degrees per physics step as the turning uses it.</summary>
-    public static Vector3 rotationRateUnbiased;
+    public static Vector3 rotationRateUnbiased { get => S.rotationRateUnbiased; set => S.rotationRateUnbiased = value; }
 
-    static Gyroscope() => Engine.OnReset(() => { supported = enabled = compensateSensors = false; rotationRateUnbiased = Vector3.Zero; });
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public bool supported;
+        public bool enabled;
+        public bool compensateSensors;
+        public Vector3 rotationRateUnbiased;
+    }
 }
 
 /// <summary>Turns its object by the gyroscope every physics step; without one (the desktop) it does nothing.</summary>

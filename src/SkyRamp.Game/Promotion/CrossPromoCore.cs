@@ -200,10 +200,17 @@ public static class CrossPromo
     // promotions draw from their own source: a cached descriptor appearing between two runs of a level must not
     // shift the game's random sequence (prop sets, tips) that replays rely on; it is derived from the run's seed, so
     // a run given the same seed shows the same promotions
-    private static Random? draws;
-    private static int drawsSeed;
+    private static Random? draws { get => S.draws; set => S.draws = value; }
+    private static int drawsSeed { get => S.drawsSeed; set => S.drawsSeed = value; }
 
-    static CrossPromo() => Engine.OnReset(() => draws = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public Random? draws;
+        public int drawsSeed;
+    }
 
     /// <summary>A uniform position among <paramref name="count"/>.</summary>
     public static int Pick(int count)

@@ -33,12 +33,18 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
     public Image? PromoImage;
     public Button? PlayBtn;
     internal CrossPromoDescriptor? _currentDesc;
-    internal static bool _updatesChecked;
+    internal static bool _updatesChecked { get => S._updatesChecked; set => S._updatesChecked = value; }
     public int randomNumberofApps;
     public string? id;
     private Action? playAction;
 
-    static ListCrossPromotionHandler() => Engine.OnReset(() => _updatesChecked = false);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public bool _updatesChecked;
+    }
 
     /// <summary>The handler's cache file names.</summary>
     protected abstract PromoFiles Files { get; }

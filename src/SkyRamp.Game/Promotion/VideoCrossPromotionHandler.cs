@@ -74,7 +74,7 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     public Texture2D? LtadIcon;
     public VideoClip? LtadVideo;
     internal VideoCrossPromoDescriptor? _currentDesc;
-    internal static bool _updatesChecked;
+    internal static bool _updatesChecked { get => S._updatesChecked; set => S._updatesChecked = value; }
     public int randomNumberofApps;
     public string? id;
     public bool isSkipEnable;
@@ -84,7 +84,13 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     // the one store action each placement holds on its button
     private Action? homeAction, loadingAction, fullScreenAction;
 
-    static VideoCrossPromotionHandler() => Engine.OnReset(() => _updatesChecked = false);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public bool _updatesChecked;
+    }
 
     private static PromotionSettings Settings => PromotionSettings.Current;
 

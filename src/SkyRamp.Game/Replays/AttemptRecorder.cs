@@ -15,20 +15,19 @@ using SkyRamp.Game.State;
 /// Takes down every attempt as it is driven: the vehicle's inputs of each physics step (read where the vehicle
 /// reads them, whoever wrote them: keys, pad, on-screen buttons, the autopilot), the frames of respawn presses,
 /// the steps of save points and the finish. A finished attempt is offered to the ghost store. With a
-/// <see cref="replaySource"/> it drives the vehicle from that recording instead, step for step.
+/// <see cref="replay"/> it drives the vehicle from that recording instead, step for step.
 /// </summary>
 [ExecutionOrder(-60)] // its frame step (a replayed respawn press) comes before the HUD's and the player's
 public class AttemptRecorder : Behaviour, IAttemptLog
 {
     public static AttemptRecorder? instance;
     /// <summary>The last attempt taken down (the result screen's replay and --record read it).</summary>
-    public static Recording? Last { get; private set; }
-    /// <summary>Set before "Game Play" opens: drive the attempt from this recording (--replay, the replay viewer).</summary>
-    public static Recording? replaySource;
-    /// <summary>A finished attempt is offered to the ghost store (off for replays, which prove nothing new).</summary>
-    public static bool storeGhosts = true;
+    public static Recording? Last { get => EngineContext.Current.State<Taken>().last; private set => EngineContext.Current.State<Taken>().last = value; }
 
-    static AttemptRecorder() => Engine.OnReset(() => { Last = null; replaySource = null; storeGhosts = true; });
+    private sealed class Taken { public Recording? last; }
+
+    /// <summary>Drive the attempt from this recording (the scene builder fills it from the launch request's replay).</summary>
+    public Recording? replay;
 
     public Recording recording = new();
     private VehicleController? ctl;
@@ -64,7 +63,7 @@ public class AttemptRecorder : Behaviour, IAttemptLog
         // frames as short as a fast screen's
         recording.frameDts.Capacity = Math.Max(recording.frameDts.Capacity, (int)(clock * 120f * 1.25f) + 64);
         recording.startClock = Time.runClock;
-        source = replaySource;
+        source = replay;
         if (source != null && (source.level != recording.level || source.vehicle != recording.vehicle))
         {
             Log.Warning($"AttemptRecorder: the replay is of level {source.level} with vehicle {source.vehicle}, not level {recording.level} with vehicle {recording.vehicle}; not replayed");
@@ -173,7 +172,8 @@ public class AttemptRecorder : Behaviour, IAttemptLog
     {
         if (!finishedSeen || offered) return;
         offered = true;
-        if (storeGhosts && source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
+        // a replay proves nothing new: only a driven attempt is offered to the ghost store
+        if (source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
     }
 }
 

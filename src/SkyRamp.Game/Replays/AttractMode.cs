@@ -37,8 +37,8 @@ public class AttractMode : Behaviour
     public static AttractMode? instance;
 
     public Text? caption;
-    /// <summary>Builds the demo's driving rig (level, vehicle, where); the scene builder fills it.</summary>
-    public Func<int, int, Vector3, GamePlayManager>? drive;
+    /// <summary>Builds the demo's driving rig for a demo request, at a place; the scene builder fills it.</summary>
+    public Func<LaunchRequest, Vector3, GamePlayManager>? drive;
     /// <summary>The vehicle the garage shows (1-based): it is the one that drives.</summary>
     public Func<int>? shownVehicle;
     /// <summary>What moves on the garage stage by itself (the turntable): it waits out the demo, so the stage comes back as it was.</summary>
@@ -170,7 +170,7 @@ public class AttractMode : Behaviour
         level = Rand.Range(1, unlocked + 1);
         int vehicle = Math.Clamp(shownVehicle?.Invoke() ?? 1, 1, Catalogue.Current.Vehicles.Count);
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        manager = drive!(level, vehicle, Away);
+        manager = drive!(LaunchRequest.DemoOf(level, vehicle), Away);
         level = manager.levelIndex + 1;
         BehindThePanels();
         builtAt = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -51,6 +51,9 @@ public class GhostRunner : Behaviour
     private int savePointsSeen;
     private float gapShownFor;
 
+    /// <summary>The attempt is a playback (the scene builder sets it from the launch request): nothing races a replay.</summary>
+    public bool replaying;
+
     /// <summary>Whether ghosts are raced (the settings switch; on unless turned off).</summary>
     public static bool Enabled => Prefs.GetInt(Keys.Ghosts, 1) != 0;
 
@@ -59,7 +62,7 @@ public class GhostRunner : Behaviour
     {
         Instances.Claim(ref instance, this, static () => instance = null);
         var gm = GamePlayManager.instance;
-        if (gm == null || !Enabled || AttemptRecorder.replaySource != null) return;
+        if (gm == null || !Enabled || replaying) return;
         ghost = GhostStore.Load(gm.levelIndex + 1);
         if (ghost == null || ghost.poses.Count == 0) { ghost = null; return; }
         var player = gm.playerMould;

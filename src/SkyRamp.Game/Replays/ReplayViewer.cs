@@ -30,15 +30,17 @@ public class ReplayViewer : Behaviour
     /// <summary>A drawn frame runs at most this many of the game's frames (a slow machine falls behind rather than stalls).</summary>
     public const int MaxFramesPerDraw = 16;
 
-    /// <summary>The recording the "Replay" scene plays; set before it opens.</summary>
-    public static Recording? pending;
-    static ReplayViewer() => Engine.OnReset(() => pending = null);
-
     /// <summary>Plays the attempt just driven back (the result screen's Replay button).</summary>
     public static void PlayLastAttempt()
     {
         if (AttemptRecorder.Last is not { poses.Count: > 1 } last) { Log.Warning("GameOver: no attempt to replay"); return; }
-        pending = last;
+        Show(last);
+    }
+
+    /// <summary>Opens the "Replay" scene on <paramref name="recording"/>: the run's launch request carries it there.</summary>
+    public static void Show(Recording recording)
+    {
+        Launch.Use(Launch.Current with { Replay = recording });
         SceneManager.LoadScene(SceneNames.Replay);
     }
 
@@ -83,7 +85,7 @@ public class ReplayViewer : Behaviour
     private Vector2 lastMouse;
     private Prefs.AsideScope prefsAside;
     private IAnalyticsSink? analyticsBefore;
-    private bool autopilotBefore;
+    private LaunchRequest? launchBefore;
     private float timeScaleBefore = 1f;
 
     /// <summary>Physics steps the shown run has taken.</summary>
@@ -107,7 +109,8 @@ public class ReplayViewer : Behaviour
         prefsAside = Prefs.WriteAside();
         analyticsBefore = Analytics.Sink;
         Analytics.Sink = new MemoryAnalyticsSink();
-        autopilotBefore = Autopilot.Enabled;
+        // the run's own request, handed back when the viewer closes (its levels drive as they did)
+        launchBefore = Launch.Current with { Replay = null };
         timeScaleBefore = Time.timeScale;
         SceneManager.holdSwitches = true;
         Engine.frameDriver = Drive;
@@ -127,8 +130,7 @@ public class ReplayViewer : Behaviour
         hidden.Clear();
         prefsAside.Dispose();
         if (analyticsBefore != null) Analytics.Sink = analyticsBefore;
-        Autopilot.Enabled = autopilotBefore;
-        AttemptRecorder.replaySource = null;
+        if (launchBefore != null) Launch.Use(launchBefore);
         // a run left in a crash's slow motion does not slow the screens after it
         Time.timeScale = timeScaleBefore;
     }

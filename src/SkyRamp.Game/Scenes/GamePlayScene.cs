@@ -19,7 +19,7 @@ using SkyRamp.Game.Ui;
 /// <summary>
 /// "Game Play", one scene for all levels: the level bootstrap with every level and vehicle template, the kit's
 /// camera rig and on-screen controls, the finish gate, the traffic spawner, the HUD, the fade, the sound
-/// manager and the sun. With the autopilot switched on it also drives.
+/// manager and the sun. The run's launch request decides who drives and whether the attempt plays a recording back.
 /// </summary>
 public static class GamePlayScene
 {
@@ -59,21 +59,25 @@ public static class GamePlayScene
         var gm = Manager(rig, traffic, gate, Vector3.Zero);
         gm.vkcCanvas = controlsCanvas;
 
-        if (Autopilot.Enabled) new GameObject("Autopilot").AddComponent<Autopilot>();
-        new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>();
-        new GameObject("GhostRunner").AddComponent<GhostRunner>();
+        // the run's launch request: who drives, and whether the attempt plays a recording back
+        var launch = Launch.Current;
+        if (launch.SelfDriving) new GameObject("Autopilot").AddComponent<Autopilot>().keyboardOnly = launch.KeyboardOnly;
+        new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>().replay = launch.Replay;
+        new GameObject("GhostRunner").AddComponent<GhostRunner>().replaying = launch.Replay != null;
         return gm;
     }
 
     /// <summary>
     /// The garage's demo drive: the level scene's driving rig — its sun, camera rig, sky traffic, finish gate and
-    /// level bootstrap — with level <paramref name="level"/> and vehicle <paramref name="vehicle"/> built at
+    /// level bootstrap — with the level and vehicle of the <paramref name="demo"/> request built at
     /// <paramref name="origin"/>, and the autopilot at the wheel. No HUD, on-screen controls, fade, recorder,
     /// ghost or sound manager of its own: the attempt's referee and everything that writes are not there.
     /// The objects wake together when the build ends.
     /// </summary>
-    public static GamePlayManager DemoDrive(int level, int vehicle, Vector3 origin)
+    public static GamePlayManager DemoDrive(LaunchRequest demo, Vector3 origin)
     {
+        if (!demo.Demo || demo.Level is not { } level || demo.Vehicle is not { } vehicle)
+            throw new ArgumentException("a demo drive needs a demo request with a level and a vehicle", nameof(demo));
         using var build = World.Build();
         Sun();
         var rig = CameraRig();
@@ -81,7 +85,7 @@ public static class GamePlayScene
         gm.demo = true;
         gm.demoLevel = level;
         gm.demoVehicle = vehicle;
-        new GameObject("Autopilot").AddComponent<Autopilot>();
+        if (demo.SelfDriving) new GameObject("Autopilot").AddComponent<Autopilot>().keyboardOnly = demo.KeyboardOnly;
         return gm;
     }
 

@@ -23,7 +23,7 @@ public static class ReplayScene
     public static void Build()
     {
         var viewer = World.FindObjectOfType<ReplayViewer>();
-        var rec = viewer?.recording ?? ReplayViewer.pending;
+        var rec = viewer?.recording ?? Launch.Current.Replay;
         if (viewer == null)
         {
             viewer = BuildViewer();

@@ -17,7 +17,13 @@ public static class Platform
     /// <summary>The store's in-app address of a game; the desktop device turns it into the web page (<see cref="MarketToWeb"/>).</summary>
     private const string MarketPrefix = "market://details?id=";
 
-    static Platform() => Engine.OnReset(() => links = null);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public MenuLinks? links;
+    }
 
     // ------------------------------------------------------------ addresses
     public static string AppIdentifier => Device.Current.AppIdentifier;
@@ -30,7 +36,7 @@ public static class Platform
     /// <summary>This game's page on the store's web site.</summary>
     public static string OwnStoreWebPage => StoreDetailsUrl + AppIdentifier;
 
-    private static MenuLinks? links;
+    private static MenuLinks? links { get => S.links; set => S.links = value; }
     /// <summary>The addresses from the build settings' "links" section (the catalogue's; tests may set their own).</summary>
     public static MenuLinks Links { get => links ?? Catalogue.Current.Settings.links; set => links = value; }
 

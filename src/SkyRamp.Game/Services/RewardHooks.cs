@@ -11,9 +11,15 @@ using SkyRamp.Game.State;
 /// </summary>
 public static class RewardHooks
 {
-    private static readonly Dictionary<string, (Behaviour owner, Action hook)> hooks = new(StringComparer.Ordinal);
+    private static Dictionary<string, (Behaviour owner, Action hook)> hooks => S.hooks;
 
-    static RewardHooks() => Engine.OnReset(hooks.Clear);
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public readonly Dictionary<string, (Behaviour owner, Action hook)> hooks = new(StringComparer.Ordinal);
+    }
 
     private static Func<string, Action?> screens = _ => null;
 

@@ -15,10 +15,19 @@ public static class SoundBank
     public const string MusicVol = "MusicVol";
     private const int Rate = AudioSystem.OutputRate;
 
-    private static AudioMixer? mixer;
-    private static AudioMixerGroup? soundGroup, musicGroup;
+    private static AudioMixer? mixer { get => S.mixer; set => S.mixer = value; }
+    private static AudioMixerGroup? soundGroup { get => S.soundGroup; set => S.soundGroup = value; }
+    private static AudioMixerGroup? musicGroup { get => S.musicGroup; set => S.musicGroup = value; }
 
-    static SoundBank() => Engine.OnReset(() => { mixer = null; soundGroup = musicGroup = null; });
+    private static Session S => EngineContext.Current.State<Session>();
+
+    /// <summary>What this keeps for the run; the engine context holds it, so a reset starts it afresh.</summary>
+    private sealed class Session
+    {
+        public AudioMixer? mixer;
+        public AudioMixerGroup? soundGroup;
+        public AudioMixerGroup? musicGroup;
+    }
 
     /// <summary>The game's mixer. It lasts for the run (levels survive scene changes) and is rebuilt on an engine reset.</summary>
     public static AudioMixer Mixer

@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Tests;
 
 using SkyRamp.Desktop;
 using SkyRamp.Engine.Core;
+using SkyRamp.Game.Replays;
 
 public class CommandLineTests : GameTest
 {
@@ -110,10 +111,11 @@ public class CommandLineTests : GameTest
         var o = Program.Parse(["--data-dir", "/tmp/x", "--level", "3", "--vehicle", "2", "--headless", "--dt", "0.02", "--seconds", "5",
             "--pref", "TotalEarning=int:500", "--pref", "playerName=string:Ann=B", "--autopilot", "--seed", "9"], out var err, out _);
         Assert.True(o != null, err);
-        Assert.Equal((3, 2), (o!.Level, o.Vehicle));
+        // how the run starts is one request, the one the scenes read
+        Assert.Equal(LaunchRequest.AtLevel(3, 2, autopilot: true), o!.Launch);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(new[] { ("TotalEarning", "int:500"), ("playerName", "string:Ann=B") }, o.Prefs);
-        Assert.True(o.Autopilot && o.Headless);
+        Assert.True(o.Headless);
         Assert.Equal(9, o.Seed);
     }
 

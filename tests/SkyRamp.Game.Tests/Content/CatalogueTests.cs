@@ -5,7 +5,7 @@ namespace SkyRamp.Game.Tests.Content;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>The game's own content, read through the catalogue as every screen reads it.</summary>
@@ -196,7 +196,8 @@ public class CatalogueLoadTests : GameTest, IDisposable
     public void Launching_clamps_the_numbers_into_the_lists_and_writes_them(int level, int vehicle, int wantLevel, int wantVehicle)
     {
         content.Use();
-        Assert.Equal((wantLevel, wantVehicle), GameLaunch.PrepareLevel(level, vehicle));
+        Assert.Equal(SceneNames.GamePlay, Launch.Begin(LaunchRequest.AtLevel(level, vehicle)));
+        Assert.Equal((wantLevel, wantVehicle), (Launch.Current.Level, Launch.Current.Vehicle));
         Assert.Equal(wantLevel, Prefs.GetInt(Keys.CurrentLevel));
         Assert.Equal(wantVehicle, Prefs.GetInt(Keys.Vehicle));
         Assert.Equal(level != wantLevel, Log.Contains($"level {level} is outside 1…18; using {wantLevel}", LogLevel.Warning));

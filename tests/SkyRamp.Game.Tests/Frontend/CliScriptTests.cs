@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Tests.Frontend;
 
 using SkyRamp.Desktop;
 using SkyRamp.Engine.Core;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>The menus driven the way a tester drives them: the command line, a script, a fresh data folder and the dumps.</summary>
@@ -128,7 +129,7 @@ public class CliScriptTests : GameTest
         var o = Program.Parse(["--data-dir", dir, "--headless", "--autopilot", "--script", path, "--dump-prefs", prefs, "--dump-scene", dump], out var err, out _);
         Assert.True(o != null, err);
         try { Assert.Equal(0, Program.Run(o!)); }
-        finally { SkyRamp.Game.Gameplay.Autopilot.Enabled = false; }
+        finally { Launch.Use(Launch.Current with { Autopilot = false }); }
         var p = JsonNode.Parse(File.ReadAllText(prefs))!;
         Assert.Equal(2, Num(p, Keys.UnLockLevel));
         Assert.Equal(2, Num(p, Keys.CurrentLevel));

@@ -7,6 +7,7 @@ using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Screens;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
@@ -43,7 +44,7 @@ public class LoopTests : GameTest
     {
         Strings.Register();
         Device.ForcedOnline = false;       // no video offers in between
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         try
         {
             SceneManager.Open(SceneNames.VehicleSelection);
@@ -87,7 +88,7 @@ public class LoopTests : GameTest
         }
         finally
         {
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
         }
     }
 }
@@ -105,7 +106,7 @@ public class GamePlaySettingsTests : GameTest
         Prefs.SetFloat(Keys.Music, -20f);
         Prefs.SetFloat(Keys.Sound, -20f);
         Device.ForcedOnline = false;
-        GameLaunch.PrepareLevel(1, 1);
+        Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(10, 0.02f);
         var kit = VehicleMobileButtons.active!;
@@ -135,7 +136,7 @@ public class GamePlayLanguageTests : GameTest
         var store = new MemoryPreferenceStore();
         Prefs.Use(store);
         Prefs.SetInt(Keys.isLanguageSelected, 1);
-        GameLaunch.PrepareLevel(1, 1);
+        Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(10, 0.02f);
         var ui = UIManager.instance!;
@@ -161,7 +162,7 @@ public class GamePlayLanguageTests : GameTest
         Localization.SetLanguage("English");
         Prefs.Use(store);
         Scenes.SceneRegistry.RegisterAll();
-        GameLaunch.PrepareLevel(1, 1);
+        Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(10, 0.02f);
         Assert.Equal("NIVEL 1", UIManager.instance!.levelText!.text);

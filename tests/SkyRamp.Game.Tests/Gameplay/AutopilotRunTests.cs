@@ -10,6 +10,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class AutopilotRunTests(ITestOutputHelper output) : GameTest
@@ -20,11 +21,11 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
     /// </summary>
     internal static AutopilotResult? Run(int level, int vehicle, float maxSeconds, Action? eachFrame = null, float afterFinish = 0f)
     {
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         try
         {
             Device.ForcedOnline = false;
-            GameLaunch.PrepareLevel(level, vehicle);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = vehicle });
             SceneManager.Open(SceneNames.GamePlay);
             int frames = (int)(maxSeconds / 0.02f);
             AutopilotResult? done = null;
@@ -45,7 +46,7 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
         }
         finally
         {
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
     }
@@ -190,7 +191,7 @@ public class KeyboardDriverTests(ITestOutputHelper output) : GameTest
     [InlineData(1)] [InlineData(2)] [InlineData(3)] [InlineData(4)] [InlineData(5)] [InlineData(6)]
     public void A_driver_with_only_keys_finishes_the_first_levels_with_the_first_vehicle(int level)
     {
-        Autopilot.KeyboardOnly = true;
+        Launch.Use(Launch.Current with { KeyboardOnly = true });
         var steers = new HashSet<float>();
         var pedals = new HashSet<float>();
         int changes = 0;

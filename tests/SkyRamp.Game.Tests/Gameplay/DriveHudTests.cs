@@ -4,13 +4,14 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class DriveHudTests : GameTest
 {
     private static DriveHud Open(int level)
     {
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(2);
         return World.FindObjectOfType<DriveHud>(true)!;

@@ -5,6 +5,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class KeepFramedTests : GameTest
@@ -12,7 +13,7 @@ public class KeepFramedTests : GameTest
     [Fact]
     public void After_a_long_fall_lets_the_chase_camera_go_the_camera_stays_put_and_keeps_the_car_in_view()
     {
-        GameLaunch.PrepareLevel(1, 1);
+        Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Seconds(1);
         var car = GamePlayManager.instance!.playerMould!;

@@ -5,7 +5,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 public class ReplayInProcessTests : GameTest
@@ -13,18 +13,18 @@ public class ReplayInProcessTests : GameTest
     /// <summary>An autopilot attempt of a fixed length, with no engine reset before it; where the car ends up.</summary>
     private static Vector3 Attempt(int level, int vehicle, int frames)
     {
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         Device.ForcedOnline = false;
         try
         {
-            GameLaunch.PrepareLevel(level, vehicle);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = vehicle });
             SceneManager.Open(SceneNames.GamePlay);
             for (int i = 0; i < frames; i++) { Input.BeginFrame(); Engine.Tick(0.02f); }
             return World.FindWithTag(Tags.Player)!.transform.position;
         }
         finally
         {
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
     }

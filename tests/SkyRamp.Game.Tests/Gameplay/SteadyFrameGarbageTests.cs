@@ -3,7 +3,7 @@ namespace SkyRamp.Game.Tests.Gameplay;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 using SkyRamp.Tests.Support;
 
@@ -20,11 +20,11 @@ public class SteadyFrameGarbageTests : GameTest
     [InlineData(18)]
     public void The_quiet_frames_of_an_autopilot_drive_allocate_nothing(int level)
     {
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         Device.ForcedOnline = false;
         try
         {
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             SceneManager.Open(SceneNames.GamePlay);
             // past the level's opening and the first start's one-off work (notification channels, first sounds)
             for (int i = 0; i < 700; i++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }
@@ -50,7 +50,7 @@ public class SteadyFrameGarbageTests : GameTest
         }
         finally
         {
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
     }

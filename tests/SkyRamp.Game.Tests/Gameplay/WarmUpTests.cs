@@ -4,7 +4,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 using SkyRamp.Tests.Support;
 
@@ -33,8 +33,8 @@ public class WarmUpTests : GameTest
         {
             SceneManager.Open(SceneNames.VehicleSelection);
             for (int i = 0; i < 5; i++) host.RunFrame(Dt);
-            Autopilot.Enabled = true;
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Use(Launch.Current with { Autopilot = true });
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             // as from the level list: the loading screen holds the level until it is ready
             var op = SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             op.allowSceneActivation = false;
@@ -58,7 +58,7 @@ public class WarmUpTests : GameTest
         finally
         {
             host.Close();
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
         Assert.True(late.Count == 0, $"variants compiled while drawing ({string.Join(", ", late)}; {readied} readied before)");
@@ -76,7 +76,7 @@ public class WarmUpTests : GameTest
         {
             SceneManager.Open(SceneNames.VehicleSelection);
             for (int i = 0; i < 5; i++) host.RunFrame(Dt);
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             SceneManager.LoadScene(SceneNames.GamePlay);
             long before = RenderWorldPass.variantsCompiled;
             host.RunFrame(Dt);
@@ -91,17 +91,17 @@ public class WarmUpTests : GameTest
         Prefs.SetInt(Keys.isLanguageSelected, 1);
         Prefs.SetInt(Keys.Privacy, 1);
         long before = RenderWorldPass.variantsCompiled;
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         try
         {
-            GameLaunch.PrepareLevel(1, 1);
+            Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
             var op = SceneManager.LoadSceneAsync(SceneNames.GamePlay);
             op.allowSceneActivation = false;
             Frames(5);
             op.allowSceneActivation = true;
             Frames(120);
         }
-        finally { Autopilot.Enabled = false; }
+        finally { Launch.Use(Launch.Current with { Autopilot = false }); }
         Assert.Equal(SceneNames.GamePlay, SceneManager.GetActiveScene().name);
         Assert.Equal(before, RenderWorldPass.variantsCompiled);
     }

@@ -4,7 +4,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 using SkyRamp.Tests.Support;
 
@@ -33,8 +33,8 @@ public class WindowFrameGarbageTests : GameTest
         host.Open();
         try
         {
-            Autopilot.Enabled = level > 0;
-            if (level > 0) { GameLaunch.PrepareLevel(level, 1); SceneManager.Open(SceneNames.GamePlay); }
+            Launch.Use(Launch.Current with { Autopilot = level > 0 });
+            if (level > 0) { Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 }); SceneManager.Open(SceneNames.GamePlay); }
             else SceneManager.Open(SceneNames.VehicleSelection);
             string scene = SceneManager.GetActiveScene().name;
             // the level's opening and the first start's one-off work without drawing, then drawn frames so every
@@ -65,7 +65,7 @@ public class WindowFrameGarbageTests : GameTest
         finally
         {
             host.Close();
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
     }

@@ -172,7 +172,7 @@ public class AttractModeTests : GameTest
     {
         Prefs.SetInt(Keys.UnLockLevel, Catalogue.Current.LevelCount);
         var attract = OpenGarage();
-        attract.drive = (_, vehicle, at) => Scenes.GamePlayScene.DemoDrive(level, vehicle, at);
+        attract.drive = (demo, at) => Scenes.GamePlayScene.DemoDrive(demo with { Level = level }, at);
         // past the first seconds of the run, in which the game schedules its reminders once per installation
         Seconds(15f, 0.1f);
         var before = Dumps.Prefs().ToJsonString();

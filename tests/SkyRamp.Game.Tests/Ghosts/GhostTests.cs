@@ -24,12 +24,12 @@ public class GhostTests : GameTest
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         Scenes.SceneRegistry.RegisterAll();
-        AttemptRecorder.replaySource = replay;
+        Launch.Use(Launch.Current with { Replay = replay });
         Device.ForcedOnline = false;
-        Autopilot.Enabled = replay == null;
+        Launch.Use(Launch.Current with { Autopilot = replay == null });
         try
         {
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             SceneManager.Open(SceneNames.GamePlay);
             for (int i = 0; i < 60 * 50 && !Over(); i++)
             {
@@ -39,7 +39,7 @@ public class GhostTests : GameTest
             }
             return AttemptRecorder.Last!;
         }
-        finally { Autopilot.Enabled = false; Device.ForcedOnline = null; }
+        finally { Launch.Use(Launch.Current with { Autopilot = false }); Device.ForcedOnline = null; }
         bool Over() => AttemptRecorder.Last is { finished: true } && (!handOver || Prefs.HasKey(Keys.GameOver));
     }
 
@@ -267,7 +267,7 @@ public class GhostTests : GameTest
         Prefs.Use(store);
         Scenes.SceneRegistry.RegisterAll();
         Prefs.SetInt(Keys.Ghosts, 0);
-        GameLaunch.PrepareLevel(1, 1);
+        Launch.Begin(Launch.Current with { Level = 1, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(5, 0.02f);
         Assert.Null(GhostRunner.instance!.ghostCar);

@@ -22,7 +22,7 @@ public class ReplayViewerTests : GameTest
         Prefs.Use(store);
         if (sink != null) Analytics.Sink = sink;
         Scenes.SceneRegistry.RegisterAll();
-        ReplayViewer.pending = run;
+        Launch.Use(Launch.Current with { Replay = run });
         SceneManager.Open(SceneNames.Replay);
         return (run, World.FindObjectOfType<ReplayViewer>()!);
     }
