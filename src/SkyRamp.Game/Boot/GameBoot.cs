@@ -23,6 +23,8 @@ public static class GameBoot
         warmUp = SoundBank.WarmUp();
         Strings.Register();
         SceneRegistry.RegisterAll();
+        // the stored quality and shadows reach the renderer before the first scene, whichever it is
+        GraphicsSettings.Load();
     }
 
     /// <summary>

@@ -108,13 +108,9 @@ public class settingScript : Behaviour
         Sounds.SetMixer(SoundBank.MusicVol, MusicDb(music));
         if (SenstivitySlider != null) SenstivitySlider.value = Prefs.GetFloat(Keys.Senstivity, 0.5f);
 
-        int q = Prefs.GetInt(Keys.Quality, 1);
-        if (q is >= 0 and <= 2) ApplyQuality(q);
-        else Log.Warning($"stored \"Quality\" {q} is not 0, 1 or 2; the quality stays as it is");
-
-        int s = Prefs.GetInt(Keys.Shadow, 0);
-        if (s == 1) ApplyShadows(1);
-        else if (s == 0) ApplyShadows(0);
+        // the graphics settings were applied at start-up: the page shows them as they are
+        ShowQuality(GraphicsSettings.Quality);
+        ShowShadows(GraphicsSettings.Shadows ? 1 : 0);
 
         switch (Prefs.GetInt(Keys.Controls, 2))
         {
@@ -161,7 +157,12 @@ public class settingScript : Behaviour
 
     private void ApplyQuality(int q)
     {
-        Platform.SetQualityLevel(q);
+        GraphicsSettings.SetQuality(q);
+        ShowQuality(q);
+    }
+
+    private void ShowQuality(int q)
+    {
         qualityCount = q;
         if (qualityText != null) UiKit.ShowKey(qualityText, q switch { 0 => Strings.QualityLow, 1 => Strings.QualityMedium, _ => Strings.QualityHigh });
     }
@@ -182,7 +183,12 @@ public class settingScript : Behaviour
 
     private void ApplyShadows(int s)
     {
-        Platform.SetShadows(s == 1);
+        GraphicsSettings.SetShadows(s == 1);
+        ShowShadows(s);
+    }
+
+    private void ShowShadows(int s)
+    {
         shadowCount = s;
         if (shadowText != null) UiKit.ShowKey(shadowText, s == 1 ? Strings.On : Strings.Off);
     }
@@ -243,8 +249,7 @@ public class settingScript : Behaviour
     /// </summary>
     public void saveButtonClicked()
     {
-        Prefs.SetInt(Keys.Quality, qualityCount);
-        Prefs.SetInt(Keys.Shadow, shadowCount);
+        GraphicsSettings.Store();
         Prefs.SetInt(Keys.Controls, controlsCount);
         Prefs.SetInt(Keys.ControlLeftRight, leftRightControlsCount);
         if (soundSlider != null) soundVolume = soundSlider.value;

@@ -3,13 +3,12 @@ namespace SkyRamp.Game.Services;
 using SkyRamp.Engine.Audio;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Localization;
-using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 
 /// <summary>
 /// The device the game runs on, as every screen sees it: reachability, addresses and the store page, quitting,
-/// the screen, the toast, vibration, the audio listener, the quality level and the language. One place, so the
+/// the screen, the toast, vibration, the audio listener and the language. One place, so the
 /// wiring to the engine's services is visible at a glance and a test replaces the engine's device, not this.
 /// </summary>
 public static class Platform
@@ -69,12 +68,6 @@ public static class Platform
     // ------------------------------------------------------------ audio listener
     public static void SetListenerVolume(float v) => AudioListener.volume = v;
     public static void SetListenerPaused(bool paused) => AudioListener.pause = paused;
-
-    // ------------------------------------------------------------ graphics
-    public static int QualityLevel => QualitySettings.GetQualityLevel();
-    public static bool ShadowsOn => QualitySettings.shadows == ShadowQuality.All;
-    public static void SetQualityLevel(int level) => QualitySettings.SetQualityLevel(level);
-    public static void SetShadows(bool on) => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable;
 
     // ------------------------------------------------------------ localisation
     public static string Language => Localization.CurrentLanguage;

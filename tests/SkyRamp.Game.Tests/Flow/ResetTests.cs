@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Tests.Flow;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
@@ -47,14 +48,22 @@ public class ResetTests : GameTest
         Device.ForcedOnline = online;
         ResultHandOver.Write(Keys.LevelCompleted, earning: 300, time: 20, level: level, unlock: level, balance: 1000);
         Prefs.SetInt(Keys.Vehicle, 1);
+        // a level starts from a launch request (a plain one for the menus), with the autopilot at the wheel
+        if (scene == SceneNames.GamePlay) Launch.Begin(LaunchRequest.AtLevel(level, 1, autopilot: true));
         SceneManager.Open(scene);
         Seconds(3f, 0.02f);
         var set = InstanceFields().Where(f => f.GetValue(null) != null).Select(Name).ToList();
+        var held = EngineContext.Current.States.ToList();
 
         Engine.Reset();
 
         var dead = StaticFields().Where(f => f.GetValue(null) is EngineObject o && EngineObject.IsNull(o)).Select(Name).ToList();
         Assert.True(dead.Count == 0, $"after '{scene}' (set before the reset: {string.Join(", ", set)}) these still point at destroyed objects: {string.Join(", ", dead)}");
+        // the run's state lives in the engine context: none of what it held before survives the reset
+        var kept = EngineContext.Current.States.Where(now => held.Any(before => ReferenceEquals(before, now))).Select(k => k.GetType().FullName).ToList();
+        Assert.True(kept.Count == 0, "kept through the reset: " + string.Join(", ", kept));
+        Assert.True(held.Count > 5, $"only {held.Count} states were held");
+        Assert.Equal(LaunchRequest.Plain, Launch.Current);
     }
 
     [Fact]

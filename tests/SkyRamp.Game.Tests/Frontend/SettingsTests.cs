@@ -3,9 +3,11 @@ using System.Numerics;
 namespace SkyRamp.Game.Tests.Frontend;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Scenes;
 using SkyRamp.Game.Screens;
 using SkyRamp.Game.Services;
@@ -50,8 +52,8 @@ public class SettingsTests : FrontTest
         Assert.Equal(settingScript.Selected, s.buttonControls!.color);
         Assert.Equal(settingScript.Unselected, s.tiltControl!.color);
         Assert.False(s.FlipButtonHover!.activeSelf);
-        Assert.Equal(1, Platform.QualityLevel);
-        Assert.False(Platform.ShadowsOn);
+        Assert.Equal(1, GraphicsSettings.Quality);
+        Assert.False(GraphicsSettings.Shadows);
         Assert.Equal(2, VehicleKit.ControllerType);
         Assert.Equal(-20f, Sounds.GetMixer("SoundVol"));
     }
@@ -66,11 +68,13 @@ public class SettingsTests : FrontTest
     public void Quality_steps_stop_at_both_ends_and_apply_at_once(int stored, string button, int after, string text)
     {
         Prefs.SetInt(Keys.Quality, stored);
+        GraphicsSettings.Load();   // a start with that choice stored
         var s = Menu();
+        Assert.Equal(stored, s.qualityCount);
         s.QualityLeftRightBtn(button);
         Assert.Equal(after, s.qualityCount);
         Assert.Equal(text, s.qualityText!.text);
-        Assert.Equal(after, Platform.QualityLevel);
+        Assert.Equal(after, GraphicsSettings.Quality);
         Assert.Equal(stored, Prefs.GetInt(Keys.Quality));   // nothing stored before save
         s.saveButtonClicked();
         Assert.Equal(after, Prefs.GetInt(Keys.Quality));
@@ -94,6 +98,39 @@ public class SettingsTests : FrontTest
         Assert.Equal("ON", s.shadowText.text);
     }
 
+    public static TheoryData<string, int, bool> Scenes() => new()
+    {
+        // a scene with no settings page of its own, the garage (the menu's page) and a level (the pause menu's)
+        { SceneNames.LevelSelection, 2, true },
+        { SceneNames.VehicleSelection, 0, true },
+        { SceneNames.GamePlay, 2, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Scenes))]
+    public void The_stored_quality_and_shadows_reach_the_renderer_at_start_up_whichever_scene_opens(string scene, int quality, bool shadows)
+    {
+        Prefs.SetInt(Keys.Quality, quality);
+        Prefs.SetInt(Keys.Shadow, shadows ? 1 : 0);
+        GameBoot.Boot();
+        GameBoot.FinishBackgroundWork();   // the sounds it starts building are not this test's
+        // before any scene: the renderer's settings are the stored ones
+        Assert.Equal((quality, shadows), (QualitySettings.GetQualityLevel(), QualitySettings.shadowsEnabled));
+        Launch.Begin(scene == SceneNames.GamePlay ? LaunchRequest.AtLevel(1, 1) : new LaunchRequest { Scene = scene });
+        Open(scene);
+        Assert.Equal((quality, shadows), (QualitySettings.GetQualityLevel(), QualitySettings.shadowsEnabled));
+        Assert.Equal((quality, shadows), (GraphicsSettings.Quality, GraphicsSettings.Shadows));
+        // a page shows them as they are and changes them at once, for the renderer and for everything that reads them
+        if (settingScript.instance is { } page)
+        {
+            Assert.Equal((quality, shadows ? 1 : 0), (page.qualityCount, page.shadowCount));
+            page.QualityLeftRightBtn(quality == 0 ? "Right" : "Left");
+            page.ShadowLeftRightBtn();
+            Assert.Equal((page.qualityCount, !shadows), (QualitySettings.GetQualityLevel(), QualitySettings.shadowsEnabled));
+            Assert.Equal(quality, Prefs.GetInt(Keys.Quality));   // stored only by a save
+        }
+    }
+
     [Fact]
     public void The_quality_arrows_on_the_page_drive_the_steps()
     {
@@ -104,7 +141,7 @@ public class SettingsTests : FrontTest
         Assert.Equal("HIGH", s.qualityText!.text);
         Click("shadowButton");
         Assert.Equal("ON", s.shadowText!.text);
-        Assert.True(Platform.ShadowsOn);
+        Assert.True(GraphicsSettings.Shadows);
         Click("settingsSaveButton");
         Assert.Equal(2, Prefs.GetInt(Keys.Quality));
         Assert.Equal(1, Prefs.GetInt(Keys.Shadow));
@@ -208,8 +245,12 @@ public class SettingsTests : FrontTest
     public void Stored_values_out_of_range_leave_the_labels_as_built(int bad)
     {
         Prefs.SetInt(Keys.Quality, bad);
+        Prefs.SetInt(Keys.Shadow, bad);
         Prefs.SetInt(Keys.Controls, bad);
+        GraphicsSettings.Load();
         var s = Menu();
+        Assert.Equal("OFF", s.shadowText!.text);
+        Assert.True(Log.Contains("\"Shadow\""));
         Assert.Equal("MEDIUM", s.qualityText!.text);
         Assert.Equal(settingScript.Unselected, s.buttonControls!.color);
         Assert.Equal(bad, Prefs.GetInt(Keys.Quality));

@@ -6,6 +6,7 @@ using SkyRamp.Engine.Localization;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Video;
 using SkyRamp.Game.Scenes;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
 
 /// <summary>
@@ -27,6 +28,8 @@ public abstract class GameTest : IDisposable
         Engine.Reset();
         Log.Clear();
         Prefs.Use(new MemoryPreferenceStore());
+        // the stored graphics settings reach the renderer at start-up, as the game's boot applies them
+        GraphicsSettings.Load();
         Debugger.RethrowAll = true;
         SceneRegistry.RegisterAll();
         // the game always boots with its texts; the language goes back to the first one

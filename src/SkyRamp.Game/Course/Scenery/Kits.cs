@@ -5,6 +5,7 @@ namespace SkyRamp.Game.Course.Scenery;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 
 /// <summary>The eighteen worlds: each kit's set pieces, light and extras (weather, glow, landmarks).</summary>
 internal static class Kits
@@ -414,7 +415,7 @@ internal static class Kits
         // weather is drawn particle by particle over much of the view, a fifth or more of a frame on software GL:
         // only HIGH pays for it (the setting at the level's start counts), unless the kit asks for less. Below that
         // there is no emitter at all (an unset one would puff the engine's default sparks at the kit's origin)
-        if (QualitySettings.GetQualityLevel() < minQuality) return null;
+        if (GraphicsSettings.Quality < minQuality) return null;
         var go = new GameObject(name, root);
         var ps = go.AddComponent<ParticleSystem>();
         ps.shape = ParticleShape.Cone;
@@ -449,7 +450,7 @@ internal static class Kits
     /// </summary>
     private static void Sandstorm(Transform root)
     {
-        bool high = QualitySettings.GetQualityLevel() >= 2;
+        bool high = GraphicsSettings.Quality >= 2;
         var grit = new Color(0.42f, 0.27f, 0.12f, 0.95f);
         var gone = new Color(0.56f, 0.4f, 0.22f, 0f);
         // each depth of streaks: metres ahead of the view, upwind of it, above it, the spread and the grains a second;
