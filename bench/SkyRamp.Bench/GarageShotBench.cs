@@ -5,6 +5,7 @@ namespace SkyRamp.Bench;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -25,10 +26,10 @@ public static class GarageShotBench
         }
         return GameWindow.Run("garage-shot", host =>
         {
-            // the garage applies the player's settings when it opens
-            Prefs.SetInt(Keys.Quality, quality);
-            Prefs.SetInt(Keys.Shadow, args.Contains("--no-shadows") ? 0 : 1);
-            QualitySettings.SetQualityLevel(quality);
+            // the player's settings, as the start-up applies them
+            GraphicsSettings.SetQuality(quality);
+            GraphicsSettings.SetShadows(!args.Contains("--no-shadows"));
+            GraphicsSettings.Store();
             SceneManager.Open(SceneNames.VehicleSelection);
             for (int i = 0; i < frames; i++)
             {
