@@ -14,6 +14,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game;
 using SkyRamp.Game.Replays;
+using SkyRamp.Game.State;
 
 /// <summary>Options of one run, as parsed from the command line.</summary>
 public sealed class RunOptions

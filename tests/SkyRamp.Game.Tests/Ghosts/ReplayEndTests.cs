@@ -162,7 +162,7 @@ public sealed class ReplayEndTests : GameTest, IDisposable
         Device.ForcedOnline = false;
         try
         {
-            GameLaunch.PrepareLevel(1, 1);
+            Launch.Begin(LaunchRequest.AtLevel(1, 1));
             SceneManager.Open(SceneNames.GamePlay);
             Frames(100, 0.02f);
         }
