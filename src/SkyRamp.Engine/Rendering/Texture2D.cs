@@ -67,27 +67,33 @@ public sealed class Texture2D : IDisposable, ITexture
         if (w > MaxDimension || h > MaxDimension) throw new ArgumentOutOfRangeException(nameof(w), $"picture size {w}×{h} exceeds {MaxDimension}×{MaxDimension}");
     }
 
-    /// <summary>Decodes PNG or JPEG bytes. Throws <see cref="ImageDecodeException"/> with the reason.</summary>
-    public static Texture2D Decode(byte[] encoded, string name = "Texture")
+    /// <summary>The most pixels a decoded picture may have unless its reader says fewer.</summary>
+    public const long MaxPixels = (long)MaxDimension * MaxDimension;
+
+    /// <summary>
+    /// Decodes PNG or JPEG bytes of at most <paramref name="maxPixels"/> pixels (told by the header, before anything is
+    /// decoded). Throws <see cref="ImageDecodeException"/> with the reason.
+    /// </summary>
+    public static Texture2D Decode(byte[] encoded, string name = "Texture", long maxPixels = MaxPixels)
     {
-        var (w, h, data) = DecodeRaw(encoded);
+        var (w, h, data) = DecodeRaw(encoded, maxPixels);
         var t = new Texture2D(w, h) { name = name };
         t.pixels = data;
         return t;
     }
 
-    public static bool TryDecode(byte[] encoded, out Texture2D? texture, out string error)
+    public static bool TryDecode(byte[] encoded, out Texture2D? texture, out string error, long maxPixels = MaxPixels)
     {
-        try { texture = Decode(encoded); error = ""; return true; }
+        try { texture = Decode(encoded, maxPixels: maxPixels); error = ""; return true; }
         catch (ImageDecodeException e) { texture = null; error = e.Message; return false; }
     }
 
     /// <summary>Replaces the picture with decoded bytes. On failure the old picture stays, the reason is logged, and false is returned.</summary>
-    public bool LoadImage(byte[] encoded)
+    public bool LoadImage(byte[] encoded, long maxPixels = MaxPixels)
     {
         try
         {
-            var (w, h, data) = DecodeRaw(encoded);
+            var (w, h, data) = DecodeRaw(encoded, maxPixels);
             width = w; height = h; pixels = data; version++;
             return true;
         }
@@ -98,7 +104,7 @@ public sealed class Texture2D : IDisposable, ITexture
         }
     }
 
-    private static (int w, int h, byte[] rgba) DecodeRaw(byte[]? encoded)
+    private static (int w, int h, byte[] rgba) DecodeRaw(byte[]? encoded, long maxPixels)
     {
         if (encoded == null || encoded.Length == 0) throw new ImageDecodeException("no picture data (empty)");
         if (encoded.Length > MaxEncodedBytes) throw new ImageDecodeException($"picture file of {encoded.Length} bytes exceeds {MaxEncodedBytes}");
@@ -116,6 +122,8 @@ public sealed class Texture2D : IDisposable, ITexture
         if (i.Width <= 0 || i.Height <= 0) throw new ImageDecodeException($"picture size {i.Width}×{i.Height} is not valid");
         if (i.Width > MaxDimension || i.Height > MaxDimension)
             throw new ImageDecodeException($"picture size {i.Width}×{i.Height} exceeds {MaxDimension}×{MaxDimension}");
+        if ((long)i.Width * i.Height > maxPixels)
+            throw new ImageDecodeException($"picture size {i.Width}×{i.Height} is more than the {maxPixels} pixels taken here");
         try
         {
             var img = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);

@@ -32,6 +32,14 @@ public static class DataDir
         return full;
     }
 
+    /// <summary>Whether a path lies inside the data folder (its files are the game's own: never opened through a link).</summary>
+    public static bool Holds(string path)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        var root = System.IO.Path.GetFullPath(Path).TrimEnd(System.IO.Path.DirectorySeparatorChar) + System.IO.Path.DirectorySeparatorChar;
+        return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
     public const string LockFileName = "skyramp.lock";
 
     /// <summary>

@@ -6,20 +6,43 @@ using System.Text.Json;
 namespace SkyRamp.Engine.Video;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
-/// <summary>What ffprobe says about a file's first video stream.</summary>
-internal sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount);
+/// <summary>
+/// What ffprobe says about a file's first video stream: its size in the file, its rate and frame count; the frames
+/// come out at <see cref="Width"/>×<see cref="Height"/> (the file's size, or less to fit the player's bounds).
+/// </summary>
+internal sealed record VideoInfo(int Width, int Height, double FrameRate, long FrameCount)
+{
+    public int SourceWidth { get; init; } = Width;
+    public int SourceHeight { get; init; } = Height;
+
+    /// <summary>The size frames are decoded at: the file's, scaled down (never up, keeping its shape) to fit the bounds.</summary>
+    public VideoInfo FitInto(int maxWidth, int maxHeight)
+    {
+        double scale = Math.Min(1.0, Math.Min(maxWidth / (double)SourceWidth, maxHeight / (double)SourceHeight));
+        if (scale >= 1.0) return this;
+        int w = Math.Max(1, (int)Math.Floor(SourceWidth * scale)), h = Math.Max(1, (int)Math.Floor(SourceHeight * scale));
+        return this with { Width = w, Height = h };
+    }
+}
 
 /// <summary>
 /// Decodes one file on a worker thread: ffprobe for size, rate and frame count, then ffmpeg writing raw RGBA
 /// frames to a pipe, pass after pass (each pass ends with a loop marker), into a small bounded queue. The main
-/// thread takes frames and hands the buffers back. Both programs start with an argument list, never a shell,
-/// and read only local files.
+/// thread takes frames and hands the buffers back. Both programs start with an argument list, never a shell.
+/// They read the one file they are given and nothing else: the file is opened here first (a regular file only; in
+/// the data folder never through a link) and handed over as this process's open descriptor, only the file
+/// protocol is allowed, and only the containers the game plays, so a playlist or a list of other files is refused
+/// before it names them. Frames larger than the player's bounds are scaled down by ffmpeg, so a huge video costs
+/// no more memory than one of the bounds' size.
 /// </summary>
 internal sealed class VideoDecoder : IDisposable
 {
     public const int QueueFrames = 4;
     internal const int MaxDimension = 4096;
+    /// <summary>The demuxers a video may be read with: MP4/QuickTime and Matroska/WebM, no playlists, no lists of files.</summary>
+    internal const string Containers = "mov,matroska";
 
     /// <summary>One queue entry: a frame's pixels, or the end of one pass through the file.</summary>
     public readonly record struct Frame(byte[]? Pixels);
@@ -27,6 +50,9 @@ internal sealed class VideoDecoder : IDisposable
     private static readonly ConcurrentDictionary<VideoDecoder, byte> live = new();
     private readonly string path;
     private readonly string ffmpeg, ffprobe;
+    private readonly int maxWidth, maxHeight;
+    // the file as opened here, held while ffmpeg reads it; its descriptor is the programs' input
+    private FileStream? source;
     private readonly BlockingCollection<Frame> queue = new(QueueFrames + 1);
     private readonly ConcurrentQueue<byte[]> spare = new();
     private readonly CancellationTokenSource cancel = new();
@@ -49,12 +75,14 @@ internal sealed class VideoDecoder : IDisposable
         public void Reset() => EndAll();
     }
 
-    public VideoDecoder(string path, string ffmpeg, string ffprobe)
+    public VideoDecoder(string path, string ffmpeg, string ffprobe, int maxWidth = MaxDimension, int maxHeight = MaxDimension)
     {
         EngineContext.Current.System<Ender>();
         this.path = Path.GetFullPath(path);
         this.ffmpeg = ffmpeg;
         this.ffprobe = ffprobe;
+        this.maxWidth = Math.Clamp(maxWidth, 16, MaxDimension);
+        this.maxHeight = Math.Clamp(maxHeight, 16, MaxDimension);
         live[this] = 0;
         worker = new Thread(Work) { IsBackground = true, Name = "video " + Path.GetFileName(path) };
         worker.Start();
@@ -102,9 +130,12 @@ internal sealed class VideoDecoder : IDisposable
     {
         try
         {
-            if (!File.Exists(path)) { failure = "no such file"; return; }
-            var probed = Probe(path, ffprobe, out var why, p => { lock (processLock) process = p; });
+            if (SafeFile.Kind(path) == "missing") { failure = "no such file"; return; }
+            try { source = OpenSource(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { failure = e.Message; return; }
+            var probed = ProbeInput(InputOf(source), ffprobe, out var why, p => { lock (processLock) process = p; });
             if (probed == null) { failure = why; return; }
+            probed = probed.FitInto(maxWidth, maxHeight);
             info = probed;
             int frameBytes = probed.Width * probed.Height * 4;
             while (!cancel.IsCancellationRequested)
@@ -124,8 +155,18 @@ internal sealed class VideoDecoder : IDisposable
         {
             KillProcess();
             lock (processLock) { process?.Dispose(); process = null; }
+            source?.Dispose();
         }
     }
+
+    /// <summary>Opens the file the programs will read: a regular file (in the data folder, not through a link).</summary>
+    private static FileStream OpenSource(string path) => SafeFile.OpenRead(path, followLinks: !DataDir.Holds(path));
+
+    /// <summary>The programs' input: this process's descriptor of the opened file, so they read that file and no other.</summary>
+    private static string InputOf(FileStream opened) =>
+        OperatingSystem.IsLinux()
+            ? $"file:/proc/{Environment.ProcessId}/fd/{opened.SafeFileHandle.DangerousGetHandle()}"
+            : "file:" + opened.Name;
 
     private static Process Start(string program, IEnumerable<string> args)
     {
@@ -137,16 +178,23 @@ internal sealed class VideoDecoder : IDisposable
         return Process.Start(psi) ?? throw new InvalidOperationException(program + " did not start");
     }
 
-    // "file:" keeps a name from being read as another protocol; the whitelist keeps a container from pulling in others
-    private static string InputOf(string path) => "file:" + path;
-    private string Input => InputOf(path);
-
     /// <summary>Size, rate and the frames really present; null with the reason when the file is no playable video.</summary>
-    internal static VideoInfo? Probe(string path, string ffprobe, out string why, Action<Process?>? track = null)
+    internal static VideoInfo? Probe(string path, string ffprobe, out string why)
     {
-        using var p = Start(ffprobe, ["-v", "error", "-protocol_whitelist", "file", "-select_streams", "v:0", "-count_packets",
+        FileStream opened;
+        try { opened = OpenSource(Path.GetFullPath(path)); }
+        catch (FileNotFoundException) { why = "no such file"; return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { why = e.Message; return null; }
+        using (opened) return ProbeInput(InputOf(opened), ffprobe, out why);
+    }
+
+    // "file:" keeps a name from being read as another protocol, and the protocol and format whitelists keep a file
+    // from pulling in any other (an HLS playlist naming file:///… is refused before it is read)
+    private static VideoInfo? ProbeInput(string input, string ffprobe, out string why, Action<Process?>? track = null)
+    {
+        using var p = Start(ffprobe, ["-v", "error", "-protocol_whitelist", "file", "-format_whitelist", Containers, "-select_streams", "v:0", "-count_packets",
             "-show_entries", "stream=width,height,avg_frame_rate,r_frame_rate,nb_frames,nb_read_packets:format=format_name",
-            "-of", "json", InputOf(Path.GetFullPath(path))]);
+            "-of", "json", input]);
         track?.Invoke(p);
         var errTask = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEnd();
@@ -159,7 +207,7 @@ internal sealed class VideoDecoder : IDisposable
         {
             using var doc = JsonDocument.Parse(output);
             var format = doc.RootElement.TryGetProperty("format", out var f) && f.TryGetProperty("format_name", out var fn) ? fn.GetString() ?? "" : "";
-            if (format.EndsWith("_pipe", StringComparison.Ordinal) || format == "image2") { why = $"a still picture ({format}), not a video"; return null; }
+            if (!Containers.Split(',').Any(c => format.Split(',').Contains(c))) { why = $"'{format}' is not a container the game plays"; return null; }
             if (!doc.RootElement.TryGetProperty("streams", out var streams) || streams.GetArrayLength() == 0) { why = "no video stream"; return null; }
             var s = streams[0];
             int w = s.TryGetProperty("width", out var wv) ? wv.GetInt32() : 0;
@@ -202,8 +250,10 @@ internal sealed class VideoDecoder : IDisposable
     /// <summary>One pass through the file; the number of whole frames queued.</summary>
     private long DecodePass(int frameBytes, out string why)
     {
-        var p = Start(ffmpeg, ["-hide_banner", "-nostdin", "-nostats", "-v", "error", "-protocol_whitelist", "file", "-i", Input,
-            "-map", "0:v:0", "-an", "-sn", "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+        var i = info!;
+        var scale = i.Width == i.SourceWidth && i.Height == i.SourceHeight ? [] : new[] { "-vf", $"scale={i.Width}:{i.Height}:flags=area" };
+        var p = Start(ffmpeg, ["-hide_banner", "-nostdin", "-nostats", "-v", "error", "-protocol_whitelist", "file", "-format_whitelist", Containers,
+            "-i", InputOf(source!), "-map", "0:v:0", "-an", "-sn", .. scale, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         lock (processLock)
         {
             if (cancel.IsCancellationRequested) { try { p.Kill(); } catch (InvalidOperationException) { } }

@@ -43,6 +43,11 @@ public sealed class VideoPlayer : Behaviour
     /// <summary>A local file path, or a file address, read when <see cref="source"/> is <see cref="VideoSource.Url"/>.</summary>
     public string url { get => urlValue; set { value ??= ""; if (value != urlValue) { Stop(); urlValue = value; } } }
     public bool isLooping;
+    /// <summary>
+    /// The largest picture the player decodes into: a larger video is scaled down to fit (keeping its shape), so its
+    /// frames cost memory for the surface that shows them, not for the file's size. Builders set the surface's size.
+    /// </summary>
+    public int maxWidth = 1920, maxHeight = 1080;
     /// <summary>Prepare and play as soon as the player is enabled.</summary>
     public bool playOnAwake;
 
@@ -110,7 +115,7 @@ public sealed class VideoPlayer : Behaviour
         var p = SourcePath;
         if (p == null) { Fail("(no source)", "no clip or address set"); return; }
         if (!decoding || !ToolsAvailable()) return;
-        decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram);
+        decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram, maxWidth, maxHeight);
         Happenings.Count++; // a worker and its programs start
     }
 

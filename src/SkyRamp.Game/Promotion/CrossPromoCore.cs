@@ -59,6 +59,11 @@ public static class CrossPromo
     public const string KEY_IOS = "-iOS";
     public const string KEY_ANDROID = "-Android";
     public const string Prefix = "SelfCrossPromo: ";
+    /// <summary>
+    /// The largest promotion picture taken, in pixels (2048×2048): far more than any panel shows, and a bound on the
+    /// memory one costs (a 4096×4096 picture would take 64 MB decoded, and its copy as much again).
+    /// </summary>
+    public const long MaxPicturePixels = 2048L * 2048;
 
     public static void Info(bool logOn, string text) { if (logOn) Log.Info(Prefix + text); }
     public static void Error(string text) => Log.Error(Prefix + text);
@@ -95,11 +100,14 @@ public static class CrossPromo
             if (root.TryGetProperty(KEY_APPLIST + KEY_ANDROID, out var list))
             {
                 if (list.ValueKind != JsonValueKind.Array) throw new FormatException("the app list is not an array");
+                // every listed app costs files in the cache: the list is taken up to its bound
+                int most = PromotionSettings.Current.appsMax, listed = 0;
                 foreach (var e in list.EnumerateArray())
                 {
                     if (e.ValueKind != JsonValueKind.Object) throw new FormatException("an app entry is not an object");
-                    desc.Items.Add(parseItem(e));
+                    if (listed++ < most) desc.Items.Add(parseItem(e));
                 }
+                if (listed > most) Log.Warning($"{Prefix}the descriptor lists {listed} apps; the first {most} are used");
             }
             desc.AppsCount = desc.Items.Count;
             return desc;
@@ -134,7 +142,7 @@ public static class CrossPromo
             yield break;
         }
         var body = www.bytes!;
-        if (kind == MediaKind.Picture && !Texture2D.TryDecode(body, out _, out var why))
+        if (kind == MediaKind.Picture && !Texture2D.TryDecode(body, out _, out var why, MaxPicturePixels))
         {
             Error($"{url} is no picture ({why}); the cached file stays");
             yield return false;
@@ -154,7 +162,9 @@ public static class CrossPromo
                 yield break;
             }
         }
-        yield return Replace(part, path);
+        bool replaced = Replace(part, path);
+        if (replaced) PromoCache.Trim(keep: path);
+        yield return replaced;
     }
 
     private static bool Replace(string part, string path)
@@ -246,6 +256,47 @@ public static class CrossPromo
     }
 }
 
+/// <summary>
+/// The bounds of the promotion cache in the data folder: at most <see cref="PromotionSettings.cacheMaxFiles"/> media
+/// files of <see cref="PromotionSettings.cacheMaxBytes"/> in all, for every handler together. Past either, the
+/// files written longest ago go first (a handler that finds one missing shows what it shows without it, and
+/// fetches it again at a later start). The descriptor copies are never removed.
+/// </summary>
+public static class PromoCache
+{
+    /// <summary>The media files of the handlers' caches, by name.</summary>
+    public static readonly string[] MediaPatterns = ["SelfCrossPromo_*.png", "FullscreenCrossPromotion*.png", "Icon_*.png", "Promo_*.png", "VideoCrossPromo_*.mp4"];
+
+    /// <summary>Removes the oldest media files past the bounds (never <paramref name="keep"/>, the one just written); how many went.</summary>
+    public static int Trim(string? keep = null)
+    {
+        var s = PromotionSettings.Current;
+        List<FileInfo> files;
+        try
+        {
+            files = MediaPatterns.SelectMany(p => new DirectoryInfo(PromotionServices.DataPath).EnumerateFiles(p))
+                .Where(f => SafeFile.Kind(f.FullName, followLinks: false) != "folder")
+                // files written in one tick of the file system's clock go by name, numbers in their order ("_9" before "_10")
+                .OrderBy(f => f.LastWriteTimeUtc).ThenBy(f => f.Name.Length).ThenBy(f => f.Name, StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        long bytes = files.Sum(f => f.Length);
+        int count = files.Count, removed = 0;
+        foreach (var f in files)
+        {
+            if (count <= s.cacheMaxFiles && bytes <= s.cacheMaxBytes) break;
+            if (f.FullName == keep) continue;
+            CrossPromo.TryDelete(f.FullName);
+            count--;
+            bytes -= f.Length;
+            removed++;
+        }
+        if (removed > 0)
+            Log.Info($"{CrossPromo.Prefix}the cache was past {s.cacheMaxFiles} files or {s.cacheMaxBytes} bytes; the {removed} oldest went ({count} files, {bytes} bytes kept)");
+        return removed;
+    }
+}
+
 /// <summary>The file names of one handler's cache in the data folder.</summary>
 public sealed class PromoFiles(string descriptorName, Func<int, string> pictureName)
 {
@@ -264,7 +315,7 @@ public sealed class PromoFiles(string descriptorName, Func<int, string> pictureN
         if (SafeFile.Kind(filePath, followLinks) == "missing") return null;
         var tex = new Texture2D(2, 2) { name = Path.GetFileName(filePath) };
         var bytes = SafeFile.ReadBytes(filePath, Math.Min(PromotionSettings.Current.pictureMaxBytes, Texture2D.MaxEncodedBytes), out var fault, followLinks);
-        if (bytes != null) tex.LoadImage(bytes);
+        if (bytes != null) tex.LoadImage(bytes, CrossPromo.MaxPicturePixels);
         else if (fault != null) Log.Warning($"{CrossPromo.Prefix}cannot read '{filePath}': {fault}");
         return tex;
     }

@@ -59,9 +59,6 @@ public static class GhostStore
         return Recording.ContentHashOf(c.Levels[level - 1].contentHash, c.Vehicles[vehicle - 1].contentHash);
     }
 
-    private static bool InDataFolder(string path) =>
-        System.IO.Path.GetFullPath(path).StartsWith(DataDir.Path.TrimEnd('/') + "/", StringComparison.Ordinal);
-
     /// <summary>
     /// Writes a recording atomically (temporary file, then rename). The ghosts' folder in the data folder must be a
     /// folder, not a link out of it. False, logged, when it cannot.
@@ -71,7 +68,7 @@ public static class GhostStore
         try
         {
             var dir = System.IO.Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir)) SafeFile.EnsureFolder(dir, followLinks: !InDataFolder(dir));
+            if (!string.IsNullOrEmpty(dir)) SafeFile.EnsureFolder(dir, followLinks: !DataDir.Holds(dir));
             SafeFile.WriteAtomic(path, GhostFile.Write(r));
             return true;
         }

@@ -38,8 +38,17 @@ public static class PromotionPanels
         return h;
     }
 
-    /// <summary>A player on the handler's object (which stays active); only placements the scene shows get one.</summary>
-    private static VideoPlayer Player(VideoCrossPromotionHandler h, string name) => UiKit.Node(h.transform, name).AddComponent<VideoPlayer>();
+    /// <summary>
+    /// A player on the handler's object (which stays active); only placements the scene shows get one. It decodes at
+    /// most twice its surface's size on the 1280×720 layout (sharp on a window of twice that), whatever the file holds.
+    /// </summary>
+    private static VideoPlayer Player(VideoCrossPromotionHandler h, string name, Vector2 surface)
+    {
+        var p = UiKit.Node(h.transform, name).AddComponent<VideoPlayer>();
+        p.maxWidth = (int)(surface.X * 2);
+        p.maxHeight = (int)(surface.Y * 2);
+        return p;
+    }
 
     private static RawImage Raw(string name, Transform parent, ITexture? texture)
     {
@@ -58,7 +67,7 @@ public static class PromotionPanels
         var frame = UiKit.Box(parent, "homePromotion", anchor, size + new Vector2(8, 8), offset, Color.White, SpriteShape.RoundedRect, 10);
         var inner = UiKit.Node(frame.transform, "video");
         UiKit.Rect(inner).Stretch(4, 4, 4, 4);
-        h.CrossPromoVideoPlayer = Player(h, "CrossPromoVideoPlayer");
+        h.CrossPromoVideoPlayer = Player(h, "CrossPromoVideoPlayer", size);
         h.PromoVideoImage = Raw("PromoVideoImage", inner.transform, h.CrossPromoVideoPlayer.targetTexture);
         var band = UiKit.Box(inner.transform, "nameBand", new Vector2(0.5f, 1f), new Vector2(size.X, 34), Vector2.Zero, new Color(0, 0, 0, 0.55f), SpriteShape.Rect);
         band.GetComponent<Image>()!.raycastTarget = false;
@@ -76,8 +85,9 @@ public static class PromotionPanels
     /// <summary>The loading window's promotion area: video or picture, icon, name, account and a play button.</summary>
     public static void LoadingArea(VideoCrossPromotionHandler h, Transform area)
     {
-        var video = UiKit.Box(area, "videoFrame", new Vector2(0f, 0.5f), new Vector2(384, 216), new Vector2(16, 0), Surface, SpriteShape.Rect);
-        h.LoadingPromoVideoPlayer = Player(h, "LoadingPromoVideoPlayer");
+        var videoSize = new Vector2(384, 216);
+        var video = UiKit.Box(area, "videoFrame", new Vector2(0f, 0.5f), videoSize, new Vector2(16, 0), Surface, SpriteShape.Rect);
+        h.LoadingPromoVideoPlayer = Player(h, "LoadingPromoVideoPlayer", videoSize);
         h.LoadingVideoImage = Raw("LoadingVideoImage", video.transform, h.LoadingPromoVideoPlayer.targetTexture);
         var icon = UiKit.Box(area, "iconFrame", new Vector2(1f, 0f), new Vector2(96, 96), new Vector2(-72, 16), Color.White, SpriteShape.RoundedRect, 16);
         var iconImage = UiKit.Node(icon.transform, "IconImage");
@@ -92,7 +102,7 @@ public static class PromotionPanels
     /// <summary>The full-screen video (hidden): pressing it opens the app's page; skip and close buttons hidden until due.</summary>
     public static GameObject FullScreen(VideoCrossPromotionHandler h, Transform parent)
     {
-        h.FullScreenPromoPlayer = Player(h, "FullScreenPromoPlayer");
+        h.FullScreenPromoPlayer = Player(h, "FullScreenPromoPlayer", new Vector2(960, 540));
         var cover = UiKit.Node(parent, "FullScreenVideoPromoImage");
         UiKit.Rect(cover).Stretch();
         var raw = cover.AddComponent<RawImage>();

@@ -5,6 +5,7 @@ namespace SkyRamp.Engine.Tests;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
+using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Video;
 
 /// <summary>A one-second 640×360 clip at 30 frames a second, made by ffmpeg for the suite.</summary>
@@ -157,6 +158,10 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
     [InlineData("missing")]
     [InlineData("truncated")]
     [InlineData("picture")]
+    // a "video" that is a list naming another file (an HLS playlist, a concat list): the file it names is never read
+    [InlineData("playlist")]
+    [InlineData("list of files")]
+    [InlineData("fifo")]
     public void A_file_that_is_no_playable_video_never_prepares_and_logs_one_line(string kind)
     {
         var path = Path.Combine(clip.Dir, kind + ".mp4");
@@ -165,7 +170,14 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
             case "garbage": File.WriteAllBytes(path, Enumerable.Range(0, 5000).Select(i => (byte)(i * 7919)).ToArray()); break;
             case "truncated": var all = File.ReadAllBytes(clip.Path); File.WriteAllBytes(path, all[..(all.Length / 2)]); break;
             case "picture": File.WriteAllBytes(path, TinyPng()); break;
+            case "playlist":
+                File.WriteAllText(path, $"#EXTM3U\n#EXT-X-VERSION:3\n#EXT-X-TARGETDURATION:2\n#EXTINF:1.0,\nfile://{PrivateClip()}\n#EXT-X-ENDLIST\n");
+                break;
+            case "list of files": File.WriteAllText(path, $"ffconcat version 1.0\nfile '{PrivateClip()}'\n"); break;
+            case "fifo": SpecialFiles.Make(path, SpecialFiles.Fifo); break;
         }
+        // the check a download must pass refuses it too, without waiting on a FIFO
+        Assert.NotNull(SpecialFiles.Within(TimeSpan.FromSeconds(60), () => VideoProbe.CheckAsync(path).Result));
         var p = Player(path);
         bool prepared = false;
         p.prepareCompleted += _ => prepared = true;
@@ -177,6 +189,70 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         Assert.False(p.isPlaying);
         Assert.Single(Log.Entries, e => e.Message.StartsWith("video: cannot play '" + path + "'", StringComparison.Ordinal));
         if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>A clip outside every folder of the game, in a container a playlist may name (MPEG-TS).</summary>
+    private string PrivateClip()
+    {
+        var ts = Path.Combine(clip.Dir, "private-clip.ts");
+        if (File.Exists(ts)) return ts;
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-i", clip.Path, "-c", "copy", "-f", "mpegts", ts }) psi.ArgumentList.Add(a);
+        using (var pr = Process.Start(psi)!) { pr.StandardError.ReadToEnd(); pr.WaitForExit(); }
+        return ts;
+    }
+
+    [Fact]
+    public void A_video_in_the_data_folder_that_is_a_link_to_a_file_elsewhere_is_not_played()
+    {
+        var saved = DataDir.Path;
+        DataDir.Path = Directory.CreateTempSubdirectory("skyramp-data").FullName;
+        try
+        {
+            var link = Path.Combine(DataDir.Path, "VideoCrossPromo_0.mp4");
+            File.CreateSymbolicLink(link, clip.Path);
+            Assert.Null(VideoDecoder.Probe(link, VideoPlayer.FfprobeProgram, out var why));
+            Assert.Contains("symbolic link", why);
+            var p = Player(link);
+            bool prepared = false;
+            p.prepareCompleted += _ => prepared = true;
+            p.Play();
+            Until(() => Log.Entries.Any(e => e.Message.StartsWith("video: cannot play", StringComparison.Ordinal)));
+            Frames(5);
+            Assert.False(prepared);
+            Assert.Contains("symbolic link", Assert.Single(Log.Entries, e => e.Message.StartsWith("video: cannot play", StringComparison.Ordinal)).Message);
+            // the same clip outside the data folder plays as a link (content may be linked into place)
+            var outside = Path.Combine(clip.Dir, "linked.mp4");
+            if (!File.Exists(outside)) File.CreateSymbolicLink(outside, clip.Path);
+            Assert.NotNull(VideoDecoder.Probe(outside, VideoPlayer.FfprobeProgram, out _));
+        }
+        finally
+        {
+            Directory.Delete(DataDir.Path, true);
+            DataDir.Path = saved;
+        }
+    }
+
+    [Fact]
+    public void A_huge_video_is_decoded_at_the_players_bounds_keeping_its_shape()
+    {
+        var big = Path.Combine(clip.Dir, "huge.mp4");
+        var psi = new ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", "color=c=0x3366cc:size=4096x2048:rate=2", "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p", big })
+            psi.ArgumentList.Add(a);
+        using (var pr = Process.Start(psi)!) { pr.StandardError.ReadToEnd(); pr.WaitForExit(); }
+        Assert.True(new FileInfo(big).Length < 100_000, "a huge picture in a small file");
+        var p = Player(big);
+        p.maxWidth = 480;
+        p.maxHeight = 270;
+        p.Play();
+        Until(() => p.isPrepared);
+        Assert.Equal((480, 240), (p.width, p.height));
+        Assert.Equal((480, 240), (p.targetTexture.width, p.targetTexture.height));
+        Assert.Equal(480 * 240 * 4, p.targetTexture.GetPixelData().Length);
+        // the colour survives the scaling
+        var c = p.targetTexture.GetPixel(240, 120);
+        Assert.True(c.b > c.r && c.b > 0.5f, c.ToString());
     }
 
     private static byte[] TinyPng()

@@ -5,6 +5,7 @@ namespace SkyRamp.Game.Tests.Promotion;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
@@ -22,10 +23,20 @@ public sealed class PromoClip : IDisposable
     /// <summary>A 2×2 blue PNG.</summary>
     public byte[] Blue { get; }
 
+    /// <summary>A 4096×4096 PNG of one colour: a few kilobytes that would take 64 MB decoded.</summary>
+    public byte[] Huge { get; }
+    /// <summary>A clip outside every folder of the game, which <see cref="Playlist"/> names.</summary>
+    public string PrivateClip => Path.Combine(dir, "private-clip.ts");
+    /// <summary>An HLS playlist naming <see cref="PrivateClip"/>: what a server could hand out as a "video".</summary>
+    public byte[] Playlist => System.Text.Encoding.UTF8.GetBytes(
+        $"#EXTM3U\n#EXT-X-VERSION:3\n#EXT-X-TARGETDURATION:2\n#EXTINF:1.0,\nfile://{PrivateClip}\n#EXT-X-ENDLIST\n");
+
     public PromoClip()
     {
         Bytes = Make("clip.mp4", "-f", "lavfi", "-i", "testsrc2=size=320x180:rate=30", "-t", "1", "-c:v", "libx264", "-pix_fmt", "yuv420p");
         Blue = Make("blue.png", "-f", "lavfi", "-i", "color=blue:size=2x2", "-frames:v", "1");
+        Huge = Make("huge.png", "-f", "lavfi", "-i", "color=red:size=4096x4096", "-frames:v", "1");
+        Make("private-clip.ts", "-i", Path.Combine(dir, "clip.mp4"), "-c", "copy", "-f", "mpegts");
     }
 
     private byte[] Make(string name, params string[] args)
@@ -318,6 +329,67 @@ public sealed class PromotionTests : GameTest, IClassFixture<PromoClip>, IDispos
         Assert.Equal(2, Log.Entries.Count(e => e.Message == "SelfCrossPromo: Failded to load image"));
         Assert.True(Log.Contains("SelfCrossPromo: Failded to load videos"));
         Assert.DoesNotContain(Directory.GetFiles(dataDir), n => n.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_video_that_names_other_files_and_a_picture_too_large_to_show_are_refused_and_the_cache_stays()
+    {
+        server.Set("/playlist.mp4", clip.Playlist);
+        server.Set("/huge.png", clip.Huge);
+        server.Set("/more.json", List(2, Pic("A", "/huge.png", "com.a")));
+        server.Set("/video.json", List(2, Vid("A", "com.a", "No", "No").Replace("/v.mp4", "/playlist.mp4")));
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), List(1, Pic("A", "/a.png", "com.a")));
+        File.WriteAllText(F("VideoCrossPromotion.json"), List(1, Vid("A", "com.a", "No", "No")));
+        File.WriteAllBytes(F("SelfCrossPromo_0.png"), Png);
+        File.WriteAllBytes(F("VideoCrossPromo_0.mp4"), clip.Bytes);
+        MoreApps();
+        Video();
+        Settle();
+        Assert.Equal(1, server.Hits("/playlist.mp4"));
+        Assert.Equal(clip.Bytes, File.ReadAllBytes(F("VideoCrossPromo_0.mp4")));
+        Assert.Equal(Png, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+        Assert.True(Log.Contains("/playlist.mp4 does not play"));
+        Assert.True(Log.Contains("is more than the 4194304 pixels taken here"));
+        Assert.DoesNotContain(Directory.GetFiles(dataDir), n => n.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_cached_picture_too_large_to_show_is_not_decoded_and_the_panel_shows_none()
+    {
+        File.WriteAllText(F("Fernwick_SelfCrossPromo.json"), List(1, Pic("A", "/a.png", "com.a")));
+        File.WriteAllBytes(F("SelfCrossPromo_0.png"), clip.Huge);
+        device.Online = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var more = MoreApps();
+        Frames(3);
+        // the header says 4096×4096: nothing of its 64 MB is decoded
+        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 32L << 20);
+        Assert.Equal(2, ((Texture2D)more.PromoImage!.sprite!.texture!).width);
+        Assert.True(Log.Contains("is more than the 4194304 pixels taken here", LogLevel.Warning));
+        Assert.Equal(clip.Huge, File.ReadAllBytes(F("SelfCrossPromo_0.png")));
+    }
+
+    [Fact]
+    public void The_cache_keeps_to_its_bounds_and_the_oldest_files_go_first()
+    {
+        server.Fallback = new RouteServer.Route(200, Png);
+        PromotionSettings.Current = PromotionSettings.Current with { appsMax = 12, cacheMaxFiles = 8 };
+        server.Set("/more.json", List(1, Enumerable.Range(0, 300).Select(i => Pic("App" + i, $"/p{i}.png", "com.p" + i)).ToArray()));
+        MoreApps();
+        // the pictures come one after another, each within a frame or two: wait for the last to be asked for
+        Until(() => server.TotalHits >= 1 + 12);
+        Settle();
+        // 300 listed, 12 taken, 8 kept: the ones fetched last
+        Assert.True(Log.Contains("the descriptor lists 300 apps; the first 12 are used", LogLevel.Warning));
+        var kept = Directory.GetFiles(dataDir, "SelfCrossPromo_*.png").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(Enumerable.Range(4, 8).Select(i => $"SelfCrossPromo_{i}.png").Order(StringComparer.Ordinal), kept);
+        Assert.Equal(12, server.TotalHits - 1);
+        Assert.True(File.Exists(F("Fernwick_SelfCrossPromo.json")));
+
+        // bytes count as well: a cap of three pictures' worth keeps three
+        PromotionSettings.Current = PromotionSettings.Current with { cacheMaxFiles = 100, cacheMaxBytes = 3L * Png.Length };
+        Assert.Equal(5, PromoCache.Trim());
+        Assert.Equal(3, Directory.GetFiles(dataDir, "SelfCrossPromo_*.png").Length);
     }
 
     [Fact]
