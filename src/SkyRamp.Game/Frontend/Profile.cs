@@ -9,7 +9,8 @@ using SkyRamp.Game.Ui;
 
 /// <summary>
 /// The profile dialog: a name and one avatar out of a fixed set. It opens every time it is created,
-/// pre-filled once a profile was confirmed; the highlight always starts on avatar 0.
+/// pre-filled once a profile was confirmed; the highlight and the preview start on the avatar the garage shows
+/// (the stored one, or the garage's default before any was stored), so OK without a pick keeps what the player saw.
 /// </summary>
 public class loginScript : Behaviour
 {
@@ -26,12 +27,8 @@ public class loginScript : Behaviour
     protected override void Awake()
     {
         loginDialogue?.SetActive(true);
-        if (Prefs.GetInt(Keys.login, 0) != 0)
-        {
-            if (displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "");
-            ShowAvatar(Prefs.GetInt(Keys.userAvatar, 0));
-        }
-        for (int i = 0; i < avatarHovers.Count; i++) avatarHovers[i].SetActive(i == 0);
+        if (Prefs.GetInt(Keys.login, 0) != 0 && displayField != null) displayField.text = Prefs.GetString(Keys.playerName, "");
+        avatar1(AvatarPictures.Shown(avatarAll.Count));
     }
 
     protected override void Update()
@@ -90,12 +87,22 @@ public class user_Pref : Behaviour
             var name = Prefs.GetString(Keys.playerName, "");
             displayField.text = name.Length > 0 ? name : Localization.Get(Strings.DefaultPlayerName);
         }
-        AvatarPictures.Show(avatarAll, Prefs.GetInt(Keys.userAvatar, 1), displayAvatar);
+        AvatarPictures.Show(avatarAll, Prefs.GetInt(Keys.userAvatar, AvatarPictures.GarageDefault), displayAvatar);
     }
 }
 
 internal static class AvatarPictures
 {
+    /// <summary>The avatar the garage shows before a profile was confirmed.</summary>
+    public const int GarageDefault = 1;
+
+    /// <summary>The index of the avatar the garage shows now, among <paramref name="count"/> (what <see cref="Show"/> would paint).</summary>
+    public static int Shown(int count)
+    {
+        int index = Prefs.GetInt(Keys.userAvatar, GarageDefault);
+        return index >= 0 && index < count ? index : 0;
+    }
+
     /// <summary>
     /// Copies avatar <paramref name="index"/>'s picture into the display. The stored index is not trusted:
     /// one outside the list (an edited or older store) shows avatar 0 and says so in the log.

@@ -120,13 +120,7 @@ public class RobotSelection : Behaviour
 
     private void LockState()
     {
-        if (Prefs.GetInt(Keys.VehicleOwned(Number)) != 0)
-        {
-            isLocked_Player = false;
-            Player_buyWithPriceButton?.SetActive(false);
-            Player_buyWithVideoButton?.SetActive(false);
-            ownedText?.SetActive(true);
-        }
+        if (Prefs.GetInt(Keys.VehicleOwned(Number)) != 0) ShowOwned();
         else
         {
             isLocked_Player = true;
@@ -163,15 +157,30 @@ public class RobotSelection : Behaviour
         });
         if (bought == null) return;
         if (bought < 0) { insuficentXPDialogue?.SetActive(true); return; }
+        ShowOwned();
+        if (totalEarningText != null) totalEarningText.text = N(bought.Value);
+    }
+
+    /// <summary>
+    /// The vehicle shown is owned: play instead of the lock, and neither way to unlock it (however it became owned,
+    /// with coins or a video: an unlock video for an owned vehicle would play and give nothing).
+    /// </summary>
+    private void ShowOwned()
+    {
         isLocked_Player = false;
         Player_buyWithPriceButton?.SetActive(false);
+        Player_buyWithVideoButton?.SetActive(false);
         ownedText?.SetActive(true);
-        if (totalEarningText != null) totalEarningText.text = N(bought.Value);
     }
 
     public void CloseInsufficient() => insuficentXPDialogue?.SetActive(false);
 
-    public void BuyWatchVideo() => RequestVideo(RewardKinds.UnlockCar);
+    public void BuyWatchVideo()
+    {
+        // a press that reaches an owned vehicle (the button hides for them) asks for no video that pays nothing
+        if (Count == 0 || Prefs.GetInt(Keys.VehicleOwned(Number)) != 0) return;
+        RequestVideo(RewardKinds.UnlockCar);
+    }
 
     public void WatchVideo() => RequestVideo(RewardKinds.Single);
 
@@ -186,10 +195,7 @@ public class RobotSelection : Behaviour
     public void OnVideoUnlockFunction()
     {
         Prefs.SetInt(Keys.VehicleOwned(Number), 1);
-        isLocked_Player = false;
-        Player_buyWithPriceButton?.SetActive(false);
-        Player_buyWithVideoButton?.SetActive(false);
-        ownedText?.SetActive(true);
+        ShowOwned();
     }
 
     public void FreeCash()

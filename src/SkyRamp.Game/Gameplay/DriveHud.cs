@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Gameplay;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
@@ -78,8 +79,8 @@ public sealed class DriveHud : Behaviour
         var car = GamePlayLink.PlayerMould();
         if (car == null) return;
         if (ctl == null || ctl.gameObject != car) ctl = car.GetComponent<VehicleController>();
-        float kmh = ctl != null ? ctl.speed : 0f;
-        if (speedText != null) speedText.text = NumberText.Of((int)MathF.Round(kmh));
+        int kmh = ctl?.GetComponent<Rigidbody>() is { } body ? Reading(body.velocity) : 0;
+        if (speedText != null) speedText.text = NumberText.Of(kmh);
         if (speedFill != null) speedFill.fillAmount = kmh / MathF.Max(1f, fullScaleKmh);
         if (course != null)
         {
@@ -88,6 +89,19 @@ public sealed class DriveHud : Behaviour
             if (progressCar != null) { progressCar.anchorMin = progressCar.anchorMax = new Vector2(progress, 0.5f); }
         }
         RespawnKey();
+    }
+
+    /// <summary>Readings below this (km/h) show 0: a car at rest still sways a little on its springs.</summary>
+    public const float RestKmh = 1f;
+
+    /// <summary>
+    /// What the speedometer shows for a body's velocity (m/s): the speed along the ground in whole km/h. The fall
+    /// adds nothing, so a car that leaves the course does not read 400 on its way down.
+    /// </summary>
+    public static int Reading(Vector3 velocity)
+    {
+        float kmh = new Vector2(velocity.X, velocity.Z).Length() * 3.6f;
+        return float.IsFinite(kmh) && kmh >= RestKmh ? (int)MathF.Min(MathF.Round(kmh), 9999f) : 0;
     }
 
     private static void RespawnKey()

@@ -172,6 +172,9 @@ public static class HudBuilder
         ui.reviveBar = UiKit.Bar(b, "reviveBar", new Vector2(0.5f, 0f), new Vector2(460, 26), new Vector2(0, 262), UiKit.Theme.Accent);
         UiKit.HudButton(b, "watchVideoRevive", new Vector2(0.5f, 1f), new Vector2(320, 76), new Vector2(0, -70), UiKit.Theme.Go, Strings.Revive, SpriteShape.Play, 32, ui.WatchVideoRevive);
         UiKit.HudButton(b, "noThanksRevive", new Vector2(0.5f, 1f), new Vector2(220, 46), new Vector2(0, -16), new Color(0, 0, 0, 0.35f), Strings.ReviveNoThanks, null, 24, ui.NoThanksRevive);
+        // the offer is a dialog like the others: Esc answers it (no thanks), and the pause menu behind it never
+        // hears the key while it is open
+        BackHandler.On(panel, ui.NoThanksRevive);
         panel.SetActive(false);
         return panel;
     }

@@ -101,6 +101,38 @@ public class GarageTests : FrontTest
         Assert.Equal(left.ToString(), Find<Text>("totalEarningText").text);
     }
 
+    /// <summary>However a vehicle became owned, its garage page offers no unlock video: one would play and give nothing.</summary>
+    [Theory]
+    [InlineData("coins")]
+    [InlineData("video")]
+    [InlineData("owned before")]
+    public void An_owned_vehicle_offers_no_unlock_video(string how)
+    {
+        Device.ForcedOnline = true;
+        Prefs.SetInt(Keys.TotalEarning, 800);
+        if (how == "owned before") Prefs.SetInt(Keys.VehicleOwned(2), 1);
+        Open(SceneNames.VehicleSelection);
+        Click("rightButton_P");
+        Frames(1);
+        Assert.Equal(how != "owned before", Active("Player_buyWithVideoButton"));
+        if (how == "coins") { Click("Player_buyWithPriceButton"); Click("unlockBuyButton"); }
+        if (how == "video") RobotSelection.instance!.OnVideoUnlockFunction();
+        Frames(1);
+        Assert.Equal(1, Prefs.GetInt(Keys.VehicleOwned(2)));
+        Assert.False(Active("Player_buyWithVideoButton"), "the unlock video is still offered");
+        Assert.False(Active("Player_buyWithPriceButton"));
+        Assert.True(Active("selectButton"));
+        // browsing away and back shows the same
+        Click("leftButton_P"); Click("rightButton_P");
+        Frames(1);
+        Assert.False(Active("Player_buyWithVideoButton"));
+        // and a press that still reaches it asks for no video
+        Prefs.DeleteKey(Keys.R);
+        RobotSelection.instance!.BuyWatchVideo();
+        Assert.False(Prefs.HasKey(Keys.R));
+        Assert.Equal(how == "coins" ? 300 : 800, Prefs.GetInt(Keys.TotalEarning));
+    }
+
     [Fact]
     public void Buying_an_owned_vehicle_changes_nothing()
     {

@@ -27,24 +27,26 @@ public class ProfileAndRatingTests : FrontTest
         Assert.Equal("avatar1", World.FindObjectOfType<user_Pref>()!.displayAvatar!.sprite!.name);
         var l = OpenDialog();
         Assert.Equal("", l.displayField!.text);
-        Assert.Equal(0, Highlighted(l));
+        // the avatar the garage shows is the one highlighted and previewed
+        Assert.Equal(1, Highlighted(l));
+        Assert.Equal("avatar1", l.displayAvatar!.sprite!.name);
         Assert.Single(l.avatarHovers, h => h.activeSelf);
         Assert.True(l.avatarAll.Count >= 6);
         Assert.False(l.okButton!.CanClick);
     }
 
     [Fact]
-    public void Confirming_stores_name_and_avatar_and_reopening_prefills_but_highlights_avatar_0()
+    public void Confirming_stores_name_and_avatar_and_reopening_prefills_and_highlights_the_stored_avatar()
     {
         Open(SceneNames.VehicleSelection);
         var l = OpenDialog();
         l.inputField!.GetComponent<InputField>()!.text = "Ana";
         Frames(1);
         Assert.True(l.okButton!.CanClick);
-        Click("okButton");     // without touching the avatars
+        Click("okButton");     // without touching the avatars: the one the garage showed
         Frames(1);
         Assert.Equal("Ana", Prefs.GetString(Keys.playerName));
-        Assert.Equal(0, Prefs.GetInt(Keys.userAvatar, 99));
+        Assert.Equal(1, Prefs.GetInt(Keys.userAvatar, 99));
         Assert.Equal(1, Prefs.GetInt(Keys.login));
         Assert.Equal("Ana", World.FindObjectOfType<user_Pref>()!.displayField!.text);
 
@@ -61,11 +63,11 @@ public class ProfileAndRatingTests : FrontTest
 
         l = OpenDialog();
         Assert.Equal("avatar4", l.displayAvatar!.sprite!.name);
-        Assert.Equal(0, Highlighted(l));
+        Assert.Equal(4, Highlighted(l));
         l.inputField!.GetComponent<InputField>()!.text = "Ana";
         Frames(1);
         Click("okButton");
-        Assert.Equal(0, Prefs.GetInt(Keys.userAvatar));
+        Assert.Equal(4, Prefs.GetInt(Keys.userAvatar));
     }
 
     [Theory]
@@ -91,6 +93,7 @@ public class ProfileAndRatingTests : FrontTest
         Open(SceneNames.VehicleSelection);
         Assert.Equal("avatar0", World.FindObjectOfType<user_Pref>()!.displayAvatar!.sprite!.name);
         Assert.True(Log.Contains("avatar 42"));
+        Assert.Equal(0, Highlighted(OpenDialog()));
     }
 
     [Theory]

@@ -36,6 +36,30 @@ public class DriveHudTests : GameTest
         Assert.Equal(DriveHud.HintAttempts, Prefs.GetInt(Keys.KeyHintsShown));
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 0f, 0)]
+    [InlineData(0.2f, -0.1f, 0.1f, 0)]      // swaying on its springs at rest
+    [InlineData(10f, 0f, 0f, 36)]
+    [InlineData(6f, -3f, 8f, 36)]          // along a slope: the climb or drop adds nothing
+    [InlineData(0f, -110f, 0f, 0)]         // straight down off the course
+    [InlineData(float.NaN, 0f, 0f, 0)]
+    public void The_speedometer_reads_the_speed_along_the_ground(float x, float y, float z, int kmh) =>
+        Assert.Equal(kmh, DriveHud.Reading(new System.Numerics.Vector3(x, y, z)));
+
+    [Fact]
+    public void The_speedometer_reads_0_at_rest_and_no_fall_speed_off_the_course()
+    {
+        var hud = Open(1);
+        Seconds(3f, 0.02f);
+        Assert.Equal("0", hud.speedText!.text);
+        var car = GamePlayManager.instance!.playerMould!;
+        var body = car.GetComponent<SkyRamp.Engine.Physics.Rigidbody>()!;
+        car.GetComponent<SkyRamp.Engine.Vehicles.VehicleController>()!.Teleport(car.transform.position + new System.Numerics.Vector3(60, 40, 0), car.transform.rotation);
+        Seconds(2f, 0.02f);
+        Assert.True(body.velocity.Y < -15f, $"the car should be falling: {body.velocity}");
+        Assert.True(int.Parse(hud.speedText.text) < 10, $"reads {hud.speedText.text} km/h while falling straight down");
+    }
+
     [Fact]
     public void The_progress_bar_marks_every_save_point_and_fills_from_the_start_to_the_finish()
     {

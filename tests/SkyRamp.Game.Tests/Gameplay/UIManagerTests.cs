@@ -168,6 +168,32 @@ public class UIManagerTests : GameTest
         }
     }
 
+    /// <summary>Esc while the revive offer is open answers the offer (no thanks): the pause menu does not open under it.</summary>
+    [Fact]
+    public void Escape_during_the_revive_offer_declines_it_and_opens_no_pause_menu()
+    {
+        var ui = Hud();
+        ui.RevivePanelTrue();
+        Frames(1);
+        Input.SetKey(KeyCode.Escape, true);
+        Frames(1);
+        Input.SetKey(KeyCode.Escape, false);
+        Frames(1);
+        Assert.False(ui.RevivePanel!.activeSelf, "the offer is still open");
+        Assert.False(ui.revivecounterbool);
+        Assert.False(ui.pauseMenu!.activeSelf, "the pause menu opened under the offer");
+        Assert.False(ui.isPause);
+        Seconds(1.5f);
+        Assert.Equal(UIManager.ReviveSeconds, ui.reviveCounter); // declined: its countdown stopped
+        // with no offer open, Esc is the pause key again
+        Input.SetKey(KeyCode.Escape, true);
+        Frames(1);
+        Input.SetKey(KeyCode.Escape, false);
+        Frames(1);
+        if (SkyRamp.Game.Ads.SandboxAdOverlay.Current is { } ad) { Seconds(2.1f); ad.Close(); Frames(1); }
+        Assert.True(ui.pauseMenu.activeSelf);
+    }
+
     [Fact]
     public void Resume_saves_the_settings_page_and_the_panel_reopens_on_its_general_page()
     {
