@@ -207,30 +207,32 @@ public static class Program
         return false;
     }
 
-    public const string MessageScene = "Message";
+    /// <summary>Frames a second of the message screen: it waits for an answer, so it need not draw at 60.</summary>
+    public const int MessageFps = 5;
 
     /// <summary>
     /// Another copy holds the data folder (or its lock cannot be had): headless, the message and exit 1; in a window,
-    /// a screen with the message until it is closed (or the run's limits end it). Neither opens the store or writes anything.
+    /// a screen with the message and a Quit button (Esc and Enter answer it too) until it is answered or closed (or
+    /// the run's limits end it), drawn at a few frames a second. Neither opens the store or writes anything.
     /// </summary>
-    private static int FolderInUse(RunOptions o, string problem)
+    private static int FolderInUse(RunOptions o, string problem, ScriptRunner? runner)
     {
         Console.Error.WriteLine("skyramp: " + problem);
         if (o.Headless) return 1;
-        SceneManager.Register(MessageScene, () =>
+        var text = problem.Contains("in use by another copy", StringComparison.Ordinal)
+            ? "This data folder is in use by another copy of SkyRamp.\nClose that copy first."
+            : "This data folder cannot be used:\n" + problem;
+        // nothing moves on it: a few frames a second answer a key or a click soon enough (presses between two
+        // frames are kept) and leave the processor all but idle
+        var host = new WindowHost(new WindowOptions { targetFps = MessageFps });
+        Game.Scenes.MessageScene.Register(text, () =>
         {
-            new GameObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
-            var canvas = UIFactory.Canvas("Canvas");
-            UIFactory.Panel(canvas.transform, "panel", Anchor.Center, new System.Numerics.Vector2(1000, 300));
-            var text = problem.Contains("in use by another copy", StringComparison.Ordinal)
-                ? "This data folder is in use by another copy of SkyRamp.\nClose that copy first."
-                : "This data folder cannot be used:\n" + problem;
-            UIFactory.Label(canvas.transform, "message", text,
-                Anchor.Center, new System.Numerics.Vector2(940, 240), default, 36, Color.White);
+            Log.Info("the data folder's message was answered; leaving");
+            host.RequestClose();
         });
-        SceneManager.Open(MessageScene);
-        var host = new WindowHost(new WindowOptions { vsync = true });
-        var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds ?? (o.Screenshot != null ? 1f : null) };
+        SceneManager.Open(Game.Scenes.MessageScene.Name);
+        if (runner != null) runner.Screenshot = host.RequestScreenshot;
+        var limits = new RunLimits { Frames = o.Frames, Seconds = o.Seconds ?? (o.Screenshot != null && runner == null ? 1f : null), Script = runner };
         bool shot = false;
         try
         {
@@ -267,7 +269,7 @@ public static class Program
         }
         // one copy per data folder: a second one says so and touches nothing
         using var folderLock = DataDir.TryLock(DataDir.Path, out var inUse);
-        if (folderLock == null) return FolderInUse(o, inUse!);
+        if (folderLock == null) return FolderInUse(o, inUse!, runner);
         using var logFile = LogFile.Start(DataDir.Path);
         // the terminal is for people: informational lines go to the log file, and to the terminal only when asked
         // for or when no log file could be kept

@@ -28,6 +28,33 @@ public sealed class DataFolderTests : GameTest, IDisposable
         Assert.Equal(before, Directory.GetFiles(dir).Order().ToArray());
     }
 
+    /// <summary>
+    /// In a window the second copy shows its message with a Quit button: Esc, Enter or the button closes it and the
+    /// run ends with code 1, long before the script's last wait (which a message that ignored its answer would sit out).
+    /// </summary>
+    [WindowTheory]
+    [InlineData("key Escape")]
+    [InlineData("key Return")]
+    [InlineData("click quitButton")]
+    public void A_second_copy_in_a_window_says_so_and_leaves_on_its_answer(string answer)
+    {
+        using var first = DataDir.TryLock(dir, out _);
+        Assert.NotNull(first);
+        var script = Path.Combine(dir, "answer.txt");
+        File.WriteAllText(script, "wait 0.4\n" + answer + "\nwait 60\n");
+        var o = Program.Parse(["--data-dir", dir, "--script", script], out var err, out _);
+        Assert.True(o != null, err);
+        var said = new StringWriter();
+        var was = Console.Error;
+        Console.SetError(said);
+        try { Assert.Equal(1, Program.Run(o!)); }
+        finally { Console.SetError(was); }
+        Assert.Contains("in use by another copy", said.ToString());
+        Assert.True(Log.Contains("the data folder's message was answered"), $"the message ignored '{answer}'");
+        Assert.NotNull(World.FindAny("quitButton"));
+        Assert.Contains("Close that copy first", World.FindAny("message")!.GetComponent<SkyRamp.Engine.UI.Text>()!.text);
+    }
+
     private string File_() { var f = Path.Combine(dir, "a-file"); File.WriteAllText(f, "x"); return f; }
 
     public static TheoryData<string, string[]> BadPathsAndNumbers() => new()
