@@ -9,9 +9,10 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 
 /// <summary>
-/// The game's one catalogue of content: the levels, the vehicles and the build settings, read once from a
-/// content folder and never changed afterwards. Every screen (level list, level scene, garage, menus, ads)
-/// reads this, so they cannot disagree about what a level is called or how many there are.
+/// The game's one catalogue of content: the levels, the vehicles, the worlds around the courses (kits.json) and
+/// the build settings, read once from a content folder and never changed afterwards. Every screen (level list,
+/// level scene, garage, menus, ads) reads this, so they cannot disagree about what a level is called or how many
+/// there are.
 /// <para>
 /// Levels are the files levels/level01.json, level02.json, … numbered by their names. A file that is missing
 /// from the run of numbers, cannot be read, or breaks a rule keeps its number and is replaced by a plain
@@ -40,6 +41,8 @@ public sealed partial class Catalogue
     public IReadOnlyList<VehicleData> Vehicles { get; }
     /// <summary>The build settings (ads, menu addresses).</summary>
     public BuildSettings Settings { get; }
+    /// <summary>The worlds around the courses (content/kits.json).</summary>
+    public KitCatalogue Kits { get; private init; } = KitCatalogue.None;
     /// <summary>The daily-reward calendar; null when its file is missing or broken (the garage then has none).</summary>
     public DailyRewardsData? DailyRewards { get; private init; }
     /// <summary>Every fault found while reading levels, vehicles and the calendar, each "file: where: what".</summary>
@@ -106,10 +109,23 @@ public sealed partial class Catalogue
     public static Catalogue Load(string root)
     {
         var faults = new List<string>();
-        var levels = LoadLevels(Path.Combine(root, LevelFolder), faults);
+        var kits = LoadKits(Path.Combine(root, KitCatalogue.File), faults);
+        var levels = LoadLevels(Path.Combine(root, LevelFolder), kits.Names, faults);
         var vehicles = LoadVehicles(Path.Combine(root, VehicleFile), faults);
         var daily = DailyRewardsFile.Load(Path.Combine(root, DailyRewardsFile.Name), vehicles.Count, faults);
-        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile), faults), faults) { DailyRewards = daily };
+        return new Catalogue(root, levels, vehicles, LoadSettings(Path.Combine(root, SettingsFile), faults), faults) { DailyRewards = daily, Kits = kits };
+    }
+
+    /// <summary>
+    /// The kit file: a file that cannot be read leaves every world plain (a warning; the levels' kit names then go
+    /// unchecked); a kit with faults is left out with an error naming them, its levels showing the plain world.
+    /// </summary>
+    private static KitCatalogue LoadKits(string path, List<string> faults)
+    {
+        var text = Read(path, out var fault);
+        if (text != null) return KitCatalogue.Parse(text, faults);
+        Report(faults, $"{KitCatalogue.File}: {fault}; every world is plain", warning: true);
+        return KitCatalogue.None;
     }
 
     private static BuildSettings LoadSettings(string path, List<string> faults)
@@ -123,7 +139,7 @@ public sealed partial class Catalogue
     [GeneratedRegex(@"^level(\d{2})\.json$", RegexOptions.CultureInvariant)]
     private static partial Regex LevelName();
 
-    private static List<LevelData> LoadLevels(string folder, List<string> faults)
+    private static List<LevelData> LoadLevels(string folder, IReadOnlySet<string>? kits, List<string> faults)
     {
         var numbered = new SortedDictionary<int, string>();
         string[] files = [];
@@ -146,7 +162,7 @@ public sealed partial class Catalogue
             LevelData? level = null;
             string? text = null;
             if (!numbered.TryGetValue(n, out var path)) fileFaults.Add("is missing (the levels are numbered without gaps)");
-            else if ((text = Read(path, fileFaults)) != null) level = ParseLevel(text, file, fileFaults);
+            else if ((text = Read(path, fileFaults)) != null) level = ParseLevel(text, file, fileFaults, kits);
             if (level != null) { list.Add(level with { number = n, contentHash = ContentHash(text!) }); continue; }
             foreach (var f in fileFaults) faults.Add($"{file}: {f}");
             Log.Error($"{file}: {string.Join("; ", fileFaults)} — level {n} is replaced by a plain practice strip");
@@ -161,14 +177,14 @@ public sealed partial class Catalogue
     }
 
     /// <summary>One level from its text; null (with the faults added) when it cannot be played.</summary>
-    internal static LevelData? ParseLevel(string json, string file, List<string> faults)
+    internal static LevelData? ParseLevel(string json, string file, List<string> faults, IReadOnlySet<string>? kits = null)
     {
         LevelData? level;
         try { level = JsonSerializer.Deserialize(json, ContentJson.Default.LevelData); }
         catch (JsonException e) { faults.Add(ContentFormat.Describe(e)); return null; }
         if (level == null) { faults.Add("holds no level (null)"); return null; }
         level = level with { file = file };
-        var found = LevelChecks.Faults(level);
+        var found = LevelChecks.Faults(level, kits);
         if (found.Count == 0) return level;
         faults.AddRange(found);
         return null;

@@ -51,21 +51,47 @@ public static class ContentFormat
 
     public static Color Colour(string? hex, Color fallback) => hex != null && Color.TryFromHex(hex, out var c) ? c : fallback;
 
+    /// <summary>Reads exactly <paramref name="into"/>'s length of finite numbers ("three numbers [x, y, z]"); anything else is a fault of the file.</summary>
+    private static void ReadNumbers(ref Utf8JsonReader reader, scoped Span<float> into, string shape)
+    {
+        string count = into.Length == 2 ? "two" : "three";
+        if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException($"must be {count} numbers {shape}");
+        int n = 0;
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            if (reader.TokenType != JsonTokenType.Number || n >= into.Length || !reader.TryGetSingle(out into[n]) || !float.IsFinite(into[n]))
+                throw new JsonException($"must be {count} finite numbers {shape}");
+            n++;
+        }
+        if (n != into.Length) throw new JsonException($"must be {count} numbers {shape}");
+    }
+
+    /// <summary>Pairs (a lathe's ring [radius, height], a range [least, most]) are stored as two numbers.</summary>
+    internal sealed class Vector2Converter : JsonConverter<Vector2>
+    {
+        public override Vector2 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            Span<float> v = stackalloc float[2];
+            ReadNumbers(ref reader, v, "[a, b]");
+            return new Vector2(v[0], v[1]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, Vector2 value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.X);
+            writer.WriteNumberValue(value.Y);
+            writer.WriteEndArray();
+        }
+    }
+
     /// <summary>Vectors are stored as three numbers, [x, y, z]; anything else is a fault of the file.</summary>
     internal sealed class Vector3Converter : JsonConverter<Vector3>
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
-            if (reader.TokenType != JsonTokenType.StartArray) throw new JsonException("must be three numbers [x, y, z]");
             Span<float> v = stackalloc float[3];
-            int n = 0;
-            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
-            {
-                if (reader.TokenType != JsonTokenType.Number || n >= 3 || !reader.TryGetSingle(out v[n]) || !float.IsFinite(v[n]))
-                    throw new JsonException("must be three finite numbers [x, y, z]");
-                n++;
-            }
-            if (n != 3) throw new JsonException("must be three numbers [x, y, z]");
+            ReadNumbers(ref reader, v, "[x, y, z]");
             return new Vector3(v[0], v[1], v[2]);
         }
 

@@ -7,15 +7,16 @@ namespace SkyRamp.Game.Content;
 // content file goes through one of these contexts, never through reflection.
 
 /// <summary>
-/// Level and vehicle files: comments and trailing commas allowed; strict otherwise, on purpose: an unknown member
+/// Level, vehicle and kit files: comments and trailing commas allowed; strict otherwise, on purpose: an unknown member
 /// is a typo that would silently change a course, and a null where the records hold no null (pieces, route,
 /// spawn, theme, rewards, a name) is a fault of the file, not a crash later. Vectors are [x, y, z].
 /// </summary>
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true,
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow, RespectNullableAnnotations = true,
-    Converters = [typeof(ContentFormat.Vector3Converter)])]
+    Converters = [typeof(ContentFormat.Vector3Converter), typeof(ContentFormat.Vector2Converter)])]
 [JsonSerializable(typeof(LevelData))]
 [JsonSerializable(typeof(VehicleData))]
+[JsonSerializable(typeof(KitsFile))]
 internal sealed partial class ContentJson : JsonSerializerContext;
 
 /// <summary>The build settings' "ads" section: names match exactly.</summary>

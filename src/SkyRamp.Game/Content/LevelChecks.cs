@@ -10,7 +10,11 @@ using SkyRamp.Engine.Core;
 /// </summary>
 public static class LevelChecks
 {
-    public static List<string> Faults(LevelData level)
+    /// <summary>
+    /// The faults of a level. Its theme's kit must be one of <paramref name="kits"/> (the kit file's names and
+    /// "plain"); without them (no kit file could be read) the kit is not checked and the level shows the plain world.
+    /// </summary>
+    public static List<string> Faults(LevelData level, IReadOnlySet<string>? kits = null)
     {
         var faults = new List<string>();
         void Fail(string what) => faults.Add(what);
@@ -19,7 +23,7 @@ public static class LevelChecks
         if (!(level.time > 0) || !float.IsFinite(level.time)) Fail($"time must be a positive number of seconds (got {level.time})");
         var r = level.rewards;
         if (r.one < 0 || r.two < r.one || r.three < r.two) Fail($"rewards must rise from one to three stars (got {r.one}, {r.two}, {r.three})");
-        CheckTheme(level.theme, Fail);
+        CheckTheme(level.theme, kits, Fail);
 
         if (level.pieces.Count == 0) Fail("has no pieces");
         for (int i = 0; i < level.pieces.Count; i++) CheckPiece(level.pieces[i], $"piece {i}", Fail, nested: false);
@@ -91,12 +95,13 @@ public static class LevelChecks
         }
     }
 
-    private static void CheckTheme(ThemeData t, Action<string> Fail)
+    private static void CheckTheme(ThemeData t, IReadOnlySet<string>? kits, Action<string> Fail)
     {
         foreach (var (name, value) in new[] { ("skyTop", t.skyTop), ("skyBottom", t.skyBottom), ("fog", t.fog), ("ground", t.ground),
                      ("track", t.track), ("stripeA", t.stripeA), ("stripeB", t.stripeB), ("accent", t.accent), ("neon", t.neon), ("sun", t.sun) })
             if (!Color.TryFromHex(value, out _)) Fail($"theme {name}: colour '{value}' is not #RRGGBB or #RRGGBBAA");
         if (!(t.fogDensity >= 0) || t.fogDensity > 1) Fail($"theme fogDensity must be between 0 and 1 (got {t.fogDensity})");
-        if (t.kit == null || !ThemeKits.Names.Contains(t.kit)) Fail($"theme kit '{t.kit}' is not one of {string.Join(", ", ThemeKits.Names)}");
+        if (t.kit == null) Fail("theme kit is missing");
+        else if (kits != null && !kits.Contains(t.kit)) Fail($"theme kit '{t.kit}' is not one of {string.Join(", ", kits.Order(StringComparer.Ordinal))}");
     }
 }

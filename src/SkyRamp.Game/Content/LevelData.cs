@@ -57,19 +57,8 @@ public sealed record ThemeData
     [JsonInclude] public string accent { get; internal set; } = "#FFC400";
     [JsonInclude] public string neon { get; internal set; } = "#00F0FF";
     [JsonInclude] public string sun { get; internal set; } = "#FFF4D6";
-    /// <summary>The world around the course: backdrop, set pieces, ground and light (one of <see cref="ThemeKits.Names"/>).</summary>
-    [JsonInclude] public string kit { get; internal set; } = ThemeKits.Plain;
-}
-
-/// <summary>Names of the scenery kits a level's theme can ask for.</summary>
-public static class ThemeKits
-{
-    public const string Plain = "plain";
-    public static readonly IReadOnlyList<string> Names =
-    [
-        Plain, "meadow", "sunset", "candy", "desert", "glacier", "neon", "jungle", "volcano", "harbour",
-        "storm", "autumn", "crystal", "skyline", "sandstorm", "aurora", "thunder", "solar", "firetown",
-    ];
+    /// <summary>The world around the course: backdrop, set pieces, ground and light (a kit of content/kits.json, or "plain").</summary>
+    [JsonInclude] public string kit { get; internal set; } = KitCatalogue.Plain;
 }
 
 public sealed record PoseData

@@ -115,7 +115,7 @@ public class LevelTheme : Behaviour
         if (RenderSettings.sun != null) RenderSettings.sun.color = C(theme.sun, RenderSettings.sun.color);
         // the kit's light and air: a hemisphere from the sky and the ground, the sun's strength, the grade, the clouds'
         // tint and where its fog begins
-        var look = Scenery.ThemeKit.Look(theme.kit);
+        var look = Scenery.ThemeKit.Look(theme);
         RenderSettings.fogStartDistance = MathF.Min(look.fogStart, RenderSettings.fogEndDistance - 1f);
         RenderSettings.ambientSkyColor = Color.Lerp(Color.Lerp(C(theme.skyBottom, Color.White), C(theme.skyTop, Color.White), 0.3f), Color.White, 0.2f) * 0.72f;
         if (RenderSettings.sun != null) RenderSettings.sun.intensity = look.sunIntensity;

@@ -89,7 +89,7 @@ public static class LevelTemplates
             Color C(string hex) => ContentFormat.Colour(hex, Color.White);
             // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it (darker in
             // the pale worlds)
-            var look = SkyRamp.Game.Course.Scenery.ThemeKit.Look(t.kit);
+            var look = SkyRamp.Game.Course.Scenery.ThemeKit.Look(t);
             var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), look.roadShade);
             // asphalt grain laid by the slab's own axes (no stretching on long slabs); worn paint on lanes and kerbs
             track = new Material(road, "track") { mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
@@ -394,7 +394,7 @@ public static class LevelTemplates
         float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
         var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
         // seas (harbour water, frozen sea, lava) come up to just under the fall zone, where they read; land lies far below
-        float groundY = minY - SkyRamp.Game.Course.Scenery.ThemeKit.Look(data.theme.kit).groundDrop;
+        float groundY = minY - SkyRamp.Game.Course.Scenery.ThemeKit.Look(data.theme).groundDrop;
         var ground = Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground).GetComponent<MeshRenderer>()!;
         // nothing lies under it to take its shadow, and the course's shadows end long before it
         ground.castShadows = ground.receiveShadows = false;

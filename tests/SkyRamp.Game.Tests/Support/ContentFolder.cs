@@ -6,7 +6,7 @@ namespace SkyRamp.Game.Tests;
 using SkyRamp.Game.Content;
 
 /// <summary>
-/// A content folder of the test's own (levels/, vehicles.json) in the temp folder, deleted on dispose, with
+/// A content folder of the test's own (levels/, vehicles.json, kits.json) in the temp folder, deleted on dispose, with
 /// small files that pass every check. <see cref="Use"/> makes it the run's catalogue until disposed.
 /// </summary>
 public sealed class ContentFolder : IDisposable
@@ -18,7 +18,14 @@ public sealed class ContentFolder : IDisposable
     public string LevelPath(int number) => Path.Combine(LevelsDir, Catalogue.LevelFileName(number));
     public string VehiclesPath => Path.Combine(Root, Catalogue.VehicleFile);
 
-    public ContentFolder() => Directory.CreateDirectory(LevelsDir);
+    public string KitsPath => Path.Combine(Root, KitCatalogue.File);
+
+    /// <summary>With the game's own kit file: the worlds of a level's theme are the game's.</summary>
+    public ContentFolder()
+    {
+        Directory.CreateDirectory(LevelsDir);
+        File.Copy(Path.Combine(Catalogue.DefaultRoot, KitCatalogue.File), KitsPath);
+    }
 
     /// <summary>A small level that passes every check: a strip, a fall zone and a route to the finish.</summary>
     public static string Level(string name, int three = 3) => $$"""

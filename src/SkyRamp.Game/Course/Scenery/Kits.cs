@@ -7,230 +7,94 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
 
-/// <summary>The eighteen worlds: each kit's set pieces, light and extras (weather, glow, landmarks).</summary>
+/// <summary>
+/// The worlds of content/kits.json, built: each kit's set pieces, the pieces paired with them, its light and its
+/// extras (landmarks and weather from the file; the lightning, the sandstorm, the aurora and the solar sun are
+/// effects the file names and this builds).
+/// </summary>
 internal static class Kits
 {
-    // ------------------------------------------------------------------ shared shapes (made once per process)
+    // ------------------------------------------------------------------ shapes (made once per shape of the catalogue)
 
-    private static readonly Dictionary<string, Mesh> meshes = new();
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ShapeData, Mesh> meshes = new();
+    private static KitCatalogue Catalogued => Catalogue.Current.Kits;
+
+    /// <summary>The mesh of a shape of the kit file (checked by the catalogue: it exists and can be made).</summary>
+    private static Mesh Shape(string name)
+    {
+        var shapes = Catalogued.Shapes;
+        var data = shapes[name];
+        return meshes.GetValue(data, s => Make(name, s));
+    }
+
+    private static Mesh Make(string name, ShapeData s) =>
+        s.primitive != null ? Mesh.Primitive(Enum.Parse<PrimitiveType>(s.primitive))
+        : s.lathe != null ? ProceduralMesh.Lathe(name, s.lathe, s.segments, s.wobble, s.seed)
+        : ProceduralMesh.Combine(name, s.parts!.Select(p => (Shape(p.shape), At(p.scale, p.at, p.pitch, p.yaw, p.roll))).ToList());
+
+    private static readonly Dictionary<string, Mesh> effectMeshes = new();
     private static Mesh M(string name, Func<Mesh> make)
     {
-        lock (meshes)
+        lock (effectMeshes)
         {
-            if (!meshes.TryGetValue(name, out var m)) meshes[name] = m = make();
+            if (!effectMeshes.TryGetValue(name, out var m)) effectMeshes[name] = m = make();
             return m;
         }
     }
 
-    private static Vector2 R(float radius, float height) => new(radius, height);
-    private static Mesh Mesa => M("mesa", () => ProceduralMesh.Lathe("mesa", [R(1f, 0f), R(0.97f, 0.45f), R(0.82f, 0.52f), R(0.78f, 1f)], 9, 0.22f, 4));
-    private static Mesh Hill => M("hill", () => ProceduralMesh.Lathe("hill", [R(1f, 0f), R(0.82f, 0.3f), R(0.52f, 0.7f), R(0.2f, 0.95f), R(0f, 1f)], 10, 0.14f, 5));
-    private static Mesh Spire => M("spire", () => ProceduralMesh.Lathe("spire", [R(1f, 0f), R(0.55f, 0.45f), R(0f, 1f)], 6, 0.3f, 6));
-    private static Mesh Peak => M("peak", () => ProceduralMesh.Lathe("peak", [R(1f, 0f), R(0.62f, 0.35f), R(0.3f, 0.72f), R(0f, 1f)], 7, 0.35f, 7));
-    private static Mesh Ball => M("ball", () => ProceduralMesh.Lathe("ball", [R(0f, -1f), R(0.7f, -0.7f), R(1f, 0f), R(0.7f, 0.7f), R(0f, 1f)], 8, 0.08f, 8));
-    private static Mesh Crystal => M("crystal", () => ProceduralMesh.Lathe("crystal", [R(0.55f, 0f), R(1f, 0.12f), R(1f, 0.72f), R(0f, 1f)], 6, 0.04f, 9));
-    private static Mesh Stick => Mesh.Primitive(PrimitiveType.Cylinder);
-    private static Mesh Cube => Mesh.Primitive(PrimitiveType.Cube);
-
     private static Matrix4x4 At(Vector3 scale, Vector3 pos, float pitch = 0, float yaw = 0, float roll = 0) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(VecMath.Euler(pitch, yaw, roll)) * Matrix4x4.CreateTranslation(pos);
 
-    private static Mesh CrystalCluster => M("crystalCluster", () => ProceduralMesh.Combine("crystalCluster",
-    [
-        (Crystal, At(new(1f, 3.2f, 1f), Vector3.Zero)),
-        (Crystal, At(new(0.6f, 2f, 0.6f), new(1.2f, 0, 0.3f), roll: -25)),
-        (Crystal, At(new(0.7f, 2.4f, 0.7f), new(-1.1f, 0, -0.4f), roll: 22)),
-        (Crystal, At(new(0.5f, 1.6f, 0.5f), new(0.2f, 0, 1.2f), pitch: 28)),
-        (Crystal, At(new(0.45f, 1.4f, 0.45f), new(-0.3f, 0, -1.2f), pitch: -30)),
-    ]));
-    private static Mesh Cactus => M("cactus", () => ProceduralMesh.Combine("cactus",
-    [
-        (Stick, At(new(0.6f, 5f, 0.6f), new(0, 2.5f, 0))),
-        (Stick, At(new(0.4f, 1.4f, 0.4f), new(0.75f, 2.2f, 0), roll: 90)),
-        (Stick, At(new(0.4f, 1.8f, 0.4f), new(1.35f, 3f, 0))),
-        (Stick, At(new(0.4f, 1.1f, 0.4f), new(-0.65f, 2.8f, 0), roll: 90)),
-        (Stick, At(new(0.4f, 1.4f, 0.4f), new(-1.1f, 3.4f, 0))),
-    ]));
-    private static Mesh Trunk => M("trunk", () => ProceduralMesh.Combine("trunk", [(Stick, At(new(0.5f, 4f, 0.5f), new(0, 2f, 0)))]));
-    private static Mesh Crown => M("crown", () => ProceduralMesh.Combine("crown",
-    [
-        (Ball, At(new(2.2f, 2f, 2.2f), new(0, 5.2f, 0))),
-        (Ball, At(new(1.5f, 1.4f, 1.5f), new(1.3f, 4.4f, 0.4f))),
-        (Ball, At(new(1.4f, 1.3f, 1.4f), new(-1.2f, 4.6f, -0.5f))),
-    ]));
-    private static Mesh Pine => M("pine", () => ProceduralMesh.Combine("pine",
-    [
-        (Stick, At(new(0.35f, 2f, 0.35f), new(0, 1f, 0))),
-        (Spire, At(new(2.2f, 3.2f, 2.2f), new(0, 1.5f, 0))),
-        (Spire, At(new(1.7f, 2.8f, 1.7f), new(0, 3.2f, 0))),
-        (Spire, At(new(1.1f, 2.4f, 1.1f), new(0, 4.8f, 0))),
-    ]));
-    private static Mesh Puffs => M("puffs", () => ProceduralMesh.Combine("puffs",
-    [
-        (Ball, At(new(3f, 2.2f, 3f), Vector3.Zero)),
-        (Ball, At(new(2.2f, 1.8f, 2.2f), new(2.8f, -0.3f, 0.5f))),
-        (Ball, At(new(2.4f, 1.9f, 2.4f), new(-2.7f, -0.2f, -0.4f))),
-        (Ball, At(new(1.8f, 1.5f, 1.8f), new(0.6f, 0.9f, 2f))),
-    ]));
-    private static Mesh Lolly => M("lolly", () => ProceduralMesh.Combine("lolly",
-    [
-        (Stick, At(new(0.4f, 9f, 0.4f), new(0, 4.5f, 0))),
-        (Mesh.Primitive(PrimitiveType.Cylinder), At(new(5f, 0.8f, 5f), new(0, 10.5f, 0), pitch: 90)),
-    ]));
-    private static Mesh Island => M("island", () => ProceduralMesh.Lathe("island", [R(0f, -1f), R(0.35f, -0.6f), R(0.8f, -0.15f), R(1f, 0f), R(0.95f, 0.08f)], 9, 0.2f, 10));
-    private static Mesh Tower => M("tower", () => ProceduralMesh.Combine("tower", [(Cube, At(Vector3.One, new(0, 0.5f, 0)))]));
-    private static Mesh House => M("house", () => ProceduralMesh.Combine("house",
-    [
-        (Cube, At(new(6f, 4f, 5f), new(0, 2f, 0))),
-        (Mesh.Primitive(PrimitiveType.Wedge), At(new(6.4f, 2f, 2.7f), new(0, 5f, 1.35f))),
-        (Mesh.Primitive(PrimitiveType.Wedge), At(new(6.4f, 2f, 2.7f), new(0, 5f, -1.35f), yaw: 180)),
-    ]));
-    private static Mesh Flame => M("flame", () => ProceduralMesh.Combine("flame",
-    [
-        (Spire, At(new(1.6f, 4f, 1.6f), Vector3.Zero)),
-        (Spire, At(new(1f, 2.8f, 1f), new(1.4f, 0, 0.3f))),
-        (Spire, At(new(1.1f, 3.2f, 1.1f), new(-1.3f, 0, -0.4f))),
-    ]));
-    private static Mesh Boat => M("boat", () => ProceduralMesh.Combine("boat",
-    [
-        (ProceduralMesh.Lathe("hull", [R(0.2f, -0.6f), R(1f, 0f), R(1f, 0.25f)], 8, 0f), At(new(1.6f, 1.2f, 5f), Vector3.Zero)),
-        (Cube, At(new(1.6f, 1.2f, 2f), new(0, 0.9f, -0.8f))),
-        (Stick, At(new(0.12f, 5f, 0.12f), new(0, 2.8f, 1.2f))),
-    ]));
-    private static Mesh Dune => M("dune", () => ProceduralMesh.Lathe("dune", [R(1f, 0f), R(0.7f, 0.45f), R(0.3f, 0.9f), R(0f, 1f)], 9, 0.18f, 11));
-
     // ------------------------------------------------------------------ materials
 
-    private static Material Mat(string name, Color c, float smooth = 0f) => new(c, name) { smoothness = smooth };
     private static Material Glow(string name, Color c) => new(c, name) { unlit = true };
     private static Material SkyGlow(string name, Color c) => new(c, name) { unlit = true, ignoreFog = true };
-    private static Color C(string hex) => ContentFormat.Colour(hex, Color.White);
-    private static Color Mix(string a, string b, float k) => Color.Lerp(C(a), C(b), k);
 
-    private static PropKind P(string name, Mesh mesh, Material mat, int count, float minS, float maxS, float minD, float maxD,
-        Zone zone = Zone.Ground, Vector3 shape = default, float yJitter = 0f) => new(name, mesh, mat, count, minS, maxS, minD, maxD, zone, shape, yJitter);
+    /// <summary>A material of the kit file against the level's theme.</summary>
+    private static Material MaterialOf(MaterialData m, ThemeData t)
+    {
+        var mat = new Material(m.colour.Of(t), m.name) { smoothness = m.smoothness, unlit = m.unlit, ignoreFog = m.ignoreFog };
+        if (m.emission != null) mat.emission = m.emission.Of(t);
+        if (m.pattern != null)
+        {
+            mat.pattern = Enum.Parse<SurfacePattern>(m.pattern);
+            if (m.patternColour != null) mat.patternColor = m.patternColour.Of(t);
+            mat.patternScale = m.patternScale;
+            mat.patternDirection = m.patternDirection;
+        }
+        if (m.texture != null)
+        {
+            mat.mainTexture = m.texture == "windows" ? SceneryTextures.Windows : SceneryTextures.Curtain;
+            mat.textureMetres = m.textureMetres;
+        }
+        return mat;
+    }
 
     /// <summary>The set pieces of a kit, in the order they are placed (the order is part of the seeded layout).</summary>
     public static IReadOnlyList<PropKind> Props(string kit, ThemeData t)
     {
-        var ground = C(t.ground);
-        switch (kit)
-        {
-            case "meadow":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.12f)), 8, 30, 50, 70, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.45f, 0.3f, 0.18f)), 22, 2.2f, 3.4f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("crown", Crown, Mat("leaves", new Color(0.3f, 0.62f, 0.22f)), 0, 0, 0, 0, 0)];
-            case "sunset":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, C(t.skyTop), 0.25f)), 8, 35, 60, 90, 340, Zone.Backdrop, shape: new(1, 0.5f, 1)),
-                        P("rock", Spire, Mat("rock", Color.Lerp(ground, Color.Black, 0.25f)), 18, 8, 16, 70, 300, Zone.Backdrop, shape: new(1, 2.5f, 1))];
-            case "candy":
-                return [P("gumdrop", Hill, Mat("gumdrop", C(t.accent), 0.4f), 14, 20, 40, 70, 300, Zone.Backdrop, shape: new(1, 0.8f, 1)),
-                        P("lolly", Lolly, new Material(C(t.stripeA), "lolly") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 1.2f, patternDirection = new(1, 1, 0) }, 18, 2.5f, 4f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("candyCloud", Puffs, Mat("candyCloud", new Color(1f, 0.93f, 0.98f)), 16, 3f, 6f, 30, 160, Zone.Course, yJitter: 12)];
-            case "desert":
-                return [P("mesa", Mesa, new Material(Mix(t.ground, t.stripeA, 0.35f), "mesa") { pattern = SurfacePattern.Stripes, patternColor = Mix(t.ground, t.stripeB, 0.3f), patternScale = 4f, patternDirection = new(0, 1, 0) }, 16, 30, 55, 70, 330, Zone.Backdrop, shape: new(1, 1.1f, 1)),
-                        P("cactus", Cactus, Mat("cactus", new Color(0.3f, 0.52f, 0.28f)), 24, 2f, 3.2f, 35, 150, Zone.Islet, yJitter: 14)];
-            case "glacier":
-                return [P("iceSpire", Spire, Mat("ice", new Color(0.72f, 0.88f, 1f), 0.8f), 30, 10, 22, 70, 300, Zone.Backdrop, shape: new(1, 3.2f, 1)),
-                        P("iceberg", Peak, Mat("berg", new Color(0.9f, 0.96f, 1f), 0.5f), 18, 18, 36, 70, 320, Zone.Backdrop, shape: new(1, 0.6f, 1))];
-            case "neon":
-            case "skyline":
-            {
-                bool night = kit == "neon";
-                // at night the facades are drawn unlit, so their lit windows shine out of the dark
-                var facade = new Material(night ? new Color(0.55f, 0.5f, 0.85f) : Mix(t.ground, t.track, 0.35f), "facade") { mainTexture = SceneryTextures.Windows, textureMetres = 12f, unlit = night };
-                return [P("tower", Tower, facade, 30, 1f, 1f, 60, 300, Zone.Backdrop, new(22, 60, 22)),
-                        P("edge", Tower, night ? Glow("neonEdge", C(t.neon)) : Mat("roof", Mix(t.track, t.accent, 0.3f)), 0, 0, 0, 0, 0)];
-            }
-            case "jungle":
-                return [P("island", Island, Mat("islandRock", new Color(0.38f, 0.3f, 0.22f)), 18, 14, 26, 35, 190, Zone.Course, new(1, 1.4f, 1), 18),
-                        P("trunk", Trunk, Mat("bark", new Color(0.35f, 0.24f, 0.14f)), 24, 3f, 5f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("crown", Crown, Mat("leaves", new Color(0.16f, 0.5f, 0.2f)), 0, 0, 0, 0, 0)];
-            case "volcano":
-                return [P("rock", Peak, Mat("basalt", new Color(0.16f, 0.12f, 0.11f)), 26, 12, 28, 70, 300, Zone.Backdrop, shape: new(1, 1.3f, 1))];
-            case "harbour":
-                return [P("boat", Boat, Mat("boat", new Color(0.95f, 0.95f, 0.92f), 0.3f), 22, 2f, 3.2f, 30, 200),
-                        P("pier", Tower, Mat("pier", new Color(0.45f, 0.33f, 0.22f)), 10, 1f, 1f, 40, 200, shape: new(6, 3, 40))];
-            case "storm":
-                return [P("stormCloud", Puffs, Mat("stormCloud", new Color(0.32f, 0.35f, 0.4f)), 30, 9f, 16f, 70, 300, Zone.Sky, yJitter: 20),
-                        P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.Black, 0.2f)), 8, 35, 60, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1))];
-            case "autumn":
-                return [P("hill", Hill, Mat("hill", Color.Lerp(ground, Color.White, 0.1f)), 6, 30, 55, 80, 320, Zone.Backdrop, shape: new(1, 0.45f, 1)),
-                        P("trunk", Trunk, Mat("bark", new Color(0.38f, 0.25f, 0.16f)), 22, 2.2f, 3.6f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("crown", Crown, Mat("leaves", new Color(0.92f, 0.45f, 0.12f)), 0, 0, 0, 0, 0)];
-            case "crystal":
-                return [P("crystal", CrystalCluster, new Material(C(t.neon), "crystal") { smoothness = 0.9f, emission = C(t.neon) * 0.09f }, 20, 1.5f, 3f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("crystalB", CrystalCluster, new Material(C(t.stripeB), "crystalB") { smoothness = 0.9f, emission = C(t.stripeB) * 0.09f }, 20, 3f, 7f, 70, 300),
-                        P("cavern", Peak, Mat("cavern", new Color(0.2f, 0.17f, 0.3f)), 18, 25, 45, 70, 300, Zone.Backdrop, shape: new(1, 1.6f, 1))];
-            case "sandstorm":
-                // darker than the haze and nearer than the other backdrops, so the dunes show through the storm
-                return [P("dune", Dune, Mat("dune", Mix(t.ground, t.stripeA, 0.45f)), 20, 40, 80, 45, 260, Zone.Backdrop, shape: new(1.6f, 0.22f, 1)),
-                        P("ruin", Tower, Mat("ruin", Mix(t.ground, t.stripeA, 0.4f)), 20, 1f, 1f, 35, 150, Zone.Islet, new(3, 10, 3), 14)];
-            case "aurora":
-                return [P("pine", Pine, Mat("pine", new Color(0.12f, 0.3f, 0.26f)), 26, 2f, 3.6f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("snowPeak", Peak, Mat("snowPeak", new Color(0.82f, 0.9f, 0.95f)), 14, 40, 70, 100, 330, Zone.Backdrop, shape: new(1, 1.1f, 1))];
-            case "thunder":
-                return [P("peak", Peak, Mat("darkPeak", new Color(0.2f, 0.22f, 0.3f)), 26, 25, 55, 70, 320, Zone.Backdrop, shape: new(1, 1.9f, 1)),
-                        P("stormCloud", Puffs, Mat("stormCloud", new Color(0.22f, 0.24f, 0.32f)), 20, 9f, 16f, 70, 300, Zone.Sky, yJitter: 20)];
-            case "solar":
-                return [P("mesa", Mesa, Mat("hotRock", Mix(t.ground, t.stripeA, 0.3f)), 14, 25, 45, 70, 320, Zone.Backdrop, shape: new(1, 0.8f, 1)),
-                        P("spire", Spire, Mat("spire", Mix(t.ground, t.accent, 0.3f)), 20, 6, 12, 70, 300, Zone.Backdrop, shape: new(1, 3f, 1))];
-            case "firetown":
-                return [P("house", House, Mat("house", new Color(0.62f, 0.5f, 0.42f)), 12, 1f, 1.5f, 35, 150, Zone.Islet, yJitter: 14),
-                        P("flame", Flame, Glow("flame", new Color(1f, 0.5f, 0.12f)), 0, 0, 0, 0, 0)];
-            default:
-                return [];
-        }
+        if (Catalogued.Kit(kit) is not { } k) return [];
+        var kinds = new List<PropKind>(k.props.Count);
+        foreach (var p in k.props)
+            kinds.Add(new PropKind(p.name, Shape(p.shape), MaterialOf(p.material, t), p.count, p.scale.X, p.scale.Y, p.distance.X, p.distance.Y,
+                Enum.Parse<Zone>(p.zone), p.axes ?? default, p.yJitter));
+        return kinds;
     }
 
-    /// <summary>The light of a kit. Low-contrast worlds (candy, glacier, solar) get more contrast and saturation, and a
-    /// darker road against their pale skies and grounds, so the course reads at a glance.</summary>
-    public static KitLook Look(string kit)
+    /// <summary>The light of a kit (the neutral light for the plain world). Low-contrast worlds (candy, glacier, solar)
+    /// get more contrast and saturation in the file, and a darker road against their pale skies and grounds.</summary>
+    public static KitLook Look(ThemeData t)
     {
-        static ColourGrade G(float exposure, Color tint, float sat, float contrast) => new(exposure, tint, sat, contrast);
-        var w = Color.White;
-        return kit switch
-        {
-            "meadow" => new(G(1.05f, w, 1.08f, 1.05f), 1.05f, w, GroundKind.Grass),
-            "sunset" => new(G(1.05f, new Color(1f, 0.93f, 0.86f), 1.1f, 1.08f), 1.0f, new Color(1f, 0.82f, 0.72f), GroundKind.Dirt),
-            "candy" => new(G(0.98f, w, 1.2f, 1.22f), 1.0f, new Color(1f, 0.92f, 0.98f), GroundKind.Candy, roadShade: 0.74f),
-            "desert" => new(G(1.05f, new Color(1f, 0.96f, 0.9f), 1.1f, 1.1f), 1.1f, new Color(1f, 0.95f, 0.88f), GroundKind.Sand, 30f),
-            "glacier" => new(G(0.95f, new Color(0.94f, 0.98f, 1f), 1.15f, 1.25f), 1.0f, w, GroundKind.Ice, 40f, groundDrop: 28f, roadShade: 0.74f),
-            "neon" => new(G(1.1f, new Color(0.95f, 0.9f, 1.05f), 1.2f, 1.1f), 0.7f, new Color(0.25f, 0.18f, 0.4f, 0.6f), GroundKind.Metal, 16f),
-            "jungle" => new(G(1.02f, new Color(0.95f, 1f, 0.92f), 1.15f, 1.08f), 1.0f, new Color(0.9f, 1f, 0.92f), GroundKind.Grass),
-            "volcano" => new(G(1.08f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.12f), 0.9f, new Color(0.45f, 0.25f, 0.2f, 0.8f), GroundKind.Lava, 40f, groundUnlit: true, groundDrop: 28f),
-            "harbour" => new(G(1.03f, w, 1.1f, 1.06f), 1.05f, w, GroundKind.Water, 30f, groundDrop: 28f),
-            "storm" => new(G(1.0f, new Color(0.92f, 0.96f, 1f), 0.85f, 1.12f), 0.75f, new Color(0.45f, 0.48f, 0.52f), GroundKind.Rock),
-            "autumn" => new(G(1.04f, new Color(1f, 0.95f, 0.88f), 1.12f, 1.06f), 1.05f, new Color(1f, 0.95f, 0.88f), GroundKind.Grass),
-            "crystal" => new(G(1.12f, new Color(0.95f, 0.92f, 1.05f), 1.2f, 1.1f), 0.8f, new Color(0.3f, 0.25f, 0.5f, 0.55f), GroundKind.Rock),
-            "skyline" => new(G(1.05f, new Color(1f, 0.95f, 0.9f), 1.08f, 1.08f), 1.0f, new Color(1f, 0.85f, 0.75f), GroundKind.Metal, 20f),
-            // the storm's dust hangs from near the view on, so the course a little ahead already stands in a haze; its
-            // clouds are dust too
-            "sandstorm" => new(G(1.02f, new Color(1f, 0.95f, 0.85f), 0.95f, 1.15f), 0.95f, new Color(0.86f, 0.7f, 0.5f), GroundKind.Sand, 30f, fogStart: 25f),
-            "aurora" => new(G(1.15f, new Color(0.92f, 1f, 1f), 1.15f, 1.08f), 0.7f, new Color(0.2f, 0.35f, 0.4f, 0.5f), GroundKind.Snow, 30f),
-            "thunder" => new(G(1.1f, new Color(0.92f, 0.95f, 1.05f), 1.0f, 1.12f), 0.8f, new Color(0.3f, 0.33f, 0.42f, 0.8f), GroundKind.Rock),
-            "solar" => new(G(0.94f, new Color(1f, 0.94f, 0.86f), 1.2f, 1.28f), 1.15f, new Color(1f, 0.9f, 0.7f), GroundKind.Sand, 30f, sunDisc: 2.2f, roadShade: 0.74f),
-            "firetown" => new(G(1.06f, new Color(1.05f, 0.92f, 0.85f), 1.1f, 1.1f), 0.9f, new Color(0.4f, 0.3f, 0.28f, 0.85f), GroundKind.Dirt),
-            _ => new(ColourGrade.Neutral, 1f, w, GroundKind.Grass),
-        };
+        if (Catalogued.Kit(t.kit)?.look is not { } l) return new(ColourGrade.Neutral, 1f, Color.White, GroundKind.Grass);
+        return new(new ColourGrade(l.exposure, l.tint.Of(t), l.saturation, l.contrast), l.sunIntensity, l.cloudTint.Of(t),
+            Enum.Parse<GroundKind>(l.ground), l.groundTileMetres, l.groundUnlit, l.sunDisc, l.groundDrop, l.roadShade, l.fogStart);
     }
 
-    /// <summary>Landmarks, paired pieces and weather of a kit, placed after the seeded set pieces.</summary>
-    public static void Extras(string kit, Transform root, ThemeData t, CourseArea course, float groundY, IReadOnlyList<PropKind> kinds)
+    /// <summary>Paired pieces, landmarks, weather and effects of a kit, placed after the seeded set pieces, in the file's order.</summary>
+    public static void Extras(string kit, Transform root, ThemeData t, CourseArea course, float groundY)
     {
-        Material? PairMat(string name) => kinds.FirstOrDefault(k => k.name == name && k.count == 0)?.material;
-        // paired pieces: a crown on every trunk, a glowing edge on every tower, a flame on every other house
-        PairWith(root, "trunk", "crown", Crown, PairMat("crown"), null);
-        PairWith(root, "tower", "edge", Tower, PairMat("edge"), (parent, piece) =>
-        {
-            piece.transform.localScale = new Vector3(parent.transform.localScale.X * 1.04f, 1.2f, parent.transform.localScale.Z * 1.04f);
-            piece.transform.localPosition = parent.transform.localPosition + new Vector3(0, parent.transform.localScale.Y, 0);
-        });
-        PairWith(root, "house", "flame", Flame, PairMat("flame"), (parent, piece) =>
-        {
-            piece.transform.localScale = parent.transform.localScale * 1.2f;
-            piece.transform.localPosition = parent.transform.localPosition + new Vector3(0, 6f * parent.transform.localScale.Y, 0);
-        }, every: 2);
+        if (Catalogued.Kit(kit) is not { } k) return;
+        foreach (var pair in k.pairs) PairWith(root, pair, MaterialOf(pair.material, t));
         // a landmark beyond the course: out along a bearing from the middle, further until its footprint is clear of the course
         Vector3 Away(float bearing, float distance, float radius)
         {
@@ -242,66 +106,53 @@ internal static class Kits
         }
         var heading = course.route[^1] - course.route[0];
         float ahead = MathF.Atan2(heading.Z, heading.X);
-        switch (kit)
+        foreach (var e in k.extras)
         {
-            case "volcano":
+            switch (e.kind)
             {
-                var cone = ProceduralMesh.Lathe("volcano", [R(1f, 0f), R(0.62f, 0.42f), R(0.28f, 0.9f), R(0.2f, 1f), R(0.14f, 0.9f)], 12, 0.1f, 12);
-                var at = Away(ahead + 0.35f, 140f, 165f);
-                ThemeKit.Piece(root, "volcano", cone, Mat("volcano", new Color(0.2f, 0.13f, 0.11f)), at, new Vector3(160, 130, 160));
-                ThemeKit.Piece(root, "crater", Ball, Glow("magma", new Color(1f, 0.45f, 0.1f)), at + new Vector3(0, 118, 0), new Vector3(24, 4, 24));
-                Weather(root, "embers", new Color(1f, 0.6f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 4f, size: 0.3f, rate: 14);
-                break;
-            }
-            case "harbour":
-            {
-                var tower = ProceduralMesh.Lathe("lighthouse", [R(1f, 0f), R(0.7f, 1f)], 10, 0f);
-                var at = Away(ahead - 0.3f, 40f, 10f);
-                ThemeKit.Piece(root, "lighthouse", tower, new Material(new Color(0.85f, 0.12f, 0.1f), "lighthouse") { pattern = SurfacePattern.Stripes, patternColor = Color.White, patternScale = 6f, patternDirection = new(0, 1, 0) }, at, new Vector3(6, 80, 6));
-                ThemeKit.Piece(root, "lamp", Ball, Glow("lamp", new Color(1f, 0.95f, 0.6f)), at + new Vector3(0, 84, 0), new Vector3(4.5f, 4.5f, 4.5f));
-                break;
-            }
-            case "storm":
-                Weather(root, "rain", new Color(0.85f, 0.9f, 1f, 0.8f), new Color(0.85f, 0.9f, 1f, 0.35f), additive: false, up: false, speed: 30f, size: 0.09f, rate: 220, stretch: 0.06f);
-                Lightning(root, course, kit);
-                break;
-            case "thunder":
-                Lightning(root, course, kit);
-                break;
-            case "autumn":
-                Weather(root, "leaves", new Color(0.95f, 0.5f, 0.15f), new Color(0.8f, 0.25f, 0.1f, 0.6f), additive: false, up: false, speed: 1.5f, size: 0.45f, rate: 9);
-                break;
-            case "sandstorm":
-                Sandstorm(root);
-                break;
-            case "aurora":
-            {
-                var rng = new Random(77);
-                for (int band = 0; band < 3; band++)
+                case "landmark":
                 {
-                    var path = new List<Vector3>(); var widths = new List<float>();
-                    float baseAngle = -1.9f + band * 0.55f;
-                    for (int i = 0; i <= 24; i++)
-                    {
-                        float a = baseAngle + i * 0.045f;
-                        float r = course.extent + 230f + MathF.Sin(i * 0.6f + band) * 25f;
-                        path.Add(new Vector3(course.centre.X + MathF.Cos(a) * r, course.maxY + 40f + band * 12f + (float)rng.NextDouble() * 4f, course.centre.Y + MathF.Sin(a) * r));
-                        widths.Add(55f + 20f * MathF.Sin(i * 0.9f + band * 2f));
-                    }
-                    var colour = band == 1 ? new Color(0.7f, 0.45f, 1f, 0.75f) : new Color(0.3f, 1f, 0.65f, 0.85f);
-                    RibbonPiece(root, $"aurora{band}", path, Vector3.UnitY, widths, new Material(colour, "aurora") { unlit = true, mainTexture = SceneryTextures.Curtain });
+                    var at = Away(ahead + e.bearing, e.distance, e.radius);
+                    foreach (var piece in e.pieces)
+                        ThemeKit.Piece(root, piece.name, Shape(piece.shape), MaterialOf(piece.material, t), piece.offset is { } o ? at + o : at, piece.scale);
+                    break;
                 }
-                Weather(root, "snow", new Color(1f, 1f, 1f, 0.8f), new Color(1f, 1f, 1f, 0.2f), additive: false, up: false, speed: 2f, size: 0.18f, rate: 40);
-                break;
+                case "weather":
+                    Weather(root, e.name, e.start.Of(t), e.end.Of(t), e.additive, e.up, e.speed, e.size, e.rate, stretch: e.stretch, minQuality: e.minQuality);
+                    break;
+                case "lightning":
+                    Lightning(root, course, kit);
+                    break;
+                case "sandstorm":
+                    Sandstorm(root);
+                    break;
+                case "aurora":
+                    Aurora(root, course);
+                    break;
+                case "sun":
+                    Sun(root, course, Away);
+                    break;
             }
-            case "solar":
-                Sun(root, course, Away);
-                break;
-            case "firetown":
-                Weather(root, "embers", new Color(1f, 0.55f, 0.15f), new Color(1f, 0.2f, 0f, 0f), additive: true, up: true, speed: 3f, size: 0.3f, rate: 12);
-                break;
-            case "crystal":
-                break;
+        }
+    }
+
+    /// <summary>The aurora: three curtains of light far beyond the course, above it.</summary>
+    private static void Aurora(Transform root, CourseArea course)
+    {
+        var rng = new Random(77);
+        for (int band = 0; band < 3; band++)
+        {
+            var path = new List<Vector3>(); var widths = new List<float>();
+            float baseAngle = -1.9f + band * 0.55f;
+            for (int i = 0; i <= 24; i++)
+            {
+                float a = baseAngle + i * 0.045f;
+                float r = course.extent + 230f + MathF.Sin(i * 0.6f + band) * 25f;
+                path.Add(new Vector3(course.centre.X + MathF.Cos(a) * r, course.maxY + 40f + band * 12f + (float)rng.NextDouble() * 4f, course.centre.Y + MathF.Sin(a) * r));
+                widths.Add(55f + 20f * MathF.Sin(i * 0.9f + band * 2f));
+            }
+            var colour = band == 1 ? new Color(0.7f, 0.45f, 1f, 0.75f) : new Color(0.3f, 1f, 0.65f, 0.85f);
+            RibbonPiece(root, $"aurora{band}", path, Vector3.UnitY, widths, new Material(colour, "aurora") { unlit = true, mainTexture = SceneryTextures.Curtain });
         }
     }
 
@@ -393,19 +244,23 @@ internal static class Kits
     }
 
     /// <summary>A second piece beside each copy of a placed kind (its leaves, roof light or flames), sharing one mesh and material.</summary>
-    private static void PairWith(Transform root, string parentName, string pieceName, Mesh mesh, Material? mat, Action<GameObject, GameObject>? place, int every = 1)
+    private static void PairWith(Transform root, PairData pair, Material mat)
     {
-        if (mat == null) return;
+        var mesh = Shape(pair.shape);
         var parents = new List<GameObject>();
         for (int i = 0; i < root.childCount; i++)
-            if (root.GetChild(i).gameObject.name.StartsWith(parentName, StringComparison.Ordinal)) parents.Add(root.GetChild(i).gameObject);
+            if (root.GetChild(i).gameObject.name.StartsWith(pair.on, StringComparison.Ordinal)) parents.Add(root.GetChild(i).gameObject);
         int k = 0;
         foreach (var parent in parents)
         {
-            if (k++ % every != 0) continue;
-            var piece = ThemeKit.Piece(root, pieceName + k, mesh, mat, parent.transform.localPosition, parent.transform.localScale, 0f);
+            if (k++ % pair.every != 0) continue;
+            var piece = ThemeKit.Piece(root, pair.name + k, mesh, mat, parent.transform.localPosition, parent.transform.localScale, 0f);
             piece.transform.localRotation = parent.transform.localRotation;
-            place?.Invoke(parent, piece);
+            // sized from the copy's size, lifted by copy-heights (a roof light on a tower, flames over a house)
+            if (pair.scaleBy != null || pair.scaleAdd != null)
+                piece.transform.localScale = parent.transform.localScale * (pair.scaleBy ?? Vector3.One) + (pair.scaleAdd ?? Vector3.Zero);
+            if (pair.lift is { } lift)
+                piece.transform.localPosition = parent.transform.localPosition + new Vector3(0, lift * parent.transform.localScale.Y, 0);
         }
     }
 

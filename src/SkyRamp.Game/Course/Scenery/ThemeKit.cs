@@ -50,7 +50,7 @@ public static class ThemeKit
     /// <summary>Metres every piece keeps from the route and from the course's pieces, beyond its own size.</summary>
     public const float Clearance = 10f;
 
-    internal static KitLook Look(string kit) => Kits.Look(kit);
+    internal static KitLook Look(ThemeData theme) => Kits.Look(theme);
 
     /// <summary>Builds the kit's pieces under <paramref name="scenery"/>; returns the kit's root.</summary>
     public static GameObject Build(Transform scenery, LevelData data, float groundY, Material isletGround)
@@ -62,7 +62,7 @@ public static class ThemeKit
         var kinds = Kits.Props(data.theme.kit, data.theme);
         foreach (var kind in kinds)
             if (kind.count > 0) Place(root.transform, kind, course, rng, groundY);
-        Kits.Extras(data.theme.kit, root.transform, data.theme, course, groundY, kinds);
+        Kits.Extras(data.theme.kit, root.transform, data.theme, course, groundY);
         return root;
     }
 
