@@ -13,8 +13,9 @@ using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
-/// Garbage made on the main thread per frame of a steady level (autopilot driving, headless), and which types
-/// it is made of (the runtime's allocation samples, one per ~100 KB). Run: -- garbage [level] [frames] [warm-up frames]
+/// Garbage made per frame of a steady level (autopilot driving, headless), on the main thread and on every thread
+/// (workers, the decoder's reader, the runtime's own), with the collections it brought, and which types it is made
+/// of (the runtime's allocation samples, one per ~100 KB). Run: -- garbage [level] [frames] [warm-up frames]
 /// </summary>
 public static class GarbageBench
 {
@@ -65,7 +66,8 @@ public static class GarbageBench
 
     /// <summary>
     /// In a window (--window): the main thread's bytes in the frames without an event of play, drawing included, at
-    /// each quality level, split into the tick and each drawing pass. Targets are level numbers, "garage" (the idle
+    /// each quality level, split into the tick and each drawing pass; then every thread's bytes over every frame, quiet
+    /// or not, and the collections they brought (a video decoder's reader or a worker makes garbage off the main thread). Targets are level numbers, "garage" (the idle
     /// garage) and "list" (the idle level list). Run under xvfb-run: -- garbage --window [target ...] [--quality 0,1,2]
     /// [--frames N] [--warm-up N] [--types: the types of the main thread's sampled allocations, quiet frames or not] [--no-video: promotion videos do not decode]
     /// </summary>
@@ -104,6 +106,7 @@ public static class GarbageBench
                         long quietBytes = 0; int quiet = 0; var sizes = new SortedDictionary<long, int>();
                         foreach (var c in counting.Values) c.bytes = 0;
                         using var sampler = new AllocationSampler { On = types, OnlyThread = AllocationSampler.CurrentOsThread };
+                        var every = Every.Start();
                         for (int i = 0; i < frames; i++)
                         {
                             // the passes are swapped for counting ones for the frame only: a scene may add a pass again
@@ -134,6 +137,7 @@ public static class GarbageBench
                             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    {0} (order {1}): {2} B", c.inner.GetType().Name, c.Order, c.bytes));
                         }
                         if (inPasses != quietBytes) Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "    outside the drawing passes: {0} B", quietBytes - inPasses));
+                        Console.WriteLine("    " + every.Report(frames));
                         sampler.On = false;
                         foreach (var (t, c) in sampler.Types.OrderByDescending(p => p.Value).Take(12)) Console.WriteLine($"      {c,5}  {t}");
                     }
@@ -161,12 +165,29 @@ public static class GarbageBench
         sampler.On = true;
         sampler.Stacks = args.Contains("--stacks");
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var every = Every.Start();
         int run = 0;
         for (; run < frames && SceneManager.GetActiveScene().name == SceneNames.GamePlay; run++) { Input.BeginFrame(); Engine.Tick(1f / 60f); }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         sampler.On = false;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: {1} frames, {2} bytes on the main thread, {3:0} bytes a frame", level, run, bytes, bytes / (double)Math.Max(run, 1)));
+        Console.WriteLine("  " + every.Report(run));
         foreach (var (t, n) in sampler.Types.OrderByDescending(p => p.Value).Take(40)) Console.WriteLine($"  {n,5}  {t}");
         return 0;
+    }
+
+    /// <summary>Every thread's allocations and the collections between its start and a report.</summary>
+    private readonly record struct Every(long Bytes, long Main, int Gen0, int Gen1, int Gen2)
+    {
+        public static Every Start() => new(GC.GetTotalAllocatedBytes(precise: true), GC.GetAllocatedBytesForCurrentThread(),
+            GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+
+        public string Report(int frames)
+        {
+            long bytes = GC.GetTotalAllocatedBytes(precise: true) - Bytes, main = GC.GetAllocatedBytesForCurrentThread() - Main;
+            return string.Format(CultureInfo.InvariantCulture,
+                "every thread, every frame: {0} bytes in {1} frames ({2:0.0} B a frame; the main thread {3}, the others {4}); collections gen0 {5}, gen1 {6}, gen2 {7}",
+                bytes, frames, bytes / (double)Math.Max(frames, 1), main, bytes - main, GC.CollectionCount(0) - Gen0, GC.CollectionCount(1) - Gen1, GC.CollectionCount(2) - Gen2);
+        }
     }
 }

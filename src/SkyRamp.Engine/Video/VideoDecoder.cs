@@ -28,9 +28,13 @@ internal sealed record VideoInfo(int Width, int Height, double FrameRate, long F
 }
 
 /// <summary>
-/// Decodes one file on a worker thread: ffprobe for size, rate and frame count, then ffmpeg writing raw RGBA
-/// frames to a pipe, pass after pass (each pass ends with a loop marker), into a small bounded queue. The main
-/// thread takes frames and hands the buffers back. Both programs start with an argument list, never a shell.
+/// Decodes one file on a worker thread: ffprobe for size, rate and frame count, then one ffmpeg writing raw RGBA
+/// frames to a pipe, pass after pass (each pass ends with a loop marker), into a small bounded queue. ffmpeg loops
+/// the file itself (it seeks its input back to the start and flushes the decoder), so a looping clip costs no new
+/// process or thread per pass; a pass ends after the frames the probe counted. Should ffmpeg end on its own (a
+/// file it cannot seek), the next pass starts a new one. The main thread takes frames and hands the buffers back.
+/// ffmpeg writes into a pipe only the game reads, so it ends with the game however the game ends.
+/// Both programs start with an argument list, never a shell.
 /// They read the one file they are given and nothing else: the file is opened here first (a regular file only; in
 /// the data folder never through a link) and handed over as this process's open descriptor, only the file
 /// protocol is allowed, and only the containers the game plays, so a playlist or a list of other files is refused
@@ -53,7 +57,7 @@ internal sealed class VideoDecoder : IDisposable
     private readonly int maxWidth, maxHeight;
     // the file as opened here, held while ffmpeg reads it; its descriptor is the programs' input
     private FileStream? source;
-    private readonly BlockingCollection<Frame> queue = new(QueueFrames + 1);
+    private readonly FrameQueue queue = new(QueueFrames + 1);
     private readonly ConcurrentQueue<byte[]> spare = new();
     private readonly CancellationTokenSource cancel = new();
     private readonly Thread worker;
@@ -101,6 +105,7 @@ internal sealed class VideoDecoder : IDisposable
     {
         if (!live.TryRemove(this, out _)) return;
         cancel.Cancel();
+        queue.Close();
         KillProcess();
     }
 
@@ -140,10 +145,9 @@ internal sealed class VideoDecoder : IDisposable
             int frameBytes = probed.Width * probed.Height * 4;
             while (!cancel.IsCancellationRequested)
             {
-                long frames = DecodePass(frameBytes, out why);
+                long frames = DecodeRun(frameBytes, probed.FrameCount, out why);
                 if (cancel.IsCancellationRequested) return;
                 if (frames == 0) { failure = "no frame could be decoded" + (why.Length > 0 ? ": " + why : ""); return; }
-                queue.Add(new Frame(null), cancel.Token);
             }
         }
         catch (OperationCanceledException) { }
@@ -247,20 +251,23 @@ internal sealed class VideoDecoder : IDisposable
         return string.IsNullOrEmpty(line) ? fallback : line;
     }
 
-    /// <summary>One pass through the file; the number of whole frames queued.</summary>
-    private long DecodePass(int frameBytes, out string why)
+    /// <summary>
+    /// Reads passes of <paramref name="passFrames"/> frames from one ffmpeg that loops the file, a marker after each,
+    /// until it is cancelled or ffmpeg ends (a marker then closes the pass it was in); the number of whole frames queued.
+    /// </summary>
+    private long DecodeRun(int frameBytes, long passFrames, out string why)
     {
         var i = info!;
         var scale = i.Width == i.SourceWidth && i.Height == i.SourceHeight ? [] : new[] { "-vf", $"scale={i.Width}:{i.Height}:flags=area" };
         var p = Start(ffmpeg, ["-hide_banner", "-nostdin", "-nostats", "-v", "error", "-protocol_whitelist", "file", "-format_whitelist", Containers,
-            "-i", InputOf(source!), "-map", "0:v:0", "-an", "-sn", .. scale, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+            "-stream_loop", "-1", "-i", InputOf(source!), "-map", "0:v:0", "-an", "-sn", .. scale, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         lock (processLock)
         {
             if (cancel.IsCancellationRequested) { try { p.Kill(); } catch (InvalidOperationException) { } }
             process = p;
         }
         var errTask = p.StandardError.ReadToEndAsync();
-        long frames = 0;
+        long frames = 0, inPass = 0;
         var stdout = p.StandardOutput.BaseStream;
         while (!cancel.IsCancellationRequested)
         {
@@ -272,14 +279,60 @@ internal sealed class VideoDecoder : IDisposable
                 if (n == 0) break;
                 got += n;
             }
-            if (got < frameBytes) break;
-            queue.Add(new Frame(buf), cancel.Token);
+            if (got < frameBytes) { spare.Enqueue(buf); break; }
+            queue.Add(new Frame(buf));
             frames++;
+            if (++inPass == passFrames) { queue.Add(new Frame(null)); inPass = 0; }
         }
+        if (inPass > 0 && !cancel.IsCancellationRequested) queue.Add(new Frame(null));
+        KillProcess();
         p.WaitForExit();
         why = FirstLine(errTask.GetAwaiter().GetResult(), "");
         lock (processLock) { process = null; }
         p.Dispose();
         return frames;
+        /// <summary>
+    /// A bounded queue between the decoder's reader and the main thread that makes no garbage: the reader waits on
+    /// its lock while the queue is full (a blocking collection's waits with a cancellation token allocate every
+    /// time, which a looping clip does thirty times a second). Closing it wakes the reader, whose next add ends it.
+    /// </summary>
+    private sealed class FrameQueue(int capacity)
+    {
+        private readonly Frame[] items = new Frame[capacity];
+        private int head, count;
+        private bool closed;
+
+        public int Count { get { lock (items) return count; } }
+
+        /// <summary>Waits for room; throws <see cref="OperationCanceledException"/> once the queue is closed.</summary>
+        public void Add(Frame f)
+        {
+            lock (items)
+            {
+                while (count == items.Length && !closed) Monitor.Wait(items);
+                if (closed) throw new OperationCanceledException();
+                items[(head + count) % items.Length] = f;
+                count++;
+            }
+        }
+
+        public bool TryTake(out Frame f)
+        {
+            lock (items)
+            {
+                if (count == 0) { f = default; return false; }
+                f = items[head];
+                items[head] = default;
+                head = (head + 1) % items.Length;
+                count--;
+                Monitor.Pulse(items);
+                return true;
+            }
+        }
+
+        public void Close()
+        {
+            lock (items) { closed = true; Monitor.PulseAll(items); }
+        }
     }
 }

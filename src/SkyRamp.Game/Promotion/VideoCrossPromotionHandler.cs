@@ -96,15 +96,16 @@ public sealed class VideoCrossPromotionHandler : Behaviour
 
     protected override void Start()
     {
+        // the home and loading players repeat their clip: the decoder loops it in place, with no new process per pass
         if (LoadingPromoVideoPlayer != null)
         {
-            LoadingPromoVideoPlayer.loopPointReached += LoadingVideoPlayerCompleted;
-            LoadingPromoVideoPlayer.prepareCompleted += LoadingVideoPlayerPrepared;
+            LoadingPromoVideoPlayer.isLooping = true;
+            LoadingPromoVideoPlayer.prepareCompleted += PlayWhenPrepared;
         }
         if (CrossPromoVideoPlayer != null)
         {
-            CrossPromoVideoPlayer.loopPointReached += HomeVideoPlayerCompleted;
-            CrossPromoVideoPlayer.prepareCompleted += HomePlayerPrepared;
+            CrossPromoVideoPlayer.isLooping = true;
+            CrossPromoVideoPlayer.prepareCompleted += PlayWhenPrepared;
         }
         if (FullScreenPromoPlayer != null)
         {
@@ -134,11 +135,7 @@ public sealed class VideoCrossPromotionHandler : Behaviour
         if (FullScreenPromoPlayer.frame > (long)FullScreenPromoPlayer.frameCount) VideoCompleted();
     }
 
-    // ------------------------------------------------------------ player events: the home and loading players repeat
-    private void LoadingVideoPlayerCompleted(VideoPlayer p) { p.Stop(); p.Prepare(); }
-    private void LoadingVideoPlayerPrepared(VideoPlayer p) => p.Play();
-    private void HomeVideoPlayerCompleted(VideoPlayer p) { p.Stop(); p.Prepare(); }
-    private void HomePlayerPrepared(VideoPlayer p) => p.Play();
+    private static void PlayWhenPrepared(VideoPlayer p) => p.Play();
 
     private static void PlayFile(VideoPlayer? player, string path)
     {
@@ -378,6 +375,15 @@ public sealed class VideoCrossPromotionHandler : Behaviour
         if (desc == null)
         {
             CrossPromo.Error("desciptor is NULL");
+            yield break;
+        }
+        if (!PromotionServices.PlaysVideos)
+        {
+            // nothing plays here, so nothing is fetched or checked; a clip of a replaced list would show another app,
+            // so it goes, and the next run that plays videos fetches the clips it misses
+            if (isForceReplace)
+                for (int i = 0; i < desc.AppsCount; i++) CrossPromo.TryDelete(VideoCrossPromoUtils.GetVideoPath(i));
+            CrossPromo.Info(logOn, "Videos are fetched by a run that plays them");
             yield break;
         }
         for (int i = 0; i < desc.AppsCount; i++)

@@ -29,6 +29,12 @@ public static class PromotionServices
         return t;
     }
 
+    /// <summary>
+    /// Whether this run plays videos at all (a window does; the headless host does not). A run that plays none
+    /// fetches none: a clip is only trusted once ffprobe has read it, and a run that shows nothing need not start one.
+    /// </summary>
+    public static bool PlaysVideos => VideoPlayer.decoding;
+
     /// <summary>Whether a promotion download or video check is still running (tests wait for the cache to settle).</summary>
     internal static bool Busy => downloads.Exists(d => !d.isDone) || checks.Exists(t => !t.IsCompleted);
     public static string DataPath => DataDir.Path;

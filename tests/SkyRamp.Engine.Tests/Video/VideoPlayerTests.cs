@@ -115,9 +115,12 @@ public sealed class VideoPlayerTests : EngineTest, IClassFixture<TestClip>, IDis
         long lastBefore = -1;
         p.loopPointReached += v => { loops++; lastBefore = v.frame; };
         p.Play();
-        Until(() => p.isPrepared);
+        Until(() => p.isPrepared && p.ProcessId != 0);
+        int decoder = p.ProcessId;
         Until(() => loops == 2 && p.frame >= 10);
         Assert.Equal(2, loops);
+        // the passes come from one ffmpeg that loops the file itself: no new process for a loop
+        Assert.Equal(decoder, p.ProcessId);
         Assert.Equal(29, lastBefore);
         Assert.True(p.isPlaying);
         Assert.InRange(p.time, 0.3, 0.45);
