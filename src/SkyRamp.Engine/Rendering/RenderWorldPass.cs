@@ -120,6 +120,7 @@ public sealed class RenderWorldPass : IRenderPass
         frame.stats.offscreen = offscreen; frame.stats.targetWidth = tw; frame.stats.targetHeight = th;
         SunForFrame();
         frame.frameStamp++;
+        passProbe?.Invoke("ShadowMapPass");
         if (frame.shadows) shadowMap.Draw(frame, cams[^1]);
         frame.stats.shadows = frame.shadows;
 
@@ -130,6 +131,7 @@ public sealed class RenderWorldPass : IRenderPass
         // the bottom camera keeping "what was drawn before" would show last frame's leftovers: start from its background
         if (cams[0].clearFlags is CameraClearFlags.Depth or CameraClearFlags.Nothing) ClearBackground(WorldGl.ToRl(cams[0].backgroundColor));
         foreach (var cam in cams) DrawCamera(cam, tw, th);
+        passProbe?.Invoke(null);
 
         if (offscreen)
         {
@@ -163,6 +165,12 @@ public sealed class RenderWorldPass : IRenderPass
         frame.sunColor = light != null ? light.color * light.intensity : new Color(1f, 0.95f, 0.86f) * 0.8f;
         frame.shadows = QualitySettings.shadowsEnabled && (light == null || light.shadows != LightShadows.None);
     }
+
+    /// <summary>
+    /// Benchmarks only: called with the name of each of the world's passes before it draws (the shadow map, then each
+    /// camera's passes), and with null after the last, so the fragment benchmark can count each apart.
+    /// </summary>
+    internal static Action<string?>? passProbe;
 
     /// <summary>Off, scenes are not readied before their first frame (the first-frames benchmark compares).</summary>
     internal static bool warmUps = true;
@@ -211,7 +219,11 @@ public sealed class RenderWorldPass : IRenderPass
         }
         frame.BeginCamera(cam, w, h);
         WorldGl.Begin3D(frame.view, frame.proj);
-        foreach (var p in cameraPasses) p.Draw(frame);
+        foreach (var p in cameraPasses)
+        {
+            passProbe?.Invoke(p.GetType().Name);
+            p.Draw(frame);
+        }
         WorldGl.End3D();
     }
 }

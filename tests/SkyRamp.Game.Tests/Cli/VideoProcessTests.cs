@@ -54,13 +54,22 @@ public sealed class VideoProcessTests
         return found;
     }
 
+    /// <summary>Kills a game a failed test left running.</summary>
+    private sealed class Reaper(Process p) : IDisposable
+    {
+        public void Dispose()
+        {
+            try { if (!p.HasExited) p.Kill(entireProcessTree: true); }
+            catch (InvalidOperationException) { }
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
     [WindowTheory]
     [InlineData("its run ends")]
     [InlineData("SIGTERM")]
-    [InlineData("SIGINT")]
     [InlineData("SIGKILL")]
     public async Task No_video_program_outlives_the_game(string how)
     {
@@ -68,7 +77,9 @@ public sealed class VideoProcessTests
         try
         {
             // a run that ends by itself ends soon after the clip has started; the others run until stopped
+            // (no SIGINT: a game started in the background, as under CI, inherits it ignored, as any program does)
             using var p = Process.Start(Game(dir, ["--seconds", how == "its run ends" ? "8" : "600"]))!;
+            using var reap = new Reaper(p);
             var errors = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             var seen = new HashSet<int>();
@@ -78,7 +89,6 @@ public sealed class VideoProcessTests
             switch (how)
             {
                 case "SIGTERM": Assert.Equal(0, kill(p.Id, 15)); break;
-                case "SIGINT": Assert.Equal(0, kill(p.Id, 2)); break;
                 case "SIGKILL": p.Kill(); break; // the game alone, not its children: they must go by themselves
             }
             Hang.Until(() => { if (!p.HasExited) seen.UnionWith(VideoChildren(p.Id)); return p.HasExited; }, "the game did not end");
@@ -98,6 +108,7 @@ public sealed class VideoProcessTests
             // panel keeps the clip it starts with: a first run may switch to a promoted app's clip once it arrives)
             File.WriteAllText(Path.Combine(dir, "VideoCrossPromotion.json"), "{\"Version\": 1}");
             using var p = Process.Start(Game(dir, ["--seconds", "12"]))!;
+            using var reap = new Reaper(p);
             var errors = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             var seen = new HashSet<int>();
@@ -127,6 +138,7 @@ public sealed class VideoProcessTests
             var psi = Game(dir, ["--headless", "--seconds", "3"]);
             psi.Environment["PATH"] = tools + ":" + Environment.GetEnvironmentVariable("PATH");
             using var p = Process.Start(psi)!;
+            using var reap = new Reaper(p);
             var errors = p.StandardError.ReadToEndAsync();
             _ = p.StandardOutput.ReadToEndAsync();
             Hang.Until(() => p.HasExited, "the headless run did not end");
