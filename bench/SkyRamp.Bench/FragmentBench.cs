@@ -10,6 +10,7 @@ using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -93,7 +94,7 @@ public static class FragmentBench
                 bool level = int.TryParse(target, NumberStyles.None, CultureInfo.InvariantCulture, out int n);
                 foreach (float at in level ? ats : [0f])
                 {
-                    Autopilot.Enabled = level;
+                    Launch.Use(Launch.Current with { Autopilot = level });
                     if (level) DriveTo(host, n, at);
                     else
                     {
@@ -129,7 +130,7 @@ public static class FragmentBench
                         string.Format(CultureInfo.InvariantCulture, "{0} {1:0.000}/{2:0.000}", t.Key, t.Value.inv / pixels, t.Value.samples / pixels))));
                 }
             }
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             return 0;
         });
     }
@@ -181,7 +182,7 @@ public static class FragmentBench
     /// <summary>Opens a level with vehicle 1 and drives it without drawing until the autopilot is <paramref name="at"/> along the route.</summary>
     private static void DriveTo(WindowHost host, int level, float at)
     {
-        GameLaunch.PrepareLevel(level, 1);
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         host.RunFrame(Dt);
         for (int i = 0; i < 60 * 150; i++)

@@ -10,6 +10,10 @@ namespace SkyRamp.Bench;
 /// is there) and one autopilot attempt per level, each in a new process, timed by the game's own SKYRAMP_TIMING
 /// marks (the attempt alone, from the level's first step to the finish). Every figure is the median of its runs.
 /// Run: ./tools/publish.sh, then dotnet run -c Release --project bench/SkyRamp.Bench -- fresh [runs] [binary]
+/// <c>fresh --whole [runs] [binary] [--against OTHER] [--levels 1,2,…]</c>: the whole process instead (start to exit) of
+/// an autopilot attempt that ends at the finish, with a data folder that has run once and with a fresh one (what
+/// tests, CI and every autopilot proof start with), game seconds per wall second; with a second binary (the build
+/// before a change) the two alternate run by run and each level gives their ratio.
 /// </summary>
 public static partial class FreshBench
 {
@@ -21,6 +25,7 @@ public static partial class FreshBench
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "--whole") return Whole(args[1..]);
         int runs = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 3;
         string binary = args.Length > 1 ? args[1] : "out/skyramp/skyramp";
         if (!File.Exists(binary)) { Console.Error.WriteLine($"fresh: no binary at {binary}; run ./tools/publish.sh first"); return 2; }
@@ -49,6 +54,77 @@ public static partial class FreshBench
             return 0;
         }
         finally { data.Delete(recursive: true); }
+    }
+
+    private static int Whole(string[] args)
+    {
+        string? against = BenchMath.Opt(args, "--against");
+        var levels = BenchMath.Opt(args, "--levels") is { } l ? l.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray() : Enumerable.Range(1, 18).ToArray();
+        var rest = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (i == 0 || !args[i - 1].StartsWith("--", StringComparison.Ordinal))).ToArray();
+        int runs = rest.Length > 0 ? int.Parse(rest[0], CultureInfo.InvariantCulture) : 3;
+        var binaries = new List<string> { rest.Length > 1 ? rest[1] : "out/skyramp/skyramp" };
+        if (against != null) binaries.Add(against);
+        foreach (var b in binaries) if (!File.Exists(b)) { Console.Error.WriteLine($"fresh: no binary at {b}"); return 2; }
+        var used = binaries.Select(_ => Directory.CreateTempSubdirectory("skyramp-used-")).ToList();
+        try
+        {
+            for (int k = 0; k < binaries.Count; k++)
+                Launch(binaries[k], used[k].FullName, false, "--headless", "--scene", "Vehicle Selection", "--seconds", "30");
+            Console.WriteLine("a whole process: one autopilot attempt of vehicle 1, the run ending a second after the finish; the attempt's game s per wall s (median of " + runs + ")");
+            Console.WriteLine("level  used folder" + (binaries.Count > 1 ? " (this / before = ratio)" : "") + "   fresh folder" + (binaries.Count > 1 ? " (this / before = ratio)" : ""));
+            var worst = new double[binaries.Count * 2];
+            Array.Fill(worst, double.MaxValue);
+            foreach (int level in levels)
+            {
+                // the run ends a second after the finish: the attempt's length, from one run first (the same in every
+                // build whose physics replays), with the result screen's first second after it
+                double attempt = AttemptLength(binaries[0], used[0].FullName, level, 240);
+                if (attempt <= 0) { Console.WriteLine($"  {level,2}   did not finish"); continue; }
+                float seconds = (float)Math.Ceiling(attempt + 1);
+                var speeds = new List<double>[binaries.Count * 2];
+                for (int i = 0; i < speeds.Length; i++) speeds[i] = new();
+                for (int r = 0; r < runs; r++)
+                    for (int k = 0; k < binaries.Count; k++)
+                    {
+                        // alternating builds run by run, so a machine that gets busier weighs on both alike
+                        speeds[k * 2].Add(WholeAttempt(binaries[k], used[k].FullName, level, seconds));
+                        var fresh = Directory.CreateTempSubdirectory("skyramp-fresh-");
+                        try { speeds[k * 2 + 1].Add(WholeAttempt(binaries[k], fresh.FullName, level, seconds)); }
+                        finally { fresh.Delete(recursive: true); }
+                    }
+                var med = speeds.Select(x => x.Order().ElementAt(x.Count / 2)).ToArray();
+                for (int i = 0; i < med.Length; i++) worst[i] = Math.Min(worst[i], med[i]);
+                string Cell(int kind) => binaries.Count > 1
+                    ? string.Format(CultureInfo.InvariantCulture, "{0,5:0}x / {1,5:0}x = {2:0.00}", med[kind], med[2 + kind], med[kind] / med[2 + kind])
+                    : string.Format(CultureInfo.InvariantCulture, "{0,5:0}x", med[kind]);
+                Console.WriteLine($"  {level,2}   {Cell(0)}   {Cell(1)}");
+            }
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "slowest level: used {0:0}x, fresh {1:0}x", worst[0], worst[1])
+                + (binaries.Count > 1 ? string.Format(CultureInfo.InvariantCulture, "; before: used {0:0}x, fresh {1:0}x", worst[2], worst[3]) : ""));
+            return 0;
+        }
+        finally { foreach (var d in used) d.Delete(recursive: true); }
+    }
+
+    /// <summary>One attempt in a process that runs <paramref name="seconds"/> of game time: its game seconds per wall second of the whole process (0 when it did not finish).</summary>
+    private static double WholeAttempt(string binary, string data, int level, float seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var err = Launch(binary, data, false, "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", "1", "--autopilot",
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+        double wall = clock.Elapsed.TotalSeconds;
+        var m = AttemptMark().Match(err);
+        if (!m.Success) return 0;
+        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / wall;
+    }
+
+    /// <summary>The attempt's game seconds in a run of <paramref name="seconds"/> (0 when it did not finish).</summary>
+    private static double AttemptLength(string binary, string data, int level, float seconds)
+    {
+        var err = Launch(binary, data, false, "--headless", "--level", level.ToString(CultureInfo.InvariantCulture), "--vehicle", "1", "--autopilot",
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture));
+        var m = AttemptMark().Match(err);
+        return m.Success ? double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     }
 
     private static double Median(int runs, Func<double> one)

@@ -63,6 +63,9 @@ public sealed class AudioSystem : Engine.ISystem
 
     public int Order => 900;
 
+    /// <summary>Raised when an output device opens: from then on sounds are heard, so their samples are worth making.</summary>
+    public static event Action? DeviceOpened;
+
     /// <summary>True when an output device is open and fed.</summary>
     public static bool DeviceReady => instance?.output != null;
     /// <summary>Sources currently registered (active and enabled).</summary>
@@ -96,6 +99,7 @@ public sealed class AudioSystem : Engine.ISystem
         sys.FramesWritten = 0;
         sys.framesDue = 0;
         Log.Info($"audio: output '{device.Name}' open at {OutputRate} Hz, {OutputChannels} channels");
+        DeviceOpened?.Invoke();
         return true;
     }
 
@@ -281,6 +285,8 @@ public sealed class AudioSystem : Engine.ISystem
     /// </summary>
     private static bool Render(AudioClip clip, ref double pos, double step, bool loop, float g0, float g1, Span<float> into, int frames)
     {
+        // a sound whose samples are still being made is heard as silence meanwhile, its voice moving on as it would
+        if (!clip.isReady) { clip.RequestSamples(); return Skip(clip, ref pos, step * frames, loop); }
         float dg = frames > 0 ? (g1 - g0) / frames : 0f;
         int n = clip.samples;
         if (n == 0) return false;

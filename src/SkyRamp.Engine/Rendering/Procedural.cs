@@ -48,17 +48,21 @@ public static class ProceduralTexture
     }
 
     /// <summary>A square picture whose pixels come from a function of the pixel's centre (u, v in 0…1).</summary>
+    /// <remarks>The pixels are made on first use (a headless run, which draws nothing, never makes them).</remarks>
     public static Texture2D FromFunction(int size, string name, Func<float, float, Color> pixel)
     {
-        var rgba = new byte[size * size * 4];
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                var (r, g, b, a) = pixel((x + 0.5f) / size, (y + 0.5f) / size).ToBytes();
-                int i = (y * size + x) * 4;
-                rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
-            }
-        var t = Texture2D.FromRgba(size, size, rgba);
+        var t = Texture2D.Deferred(size, size, () =>
+        {
+            var rgba = new byte[size * size * 4];
+            for (int y = 0; y < size; y++)
+                for (int x = 0; x < size; x++)
+                {
+                    var (r, g, b, a) = pixel((x + 0.5f) / size, (y + 0.5f) / size).ToBytes();
+                    int i = (y * size + x) * 4;
+                    rgba[i] = r; rgba[i + 1] = g; rgba[i + 2] = b; rgba[i + 3] = a;
+                }
+            return rgba;
+        });
         t.name = name;
         return t;
     }

@@ -35,7 +35,30 @@ public sealed class Texture2D : IDisposable, ITexture
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode = FilterMode.Bilinear;
-    private byte[] pixels;
+    private static readonly object makeGate = new();
+    private byte[]? pixelStore;
+    /// <summary>Makes the pixels of a picture made on first use (see <see cref="Deferred"/>); null once they are there.</summary>
+    private Func<byte[]>? makePixels;
+    private byte[] pixels
+    {
+        get
+        {
+            if (pixelStore != null) return pixelStore;
+            lock (makeGate)
+            {
+                if (pixelStore == null)
+                {
+                    var made = makePixels!();
+                    if (made.Length != width * height * 4)
+                        throw new InvalidOperationException($"picture '{name}': {made.Length} bytes made for {width}×{height} RGBA");
+                    pixelStore = made;
+                    makePixels = null;
+                }
+                return pixelStore;
+            }
+        }
+        set { pixelStore = value; makePixels = null; }
+    }
 
     /// <summary>Bumped by every change; the uploaded copy follows.</summary>
     public int version { get; private set; }
@@ -49,6 +72,26 @@ public sealed class Texture2D : IDisposable, ITexture
         this.width = width; this.height = height;
         pixels = new byte[width * height * 4];
     }
+
+    private Texture2D(int width, int height, Func<byte[]> make)
+    {
+        CheckSize(width, height);
+        this.width = width; this.height = height;
+        makePixels = make;
+    }
+
+    /// <summary>
+    /// A picture whose pixels (<paramref name="width"/> × <paramref name="height"/> RGBA, row 0 at the top) are made
+    /// the first time anything reads them or sends them to the card: a run that never draws (headless) never makes them.
+    /// </summary>
+    public static Texture2D Deferred(int width, int height, Func<byte[]> make)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        return new Texture2D(width, height, make);
+    }
+
+    /// <summary>Whether the pixels are there (a deferred picture's are made on first use).</summary>
+    public bool isMade => pixelStore != null;
 
     public static Texture2D FromRgba(int width, int height, byte[] rgba)
     {
@@ -152,8 +195,10 @@ public sealed class Texture2D : IDisposable, ITexture
     /// <summary>Replaces every pixel (same size). Call <see cref="Apply"/> or rely on this call: it marks the picture changed.</summary>
     public void SetPixelData(ReadOnlySpan<byte> rgba)
     {
-        if (rgba.Length != pixels.Length)
-            throw new ArgumentException($"{rgba.Length} bytes for a {width}×{height} RGBA picture; expected {pixels.Length}", nameof(rgba));
+        int bytes = width * height * 4;
+        if (rgba.Length != bytes)
+            throw new ArgumentException($"{rgba.Length} bytes for a {width}×{height} RGBA picture; expected {bytes}", nameof(rgba));
+        if (pixelStore == null) pixels = new byte[bytes]; // a deferred picture replaced before it was made is never made
         rgba.CopyTo(pixels);
         version++;
     }

@@ -11,16 +11,14 @@ using SkyRamp.Game.Ui;
 /// <summary>Starts the game inside an engine that a host (window or headless) runs.</summary>
 public static class GameBoot
 {
-    private static Task? warmUp;
-
     /// <summary>Registers the scenes and installs the engine systems the game needs. Safe to call again after a reset.</summary>
     public static void Boot()
     {
         UI.Install();
         _ = AudioSystem.Instance;
-        // the synthesized sounds take a few hundred milliseconds to build: start on worker threads now so the
-        // first scene's sound manager finds them ready
-        warmUp = SoundBank.WarmUp();
+        // the synthesized sounds take a few hundred milliseconds to build: on worker threads, once a sound device
+        // is open (a run without one never needs their samples); the scenes need only their lengths, known at once
+        SoundBank.WarmUpWhenHeard();
         Strings.Register();
         SceneRegistry.RegisterAll();
         // the stored quality and shadows reach the renderer before the first scene, whichever it is
@@ -34,7 +32,7 @@ public static class GameBoot
     /// </summary>
     public static void FinishBackgroundWork()
     {
-        var t = Interlocked.Exchange(ref warmUp, null);
+        var t = SoundBank.TakeHeardWarmUp();
         if (t != null)
         {
             try { t.Wait(); }

@@ -155,15 +155,23 @@ public sealed partial class Catalogue
 
         var list = new List<LevelData>();
         int last = numbered.Count > 0 ? numbered.Keys.Max() : 0;
-        for (int n = 1; n <= last; n++)
+        // every file is read, checked and hashed on its own, so they are on worker threads at once (a tenth of a
+        // fresh process's start went here); what they found is taken in number order, as one reader would
+        var read = new (LevelData? level, List<string> faults)[last + 1];
+        Parallel.For(1, last + 1, n =>
         {
-            string file = LevelFileName(n);
             var fileFaults = new List<string>();
             LevelData? level = null;
             string? text = null;
             if (!numbered.TryGetValue(n, out var path)) fileFaults.Add("is missing (the levels are numbered without gaps)");
-            else if ((text = Read(path, fileFaults)) != null) level = ParseLevel(text, file, fileFaults, kits);
-            if (level != null) { list.Add(level with { number = n, contentHash = ContentHash(text!) }); continue; }
+            else if ((text = Read(path, fileFaults)) != null) level = ParseLevel(text, LevelFileName(n), fileFaults, kits);
+            read[n] = (level == null ? null : level with { number = n, contentHash = ContentHash(text!) }, fileFaults);
+        });
+        for (int n = 1; n <= last; n++)
+        {
+            string file = LevelFileName(n);
+            var (level, fileFaults) = read[n];
+            if (level != null) { list.Add(level); continue; }
             foreach (var f in fileFaults) faults.Add($"{file}: {f}");
             Log.Error($"{file}: {string.Join("; ", fileFaults)} — level {n} is replaced by a plain practice strip");
             list.Add(Fallback(n));

@@ -57,9 +57,38 @@ public static class SoundBank
     public const int RecipeVersion = 1;
     private static readonly string RecipeKey = $"recipes v{RecipeVersion}, {Rate} Hz";
 
+    /// <summary>
+    /// The length of every sound in frames, and its channels, known before it is made: a run without a sound device
+    /// (every headless run: tests, CI, the autopilot) plays them all with the same timing and never synthesizes or
+    /// reads one, and a run with a device starts at once, its sounds made on workers. A test builds each sound and
+    /// compares: change the figure with its recipe (the test's message gives the new table).
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, (int frames, int channels)> Shapes = new Dictionary<string, (int, int)>(StringComparer.Ordinal)
+    {
+        ["click"] = (3087, 1),
+        ["nextClick"] = (8820, 1),
+        ["popup"] = (13230, 1),
+        ["levelSelection"] = (39690, 1),
+        ["vehicleSelection"] = (44100, 1),
+        ["gameStart"] = (88200, 1),
+        ["glass"] = (48510, 1),
+        ["stars"] = (52920, 1),
+        ["fail"] = (101430, 1),
+        ["success"] = (123480, 1),
+        ["coin"] = (17640, 1),
+        ["engineLoop"] = (44100, 1),
+        ["crash"] = (97020, 1),
+        ["menuMusic"] = (846720, 2),
+        ["driveMusic"] = (682839, 2),
+        ["skyMusic"] = (604800, 2),
+    };
+
     private static Lazy<AudioClip> Def(string name, Func<AudioClip> build)
     {
-        var l = new Lazy<AudioClip>(() => ClipCache.GetOrBuild(name, RecipeKey, build), LazyThreadSafetyMode.ExecutionAndPublication);
+        AudioClip Cached() => ClipCache.GetOrBuild(name, RecipeKey, build);
+        var l = new Lazy<AudioClip>(() => Shapes.TryGetValue(name, out var shape)
+            ? AudioClip.Deferred(name, shape.frames, shape.channels, Rate, Cached)
+            : Cached(), LazyThreadSafetyMode.ExecutionAndPublication);
         clips[name] = l;
         builders[name] = build;
         return l;
@@ -115,7 +144,7 @@ public static class SoundBank
     }
 
     /// <summary>True once the named sound has been built.</summary>
-    public static bool IsBuilt(string name) => clips.TryGetValue(name, out var l) && l.IsValueCreated;
+    public static bool IsBuilt(string name) => clips.TryGetValue(name, out var l) && l.IsValueCreated && l.Value.isReady;
 
     /// <summary>
     /// Builds every sound on worker threads; asking for a sound still being built waits for it. The music tracks
@@ -131,14 +160,38 @@ public static class SoundBank
             {
                 foreach (var l in music)
                 {
-                    _ = l.Value;
+                    l.Value.MakeSamples();
                     // a track leaves tens of megabytes of finished work buffers behind; hand them back now rather
                     // than letting the process grow by a track's worth for each of them
                     GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
                 }
             }),
-            Task.Run(() => { foreach (var l in effects) _ = l.Value; }));
+            Task.Run(() => { foreach (var l in effects) l.Value.MakeSamples(); }));
     }
+
+    private static Task? heardWarmUp;
+    private static bool waitingForDevice;
+
+    /// <summary>
+    /// Makes every sound on workers once they can be heard: now, when a sound device is open, else when one opens
+    /// (a headless run never opens one, and makes none).
+    /// </summary>
+    public static void WarmUpWhenHeard()
+    {
+        if (AudioSystem.DeviceReady) { StartHeardWarmUp(); return; }
+        if (waitingForDevice) return;
+        waitingForDevice = true;
+        AudioSystem.DeviceOpened += StartHeardWarmUp;
+    }
+
+    private static void StartHeardWarmUp()
+    {
+        if (Volatile.Read(ref heardWarmUp) is { IsCompleted: false }) return;
+        Volatile.Write(ref heardWarmUp, WarmUp());
+    }
+
+    /// <summary>The warm-up started for a sound device, if it is still running or has not been waited for.</summary>
+    internal static Task? TakeHeardWarmUp() => Interlocked.Exchange(ref heardWarmUp, null);
 
     /// <summary>
     /// Makes the scene's sound manager, wired to the game's mixer and filled with the bank's sounds.

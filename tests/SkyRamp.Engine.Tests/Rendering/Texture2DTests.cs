@@ -71,4 +71,23 @@ public class Texture2DTests : EngineTest
         Assert.Equal(Color.FromBytes(1, 2, 3, 4), t.GetPixel(0, 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(1, 0));
     }
+
+    [Fact]
+    public void A_deferred_picture_makes_its_pixels_once_on_first_read_and_refuses_a_wrong_size()
+    {
+        int made = 0;
+        var t = Texture2D.Deferred(2, 1, () => { made++; return [1, 2, 3, 4, 5, 6, 7, 8]; });
+        Assert.Equal((2, 1, false, 0), (t.width, t.height, t.isMade, made));
+        Assert.Equal(Color.FromBytes(5, 6, 7, 8), t.GetPixel(1, 0));
+        Assert.Equal(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 }, t.GetPixelData().ToArray());
+        Assert.Equal((true, 1), (t.isMade, made));
+        // a picture replaced before it was ever read is never made
+        var replaced = Texture2D.Deferred(1, 1, () => { made++; return new byte[4]; });
+        replaced.SetPixelData([9, 9, 9, 9]);
+        Assert.Equal(Color.FromBytes(9, 9, 9, 9), replaced.GetPixel(0, 0));
+        Assert.Equal(1, made);
+        var wrong = Texture2D.Deferred(2, 2, () => new byte[3]);
+        var e = Assert.Throws<InvalidOperationException>(() => wrong.GetPixel(0, 0));
+        Assert.Contains("3 bytes made for 2×2", e.Message);
+    }
 }

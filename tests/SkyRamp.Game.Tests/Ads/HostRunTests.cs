@@ -20,8 +20,10 @@ public sealed class HostRunTests : GameTest
                 "--pref", "Privacy=int:1", "--pref", "isLanguageSelected=int:1", "--dump-prefs", Path.Combine(dir, "prefs.json")], out var err, out _);
             Assert.True(o != null, err);
             Assert.Equal(0, Program.Run(o!));
-            // the run waited for its sound warm-up: no worker is left writing into the folder deleted below
-            Assert.All(Game.Services.SoundBank.Names, n => Assert.True(Game.Services.SoundBank.IsBuilt(n), n));
+            // a headless run has no sound device: it makes (and caches) no sound, so no worker is left writing into
+            // the folder deleted below
+            var sounds = Path.Combine(dir, "sounds");
+            Assert.False(Directory.Exists(sounds) && Directory.EnumerateFileSystemEntries(sounds).Any(), "a headless run cached sounds");
 
             var prefs = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "prefs.json")))!;
             Assert.Equal(100, (int)prefs["TotalEarning"]!["value"]!);

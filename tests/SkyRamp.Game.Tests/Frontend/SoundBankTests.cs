@@ -71,6 +71,49 @@ public sealed class SoundBankTests : GameTest
         Assert.True(SoundBank.Get(name)!.GetSamples().SequenceEqual(SoundBank.BuildFresh(name).GetSamples()));
 
     [Fact]
+    public void Every_sound_has_the_length_and_channels_declared_before_it_is_made()
+    {
+        // the bank's declared shapes let a run play sounds before (or without) making them: a recipe that changes a
+        // length must change its figure too (the message gives the table as it should read)
+        var built = SoundBank.Names.Select(n => (name: n, clip: SoundBank.BuildFresh(n))).ToList();
+        var table = string.Join("\n", built.Select(b => $"        [\"{b.name}\"] = ({b.clip.samples}, {b.clip.channels}),"));
+        foreach (var (name, clip) in built)
+        {
+            Assert.True(SoundBank.Shapes.TryGetValue(name, out var shape), $"'{name}' has no declared shape; the table:\n{table}");
+            Assert.True(shape == (clip.samples, clip.channels), $"'{name}' is declared {shape} and builds ({clip.samples}, {clip.channels}); the table:\n{table}");
+            var deferred = SoundBank.Get(name)!;
+            Assert.Equal((clip.samples, clip.channels, clip.frequency), (deferred.samples, deferred.channels, deferred.frequency));
+        }
+        Assert.Equal(SoundBank.Names.Order(), SoundBank.Shapes.Keys.Order());
+    }
+
+    [Fact]
+    public void A_deferred_clip_plays_silence_until_its_samples_are_made_and_a_wrong_declaration_is_fitted()
+    {
+        var gate = new ManualResetEventSlim();
+        var real = AudioClip.Create("tone", Enumerable.Range(0, 4410).Select(i => MathF.Sin(i * 0.1f) * 0.5f).ToArray(), 1, 44100);
+        var clip = AudioClip.Deferred("tone", 4410, 1, 44100, () => { gate.Wait(); return real; });
+        Assert.False(clip.isReady);
+        Assert.Equal(0.1f, clip.length, 4); // known before the samples
+        clip.RequestSamples();
+        Assert.False(clip.isReady); // the worker waits for the gate
+        gate.Set();
+        Assert.Equal(real.GetSamples(), clip.GetSamples()); // a read waits for the samples
+        Assert.True(clip.isReady);
+
+        var cases = new (int frames, int channels, int expectFilled)[] { (2000, 1, 2000), (8000, 1, 4410), (4410, 2, 0) };
+        foreach (var (frames, channels, filled) in cases)
+        {
+            var wrong = AudioClip.Deferred("tone", frames, channels, 44100, () => real);
+            var s = wrong.GetSamples();
+            Assert.Equal(frames * channels, s.Length);
+            Assert.Equal(real.GetSamples()[..filled], s[..filled]);
+            Assert.All(s[filled..], x => Assert.Equal(0f, x));
+        }
+        Assert.Equal(3, Log.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("was declared", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_mixer_has_the_sound_and_music_groups_and_is_rebuilt_on_reset()
     {
         var m = SoundBank.Mixer;
