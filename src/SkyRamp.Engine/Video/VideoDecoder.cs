@@ -291,7 +291,9 @@ internal sealed class VideoDecoder : IDisposable
         lock (processLock) { process = null; }
         p.Dispose();
         return frames;
-        /// <summary>
+    }
+
+    /// <summary>
     /// A bounded queue between the decoder's reader and the main thread that makes no garbage: the reader waits on
     /// its lock while the queue is full (a blocking collection's waits with a cancellation token allocate every
     /// time, which a looping clip does thirty times a second). Closing it wakes the reader, whose next add ends it.
