@@ -51,6 +51,7 @@ public static class MeshCombiner
                 mr.material = key.m;
                 mr.castShadows = key.cast;
                 mr.receiveShadows = key.receive;
+                mr.combined = true;
                 made.Add(go);
                 v.Clear(); n.Clear(); uv.Clear(); s.Clear(); idx.Clear();
             }

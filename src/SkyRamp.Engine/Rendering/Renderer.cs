@@ -17,7 +17,21 @@ public abstract class Renderer : Component
     public bool enabled = true;
     public bool castShadows = true;
     public bool receiveShadows = true;
+    /// <summary>
+    /// How much of it shows, 0 … 1: below 1 it is drawn see-through, its material's alpha (and glow) times this;
+    /// at (nearly) 0 it is not drawn. A piece faded out of a camera's way (see <see cref="OccluderFade"/>) keeps its
+    /// shadow and its collider; only its look gives way.
+    /// </summary>
+    public float fade = 1f;
+    /// <summary>Whether it draws the merged looks of several pieces (see <see cref="MeshCombiner"/>): it stands for
+    /// all of them at once, so it cannot give way for one.</summary>
+    public bool combined { get; internal set; }
     private Material? mat;
+
+    /// <summary>Below this <see cref="fade"/> nothing of the renderer is drawn.</summary>
+    public const float FadedOut = 0.004f;
+    /// <summary>Whether the world pass draws it see-through: a see-through material, or faded.</summary>
+    public bool seeThrough => fade < 0.999f || material.isTransparent;
 
     /// <summary>The material drawn; never null (falls back to <see cref="Material.Default"/>).</summary>
     public Material material { get => mat ?? Material.Default; set => mat = value; }

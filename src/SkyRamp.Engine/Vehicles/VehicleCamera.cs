@@ -26,6 +26,10 @@ public enum VehicleCameraMode
 /// the car turns or leaps and catches up without overshooting), dips and shakes briefly when the car lands hard, and is pulled
 /// in towards the car when a collider stands between them, so it never ends up inside the course. All of it
 /// runs on game time from the car's state and reads physics only through ray casts: it never moves a body.
+/// Every view keeps the horizon level (the camera turns about the world's up only, never rolls with the car). In
+/// the air the chase view turns after the car's flight, not its nose, so a car tumbling end over end does not
+/// swing the camera round; given a <see cref="landingPoint"/> it rises a little and leans its aim towards where
+/// the car will come down, keeping the car in the picture.
 /// </summary>
 [ExecutionOrder(100)]
 public sealed class VehicleCamera : Behaviour
@@ -66,6 +70,24 @@ public sealed class VehicleCamera : Behaviour
     public float lookLag = 0.5f;
     /// <summary>The strength (0..1) of the landing being felt right now; 0 when calm.</summary>
     public float impact { get; private set; }
+    /// <summary>
+    /// Where the flying car is expected to come down, or null when nobody predicts it (set every physics step by
+    /// whoever does; the kit itself knows nothing of the course ahead).
+    /// </summary>
+    public Vector3? landingPoint;
+    /// <summary>How far the point looked at leans from the car towards <see cref="landingPoint"/> (0..1).</summary>
+    public float leanShare = 0.3f;
+    /// <summary>Metres the camera (and the point it looks at, so the view keeps its pitch) rises while it leans, so the
+    /// deck ahead shows over the car.</summary>
+    public float leanRise = 1f;
+    /// <summary>The largest angle between the view's middle and the car while leaning, in degrees.</summary>
+    public float leanMaxDegrees = 16f;
+    /// <summary>Seconds the lean takes to come in or go.</summary>
+    public float leanSeconds = 0.4f;
+    /// <summary>Below this horizontal flight speed (m/s) a flying car's heading says nothing: the camera holds its own.</summary>
+    public float flightHeadingSpeed = 3f;
+    /// <summary>How much of the lean shows right now (0..1).</summary>
+    public float lean { get; private set; }
 
     private float yaw;
     private float height;
@@ -73,6 +95,7 @@ public sealed class VehicleCamera : Behaviour
     private Vector3 springPos, springVel;
     private float lastFall, impactAge = float.PositiveInfinity, impactSpeed;
     private float pulledIn = float.PositiveInfinity;
+    private Vector3 leanPoint;
 
     protected internal override void Awake()
     {
@@ -80,7 +103,15 @@ public sealed class VehicleCamera : Behaviour
         fieldOfView = minimumFOV;
     }
 
-    protected internal override void OnEnable() => placed = false;
+    protected internal override void OnEnable()
+    {
+        placed = false;
+        // another behaviour may have changed the view while this one was off: carry on from what it shows
+        if (targetCamera != null && !targetCamera.destroyed && float.IsFinite(targetCamera.fieldOfView)) fieldOfView = targetCamera.fieldOfView;
+        // in place at once: switched on in the middle of a frame (a cut-scene handing over), the frame's own steps may
+        // already be past, and the rig would show its old place for a frame
+        if (awoken && playerCar != null && !playerCar.destroyed) LateUpdate();
+    }
 
     /// <summary>Chooses what to follow (a vehicle's root transform) and jumps to it.</summary>
     public void SetTarget(Transform? car) { playerCar = car; placed = false; }
@@ -94,12 +125,14 @@ public sealed class VehicleCamera : Behaviour
         float dt = Time.deltaTime;
         var carPos = car.position;
         var carFwd = car.forward;
-        float wantedYaw = MathF.Atan2(-carFwd.X, -carFwd.Z) * Mathf.Rad2Deg; // yaw of the forward (−Z) axis
         float speedKmh = 0f;
         var rb = car.gameObject.GetComponent<Rigidbody>();
         if (rb != null) speedKmh = rb.velocity.Length() * 3.6f;
+        var kit = car.gameObject.GetComponent<VehicleController>();
+        bool flying = kit != null && !kit.isGrounded;
         bool fresh = !placed;
-        if (!placed) { yaw = wantedYaw; height = carPos.Y + TPSHeight; placed = true; dt = 1f; impactAge = float.PositiveInfinity; lastFall = 0f; pulledIn = float.PositiveInfinity; }
+        float wantedYaw = WantedYaw(carFwd, car.up, rb, flying, fresh);
+        if (!placed) { yaw = wantedYaw; height = carPos.Y + TPSHeight; placed = true; dt = 1f; impactAge = float.PositiveInfinity; lastFall = 0f; pulledIn = float.PositiveInfinity; lean = 0f; }
         FeelLanding(rb, fresh ? 0f : Time.deltaTime);
 
         switch (cameraMode)
@@ -112,25 +145,31 @@ public sealed class VehicleCamera : Behaviour
                 break;
             }
             case VehicleCameraMode.FPS:
-                transform.SetPositionAndRotation(car.TransformPoint(new Vector3(0, 1.1f, -0.4f)), car.rotation);
+            {
+                // the bonnet's view along the car's nose, but level: the horizon does not roll with the body
+                var nose = car.forward;
+                transform.position = car.TransformPoint(new Vector3(0, 1.1f, -0.4f));
+                if (MathF.Abs(nose.Y) < 0.97f) transform.rotation = VecMath.LookRotation(nose, VecMath.Up);
                 break;
+            }
             default:
             {
                 yaw = Mathf.LerpAngle(yaw, wantedYaw, TPSRotationDamping * dt);
-                var kit = car.gameObject.GetComponent<VehicleController>();
-                float heightDamping = kit != null && !kit.isGrounded ? TPSHeightDamping * airHeightDamping : TPSHeightDamping;
+                float heightDamping = flying ? TPSHeightDamping * airHeightDamping : TPSHeightDamping;
                 height = Mathf.Lerp(height, carPos.Y + TPSHeight, heightDamping * dt);
+                Lean(flying, fresh ? 0f : Time.deltaTime);
                 var back = Vector3.Transform(VecMath.Forward, VecMath.Euler(0, yaw, 0));
                 var pos = carPos - back * TPSDistance;
-                pos.Y = height;
+                pos.Y = height + leanRise * Smooth(lean);
                 pos = carPos + Spring(pos - carPos, fresh ? 0f : Time.deltaTime);
                 var above = carPos + new Vector3(0, TPSLookHeight, 0);
                 var look = above;
-                look.Y = Mathf.Lerp(carPos.Y, height - TPSHeight, lookLag) + TPSLookHeight;
+                look.Y = Mathf.Lerp(carPos.Y, height - TPSHeight, lookLag) + TPSLookHeight + leanRise * Smooth(lean);
                 pos += ImpactOffset();
                 pos = KeepClear(above, pos, rb, fresh ? 0f : Time.deltaTime);
+                if (lean > 0f) look = LeanedAim(pos, look, above);
                 transform.position = pos;
-                transform.LookAt(look);
+                LookLevel(look - pos);
                 break;
             }
         }
@@ -140,6 +179,81 @@ public sealed class VehicleCamera : Behaviour
         fieldOfView = Mathf.Lerp(fieldOfView, target, Math.Clamp(dt * 4f, 0f, 1f));
         if (fieldOfView < minimumFOV) fieldOfView = minimumFOV;
         if (targetCamera != null && !targetCamera.destroyed) targetCamera.fieldOfView = fieldOfView;
+    }
+
+    /// <summary>
+    /// The heading the chase view wants to sit behind. On the wheels, the car's nose. In the air, or lying on its
+    /// side or roof, the nose says little (a car going over end to end points it backwards for a moment): the
+    /// camera follows the flight's heading instead, or holds its own when the car barely moves across the ground.
+    /// </summary>
+    private float WantedYaw(Vector3 carFwd, Vector3 carUp, Rigidbody? rb, bool flying, bool fresh)
+    {
+        float nose = MathF.Atan2(-carFwd.X, -carFwd.Z) * Mathf.Rad2Deg; // yaw of the forward (−Z) axis
+        bool upright = carUp.Y > 0.5f;
+        if (!flying && upright) return nose;
+        var v = rb?.velocity ?? Vector3.Zero;
+        float across = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        if (across > flightHeadingSpeed && float.IsFinite(across)) return MathF.Atan2(-v.X, -v.Z) * Mathf.Rad2Deg;
+        return fresh || !float.IsFinite(yaw) ? nose : yaw;
+    }
+
+    /// <summary>Eases the lean in while the car flies towards a known landing, and out otherwise.</summary>
+    private void Lean(bool flying, float dt)
+    {
+        bool wanted = flying && landingPoint is { } p && Rigidbody.Finite(p);
+        if (wanted) leanPoint = landingPoint!.Value;
+        float step = leanSeconds > 0f ? dt / leanSeconds : 1f;
+        lean = Mathf.MoveTowards(lean, wanted ? 1f : 0f, step);
+    }
+
+    private static float Smooth(float x) => x * x * (3f - 2f * x);
+
+    /// <summary>
+    /// The point looked at, moved towards the landing by the lean; turned back towards the car where the car would
+    /// leave the middle of the picture by more than <see cref="leanMaxDegrees"/>.
+    /// </summary>
+    private Vector3 LeanedAim(Vector3 camPos, Vector3 look, Vector3 car)
+    {
+        var aim = Vector3.Lerp(look, leanPoint + new Vector3(0, TPSLookHeight * 0.5f, 0), leanShare * Smooth(lean));
+        var toAim = aim - camPos; var toCar = car - camPos;
+        float la = toAim.Length(), lc = toCar.Length();
+        if (la < 1e-3f || lc < 1e-3f) return look;
+        var da = toAim / la; var dc = toCar / lc;
+        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(da, dc), -1f, 1f)) * Mathf.Rad2Deg;
+        if (angle <= leanMaxDegrees) return aim;
+        var q = Quaternion.Slerp(Quaternion.Identity, VecMath.FromToRotation(dc, da), leanMaxDegrees / angle);
+        return camPos + Vector3.Transform(dc, q) * lc;
+    }
+
+    /// <summary>The greatest angle the chase view looks up or down, in degrees: straight down has no horizon to keep level.</summary>
+    public const float MaxPitchDegrees = 75f;
+
+    /// <summary>Turns the camera along a direction about the world's up only (no roll), its pitch held within <see cref="MaxPitchDegrees"/>.</summary>
+    private void LookLevel(Vector3 dir)
+    {
+        if (dir.LengthSquared() < 1e-10f || !Rigidbody.Finite(dir)) return;
+        transform.rotation = LevelRotation(dir, transform.rotation);
+    }
+
+    /// <summary>
+    /// The rotation that looks along <paramref name="dir"/> with the horizon level, its pitch held within
+    /// <see cref="MaxPitchDegrees"/>; <paramref name="keep"/> when the direction gives no heading at all.
+    /// </summary>
+    public static Quaternion LevelRotation(Vector3 dir, Quaternion keep)
+    {
+        float flat = MathF.Sqrt(dir.X * dir.X + dir.Z * dir.Z);
+        float limit = MathF.Tan(MaxPitchDegrees * Mathf.Deg2Rad);
+        if (flat <= 1e-4f * dir.Length())
+        {
+            // straight up or down: the heading the camera has, at the steepest pitch allowed
+            var f = Vector3.Transform(VecMath.Forward, keep);
+            var h = new Vector3(f.X, 0, f.Z);
+            if (h.LengthSquared() < 1e-10f) return keep;
+            dir = Vector3.Normalize(h) + VecMath.Up * (MathF.Sign(dir.Y) * limit);
+            flat = 1f;
+        }
+        if (MathF.Abs(dir.Y) > limit * flat) dir.Y = MathF.Sign(dir.Y) * limit * flat;
+        return VecMath.LookRotation(dir, VecMath.Up);
     }
 
     /// <summary>Starts a dip and shake as if the car had just landed at <paramref name="downSpeed"/> m/s.</summary>

@@ -26,6 +26,7 @@ internal static class LevelScriptRig
         camera.depth = 20;
         camera.fieldOfView = 55;
         var anim = cam.AddComponent<Animator>();
+        cam.AddComponent<HorizonLevel>();
         var clip = new AnimationClip("play", loop);
         foreach (var (t, pos, look) in keys) clip.Key(t, pos, VecMath.ToEuler(VecMath.LookRotation(look - pos)));
         anim.AddState(clip);

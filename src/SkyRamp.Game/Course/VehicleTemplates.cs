@@ -122,6 +122,7 @@ public static class VehicleTemplates
 
         // camera viewpoints around the vehicle; index 3 is the crash view
         var views = new GameObject("@CamLerpPosParent", root.transform);
+        views.AddComponent<ViewpointsLevel>();
         float len = design.bodySize.Z;
         var look = new Vector3(0, design.bodyCenter.Y, 0);
         var places = new[]

@@ -3,8 +3,13 @@ using System.Numerics;
 namespace SkyRamp.Game.Gameplay;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Vehicles;
 
-/// <summary>A short random shake of the camera (a crash into a hurdle). The last shaken pose stays.</summary>
+/// <summary>
+/// A short random shake of the camera (a crash into a hurdle). The last shaken pose stays. The shaken turn keeps the
+/// horizon level: the random nudges of the rotation move where the camera looks, but a rolled horizon would read as
+/// the car tumbling, so the roll they make is left out.
+/// </summary>
 public sealed class CameraShake : Behaviour
 {
     public static CameraShake? instance;
@@ -41,7 +46,8 @@ public sealed class CameraShake : Behaviour
             float ry = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
             float rz = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
             float rw = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
-            transform.rotation = new Quaternion(OriginalRot.X + rx, OriginalRot.Y + ry, OriginalRot.Z + rz, OriginalRot.W + rw);
+            var shaken = Quaternion.Normalize(new Quaternion(OriginalRot.X + rx, OriginalRot.Y + ry, OriginalRot.Z + rz, OriginalRot.W + rw));
+            transform.rotation = VehicleCamera.LevelRotation(Vector3.Transform(VecMath.Forward, shaken), OriginalRot);
             ShakeIntensity -= ShakeDecay;
         }
         else if (Shaking)

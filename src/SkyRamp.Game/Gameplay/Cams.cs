@@ -1,6 +1,7 @@
 namespace SkyRamp.Game.Gameplay;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Vehicles;
 
 /// <summary>The game's own camera behaviours (viewpoint glide and shake).</summary>
@@ -9,12 +10,14 @@ internal static class Cams
     /// <summary>Viewpoint index of the crash view among the camera viewpoints.</summary>
     public const int CrashViewIndex = 3;
 
-    /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake, the fall framing and the nitro's blur on the kit's camera rig.</summary>
+    /// <summary>Puts the viewpoint glide (off until a crash or finish), the shake, the fall framing, the fading of what
+    /// stands in the way and the nitro's blur on the kit's camera rig.</summary>
     public static void AddTo(GameObject rig)
     {
         rig.AddComponent<CamLerp>().enabled = false;
         rig.AddComponent<CameraShake>();
         rig.AddComponent<KeepFramed>();
+        rig.AddComponent<OccluderFade>();
         var blur = new GameObject("@speedBlur", rig.transform);
         blur.AddComponent<MotionBlur>().enabled = false;
     }

@@ -8,16 +8,20 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Vehicles;
 
 /// <summary>
-/// Shows where a flying vehicle will come down: once every wheel has been off the ground for
-/// <see cref="AirSeconds"/>, each physics step casts the ballistic path of the vehicle's ground point (its current
-/// velocity, gravity, nothing else) against the course's colliders and puts a ring where it meets them. The ring is
+/// Shows where a flying vehicle will come down: while every wheel is off the ground, each physics step casts the
+/// ballistic path of the vehicle's ground point (its current velocity, gravity, nothing else) against the course's
+/// colliders, and once the flight has lasted <see cref="AirSeconds"/> a ring shows where it meets them. The ring is
 /// green when the vehicle, turning as it turns now, meets that surface on its wheels; red when it would meet it on
-/// its roof or side, or when the path leaves the course without meeting anything.
+/// its roof or side, or when the path leaves the course without meeting anything. The chase camera following the
+/// vehicle is told where it will land, so it can lean its view there; <see cref="missSteps"/> counts the steps in a
+/// row whose path met nothing (the vehicle has left the course for good).
 /// </summary>
 [ExecutionOrder(30)]
 public class LandingMarker : Behaviour
 {
     public const float AirSeconds = 0.3f;
+    /// <summary>Steps in the air from which the path is followed (the ring itself waits for <see cref="AirSeconds"/>).</summary>
+    public const int PredictAfterSteps = 1;
     /// <summary>How far ahead the path is followed, and in what pieces.</summary>
     public const float Horizon = 6f, Piece = 0.05f;
     /// <summary>Up within this angle of the surface's normal counts as landing on the wheels.</summary>
@@ -33,6 +37,11 @@ public class LandingMarker : Behaviour
     public Vector3 point { get; private set; }
     public bool wheelsDown { get; private set; }
     public bool hitsCourse { get; private set; }
+    /// <summary>Physics steps in a row whose prediction met nothing of the course; 0 on the ground or on course.</summary>
+    public int missSteps { get; private set; }
+
+    private VehicleCamera? chase;
+    private bool chaseLooked, predicted;
 
     public static readonly Color Good = new(0.2f, 0.95f, 0.35f, 0.85f), Bad = new(1f, 0.2f, 0.15f, 0.85f);
 
@@ -53,18 +62,39 @@ public class LandingMarker : Behaviour
     {
         var v = vehicle;
         var rb = v?.rigid;
-        if (v == null || rb == null || !v.gameObject.activeInHierarchy || v.isGrounded || rb.isKinematic) { airSteps = 0; Hide(); return; }
+        if (v == null || rb == null || !v.gameObject.activeInHierarchy || v.isGrounded || rb.isKinematic) { airSteps = 0; missSteps = 0; Hide(); return; }
         airSteps++;
-        if (airSteps * Time.fixedDeltaTime <= AirSeconds) { Hide(); return; }
+        // the camera and the fall watch want to know early; the ring waits until the flight is a real one
+        if (airSteps < PredictAfterSteps) { Hide(); return; }
         Predict(v, rb);
+        predicted = true;
+        missSteps = hitsCourse ? 0 : missSteps + 1;
+        if (Chase() is { } cam) cam.landingPoint = hitsCourse ? point : null;
+        if (airSteps * Time.fixedDeltaTime <= AirSeconds)
+        {
+            showing = false;
+            if (ring != null && ring.activeSelf) ring.SetActive(false);
+            return;
+        }
         if (ring == null || paint == null) return;
         ring.SetActive(true);
         ring.transform.position = point + new Vector3(0, 0.08f, 0);
         paint.color = paint.emission = wheelsDown && hitsCourse ? Good : Bad;
     }
 
+    /// <summary>The scene's chase camera while it follows this vehicle.</summary>
+    private VehicleCamera? Chase()
+    {
+        if (!chaseLooked || chase is { IsAlive: false }) { chase = GamePlayLink.ChaseCamera(); chaseLooked = true; }
+        return chase != null && chase.IsAlive && chase.playerCar == transform ? chase : null;
+    }
+
+    protected override void OnDisable() => Hide();
+
     private void Hide()
     {
+        if (predicted && Chase() is { } cam) cam.landingPoint = null;
+        predicted = false;
         showing = false;
         if (ring != null && ring.activeSelf) ring.SetActive(false);
     }

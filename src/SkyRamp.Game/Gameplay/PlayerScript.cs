@@ -45,19 +45,34 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
     public GameObject? respawnBtn;
     public Transform? carFinalPos;
     public Transform? CamFinalPos;
+    /// <summary>
+    /// The vehicle has left the course for good: in the air, its path meets nothing of the course any more. The
+    /// chase camera stops where it is and watches the fall, in a moment of slow motion.
+    /// </summary>
+    public bool leftCourse;
 
     /// <summary>Physics steps in the air after which the respawn button hides and the chase camera stops.</summary>
     public const int HideRespawnAfterSteps = 70, StopChaseAfterSteps = 150;
     /// <summary>Closer than this to the parking pose, the finish glide lets the vehicle be.</summary>
     public const float ParkedDistance = 1f;
+    /// <summary>Steps in a row whose predicted path meets nothing before the vehicle counts as gone off the course.</summary>
+    public const int LeftCourseAfterMisses = 2;
+    /// <summary>The time scale of the moment the vehicle leaves the course (a crash's slow motion), and how many
+    /// game seconds it lasts.</summary>
+    public const float FallSlowMotion = 0.4f, FallSlowSeconds = 0.6f;
+    /// <summary>The respawn's fade: to dark, held, and clear again, in game seconds; the vehicle is put back in the dark.</summary>
+    public const float RespawnFadeSeconds = 0.25f, RespawnDarkSeconds = 0.15f;
 
     private Rigidbody? body;
+    private LandingMarker? marker;
+    private bool slowMotion;
 
     protected override void Start()
     {
         Instances.Claim(ref instance, this, static () => instance = null);
         GameOverOnetimeCheck = false;
         body = GetComponent<Rigidbody>();
+        marker = GetComponent<LandingMarker>();
         var gm = GamePlayManager.instance;
         LastcheckPointPos = gm?.playerPosition;
         MainCamera = VehicleKit.ChaseCameraOf(gm?.vkcCamera);
@@ -84,12 +99,14 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
         if (inAir)
         {
             airTime += 1;
-            if (airTime >= StopChaseAfterSteps) VehicleKit.SetChaseEnabled(MainCamera, false);
+            if (!leftCourse && marker != null && marker.missSteps >= LeftCourseAfterMisses) LeaveCourse();
+            if (airTime >= StopChaseAfterSteps || leftCourse) VehicleKit.SetChaseEnabled(MainCamera, false);
             if (airTime >= HideRespawnAfterSteps) respawnBtn?.SetActive(false);
         }
         else
         {
             airTime = 0;
+            if (leftCourse) BackOnCourse();
             VehicleKit.SetChaseEnabled(MainCamera, !Cams.LerpEnabled(cameraLerpScript) && !finishlineCross);
             respawnBtn?.SetActive(!finishlineCross);
         }
@@ -171,18 +188,54 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
         Crash();
     }
 
+    /// <summary>
+    /// The vehicle is off the course with nothing left to land on: the camera lets it go and holds still (see
+    /// <see cref="KeepFramed"/>), and the game slows for a moment so the fall reads. The fall zone below decides
+    /// what follows.
+    /// </summary>
+    private void LeaveCourse()
+    {
+        if (finishlineCross || itsCrash) return;
+        leftCourse = true;
+        Log.Info($"PlayerScript: left the course at {transform.position}");
+        // a demo drive behind the garage's menus slows nothing: the time scale is the whole game's
+        if (GamePlayManager.Demo || Time.timeScale != 1f) return;
+        slowMotion = true;
+        Time.timeScale = FallSlowMotion;
+        Invoke(nameof(EndSlowMotion), FallSlowSeconds);
+    }
+
+    /// <summary>The fall's moment of slow motion is over (unless something else has changed the time scale since).</summary>
+    public void EndSlowMotion()
+    {
+        if (!slowMotion) return;
+        slowMotion = false;
+        if (Time.timeScale == FallSlowMotion && !itsCrash) Time.timeScale = 1f;
+    }
+
+    /// <summary>The vehicle touched something after all (a piece no prediction saw): the chase takes it up again.</summary>
+    private void BackOnCourse()
+    {
+        leftCourse = false;
+        EndSlowMotion();
+        CancelInvoke(nameof(EndSlowMotion));
+    }
+
     /// <summary>The free respawn, the revive offer or the failure, after a fall or a crash.</summary>
     private void Outcome(bool afterFall)
     {
         if (finishlineCross) return; // the finish is terminal: no fall after it ends the attempt
         Log.Info($"PlayerScript: {(afterFall ? "fell off the course" : "crashed")} at {transform.position}; " +
                  (!GameOverOnetimeCheck ? "free respawn" : Platform.IsOnline ? "revive offer" : "failed"));
+        EndSlowMotion();
+        CancelInvoke(nameof(EndSlowMotion));
         if (!GameOverOnetimeCheck)
         {
             GameOverOnetimeCheck = true;
             if (afterFall && body != null) body.isKinematic = true;
-            FadeInFadeOutManager.instance?.FadeBoth(1f);
-            Invoke(nameof(RespawnCar), 2f);
+            // dark only for a moment: the vehicle is put back while the screen is dark, then the picture returns
+            FadeInFadeOutManager.instance?.Blink(RespawnFadeSeconds, RespawnDarkSeconds);
+            Invoke(nameof(RespawnCar), RespawnFadeSeconds);
         }
         else
         {
@@ -231,6 +284,7 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
 
     public void RespawnCar()
     {
+        leftCourse = false;
         if (!itsCrash)
         {
             PlaceAtRespawn();

@@ -50,6 +50,32 @@ public class FadeInFadeOutManager : Behaviour
     /// <summary>Dark over <paramref name="duration"/>, held until 4 s, clear over <paramref name="duration"/>, hidden at 6 s.</summary>
     public void FadeBoth(float duration) => StartCoroutine(fadeInFadeOut(duration));
 
+    /// <summary>
+    /// A short blink: dark over <paramref name="fadeSeconds"/>, dark for <paramref name="darkSeconds"/>, clear over
+    /// <paramref name="fadeSeconds"/>, then hidden (a respawn puts the car back in the dark moment, so the player
+    /// never looks at seconds of black).
+    /// </summary>
+    public void Blink(float fadeSeconds, float darkSeconds)
+    {
+        StopAllCoroutines();
+        StartCoroutine(blink(Positive(fadeSeconds), Positive(darkSeconds)));
+    }
+
+    private static float Positive(float s) => float.IsFinite(s) ? Math.Max(0f, s) : 0f;
+
+    private IEnumerator blink(float fade, float dark)
+    {
+        if (!EnsureScreen()) yield break;
+        setRayCastTarget(true);
+        FadeTo(1f, fade);
+        yield return new WaitForSeconds(fade + dark);
+        FadeTo(0f, fade);
+        innerText?.SetActive(false);
+        setRayCastTarget(false);
+        yield return new WaitForSeconds(fade);
+        fadeScreen?.gameObject.SetActive(false);
+    }
+
     public void setRayCastTarget(bool val)
     {
         if (fadeScreen != null) fadeScreen.raycastTarget = val;

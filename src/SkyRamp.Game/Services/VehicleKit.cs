@@ -2,6 +2,7 @@ namespace SkyRamp.Game.Services;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.State;
 
@@ -45,7 +46,12 @@ public static class VehicleKit
     public static float MinimumFieldOfView(VehicleCamera? chase) => chase != null ? chase.minimumFOV : 60f;
     public static void TopView(VehicleCamera? chase) => chase?.ChangeCamera(VehicleCameraMode.TOP);
     public static void SetChaseEnabled(VehicleCamera? chase, bool on) { if (chase != null && chase.enabled != on) chase.enabled = on; }
-    public static void Follow(GameObject? rig, GameObject? vehicle) => ChaseCameraOf(rig)?.SetTarget(vehicle?.transform);
+    /// <summary>The rig follows the vehicle, and whatever stands between them gives way (see <see cref="OccluderFade"/>).</summary>
+    public static void Follow(GameObject? rig, GameObject? vehicle)
+    {
+        ChaseCameraOf(rig)?.SetTarget(vehicle?.transform);
+        if (rig?.GetComponent<OccluderFade>() is { } fade) fade.target = vehicle?.transform;
+    }
 
     // ------------------------------------------------------------ input settings and on-screen buttons
     /// <summary>The stored input numbers: 0 tilt, 1 steering wheel, 2 touch buttons.</summary>

@@ -66,25 +66,35 @@ public class AutopilotRunTests(ITestOutputHelper output) : GameTest
     {
         // offline: a second fall or crash fails at once instead of waiting on a revive offer
         // every step the camera looks from open air: never from inside a piece of the course
+        // and the player sees the car: in the picture, not behind the course or its scenery, the horizon level, the
+        // screen dark for no more than a moment (through the finish views and cut-scenes too)
         int finished = 0;
         var inside = new List<string>();
         var poking = new List<string>();
+        var unseen = new List<string>();
         for (int level = 1; level <= Catalogue.Current.LevelCount; level++)
         {
             Fresh();
             int step = 0;
+            var view = new ViewProbe();
             var r = Run(level, vehicle, 240, () =>
             {
                 step++;
+                view.Frame(0.02f, $"level {level}");
                 if (inside.Count < 20 && CameraProbe.InsideCollider() is { } what) inside.Add($"level {level} step {step}: {what}");
                 if (step % 10 == 0 && poking.Count < 20 && DriverProbe.Poking() is { } part) poking.Add($"level {level} step {step}: {part}");
             }, afterFinish: 9f);
             var trouble = string.Join(" | ", Log.Entries.Where(e => e.Message.StartsWith("PlayerScript:", StringComparison.Ordinal)).Select(e => e.Message));
             output.WriteLine(r == null ? $"level {level}: not finished {trouble}" : $"level {level}: {r.secondsLeft:0.0} of {r.clockStart:0} s left ({r.fractionLeft:P0}) {trouble}");
+            string seen = $"level {level}: {view.looked} frames looked at, {view.outOfView} out of the picture, {view.hidden} hidden, horizon rolled up to {view.worstRoll:0.0}°, {view.darkSeconds:0.00} s near-black";
+            output.WriteLine("  " + seen); foreach (var n in view.notes) output.WriteLine("      " + n);
+            if (view.outOfView + view.hidden > view.looked / 50 || view.worstRoll > 2f || view.darkSeconds > 0.5f)
+                unseen.Add(seen + "\n    " + string.Join("\n    ", view.notes));
             if (r != null && r.fractionLeft >= minimumLeft) finished++;
         }
         Assert.True(finished >= mustFinish, $"vehicle {vehicle} finished {finished} levels with {minimumLeft:P0} of the clock left; {mustFinish} needed");
         Assert.True(inside.Count == 0, "the camera ended inside the course:\n" + string.Join("\n", inside));
+        Assert.True(unseen.Count == 0, "the player lost sight of the car:\n" + string.Join("\n", unseen));
         Assert.True(poking.Count == 0, "the finish's driver figure pokes into the vehicle:\n" + string.Join("\n", poking));
     }
 }

@@ -41,10 +41,11 @@ public class PlayerScriptTests : GameTest
         var spawnPos = Spawn.transform.position;
         var spawnRot = Spawn.transform.rotation;
         Teleport(ps, OverTheEdge(), VecMath.Euler(0, 70, 0));
-        Seconds(3f, Dt);
+        for (int i = 0; i < 400 && !ps.GameOverOnetimeCheck; i++) Frames(1, Dt);
         Assert.True(ps.GameOverOnetimeCheck, "the fall used the free respawn");
-        Assert.False(ps.gameOverTrigger!.activeSelf);
-        Seconds(2.5f, Dt);
+        Assert.False(ps.gameOverTrigger!.activeSelf, "the fall zone is off until the respawn");
+        // the vehicle is put back in the dark moment of a short fade
+        Seconds(1f, Dt);
         Assert.True(ps.gameOverTrigger.activeSelf, "the fall zone is back after the respawn");
         Assert.True(Vector3.Distance(ps.transform.position, spawnPos) < 0.6f, $"at {ps.transform.position}, spawn {spawnPos}");
         Assert.True(VecMath.Angle(ps.transform.rotation, spawnRot) < 3f);

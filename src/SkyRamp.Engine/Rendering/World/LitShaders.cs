@@ -24,6 +24,8 @@ internal sealed class LitShaders(WorldFrame frame)
     }
     private readonly Dictionary<(Shaders.LitFeatures f, int taps), Variant> variants = new();
     private RL.Material material;
+    /// <summary>The variant the last <see cref="Prepare(Material, bool, bool, bool, bool)"/> picked.</summary>
+    private Variant? current;
 
     private UniformCache u => frame.uniforms;
 
@@ -166,7 +168,7 @@ internal sealed class LitShaders(WorldFrame frame)
     {
         bool textured = m.mainTexture is { isDisposed: false };
         var f = Features(m, frame.shadows && shadowed, fogged, instanced, surface);
-        var v = Get(f);
+        var v = current = Get(f);
         if (v == null) return null;
         if (instanced && (v.features & Shaders.LitFeatures.Instanced) == 0) return null; // fell back to a single-copy shader
         Prepare(v);
@@ -195,13 +197,22 @@ internal sealed class LitShaders(WorldFrame frame)
         return material;
     }
 
+    private unsafe void Fade(RL.Material mat, Material m, float share)
+    {
+        mat.Maps[(int)RL.MaterialMapIndex.Albedo].Color = WorldGl.ToRl(m.color.WithAlpha(m.color.a * share));
+        if (current != null) u.SetC3(current.shader, current.emission, m.emission * share);
+    }
+
     /// <summary>Draws one renderer with its lit variant; <paramref name="d2"/> is its squared distance from the camera.</summary>
     public void Draw(MeshRenderer r, float d2) => Draw(r, frame.Shadowed(r), frame.Fogged(r, d2));
 
     public void Draw(MeshRenderer r, bool shadowed, bool fogged)
     {
         var mesh = r.mesh;
-        if (Prepare(r.material, shadowed, fogged, instanced: false, mesh.SurfaceArray != null) is not { } mat) return;
+        var m = r.material;
+        if (Prepare(m, shadowed, fogged, instanced: false, mesh.SurfaceArray != null) is not { } mat) return;
+        // a faded renderer: the same look at a share of its alpha (its glow, added on top, fades with it)
+        if (r.fade < 0.999f) Fade(mat, m, Math.Clamp(r.fade, 0f, 1f));
         WorldGl.DrawModelMatrix(GpuResources.Mesh(mesh), mat, r.transform.localToWorldMatrix);
     }
 }

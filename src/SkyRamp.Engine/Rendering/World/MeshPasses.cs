@@ -87,7 +87,7 @@ internal sealed class HaloPass : IWorldPass
         RL.Rlgl.DisableDepthMask();
         foreach (var (r, _) in frame.glowing)
         {
-            u.SetC3(halo, hEmission, r.material.emission);
+            u.SetC3(halo, hEmission, r.fade < 0.999f ? r.material.emission * Math.Clamp(r.fade, 0f, 1f) : r.material.emission);
             var (_, rad) = r.worldBoundingSphere;
             u.SetF(halo, hWidth, Math.Clamp(rad * 0.08f, 0.04f, 0.5f));
             WorldGl.DrawModelMatrix(GpuResources.Mesh(r.mesh), haloMat, r.transform.localToWorldMatrix);

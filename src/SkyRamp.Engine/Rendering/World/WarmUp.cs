@@ -61,12 +61,15 @@ internal sealed class WarmUp
             bool canShadow = frame.shadows && r.receiveShadows;
             // only the opaque pass batches, and only a shape with copies of the same look
             bool canBatch = frame.instancing && !transparent && copies[(r.mesh, m)] > 1;
+            // a piece that can fade out of a camera's way (not a merged one) is then drawn see-through, one by one
+            bool canFade = !transparent && !r.combined;
             for (int s = 0; s <= (canShadow ? 1 : 0); s++)
                 for (int g = 0; g <= (fog ? 1 : 0); g++)
+                {
                     for (int i = 0; i <= (canBatch ? 1 : 0); i++)
-                    {
                         if (Ready(frame, cube, m, transparent, s == 1, g == 1, i == 1, r.mesh.SurfaceArray != null)) readied++;
-                    }
+                    if (canFade && Ready(frame, cube, m, true, s == 1, g == 1, false, r.mesh.SurfaceArray != null)) readied++;
+                }
         }
         WorldGl.End3D();
         copies.Clear(); scene.Clear();

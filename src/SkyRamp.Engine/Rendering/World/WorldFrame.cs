@@ -117,13 +117,14 @@ internal sealed class WorldFrame
         opaque.EnsureCapacity(renderers.Count); transparent.EnsureCapacity(renderers.Count); glowing.EnsureCapacity(renderers.Count);
         foreach (var r in renderers)
         {
+            if (r.fade < Renderer.FadedOut) { stats.culled++; continue; }
             var (c, rad) = r.worldBoundingSphere;
             if (!Frustum.Contains(planes, c, rad)) { stats.culled++; continue; }
             float d = Vector3.DistanceSquared(c, camPos);
             // a piece larger than the view reaches (the far ground, a sea) lies behind the rest: drawn last, the
             // pixels the others cover fail the depth test instead of being shaded twice
             if (rad >= far) d = float.MaxValue;
-            if (r.material.isTransparent) transparent.Add((r, d)); else opaque.Add((r, d));
+            if (r.seeThrough) transparent.Add((r, d)); else opaque.Add((r, d));
             if (QualitySettings.glow && r.material.glows) glowing.Add((r, d));
         }
         // near first: hidden pixels fail the depth test before shading (uniform changes are cached, so material order matters less)
