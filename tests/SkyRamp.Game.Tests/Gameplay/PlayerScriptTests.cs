@@ -52,6 +52,58 @@ public class PlayerScriptTests : GameTest
         Assert.False(ps.GetComponent<Rigidbody>()!.isKinematic);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_course_is_watched_in_a_moment_of_slow_motion_and_the_respawn_is_dark_only_for_a_blink(bool caughtOnTheDeck)
+    {
+        var ps = Open();
+        var chase = GamePlayLink.ChaseCamera()!;
+        var fade = Screens.FadeInFadeOutManager.instance!.fadeScreen!;
+        var deck = Spawn.transform.position;
+        Teleport(ps, OverTheEdge(), Quaternion.Identity);
+        float slowest = 1f, dark = 0f, seconds = 0f, left = -1f;
+        for (int i = 0; i < 400 && !ps.GameOverOnetimeCheck; i++)
+        {
+            Frames(1, Dt);
+            seconds += Dt;
+            slowest = MathF.Min(slowest, Time.timeScale);
+            if (ps.leftCourse && left < 0f)
+            {
+                left = seconds;
+                Assert.False(chase.enabled, "the chase camera still follows a car that left the course");
+                if (caughtOnTheDeck) { Teleport(ps, deck, Quaternion.Identity); }
+            }
+            if (caughtOnTheDeck && left >= 0f && seconds - left > 1f) break;
+        }
+        Assert.True(left >= 0f && left < 0.3f, $"the car was seen to leave the course after {left} s");
+        Assert.Equal(PlayerScript.FallSlowMotion, slowest);
+        if (caughtOnTheDeck)
+        {
+            // landed on something after all: the chase takes it up again and the game runs at its pace
+            Assert.False(ps.leftCourse);
+            Assert.True(chase.enabled);
+            Assert.Equal(1f, Time.timeScale);
+            Assert.False(ps.GameOverOnetimeCheck);
+            return;
+        }
+        Assert.True(ps.GameOverOnetimeCheck, "the fall zone never took the car");
+        Assert.Equal(1f, Time.timeScale);
+        // from the fall zone on: dark for a blink, the car back on the spawn point in it, the picture back soon after
+        float back = -1f;
+        for (float t = 0f; t < 2f; t += Dt)
+        {
+            Frames(1, Dt);
+            if (fade.isActiveAndEnabled && fade.VisibleAlpha() > 0.9f) dark += Dt;
+            if (back < 0f && Vector3.Distance(ps.transform.position, deck) < 0.6f) back = t;
+        }
+        Assert.True(back >= 0f && back <= PlayerScript.RespawnFadeSeconds + Dt, $"the car was put back after {back} s");
+        Assert.True(dark > 0.05f && dark <= 0.3f, $"dark for {dark:0.00} s");
+        Assert.False(fade.gameObject.activeInHierarchy && fade.VisibleAlpha() > 0.01f, "the fade screen stays up");
+        Assert.True(chase.enabled, "the chase camera did not take the car up again");
+        Assert.False(ps.leftCourse);
+    }
+
     [Fact]
     public void A_save_point_moves_the_respawn_point_and_a_fall_returns_there()
     {
