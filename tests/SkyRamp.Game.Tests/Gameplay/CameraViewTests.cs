@@ -9,6 +9,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -45,7 +46,7 @@ public class CameraViewTests(ITestOutputHelper output) : GameTest
             Device.ForcedOnline = false;
             try
             {
-                GameLaunch.PrepareLevel(level, 1);
+                Launch.Begin(LaunchRequest.AtLevel(level, 1));
                 SceneManager.Open(SceneNames.GamePlay);
                 var probe = new ViewProbe();
                 var driver = new GameObject("reckless").AddComponent<Reckless>();
