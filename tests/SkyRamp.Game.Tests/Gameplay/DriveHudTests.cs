@@ -55,7 +55,8 @@ public class DriveHudTests : GameTest
         var car = GamePlayManager.instance!.playerMould!;
         var body = car.GetComponent<SkyRamp.Engine.Physics.Rigidbody>()!;
         car.GetComponent<SkyRamp.Engine.Vehicles.VehicleController>()!.Teleport(car.transform.position + new System.Numerics.Vector3(60, 40, 0), car.transform.rotation);
-        Seconds(2f, 0.02f);
+        // falling for a while (leaving the course brings a moment of slow motion, so count the fall, not the frames)
+        for (int i = 0; i < 250 && body.velocity.Y > -15f; i++) Frames(1, 0.02f);
         Assert.True(body.velocity.Y < -15f, $"the car should be falling: {body.velocity}");
         Assert.True(int.Parse(hud.speedText.text) < 10, $"reads {hud.speedText.text} km/h while falling straight down");
     }
