@@ -74,8 +74,7 @@ public static class Fonts
             Log.WarningOnce("font:" + path, $"font file {path} not found; using the built-in font");
             return RL.Raylib.GetFontDefault();
         }
-        codepoints ??= BuildCodepoints();
-        var font = RL.Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var font = RL.Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
             Log.WarningOnce("font:" + path, $"font file {path} could not be read; using the built-in font");
@@ -84,6 +83,9 @@ public static class Fonts
         RL.Raylib.SetTextureFilter(font.Texture, RL.TextureFilter.Bilinear);
         return font;
     }
+
+    /// <summary>The characters every face is baked with (<see cref="TextMetrics"/> measures the same set).</summary>
+    internal static int[] Codepoints => codepoints ??= BuildCodepoints();
 
     /// <summary>Printable ASCII, Latin-1 (Spanish, French, German), Œ œ Ÿ and a few symbols the UI uses (€, •, …, the minus sign, arrows, stars).</summary>
     private static int[] BuildCodepoints()

@@ -428,12 +428,9 @@ public sealed partial class UIRenderPass : IRenderPass
             cache.measure, cache.lines);
     }
 
-    private static float Measure(bool bold, float px, string s)
-    {
-        if (s.Length == 0) return 0f;
-        var font = Fonts.Get(bold, (int)MathF.Round(px));
-        return RL.Raylib.MeasureTextEx(font, s, px, px / 24f).X;
-    }
+    // the layout's widths come from the one measurement the headless layout check uses too (the same as the
+    // window library's own, which a window test holds)
+    private static float Measure(bool bold, float px, string s) => TextMetrics.Width(bold, px, s);
 
     internal static Color Desaturate(Color c, float amount)
     {

@@ -256,6 +256,7 @@ internal static class LevelScriptRig
         var panel = UiKit.Box(canvas.transform, "howToPlay", new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.Theme.PanelDark);
         UiKit.Say(panel.transform, "tip", Strings.HowToPlay, new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, 26, Color.White, bold: true, shadow: true);
         canvas.AddComponent<onenabledoffLong>();
+        canvas.AddComponent<HidesWithControls>();
         canvas.SetActive(false);
         gs.cutSceneThings.Add(canvas);
         var flags = new GameObject("startFlags", holder.transform);
@@ -275,4 +276,16 @@ public class onenabledoffLong : Behaviour
     public float seconds = 8f;
     protected override void OnEnable() => Invoke(nameof(Wait), seconds);
     public void Wait() => gameObject.SetActive(false);
+}
+
+/// <summary>
+/// A driving aid on screen (the first-play tip): it goes with the HUD's driving controls when the attempt ends, so the
+/// finish or failure banner never shows over it.
+/// </summary>
+public sealed class HidesWithControls : Behaviour
+{
+    protected override void Start()
+    {
+        if (UIManager.instance is { } hud && !hud.controls.Contains(gameObject)) hud.controls.Add(gameObject);
+    }
 }

@@ -20,6 +20,8 @@ using SkyRamp.Game.Ui;
 public static class LevelSelectionScene
 {
     public const float ButtonWidth = 230f, ButtonGap = 24f, ViewWidth = 1060f;
+    /// <summary>Where a card starts in the row: room above it for its "NEW" tag, which sits 16 units over its edge.</summary>
+    private const float CardTop = 22f;
 
     public static void Build()
     {
@@ -42,14 +44,16 @@ public static class LevelSelectionScene
 
         // ---- the scrolling row
         float contentWidth = levels.Count * (ButtonWidth + ButtonGap) + ButtonGap;
-        var scroll = UiKit.ScrollRect(ui, "levelScroll", Anchor.Top, new Vector2(ViewWidth + 16, 356), new Vector2(contentWidth, 330), new Vector2(0, 112),
+        // tall enough for a card with its highlight around it and its "NEW" tag over its top edge: the row scrolls
+        // sideways only, so what it cuts across can never be seen whole
+        var scroll = UiKit.ScrollRect(ui, "levelScroll", Anchor.Top, new Vector2(ViewWidth + 16, 380), new Vector2(contentWidth, 342), new Vector2(0, 112),
             vertical: false, horizontal: true, scrollbar: true);
         sel.scrolGroup = scroll.content;
         sel.scroller = scroll.horizontalScrollbar;
         sel.pageWidth = 4 * (ButtonWidth + ButtonGap);
-        UiKit.MenuButton(ui, "pageLeftButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(-(ViewWidth / 2 + 60), 260), UiKit.Theme.Secondary, sel.LeftFun, SpriteShape.Arrow);
+        UiKit.MenuButton(ui, "pageLeftButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(-(ViewWidth / 2 + 60), 270), UiKit.Theme.Secondary, sel.LeftFun, SpriteShape.Arrow);
         Flip(ui.Find("pageLeftButton/Icon"));
-        UiKit.MenuButton(ui, "pageRightButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(ViewWidth / 2 + 60, 260), UiKit.Theme.Secondary, sel.RightFun, SpriteShape.Arrow);
+        UiKit.MenuButton(ui, "pageRightButton", "", Anchor.Top, new Vector2(64, 64), new Vector2(ViewWidth / 2 + 60, 270), UiKit.Theme.Secondary, sel.RightFun, SpriteShape.Arrow);
 
         for (int i = 0; i < levels.Count; i++) LevelButton(sel, scroll.content!, levels[i], i);
 
@@ -130,13 +134,13 @@ public static class LevelSelectionScene
     private static void LevelButton(levelSelectionScript sel, RectTransform content, LevelData level, int i)
     {
         float x = ButtonGap + i * (ButtonWidth + ButtonGap);
-        var hover = UiKit.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, 6),
+        var hover = UiKit.Image(content, "hover" + (i + 1), Anchor.TopLeft, new Vector2(ButtonWidth + 16, 316), new Vector2(x - 8, CardTop - 8),
             Sprite.Shape(SpriteShape.RoundedRect, "hover", 30f), UiKit.Theme.Primary);
         hover.gameObject.SetActive(false);
         sel.hover_Levels.Add(hover.gameObject);
 
         var theme = ContentFormat.Colour(level.theme.skyTop, LevelColour(i));
-        var b = UiKit.MenuButton(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, 14), theme,
+        var b = UiKit.MenuButton(content, "level" + (i + 1), "", Anchor.TopLeft, new Vector2(ButtonWidth, 300), new Vector2(x, CardTop), theme,
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
         b.gameObject.AddComponent<BubbleFast>().enabled = false;

@@ -61,25 +61,28 @@ public static class SettingsPanelBuilder
         var shadow = UiKit.MenuButton(panel, "shadowButton", "", Anchor.TopLeft, new Vector2(368, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, s.ShadowLeftRightBtn);
         s.shadowText = UiKit.Say(shadow.transform, "shadowText", Strings.Off, Anchor.Center, null, default, 32, UiKit.Theme.Primary, bold: true);
 
-        // the language, in the right-hand column: each press steps to the next one and applies it at once
-        const float languageX = 735;
-        UiKit.Say(panel, "languageLabel", Strings.LanguageTitle, Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, top), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
-        var language = UiKit.MenuButton(panel, "languageButton", "", Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y), UiKit.Theme.PanelInner, () => s.LanguageStep(1));
+        // the right-hand column, beside the rows on the left and above the sliders (which reach under it): the
+        // language (each press steps to the next one and applies it at once), the best run's ghost and the size of
+        // the on-screen controls (applied and stored at once), each a caption over its button
+        const float languageX = 735, columnW = 215, captionH = 30, buttonH = 56, pairH = 100;
+        Text Caption(string name, string key, float at) =>
+            UiKit.Say(panel, name, key, Anchor.TopLeft, new Vector2(columnW, captionH), new Vector2(languageX, at), 24, Color.White, TextAnchor.MiddleLeft, bold: true);
+        Button Switch(string name, float at, Action onClick) =>
+            UiKit.MenuButton(panel, name, "", Anchor.TopLeft, new Vector2(columnW, buttonH), new Vector2(languageX, at + captionH + 2), UiKit.Theme.PanelInner, onClick);
+        Caption("languageLabel", Strings.LanguageTitle, top);
+        var language = Switch("languageButton", top, () => s.LanguageStep(1));
         s.languageText = UiKit.Label(language.transform, "languageText", "English", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
         s.languageText.resizeTextForBestFit = true;
-        // the best run's ghost, under the language
-        UiKit.Say(panel, "ghostLabel", Strings.GhostSetting, Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y + 68), 30, Color.White, TextAnchor.MiddleLeft, bold: true);
-        var ghost = UiKit.MenuButton(panel, "ghostButton", "", Anchor.TopLeft, new Vector2(215, 64), new Vector2(languageX, y + 136), UiKit.Theme.PanelInner, s.GhostToggle);
+        Caption("ghostLabel", Strings.GhostSetting, top + pairH);
+        var ghost = Switch("ghostButton", top + pairH, s.GhostToggle);
         s.ghostText = UiKit.Label(ghost.transform, "ghostText", "ON", Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
-
-        y += 68;
-        // the size of the on-screen controls, under the language: applied and stored at once
-        UiKit.Say(panel, "bigControlsLabel", Strings.BigTouchControls, Anchor.TopLeft, new Vector2(215, 40), new Vector2(languageX, y), 22, Color.White, TextAnchor.MiddleLeft, bold: true)
-            .resizeTextForBestFit = true;
+        Caption("bigControlsLabel", Strings.BigTouchControls, top + 2 * pairH);
         Text? bigText = null;
-        var big = UiKit.MenuButton(panel, "bigControlsButton", "", Anchor.TopLeft, new Vector2(215, 56), new Vector2(languageX, y + 44), UiKit.Theme.PanelInner,
+        var big = Switch("bigControlsButton", top + 2 * pairH,
             () => { bool on = TouchControlSize.Toggle(); if (bigText != null) UiKit.ShowKey(bigText, on ? Strings.On : Strings.Off); });
         bigText = UiKit.Say(big.transform, "bigControlsText", TouchControlSize.Big ? Strings.On : Strings.Off, Anchor.Center, null, default, 28, UiKit.Theme.Primary, bold: true);
+
+        y += 68;
         Row(panel, "controls", Strings.ControlsTitle, y);
         s.tiltControl = Choice(panel, "tiltControl", Strings.ControlTilt, SpriteShape.Arrow, valueX, y, s.tiltMode);
         s.steeringControl = Choice(panel, "steeringControl", Strings.ControlWheel, SpriteShape.Ring, valueX + 124, y, s.steeringMode);

@@ -234,7 +234,8 @@ public static class UiKit
         if (caption.Length > 0)
         {
             var t = Localized(Fill(go.transform, "caption", caption, fontSize), caption);
-            if (icon != null) Rect(t.gameObject).Stretch(left: Math.Min(size.X, size.Y) * 0.56f + 12);
+            // clear of the icon, which sits 16 units in from the left edge
+            if (icon != null) Rect(t.gameObject).Stretch(left: Math.Min(size.X, size.Y) * 0.56f + 24);
         }
         if (onClick != null) b.onClick.AddListener(onClick);
         return b;
