@@ -4,7 +4,6 @@ namespace SkyRamp.Bench;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
-using SkyRamp.Engine.Services;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 

@@ -19,8 +19,6 @@ public sealed class AudioMixer
     public string name { get; }
     /// <summary>The root group every other group descends from.</summary>
     public AudioMixerGroup master { get; }
-    public IReadOnlyList<AudioMixerGroup> Groups => groups;
-    public IEnumerable<string> ExposedParameters => parameters.Keys;
 
     public AudioMixer(string name = "Mixer")
     {

@@ -68,8 +68,6 @@ public sealed class AudioSystem : Engine.ISystem
 
     /// <summary>True when an output device is open and fed.</summary>
     public static bool DeviceReady => instance?.output != null;
-    /// <summary>Sources currently registered (active and enabled).</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
     /// <summary>Frames rendered into the device since it opened.</summary>
     public long FramesWritten { get; private set; }
 

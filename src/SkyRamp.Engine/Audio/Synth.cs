@@ -63,8 +63,6 @@ public sealed class Noise(uint seed = 22222)
 /// </summary>
 public readonly record struct Adsr(float Attack, float Decay, float Sustain, float Release)
 {
-    public static readonly Adsr Pluck = new(0.002f, 0.25f, 0f, 0.05f);
-    public static readonly Adsr Organ = new(0.01f, 0.05f, 0.9f, 0.08f);
 
     public float At(float t, float held)
     {

@@ -27,11 +27,7 @@ public static class Engine
 
     private static EngineContext Context => EngineContext.Current;
 
-    public static IReadOnlyList<ISystem> Systems => Context.Systems;
-
     public static void AddSystem(ISystem s) => Context.AddSystem(s);
-
-    public static T? GetSystem<T>() where T : class, ISystem => Context.GetSystem<T>();
 
     /// <summary>Returns the engine to a fresh start: see <see cref="EngineContext.Reset"/>.</summary>
     public static void Reset() => Context.Reset();

@@ -31,7 +31,6 @@ public static class Time
     public static float time => (float)timeAsDouble;
     public static float unscaledTime => (float)unscaledTimeAsDouble;
     public static float fixedTime => (float)fixedTimeAsDouble;
-    public static float realtimeSinceStartup => (float)unscaledTimeAsDouble;
     public static int frameCount { get => C.frameCount; internal set => C.frameCount = value; }
     /// <summary>True while the physics steps of a frame run (deltaTime then reads the fixed step).</summary>
     public static bool inFixedStep { get => C.inFixedStep; internal set => C.inFixedStep = value; }

@@ -25,7 +25,6 @@ public static class World
 
     public static IReadOnlyList<GameObject> Objects => all;
     public static int ObjectCount => all.Count;
-    public static bool IsBuilding => buildDepth > 0;
 
     /// <summary>Destroys every object without its destroy moment (the context then starts a fresh world).</summary>
     internal static void DestroyAll()
@@ -494,7 +493,6 @@ internal sealed class BehaviourList
         Items.Insert(i, b);
     }
     public void Compact() => Items.RemoveAll(b => b.destroyed);
-    public void Clear() => Items.Clear();
 }
 
 /// <summary>Debug switches: tests can make game exceptions fail the test instead of being logged.</summary>

@@ -224,9 +224,6 @@ public sealed class WindowHost
         Current = null;
     }
 
-    /// <summary>True once the user closed the window (or <see cref="RequestClose"/> was called).</summary>
-    public bool shouldClose => closeRequested || (isOpen && WindowShouldClose());
-
     private readonly Stopwatch clock = new();
     private Vector2 screenSizeBefore;
     private double lastTime;

@@ -33,8 +33,6 @@ public static class Localization
     /// <summary>The registered languages in the order they were first registered.</summary>
     public static IReadOnlyList<string> Languages => order;
 
-    public static bool HasLanguage(string name) => name != null && tables.ContainsKey(name);
-
     /// <summary>Adds (or overwrites) entries of a language's table.</summary>
     public static void AddTable(string language, IEnumerable<KeyValuePair<string, string>> entries)
     {
@@ -96,9 +94,6 @@ public static class Localization
             return pattern;
         }
     }
-
-    /// <summary>Whether the current language (not the fallbacks) has the key.</summary>
-    public static bool HasTranslation(string key) => tables.TryGetValue(current, out var t) && t.ContainsKey(key);
 
     /// <summary>Forgets every table (tests).</summary>
     public static void Clear()

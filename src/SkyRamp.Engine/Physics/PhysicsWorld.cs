@@ -201,9 +201,6 @@ public sealed class PhysicsWorld : Engine.ISystem
         foreach (var c in go.GetComponentsInChildren<Collider>(true)) Rehome(c);
     }
 
-    /// <summary>Applies every pending join, leave and rebuild.</summary>
-    public void Sync() => bodies.Sync();
-
     // ---------------------------------------------------------------- stepping
 
     public void PhysicsStep(float dt)

@@ -64,9 +64,6 @@ internal static class GpuResources
     private static readonly ConcurrentQueue<Texture2D> released = new();
     private static int sweepCounter;
 
-    public static int MeshCount => meshes.Count;
-    public static int TextureCount => textures.Count;
-
     public static RL.Mesh Mesh(Mesh m)
     {
         if (m.gpu is GpuMesh g && g.generation == Display.generation)

@@ -65,9 +65,6 @@ public static class RenderSettings
     /// <summary>Colour grading of lit surfaces, before the fog: a gain on the light, a tint, saturation and contrast around mid grey.</summary>
     public static ColourGrade grade { get => A.grade; set => A.grade = value; }
 
-    /// <summary>Back to the defaults (the engine's reset does this too).</summary>
-    public static void Reset() => EngineContext.Current.Replace(new Atmosphere());
-
     /// <summary>Every value as it is now, the sky material's colour included, for <see cref="Restore"/>.</summary>
     public static AtmosphereSnapshot Capture() => new(A.Copy(), A.skybox.color);
 

@@ -79,13 +79,4 @@ public static class QualitySettings
     public static int shadowFilterTaps => level switch { 0 => 1, 1 => 2, _ => 3 };
     /// <summary>How far from the camera shadows are drawn.</summary>
     public static float shadowDistance => level switch { 0 => 45f, 1 => 70f, _ => 100f };
-
-    /// <summary>Back to the defaults, telling the listeners if that changed anything.</summary>
-    public static void Reset()
-    {
-        bool differs = level != DefaultLevel || shadowMode != ShadowQuality.All;
-        level = DefaultLevel;
-        shadowMode = ShadowQuality.All;
-        if (differs) S.changed?.Invoke();
-    }
 }

@@ -538,9 +538,6 @@ public static class Prefs
         finally { open = null; }
     }
 
-    /// <summary>Whether a transaction is open (its writes are not yet in the store).</summary>
-    public static bool InTransaction => open != null;
-
     private static bool Read(string key, out PrefValue value)
     {
         if (open != null && open.TryGetValue(key, out var pending))

@@ -27,7 +27,6 @@ public static class RemoteSettings
 
     public static int GetInt(string key, int defaultValue) => Current.GetInt(key, defaultValue);
     public static string GetString(string key, string defaultValue) => Current.GetString(key, defaultValue);
-    public static bool HasKey(string key) => Current.HasKey(key);
 }
 
 /// <summary>
@@ -41,8 +40,6 @@ public sealed class RemoteSettingsStore : IRemoteSettings
 
     /// <summary>Where the current values came from (a path, an address, or "none").</summary>
     public string Source { get; private set; } = "none";
-
-    public int Count => values.Count;
 
     /// <summary>Set when a fetched document could not be kept for the next start.</summary>
     public string? CacheError { get; private set; }

@@ -51,9 +51,6 @@ public static partial class SafeFile
         return mode switch { Regular => "file", Directory_ => "folder", Link => "link", _ => "special" };
     }
 
-    /// <summary>Whether a path is absent or a regular file, so opening it cannot block or stream for ever.</summary>
-    public static bool AbsentOrRegular(string path, bool followLinks = true) => Kind(path, followLinks) is "missing" or "file";
-
     private static string Describe(string path, string kind) => kind switch
     {
         "link" => $"'{path}' is a symbolic link, not a regular file; the game does not follow links out of its folder",

@@ -5,14 +5,12 @@ namespace SkyRamp.Engine.Services;
 /// <summary>The outcome of a download: the body, or the reason there is none. Never both.</summary>
 public readonly record struct WebResult(byte[]? Bytes, string? Error, int Status)
 {
-    public bool Ok => Error == null;
     public string? Text => Bytes == null ? null : System.Text.Encoding.UTF8.GetString(Bytes);
 }
 
 /// <summary>The text flavour of <see cref="WebResult"/>.</summary>
 public readonly record struct WebTextResult(string? Text, string? Error, int Status)
 {
-    public bool Ok => Error == null;
 }
 
 /// <summary>

@@ -43,7 +43,6 @@ public sealed class WebDownload : IYieldable
     public byte[]? bytes => Settled()?.Bytes;
     /// <summary>The body decoded as UTF-8.</summary>
     public string? text => Settled()?.Text;
-    public int status => Settled()?.Status ?? 0;
 
     public long bytesReceived => Interlocked.Read(ref received);
 

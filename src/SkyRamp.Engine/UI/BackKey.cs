@@ -45,9 +45,6 @@ public sealed class BackKey : Engine.ISystem
     // after the pointer (a click and an Esc in one frame: the click lands first), before every behaviour
     public int Order => -90;
 
-    /// <summary>The handlers open now, topmost last.</summary>
-    public static IReadOnlyList<BackHandler> Open() => Sorted();
-
     /// <summary>The handler the next Esc goes to, or null.</summary>
     public static BackHandler? Top { get { var s = Sorted(); return s.Count == 0 ? null : s[^1]; } }
 

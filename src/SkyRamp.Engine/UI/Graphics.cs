@@ -196,7 +196,6 @@ public static class UIRegistry
     private static List<Canvas> canvases => UIRegistry.Lists.canvases;
     private static List<Graphic> graphics => UIRegistry.Lists.graphics;
     public static IReadOnlyList<Canvas> Canvases => canvases;
-    public static IReadOnlyList<Graphic> Graphics => graphics;
 
     internal static void Add(Canvas c) { if (!canvases.Contains(c)) canvases.Add(c); }
     internal static void Remove(Canvas c) => canvases.Remove(c);
@@ -222,9 +221,6 @@ public static class UIRegistry
         sorted.Sort(drawingOrder);
         return sorted;
     }
-
-    /// <summary>The canvas an element belongs to (its nearest canvas parent).</summary>
-    public static Canvas? CanvasOf(Component c) => c.GetComponentInParent<Canvas>();
 
     internal static Index Lists => EngineContext.Current.State<Index>();
 

@@ -18,8 +18,6 @@ public sealed class MotionBlur : Behaviour
     /// <summary>0…1: streak count and opacity.</summary>
     public float intensity = 0.6f;
 
-    public static bool AnyActive { get { foreach (var m in live) if (m.isActiveAndEnabled) return true; return false; } }
-
     protected internal override void OnEnable()
     {
         if (!live.Contains(this)) live.Add(this);

@@ -66,7 +66,6 @@ public sealed class VideoPlayer : Behaviour
 
     public bool isPrepared { get; private set; }
     public bool isPlaying { get; private set; }
-    public bool isPaused => !isPlaying && isPrepared;
     /// <summary>Prepare was called and the first frame is still on its way.</summary>
     public bool isPreparing => decoder != null && !isPrepared;
     /// <summary>Seconds into the current pass of the video.</summary>
@@ -75,7 +74,6 @@ public sealed class VideoPlayer : Behaviour
     public long frame { get; private set; } = -1;
     public ulong frameCount => (ulong)(info?.FrameCount ?? 0);
     public float frameRate => (float)(info?.FrameRate ?? 0);
-    public double length => info == null ? 0 : info.FrameCount / info.FrameRate;
     public int width => info?.Width ?? 0;
     public int height => info?.Height ?? 0;
     internal int ProcessId => decoder?.ProcessId ?? 0;

@@ -75,7 +75,6 @@ public sealed class OnRewardedComplete : Behaviour
     private static void PayThroughScreen(string kind)
     {
         var hook = RewardHooks.ScreenHook(kind);
-        if (hook == null && !RewardHooks.TryGet(kind, out hook)) hook = null;
         if (hook == null)
         {
             Log.Error($"reward '{kind}' is owed but the screen that pays it is not open; nothing paid");

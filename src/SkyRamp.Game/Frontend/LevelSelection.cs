@@ -206,47 +206,14 @@ public class levelSelectionScript : Behaviour
 }
 
 #pragma warning disable CS8981 // the widget keeps its designers' lower-case name
-/// <summary>Lights a level's stars one after another: stars 0 … "LevelStar"+lev, one every <see cref="delay"/> s.</summary>
-public class levelstars : Behaviour
+/// <summary>Lights a level's stars one after another: its stored "LevelStar" is the last star lit (0 the first).</summary>
+public class levelstars : StarReveal
 {
-    public List<GameObject> starFX = new();
-    public int ea;
-    public int currentEa;
-    public float delay = 0.3f;
-    public float currentDelay;
-    public bool isEnd;
     public int lev;
 
-    protected override void Start()
-    {
-        ResetStars();
-        ea = Prefs.GetInt(Keys.LevelStar(lev), 0);
-    }
+    public levelstars() => delay = 0.3f;
 
-    private void ResetStars()
-    {
-        foreach (var s in starFX) s.SetActive(false);
-        currentEa = 0;
-        isEnd = false;
-        currentDelay = delay;
-    }
-
-    protected override void Update()
-    {
-        if (isEnd) return;
-        currentDelay -= Time.deltaTime;
-        if (currentDelay > 0f) return;
-        // Three star images: a stored value above 2 stops after the last one instead of reading past the list.
-        if (currentEa < 0 || ea < currentEa || currentEa >= starFX.Count)
-        {
-            isEnd = true;
-            currentEa = 0;
-            currentDelay = delay;
-            return;
-        }
-        currentDelay = delay;
-        starFX[currentEa].SetActive(true);
-        currentEa++;
-    }
+    // the stored value is the last star's index, so one more are lit (without wrapping at the int's end)
+    protected override int Earned() => (int)Math.Min(Prefs.GetInt(Keys.LevelStar(lev), 0) + 1L, int.MaxValue);
 }
 #pragma warning restore CS8981

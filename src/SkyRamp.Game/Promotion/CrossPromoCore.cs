@@ -44,6 +44,26 @@ public abstract class PromoDescriptor<TItem>
     public List<TItem> Items = new();
 }
 
+/// <summary>What a handler hands the one descriptor refresh (<see cref="CrossPromo.RefreshDescriptor"/>).</summary>
+public interface IDescriptorOwner<TDesc> where TDesc : class
+{
+    /// <summary>The descriptor's address and the path of its cached copy.</summary>
+    string DescriptorAddress { get; }
+    string DescriptorCopy { get; }
+    bool LogOn { get; }
+    /// <summary>Whether the refresh's informational lines are written (with <see cref="LogOn"/>).</summary>
+    bool LogsRefresh { get; }
+    /// <summary>The descriptor in use (the cached copy's, until a newer one is kept).</summary>
+    TDesc? Current { get; set; }
+    TDesc? Parse(string? json);
+    /// <summary>Removes the cached files of an app the new descriptor no longer lists.</summary>
+    void Forget(int app);
+    /// <summary>A new descriptor was kept: its media and page, replacing what is cached when <paramref name="force"/>.</summary>
+    IEnumerator Kept(bool force);
+    /// <summary>The downloaded descriptor is not newer than the one in use.</summary>
+    IEnumerator Unchanged();
+}
+
 /// <summary>What a media file must be before it may replace the cached one.</summary>
 public enum MediaKind { Picture, Video }
 
@@ -117,6 +137,51 @@ public static class CrossPromo
             Error("Json parse error");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The one descriptor refresh of every handler: fetches the descriptor; a newer version than the one in use (or
+    /// the first one) is cached, the files of apps it no longer lists go, and the handler updates its media and page.
+    /// </summary>
+    public static IEnumerator RefreshDescriptor<TDesc, TItem>(IDescriptorOwner<TDesc> owner) where TDesc : PromoDescriptor<TItem>
+    {
+        var settings = PromotionSettings.Current;
+        var www = PromotionServices.Download(PromotionSettings.Resolve(owner.DescriptorAddress), settings.descriptorMaxBytes, settings.downloadTimeoutSeconds);
+        yield return www;
+        if (www.error != null)
+        {
+            Error("WWW error: " + www.error);
+            yield break;
+        }
+        if (owner.LogsRefresh) Info(owner.LogOn, "Descriptor downloaded");
+        var text = www.text!;
+        var desc = owner.Parse(text);
+        if (desc == null)
+        {
+            Error("Error parsing downloaded descriptor file");
+            yield break;
+        }
+        bool force;
+        if (File.Exists(owner.DescriptorCopy))
+        {
+            var current = owner.Current;
+            if (current != null && current.Version >= desc.Version)
+            {
+                if (owner.LogsRefresh) Info(owner.LogOn, "Downloaded version is not new.");
+                yield return owner.Unchanged();
+                yield break;
+            }
+            for (int i = desc.AppsCount; i < (current?.AppsCount ?? 0); i++) owner.Forget(i);
+            force = true;
+        }
+        else
+        {
+            if (owner.LogsRefresh) Info(owner.LogOn, "First time file load");
+            force = false;
+        }
+        if (!Write(owner.DescriptorCopy, System.Text.Encoding.UTF8.GetBytes(text))) yield break;
+        owner.Current = desc;
+        yield return owner.Kept(force);
     }
 
     /// <summary>The address of a medium: relative addresses count from the descriptor's own address.</summary>

@@ -1,12 +1,10 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 
 namespace SkyRamp.Game.Promotion;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
-using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Services;
@@ -17,7 +15,8 @@ using SkyRamp.Game.Services;
 /// every start while no copy exists) and replaces the copy only with a higher version; pictures are cached one file
 /// per position. <typeparamref name="TSelf"/> gives each handler class its own once-per-run flag.
 /// </summary>
-public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf : ListCrossPromotionHandler<TSelf>
+public abstract class ListCrossPromotionHandler<TSelf> : Behaviour, IDescriptorOwner<ListCrossPromotionHandler<TSelf>.CrossPromoDescriptor>
+    where TSelf : ListCrossPromotionHandler<TSelf>
 {
     public const string KEY_VERSION = CrossPromo.KEY_VERSION, KEY_APPLIST = CrossPromo.KEY_APPLIST, KEY_IOS = CrossPromo.KEY_IOS, KEY_ANDROID = CrossPromo.KEY_ANDROID;
 
@@ -77,50 +76,18 @@ public abstract class ListCrossPromotionHandler<TSelf> : Behaviour where TSelf :
     private void checkForUpdates()
     {
         _updatesChecked = true;
-        StartCoroutine(DownloadJsonDescriptor());
+        StartCoroutine(CrossPromo.RefreshDescriptor<CrossPromoDescriptor, AppItem>(this));
     }
 
-    private IEnumerator DownloadJsonDescriptor()
-    {
-        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), PromotionSettings.Current.descriptorMaxBytes, PromotionSettings.Current.downloadTimeoutSeconds);
-        yield return www;
-        if (www.error != null)
-        {
-            CrossPromo.Error("WWW error: " + www.error);
-            yield break;
-        }
-        if (ChattyLog) CrossPromo.Info(logOn, "Descriptor downloaded");
-        yield return updateMoreAppsPage(www.text!);
-    }
-
-    private IEnumerator updateMoreAppsPage(string responseJson)
-    {
-        var desc = parseResponse(responseJson);
-        if (desc == null)
-        {
-            CrossPromo.Error("Error parsing downloaded descriptor file");
-            yield break;
-        }
-        bool force;
-        if (Files.ConfigFileExists())
-        {
-            if (_currentDesc != null && _currentDesc.Version >= desc.Version)
-            {
-                if (ChattyLog) CrossPromo.Info(logOn, "Downloaded version is not new.");
-                yield break;
-            }
-            for (int i = desc.AppsCount; i < (_currentDesc?.AppsCount ?? 0); i++) CrossPromo.TryDelete(Files.GetImagePath(i));
-            force = true;
-        }
-        else
-        {
-            if (ChattyLog) CrossPromo.Info(logOn, "First time file load");
-            force = false;
-        }
-        if (!CrossPromo.Write(Files.GetSettingsFilePath(), Encoding.UTF8.GetBytes(responseJson))) yield break;
-        _currentDesc = desc;
-        yield return updateUI(force);
-    }
+    string IDescriptorOwner<CrossPromoDescriptor>.DescriptorAddress => configFileUrl;
+    string IDescriptorOwner<CrossPromoDescriptor>.DescriptorCopy => Files.GetSettingsFilePath();
+    bool IDescriptorOwner<CrossPromoDescriptor>.LogOn => logOn;
+    bool IDescriptorOwner<CrossPromoDescriptor>.LogsRefresh => ChattyLog;
+    CrossPromoDescriptor? IDescriptorOwner<CrossPromoDescriptor>.Current { get => _currentDesc; set => _currentDesc = value; }
+    CrossPromoDescriptor? IDescriptorOwner<CrossPromoDescriptor>.Parse(string? json) => parseResponse(json);
+    void IDescriptorOwner<CrossPromoDescriptor>.Forget(int app) => CrossPromo.TryDelete(Files.GetImagePath(app));
+    IEnumerator IDescriptorOwner<CrossPromoDescriptor>.Kept(bool force) => updateUI(force);
+    IEnumerator IDescriptorOwner<CrossPromoDescriptor>.Unchanged() { yield break; }
 
     private IEnumerator updateUI(bool forceReplace)
     {

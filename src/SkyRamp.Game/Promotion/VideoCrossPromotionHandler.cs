@@ -1,12 +1,10 @@
 using System.Collections;
-using System.Text;
 using System.Text.Json;
 
 namespace SkyRamp.Game.Promotion;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
-using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Video;
 using SkyRamp.Game.Content;
@@ -40,7 +38,7 @@ public static class VideoCrossPromoUtils
 /// Every placement's button opens the promoted app's store page (one action per placement, replaced when it is
 /// built again).
 /// </summary>
-public sealed class VideoCrossPromotionHandler : Behaviour
+public sealed class VideoCrossPromotionHandler : Behaviour, IDescriptorOwner<VideoCrossPromotionHandler.VideoCrossPromoDescriptor>
 {
     public const string KEY_VERSION = CrossPromo.KEY_VERSION, KEY_APPLIST = CrossPromo.KEY_APPLIST, KEY_IOS = CrossPromo.KEY_IOS, KEY_ANDROID = CrossPromo.KEY_ANDROID;
     public const string Disabled = "VideoCrossPromotion Disabled......................................";
@@ -314,59 +312,34 @@ public sealed class VideoCrossPromotionHandler : Behaviour
     private void checkForUpdates()
     {
         if (!PromotionServices.IsOnline) return;
-        StartCoroutine(DownloadJsonDescriptor());
+        if (!string.IsNullOrEmpty(configFileUrl)) StartCoroutine(CrossPromo.RefreshDescriptor<VideoCrossPromoDescriptor, AppItem>(this));
         _updatesChecked = true;
     }
 
-    private IEnumerator DownloadJsonDescriptor()
+    string IDescriptorOwner<VideoCrossPromoDescriptor>.DescriptorAddress => configFileUrl;
+    string IDescriptorOwner<VideoCrossPromoDescriptor>.DescriptorCopy => VideoCrossPromoUtils.GetSettingsFilePath();
+    bool IDescriptorOwner<VideoCrossPromoDescriptor>.LogOn => logOn;
+    bool IDescriptorOwner<VideoCrossPromoDescriptor>.LogsRefresh => true;
+    VideoCrossPromoDescriptor? IDescriptorOwner<VideoCrossPromoDescriptor>.Current { get => _currentDesc; set => _currentDesc = value; }
+    VideoCrossPromoDescriptor? IDescriptorOwner<VideoCrossPromoDescriptor>.Parse(string? json) => parseResponse(json);
+
+    void IDescriptorOwner<VideoCrossPromoDescriptor>.Forget(int app)
     {
-        if (string.IsNullOrEmpty(configFileUrl)) yield break;
-        var www = PromotionServices.Download(PromotionSettings.Resolve(configFileUrl), Settings.descriptorMaxBytes, Settings.downloadTimeoutSeconds);
-        yield return www;
-        if (www.error != null)
-        {
-            CrossPromo.Error("WWW error: " + www.error);
-            yield break;
-        }
-        CrossPromo.Info(logOn, "Descriptor downloaded");
-        updateMoreAppsPage(www.text!);
+        CrossPromo.TryDelete(VideoCrossPromoUtils.GetVideoPath(app));
+        CrossPromo.TryDelete(VideoCrossPromoUtils.GetImagesPath(app, VideoCrossPromoUtils.ImageType.Icon)!);
+        CrossPromo.TryDelete(VideoCrossPromoUtils.GetImagesPath(app, VideoCrossPromoUtils.ImageType.Promo)!);
     }
 
-    private void updateMoreAppsPage(string responseJson)
+    IEnumerator IDescriptorOwner<VideoCrossPromoDescriptor>.Kept(bool force) => DownloadMedia(force);
+
+    // an unchanged descriptor still fetches what is missing from the cache
+    IEnumerator IDescriptorOwner<VideoCrossPromoDescriptor>.Unchanged() => DownloadMedia(false);
+
+    private IEnumerator DownloadMedia(bool force)
     {
-        var desc = parseResponse(responseJson);
-        if (desc == null)
-        {
-            CrossPromo.Error("Error parsing downloaded descriptor file");
-            return;
-        }
-        bool force;
-        if (VideoCrossPromoUtils.ConfigFileExists())
-        {
-            if (_currentDesc != null && _currentDesc.Version >= desc.Version)
-            {
-                CrossPromo.Info(logOn, "Downloaded version is not new.");
-                StartCoroutine(DownloadImages(false));
-                StartCoroutine(DownloadVideos(false));
-                return;
-            }
-            for (int i = desc.AppsCount; i < (_currentDesc?.AppsCount ?? 0); i++)
-            {
-                CrossPromo.TryDelete(VideoCrossPromoUtils.GetVideoPath(i));
-                CrossPromo.TryDelete(VideoCrossPromoUtils.GetImagesPath(i, VideoCrossPromoUtils.ImageType.Icon)!);
-                CrossPromo.TryDelete(VideoCrossPromoUtils.GetImagesPath(i, VideoCrossPromoUtils.ImageType.Promo)!);
-            }
-            force = true;
-        }
-        else
-        {
-            CrossPromo.Info(logOn, "First time file load");
-            force = false;
-        }
-        if (!CrossPromo.Write(VideoCrossPromoUtils.GetSettingsFilePath(), Encoding.UTF8.GetBytes(responseJson))) return;
-        _currentDesc = desc;
         StartCoroutine(DownloadImages(force));
         StartCoroutine(DownloadVideos(force));
+        yield break;
     }
 
     private IEnumerator DownloadVideos(bool isForceReplace)

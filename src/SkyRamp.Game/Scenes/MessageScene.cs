@@ -4,7 +4,6 @@ namespace SkyRamp.Game.Scenes;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
-using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Ui;
 

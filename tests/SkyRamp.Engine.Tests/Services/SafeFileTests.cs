@@ -2,7 +2,6 @@ namespace SkyRamp.Engine.Tests;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
-using SkyRamp.Tests.Support;
 using static SkyRamp.Tests.Support.SpecialFiles;
 
 /// <summary>

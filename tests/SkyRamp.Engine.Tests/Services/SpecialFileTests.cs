@@ -1,10 +1,10 @@
-using SkyRamp.Tests.Support;
 using System.Diagnostics;
 
 namespace SkyRamp.Engine.Tests;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
+using SkyRamp.Tests.Support;
 
 /// <summary>Files in the data folder replaced by a FIFO or a link to /dev/zero: read or written, nothing blocks.</summary>
 public sealed class SpecialFileTests : EngineTest, IDisposable

@@ -2,9 +2,9 @@ using Microsoft.Data.Sqlite;
 
 namespace SkyRamp.Engine.Tests;
 
-using SkyRamp.Tests.Support;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
+using SkyRamp.Tests.Support;
 
 /// <summary>A busy, unwritable or odd store file is not a damaged one; several keys go in one commit.</summary>
 public sealed class StoreTroubleTests : EngineTest, IDisposable

@@ -1,4 +1,3 @@
-using SkyRamp.Tests.Support;
 using System.Diagnostics;
 
 namespace SkyRamp.Engine.Tests;
@@ -7,6 +6,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Video;
+using SkyRamp.Tests.Support;
 
 /// <summary>A one-second 640×360 clip at 30 frames a second, made by ffmpeg for the suite.</summary>
 public sealed class TestClip : IDisposable

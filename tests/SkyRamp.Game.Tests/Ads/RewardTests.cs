@@ -3,25 +3,24 @@ namespace SkyRamp.Game.Tests.Ads;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Ads;
-using SkyRamp.Game.Services;
+using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Scenes;
 using SkyRamp.Game.State;
 
 public sealed class RewardTests : AdsTest
 {
-    /// <summary>A screen that pays through its own operation; counts the calls.</summary>
-    private sealed class Screen : Behaviour
-    {
-        public int paid;
-        public void Pay() => paid++;
-    }
+    private static OnRewardedComplete Granter() => new GameObject("granter").AddComponent<OnRewardedComplete>();
 
-    private static (OnRewardedComplete granter, Screen screen) Granter()
+    /// <summary>The level HUD (the screen that pays a revive) with its revive offer open.</summary>
+    private static UIManager HudOffering()
     {
-        var go = new GameObject("granter");
-        var g = go.AddComponent<OnRewardedComplete>();
-        var screen = new GameObject("screen").AddComponent<Screen>();
-        foreach (var k in RewardHooks.ScreenKinds) RewardHooks.Register(k, screen, screen.Pay);
-        return (g, screen);
+        Prefs.SetInt(Keys.CurrentLevel, 3);
+        UIManager ui;
+        using (World.Build()) ui = HudBuilder.Build();
+        Frames(1);
+        ui.RevivePanelTrue();
+        Assert.True(ui.RevivePanel!.activeSelf);
+        return ui;
     }
 
     private static void Owe(string kind, int freeCash = 1)
@@ -31,35 +30,49 @@ public sealed class RewardTests : AdsTest
     }
 
     [Theory]
-    [InlineData(RewardKinds.Single, 100, 0)]
-    [InlineData(RewardKinds.Single1000, 1000, 0)]
-    [InlineData(RewardKinds.DailyDouble, 250, 0)]
-    [InlineData(RewardKinds.ComDoubleReward, 0, 1)]
-    [InlineData(RewardKinds.SkipMission, 0, 1)]
-    [InlineData(RewardKinds.UnlockCar, 0, 1)]
-    [InlineData(RewardKinds.Revive, 0, 1)]
-    public void Each_kind_pays_once_and_leaves_single(string kind, int coins, int screenCalls)
+    [InlineData(RewardKinds.Single, 100)]
+    [InlineData(RewardKinds.Single1000, 1000)]
+    [InlineData(RewardKinds.DailyDouble, 250)]
+    public void Each_coin_kind_pays_once_and_leaves_single(string kind, int coins)
     {
-        var (g, screen) = Granter();
+        var g = Granter();
         Prefs.SetInt(Keys.dailyRewardD, 250);
         Owe(kind);
         g.GiveReward();
         g.GiveReward();   // a second completion after one request pays nothing more
         Assert.Equal(coins, Prefs.GetInt(Keys.TotalEarning, 0));
-        Assert.Equal(screenCalls, screen.paid);
         Assert.Equal(0, Prefs.GetInt(Keys.FreeCash));
         Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
     }
 
     [Fact]
+    public void A_revive_owed_is_paid_by_the_open_level_hud_once()
+    {
+        var ui = HudOffering();
+        var g = Granter();
+        Owe(RewardKinds.Revive);
+        g.GiveReward();
+        g.GiveReward();
+        // the HUD's own revive ran: the offer closed and its countdown stopped
+        Assert.False(ui.RevivePanel!.activeSelf);
+        Assert.False(ui.revivecounterbool);
+        Assert.Equal(0, Prefs.GetInt(Keys.FreeCash));
+        Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
+        Assert.False(Prefs.HasKey(Keys.TotalEarning));
+    }
+
+    [Fact]
     public void Nothing_owed_changes_nothing_not_even_r()
     {
-        var (g, screen) = Granter();
+        var ui = HudOffering();
+        var g = Granter();
         Owe(RewardKinds.Single1000, freeCash: 0);
         g.GiveReward();
         Assert.False(Prefs.HasKey(Keys.TotalEarning));
         Assert.Equal(RewardKinds.Single1000, Prefs.GetString(Keys.R));
-        Assert.Equal(0, screen.paid);
+        Owe(RewardKinds.Revive, freeCash: 0);
+        g.GiveReward();
+        Assert.True(ui.RevivePanel!.activeSelf);
     }
 
     [Theory]
@@ -68,34 +81,34 @@ public sealed class RewardTests : AdsTest
     [InlineData("")]
     public void A_kind_no_reward_handles_pays_nothing_resets_r_and_stays_owed(string kind)
     {
-        var (g, screen) = Granter();
+        var ui = HudOffering();
+        var g = Granter();
         Owe(kind);
         g.GiveReward();
         Assert.False(Prefs.HasKey(Keys.TotalEarning));
-        Assert.Equal(0, screen.paid);
+        Assert.True(ui.RevivePanel!.activeSelf);
         Assert.Equal(1, Prefs.GetInt(Keys.FreeCash));
         Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
         g.GiveReward();   // the next completion then pays 100 coins
         Assert.Equal(100, Prefs.GetInt(Keys.TotalEarning));
     }
 
-    [Fact]
-    public void A_reward_for_a_screen_that_closed_is_logged_and_stays_owed()
+    [Theory]
+    [InlineData(RewardKinds.ComDoubleReward)]
+    [InlineData(RewardKinds.SkipMission)]
+    [InlineData(RewardKinds.UnlockCar)]
+    [InlineData(RewardKinds.Revive)]
+    public void A_reward_for_a_screen_that_is_not_open_is_logged_and_stays_owed(string kind)
     {
-        var (g, screen) = Granter();
-        World.DestroyImmediate(screen.gameObject);
-        Owe(RewardKinds.Revive);
+        var ui = HudOffering();
+        World.DestroyImmediate(ui.gameObject);
+        var g = Granter();
+        Owe(kind);
         g.GiveReward();
-        Assert.True(Log.Contains("reward 'Revive' is owed but the screen that pays it is not open", LogLevel.Error));
+        Assert.True(Log.Contains($"reward '{kind}' is owed but the screen that pays it is not open", LogLevel.Error));
         Assert.Equal(1, Prefs.GetInt(Keys.FreeCash));
         Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
-    }
-
-    [Fact]
-    public void Hooks_only_take_screen_kinds()
-    {
-        var screen = new GameObject("s").AddComponent<Screen>();
-        Assert.Throws<ArgumentException>(() => RewardHooks.Register(RewardKinds.Single, screen, screen.Pay));
+        Assert.False(Prefs.HasKey(Keys.TotalEarning));
     }
 
     [Fact]
@@ -159,13 +172,12 @@ public sealed class RewardTests : AdsTest
     {
         Sandbox();
         var ads = StartAds();
-        var screen = new GameObject("hud").AddComponent<Screen>();
-        RewardHooks.Register(RewardKinds.Revive, screen, screen.Pay);
+        var ui = HudOffering();
         ads.FreeCash();
         Prefs.SetString(Keys.R, RewardKinds.Revive);
         Prefs.SetString(Keys.R, RewardKinds.No);    // restart pressed before the video ends
         Seconds(SandboxAdOverlay.RewardedLength + 0.5f);
-        Assert.Equal(0, screen.paid);
+        Assert.True(ui.RevivePanel!.activeSelf);    // the HUD's revive never ran
         Assert.Equal(RewardKinds.Single, Prefs.GetString(Keys.R));
         Assert.Equal(1, Prefs.GetInt(Keys.FreeCash));
     }

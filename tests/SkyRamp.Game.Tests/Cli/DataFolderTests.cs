@@ -1,10 +1,10 @@
 namespace SkyRamp.Game.Tests;
 
-using SkyRamp.Tests.Support;
 using SkyRamp.Desktop;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Hosting;
 using SkyRamp.Engine.Services;
+using SkyRamp.Tests.Support;
 
 public sealed class DataFolderTests : GameTest, IDisposable
 {

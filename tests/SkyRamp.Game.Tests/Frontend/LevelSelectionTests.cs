@@ -198,6 +198,8 @@ public class LevelSelectionTests : FrontTest
     [InlineData(0, 1)]
     [InlineData(2, 3)]
     [InlineData(7, 3)]
+    [InlineData(int.MaxValue, 3)]
+    [InlineData(int.MinValue, 0)]
     public void Star_widgets_light_up_to_the_stored_star(int stored, int lit)
     {
         Prefs.SetInt(Keys.UnLockLevel, 1);

@@ -1,6 +1,7 @@
 namespace SkyRamp.Game.Tests.Gameplay;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Gameplay;

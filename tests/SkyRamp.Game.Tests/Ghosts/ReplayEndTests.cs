@@ -8,7 +8,6 @@ namespace SkyRamp.Game.Tests.Ghosts;
 using SkyRamp.Desktop;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Services;
-using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.Replays;
 using SkyRamp.Game.State;
 

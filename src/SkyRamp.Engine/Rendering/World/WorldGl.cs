@@ -112,10 +112,8 @@ internal sealed class UniformCache
     }
 
     public void SetF(RL.Shader s, int loc, float v) { if (Changed(s, loc, new Vector4(v, 0, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Float); }
-    public void SetI(RL.Shader s, int loc, int v) { if (Changed(s, loc, new Vector4(v, 0, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Int); }
     public void SetV2(RL.Shader s, int loc, Vector2 v) { if (Changed(s, loc, new Vector4(v, 0, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec2); }
     public void SetV3(RL.Shader s, int loc, Vector3 v) { if (Changed(s, loc, new Vector4(v, 0))) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec3); }
     public void SetC3(RL.Shader s, int loc, Color c) => SetV3(s, loc, new Vector3(c.r, c.g, c.b));
-    public void SetV4(RL.Shader s, int loc, Vector4 v) { if (Changed(s, loc, v)) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec4); }
     public void SetC4(RL.Shader s, int loc, Color c) { var v = new Vector4(c.r, c.g, c.b, c.a); if (Changed(s, loc, v)) SetShaderValue(s, loc, v, RL.ShaderUniformDataType.Vec4); }
 }
