@@ -73,7 +73,7 @@ public class KitTests : GameTest, IDisposable
         Assert.Equal(17, c.Kits.Kits.Count);
         Assert.All(c.Levels, l => Assert.False(l.isFallback));
         var candy = c.Levels.Single(l => l.theme.kit == "candy");
-        Catalogue.Current = c;
+        content.Use();   // the run's catalogue until the folder is disposed
         GameObject level;
         using (World.Build()) level = LevelTemplates.Build(candy);
         Assert.Equal(0, level.transform.Find("scenery/" + ThemeKit.RootName)!.childCount);
