@@ -116,6 +116,7 @@ public sealed class WindowHost
         if (options.multisample) flags |= RL.ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         NativeHeap.Configure();
+        NativeBindings.BindAll();
         InitWindow(options.width, options.height, options.title);
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         SetExitKey(RL.KeyboardKey.Null);
@@ -390,5 +391,38 @@ internal static class InputFeed
             Input.SetGamepad(true, stick, Math.Clamp(rt, 0, 1), Math.Clamp(lt, 0, 1));
         }
         else Input.SetGamepad(false, Vector2.Zero, 0, 0);
+    }
+}
+
+/// <summary>
+/// Binds every function of the window library before the first frame. The runtime binds a native function on its
+/// first call and allocates a little for it on the calling thread (40 bytes for a panel outline's draw call): a
+/// function first called late, say by an outline that first shows in the middle of a level, would make garbage in
+/// an otherwise quiet frame, in a frame that depends on what the process drew before. Bound up front, no frame
+/// pays for it. A function the library does not have is left alone (it fails only if called); where everything
+/// is compiled ahead of time the bindings are made at build time and this does nothing.
+/// </summary>
+internal static class NativeBindings
+{
+    private static bool bound;
+
+    public static void BindAll()
+    {
+        if (bound) return;
+        bound = true;
+        Bind(typeof(RL.Raylib));
+        Bind(typeof(RL.Rlgl));
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2070",
+        Justification = "a native function the trimmer removed is never called, so it needs no binding")]
+    private static void Bind(Type library)
+    {
+        foreach (var m in library.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Static))
+        {
+            if ((m.Attributes & System.Reflection.MethodAttributes.PinvokeImpl) == 0) continue;
+            try { System.Runtime.InteropServices.Marshal.Prelink(m); }
+            catch (EntryPointNotFoundException) { } // declared by the bindings, missing from this build of the library
+        }
     }
 }

@@ -11,14 +11,12 @@ using SkyRamp.Tests.Support;
 
 /// <summary>
 /// In a window a frame also draws: the world's passes (batches, shadows, sky, effects), the canvases (texts laid
-/// out, pulsing buttons, layers) and the pointer's way through the UI, in a level under the autopilot and in the idle
-/// garage. What holds the same in every run is checked here: the frames draw the world and the UI, and most of them
-/// pass without an event of play. Whether a quiet window frame makes garbage is measured by the benchmark
-/// (`garbage`, which also names the types): in a window the main thread spends most of a frame in the GL driver,
-/// and around those native calls the runtime itself now and then allocates a few bytes on it (40 bytes in one
-/// quiet frame of the idle garage in about one full test run of six, seen in a panel outline's draw call), which no
-/// state of the game decides. Headless frames, where no such calls are made, are held to no garbage in
-/// <see cref="SteadyFrameGarbageTests"/>.
+/// out, pulsing buttons, layers) and the pointer's way through the UI. A quiet frame there makes no garbage either,
+/// in a level under the autopilot and in the idle garage. Frames with an event of play, or a one-off such as a shader
+/// compiled or a mesh sent to the card (see <see cref="Happenings"/>), may allocate for it. The window library's
+/// functions are bound when the window opens (a first call would allocate for its binding, in whichever frame it
+/// came), and collections run from another thread throughout, so the count is the same in every run. The promotion
+/// videos do not decode here (their frames would arrive on the decoder's own clock); the benchmark covers them.
 /// </summary>
 public class WindowFrameGarbageTests : GameTest
 {
@@ -27,7 +25,7 @@ public class WindowFrameGarbageTests : GameTest
     [WindowTheory]
     [InlineData(18)] // a level under the autopilot
     [InlineData(0)]  // the idle garage (its first start shows the daily-reward calendar over it)
-    public void Quiet_window_frames_at_medium_draw_the_world_and_the_ui(int level)
+    public void Quiet_window_frames_at_medium_allocate_nothing(int level)
     {
         Prefs.SetInt(Keys.isLanguageSelected, 1);
         Prefs.SetInt(Keys.Privacy, 1);
@@ -50,6 +48,7 @@ public class WindowFrameGarbageTests : GameTest
             long quietBytes = 0;
             int quiet = 0;
             var offenders = new List<string>();
+            using var collector = new CollectorElsewhere();
             for (int i = 0; i < 240; i++)
             {
                 long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
@@ -64,8 +63,8 @@ public class WindowFrameGarbageTests : GameTest
             Assert.True(RenderWorldPass.Instance.lastFrame.drawCalls > 0, "the world was not drawn");
             Assert.True(quiet >= 120, $"{scene}: only {quiet} of 240 frames passed without an event");
             Assert.True(UIRenderPass.Main.LastLayers.Elements > 0, "the UI was not drawn");
-            // the bytes are the benchmark's to judge; a test run shows them
-            Console.WriteLine($"{scene}: {quietBytes} bytes in {quiet} quiet window frames ({string.Join(", ", offenders)})");
+            Assert.True(collector.Collections > 0, "no collection came between the frames");
+            Assert.True(quietBytes == 0, $"{scene}: {quietBytes} bytes in {quiet} quiet frames ({string.Join(", ", offenders)})");
         }
         finally
         {
