@@ -19,6 +19,8 @@ public enum LayoutFaultKind
     ClippedByScroll,
     /// <summary>A control or a text runs past the edge of the window.</summary>
     OffScreen,
+    /// <summary>A dialog lets the screen behind it show through: its panel is not opaque, or the screen is hardly dimmed.</summary>
+    SeeThrough,
 }
 
 /// <param name="Subjects">The paths of the elements at fault, the same in every language and window size.</param>
@@ -38,6 +40,8 @@ public static class LayoutAudit
 {
     /// <summary>Overlaps and overruns up to this many canvas units are taken as touching.</summary>
     public const float Slack = 2f;
+    /// <summary>A dialog darkens the screen behind it at least this much, and its panel hides what lies under it.</summary>
+    public const float MinDim = 0.6f, Opaque = 0.99f;
 
     private sealed class Item
     {
@@ -71,6 +75,7 @@ public static class LayoutAudit
         CheckTexts(texts, faults);
         CheckIcons(s, pressables, texts, faults);
         CheckScrolledImages(s, faults);
+        CheckDialog(s, faults);
         return faults.Distinct().ToList();
     }
 
@@ -284,6 +289,31 @@ public static class LayoutAudit
             if (Intersect(it.quad, view) is not { Width: > 0.5f, Height: > 0.5f }) continue;
             if (CutAcross(it.quad, view, it.scroll) is { } cut)
                 faults.Add(new(LayoutFaultKind.ClippedByScroll, Path(it.g), $"'{Path(it.g)}' is cut by {cut:0} units across '{Path(it.scroll)}'"));
+        }
+    }
+
+    /// <summary>
+    /// A dialog over a screen (a dim backdrop or a see-through cover on top) dims what is behind it enough, and its
+    /// panel (the first large picture over the dim) is opaque: the words of the screen under it do not show through.
+    /// </summary>
+    private static void CheckDialog(Snapshot s, List<LayoutFault> faults)
+    {
+        if (s.items.Count == 0) return;
+        var modal = s.items[s.top];
+        if (!modal.modal) return;
+        float dim = modal.g is Image { backdrop.a: > 0f } b ? b.backdrop.a * modal.alpha / Math.Max(modal.g.color.a, 1e-3f) : modal.alpha;
+        if (dim >= Opaque) return; // a full-screen panel of its own: nothing shows through it
+        if (dim < MinDim)
+            faults.Add(new(LayoutFaultKind.SeeThrough, Path(modal.g), $"'{Path(modal.g)}' dims the screen behind it to {dim:0.00} only (at least {MinDim})"));
+        float screen = s.screen.Width * s.screen.Height;
+        // a panel that dims the screen around itself is the dialog's panel too
+        for (int i = modal.g is Image { backdrop.a: > 0f } ? s.top : s.top + 1; i < s.items.Count; i++)
+        {
+            var it = s.items[i];
+            if (it.g is Text || it.alpha <= 0.05f || it.quad.Width * it.quad.Height < 0.15f * screen) continue;
+            if (it.alpha < Opaque)
+                faults.Add(new(LayoutFaultKind.SeeThrough, Path(it.g), $"the panel '{Path(it.g)}' over a dimmed screen is see-through ({it.alpha:0.00})"));
+            return;
         }
     }
 

@@ -23,9 +23,11 @@ public record UITheme
     /// <summary>The bright look the standard controls have unless they are handed another theme.</summary>
     public static UITheme Default { get; } = new();
 
-    public Color PanelColor { get; init; } = new(0.10f, 0.16f, 0.30f, 0.94f);
+    // panels are opaque and dialogs dim the screen behind them well down: the words of a screen must not show
+    // through the dialog over it
+    public Color PanelColor { get; init; } = new(0.10f, 0.16f, 0.30f, 1f);
     public Color PanelInner { get; init; } = new(0.16f, 0.24f, 0.42f, 1f);
-    public Color Backdrop { get; init; } = new(0, 0, 0, 0.55f);
+    public Color Backdrop { get; init; } = new(0, 0, 0, 0.7f);
     public Color Primary { get; init; } = Color.FromHex("#FFB300");      // amber: the main action
     public Color Secondary { get; init; } = Color.FromHex("#29B6F6");    // sky blue
     public Color Positive { get; init; } = Color.FromHex("#43C75A");

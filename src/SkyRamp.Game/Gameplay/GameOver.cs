@@ -68,6 +68,11 @@ public class GameOver : Behaviour
 
     /// <summary>Units counted per second of game time by every counter.</summary>
     public const float CountRate = 2000f;
+    /// <summary>
+    /// Seconds the settled figures of a win stay in view before the rate-us dialog comes over them: at once, it
+    /// covered the total the player had just watched count up.
+    /// </summary>
+    public const float RateUsDelay = 3f;
     /// <summary>Coins per second left on the clock.</summary>
     public const int TimeBonusPerSecond = 5;
     /// <summary>The last level of the catalogue: finishing it unlocks nothing further.</summary>
@@ -287,7 +292,7 @@ public class GameOver : Behaviour
         ShowBalance();
         if (ismissionsuccess)
         {
-            Invoke(nameof(NewRate), 0.5f);
+            Invoke(nameof(NewRate), RateUsDelay);
             overLapPanel?.SetActive(false);
             SetPressable(nextButton, nextAllowed);
             Pulse(nextButton, true);

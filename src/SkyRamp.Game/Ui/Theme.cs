@@ -10,12 +10,13 @@ using SkyRamp.Engine.UI;
 /// </summary>
 public sealed record Theme : UITheme
 {
-    public Color PanelDark { get; init; } = new(0.06f, 0.09f, 0.16f, 0.92f);
-    public Color PanelMid { get; init; } = new(0.12f, 0.18f, 0.3f, 0.95f);
+    public Color PanelDark { get; init; } = new(0.06f, 0.09f, 0.16f, 1f);
+    public Color PanelMid { get; init; } = new(0.12f, 0.18f, 0.3f, 1f);
     public Color Accent { get; init; } = new(1f, 0.72f, 0.1f, 1f);
     public Color Sky { get; init; } = new(0.2f, 0.62f, 0.95f, 1f);
     public Color Go { get; init; } = new(0.22f, 0.78f, 0.36f, 1f);
     public Color Stop { get; init; } = new(0.9f, 0.26f, 0.22f, 1f);
-    public Color Shade { get; init; } = new(0f, 0f, 0f, 0.6f);
+    /// <summary>The dim over a screen behind an in-level menu or offer.</summary>
+    public Color Shade { get; init; } = new(0f, 0f, 0f, 0.72f);
     public Color Gold { get; init; } = new(1f, 0.82f, 0.2f, 1f);
 }

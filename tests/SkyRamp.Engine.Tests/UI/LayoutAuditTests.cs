@@ -27,6 +27,8 @@ public class LayoutAuditTests : EngineTest
         { "a card cut across a sideways scroll", [LayoutFaultKind.ClippedByScroll] },
         { "a card cut along a sideways scroll", [] },
         { "a button past the window's edge", [LayoutFaultKind.OffScreen] },
+        { "a see-through dialog", [LayoutFaultKind.SeeThrough] },
+        { "a dialog over a screen hardly dimmed", [LayoutFaultKind.SeeThrough] },
     };
 
     private static void Build(string screen)
@@ -67,6 +69,13 @@ public class LayoutAuditTests : EngineTest
                 // the second card starts in the view and runs on past its right edge: the row scrolls to show it
                 Button(scroll.content!, "card0", new Vector2(10, across ? -12 : 10), new Vector2(200, 150));
                 Button(scroll.content!, "card1", new Vector2(480, 10), new Vector2(200, 150));
+                break;
+            case "a see-through dialog":
+            case "a dialog over a screen hardly dimmed":
+                UIFactory.Label(c, "behind", "Words of the screen behind", Anchor.Center, new Vector2(600, 60), default, 40, Color.White);
+                bool faint = screen.Contains("dimmed");
+                var cover = UIFactory.Image(c, "dim", Anchor.Center, null, default, Sprite.Shape(SpriteShape.Rect), new Color(0, 0, 0, faint ? 0.3f : 0.75f), raycastTarget: true);
+                UIFactory.Image(cover.transform, "panel", Anchor.Center, new Vector2(700, 400), default, Sprite.Shape(SpriteShape.RoundedRect), new Color(0.1f, 0.16f, 0.3f, faint ? 1f : 0.85f), raycastTarget: true);
                 break;
             case "a button past the window's edge":
                 Button(c, "a", new Vector2(1200, 100), new Vector2(200, 80));

@@ -87,6 +87,23 @@ public class GameOverTests : GameTest
         Assert.Equal(1, store.BalanceWrites);
     }
 
+    /// <summary>The rate-us dialog of a win comes over the figures only once they have stood settled a while.</summary>
+    [Fact]
+    public void The_rate_us_dialog_waits_until_the_settled_figures_have_been_seen()
+    {
+        Outcome(Keys.LevelCompleted, 1500, 42);
+        var go = Open();
+        RunUntil(go, () => go.DoubleRewardPanel!.activeSelf);
+        go.NoThanksDoubleReward();
+        RunUntil(go, () => go.totalearningsetbool);
+        var rate = SkyRamp.Game.Screens.RateUs.instance!;
+        Seconds(GameOver.RateUsDelay - 0.4f);
+        Assert.False(rate.MainPanel!.activeSelf, "the rate-us dialog covered the figures as soon as they settled");
+        Assert.Equal("2710", go.totalEarningText!.text);
+        Seconds(0.8f);
+        Assert.True(rate.MainPanel.activeSelf);
+    }
+
     [Fact]
     public void The_counters_run_at_two_thousand_a_second()
     {
