@@ -40,6 +40,8 @@ public static class LayoutAudit
 {
     /// <summary>Overlaps and overruns up to this many canvas units are taken as touching.</summary>
     public const float Slack = 2f;
+    /// <summary>The air a caption keeps around an icon in its control: letters that touch it read as covered.</summary>
+    public const float IconGap = 4f;
     /// <summary>A dialog darkens the screen behind it at least this much, and its panel hides what lies under it.</summary>
     public const float MinDim = 0.6f, Opaque = 0.99f;
 
@@ -267,17 +269,27 @@ public static class LayoutAudit
             {
                 if (it.order < s.top || it.g is Text || it.g == p.sel.Target || it.alpha <= 0.05f || !it.g.transform.IsChildOf(p.sel.transform)) continue;
                 var pic = Clipped(it.quad, it.clip);
+                var around = new RectF(pic.X - IconGap, pic.Y - IconGap, pic.Width + 2 * IconGap, pic.Height + 2 * IconGap);
                 // a face or a highlight spread over most of the control is a background, not an icon
                 if (pic.Width * pic.Height >= 0.6f * face.Width * face.Height) continue;
                 foreach (var t in inside)
                 {
-                    if (t.text.transform.IsChildOf(it.g.transform)) continue; // a caption on its own badge
-                    var o = Intersect(pic, t.ink);
-                    if (o.Width > Slack && o.Height > Slack)
+                    if (t.text.transform.IsChildOf(it.g.transform) || OnBadgeOver(s, t.text, it, p.sel)) continue;
+                    var o = Intersect(around, t.ink);
+                    if (o.Width > 0f && o.Height > Slack)
                         faults.Add(new(LayoutFaultKind.IconOverText, Path(it.g) + " | " + Path(t.text), $"'{Path(it.g)}' covers '{Path(t.text)}' \"{Short(t.text.text)}\" by {o.Width:0}×{o.Height:0}"));
                 }
             }
         }
+    }
+
+    /// <summary>A text on a badge of its own that is drawn over the picture (a due-day mark on an icon): the picture covers nothing of it.</summary>
+    private static bool OnBadgeOver(Snapshot s, Text text, Item picture, Selectable control)
+    {
+        for (var t = text.transform.parent; t != null && t != control.transform; t = t.parent)
+            foreach (var c in t.gameObject.components)
+                if (c is Image img && s.byGraphic.TryGetValue(img, out var badge) && badge.order > picture.order && badge.alpha > 0.5f) return true;
+        return false;
     }
 
     /// <summary>Pictures in a scroll view fit it across its scrolling direction (the row of level cards, their badges).</summary>

@@ -187,7 +187,8 @@ public static class UIFactory
         }
         if (hasLabel || icon == null)
         {
-            float left = icon != null ? size.Y * 0.25f + iconSize : 12f;
+            // the caption keeps a gap from the icon: letters touching it read as covered by it
+            float left = icon != null ? size.Y * 0.25f + iconSize + 10f : 12f;
             var t = Label(bg.transform, "Text", label, Anchor.Center, null, default, fontSize > 0 ? fontSize : th.ButtonFontSize, tc, bold: true);
             t.rectTransform.Stretch(left, 6, 12, 6);
         }

@@ -71,7 +71,7 @@ public static class PromotionPanels
         h.PromoVideoImage = Raw("PromoVideoImage", inner.transform, h.CrossPromoVideoPlayer.targetTexture);
         var band = UiKit.Box(inner.transform, "nameBand", new Vector2(0.5f, 1f), new Vector2(size.X, 34), Vector2.Zero, new Color(0, 0, 0, 0.55f), SpriteShape.Rect);
         band.GetComponent<Image>()!.raycastTarget = false;
-        h.HomeAdGameNameText = UiKit.Label(band.transform, "HomeAdGameNameText", "", new Vector2(0.5f, 0.5f), new Vector2(size.X - 70, 30), new Vector2(-26, 0), 20, Color.White, TextAnchor.MiddleLeft, bold: true, shadow: true);
+        h.HomeAdGameNameText = UiKit.Label(band.transform, "HomeAdGameNameText", "", new Vector2(0.5f, 0.5f), new Vector2(size.X - 78, 30), new Vector2(-30, 0), 20, Color.White, TextAnchor.MiddleLeft, bold: true, shadow: true);
         var play = UiKit.Box(band.transform, "playBadge", new Vector2(1f, 0.5f), new Vector2(56, 26), new Vector2(-6, 0), UiKit.Theme.Go, SpriteShape.RoundedRect, 8);
         play.GetComponent<Image>()!.raycastTarget = false;
         UiKit.Fill(play.transform, "caption", "PLAY", 16);
