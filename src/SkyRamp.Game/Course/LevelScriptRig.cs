@@ -253,8 +253,10 @@ internal static class LevelScriptRig
         var gs = holder.AddComponent<gamestarter>();
         var canvas = UiKit.Canvas("introCanvas", 35).gameObject;
         canvas.transform.SetParent(holder.transform, false);
-        var panel = UiKit.Box(canvas.transform, "howToPlay", new Vector2(0.5f, 0.5f), new Vector2(860, 190), new Vector2(0, -120), UiKit.Theme.PanelDark);
-        UiKit.Say(panel.transform, "tip", Strings.HowToPlay, new Vector2(0.5f, 0.5f), new Vector2(820, 150), Vector2.Zero, 26, Color.White, bold: true, shadow: true);
+        // in the band above the road's horizon where the banners show, under the key hints
+        var panel = UiKit.Box(canvas.transform, "howToPlay", new Vector2(0.5f, 0f), new Vector2(860, SkyBand.Height), new Vector2(0, SkyBand.Top), UiKit.Theme.PanelDark);
+        UiKit.Say(panel.transform, "tip", Strings.HowToPlay, new Vector2(0.5f, 0.5f), new Vector2(830, SkyBand.Height - 4), Vector2.Zero, 20, Color.White, bold: true, shadow: true);
+        panel.AddComponent<SkyBand>();
         canvas.AddComponent<onenabledoffLong>();
         canvas.AddComponent<HidesWithControls>();
         canvas.SetActive(false);

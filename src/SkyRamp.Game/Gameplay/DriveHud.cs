@@ -16,7 +16,8 @@ using SkyRamp.Game.Ui;
 /// The driving read-outs of the desktop HUD: a speedometer, the course's progress from start to finish with its
 /// save points marked, and the key hints shown in the first seconds of the player's first few attempts (counted
 /// in "KeyHintsShown", whatever "FirstTime" says). R is the keyboard's respawn button: it answers only while the
-/// button itself is on screen.
+/// button itself is on screen. While a cut-scene holds the screen the whole driving HUD (top bar, buttons, read-outs)
+/// is hidden, and it comes back when the cut-scene ends.
 /// </summary>
 public sealed class DriveHud : Behaviour
 {
@@ -31,6 +32,8 @@ public sealed class DriveHud : Behaviour
     public Image? progressFill;
     public RectTransform? progressTrack, progressCar;
     public GameObject? keyHints;
+    /// <summary>The node holding everything the HUD shows while driving.</summary>
+    public GameObject? driving;
 
     public CourseLine? course { get; private set; }
     /// <summary>The share of the course behind the vehicle, 0 at the start and 1 at the finish.</summary>
@@ -71,6 +74,8 @@ public sealed class DriveHud : Behaviour
 
     protected override void LateUpdate()
     {
+        bool cinema = CutScenes.Playing;
+        if (driving != null && driving.activeSelf == cinema) driving.SetActive(!cinema);
         if (hintsLeft > 0f)
         {
             hintsLeft -= Time.unscaledDeltaTime;

@@ -87,3 +87,23 @@ public class PopIn : Behaviour
         transform.localScale = System.Numerics.Vector3.One;
     }
 }
+
+/// <summary>
+/// A banner or tip in the band above the road's horizon: one shows there at a time, so the newest (a checkpoint
+/// reached while the first-play tip still shows) takes the band and the others give way.
+/// </summary>
+public class SkyBand : Behaviour
+{
+    /// <summary>
+    /// The band in canvas units: under the top strip (level, clock, progress bar, key hints) and above the chase
+    /// view's horizon, which lies about a third of the way down the screen (about 230 to 270 of 720 on the flat, by the speed).
+    /// </summary>
+    public const float Top = 150f, Height = 60f;
+
+    protected override void OnEnable()
+    {
+        foreach (var other in World.FindObjectsOfType<SkyBand>())
+            if (!ReferenceEquals(other, this)) other.gameObject.SetActive(false);
+    }
+}
+

@@ -13,6 +13,13 @@ using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
+/// <summary>Whether a cut-scene holds the screen: the level's opening, station or closing cut-scene, or a mission briefing.</summary>
+public static class CutScenes
+{
+    public static bool Playing =>
+        (levelscript.instance is { } ls && ls.IsAlive && ls.playing) || (cutscene.showing is { } c && c.IsAlive);
+}
+
 /// <summary>
 /// A level's cut-scenes and fire mission: the opening cut-scene, then the station cut-scene, then driving;
 /// optionally the closing cut-scene, and the fire mission that wins the level.
@@ -62,6 +69,9 @@ public class levelscript : Behaviour
     {
         Instances.Release(ref instance, this);
     }
+
+    /// <summary>Whether one of its cut-scenes plays: the opening ones until driving starts, the closing one while shown.</summary>
+    public bool playing => (hasCutScenes && !stationend) || (FinalCutScene != null && FinalCutScene.activeInHierarchy);
 
     private static Animator? AnimatorOn(GameObject? cut)
     {
@@ -156,8 +166,12 @@ public class cutscene : Behaviour
 
     public const float BriefingSeconds = 15f;
 
+    /// <summary>The briefing being shown, if one is (it holds the screen as a cut-scene does).</summary>
+    public static cutscene? showing;
+
     protected override void Start()
     {
+        Instances.Claim(ref showing, this, static () => showing = null);
         var gm = GamePlayManager.instance;
         if (useDrivingRig && gameThings.Count == 0 && gm != null)
             foreach (var g in new[] { gm.playerMould, gm.vkcCanvas }) if (g != null) gameThings.Add(g);
@@ -184,8 +198,11 @@ public class cutscene : Behaviour
 
     public void SkipButton() => EndBriefing();
 
+    protected override void OnDestroy() => Instances.Release(ref showing, this);
+
     private void EndBriefing()
     {
+        Instances.Release(ref showing, this);
         foreach (var g in gameThings) g?.SetActive(true);
         foreach (var g in cutSceneThings) g?.SetActive(false);
         if (UIManager.instance != null) UIManager.instance.isPause = false;

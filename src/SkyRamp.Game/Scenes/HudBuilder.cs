@@ -32,6 +32,13 @@ public static class HudBuilder
         ui.twoStarEarning.AddRange(DefaultTwoStar);
         ui.oneStarEarning.AddRange(DefaultOneStar);
 
+        // what the HUD shows while driving sits under one node, which cut-scenes hide (see DriveHud); the outcome
+        // banners and the menus stay outside it
+        var driving = UiKit.Node(c, "driving");
+        UiKit.Rect(driving).Stretch();
+        var menusAndBanners = c;
+        c = driving.transform;
+
         // top bar: level, clock, coins, pause
         var level = UiKit.Box(c, "levelPanel", new Vector2(0f, 0f), new Vector2(230, 64), new Vector2(20, 18), UiKit.Theme.PanelDark);
         ui.levelText = UiKit.Fill(level.transform, "levelText", "LEVEL 1", 32, UiKit.Theme.Accent);
@@ -63,12 +70,15 @@ public static class HudBuilder
         nos1.gameObject.SetActive(false);
         ui.controls.AddRange(new[] { respawn.gameObject, brake.gameObject, nos.gameObject, nos1.gameObject });
 
-        Readouts(c, canvas.AddComponent<DriveHud>());
+        var drive = canvas.AddComponent<DriveHud>();
+        drive.driving = driving;
+        Readouts(c, drive);
+        c = menusAndBanners;
 
         // outcome texts shown by the vehicle's events
         ui.comFailTextImage.Add(Banner(c, Strings.LevelComplete, UiKit.Theme.Go));
         ui.comFailTextImage.Add(Banner(c, Strings.LevelFailed, UiKit.Theme.Stop));
-        var checkpoint = Banner(c, Strings.Checkpoint, UiKit.Theme.Sky, 0.3f);
+        var checkpoint = Banner(c, Strings.Checkpoint, UiKit.Theme.Sky);
         checkpoint.AddComponent<AutoHide>().seconds = 1.5f;
         ui.comFailTextImage.Add(checkpoint);
 
@@ -86,7 +96,10 @@ public static class HudBuilder
         return ui;
     }
 
-    /// <summary>Speed at the bottom centre, the course's progress under the clock, the key hints across the road.</summary>
+    /// <summary>The key hints' strip.</summary>
+    private static readonly Vector2 KeyHintsSize = new(700, 28);
+
+    /// <summary>Speed at the bottom centre, the course's progress under the clock, the key hints under it.</summary>
     private static void Readouts(Transform c, DriveHud drive)
     {
         var meter = Passive(UiKit.Box(c, "speedometer", new Vector2(0.5f, 1f), new Vector2(180, 92), new Vector2(0, -16), UiKit.Theme.PanelDark, SpriteShape.RoundedRect, 20));
@@ -104,10 +117,11 @@ public static class HudBuilder
         UiKit.Rect(car).pivot = new Vector2(0.5f, 0.5f);
         drive.progressCar = UiKit.Rect(car);
 
-        // just under the progress bar, clear of the banners (checkpoint, level complete) further down
-        // a fixed size that fits the longest language: fitting the text anew every frame costs more than the HUD else
-        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), new Vector2(1040, 44), new Vector2(0, 122), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 16));
-        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), new Vector2(1020, 38), Vector2.Zero, 21, Color.White, bold: true);
+        // just under the progress bar, one line over the sky; the banners and tips show below it, still above the
+        // road's horizon. A fixed size that fits the longest language (the text shrinks to it once; fitting it anew
+        // every frame costs more than the HUD else)
+        var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), KeyHintsSize, new Vector2(0, 118), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 12));
+        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), KeyHintsSize - new Vector2(20, 2), Vector2.Zero, 17, Color.White, bold: true);
         hints.SetActive(false);
         drive.keyHints = hints;
     }
@@ -119,13 +133,17 @@ public static class HudBuilder
         return go;
     }
 
-    private static GameObject Banner(Transform c, string text, Color color, float y = 0.32f)
+    private static GameObject Banner(Transform c, string text, Color color)
     {
-        var strip = UiKit.Box(c, "banner", new Vector2(0.5f, y), new Vector2(720, 110), Vector2.Zero, new Color(0.04f, 0.06f, 0.12f, 0.82f), SpriteShape.RoundedRect, 24);
+        var strip = UiKit.Box(c, "banner", new Vector2(0.5f, 0f), new Vector2(640, SkyBand.Height), new Vector2(0, SkyBand.Top), new Color(0.04f, 0.06f, 0.12f, 0.82f), SpriteShape.RoundedRect, 24);
         strip.GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Box(strip.transform, "stripe", new Vector2(0.5f, 1f), new Vector2(680, 8), new Vector2(0, -8), color, SpriteShape.RoundedRect, 4).GetComponent<Image>()!.raycastTarget = false;
-        UiKit.Localized(UiKit.Fill(strip.transform, "text", text, 60, color), text);
+        UiKit.Box(strip.transform, "stripe", new Vector2(0.5f, 1f), new Vector2(600, 6), new Vector2(0, -5), color, SpriteShape.RoundedRect, 3).GetComponent<Image>()!.raycastTarget = false;
+        UiKit.Localized(UiKit.Fill(strip.transform, "text", text, 40, color), text);
+        // pivoted on its middle, so its pop grows from there
+        UiKit.Rect(strip).pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Rect(strip).anchoredPosition += new Vector2(0, SkyBand.Height / 2);
         strip.AddComponent<PopIn>();
+        strip.AddComponent<SkyBand>();
         strip.SetActive(false);
         return strip;
     }
