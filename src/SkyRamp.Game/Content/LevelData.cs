@@ -128,18 +128,21 @@ public static class PieceTypes
 {
     public const string Platform = "platform", Ramp = "ramp", Wedge = "wedge", Moving = "moving", Rotating = "rotating",
         Hurdle = "hurdle", Glass = "glass", Coin = "coin", SavePoint = "savepoint", CheckPoint = "checkpoint",
-        FallZone = "fallzone", Props = "props", Rocks = "rocks", Decor = "decor", Cargo = "cargo";
+        FallZone = "fallzone", Props = "props", Rocks = "rocks", Decor = "decor", Cargo = "cargo",
+        /// <summary>A low solid wall along the outside of a bend: it catches a car taken in too fast, and it is not ground
+        /// (a car rolled against it is not wrecked by it).</summary>
+        Barrier = "barrier";
 
     public static readonly IReadOnlyDictionary<string, string> DefaultTag = new Dictionary<string, string>
     {
         [Platform] = Tags.Ground, [Ramp] = Tags.Ground, [Wedge] = Tags.Ground, [Moving] = Tags.Ground, [Rotating] = Tags.Ground,
         [Hurdle] = Tags.HurdleCrash, [Glass] = Tags.Glass, [Coin] = Tags.Coin, [SavePoint] = Tags.SavePoint,
         [CheckPoint] = Tags.CheckPoint, [FallZone] = Tags.GameOver, [Props] = "Untagged", [Rocks] = "Untagged",
-        [Decor] = "Untagged", [Cargo] = "Untagged",
+        [Decor] = "Untagged", [Cargo] = "Untagged", [Barrier] = "Untagged",
     };
 
     /// <summary>Types whose size is required (three positive numbers).</summary>
-    public static readonly IReadOnlySet<string> Sized = new HashSet<string> { Platform, Ramp, Wedge, Moving, Rotating, Hurdle, Glass, SavePoint, CheckPoint, FallZone, Rocks, Decor, Cargo };
+    public static readonly IReadOnlySet<string> Sized = new HashSet<string> { Platform, Ramp, Wedge, Moving, Rotating, Hurdle, Glass, SavePoint, CheckPoint, FallZone, Rocks, Decor, Cargo, Barrier };
 
     public static readonly IReadOnlySet<string> DecorShapes = new HashSet<string> { "box", "cylinder", "sphere", "cone" };
 }

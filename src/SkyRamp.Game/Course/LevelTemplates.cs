@@ -111,6 +111,9 @@ public static class LevelTemplates
             pattern = SurfacePattern.Stripes, patternColor = Color.Lerp(Colour(hex), Color.White, 0.3f), patternScale = 1.5f, patternDirection = new Vector3(0, 0, 1),
             mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Chevrons, textureMetres = 4f,
         };
+        /// <summary>The light cap of a barrier (one material for all, so they draw together).</summary>
+        public Material BarrierCap => barrierCap ??= new Material(Colour(theme.stripeB), "barrierCap");
+        private Material? barrierCap;
         public Material Solid(string? hex, Material fallback) => hex == null ? fallback : new Material(ContentFormat.Colour(hex, Color.White), "piece");
         public Color Colour(string hex) => ContentFormat.Colour(hex, Color.White);
     }
@@ -347,6 +350,14 @@ public static class LevelTemplates
                 var mat = pal.Solid(p.colour, pal.accent);
                 if (mat.color.a < 0.99f) mat.unlit = true; // clouds
                 Visual(shape, "shape", go.transform, Vector3.Zero, s, mat);
+                break;
+            }
+            case PieceTypes.Barrier:
+            {
+                // a solid striped wall with a light cap, so it reads as the edge of the road from the chase view
+                Box(go, s);
+                Visual(PrimitiveType.Cube, "wall", go.transform, Vector3.Zero, s, p.colour != null ? pal.Solid(p.colour, pal.edge) : pal.edge);
+                Visual(PrimitiveType.Cube, "cap", go.transform, new Vector3(0, s.Y / 2 + 0.04f, 0), new Vector3(s.X + 0.06f, 0.08f, s.Z), pal.BarrierCap);
                 break;
             }
             case PieceTypes.Cargo:

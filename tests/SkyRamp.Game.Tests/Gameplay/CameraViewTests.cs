@@ -14,9 +14,9 @@ using SkyRamp.Game.State;
 
 /// <summary>
 /// Runs driven off the course on purpose, on every level: flat out without steering (off at the first bend or over
-/// the end of a jump), and turned hard over the edge at a crawl. The first fall uses the free respawn, the second
-/// one (offline) fails the attempt; all along, the camera must keep the car in the picture, the horizon level and
-/// the screen out of the dark but for a moment.
+/// the end of a jump, or along the barrier of an early bend), and turned hard over the edge at a crawl (off on
+/// every level). The first fall uses the free respawn, the second one (offline) fails the attempt; all along, the
+/// camera must keep the car in the picture, the horizon level and the screen out of the dark but for a moment.
 /// </summary>
 public class CameraViewTests(ITestOutputHelper output) : GameTest
 {
@@ -35,9 +35,9 @@ public class CameraViewTests(ITestOutputHelper output) : GameTest
     }
 
     [Theory]
-    [InlineData("flat out", 1f, 0f)]
-    [InlineData("over the edge", 0.35f, 1f)]
-    public void Off_the_course_the_camera_keeps_the_car_in_view_the_horizon_level_and_the_screen_lit(string how, float throttle, float steer)
+    [InlineData("flat out", 1f, 0f, false)]
+    [InlineData("over the edge", 0.35f, 1f, true)]
+    public void Off_the_course_the_camera_keeps_the_car_in_view_the_horizon_level_and_the_screen_lit(string how, float throttle, float steer, bool fallsEverywhere)
     {
         var trouble = new List<string>();
         for (int level = 1; level <= Catalogue.Current.LevelCount; level++)
@@ -61,7 +61,7 @@ public class CameraViewTests(ITestOutputHelper output) : GameTest
                 string summary = $"level {level} ({how}): {falls} falls, {probe.looked} frames looked at, {probe.outOfView} out of view, {probe.hidden} hidden, roll {probe.worstRoll:0.0}°, dark {probe.darkSeconds:0.00} s";
                 output.WriteLine(summary);
                 foreach (var n in probe.notes) output.WriteLine("  " + n);
-                if (falls == 0) trouble.Add(summary + ": never left the course");
+                if (falls == 0 && fallsEverywhere) trouble.Add(summary + ": never left the course");
                 if (probe.outOfView + probe.hidden > probe.looked / 50) trouble.Add(summary);
                 if (probe.worstRoll > 2f || probe.darkSeconds > 0.5f) trouble.Add(summary);
             }
