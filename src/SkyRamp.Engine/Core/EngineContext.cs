@@ -20,8 +20,10 @@ public sealed class EngineContext
     internal Action<float>? frameDriver;
     internal long happenings;
 
-    // the folders' states by slot (see StateSlot): the core knows none of their types
+    // the folders' states by type (see StateIndex): the core knows none of their types
     private object?[] states = [];
+    /// <summary>Changes whenever a state is made, replaced or dropped: what a <see cref="StateSlot{T}"/> has kept is then stale.</summary>
+    internal int stamp;
 
     private readonly List<Engine.ISystem> systems = new();
     // what the frame loop walks: a system added by game code during a step (audio on its first sound) joins next time
@@ -65,7 +67,7 @@ public sealed class EngineContext
     public T State<T>() where T : class, new()
     {
         var all = states;
-        int i = StateSlot<T>.Index;
+        int i = StateIndex<T>.Index;
         if ((uint)i < (uint)all.Length && all[i] is T t) return t;
         // kept storage grows once (the first use since a reset): the frame may make garbage for it
         Happenings.Count++;
@@ -74,13 +76,17 @@ public sealed class EngineContext
         return made;
     }
 
+    /// <summary>A slot for the state of type <typeparamref name="T"/> (see <see cref="StateSlot{T}"/>).</summary>
+    public static StateSlot<T> Slot<T>() where T : class, new() => new();
+
     /// <summary>Puts <paramref name="value"/> in place of the state of its type and gives the one it replaced (or null).</summary>
     public T? Replace<T>(T value) where T : class
     {
-        int i = StateSlot<T>.Index;
+        int i = StateIndex<T>.Index;
         if (i >= states.Length) Array.Resize(ref states, Math.Max(i + 1, states.Length * 2));
         var old = states[i] as T;
         states[i] = value;
+        stamp++;
         return old;
     }
 
@@ -99,6 +105,7 @@ public sealed class EngineContext
         scenes = new SceneState();
         clock = new Clock();
         for (int i = 0; i < states.Length; i++) states[i] = (states[i] as IResetState)?.AfterReset();
+        stamp++;
         frameDriver = null;
         Instances.Clear();
     }
@@ -106,13 +113,36 @@ public sealed class EngineContext
     /// <summary>The states held now (inspection: tests check that a reset leaves none of the old ones).</summary>
     public IEnumerable<object> States => states.Where(s => s != null)!;
 
-    /// <summary>One slot of <see cref="states"/> for each type of state, numbered on first use.</summary>
-    private static class StateSlot<T>
+    /// <summary>One place in <see cref="states"/> for each type of state, numbered on first use.</summary>
+    private static class StateIndex<T>
     {
         public static readonly int Index = Interlocked.Increment(ref count) - 1;
     }
 
     private static int count;
+}
+
+/// <summary>
+/// The state of type <typeparamref name="T"/> of the current engine, for code that reads it often (every key,
+/// every frame): it keeps what it found until the context's states change, so a read is a comparison.
+/// </summary>
+public sealed class StateSlot<T> where T : class, new()
+{
+    private T? last;
+    private int stamp = -1;
+
+    public T Value
+    {
+        get
+        {
+            var c = EngineContext.Current;
+            if (stamp == c.stamp && last != null) return last;
+            var found = c.State<T>();
+            last = found;
+            stamp = c.stamp;
+            return found;
+        }
+    }
 }
 
 /// <summary>A folder's state that keeps something across a reset (what the host installed for the run).</summary>

@@ -241,7 +241,8 @@ public static class Input
 /// <summary>Keys, buttons, pointer, text and pad of this frame and the next; the engine context owns one.</summary>
 internal sealed class InputState : IResetState
 {
-    public static InputState Current => EngineContext.Current.State<InputState>();
+    public static InputState Current => Slot.Value;
+    private static readonly StateSlot<InputState> Slot = EngineContext.Slot<InputState>();
 
     public readonly HashSet<KeyCode> held = new(), down = new(), up = new();
     public readonly HashSet<KeyCode> nextHeld = new(), pressed = new(), released = new();

@@ -16,7 +16,8 @@ public static class Localization
     private static readonly Dictionary<string, Dictionary<string, string>> tables = new(StringComparer.OrdinalIgnoreCase);
     private static readonly List<string> order = new();
     // the tables are content and stay; the language chosen and its listeners are the session's (engine context)
-    private static Session S => EngineContext.Current.State<Session>();
+    private static Session S => Slot.Value;
+    private static readonly StateSlot<Session> Slot = EngineContext.Slot<Session>();
     private static ref string current => ref S.language;
 
     private sealed class Session

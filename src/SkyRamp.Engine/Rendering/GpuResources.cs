@@ -22,7 +22,8 @@ public static class Display
     /// The size of the screen the game lays out on and points at, in pixels: the window's drawable size (its host
     /// sets it every frame), 1280×720 without one.
     /// </summary>
-    public static Vector2 screenSize { get => EngineContext.Current.State<Screen>().size; set => EngineContext.Current.State<Screen>().size = value; }
+    public static Vector2 screenSize { get => ScreenSlot.Value.size; set => ScreenSlot.Value.size = value; }
+    private static readonly StateSlot<Screen> ScreenSlot = EngineContext.Slot<Screen>();
 
     private sealed class Screen : IResetState
     {

@@ -44,7 +44,8 @@ public static class RenderSettings
 {
     public static readonly Vector3 DefaultSunDirection = Vector3.Normalize(new Vector3(0.45f, -0.8f, -0.4f));
 
-    private static Atmosphere A => EngineContext.Current.State<Atmosphere>();
+    private static Atmosphere A => Slot.Value;
+    private static readonly StateSlot<Atmosphere> Slot = EngineContext.Slot<Atmosphere>();
 
     public static Light? sun { get => A.sun; set => A.sun = value; }
     /// <summary>Ambient light from above and from below (a hemisphere).</summary>

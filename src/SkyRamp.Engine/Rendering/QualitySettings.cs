@@ -16,7 +16,8 @@ public static class QualitySettings
     public const int DefaultLevel = 1;
 
     // the engine context holds the values: a reset brings the defaults back and drops the listeners
-    private static Values S => EngineContext.Current.State<Values>();
+    private static Values S => Slot.Value;
+    private static readonly StateSlot<Values> Slot = EngineContext.Slot<Values>();
     private static ref int level => ref S.level;
     private static ref ShadowQuality shadowMode => ref S.shadowMode;
 

@@ -100,7 +100,8 @@ public static class Shapes
 /// </summary>
 internal sealed class RenderRegistry
 {
-    public static RenderRegistry Current => EngineContext.Current.State<RenderRegistry>();
+    public static RenderRegistry Current => Slot.Value;
+    private static readonly StateSlot<RenderRegistry> Slot = EngineContext.Slot<RenderRegistry>();
 
     public readonly List<Renderer> renderers = new();
     public readonly List<Camera> cameras = new();

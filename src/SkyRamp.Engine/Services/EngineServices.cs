@@ -9,7 +9,8 @@ using SkyRamp.Engine.Core;
 /// </summary>
 internal sealed class EngineServices : IResetState
 {
-    public static EngineServices Current => EngineContext.Current.State<EngineServices>();
+    public static EngineServices Current => Slot.Value;
+    private static readonly StateSlot<EngineServices> Slot = EngineContext.Slot<EngineServices>();
 
     // installed by the host once for the run: a reset keeps them
     public IDevice device = new RecordingDevice();

@@ -222,7 +222,8 @@ public static class UIRegistry
         return sorted;
     }
 
-    internal static Index Lists => EngineContext.Current.State<Index>();
+    internal static Index Lists => ListsSlot.Value;
+    private static readonly StateSlot<Index> ListsSlot = EngineContext.Slot<Index>();
 
     internal sealed class Index
     {

@@ -302,7 +302,8 @@ public class InputField : Selectable, IClickable
 /// <summary>The input field being typed into; the engine context keeps it (a reset drops it).</summary>
 internal static class InputFocus
 {
-    public static InputField? Current { get => EngineContext.Current.State<Focus>().field; set => EngineContext.Current.State<Focus>().field = value; }
+    public static InputField? Current { get => Slot.Value.field; set => Slot.Value.field = value; }
+    private static readonly StateSlot<Focus> Slot = EngineContext.Slot<Focus>();
 
     private sealed class Focus { public InputField? field; }
 }

@@ -19,7 +19,8 @@ using SkyRamp.Engine.Rendering;
 public sealed partial class UIRenderPass
 {
     /// <summary>Off: every element is drawn directly each frame (the benchmarks compare the two).</summary>
-    public static bool LayerCache { get => EngineContext.Current.State<LayerSwitch>().on; set => EngineContext.Current.State<LayerSwitch>().on = value; }
+    public static bool LayerCache { get => LayerSlot.Value.on; set => LayerSlot.Value.on = value; }
+    private static readonly StateSlot<LayerSwitch> LayerSlot = EngineContext.Slot<LayerSwitch>();
 
     /// <summary>The switch is the host's for the run (or off for good once a layer texture could not be made): a reset keeps it.</summary>
     private sealed class LayerSwitch : IResetState

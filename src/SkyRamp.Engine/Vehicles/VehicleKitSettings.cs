@@ -20,7 +20,8 @@ public enum VehicleControllerType
 public static class VehicleKitSettings
 {
     // the session's settings live in the engine context: a reset brings the defaults back and drops the listeners
-    private static Session S => EngineContext.Current.State<Session>();
+    private static Session S => Slot.Value;
+    private static readonly StateSlot<Session> Slot = EngineContext.Slot<Session>();
 
     private sealed class Session
     {

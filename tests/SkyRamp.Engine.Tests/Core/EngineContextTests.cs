@@ -61,4 +61,33 @@ public class EngineContextTests : EngineTest
         Assert.NotEqual(DateTimeOffset.UnixEpoch, Analytics.Clock());
         Assert.Same(device, Device.Current);                            // what the host installed stays
     }
+
+    private sealed class Probe { }
+
+    private sealed class Kept : IResetState
+    {
+        public int kept;
+        public object AfterReset() => new Kept { kept = kept };
+    }
+
+    [Fact]
+    public void A_state_slot_follows_every_replace_and_reset_and_a_state_keeps_only_what_it_says()
+    {
+        var slot = EngineContext.Slot<Probe>();
+        var first = slot.Value;
+        Assert.Same(first, EngineContext.Current.State<Probe>());
+        Assert.Same(first, slot.Value);
+        var other = new Probe();
+        EngineContext.Current.Replace(other);
+        Assert.Same(other, slot.Value);
+        EngineContext.Current.State<Kept>().kept = 7;
+
+        Engine.Reset();
+
+        var after = slot.Value;
+        Assert.NotSame(other, after);
+        Assert.Same(after, EngineContext.Current.State<Probe>());
+        Assert.Equal(7, EngineContext.Current.State<Kept>().kept);
+        Assert.DoesNotContain(EngineContext.Current.States, s => ReferenceEquals(s, other));
+    }
 }
