@@ -19,6 +19,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "render-shot") return RenderBench.Shot(args[1..]);
         if (args.Length > 0 && args[0] == "render-levels") return LevelFrameBench.Frames(args[1..]);
         if (args.Length > 0 && args[0] == "level-shots") return LevelFrameBench.Shots(args[1..]);
+        if (args.Length > 0 && args[0] == "physics-cpu") return PhysicsCpu.Run(args[1..]);
         if (args.Length > 0 && args[0] == "physics-split") return PhysicsSplit.Run();
         if (args.Length > 0 && args[0] == "attempt") return AttemptBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "ghost-attempt") return GhostBench.Run(args[1..]);

@@ -17,6 +17,12 @@ public class Transform : Component
     internal readonly List<Transform> children = new();
 
     private bool dirty = true;
+    /// <summary>
+    /// Counts the times the world pose went out of date (this transform or one above it changed): a reader that saw
+    /// the same count last time sees the same pose, without working it out (the physics layer checks every still
+    /// body each step this way).
+    /// </summary>
+    internal int poseVersion;
     private Matrix4x4 worldMatrix;
     private Quaternion worldRot;
     private Vector3 worldPos;
@@ -181,6 +187,7 @@ public class Transform : Component
         // A dirty transform always has dirty descendants: a child refreshes through its parent.
         if (dirty) return;
         dirty = true;
+        poseVersion++;
         foreach (var c in children) c.MarkDirty();
     }
 

@@ -184,8 +184,15 @@ internal sealed class BodyEntry
     }
 
     /// <summary>A static collider follows its transform if game code moved it (teleported, no velocity).</summary>
+    /// <summary>The transform's pose count when a still body last looked: unchanged, the pose is as it was.</summary>
+    private int seenPoseVersion = -1;
+
     public void PreStepStatic()
     {
+        // any change since the last look moved the count on (a clean pose goes out of date only through a change)
+        int version = frameT.poseVersion;
+        if (version == seenPoseVersion) return;
+        seenPoseVersion = version;
         var pos = frameT.position; var rot = frameT.rotation;
         if (pos == lastPos && rot == lastRot) return;
         body.Position = pos; body.Orientation = rot;
