@@ -92,6 +92,8 @@ public static class GarbageBench
             return GameWindow.Run("garbage", host =>
             {
                 var counting = new Dictionary<IRenderPass, CountingPass>();
+                // kept from frame to frame: the every-frame count is the game's, not the bench's
+                var passBytes = new long[16];
                 var swapped = new List<CountingPass>();
                 foreach (var target in targets)
                     foreach (int quality in qualities)
@@ -111,9 +113,10 @@ public static class GarbageBench
                         {
                             // the passes are swapped for counting ones for the frame only: a scene may add a pass again
                             swapped.Clear();
-                            foreach (var p in RenderPipeline.Passes)
-                                if (p is not CountingPass) swapped.Add(counting.TryGetValue(p, out var cp) ? cp : counting[p] = new CountingPass(p));
-                            var passBytes = new long[swapped.Count];
+                            var passes = RenderPipeline.Passes;
+                            for (int k = 0; k < passes.Count; k++)
+                                if (passes[k] is not CountingPass and var p) swapped.Add(counting.TryGetValue(p, out var cp) ? cp : counting[p] = new CountingPass(p));
+                            if (passBytes.Length < swapped.Count) passBytes = new long[swapped.Count * 2];
                             for (int k = 0; k < swapped.Count; k++) { passBytes[k] = swapped[k].bytes; RenderPipeline.Remove(swapped[k].inner); RenderPipeline.Add(swapped[k]); }
                             long events = Happenings.Count, before = GC.GetAllocatedBytesForCurrentThread();
                             host.RunFrame(1f / 60f);
