@@ -102,6 +102,23 @@ public sealed class AudioMixerGroup
     public AudioMixerGroup? parent { get; }
     /// <summary>The exposed parameter this group's level follows, if any.</summary>
     public string? volumeParameter { get; }
+
+    private float fader;
+    /// <summary>
+    /// The group's own level in dB (0 at first) for a group whose level no exposed parameter sets (on one that has a
+    /// parameter, the parameter is the fader and this stays 0). Clamped to <see cref="AudioMixer.MinDb"/> …
+    /// <see cref="AudioMixer.MaxDb"/>; a value that is not a number is refused and logged.
+    /// </summary>
+    public float faderDb
+    {
+        get => fader;
+        set
+        {
+            if (volumeParameter != null) { Log.Warning($"audio: group '{path}' takes its level from '{volumeParameter}'; its own fader stays at 0 dB"); return; }
+            if (!float.IsFinite(value)) { Log.Warning($"audio: group '{path}' refused {value} dB; it stays at {fader} dB"); return; }
+            fader = Math.Clamp(value, AudioMixer.MinDb, AudioMixer.MaxDb);
+        }
+    }
     public string path => parent == null ? name : parent.path + "/" + name;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent, string? volumeParameter)
@@ -118,7 +135,7 @@ public sealed class AudioMixerGroup
         get
         {
             float g = 1f;
-            for (var x = this; x != null; x = x.parent) g *= x.audioMixer.ParameterGain(x.volumeParameter);
+            for (var x = this; x != null; x = x.parent) g *= x.volumeParameter != null ? x.audioMixer.ParameterGain(x.volumeParameter) : AudioMixer.DbToGain(x.fader);
             return g;
         }
     }

@@ -196,6 +196,60 @@ public sealed class SampleBuffer
         for (int i = 0; i < Length; i++) { left[i] *= g; right[i] *= g; }
     }
 
+    /// <summary>
+    /// The loudness in LUFS of the loudest 400 ms of the buffer (a sound shorter than that is measured as if silence
+    /// stood around it): what a listener takes as the loudness of a short effect.
+    /// </summary>
+    public double PeakMomentaryLoudness()
+    {
+        int pad = FrameOf(0.4);
+        var inter = new float[(Length + 2 * pad) * 2];
+        for (int i = 0; i < Length; i++) { inter[(pad + i) * 2] = left[i]; inter[(pad + i) * 2 + 1] = right[i]; }
+        double max = Loudness.Silent;
+        foreach (var m in Loudness.Momentary(inter, Rate)) max = Math.Max(max, m);
+        return max;
+    }
+
+    /// <summary>
+    /// Scales so the loudest 400 ms is at <paramref name="lufs"/> (see <see cref="PeakMomentaryLoudness"/>), but never
+    /// so far that a sample passes <paramref name="peak"/>. Effects are levelled this way against each other.
+    /// </summary>
+    public void LevelMomentary(float lufs, float peak = 0.95f)
+    {
+        double now = PeakMomentaryLoudness();
+        float p = Peak();
+        if (!double.IsFinite(now) || p <= 1e-9f) return;
+        float g = MathF.Min((float)Math.Pow(10, (lufs - now) / 20), peak / p);
+        for (int i = 0; i < Length; i++) { left[i] *= g; right[i] *= g; }
+    }
+
+    /// <summary>
+    /// Scales to an integrated loudness in LUFS (see <see cref="Loudness"/>), then bends down whatever would pass
+    /// <paramref name="peak"/> (a silent buffer, or one shorter than a loudness block, stays as it is). Music is
+    /// levelled this way: by how loud it sounds, not by its loudest sample.
+    /// </summary>
+    public void NormalizeLoudness(float lufs, float peak = 0.95f)
+    {
+        var inter = new float[Length * 2];
+        for (int i = 0; i < Length; i++) { inter[i * 2] = left[i]; inter[i * 2 + 1] = right[i]; }
+        double now = Loudness.Integrated(inter, Rate);
+        if (!double.IsFinite(now)) return;
+        float g = (float)Math.Pow(10, (lufs - now) / 20);
+        for (int i = 0; i < Length; i++) { left[i] *= g; right[i] *= g; }
+        if (Peak() > peak)
+        {
+            // a soft knee under the ceiling: the few loudest peaks round off instead of the whole track going down
+            float knee = peak * 0.8f;
+            for (int i = 0; i < Length; i++) { left[i] = Bend(left[i]); right[i] = Bend(right[i]); }
+            float Bend(float x)
+            {
+                float a = Math.Abs(x);
+                if (a <= knee) return x;
+                return MathF.Sign(x) * (knee + (peak - knee) * MathF.Tanh((a - knee) / (peak - knee)));
+            }
+        }
+    }
+
     /// <summary>Trims to <paramref name="seconds"/> with a short fade so the cut does not click.</summary>
     public void Trim(float seconds, float fadeSeconds = 0.01f)
     {

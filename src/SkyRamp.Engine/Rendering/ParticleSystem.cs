@@ -12,6 +12,9 @@ public enum ParticleShape
     Cone,
     /// <summary>Straight along the object's forward.</summary>
     Point,
+    /// <summary>Straight along the object's forward from a circle of <see cref="ParticleSystem.shapeRadius"/> around
+    /// it (speed lines that pass around the view instead of through it).</summary>
+    Ring,
 }
 
 public struct Particle
@@ -65,6 +68,11 @@ public sealed class ParticleSystem : Behaviour
     public bool worldSpace = true;
     /// <summary>Add light instead of blending (fire, sparks, glow).</summary>
     public bool additive = true;
+    /// <summary>
+    /// A ceiling shared with other systems (a vehicle's effects): while it is full this system makes no new particles.
+    /// Set it before the system emits.
+    /// </summary>
+    public ParticleBudget? budget;
     /// <summary>0 draws round particles; above 0 each is stretched back along its velocity by this many seconds of travel
     /// (speed lines, sparks, rain).</summary>
     public float stretch;
@@ -78,15 +86,20 @@ public sealed class ParticleSystem : Behaviour
     public bool isPlaying => playing;
     public bool isEmitting => playing;
     public int particleCount => count;
-    internal ReadOnlySpan<Particle> Living => particles.AsSpan(0, count);
+    /// <summary>The particles alive now (positions in the object's axes when not <see cref="worldSpace"/>).</summary>
+    public ReadOnlySpan<Particle> Living => particles.AsSpan(0, count);
 
     internal protected override void OnAttached() => all.Add(this);
-    internal protected override void OnRemoved() => all.Remove(this);
+    internal protected override void OnRemoved() { all.Remove(this); Clear(); }
 
     /// <summary>Seeds this system's own random source (repeatable effects in tests).</summary>
     public void Seed(int seed) => rng = new Random(seed);
 
     protected internal override void Awake() { if (playOnAwake) Play(); }
+
+    // a system switched off (its object hidden) forgets what it had in the air: frozen particles would hold their
+    // share of a budget and show again, stale, when it comes back
+    protected internal override void OnDisable() => Clear();
 
     /// <summary>Starts a cycle: emits the burst and then the continuous stream.</summary>
     public void Play()
@@ -104,21 +117,27 @@ public sealed class ParticleSystem : Behaviour
         if (clear) Clear();
     }
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        if (budget != null) budget.live -= count;
+        count = 0;
+    }
 
     /// <summary>Emits particles at once (scaled by the quality level's particle budget; at least one when asked for any).</summary>
     public void Emit(int n)
     {
         if (n <= 0) return;
         int scaled = Math.Max(1, (int)MathF.Round(n * QualitySettings.particleFraction));
-        int cap = budget;
-        for (int i = 0; i < scaled && count < cap; i++) Spawn(cap);
+        int cap = ownBudget;
+        for (int i = 0; i < scaled && count < cap && Room(); i++) Spawn(cap);
     }
+
+    private bool Room() => budget == null || budget.live < budget.limit;
 
     private float R(float a, float b) => a + (b - a) * (float)rng.NextDouble();
 
     /// <summary>The most particles alive at once at the quality level's particle budget.</summary>
-    private int budget => Math.Max(1, (int)MathF.Round(Math.Max(1, maxParticles) * QualitySettings.particleFraction));
+    private int ownBudget => Math.Max(1, (int)MathF.Round(Math.Max(1, maxParticles) * QualitySettings.particleFraction));
 
     private void Spawn(int cap)
     {
@@ -132,10 +151,16 @@ public sealed class ParticleSystem : Behaviour
         Vector3 dir = shape switch
         {
             ParticleShape.Sphere => RandomDirection(),
-            ParticleShape.Point => t.forward,
+            ParticleShape.Point or ParticleShape.Ring => t.forward,
             _ => ConeDirection(t),
         };
-        var offset = shapeRadius > 0 ? RandomDirection() * (shapeRadius * MathF.Cbrt((float)rng.NextDouble())) : Vector3.Zero;
+        Vector3 offset;
+        if (shape == ParticleShape.Ring)
+        {
+            float a = R(0, MathF.Tau);
+            offset = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * shapeRadius;
+        }
+        else offset = shapeRadius > 0 ? RandomDirection() * (shapeRadius * MathF.Cbrt((float)rng.NextDouble())) : Vector3.Zero;
         var p = new Particle
         {
             position = (worldSpace ? t.position : Vector3.Zero) + (worldSpace ? t.TransformDirection(offset) : offset),
@@ -145,6 +170,7 @@ public sealed class ParticleSystem : Behaviour
             sizeScale = 1f + R(-sizeVariation, sizeVariation),
         };
         particles[count++] = p;
+        if (budget != null) budget.live++;
     }
 
     private Vector3 RandomDirection()
@@ -179,8 +205,8 @@ public sealed class ParticleSystem : Behaviour
             emitDebt += Math.Max(0f, emissionRate) * dt * QualitySettings.particleFraction;
             int whole = (int)emitDebt;
             emitDebt -= whole;
-            int cap = budget;
-            for (int i = 0; i < whole && count < cap; i++) Spawn(cap);
+            int cap = ownBudget;
+            for (int i = 0; i < whole && count < cap && Room(); i++) Spawn(cap);
             if (cycleTime >= Math.Max(0.01f, duration))
             {
                 if (loop) { cycleTime = 0; if (burstCount > 0) Emit(burstCount); }
@@ -199,6 +225,7 @@ public sealed class ParticleSystem : Behaviour
             p.position += p.velocity * dt;
             particles[w++] = p;
         }
+        if (budget != null) budget.live -= count - w;
         count = w;
     }
 
@@ -206,4 +233,17 @@ public sealed class ParticleSystem : Behaviour
     public float SizeAt(float life01) => startSize + (endSize - startSize) * Math.Clamp(life01, 0f, 1f);
 
     internal bool isVisible => enabled && !destroyed && gameObject.live && gameObject.activeInHierarchy && count > 0;
+}
+
+/// <summary>
+/// How many particles a group of systems (one vehicle's smoke, dust, sparks, flames and lines) may have alive
+/// together, by quality level: a system of the group that finds it full makes no new particles until some die.
+/// </summary>
+public sealed class ParticleBudget(int low, int medium, int high)
+{
+    public readonly int low = low, medium = medium, high = high;
+    /// <summary>The ceiling at the current quality level.</summary>
+    public int limit => QualitySettings.GetQualityLevel() switch { 0 => low, 1 => medium, _ => high };
+    /// <summary>Particles of the group alive now.</summary>
+    public int live { get; internal set; }
 }

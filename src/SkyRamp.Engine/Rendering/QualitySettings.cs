@@ -70,6 +70,12 @@ public static class QualitySettings
     public static float drawDistance => level switch { 0 => 260f, 1 => 520f, _ => 1000f };
     /// <summary>Fraction of each particle system's particles that are emitted.</summary>
     public static float particleFraction => level switch { 0 => 0.35f, 1 => 0.7f, _ => 1f };
+    /// <summary>
+    /// The speed smear of the picture (the nitro's blur). Only HIGH: it draws the world into a target of its own
+    /// anyway, so the smear rides on the copy to the window; MEDIUM draws straight to the window and would need
+    /// a whole extra copy of the picture for it.
+    /// </summary>
+    public static bool motionBlur => level >= 2;
     /// <summary>Halos around emissive surfaces.</summary>
     public static bool glow => level >= 1;
     /// <summary>The sky mirrored in varnished surfaces (car paint); LOW draws them with the plain highlight only.</summary>

@@ -33,6 +33,18 @@ public sealed class RenderWorldPass : IRenderPass
     private int targetW, targetH;
 
     private readonly WorldFrame frame = new();
+    private RL.Shader zoomBlur;
+    private int zoomBlurAmountLoc = -1;
+
+    /// <summary>
+    /// How strongly the picture is smeared outwards from its middle (0 none … 1 strong), as at great speed. It is drawn
+    /// only where the quality level allows it (<see cref="QualitySettings.motionBlur"/>): there the world is already
+    /// drawn into a target of its own, and the smear rides on the copy of it to the window.
+    /// </summary>
+    public float zoomBlurAmount;
+
+    /// <summary>Whether this frame's copy of the world to the window was smeared.</summary>
+    public bool zoomBlurDrawn { get; private set; }
     private readonly ShadowMapPass shadowMap = new();
     private readonly SkyPass sky = new();
     private readonly HaloPass halos = new();
@@ -70,6 +82,9 @@ public sealed class RenderWorldPass : IRenderPass
         frame.dot = LoadTextureFromImage(dotImg);
         UnloadImage(dotImg);
         SetTextureFilter(frame.dot, RL.TextureFilter.Bilinear);
+        zoomBlur = LoadShaderFromMemory(Shaders.BlitVertex, Shaders.ZoomBlurFragment);
+        zoomBlurAmountLoc = IsShaderValid(zoomBlur) ? GetShaderLocation(zoomBlur, "amount") : -1;
+        if (zoomBlurAmountLoc < 0) Log.Warning("the speed-blur shader failed to compile; the nitro draws no blur");
     }
 
     /// <summary>The window is closing: free what the pass owns while the context exists.</summary>
@@ -81,6 +96,8 @@ public sealed class RenderWorldPass : IRenderPass
         frame.lit.Unload();
         foreach (var p in cameraPasses) p.Unload();
         UnloadTexture(frame.white); UnloadTexture(frame.dot);
+        if (IsShaderValid(zoomBlur)) UnloadShader(zoomBlur);
+        zoomBlurAmountLoc = -1;
         loadedGeneration = -1;
         targetW = targetH = 0;
     }
@@ -133,16 +150,29 @@ public sealed class RenderWorldPass : IRenderPass
         foreach (var cam in cams) DrawCamera(cam, tw, th);
         passProbe?.Invoke(null);
 
+        zoomBlurDrawn = false;
         if (offscreen)
         {
             EndTextureMode();
+            float blur = Math.Clamp(zoomBlurAmount, 0f, 1f);
+            bool smear = blur > 0.001f && QualitySettings.motionBlur && zoomBlurAmountLoc >= 0;
+            if (smear)
+            {
+                float a = blur * ZoomBlurReach;
+                SetShaderValue(zoomBlur, zoomBlurAmountLoc, a, RL.ShaderUniformDataType.Float);
+                BeginShaderMode(zoomBlur);
+            }
             DrawTexturePro(target.Texture, new RL.Rectangle(0, 0, tw, -th), new RL.Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, RL.Color.White);
+            if (smear) { EndShaderMode(); zoomBlurDrawn = true; }
         }
         RL.Rlgl.DrawRenderBatchActive();
         lastFrame = frame.stats;
     }
 
     private readonly List<Camera> drawing = new();
+
+    /// <summary>The share of the way to the middle a pixel at full blur reaches back along (the picture's corners).</summary>
+    private const float ZoomBlurReach = 0.07f;
 
     /// <summary>The size of the picture the world is drawn at, and whether that is a target of its own (not the window).</summary>
     private static (int w, int h, bool offscreen) TargetSize(int screenWidth, int screenHeight)

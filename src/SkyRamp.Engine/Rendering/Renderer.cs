@@ -108,4 +108,5 @@ internal sealed class RenderRegistry
     public readonly List<Light> lights = new();
     public readonly List<ParticleSystem> particles = new();
     public readonly List<TrailRenderer> trails = new();
+    public readonly List<SkidMarks> skidMarks = new();
 }

@@ -37,6 +37,43 @@ internal static class Shaders
     [Flags]
     public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512, Surface = 1024 }
 
+    /// <summary>Raylib's own vertex stage for 2D drawing, for the copies of the world's picture to the window.</summary>
+    public const string BlitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform mat4 mvp;
+        void main() { fragTexCoord = vertexTexCoord; fragColor = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>
+    /// A speed smear of the world's picture: each pixel averages six samples back along the line to the picture's
+    /// middle, spread in proportion to its distance from it, so the middle stays sharp and the edges stream.
+    /// </summary>
+    public const string ZoomBlurFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform float amount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec2 d = (fragTexCoord - vec2(0.5)) * amount;
+            vec3 c = texture(texture0, fragTexCoord).rgb;
+            c += texture(texture0, fragTexCoord - d * 0.2).rgb;
+            c += texture(texture0, fragTexCoord - d * 0.4).rgb;
+            c += texture(texture0, fragTexCoord - d * 0.6).rgb;
+            c += texture(texture0, fragTexCoord - d * 0.8).rgb;
+            c += texture(texture0, fragTexCoord - d).rgb;
+            finalColor = vec4(c / 6.0, 1.0) * colDiffuse * fragColor;
+        }
+        """;
+
     public static string LitVertexFor(LitFeatures f) => Header(f) + LitVertexBody;
     /// <summary>The fragment shader; <paramref name="shadowTaps"/> is the shadow filter's lookups per side.</summary>
     public static string LitFragmentFor(LitFeatures f, int shadowTaps) =>

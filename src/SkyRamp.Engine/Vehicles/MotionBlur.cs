@@ -8,8 +8,10 @@ using SkyRamp.Engine.Rendering;
 
 /// <summary>
 /// A switchable speed-blur effect for a camera: while enabled, streaks rush from the screen's edges towards its
-/// centre and the edges darken a little. Put it on a child of the camera rig; switching the component on and off
-/// is all the nitro does with it.
+/// centre and the edges darken a little, and where the quality level allows it the picture itself smears outwards
+/// from its middle (<see cref="RenderWorldPass.zoomBlurAmount"/>). Both ease in over <see cref="easeSeconds"/> of
+/// real time and stop at once when it is switched off. Put it on a child of the camera rig; switching the
+/// component on and off is all the nitro does with it.
 /// </summary>
 public sealed class MotionBlur : Behaviour
 {
@@ -17,15 +19,34 @@ public sealed class MotionBlur : Behaviour
     private static readonly Pass pass = new();
     /// <summary>0…1: streak count and opacity.</summary>
     public float intensity = 0.6f;
+    /// <summary>Seconds the blur takes to come in fully.</summary>
+    public float easeSeconds = 0.25f;
+    /// <summary>How far in the blur is (0…1).</summary>
+    public float level { get; private set; }
 
     protected internal override void OnEnable()
     {
         if (!live.Contains(this)) live.Add(this);
         RenderPipeline.Add(pass);
+        level = 0f;
     }
 
-    protected internal override void OnDisable() => live.Remove(this);
-    protected internal override void OnDestroy() => live.Remove(this);
+    protected internal override void OnDisable() { live.Remove(this); Calm(); }
+    protected internal override void OnDestroy() { live.Remove(this); Calm(); }
+
+    // the smear belongs to whichever blur is on; the last one off clears it
+    private void Calm()
+    {
+        level = 0f;
+        if (!AnyActive) RenderWorldPass.Instance.zoomBlurAmount = 0f;
+    }
+
+    protected internal override void LateUpdate()
+    {
+        float dt = Time.unscaledDeltaTime;
+        level = easeSeconds > 0f ? MathF.Min(1f, level + MathF.Max(0f, dt) / easeSeconds) : 1f;
+        RenderWorldPass.Instance.zoomBlurAmount = Math.Clamp(intensity, 0f, 1f) * level;
+    }
 
     private sealed class Pass : IRenderPass
     {
@@ -36,7 +57,8 @@ public sealed class MotionBlur : Behaviour
             MotionBlur? m = null;
             foreach (var b in live) if (b.isActiveAndEnabled) { m = b; break; }
             if (m == null || !Display.isOpen) return;
-            float k = Math.Clamp(m.intensity, 0f, 1f);
+            float k = Math.Clamp(m.intensity, 0f, 1f) * m.level;
+            if (k <= 0f) return;
             var c = new Vector2(w / 2f, h / 2f);
             float radius = MathF.Sqrt(c.X * c.X + c.Y * c.Y);
             int count = (int)(24 + 40 * k);

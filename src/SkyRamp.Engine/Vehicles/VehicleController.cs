@@ -225,7 +225,7 @@ public sealed class VehicleController : Behaviour, ICollisionListener
             bool hit = Physics.Raycast(anchor, -up, out var h, rayLength, rb);
             if (!hit)
             {
-                w.isGrounded = false; w.compression = 0f; w.load = 0f; w.groundCollider = null;
+                w.isGrounded = false; w.compression = 0f; w.load = 0f; w.groundCollider = null; w.sideSlip = 0f; w.slip = 0f;
                 w.lastLength = travel;
                 SpinFree(w, throttle, brake + hand, dt);
                 continue;
@@ -277,6 +277,9 @@ public sealed class VehicleController : Behaviour, ICollisionListener
             // Friction circle.
             float limit = w.grip * force;
             float total = MathF.Sqrt(lat * lat + lon * lon);
+            // what the tyre shows of it (smoke, marks, squeal) is read off here and feeds nothing back
+            w.sideSlip = vLat;
+            w.slip = total > limit && total > 0f ? 1f - limit / total : 0f;
             if (total > limit && total > 0f) { float s = limit / total; lat *= s; lon *= s; }
 
             // Apply at the height of the centre of mass so cornering and braking do not roll or pitch the body.

@@ -42,6 +42,13 @@ public sealed class VehicleWheel : Component
     public float rpm { get; internal set; }
     /// <summary>Spin of the visible wheel in degrees.</summary>
     public float spinAngle { get; internal set; }
+    /// <summary>Sideways sliding speed of the tyre over the ground, m/s (0 in the air).</summary>
+    public float sideSlip { get; internal set; }
+    /// <summary>
+    /// How far the tyre is past its grip, 0…1: the share of the force asked of it (drive, brakes, cornering) that the
+    /// ground could not give, so it spins, locks or slides. 0 while it grips and in the air.
+    /// </summary>
+    public float slip { get; internal set; }
 
     internal float lastLength = -1f;
     internal Vector3 modelRestLocal;

@@ -101,4 +101,65 @@ public class ParticleTests : EngineTest
         Frames(10, 0.05f);
         Assert.Equal(0, trail.positionCount);
     }
+
+    [Theory]
+    [InlineData(0, 10)]
+    [InlineData(1, 25)]
+    [InlineData(2, 40)]
+    public void Systems_that_share_a_budget_never_pass_it_and_free_it_as_particles_die_or_go(int level, int limit)
+    {
+        QualitySettings.SetQualityLevel(level);
+        var budget = new ParticleBudget(10, 25, 40);
+        var systems = new List<ParticleSystem>();
+        for (int i = 0; i < 3; i++)
+        {
+            var ps = new GameObject("fx" + i).AddComponent<ParticleSystem>();
+            ps.budget = budget;
+            ps.emissionRate = 200; ps.maxParticles = 100; ps.startLifetimeMin = ps.startLifetimeMax = 0.5f;
+            systems.Add(ps);
+        }
+        int most = 0;
+        for (int f = 0; f < 60; f++)
+        {
+            Frames(1);
+            int alive = systems.Sum(p => p.particleCount);
+            Assert.Equal(alive, budget.live);
+            most = Math.Max(most, alive);
+        }
+        Assert.Equal(limit, most);                       // full, never over
+        systems[0].Emit(50);                             // a burst into a full budget adds nothing
+        Assert.Equal(limit, budget.live);
+        systems[1].gameObject.SetActive(false);          // a system switched off lets its share go
+        Assert.Equal(0, systems[1].particleCount);
+        Assert.Equal(systems[0].particleCount + systems[2].particleCount, budget.live);
+        foreach (var p in systems) p.Stop();
+        Seconds(1f);                                     // and the dead leave it
+        Assert.Equal(0, budget.live);
+        systems[2].Play();
+        Frames(10);
+        Assert.True(budget.live > 0);
+        World.DestroyImmediate(systems[2].gameObject);  // and so does one destroyed
+        Assert.Equal(systems[0].particleCount, budget.live);
+    }
+
+    [Fact]
+    public void A_ring_starts_particles_on_a_circle_around_the_forward_axis_and_sends_them_along_it()
+    {
+        var go = new GameObject("lines");
+        go.transform.position = new Vector3(10, 2, 0);
+        go.transform.rotation = VecMath.Euler(0, 90, 0);  // forward (−Z) turned to −X
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.shape = ParticleShape.Ring; ps.shapeRadius = 3f; ps.emissionRate = 0; ps.maxParticles = 200;
+        ps.startSpeedMin = ps.startSpeedMax = 10f;
+        ps.Emit(100);
+        Assert.True(ps.particleCount > 30);
+        var fwd = go.transform.forward;
+        foreach (var p in ps.Living)
+        {
+            var off = p.position - go.transform.position;
+            Assert.Equal(3f, off.Length(), 3);                              // on the circle, never inside it
+            Assert.Equal(0f, Vector3.Dot(off, fwd), 3);                     // in the plane across the axis
+            Assert.Equal(10f, Vector3.Dot(p.velocity, fwd), 3);             // all along the axis
+        }
+    }
 }

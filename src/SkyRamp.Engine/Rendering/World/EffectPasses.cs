@@ -7,13 +7,14 @@ namespace SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Core;
 
 /// <summary>
-/// Trails and particles, blended over the picture without writing depth or culling faces: first everything
-/// alpha-blended (trails, then particles), then everything added (trails, then particles).
+/// Skid marks, trails and particles, blended over the picture without writing depth or culling faces: first
+/// everything alpha-blended (skid marks, trails, then particles), then everything added (trails, then particles).
 /// </summary>
 internal sealed class EffectsPass : IWorldPass
 {
     private readonly TrailPass trails = new();
     private readonly ParticlePass particles = new();
+    private readonly SkidMarkPass skids = new();
 
     public void Load(WorldFrame frame) { }
     public void Unload() { }
@@ -23,6 +24,7 @@ internal sealed class EffectsPass : IWorldPass
         bool any = false;
         foreach (var t in TrailRenderer.all) if (t.isVisible) { any = true; break; }
         foreach (var p in ParticleSystem.all) if (p.isVisible) { any = true; break; }
+        foreach (var m in SkidMarks.all) if (m.isVisible) { any = true; break; }
         if (!any) return;
         RL.Rlgl.DrawRenderBatchActive();
         RL.Rlgl.DisableDepthMask();
@@ -31,12 +33,40 @@ internal sealed class EffectsPass : IWorldPass
         {
             bool additive = blend == 1;
             BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+            if (!additive) skids.Draw(frame);
             trails.Draw(frame, additive);
             particles.Draw(frame, additive);
             EndBlendMode();
         }
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
+    }
+}
+
+/// <summary>Skid marks: each segment a flat quad on the ground, fading with age; segments out of view are skipped.</summary>
+internal sealed class SkidMarkPass
+{
+    public void Draw(WorldFrame frame)
+    {
+        var planes = frame.planes;
+        RL.Rlgl.SetTexture(frame.white.Id);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        foreach (var m in SkidMarks.all)
+        {
+            if (!m.isVisible) continue;
+            var (r, g, b, a) = m.color.ToBytes();
+            foreach (ref readonly var s in m.Segments)
+            {
+                float fade = m.Fade(s.born);
+                if (fade <= 0f) continue;
+                var mid = (s.a0 + s.b1) * 0.5f;
+                if (!Frustum.Contains(planes, mid, Vector3.Distance(s.a0, s.b1) * 0.5f + 0.1f)) continue;
+                RL.Rlgl.Color4ub(r, g, b, (byte)(a * fade * s.alphaA)); WorldGl.Vtx(s.a0); WorldGl.Vtx(s.a1);
+                RL.Rlgl.Color4ub(r, g, b, (byte)(a * fade * s.alphaB)); WorldGl.Vtx(s.b1); WorldGl.Vtx(s.b0);
+            }
+        }
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
     }
 }
 
