@@ -36,6 +36,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "first-frames") return FirstFramesBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fragments") return FragmentBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "attract") return AttractBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "audio-mix") return AudioMixBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

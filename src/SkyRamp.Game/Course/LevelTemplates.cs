@@ -127,6 +127,17 @@ public static class LevelTemplates
         return go;
     }
 
+    /// <summary>
+    /// What the car's effects make of the piece: its kind, and dust of its colour (the road's smoke stays pale; a
+    /// deck's dust is its paint, lightened as dust is).
+    /// </summary>
+    private static void Surface(GameObject go, SurfaceKind kind, Material look)
+    {
+        var g = go.AddComponent<GroundSurface>();
+        g.kind = kind;
+        g.dust = kind == SurfaceKind.Road ? Color.Lerp(look.color, GroundSurface.Road, 0.75f) : Color.Lerp(look.color, Color.White, 0.4f);
+    }
+
     private static BoxCollider Box(GameObject go, Vector3 size, bool trigger = false, Vector3 centre = default)
     {
         var c = go.AddComponent<BoxCollider>();
@@ -207,15 +218,21 @@ public static class LevelTemplates
         {
             case PieceTypes.Platform:
             case PieceTypes.Ramp:
+            {
                 Box(go, s);
-                Slab(go, s, pal, p.colour != null ? pal.Ramp(p.colour) : pal.track, ends);
+                var surface = p.colour != null ? pal.Ramp(p.colour) : pal.track;
+                Slab(go, s, pal, surface, ends);
+                Surface(go, surface == pal.track ? SurfaceKind.Road : SurfaceKind.Deck, surface);
                 break;
+            }
             case PieceTypes.Wedge:
             {
                 var hull = go.AddComponent<ConvexHullCollider>();
                 var h = s / 2;
                 hull.points = [new(-h.X, -h.Y, -h.Z), new(h.X, -h.Y, -h.Z), new(-h.X, -h.Y, h.Z), new(h.X, -h.Y, h.Z), new(-h.X, h.Y, -h.Z), new(h.X, h.Y, -h.Z)];
-                Visual(PrimitiveType.Wedge, "surface", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.accent));
+                var look = pal.Solid(p.colour, pal.accent);
+                Visual(PrimitiveType.Wedge, "surface", go.transform, Vector3.Zero, s, look);
+                Surface(go, SurfaceKind.Deck, look);
                 break;
             }
             case PieceTypes.Moving:
@@ -228,6 +245,7 @@ public static class LevelTemplates
                 mover.period = p.period;
                 Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
                 go.AddComponent<PlateformAttach>();
+                Surface(go, SurfaceKind.Metal, pal.accent);
                 break;
             }
             case PieceTypes.Rotating:
@@ -241,6 +259,7 @@ public static class LevelTemplates
                 go.AddComponent<PlatformSpinner>().degreesPerSecond = p.spin;
                 Box(go, new Vector3(s.X, 2f, s.Z), trigger: true, centre: new Vector3(0, s.Y / 2 + 1f, 0));
                 go.AddComponent<PlateformAttachRotation>();
+                Surface(go, SurfaceKind.Metal, pal.accent);
                 break;
             }
             case PieceTypes.Hurdle:
@@ -248,6 +267,7 @@ public static class LevelTemplates
                 go.AddComponent<hurdlescript>();
                 Visual(PrimitiveType.Cube, "barrier", go.transform, Vector3.Zero, s, pal.Solid(p.colour, pal.hurdle));
                 Visual(PrimitiveType.Cube, "lamp", go.transform, new Vector3(0, s.Y / 2 + 0.12f, 0), new Vector3(s.X * 0.9f, 0.2f, 0.2f), pal.neon);
+                Surface(go, SurfaceKind.Metal, pal.hurdle);
                 break;
             case PieceTypes.Glass:
             {

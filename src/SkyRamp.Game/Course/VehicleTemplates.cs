@@ -181,43 +181,102 @@ public static class VehicleTemplates
         var nos = root.AddComponent<NosHolder>();
         nos.minFOV = 58f;
         nos.MaxFOV = 76f;
-        var flame = new GameObject("@AfterBurner", root.transform);
-        flame.transform.localPosition = new Vector3(0, design.bodyCenter.Y - 0.1f, design.bodySize.Z / 2 + 0.15f);
-        var f = flame.AddComponent<ParticleSystem>();
-        f.shape = ParticleShape.Cone; f.coneAngle = 8; f.emissionRate = 120;
-        f.startSpeedMin = 6; f.startSpeedMax = 10; f.startLifetimeMin = 0.12f; f.startLifetimeMax = 0.25f;
-        f.startSize = 0.45f; f.endSize = 0.1f;
-        f.startColor = new Color(0.4f, 0.8f, 1f); f.endColor = new Color(1f, 0.3f, 0.9f, 0f);
-        f.worldSpace = false;
-        flame.SetActive(false);
-        nos.AfterBurner = flame;
-        var lines = new GameObject("@speedPart", root.transform);
-        lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 0.6f, -4f);
-        var l = lines.AddComponent<ParticleSystem>();
-        l.shape = ParticleShape.Cone; l.coneAngle = 25f; l.shapeRadius = 3f; l.emissionRate = 50;
-        l.startSpeedMin = 25; l.startSpeedMax = 35; l.startLifetimeMin = 0.2f; l.startLifetimeMax = 0.35f;
-        l.startSize = 0.08f; l.endSize = 0.02f;
-        l.startColor = new Color(1f, 1f, 1f, 0.7f); l.endColor = new Color(1f, 1f, 1f, 0f);
-        lines.transform.localRotation = VecMath.Euler(0, 180, 0);
-        lines.SetActive(false);
-        nos.speedPart = lines;
+        nos.AfterBurner = Exhausts(root, design);
+        nos.speedPart = SpeedLines(root, design);
 
-        var engine = root.AddComponent<AudioSource>();
-        engine.clip = SoundBank.EngineLoop;
-        engine.loop = true;
-        engine.volume = 0.35f;
-        engine.outputAudioMixerGroup = SoundBank.SoundGroup;
         root.AddComponent<vehiclesoundmanager>();
 
         // the heavy hill-climbers get more torque with the nose up a slope
         if (v.engine.drive == "all" && v.mass >= 1600) root.AddComponent<vehicleanglecheck>().MaxAngle = 6f;
         Effects(root, design);
+        // every particle of the car (its effects, the nitro's flame and lines) shares one ceiling by quality level
+        var budget = new ParticleBudget(CarParticles[0], CarParticles[1], CarParticles[2]);
+        foreach (var p in root.GetComponentsInChildren<ParticleSystem>(true))
+            if (!IsUnder(p.transform, "@BlastParticle")) p.budget = budget;
     }
 
-    /// <summary>Landing dust and sparks, tyre smoke, wind streaks and scrape sparks, kept small: every particle is fill.</summary>
+    /// <summary>The most particles one car's effects have alive together at LOW, MEDIUM and HIGH.</summary>
+    public static readonly int[] CarParticles = [110, 220, 360];
+
+    private static bool IsUnder(Transform t, string name)
+    {
+        for (var x = t; x != null; x = x.parent) if (x.gameObject.name == name) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Two exhaust pipes under the rear bumper and the nitro's flame out of each (off until the nitro burns): a
+    /// white-blue core inside a longer violet tongue, riding with the car so it stays on the pipes.
+    /// </summary>
+    private static GameObject Exhausts(GameObject root, VehicleDesign design)
+    {
+        float y = design.bodyCenter.Y - design.bodySize.Y * 0.32f, z = design.bodySize.Z / 2;
+        float x = design.bodySize.X * 0.28f;
+        var pipe = new Material(new Color(0.32f, 0.32f, 0.34f), "exhaust") { smoothness = 0.7f };
+        var flame = new GameObject("@AfterBurner", root.transform);
+        flame.transform.localPosition = new Vector3(0, y, z + 0.12f);
+        // the cone points along the object's forward: turned round, the flame leaves backwards
+        flame.transform.localRotation = VecMath.Euler(0, 180, 0);
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var stub = Primitives.Visual(PrimitiveType.Cylinder, "exhaustPipe", root.transform, new Vector3(side * x, y, z + 0.02f), new Vector3(0.14f, 0.22f, 0.14f), pipe);
+            stub.transform.localRotation = VecMath.Euler(90, 0, 0);
+            Flame(flame, side < 0 ? "flameL" : "flameR", new Vector3(-side * x, 0, 0), core: false);
+            Flame(flame, side < 0 ? "coreL" : "coreR", new Vector3(-side * x, 0, 0), core: true);
+        }
+        flame.SetActive(false);
+        return flame;
+    }
+
+    private static void Flame(GameObject flame, string name, Vector3 at, bool core)
+    {
+        var go = new GameObject(name, flame.transform);
+        go.transform.localPosition = at;
+        var f = go.AddComponent<ParticleSystem>();
+        f.shape = ParticleShape.Cone; f.worldSpace = false; f.sizeVariation = 0.2f;
+        if (core)
+        {
+            f.coneAngle = 3f; f.emissionRate = 110; f.maxParticles = 24;
+            f.startSpeedMin = 5f; f.startSpeedMax = 7f; f.startLifetimeMin = 0.06f; f.startLifetimeMax = 0.1f;
+            f.startSize = 0.28f; f.endSize = 0.12f;
+            f.startColor = new Color(0.95f, 0.98f, 1f); f.endColor = new Color(0.4f, 0.75f, 1f, 0.2f);
+        }
+        else
+        {
+            // blended, not added: on a pale road an added flame would only whiten it
+            f.coneAngle = 7f; f.emissionRate = 220; f.maxParticles = 48; f.additive = false;
+            f.startSpeedMin = 7f; f.startSpeedMax = 10f; f.startLifetimeMin = 0.1f; f.startLifetimeMax = 0.18f;
+            f.startSize = 0.46f; f.endSize = 0.2f; f.stretch = 0.03f;
+            f.startColor = new Color(0.15f, 0.45f, 1f, 0.95f); f.endColor = new Color(0.75f, 0.1f, 0.95f, 0f);
+        }
+    }
+
+    /// <summary>
+    /// The nitro's speed lines: long white streaks from a ring well ahead of the car that rush past the chase view on
+    /// every side, so the road seems to pour towards the player (off until the nitro burns).
+    /// </summary>
+    private static GameObject SpeedLines(GameObject root, VehicleDesign design)
+    {
+        var lines = new GameObject("@speedPart", root.transform);
+        lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 1.8f, -14f);
+        lines.transform.localRotation = VecMath.Euler(0, 180, 0);
+        var l = lines.AddComponent<ParticleSystem>();
+        l.shape = ParticleShape.Ring; l.shapeRadius = 3.8f; l.emissionRate = 170; l.maxParticles = 90;
+        l.worldSpace = false; l.additive = false;
+        l.startSpeedMin = 38f; l.startSpeedMax = 48f; l.startLifetimeMin = 0.4f; l.startLifetimeMax = 0.55f;
+        l.startSize = 0.16f; l.endSize = 0.1f; l.stretch = 0.1f; l.sizeVariation = 0.3f;
+        l.startColor = new Color(1f, 1f, 1f, 0.85f); l.endColor = new Color(0.92f, 0.96f, 1f, 0f);
+        lines.SetActive(false);
+        return lines;
+    }
+
+    /// <summary>Landing dust and sparks, tyre smoke and marks, wind streaks and scrape sparks, kept small: every particle is fill.</summary>
     private static void Effects(GameObject root, VehicleDesign design)
     {
         var fx = root.AddComponent<VehicleEffects>();
+        fx.tyreWidth = design.wheelWidth * 0.9f;
+        // the marks hold world positions: where their holder hangs does not move them
+        fx.skidMarks = new GameObject("@skidMarks", root.transform).AddComponent<SkidMarks>();
         float rear = design.bodySize.Z / 2 - 0.2f;
         fx.landingDust = Fx(root, "@landingDust", Vector3.Zero, p =>
         {
@@ -236,10 +295,10 @@ public static class VehicleTemplates
         });
         fx.tyreSmoke = Fx(root, "@tyreSmoke", new Vector3(0, 0.15f, rear), p =>
         {
-            p.shape = ParticleShape.Sphere; p.shapeRadius = design.bodySize.X * 0.45f; p.emissionRate = 0; p.maxParticles = 36;
-            p.startSpeedMin = 0.3f; p.startSpeedMax = 1.2f; p.startLifetimeMin = 0.5f; p.startLifetimeMax = 0.9f;
-            p.startSize = 0.6f; p.endSize = 1.8f; p.gravityModifier = -0.1f; p.drag = 1.5f;
-            p.startColor = new Color(0.9f, 0.9f, 0.92f, 0.45f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
+            p.shape = ParticleShape.Sphere; p.shapeRadius = 0.35f; p.emissionRate = 0; p.maxParticles = 48;
+            p.startSpeedMin = 0.4f; p.startSpeedMax = 1.4f; p.startLifetimeMin = 0.6f; p.startLifetimeMax = 1.1f;
+            p.startSize = 0.7f; p.endSize = 2.4f; p.gravityModifier = -0.08f; p.drag = 1.5f;
+            p.startColor = new Color(0.86f, 0.86f, 0.88f, 0.5f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
             p.additive = false;
         });
         fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 0.4f, -9f), p =>

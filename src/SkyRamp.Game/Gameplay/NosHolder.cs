@@ -8,6 +8,7 @@ using SkyRamp.Engine.Vehicles;
 /// The nitro of the spawned vehicle: while on, a flame and speed lines show, the camera blurs, the vehicle is pushed
 /// forward (mass-independent, only below <see cref="maxVelocity"/>) and the chase camera's minimum field of view
 /// grows towards <see cref="MaxFOV"/>. Switched on and off from outside (the HUD's nitro button, finish, crash).
+/// The kit's own nitro (Shift, the pad, the autopilot) brings the same flame, lines, blur and wider view.
 /// </summary>
 public sealed class NosHolder : Behaviour
 {
@@ -44,14 +45,17 @@ public sealed class NosHolder : Behaviour
 
     protected override void OnDestroy() => Instances.Release(ref instance, this);
 
+    /// <summary>True while a nitro burns: the HUD's boost, or the kit's own that Shift and the pad fire.</summary>
+    public bool burning => IsNosRun || (kit != null && kit.nitroActive);
+
     protected override void FixedUpdate()
     {
-        if (!IsNosRun)
+        // Shift and the pad fire the kit's own nitro, which pushes through the driven wheels: it shows and widens the
+        // view like the HUD's boost, and only the HUD's boost adds the push of its own below
+        if (!burning)
         {
-            // Shift and the pad fire the kit's own nitro: it shows the same flame and lines, with nothing more
-            bool kitNitro = kit != null && kit.nitroActive;
-            AfterBurner?.SetActive(kitNitro);
-            speedPart?.SetActive(kitNitro);
+            AfterBurner?.SetActive(false);
+            speedPart?.SetActive(false);
             if (MB != null) MB.enabled = false;
             if (mainCam != null && minFOV < mainCam.minimumFOV) mainCam.minimumFOV = DUMY;
             return;
@@ -59,7 +63,7 @@ public sealed class NosHolder : Behaviour
         AfterBurner?.SetActive(true);
         speedPart?.SetActive(true);
         if (MB != null) MB.enabled = true;
-        if (m_rigidbody != null && m_rigidbody.velocity.Length() < maxVelocity)
+        if (IsNosRun && m_rigidbody != null && m_rigidbody.velocity.Length() < maxVelocity)
             m_rigidbody.AddForce(transform.forward * value, ForceMode.Acceleration);
         if (mainCam != null && MaxFOV > mainCam.minimumFOV)
             mainCam.minimumFOV += CameraFovSpeed * Time.fixedDeltaTime;

@@ -112,9 +112,6 @@ public static class PhysicsTestScene
         var nos = car.gameObject.AddComponent<NosHolder>();
         nos.AfterBurner = exhaust; nos.speedPart = lines;
         nos.minFOV = 50f; nos.MaxFOV = 76f;
-        var engine = car.gameObject.AddComponent<AudioSource>();
-        engine.clip = SoundBank.EngineLoop; engine.loop = true; engine.volume = 0.5f;
-        engine.outputAudioMixerGroup = SoundBank.SoundGroup;
         car.gameObject.AddComponent<vehiclesoundmanager>();
         var angle = car.gameObject.AddComponent<vehicleanglecheck>();
         angle.MaxAngle = 10f;

@@ -13,6 +13,15 @@ public static class SoundBank
 {
     public const string SoundVol = "SoundVol";
     public const string MusicVol = "MusicVol";
+    /// <summary>
+    /// The master's own level. The stored levels ("Sound", "Music") are cuts from the game's full loudness, and every
+    /// install starts at −20 dB: the master gives those 20 dB back, so at the starting levels the menus' music and a
+    /// drive play at about −16 LUFS, as loud as other games. Levels above the start are louder still, and the
+    /// output's limiter keeps them from clipping.
+    /// </summary>
+    public const float MasterDb = 20f;
+    /// <summary>Loudness of every music track as built (the music source plays it at 0.85, about 1.4 dB under).</summary>
+    public const float MusicLufs = -14.6f;
     private const int Rate = AudioSystem.OutputRate;
 
     private static AudioMixer? mixer { get => S.mixer; set => S.mixer = value; }
@@ -37,6 +46,7 @@ public static class SoundBank
             if (mixer == null)
             {
                 mixer = new AudioMixer("SkyRamp");
+                mixer.master.faderDb = MasterDb;
                 soundGroup = mixer.AddGroup("Sound", SoundVol);
                 musicGroup = mixer.AddGroup("Music", MusicVol);
             }
@@ -54,7 +64,7 @@ public static class SoundBank
     /// Raise this whenever a recipe below changes what it renders: sounds are cached on disk by name and this
     /// key, and an unchanged key would keep playing the old sound.
     /// </summary>
-    public const int RecipeVersion = 1;
+    public const int RecipeVersion = 2;
     private static readonly string RecipeKey = $"recipes v{RecipeVersion}, {Rate} Hz";
 
     /// <summary>
@@ -109,6 +119,12 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> success = Def("success", BuildSuccess);
     private static readonly Lazy<AudioClip> coin = Def("coin", BuildCoin);
     private static readonly Lazy<AudioClip> engineLoop = Def("engineLoop", BuildEngineLoop);
+    private static readonly Lazy<AudioClip> engineHigh = Def("engineHigh", BuildEngineHigh);
+    private static readonly Lazy<AudioClip> tyreSqueal = Def("tyreSqueal", BuildTyreSqueal);
+    private static readonly Lazy<AudioClip> wind = Def("wind", BuildWind);
+    private static readonly Lazy<AudioClip> nitroLoop = Def("nitroLoop", BuildNitroLoop);
+    private static readonly Lazy<AudioClip> nitroStart = Def("nitroStart", BuildNitroStart);
+    private static readonly Lazy<AudioClip> landingThud = Def("landingThud", BuildLandingThud);
     private static readonly Lazy<AudioClip> crash = Def("crash", BuildCrash);
     private static readonly Lazy<AudioClip> menuMusic = Def("menuMusic", BuildMenuMusic);
     private static readonly Lazy<AudioClip> driveMusic = Def("driveMusic", BuildDriveMusic);
@@ -125,8 +141,23 @@ public static class SoundBank
     public static AudioClip Fail => fail.Value;
     public static AudioClip Success => success.Value;
     public static AudioClip Coin => coin.Value;
-    /// <summary>A seamless loop of the engine at idle; play it looping and raise the pitch with speed.</summary>
+    /// <summary>
+    /// A seamless loop of the engine low in its revs: a firing note of <see cref="EngineLowHz"/> (a four-cylinder at
+    /// <see cref="EngineLowRpm"/>); play it looping with the pitch at the engine's revs over that.
+    /// </summary>
     public static AudioClip EngineLoop => engineLoop.Value;
+    /// <summary>The same engine high in its revs, harder and brighter: a firing note of <see cref="EngineHighHz"/> at <see cref="EngineHighRpm"/>.</summary>
+    public static AudioClip EngineHigh => engineHigh.Value;
+    public const float EngineLowHz = 50f, EngineLowRpm = 1500f, EngineHighHz = 100f, EngineHighRpm = 3000f;
+    /// <summary>A loop of tyres squealing, for a slide.</summary>
+    public static AudioClip TyreSqueal => tyreSqueal.Value;
+    /// <summary>A loop of wind rushing past, for speed.</summary>
+    public static AudioClip Wind => wind.Value;
+    /// <summary>A loop of the nitro's roar, and the whoosh it lights with.</summary>
+    public static AudioClip NitroLoop => nitroLoop.Value;
+    public static AudioClip NitroStart => nitroStart.Value;
+    /// <summary>A car's body coming down hard on its springs.</summary>
+    public static AudioClip LandingThud => landingThud.Value;
     public static AudioClip Crash => crash.Value;
     /// <summary>Looping music of the menus.</summary>
     public static AudioClip MenuMusic => menuMusic.Value;
@@ -230,11 +261,25 @@ public static class SoundBank
 
     // ------------------------------------------------------------------ interface sounds
 
+    /// <summary>
+    /// How loud each one-shot is (the loudness of its loudest 400 ms, LUFS, as built; the stored levels' −20 dB and
+    /// the master's +20 dB cancel, so this is what a fresh install hears): the clicks of the menus well under the
+    /// music, the pick-ups of a drive under the engine (a row of coins plays them back to back), the big moments of a
+    /// level over it.
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, float> EffectLufs = new Dictionary<string, float>(StringComparer.Ordinal)
+    {
+        ["click"] = -21f, ["nextClick"] = -20f, ["popup"] = -20f, ["levelSelection"] = -18f, ["vehicleSelection"] = -16f,
+        ["gameStart"] = -16f, ["stars"] = -21f, ["coin"] = -21f, ["glass"] = -17f, ["fail"] = -15f, ["success"] = -14f,
+        ["crash"] = -13f, ["nitroStart"] = -17f, ["landingThud"] = -15f,
+    };
+
     private static AudioClip Finish(SampleBuffer b, string name, float peak = 0.89f)
     {
         b.RemoveDc();
         b.FadeOut(0.005f);
         b.Normalize(peak);
+        if (EffectLufs.TryGetValue(name, out var lufs)) b.LevelMomentary(lufs, peak);
         return b.ToClip(name, stereo: false);
     }
 
@@ -458,31 +503,153 @@ public static class SoundBank
     }
 
     /// <summary>
-    /// A second of a four-cylinder engine at idle: firing pulses at 50 Hz (50 whole cycles, so the tone repeats
-    /// exactly) with uneven harmonics, a rough exhaust noise shaped by the firing, and a cross-faded join.
+    /// A second of a four-cylinder engine low in its revs: firing pulses at 50 Hz (50 whole cycles, so the note
+    /// repeats exactly) with uneven harmonics and a rough exhaust noise shaped by the firing, joined by a cross-fade.
     /// </summary>
-    private static AudioClip BuildEngineLoop()
+    private static AudioClip BuildEngineLoop() => EngineNote("engineLoop", EngineLowHz,
+        [1f, 0.7f, 0.55f, 0.42f, 0.22f, 0.3f, 0.12f, 0.16f, 0.06f, 0.08f], noiseCutoff: 600f, roughness: 1.2f, drive: 1.3f, seed: 17);
+
+    /// <summary>The engine high in its revs: a 100 Hz firing note, more of its upper harmonics, a harder rasp.</summary>
+    private static AudioClip BuildEngineHigh() => EngineNote("engineHigh", EngineHighHz,
+        [1f, 0.8f, 0.7f, 0.55f, 0.45f, 0.38f, 0.3f, 0.22f, 0.16f, 0.12f, 0.08f, 0.06f], noiseCutoff: 1800f, roughness: 0.9f, drive: 1.8f, seed: 23);
+
+    private static AudioClip EngineNote(string name, float f0, float[] harm, float noiseCutoff, float roughness, float drive, uint seed)
     {
-        const float loop = 1.0f, fade = 0.15f, f0 = 50f;
+        const float loop = 1.0f, fade = 0.15f;
         var b = new SampleBuffer(loop + fade);
-        var noise = new Noise(17);
-        var lp = new Svf(700f, 0.25f, Rate);
-        var hum = new OnePole(400f, Rate);
-        float[] harm = { 1f, 0.65f, 0.5f, 0.42f, 0.2f, 0.3f, 0.12f, 0.16f, 0.06f, 0.08f };
+        var noise = new Noise(seed);
+        var lp = new Svf(noiseCutoff, 0.25f, Rate);
         for (int i = 0; i < b.Length; i++)
         {
             float t = (float)i / Rate;
             float x = 0f;
             for (int h = 0; h < harm.Length; h++) x += harm[h] * Osc.Sine(t * f0 * (h + 1) + h * 0.13);
+            // the noise swells with each firing stroke, which keeps the roughness on the note's own beat
             float firing = MathF.Pow(0.5f + 0.5f * Osc.Sine(t * f0), 3f);
-            float rough = lp.Process(noise.Next()) * (0.35f + firing);
-            float sub = hum.LowPass(Osc.Pulse(t * f0 * 0.5, f0 * 0.5 / Rate, 0.25));
-            b.Add(i, MathF.Tanh((x * 0.35f + rough * 1.4f + sub * 0.4f) * 1.3f));
+            float rough = lp.Process(noise.Next()) * (0.3f + firing);
+            b.Add(i, MathF.Tanh((x * 0.33f + rough * roughness) * drive));
+        }
+        b.CrossfadeLoop(loop, fade);
+        b.RemoveDc();
+        b.Normalize(0.85f);
+        return b.ToClip(name, stereo: false);
+    }
+
+    /// <summary>
+    /// A second of tyres squealing: three partials near 1 kHz that waver together, as rubber slipping and gripping
+    /// does, over a band of hiss; joined by a cross-fade so it loops.
+    /// </summary>
+    private static AudioClip BuildTyreSqueal()
+    {
+        const float loop = 1.0f, fade = 0.2f;
+        var b = new SampleBuffer(loop + fade);
+        var noise = new Noise(31);
+        var wobble = new OnePole(9f, Rate);
+        var hiss = new Svf(1400f, 0.7f, Rate);
+        double p1 = 0, p2 = 0, p3 = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float w = wobble.LowPass(noise.Next()) * 9f;
+            float f = 980f * (1f + 0.035f * w);
+            p1 += f / Rate; p2 += f * 1.49 / Rate; p3 += f * 2.13 / Rate;
+            float amp = 0.75f + 0.25f * MathF.Sin(w * 3f);
+            float x = Osc.Sine(p1) + 0.45f * Osc.Sine(p2) + 0.2f * Osc.Sine(p3);
+            hiss.Process(noise.Next());
+            b.Add(i, (x * amp * 0.6f + hiss.Band * 0.5f));
         }
         b.CrossfadeLoop(loop, fade);
         b.RemoveDc();
         b.Normalize(0.8f);
-        return b.ToClip("engineLoop", stereo: false);
+        return b.ToClip("tyreSqueal", stereo: false);
+    }
+
+    /// <summary>Two seconds of wind: noise through a band that drifts slowly, over a low rumble, in stereo.</summary>
+    private static AudioClip BuildWind()
+    {
+        const float loop = 2.0f, fade = 0.4f;
+        var b = new SampleBuffer(loop + fade);
+        var nl = new Noise(41); var nr = new Noise(43);
+        var bl = new Svf(600f, 0.55f, Rate); var br = new Svf(600f, 0.55f, Rate);
+        var rl = new OnePole(140f, Rate); var rr = new OnePole(140f, Rate);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / Rate;
+            if ((i & 31) == 0)
+            {
+                bl.Set(520f + 260f * MathF.Sin(t * MathF.Tau * 0.5f), 0.55f, Rate);
+                br.Set(560f + 260f * MathF.Sin(t * MathF.Tau * 0.5f + 1.7f), 0.55f, Rate);
+            }
+            bl.Process(nl.Next()); br.Process(nr.Next());
+            float gust = 0.8f + 0.2f * MathF.Sin(t * MathF.Tau);
+            b.AddStereo(i, (bl.Band * 0.8f + rl.LowPass(nl.Next()) * 1.6f) * gust, (br.Band * 0.8f + rr.LowPass(nr.Next()) * 1.6f) * gust);
+        }
+        b.CrossfadeLoop(loop, fade);
+        b.RemoveDc();
+        b.Normalize(0.8f);
+        return b.ToClip("wind", stereo: true);
+    }
+
+    /// <summary>A second of the nitro burning: a fluttering roar under a bright hiss.</summary>
+    private static AudioClip BuildNitroLoop()
+    {
+        const float loop = 1.0f, fade = 0.2f;
+        var b = new SampleBuffer(loop + fade);
+        var noise = new Noise(51);
+        var roar = new Svf(900f, 0.3f, Rate);
+        var hiss = new Svf(6000f, 0.2f, Rate);
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / Rate;
+            float flutter = 0.7f + 0.3f * Osc.Sine(t * 30.0);
+            float r = roar.Process(noise.Next()) * flutter;
+            float h = hiss.HighOf(noise.Next()) * 0.25f;
+            b.Add(i, MathF.Tanh((r * 1.6f + h) * 1.4f));
+        }
+        b.CrossfadeLoop(loop, fade);
+        b.RemoveDc();
+        b.Normalize(0.8f);
+        return b.ToClip("nitroLoop", stereo: false);
+    }
+
+    /// <summary>The nitro lighting: a thump and a rising whoosh.</summary>
+    private static AudioClip BuildNitroStart()
+    {
+        var b = new SampleBuffer(0.7f);
+        var noise = new Noise(53);
+        var sweep = new Svf(300f, 0.5f, Rate);
+        double ph = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / Rate;
+            if ((i & 15) == 0) sweep.Set(300f + 3200f * MathF.Min(1f, t / 0.35f), 0.5f, Rate);
+            sweep.Process(noise.Next());
+            float env = MathF.Min(1f, t / 0.02f) * MathF.Exp(-t * 4.5f);
+            ph += (90f - 40f * MathF.Min(1f, t / 0.15f)) / Rate;
+            float thump = Osc.Sine(ph) * MathF.Exp(-t * 18f);
+            b.Add(i, sweep.Band * env * 1.2f + thump * 0.8f);
+        }
+        b.Trim(0.7f, 0.1f);
+        return Finish(b, "nitroStart", 0.85f);
+    }
+
+    /// <summary>A landing: a deep thump that drops in pitch, a dull knock of the body and a clank of the springs.</summary>
+    private static AudioClip BuildLandingThud()
+    {
+        var b = new SampleBuffer(0.6f);
+        var noise = new Noise(61);
+        var knock = new OnePole(350f, Rate);
+        double ph = 0;
+        for (int i = 0; i < b.Length; i++)
+        {
+            float t = (float)i / Rate;
+            ph += (38f + 45f * MathF.Exp(-t * 20f)) / Rate;
+            float thump = Osc.Sine(ph) * MathF.Exp(-t * 9f);
+            float body = knock.LowPass(noise.Next()) * MathF.Exp(-t * 28f) * 2.5f;
+            float clank = (Osc.Sine(t * 185.0) * 0.6f + Osc.Sine(t * 433.0) * 0.4f) * MathF.Exp(-t * 35f) * 0.35f;
+            b.Add(i, MathF.Tanh((thump * 1.2f + body + clank) * 1.5f));
+        }
+        b.Trim(0.6f, 0.1f);
+        return Finish(b, "landingThud", 0.9f);
     }
 
     private static AudioClip BuildCrash()
@@ -570,7 +737,7 @@ public static class SoundBank
             master.Mix(send);
             master.RemoveDc();
             master.SoftClip(0.75f);
-            master.Normalize(0.89f);
+            master.NormalizeLoudness(MusicLufs);
             return master.ToClip(name, stereo: true);
         }
     }

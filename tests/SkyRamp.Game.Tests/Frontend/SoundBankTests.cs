@@ -13,12 +13,29 @@ public sealed class SoundBankTests : GameTest
     public void Every_sound_is_audible_and_does_not_clip(string name)
     {
         var c = SoundBank.Get(name)!;
-        Assert.InRange(c.Peak(), 0.3f, 0.95f);
-        Assert.InRange(c.Rms(), 0.03f, 0.5f);
+        Assert.InRange(c.Peak(), 0.1f, 0.95f);
+        Assert.InRange(c.Rms(), 0.015f, 0.5f);
+        // audible and not blaring by how loud it sounds: its loudest 400 ms between −30 and −6 LUFS as built, which is
+        // what a fresh install hears (the stored −20 dB and the master's +20 dB cancel)
+        Assert.InRange(PeakMomentary(c), -30.0, -6.0);
         Assert.InRange(c.length, 0.05f, 30f);
-        // no silence at the start: an interface sound must answer the tap at once
+        // no silence at the start: an interface sound must answer the tap at once (the sounds are levelled by
+        // loudness, so the start is measured against the sound's own loudest sample)
         var head = c.GetSamples()[..(int)(0.03f * c.frequency * c.channels)];
-        Assert.True(head.ToArray().Max(Math.Abs) > 0.05f, $"{name} starts silent");
+        Assert.True(head.ToArray().Max(Math.Abs) > 0.06f * c.Peak(), $"{name} starts silent");
+    }
+
+    private static double PeakMomentary(AudioClip c)
+    {
+        var s = c.GetSamples();
+        int pad = c.frequency / 2;
+        var stereo = new float[(c.samples + 2 * pad) * 2];
+        for (int i = 0; i < c.samples; i++)
+        {
+            stereo[(pad + i) * 2] = s[i * c.channels];
+            stereo[(pad + i) * 2 + 1] = s[i * c.channels + c.channels - 1];
+        }
+        return Loudness.Momentary(stereo, c.frequency).Max();
     }
 
     public static TheoryData<string> Loops => new() { "engineLoop", "menuMusic", "driveMusic", "skyMusic" };

@@ -177,8 +177,11 @@ public sealed class SoundManagerTests : GameTest
         var sm = Make(isMainMenu: false, isGamePlay: true);
         Frames(3);
         sm.PlayClickSound();
-        Assert.Equal(0.1f, sm.SoundsAudiosource!.effectiveGain, 4);
-        Assert.Equal(0.85f * MathF.Pow(10f, -11.0206f / 20f), sm.MusicAudiosource!.effectiveGain, 4);
+        // the master gives back the 20 dB every install starts below full loudness
+        float master = AudioMixer.DbToGain(SoundBank.MasterDb);
+        Assert.Equal(10f, master, 4);
+        Assert.Equal(0.1f * master, sm.SoundsAudiosource!.effectiveGain, 4);
+        Assert.Equal(0.85f * MathF.Pow(10f, -11.0206f / 20f) * master, sm.MusicAudiosource!.effectiveGain, 4);
         // the settings screen moving the slider reaches the playing sources at once
         SoundBank.Mixer.SetFloat(SoundBank.SoundVol, -80f);
         Assert.Equal(0f, sm.SoundsAudiosource.effectiveGain);

@@ -7,6 +7,7 @@ using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 public class VehicleAddonTests : GameTest
@@ -186,26 +187,76 @@ public class VehicleAddonTests : GameTest
     }
 
     [Theory]
-    [InlineData(0f, 160f, 0.6f)]
-    [InlineData(80f, 160f, 1.3f)]
-    [InlineData(160f, 160f, 2.0f)]
-    [InlineData(400f, 160f, 2.0f)]
-    [InlineData(float.NaN, 160f, 0.6f)]
-    [InlineData(50f, 0f, 0.6f)]
-    public void Engine_pitch_follows_speed(float speed, float top, float pitch) =>
-        Assert.Equal(pitch, vehiclesoundmanager.EnginePitch(speed, top, 0.6f, 2.0f), 3);
+    [InlineData(0f, 160f, 0, 0f)]
+    [InlineData(160f, 160f, 5, 6000f)]      // top gear at top speed
+    [InlineData(80f, 160f, 5, 3000f)]
+    [InlineData(-80f, 160f, 5, 3000f)]      // rolling backwards turns the engine as fast
+    [InlineData(20f, 160f, 0, 3230.8f)]     // first gear turns 3.36 / 0.78 times faster than sixth
+    [InlineData(20f, 160f, 9, 750f)]        // a gear past the box's is its top one
+    [InlineData(float.NaN, 160f, 2, 0f)]
+    [InlineData(50f, 0f, 2, 0f)]
+    public void The_wheels_turn_the_engine_by_the_gear_ratio(float kmh, float top, int gear, float rpm) =>
+        Assert.Equal(rpm, new EngineRevs().WheelRpm(kmh, top, gear), 0);
 
     [Fact]
-    public void The_sound_manager_collects_sources_of_active_children_and_tunes_the_engine()
+    public void The_revs_climb_through_each_gear_drop_at_every_change_and_run_free_in_the_air()
+    {
+        var revs = new EngineRevs();
+        const float top = 160f, dt = 1f / 60f;
+        var drops = new List<(int gear, float before, float after)>();
+        int lastGear = 0;
+        float lastRpm = revs.rpm;
+        // full throttle from rest to the top speed over 20 s, the wheels gripping
+        for (int i = 0; i <= 1200; i++)
+        {
+            float kmh = top * i / 1200f;
+            revs.Step(dt, kmh, top, grounded: true, throttle: 1f);
+            Assert.InRange(revs.rpm, revs.idleRpm - 1f, revs.redlineRpm);
+            if (revs.gear != lastGear)
+            {
+                Assert.Equal(lastGear + 1, revs.gear);
+                drops.Add((revs.gear, lastRpm, 0f));
+            }
+            if (drops.Count > 0 && drops[^1].after == 0f && !revs.shifting) drops[^1] = (drops[^1].gear, drops[^1].before, revs.rpm);
+            lastGear = revs.gear; lastRpm = revs.rpm;
+        }
+        Assert.Equal(5, revs.gear);
+        Assert.InRange(revs.rpm, revs.WheelRpm(top, top, 5) - 50f, revs.WheelRpm(top, top, 5) + 50f);
+        Assert.Equal(5, drops.Count);
+        // each change drops the revs by most of what the two gears' ratios part them by
+        foreach (var (gear, before, after) in drops)
+        {
+            float full = before * (1f - EngineRevs.Ratios[gear] / EngineRevs.Ratios[gear - 1]);
+            Assert.True(after < before - 0.6f * full, $"into gear {gear + 1} the revs went {before:0} -> {after:0}");
+        }
+
+        // off the ground: the pedal revs the engine towards the red line, letting go brings it back to idle
+        revs.Step(0.5f, top, top, grounded: false, throttle: 1f);
+        revs.Step(0.1f, top, top, grounded: false, throttle: 1f);
+        Assert.True(revs.free);
+        Assert.InRange(revs.rpm, revs.redlineRpm * 0.9f, revs.redlineRpm);
+        for (int i = 0; i < 120; i++) revs.Step(dt, top, top, grounded: false, throttle: 0f);
+        Assert.Equal(revs.idleRpm, revs.rpm, 0);
+        Assert.Equal(5, revs.gear);   // the gear waits for the landing
+
+        // standing still the clutch lets the pedal raise the revs; a stopped engine winds down to nothing
+        revs.Reset();
+        for (int i = 0; i < 60; i++) revs.Step(dt, 0f, top, grounded: true, throttle: 1f);
+        Assert.InRange(revs.rpm, revs.launchRpm - 10f, revs.launchRpm + 1f);
+        for (int i = 0; i < 180; i++) revs.Step(dt, 0f, top, grounded: true, throttle: 1f, running: false);
+        Assert.Equal(0f, revs.rpm);
+        revs.Step(float.NaN, float.NaN, top, grounded: true, throttle: float.NaN);
+        Assert.Equal(0f, revs.rpm);
+    }
+
+    [Fact]
+    public void The_sound_manager_collects_sources_of_active_children_and_tunes_the_engine_to_its_revs()
     {
         VehicleController car;
         vehiclesoundmanager sm;
-        AudioSource engine;
         using (World.Build())
         {
             car = VehicleBuilder.Build(new VehicleDesign());
-            engine = car.gameObject.AddComponent<AudioSource>();
-            engine.loop = true; engine.clip = AudioClip.Create("hum", new float[800], 1, 8000);
             var horn = new GameObject("horn", car.transform); horn.AddComponent<AudioSource>();
             var off = new GameObject("off", car.transform); off.AddComponent<AudioSource>(); off.SetActive(false);
             sm = car.gameObject.AddComponent<vehiclesoundmanager>();
@@ -213,11 +264,21 @@ public class VehicleAddonTests : GameTest
         var g = new GameObject("ground"); g.transform.position = new Vector3(0, -0.5f, -100); g.AddComponent<BoxCollider>().size = new Vector3(40, 1, 400);
         car.externalInput = true;
         Frames(2);
-        Assert.Equal(2, sm.audioS.Count);
-        Assert.Equal(0.6f, engine.pitch, 1);
+        // its own six (two engine loops, squeal, wind, nitro, one-shots) and the horn, not the inactive child's
+        Assert.Equal(7, sm.audioS.Count);
+        Assert.DoesNotContain(sm.audioS, s => s.gameObject.name == "off");
+        Assert.Equal(sm.revs.idleRpm, sm.rpm, 0);
+        Assert.True(sm.engineLow!.isPlaying && sm.engineHigh!.isPlaying);
+        Assert.Equal(sm.rpm / SoundBank.EngineLowRpm, sm.engineLow.pitch, 2);
+        float idleLevel = sm.engineLow.volume;
+        Assert.Equal(0f, sm.engineHigh.volume, 2);            // at idle only the low loop sounds
+
         car.throttleInput = 1;
         Seconds(4);
-        Assert.Equal(vehiclesoundmanager.EnginePitch(car.speed, car.maxspeed, 0.6f, 2f), engine.pitch, 2);
-        Assert.True(engine.pitch > 1.2f);
+        Assert.True(sm.rpm > sm.blendToRpm, $"revs {sm.rpm}");
+        Assert.Equal(sm.rpm / SoundBank.EngineHighRpm, sm.engineHigh.pitch, 2);
+        Assert.Equal(0f, sm.engineLow.volume, 2);             // high in the revs only the high loop sounds
+        Assert.True(sm.engineHigh.volume > idleLevel, $"engine {sm.engineHigh.volume} on the throttle, {idleLevel} at idle");
+        Assert.True(sm.wind!.volume > 0f);
     }
 }

@@ -137,12 +137,16 @@ internal static class SceneryTextures
         return new Color(1f, 1f, 1f, Math.Clamp(a * MathF.Min(1f, v * 8f), 0f, 1f));
     });
 
-    /// <summary>The soft round shadow under a vehicle.</summary>
+    /// <summary>
+    /// The shadow under a vehicle: a rounded box, solid over the inner half of its size (where the body stands) and
+    /// fading smoothly to nothing at its rim, so it reads as the car's own dark patch rather than a smudge.
+    /// </summary>
     public static Texture2D ContactShadow => Get("contactShadow", (u, v) =>
     {
-        float dx = u * 2 - 1, dy = v * 2 - 1;
-        float r2 = Math.Clamp(dx * dx + dy * dy, 0f, 1f);
-        return new Color(1f, 1f, 1f, (1 - r2) * (1 - r2) * (1 - r2));
+        float dx = MathF.Abs(u * 2 - 1), dy = MathF.Abs(v * 2 - 1);
+        float d = MathF.Pow(MathF.Pow(dx, 4f) + MathF.Pow(dy, 4f), 0.25f);
+        float t = Math.Clamp((d - 0.5f) / 0.5f, 0f, 1f);
+        return new Color(1f, 1f, 1f, 1f - t * t * (3f - 2f * t));
     });
 }
 
