@@ -8,6 +8,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Game;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
@@ -60,12 +61,12 @@ public static class AudioMixBench
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
         GameBoot.Boot();
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         var capture = new CaptureOutput(seconds + 1f);
         AudioSystem.InitDevice(capture);
         try
         {
-            GameLaunch.PrepareLevel(level, vehicle);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = vehicle });
             SceneManager.Open(SceneNames.GamePlay);
             for (int i = 0; i < (int)(seconds / Dt) && SceneManager.GetActiveScene().name == SceneNames.GamePlay; i++)
             {
@@ -78,7 +79,7 @@ public static class AudioMixBench
         finally
         {
             AudioSystem.Shutdown();
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
         }
         return capture;
     }

@@ -10,6 +10,8 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Course;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
 /// <summary>
@@ -28,9 +30,8 @@ public class DriveEffectsTests : GameTest
     private static Car Level(int level, int quality = 1)
     {
         Device.ForcedOnline = false;
-        // the level's settings page applies the stored quality as it starts
-        Prefs.SetInt(Keys.Quality, quality);
-        GameLaunch.PrepareLevel(level, 1);
+        GraphicsSettings.SetQuality(quality);
+        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);
         Frames(2, Dt);
         var root = GamePlayManager.instance!.playerMould!;
@@ -171,7 +172,7 @@ public class DriveEffectsTests : GameTest
     [InlineData(2)]
     public void A_whole_jumping_boosting_drive_keeps_the_car_s_particles_within_the_quality_s_budget(int quality)
     {
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         try
         {
             var car = Level(4, quality);
@@ -199,6 +200,6 @@ public class DriveEffectsTests : GameTest
             Assert.True(landings >= 2 && boosted && windy, $"landings {landings}, nitro {boosted}, wind {windy}");
             Assert.True(most > budget.limit / 4, $"at most {most} of {budget.limit}");
         }
-        finally { Autopilot.Enabled = false; }
+        finally { Launch.Use(Launch.Current with { Autopilot = false }); }
     }
 }

@@ -8,6 +8,7 @@ using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Gameplay;
+using SkyRamp.Game.Replays;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 
@@ -25,14 +26,14 @@ public class DriveSoundTests(ITestOutputHelper output) : GameTest
 
     private static (CaptureOutput mix, List<Moment> moments) Drive(int level, float seconds, bool music)
     {
-        Autopilot.Enabled = true;
+        Launch.Use(Launch.Current with { Autopilot = true });
         Device.ForcedOnline = false;
         var capture = new CaptureOutput(seconds + 1f);
         AudioSystem.InitDevice(capture);
         var moments = new List<Moment>();
         try
         {
-            GameLaunch.PrepareLevel(level, 1);
+            Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
             SceneManager.Open(SceneNames.GamePlay);
             for (int i = 0; i < (int)(seconds / Dt) && SceneManager.GetActiveScene().name == SceneNames.GamePlay; i++)
             {
@@ -48,7 +49,7 @@ public class DriveSoundTests(ITestOutputHelper output) : GameTest
         finally
         {
             AudioSystem.Shutdown();
-            Autopilot.Enabled = false;
+            Launch.Use(Launch.Current with { Autopilot = false });
             Device.ForcedOnline = null;
         }
         return (capture, moments);
