@@ -51,10 +51,17 @@ public sealed class RaylibAudioOutput : IAudioOutput
             deviceOwned = false;
             return false;
         }
+        // Raylib pans every stream it mixes, and its pan law leaves a centred stream (pan 0.5, where every stream
+        // starts) at 0.6875 on each side: 3.3 dB under what we give it. The stream's volume gives that back, so the
+        // device plays our mix sample for sample (what the limiter let through stays under full scale).
+        Raylib.SetAudioStreamVolume(stream, 1f / CentrePanLevel);
         Raylib.PlayAudioStream(stream);
         open = true;
         return true;
     }
+
+    /// <summary>What raylib's pan law (y = x (3 − x²) / 2) leaves of each side of a centred stream.</summary>
+    internal const float CentrePanLevel = 0.5f * 0.5f * (3f - 0.5f * 0.5f);
 
     public int FramesWanted => open && Raylib.IsAudioStreamProcessed(stream) ? bufferFrames : 0;
 
