@@ -513,10 +513,23 @@ public static class SoundBank
     private static AudioClip BuildEngineHigh() => EngineNote("engineHigh", EngineHighHz,
         [1f, 0.8f, 0.7f, 0.55f, 0.45f, 0.38f, 0.3f, 0.22f, 0.16f, 0.12f, 0.08f, 0.06f], noiseCutoff: 1800f, roughness: 0.9f, drive: 1.8f, seed: 23);
 
-    private static AudioClip EngineNote(string name, float f0, float[] harm, float noiseCutoff, float roughness, float drive, uint seed)
+    /// <summary>
+    /// A seamless loop of <paramref name="seconds"/>: <paramref name="render"/> fills that and a little more, which is
+    /// cross-faded into the start; then the level is set by the loudest sample.
+    /// </summary>
+    private static AudioClip LoopClip(string name, float seconds, float fade, float peak, bool stereo, Action<SampleBuffer> render)
     {
-        const float loop = 1.0f, fade = 0.15f;
-        var b = new SampleBuffer(loop + fade);
+        var b = new SampleBuffer(seconds + fade);
+        render(b);
+        b.CrossfadeLoop(seconds, fade);
+        b.RemoveDc();
+        b.Normalize(peak);
+        return b.ToClip(name, stereo);
+    }
+
+    private static AudioClip EngineNote(string name, float f0, float[] harm, float noiseCutoff, float roughness, float drive, uint seed) =>
+        LoopClip(name, 1.0f, 0.15f, 0.85f, stereo: false, b =>
+    {
         var noise = new Noise(seed);
         var lp = new Svf(noiseCutoff, 0.25f, Rate);
         for (int i = 0; i < b.Length; i++)
@@ -529,20 +542,14 @@ public static class SoundBank
             float rough = lp.Process(noise.Next()) * (0.3f + firing);
             b.Add(i, MathF.Tanh((x * 0.33f + rough * roughness) * drive));
         }
-        b.CrossfadeLoop(loop, fade);
-        b.RemoveDc();
-        b.Normalize(0.85f);
-        return b.ToClip(name, stereo: false);
-    }
+    });
 
     /// <summary>
     /// A second of tyres squealing: three partials near 1 kHz that waver together, as rubber slipping and gripping
     /// does, over a band of hiss; joined by a cross-fade so it loops.
     /// </summary>
-    private static AudioClip BuildTyreSqueal()
+    private static AudioClip BuildTyreSqueal() => LoopClip("tyreSqueal", 1.0f, 0.2f, 0.8f, stereo: false, b =>
     {
-        const float loop = 1.0f, fade = 0.2f;
-        var b = new SampleBuffer(loop + fade);
         var noise = new Noise(31);
         var wobble = new OnePole(9f, Rate);
         var hiss = new Svf(1400f, 0.7f, Rate);
@@ -557,17 +564,11 @@ public static class SoundBank
             hiss.Process(noise.Next());
             b.Add(i, (x * amp * 0.6f + hiss.Band * 0.5f));
         }
-        b.CrossfadeLoop(loop, fade);
-        b.RemoveDc();
-        b.Normalize(0.8f);
-        return b.ToClip("tyreSqueal", stereo: false);
-    }
+    });
 
     /// <summary>Two seconds of wind: noise through a band that drifts slowly, over a low rumble, in stereo.</summary>
-    private static AudioClip BuildWind()
+    private static AudioClip BuildWind() => LoopClip("wind", 2.0f, 0.4f, 0.8f, stereo: true, b =>
     {
-        const float loop = 2.0f, fade = 0.4f;
-        var b = new SampleBuffer(loop + fade);
         var nl = new Noise(41); var nr = new Noise(43);
         var bl = new Svf(600f, 0.55f, Rate); var br = new Svf(600f, 0.55f, Rate);
         var rl = new OnePole(140f, Rate); var rr = new OnePole(140f, Rate);
@@ -583,17 +584,11 @@ public static class SoundBank
             float gust = 0.8f + 0.2f * MathF.Sin(t * MathF.Tau);
             b.AddStereo(i, (bl.Band * 0.8f + rl.LowPass(nl.Next()) * 1.6f) * gust, (br.Band * 0.8f + rr.LowPass(nr.Next()) * 1.6f) * gust);
         }
-        b.CrossfadeLoop(loop, fade);
-        b.RemoveDc();
-        b.Normalize(0.8f);
-        return b.ToClip("wind", stereo: true);
-    }
+    });
 
     /// <summary>A second of the nitro burning: a fluttering roar under a bright hiss.</summary>
-    private static AudioClip BuildNitroLoop()
+    private static AudioClip BuildNitroLoop() => LoopClip("nitroLoop", 1.0f, 0.2f, 0.8f, stereo: false, b =>
     {
-        const float loop = 1.0f, fade = 0.2f;
-        var b = new SampleBuffer(loop + fade);
         var noise = new Noise(51);
         var roar = new Svf(900f, 0.3f, Rate);
         var hiss = new Svf(6000f, 0.2f, Rate);
@@ -605,11 +600,7 @@ public static class SoundBank
             float h = hiss.HighOf(noise.Next()) * 0.25f;
             b.Add(i, MathF.Tanh((r * 1.6f + h) * 1.4f));
         }
-        b.CrossfadeLoop(loop, fade);
-        b.RemoveDc();
-        b.Normalize(0.8f);
-        return b.ToClip("nitroLoop", stereo: false);
-    }
+    });
 
     /// <summary>The nitro lighting: a thump and a rising whoosh.</summary>
     private static AudioClip BuildNitroStart()

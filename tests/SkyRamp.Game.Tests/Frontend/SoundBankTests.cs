@@ -38,7 +38,7 @@ public sealed class SoundBankTests : GameTest
         return Loudness.Momentary(stereo, c.frequency).Max();
     }
 
-    public static TheoryData<string> Loops => new() { "engineLoop", "menuMusic", "driveMusic", "skyMusic" };
+    public static TheoryData<string> Loops => new() { "engineLoop", "engineHigh", "tyreSqueal", "wind", "nitroLoop", "menuMusic", "driveMusic", "skyMusic" };
 
     [Theory]
     [MemberData(nameof(Loops))]
