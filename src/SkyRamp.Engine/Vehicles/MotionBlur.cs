@@ -38,7 +38,8 @@ public sealed class MotionBlur : Behaviour
     private void Calm()
     {
         level = 0f;
-        if (!AnyActive) RenderWorldPass.Instance.zoomBlurAmount = 0f;
+        foreach (var m in live) if (m.isActiveAndEnabled) return;
+        RenderWorldPass.Instance.zoomBlurAmount = 0f;
     }
 
     protected internal override void LateUpdate()
