@@ -6,6 +6,7 @@ using Jitter2.Dynamics;
 namespace SkyRamp.Engine.Physics;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Services;
 
 /// <summary>
 /// A debugging aid for replays that drift. With <c>SKYRAMP_TRACE=PATH</c> in the environment every physics step
@@ -25,7 +26,8 @@ internal sealed class PhysicsTrace
 
     private PhysicsTrace(string path, bool bodies, bool contacts)
     {
-        writer = new StreamWriter(path, append: false);
+        // a FIFO or a device named by mistake is refused at once rather than holding every step
+        writer = new StreamWriter(SafeFile.OpenWrite(path, followLinks: true));
         this.bodies = bodies; this.contacts = contacts;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Close();
     }
