@@ -9,6 +9,7 @@
 run_env_start() {
   run_env_dir=$(mktemp -d)
   run_env_xvfb=""
+  run_env_pulse=""
   trap run_env_stop EXIT
   trap 'exit 130' INT
   trap 'exit 143' TERM HUP
@@ -32,7 +33,27 @@ run_env_start() {
   export DISPLAY=":$run_env_display" XAUTHORITY="$run_env_dir/auth"
 }
 
+# A sound server whose output keeps real time (PulseAudio with a null sink), for this run alone (installed if
+# missing): the tests' ALSA null device swallows sound as fast as it is given, so the audio library's thread would
+# mix without pause on a whole core. Its socket and state live in the run's folder and it stops with the run.
+run_env_sound() {
+  if ! command -v pulseaudio >/dev/null 2>&1; then
+    SUDO=""; [ "$(id -u)" = 0 ] || SUDO="sudo"
+    DEBIAN_FRONTEND=noninteractive $SUDO apt-get install -y -qq --no-install-recommends pulseaudio >/dev/null
+  fi
+  export XDG_RUNTIME_DIR="$run_env_dir/pulse-run" PULSE_STATE_PATH="$run_env_dir/pulse-state"
+  mkdir -m 700 "$XDG_RUNTIME_DIR"
+  unset ALSA_CONFIG_PATH
+  pulseaudio -n --daemonize=yes --exit-idle-time=-1 --log-target=file:"$run_env_dir/pulse.log" \
+    --load="module-null-sink sink_name=${1:-run}" --load="module-native-protocol-unix" 2>/dev/null
+  run_env_pulse=1
+}
+
 run_env_stop() {
+  if [ -n "$run_env_pulse" ]; then
+    pulseaudio --kill 2>/dev/null || true
+    run_env_pulse=""
+  fi
   if [ -n "$run_env_xvfb" ]; then
     kill "$run_env_xvfb" 2>/dev/null || true
     wait "$run_env_xvfb" 2>/dev/null || true
