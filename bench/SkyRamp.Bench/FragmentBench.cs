@@ -95,7 +95,7 @@ public static class FragmentBench
                 foreach (float at in level ? ats : [0f])
                 {
                     Launch.Use(Launch.Current with { Autopilot = level });
-                    if (level) DriveTo(host, n, at);
+                    if (level) LevelFrameBench.DriveTo(host, n, at);
                     else
                     {
                         SceneManager.Open(target == "list" ? SceneNames.LevelSelection : SceneNames.VehicleSelection);
@@ -177,22 +177,5 @@ public static class FragmentBench
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "driver check: a full-window quad {0:0.00} a pixel; one behind it {1:0.00} (0: hidden fragments are not counted), {3:0.00} of it passing the depth test; with no depth test {2:0.00}",
             GpuQuery.Result(q[0]) / px, GpuQuery.Result(q[1]) / px, GpuQuery.Result(q[2]) / px, GpuQuery.Result(q[3]) / px));
-    }
-
-    /// <summary>Opens a level with vehicle 1 and drives it without drawing until the autopilot is <paramref name="at"/> along the route.</summary>
-    private static void DriveTo(WindowHost host, int level, float at)
-    {
-        Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
-        SceneManager.Open(SceneNames.GamePlay);
-        host.RunFrame(Dt);
-        for (int i = 0; i < 60 * 150; i++)
-        {
-            var ap = World.FindObjectOfType<Autopilot>();
-            if (ap != null && ap.routeFraction >= at) break;
-            if (Autopilot.Last != null || SceneManager.GetActiveScene().name != SceneNames.GamePlay) break;
-            Input.BeginFrame();
-            Engine.Tick(Dt);
-        }
-        for (int i = 0; i < 20; i++) host.RunFrame(Dt);
     }
 }

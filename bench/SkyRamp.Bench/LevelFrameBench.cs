@@ -39,7 +39,7 @@ public static class LevelFrameBench
         GameWindow.Run(name, host => { Launch.Use(Launch.Current with { Autopilot = true }); return body(host); }, online: true);
 
     /// <summary>Opens a level with vehicle 1 and drives it without drawing until the autopilot is <paramref name="at"/> along the route.</summary>
-    private static void DriveTo(WindowHost host, int level, float at)
+    internal static void DriveTo(WindowHost host, int level, float at)
     {
         Launch.Begin(Launch.Current with { Level = level, Vehicle = 1 });
         SceneManager.Open(SceneNames.GamePlay);

@@ -79,8 +79,12 @@ internal sealed class VideoDecoder : IDisposable
         public void Reset() => EndAll();
     }
 
-    public VideoDecoder(string path, string ffmpeg, string ffprobe, int maxWidth = MaxDimension, int maxHeight = MaxDimension)
+    /// <summary>A clip played once is read once, its pass ending where the file does; a looping one through one ffmpeg that loops it.</summary>
+    private readonly bool looping;
+
+    public VideoDecoder(string path, string ffmpeg, string ffprobe, int maxWidth = MaxDimension, int maxHeight = MaxDimension, bool looping = true)
     {
+        this.looping = looping;
         EngineContext.Current.System<Ender>();
         this.path = Path.GetFullPath(path);
         this.ffmpeg = ffmpeg;
@@ -145,7 +149,7 @@ internal sealed class VideoDecoder : IDisposable
             int frameBytes = probed.Width * probed.Height * 4;
             while (!cancel.IsCancellationRequested)
             {
-                long frames = DecodeRun(frameBytes, probed.FrameCount, out why);
+                long frames = DecodeRun(frameBytes, looping ? probed.FrameCount : long.MaxValue, out why);
                 if (cancel.IsCancellationRequested) return;
                 if (frames == 0) { failure = "no frame could be decoded" + (why.Length > 0 ? ": " + why : ""); return; }
             }
@@ -260,7 +264,7 @@ internal sealed class VideoDecoder : IDisposable
         var i = info!;
         var scale = i.Width == i.SourceWidth && i.Height == i.SourceHeight ? [] : new[] { "-vf", $"scale={i.Width}:{i.Height}:flags=area" };
         var p = Start(ffmpeg, ["-hide_banner", "-nostdin", "-nostats", "-v", "error", "-protocol_whitelist", "file", "-format_whitelist", Containers,
-            "-stream_loop", "-1", "-i", InputOf(source!), "-map", "0:v:0", "-an", "-sn", .. scale, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
+            .. (looping ? new[] { "-stream_loop", "-1" } : []), "-i", InputOf(source!), "-map", "0:v:0", "-an", "-sn", .. scale, "-fps_mode", "passthrough", "-f", "rawvideo", "-pix_fmt", "rgba", "pipe:1"]);
         lock (processLock)
         {
             if (cancel.IsCancellationRequested) { try { p.Kill(); } catch (InvalidOperationException) { } }

@@ -113,7 +113,7 @@ public sealed class VideoPlayer : Behaviour
         var p = SourcePath;
         if (p == null) { Fail("(no source)", "no clip or address set"); return; }
         if (!decoding || !ToolsAvailable()) return;
-        decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram, maxWidth, maxHeight);
+        decoder = new VideoDecoder(p, FfmpegProgram, FfprobeProgram, maxWidth, maxHeight, isLooping);
         Happenings.Count++; // a worker and its programs start
     }
 
