@@ -312,7 +312,8 @@ public static class Program
         if (o.Headless) HeadlessHost.Run(o.Dt, limits, Quit);
         else
         {
-            var host = new WindowHost(new WindowOptions { vsync = true }); // the frame cap stays as a fallback where vsync is not honoured
+            // the player's display: size and place, fullscreen, vsync or a frame cap
+            var host = new WindowHost(Game.Services.GraphicsSettings.WindowOptions());
             if (runner != null) runner.Screenshot = host.RequestScreenshot;
             // the screenshot asked for on the command line is the last frame of the run
             int? shotFrame = o.Screenshot == null ? null : o.Frames is { } fr ? Math.Max(0, fr - 1) : null;

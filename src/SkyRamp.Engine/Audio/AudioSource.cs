@@ -164,8 +164,12 @@ public sealed class AudioSource : Behaviour
     public float effectiveGain =>
         mute ? 0f : volumeValue * (outputAudioMixerGroup?.gain ?? 1f) * AudioListener.volume * (music && Time.gameHeld ? AudioSystem.HeldMusicGain : 1f);
 
-    /// <summary>True while the source holds its place: paused, under a paused listener, or a game sound while the game is held.</summary>
-    internal bool holding => paused || (AudioListener.pause && !ignoreListenerPause) || (Time.gameHeld && !music);
+    /// <summary>
+    /// True while the source holds its place: paused, under a paused listener, a game sound while the game is held,
+    /// or anything at all while the app is in the background (its window lost the focus or is minimised): a game
+    /// out of sight is silent, music included, and every sound goes on from where it stood when the window is back.
+    /// </summary>
+    internal bool holding => paused || (AudioListener.pause && !ignoreListenerPause) || (Time.gameHeld && !music) || AudioListener.background;
 
     /// <summary>A one-shot in flight: a struct changed in place in the list, so playing one allocates nothing.</summary>
     internal struct Voice(AudioClip clip, float volumeScale)
@@ -194,5 +198,11 @@ public sealed class AudioListener : Component
     /// <summary>While true, sources that do not ignore it hold their position and are silent.</summary>
     public static bool pause { get; set; }
 
-    internal static void Reset() { volumeValue = 1f; pause = false; }
+    /// <summary>
+    /// While true (the app is in the background: the host says so through the app's pause), every source holds its
+    /// position and is silent, the ones that ignore <see cref="pause"/> and the music included.
+    /// </summary>
+    public static bool background { get; set; }
+
+    internal static void Reset() { volumeValue = 1f; pause = false; background = false; }
 }

@@ -30,6 +30,10 @@ public sealed class WindowOptions
     public bool multisample;
     /// <summary>Fixed frame time instead of the measured one (repeatable recordings); null measures.</summary>
     public float? fixedDeltaTime;
+    /// <summary>Where the window's top-left corner goes on the desktop; null lets the desktop place it (centred).</summary>
+    public int? x, y;
+    /// <summary>Open covering the monitor, without a frame (the window's own size is kept for going back).</summary>
+    public bool fullscreen;
 
     public void Validate()
     {
@@ -80,6 +84,12 @@ public sealed class WindowHost
 
     public void RequestClose() => closeRequested = true;
 
+    /// <summary>
+    /// Where the host reads whether the window has the keyboard's focus; null asks the window library. Tests set
+    /// it to play the desktop taking the focus away (an X server without a window manager never does).
+    /// </summary>
+    public Func<bool>? focusSignal;
+
     /// <summary>Opens the window and runs frames until a limit is met, the window is closed or <paramref name="quit"/> says so. Returns the frames run.</summary>
     public int Run(RunLimits? limits = null, Func<bool>? quit = null)
     {
@@ -121,6 +131,12 @@ public sealed class WindowHost
         if (!IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         SetExitKey(RL.KeyboardKey.Null);
         SetTargetFPS(options.targetFps);
+        Display.fullscreenRequest = null;
+        Display.frameRateRequest = null;
+        FitMonitor();
+        if (options.x is { } wx && options.y is { } wy) Place(wx, wy);
+        // the window library turns a window borderless only once the desktop has shown it: a frame or two in
+        if (options.fullscreen) Display.fullscreenRequest = true;
         Current = this;
         screenSizeBefore = Input.screenSize;
         Display.generation++;
@@ -217,10 +233,17 @@ public sealed class WindowHost
         GpuResources.FreeAll();
         UIRenderPass.Main.FreeLayers();
         UIRenderPass.Overlay.FreeLayers();
+        // the window library keeps its window flags from one window to the next: a window closed borderless would
+        // make the next one of this process believe it covers the monitor already
+        if (IsWindowState(RL.ConfigFlags.BorderlessWindowMode)) ToggleBorderlessWindowed();
         CloseWindow();
         Display.isOpen = false;
         Display.multisampled = false;
         Display.width = Display.height = 0;
+        Display.fullscreen = false;
+        Display.focused = true;
+        Display.minimized = false;
+        Display.monitorWidth = Display.monitorHeight = 0;
         Input.SetScreenSize(screenSizeBefore); // the window's size does not outlive it
         Current = null;
     }
@@ -243,9 +266,12 @@ public sealed class WindowHost
     public void RunFrame(float dt)
     {
         if (!isOpen) throw new InvalidOperationException("the window is not open");
+        ApplyRequests();
         UpdateSize();
-        // a window in the background is the desktop's form of an app sent to the background
-        AppLifecycle.NotifyPause(!IsWindowFocused());
+        // a window in the background or minimised is the desktop's form of an app sent to the background
+        Display.focused = focusSignal?.Invoke() ?? IsWindowFocused();
+        Display.minimized = IsWindowMinimized();
+        AppLifecycle.NotifyPause(!Display.focused || Display.minimized);
         InputFeed.Poll();
         Input.BeginFrame();
         Engine.RunFrame(dt);
@@ -269,6 +295,76 @@ public sealed class WindowHost
         Display.width = GetRenderWidth();
         Display.height = GetRenderHeight();
         Input.SetScreenSize(new Vector2(Display.width, Display.height));
+        Display.fullscreen = IsWindowState(RL.ConfigFlags.BorderlessWindowMode) || IsWindowFullscreen();
+        int monitor = GetCurrentMonitor();
+        Display.monitorWidth = GetMonitorWidth(monitor);
+        Display.monitorHeight = GetMonitorHeight(monitor);
+        if (!Display.fullscreen && !IsWindowMinimized())
+        {
+            var at = GetWindowPosition();
+            Display.windowed = new WindowBounds((int)at.X, (int)at.Y, GetScreenWidth(), GetScreenHeight());
+        }
+    }
+
+    /// <summary>
+    /// Frames a new window is shown as a window before it can cover the monitor: asked in the first frame, the
+    /// window library marks it borderless but the desktop leaves it at its size.
+    /// </summary>
+    private const int FramesBeforeFullscreen = 2;
+
+    /// <summary>What the game asked of the window since the last frame: fullscreen or not, the frame rate.</summary>
+    private void ApplyRequests()
+    {
+        if (Display.fullscreenRequest is { } full && (framesRun >= FramesBeforeFullscreen || !full))
+        {
+            Display.fullscreenRequest = null;
+            bool now = IsWindowState(RL.ConfigFlags.BorderlessWindowMode);
+            if (full != now)
+            {
+                // borderless on the monitor, not a video-mode change: switching is instant, alt-tab keeps working, and
+                // the window library puts the window back where and as big as it was
+                ToggleBorderlessWindowed();
+                Log.Info(full ? $"window fullscreen {GetRenderWidth()}×{GetRenderHeight()}" : $"window back to {GetScreenWidth()}×{GetScreenHeight()}");
+            }
+        }
+        if (Display.frameRateRequest is { } rate)
+        {
+            Display.frameRateRequest = null;
+            if (rate.vsync) SetWindowState(RL.ConfigFlags.VSyncHint); else ClearWindowState(RL.ConfigFlags.VSyncHint);
+            SetTargetFPS(rate.fps);
+            Log.Info($"frame rate: {(rate.vsync ? "vsync" : "no vsync")}, cap {(rate.fps == 0 ? "none" : rate.fps.ToString(System.Globalization.CultureInfo.InvariantCulture))}");
+        }
+    }
+
+    /// <summary>A window asked bigger than its monitor (a size remembered from a bigger one) shrinks to fit it, logged.</summary>
+    private static void FitMonitor()
+    {
+        int m = GetCurrentMonitor(), mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return;
+        int fw = Math.Max(64, Math.Min(w, mw)), fh = Math.Max(64, Math.Min(h, mh));
+        Log.Warning($"window size {w}×{h} does not fit the {mw}×{mh} monitor; opening at {fw}×{fh}");
+        SetWindowSize(fw, fh);
+    }
+
+    /// <summary>
+    /// Moves the window to a remembered place when that keeps its title bar on a monitor; a place off every monitor
+    /// (one since unplugged, a smaller desktop) is logged and the desktop's own placement stays.
+    /// </summary>
+    private void Place(int x, int y)
+    {
+        for (int m = 0; m < GetMonitorCount(); m++)
+        {
+            var mp = GetMonitorPosition(m);
+            int mx = (int)mp.X, my = (int)mp.Y, mw = GetMonitorWidth(m), mh = GetMonitorHeight(m);
+            // at least a grip's worth of the window's top edge on this monitor
+            if (x + 64 > mx && x < mx + mw - 64 && y >= my && y < my + mh - 32)
+            {
+                SetWindowPosition(x, y);
+                return;
+            }
+        }
+        Log.Warning($"window position {x},{y} is off every monitor; the desktop places the window");
     }
 
     private unsafe void Capture(string path)
@@ -307,7 +403,7 @@ internal static class InputFeed
             (KeyCode.Backspace, RL.KeyboardKey.Backspace), (KeyCode.Tab, RL.KeyboardKey.Tab),
             (KeyCode.LeftShift, RL.KeyboardKey.LeftShift), (KeyCode.RightShift, RL.KeyboardKey.RightShift),
             (KeyCode.LeftControl, RL.KeyboardKey.LeftControl), (KeyCode.RightControl, RL.KeyboardKey.RightControl),
-            (KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt),
+            (KeyCode.LeftAlt, RL.KeyboardKey.LeftAlt), (KeyCode.RightAlt, RL.KeyboardKey.RightAlt),
             (KeyCode.UpArrow, RL.KeyboardKey.Up), (KeyCode.DownArrow, RL.KeyboardKey.Down),
             (KeyCode.LeftArrow, RL.KeyboardKey.Left), (KeyCode.RightArrow, RL.KeyboardKey.Right),
         };

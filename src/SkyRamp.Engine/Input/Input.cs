@@ -15,6 +15,8 @@ public enum KeyCode
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     // gamepad buttons
     JoystickA, JoystickB, JoystickX, JoystickY, JoystickLB, JoystickRB, JoystickStart, JoystickBack,
+    // added later, kept after the first ones so stored numbers keep their meaning
+    RightAlt,
 }
 
 /// <summary>

@@ -18,6 +18,32 @@ public static class Display
     /// <summary>Counts opened windows; copies on the card made for an earlier window are stale.</summary>
     internal static int generation;
 
+    /// <summary>The window covers its monitor without a frame (the desktop's fullscreen); false while closed.</summary>
+    public static bool fullscreen { get; internal set; }
+    /// <summary>The window has the keyboard's focus (true while closed: a headless run is never in the background).</summary>
+    public static bool focused { get; internal set; } = true;
+    public static bool minimized { get; internal set; }
+    /// <summary>
+    /// Where the window stands and how big it is when it is not fullscreen (desktop pixels; the last windowed
+    /// bounds while fullscreen, and after the window closed): what a game remembers for the next start.
+    /// </summary>
+    public static WindowBounds windowed { get; internal set; }
+    /// <summary>The size of the monitor the window is on (0 while closed).</summary>
+    public static int monitorWidth { get; internal set; }
+    public static int monitorHeight { get; internal set; }
+
+    internal static bool? fullscreenRequest;
+    internal static (int fps, bool vsync)? frameRateRequest;
+
+    /// <summary>Asks the window to go fullscreen or back to a window; the window host applies it before its next frame.</summary>
+    public static void RequestFullscreen(bool on) => fullscreenRequest = on;
+
+    /// <summary>
+    /// Asks for a frame-rate cap (<paramref name="fps"/>, 0 none) and vertical sync; applied before the next frame.
+    /// With vsync on the cap stays as a fallback where the driver does not honour it.
+    /// </summary>
+    public static void RequestFrameRate(int fps, bool vsync) => frameRateRequest = (Math.Clamp(fps, 0, 1000), vsync);
+
     /// <summary>
     /// The size of the screen the game lays out on and points at, in pixels: the window's drawable size (its host
     /// sets it every frame), 1280×720 without one.
@@ -49,6 +75,12 @@ public static class Display
         try { Closing?.Invoke(); }
         catch (Exception e) { Log.Error($"window closing hook threw {e.GetType().Name}: {e.Message}"); }
     }
+}
+
+/// <summary>A window's place on the desktop and its size, in pixels.</summary>
+public readonly record struct WindowBounds(int x, int y, int width, int height)
+{
+    public bool isEmpty => width <= 0 || height <= 0;
 }
 
 /// <summary>

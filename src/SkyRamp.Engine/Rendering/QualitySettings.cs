@@ -25,6 +25,7 @@ public static class QualitySettings
     {
         public int level = DefaultLevel;
         public ShadowQuality shadowMode = ShadowQuality.All;
+        public float renderScale = 1f;
         public Action? changed;
     }
 
@@ -56,8 +57,27 @@ public static class QualitySettings
         }
     }
 
-    /// <summary>Render-target size relative to the window.</summary>
-    public static float resolutionScale => level switch { 0 => lowScale, 1 => 1f, _ => 1.5f };
+    /// <summary>Render-target size relative to the window: the level's own scale times the player's <see cref="renderScale"/>.</summary>
+    public static float resolutionScale => (level switch { 0 => lowScale, 1 => 1f, _ => 1.5f }) * S.renderScale;
+
+    public const float MinRenderScale = 0.5f, MaxRenderScale = 1f;
+
+    /// <summary>
+    /// The player's resolution scale for slow machines: the world is drawn at this share of the window's size per
+    /// side (0.5 … 1) and scaled up; the interface stays sharp. A value outside the range is clamped and logged.
+    /// </summary>
+    public static float renderScale
+    {
+        get => S.renderScale;
+        set
+        {
+            float v = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : MaxRenderScale;
+            if (v != value) Log.Warning($"resolution scale {value} is outside {MinRenderScale}…{MaxRenderScale}; using {v}");
+            if (v == S.renderScale) return;
+            S.renderScale = v;
+            S.changed?.Invoke();
+        }
+    }
     /// <summary>
     /// LOW's render scale. Drawing 36 % of the pixels and scaling the picture up in one textured quad measured 3–10 %
     /// faster than drawing LOW at the window's size with the same effects: the blit costs about what the fewer lit

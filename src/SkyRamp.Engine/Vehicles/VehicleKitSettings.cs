@@ -13,6 +13,15 @@ public enum VehicleControllerType
     SteeringWheel,
 }
 
+/// <summary>When the on-screen driving controls show.</summary>
+public enum TouchControlsMode
+{
+    /// <summary>While the pointer drives: they hide once keys or a pad drive, and come back when the mouse or a finger does.</summary>
+    Auto,
+    Always,
+    Never,
+}
+
 /// <summary>
 /// The kit's settings for the whole run. The desktop has no tilt sensor: tilt reads the gamepad stick when one is
 /// connected and otherwise the mouse's horizontal position across the window.
@@ -28,6 +37,8 @@ public static class VehicleKitSettings
         public VehicleControllerType controllerType = VehicleControllerType.TouchButtons;
         public float tiltSensitivity = 0.8f, buttonSensitivity = 5f;
         public bool keyboardEnabled = true;
+        public TouchControlsMode touchControls = TouchControlsMode.Always;
+        public bool pointerDriving = true;
         public Action? kitChanged;
     }
 
@@ -37,6 +48,13 @@ public static class VehicleKitSettings
     /// <summary>How fast on-screen pedals and buttons ramp from 0 to 1, per second.</summary>
     public static float buttonSensitivity { get => S.buttonSensitivity; set => S.buttonSensitivity = value; }
     public static bool keyboardEnabled { get => S.keyboardEnabled; set => S.keyboardEnabled = value; }
+    /// <summary>When the on-screen controls show (the game sets the player's choice; always by default).</summary>
+    public static TouchControlsMode touchControls { get => S.touchControls; set => S.touchControls = value; }
+    /// <summary>
+    /// Under <see cref="TouchControlsMode.Auto"/>: the pointer drove last (true at the start), not keys or a pad.
+    /// Kept for the run, so the next level opens the way the last one was driven.
+    /// </summary>
+    public static bool pointerDriving { get => S.pointerDriving; set => S.pointerDriving = value; }
 
     /// <summary>Raised when the controller type changes, so on-screen controls can re-bind.</summary>
     public static event Action? Changed { add => S.kitChanged += value; remove => S.kitChanged -= value; }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace SkyRamp.Engine.Vehicles;
 
 using SkyRamp.Engine.Core;
+using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 
@@ -162,8 +163,38 @@ public sealed class VehicleMobileButtons : Behaviour
         // Only the set that drives is on screen.
         foreach (var set in new[] { rightHandSet, leftHandSet })
             if (set != null && set != current) set.gameObject.SetActive(false);
-        current?.gameObject.SetActive(true);
+        current?.gameObject.SetActive(shown);
         ShowSteeringParts();
+    }
+
+    /// <summary>Whether the driving set is on screen now (see <see cref="VehicleKitSettings.touchControls"/>).</summary>
+    public bool shown { get; private set; } = true;
+    private Vector2 pointerAt;
+    private bool pointerSeen;
+
+    /// <summary>A pointer that moves this far (pixels) between frames is taken as the player reaching for it.</summary>
+    public const float PointerReach = 24f;
+
+    /// <summary>
+    /// Under <see cref="TouchControlsMode.Auto"/>: keys or the pad driving hide the set, the mouse (a press, or a
+    /// move of <see cref="PointerReach"/> pixels) or a finger brings it back.
+    /// </summary>
+    private void FollowTouchMode(VehicleInputState keys)
+    {
+        var mode = VehicleKitSettings.touchControls;
+        if (mode == TouchControlsMode.Auto)
+        {
+            var at = Input.mousePosition;
+            bool reached = Input.GetMouseButtonDown(0) || Input.touchCount > 0 || (pointerSeen && Vector2.Distance(at, pointerAt) >= PointerReach);
+            pointerAt = at;
+            pointerSeen = true;
+            if (reached) VehicleKitSettings.pointerDriving = true;
+            else if (keys.throttle > 0f || keys.brake > 0f || keys.steer != 0f || keys.handbrake > 0f || keys.nitro) VehicleKitSettings.pointerDriving = false;
+        }
+        bool show = mode == TouchControlsMode.Always || (mode == TouchControlsMode.Auto && VehicleKitSettings.pointerDriving);
+        if (show == shown) return;
+        shown = show;
+        current?.gameObject.SetActive(show);
     }
 
     /// <summary>Shows the left/right buttons or the wheel of both sets according to the controller type.</summary>
@@ -211,6 +242,7 @@ public sealed class VehicleMobileButtons : Behaviour
     {
         // the keys and the pad light the buttons they stand in for
         var k = VehicleInputs.ReadKeysAndPad();
+        FollowTouchMode(k);
         LightSet(rightHandSet, k);
         LightSet(leftHandSet, k);
     }

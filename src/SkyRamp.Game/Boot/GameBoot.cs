@@ -23,6 +23,7 @@ public static class GameBoot
         SceneRegistry.RegisterAll();
         // the stored quality and shadows reach the renderer before the first scene, whichever it is
         GraphicsSettings.Load();
+        ControlSettings.Load();
     }
 
     /// <summary>

@@ -171,7 +171,24 @@ public class UIManager : Behaviour
     }
 
     /// <summary>Escape (the device's back key) opens the pause menu, and closes it again; what opens over it answers first.</summary>
-    protected override void OnEnable() => BackHandler.On(gameObject, OnBack, UiKit.ScreenBackLayer);
+    protected override void OnEnable()
+    {
+        BackHandler.On(gameObject, OnBack, UiKit.ScreenBackLayer);
+        AppLifecycle.PauseChanged += OnBackground;
+    }
+
+    protected override void OnDisable() => AppLifecycle.PauseChanged -= OnBackground;
+
+    /// <summary>
+    /// The window lost the focus or was minimised mid-drive: the pause menu opens, as if the player had pressed
+    /// pause. Coming back leaves it open: the player resumes when ready.
+    /// </summary>
+    private void OnBackground(bool inBackground)
+    {
+        if (!inBackground || attemptEnded || isPause || pauseMenu == null || pauseMenu.activeSelf) return;
+        Log.Info("the window went to the background: pause");
+        PauseBtnFun();
+    }
 
     private void OnBack()
     {

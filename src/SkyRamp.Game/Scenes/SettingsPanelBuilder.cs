@@ -104,6 +104,12 @@ public static class SettingsPanelBuilder
         y += 50;
         s.SenstivitySlider = SliderRow(panel, "SenstivitySlider", Strings.Sensitivity, labelX, y, 0f, 1f);
 
+        // the desktop's own pages open over this one: the display, and the keys and pad buttons
+        var display = BuildDisplayPage(CanvasOf(parent));
+        var pagesSize = inGame ? new Vector2(220, 76) : new Vector2(220, 70);
+        var pagesAt = inGame ? new Vector2(30, -20) : new Vector2(40, -14);
+        UiKit.MenuButton(panel, "displayButton", Strings.DisplayButton, Anchor.BottomLeft, pagesSize, pagesAt, UiKit.Theme.Secondary, display.Open);
+
         if (inGame)
             UiKit.MenuButton(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UiKit.Theme.Positive, s.saveButtonClicked);
         else
@@ -117,6 +123,54 @@ public static class SettingsPanelBuilder
         }
         return s;
     }
+
+    /// <summary>The canvas a part sits on (the pages open over everything else on it).</summary>
+    private static Transform CanvasOf(Transform t)
+    {
+        var at = t;
+        while (at.parent != null && at.GetComponent<Canvas>() == null) at = at.parent;
+        return at;
+    }
+
+    /// <summary>The display page: a dialog over the settings, each row a value between step buttons or a switch.</summary>
+    private static DisplayPage BuildDisplayPage(Transform canvas)
+    {
+        var (root, panel) = UiKit.Dialog(canvas, "DisplayPanel", Strings.DisplayTitle, new Vector2(900, 560));
+        var page = root.AddComponent<DisplayPage>();
+        UiKit.CloseButton(panel, "displayCloseButton", page.Close);
+        const float valueX = 420, rowH = 84;
+        float y = 110;
+        Text Stepper(string name, string caption, Action<int> step)
+        {
+            Row(panel, name, caption, y, 340);
+            UiKit.MenuButton(panel, name + "LeftButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX, y), UiKit.Theme.Secondary, () => step(-1), SpriteShape.Arrow);
+            RotateIcon(panel, name + "LeftButton", 180);
+            var t = UiKit.Say(panel, name + "Text", "", Anchor.TopLeft, new Vector2(240, 64), new Vector2(valueX + 70, y), 30, UiKit.Theme.Primary, bold: true);
+            t.resizeTextForBestFit = true;
+            UiKit.MenuButton(panel, name + "RightButton", "", Anchor.TopLeft, new Vector2(64, 64), new Vector2(valueX + 316, y), UiKit.Theme.Secondary, () => step(1), SpriteShape.Arrow);
+            y += rowH;
+            return t;
+        }
+        Text Switch(string name, string caption, Action onClick)
+        {
+            Row(panel, name, caption, y, 340);
+            var b = UiKit.MenuButton(panel, name + "Button", "", Anchor.TopLeft, new Vector2(380, 64), new Vector2(valueX, y), UiKit.Theme.PanelInner, onClick);
+            var t = UiKit.Say(b.transform, name + "Text", "", Anchor.Center, new Vector2(360, 60), default, 30, UiKit.Theme.Primary, bold: true);
+            t.resizeTextForBestFit = true;
+            y += rowH;
+            return t;
+        }
+        page.windowText = Switch("window", Strings.WindowMode, page.WindowToggle);
+        page.frameRateText = Stepper("frameRate", Strings.FrameRateLabel, page.FrameRateStep);
+        page.scaleText = Stepper("renderScale", Strings.RenderScaleLabel, page.ScaleStep);
+        page.touchText = Switch("touchControls", Strings.TouchControlsLabel, page.TouchStep);
+        UiKit.Say(panel, "displayKeysNote", Strings.DisplayKeysNote, Anchor.TopLeft, new Vector2(780, 40), new Vector2(60, y + 10), 24, Color.White).resizeTextForBestFit = true;
+        return page;
+    }
+
+    private static void Row(Transform panel, string name, string caption, float y, float width) =>
+        UiKit.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(width, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true)
+            .resizeTextForBestFit = true;
 
     private static void Row(Transform panel, string name, string caption, float y) =>
         UiKit.Say(panel, name + "Label", caption, Anchor.TopLeft, new Vector2(250, 64), new Vector2(60, y), 30, Color.White, TextAnchor.MiddleLeft, bold: true);

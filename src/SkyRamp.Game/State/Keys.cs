@@ -44,6 +44,18 @@ public static class Keys
     /// <summary>1 (the default, also when unset): race the level's best-run ghost; 0: no ghost.</summary>
     public const string Ghosts = "Ghosts";
 
+    // the desktop's display: read when the window opens, changed by F11, Alt+Enter and the display page
+    /// <summary>int: 1 the window covers the monitor; 0 (the default) a window.</summary>
+    public const string Fullscreen = "Fullscreen";
+    /// <summary>int: the window's size and place on the desktop when it last closed (not while fullscreen).</summary>
+    public const string WindowWidth = "WindowWidth", WindowHeight = "WindowHeight", WindowX = "WindowX", WindowY = "WindowY";
+    /// <summary>int: 0 (the default) vertical sync; 30, 60, 120, 144 or 240 a cap without it; −1 no cap at all.</summary>
+    public const string FrameRate = "FrameRate";
+    /// <summary>int: the share of the window's size per side the world is drawn at, in percent (50 … 100, default 100).</summary>
+    public const string RenderScale = "RenderScale";
+    /// <summary>int: when the on-screen pedals and arrows show: 0 (the default) while the pointer uses them, 1 always, 2 never.</summary>
+    public const string TouchControls = "TouchControls";
+
     // first launch, consent and profile
     public const string Privacy = "Privacy";
     public const string GamePlayHandPref = "GamePlayHandPref";

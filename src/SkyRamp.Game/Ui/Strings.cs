@@ -127,6 +127,48 @@ public static class Strings
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
 
+    // ---- display and controls pages
+    public const string DisplayButton = "display.button";
+    public const string DisplayTitle = "display.title";
+    public const string WindowMode = "display.window";
+    public const string Windowed = "display.windowed";
+    public const string FullscreenMode = "display.fullscreen";
+    public const string FrameRateLabel = "display.frameRate";
+    public const string Vsync = "display.vsync";
+    public const string NoCap = "display.noCap";
+    public const string FpsValue = "display.fps";
+    public const string RenderScaleLabel = "display.renderScale";
+    public const string PercentValue = "display.percent";
+    public const string TouchControlsLabel = "display.touch";
+    public const string TouchAuto = "display.touchAuto";
+    public const string TouchAlways = "display.touchAlways";
+    public const string TouchNever = "display.touchNever";
+    public const string DisplayKeysNote = "display.keysNote";
+    public const string KeysButton = "keys.button";
+    public const string KeysTitle = "keys.title";
+    public const string KeysColumn = "keys.keys";
+    public const string PadColumn = "keys.pad";
+    public const string PressKey = "keys.pressKey";
+    public const string PressPad = "keys.pressPad";
+    public const string KeyTaken = "keys.taken";
+    public const string KeyReserved = "keys.reserved";
+    public const string KeysReset = "keys.reset";
+    public const string KeysNote = "keys.note";
+    public const string ActionSteerLeft = "action.steerLeft";
+    public const string ActionSteerRight = "action.steerRight";
+    public const string ActionThrottle = "action.throttle";
+    public const string ActionBrake = "action.brake";
+    public const string ActionHandbrake = "action.handbrake";
+    public const string ActionNitro = "action.nitro";
+    public const string ActionRespawn = "action.respawn";
+    public const string ActionPause = "action.pause";
+    public const string ActionCamera = "action.camera";
+    public const string HintDrive = "hint.drive";
+    public const string HintBrake = "hint.brake";
+    public const string HintNitro = "hint.nitro";
+    public const string HintRespawn = "hint.respawn";
+    public const string HintPause = "hint.pause";
+
     // ---- profile
     public const string ProfileTitle = "profile.title";
     public const string PlayerName = "profile.playerName";
@@ -316,6 +358,47 @@ public static class Strings
         [AttractCaption, "Demo — press any key", "Demostración — pulsa una tecla", "Démo — appuyez sur une touche", "Demo — beliebige Taste drücken"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
+
+        [DisplayButton, "Display", "Pantalla", "Affichage", "Anzeige"],
+        [DisplayTitle, "DISPLAY", "PANTALLA", "AFFICHAGE", "ANZEIGE"],
+        [WindowMode, "Window", "Ventana", "Fenêtre", "Fenster"],
+        [Windowed, "WINDOWED", "VENTANA", "FENÊTRE", "FENSTER"],
+        [FullscreenMode, "FULLSCREEN", "COMPLETA", "PLEIN ÉCRAN", "VOLLBILD"],
+        [FrameRateLabel, "Frame rate", "Fotogramas", "Images/s", "Bildrate"],
+        [Vsync, "VSYNC", "VSYNC", "VSYNC", "VSYNC"],
+        [NoCap, "NO LIMIT", "SIN LÍMITE", "ILLIMITÉ", "OFFEN"],
+        [FpsValue, "{0} FPS", "{0} FPS", "{0} IPS", "{0} FPS"],
+        [RenderScaleLabel, "Resolution", "Resolución", "Résolution", "Auflösung"],
+        [PercentValue, "{0} %", "{0} %", "{0} %", "{0} %"],
+        [TouchControlsLabel, "On-screen pedals", "Pedales en pantalla", "Pédales à l'écran", "Pedale am Schirm"],
+        [TouchAuto, "AUTO", "AUTO", "AUTO", "AUTO"],
+        [TouchAlways, "ALWAYS", "SIEMPRE", "TOUJOURS", "IMMER"],
+        [TouchNever, "NEVER", "NUNCA", "JAMAIS", "NIE"],
+        [DisplayKeysNote, "F11 or Alt+Enter switches fullscreen", "F11 o Alt+Intro: pantalla completa", "F11 ou Alt+Entrée : plein écran", "F11 oder Alt+Enter: Vollbild"],
+        [KeysButton, "Keys", "Teclas", "Touches", "Tasten"],
+        [KeysTitle, "CONTROLS", "CONTROLES", "COMMANDES", "STEUERUNG"],
+        [KeysColumn, "Keys", "Teclas", "Touches", "Tasten"],
+        [PadColumn, "Pad", "Mando", "Manette", "Pad"],
+        [PressKey, "Press a key", "Pulsa una tecla", "Appuie sur une touche", "Taste drücken"],
+        [PressPad, "Press a button", "Pulsa un botón", "Appuie sur un bouton", "Knopf drücken"],
+        [KeyTaken, "{0} is already {1}", "{0} ya es {1}", "{0} sert déjà à {1}", "{0} ist schon {1}"],
+        [KeyReserved, "{0} is kept for the menus", "{0} es para los menús", "{0} sert aux menus", "{0} gehört den Menüs"],
+        [KeysReset, "Defaults", "Por defecto", "Par défaut", "Standard"],
+        [KeysNote, "Click a key to change it, then press the new one. Esc cancels.", "Pulsa una tecla y luego la nueva. Esc cancela.", "Clique une touche, puis appuie sur la nouvelle. Échap annule.", "Taste anklicken, dann die neue drücken. Esc bricht ab."],
+        [ActionSteerLeft, "Steer left", "Girar izquierda", "Tourner à gauche", "Links lenken"],
+        [ActionSteerRight, "Steer right", "Girar derecha", "Tourner à droite", "Rechts lenken"],
+        [ActionThrottle, "Throttle", "Acelerar", "Accélérer", "Gas"],
+        [ActionBrake, "Brake", "Frenar", "Freiner", "Bremse"],
+        [ActionHandbrake, "Handbrake", "Freno de mano", "Frein à main", "Handbremse"],
+        [ActionNitro, "Nitro", "Nitro", "Nitro", "Nitro"],
+        [ActionRespawn, "Respawn", "Reaparecer", "Réapparaître", "Zurücksetzen"],
+        [ActionPause, "Pause", "Pausa", "Pause", "Pause"],
+        [ActionCamera, "Camera", "Cámara", "Caméra", "Kamera"],
+        [HintDrive, "{0} drive", "{0} conducir", "{0} conduire", "{0} fahren"],
+        [HintBrake, "{0} brake", "{0} frenar", "{0} freiner", "{0} bremsen"],
+        [HintNitro, "{0} nitro", "{0} nitro", "{0} nitro", "{0} Nitro"],
+        [HintRespawn, "{0} respawn", "{0} reaparecer", "{0} réapparaître", "{0} zurück"],
+        [HintPause, "{0} pause", "{0} pausa", "{0} pause", "{0} Pause"],
 
         [ProfileTitle, "PROFILE", "PERFIL", "PROFIL", "PROFIL"],
         [DefaultPlayerName, "You", "Tú", "Toi", "Du"],

@@ -46,6 +46,50 @@ public class VehicleControlsTests : EngineTest
         Input.SetKey(KeyCode.Space, false);
     }
 
+    /// <summary>
+    /// What happens in one frame, then whether the driving set is on screen: under auto the keys or the pad hide it,
+    /// a click or a mouse move brings it back; always and never ignore what drives.
+    /// </summary>
+    public static TheoryData<TouchControlsMode, string, bool> TouchModes() => new()
+    {
+        { TouchControlsMode.Auto, "", true },              // nobody drove yet: as a phone would show them
+        { TouchControlsMode.Auto, "key", false },
+        { TouchControlsMode.Auto, "pad", false },
+        { TouchControlsMode.Auto, "key,click", true },
+        { TouchControlsMode.Auto, "key,move", true },
+        { TouchControlsMode.Auto, "key,nudge", false },    // a jog of the mouse on the desk is not a reach for the pedals
+        { TouchControlsMode.Always, "key", true },
+        { TouchControlsMode.Never, "", false },
+        { TouchControlsMode.Never, "key,click", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TouchModes))]
+    public void The_touch_controls_show_by_the_mode_and_by_what_drives(TouchControlsMode mode, string happenings, bool shown)
+    {
+        VehicleKitSettings.touchControls = mode;
+        var mobile = Controls();
+        var at = new Vector2(640, 200);
+        Hold(at, 2);
+        foreach (var h in happenings.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        {
+            switch (h)
+            {
+                case "key": Input.SetKey(KeyCode.UpArrow, true); Hold(at, 2); Input.SetKey(KeyCode.UpArrow, false); break;
+                case "pad": Input.SetGamepad(true, new Vector2(0.6f, 0f), 0f, 0f); Hold(at, 2); Input.SetGamepad(true, Vector2.Zero, 0f, 0f); break;
+                case "click": Press(at); Release(); break;
+                case "move": at += new Vector2(VehicleMobileButtons.PointerReach + 10, 0); break;
+                case "nudge": at += new Vector2(3, 2); break;
+            }
+            Hold(at, 2);
+        }
+        Assert.Equal(shown, mobile.shown);
+        Assert.Equal(shown, mobile.current!.gameObject.activeSelf);
+        // a re-bind (the layout changed in the pause menu) keeps the choice
+        mobile.Rebind(LayoutKey);
+        Assert.Equal(shown, mobile.current!.gameObject.activeSelf);
+    }
+
     [Fact]
     public void Sizing_the_controls_scales_them_towards_their_corner_and_back()
     {
