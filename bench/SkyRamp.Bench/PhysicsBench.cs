@@ -21,7 +21,9 @@ using SkyRamp.Engine.Vehicles;
 [MemoryDiagnoser]
 public class PhysicsBench
 {
-    private const int Tiles = 20, Movers = 20;
+    private const int Tiles = 20;
+    /// <summary>Kinematic platforms on the course (20 for BenchmarkDotNet; the 200-mover attempt asks for more).</summary>
+    public int Movers { get; init; } = 20;
     private JWorld bare = null!;
     internal JWorld BareWorld => bare;
     private RigidBody[] bareMovers = null!;
