@@ -261,11 +261,11 @@ public static class VehicleTemplates
         lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 1.8f, -14f);
         lines.transform.localRotation = VecMath.Euler(0, 180, 0);
         var l = lines.AddComponent<ParticleSystem>();
-        l.shape = ParticleShape.Ring; l.shapeRadius = 3.8f; l.emissionRate = 170; l.maxParticles = 90;
+        l.shape = ParticleShape.Ring; l.shapeRadius = 3.1f; l.emissionRate = 260; l.maxParticles = 120;
         l.worldSpace = false; l.additive = false;
         l.startSpeedMin = 38f; l.startSpeedMax = 48f; l.startLifetimeMin = 0.4f; l.startLifetimeMax = 0.55f;
-        l.startSize = 0.16f; l.endSize = 0.1f; l.stretch = 0.1f; l.sizeVariation = 0.3f;
-        l.startColor = new Color(1f, 1f, 1f, 0.85f); l.endColor = new Color(0.92f, 0.96f, 1f, 0f);
+        l.startSize = 0.2f; l.endSize = 0.12f; l.stretch = 0.13f; l.sizeVariation = 0.3f;
+        l.startColor = new Color(1f, 1f, 1f, 1f); l.endColor = new Color(0.92f, 0.96f, 1f, 0f);
         lines.SetActive(false);
         return lines;
     }
@@ -295,18 +295,19 @@ public static class VehicleTemplates
         });
         fx.tyreSmoke = Fx(root, "@tyreSmoke", new Vector3(0, 0.15f, rear), p =>
         {
-            p.shape = ParticleShape.Sphere; p.shapeRadius = 0.35f; p.emissionRate = 0; p.maxParticles = 48;
-            p.startSpeedMin = 0.4f; p.startSpeedMax = 1.4f; p.startLifetimeMin = 0.6f; p.startLifetimeMax = 1.1f;
-            p.startSize = 0.7f; p.endSize = 2.4f; p.gravityModifier = -0.08f; p.drag = 1.5f;
-            p.startColor = new Color(0.86f, 0.86f, 0.88f, 0.5f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
+            p.shape = ParticleShape.Sphere; p.shapeRadius = 0.35f; p.emissionRate = 0; p.maxParticles = 56;
+            p.startSpeedMin = 0.4f; p.startSpeedMax = 1.4f; p.startLifetimeMin = 0.7f; p.startLifetimeMax = 1.2f;
+            p.startSize = 0.9f; p.endSize = 2.8f; p.gravityModifier = -0.08f; p.drag = 1.5f;
+            p.startColor = new Color(0.86f, 0.86f, 0.88f, 0.7f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
             p.additive = false;
         });
-        fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 0.4f, -9f), p =>
+        // thin streaks around the view, riding with the car, fewer and fainter than the nitro's lines
+        fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 1.6f, -12f), p =>
         {
-            p.shape = ParticleShape.Point; p.shapeRadius = 3.5f; p.emissionRate = 0; p.maxParticles = 24;
-            p.startSpeedMin = 30f; p.startSpeedMax = 40f; p.startLifetimeMin = 0.25f; p.startLifetimeMax = 0.4f;
-            p.startSize = 0.05f; p.endSize = 0.03f; p.stretch = 0.06f; p.sizeVariation = 0.1f;
-            p.startColor = new Color(1f, 1f, 1f, 0.45f); p.endColor = new Color(1f, 1f, 1f, 0f);
+            p.shape = ParticleShape.Ring; p.shapeRadius = 4.4f; p.emissionRate = 0; p.maxParticles = 24; p.worldSpace = false;
+            p.startSpeedMin = 30f; p.startSpeedMax = 40f; p.startLifetimeMin = 0.4f; p.startLifetimeMax = 0.55f;
+            p.startSize = 0.07f; p.endSize = 0.04f; p.stretch = 0.09f; p.sizeVariation = 0.2f; p.additive = false;
+            p.startColor = new Color(1f, 1f, 1f, 0.55f); p.endColor = new Color(1f, 1f, 1f, 0f);
         }, turn: VecMath.Euler(0, 180, 0));
         fx.scrapeSparks = Fx(root, "@scrapeSparks", Vector3.Zero, p =>
         {

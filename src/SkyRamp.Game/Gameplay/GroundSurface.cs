@@ -39,8 +39,12 @@ public static class TyreSlip
 {
     /// <summary>Sideways sliding (m/s) from which a tyre counts as skidding, and the slide at which it is fully so.</summary>
     public const float SideFrom = 1.6f, SideFull = 6f;
-    /// <summary>The share of asked force the tyre cannot give from which it counts as spinning or locking, and fully so.</summary>
-    public const float SlipFrom = 0.2f, SlipFull = 0.6f;
+    /// <summary>
+    /// The share of asked force the tyre cannot give from which it counts as spinning or locking, and fully so: a
+    /// launch on full throttle asks about a third more than the tyres give, which marks nothing; a locked wheel asks
+    /// far more.
+    /// </summary>
+    public const float SlipFrom = 0.45f, SlipFull = 0.85f;
 
     /// <summary>0 (gripping, or in the air) … 1 (sliding hard).</summary>
     public static float Of(VehicleWheel w)

@@ -33,7 +33,7 @@ public sealed class VehicleEffects : Behaviour, ICollisionListener
     /// <summary>Speed (km/h) from which wind streaks pass the car; they thicken up to twice that.</summary>
     public float windFromKmh = 90f;
     /// <summary>Smoke per second from a tyre sliding fully.</summary>
-    public float smokeRate = 60f;
+    public float smokeRate = 90f;
 
     private VehicleController? ctl;
     private Rigidbody? rb;
@@ -110,7 +110,7 @@ public sealed class VehicleEffects : Behaviour, ICollisionListener
         if (smoking != null && hardest > markFrom)
         {
             var (_, dust) = GroundSurface.Of(smoking.groundCollider);
-            if (dust != smokeColour) { smokeColour = dust; Tint(tyreSmoke, dust, 0.5f); }
+            if (dust != smokeColour) { smokeColour = dust; Tint(tyreSmoke, dust, 0.7f); }
             tyreSmoke.transform.position = smoking.hitPoint + new Vector3(0, 0.25f, 0);
         }
         Stream(tyreSmoke, hardest > markFrom, smokeRate * hardest);
