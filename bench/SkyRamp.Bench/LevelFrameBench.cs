@@ -17,8 +17,9 @@ using SkyRamp.Game.State;
 /// <summary>
 /// Real levels in a window, the autopilot driving. The course is driven without drawing up to a point along the
 /// route (quick), then frames are drawn there. Run under Xvfb:
-/// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5] [--quality Q]</c>: the uncapped frame time at LOW, MEDIUM and HIGH
-/// (or only at Q), with the CPU time a frame takes on all threads;
+/// <c>render-levels [--levels 9,11,18] [--frames N] [--at 0.5] [--quality Q] [--nitro]</c>: the uncapped frame time at LOW, MEDIUM and HIGH
+/// (or only at Q), with the CPU time a frame takes on all threads (with <c>--nitro</c> the HUD's boost burns while the
+/// frames are timed: the flame, the speed lines and the blur are drawn);
 /// <c>level-shots DIR [--levels …] [--at 0.5] [--quality Q] [--shadows]</c>: one picture of each level (MEDIUM) as DIR/levelNN.png.
 /// <c>render-levels --compare</c> also times the same frame without the world around the course (the scenery kit
 /// hidden, the surfaces' textures off, no grade), in short alternating blocks, so a loaded machine's drift cancels.
@@ -61,11 +62,12 @@ public static class LevelFrameBench
         int frames = Opt(args, "--frames") is { } f ? int.Parse(f, CultureInfo.InvariantCulture) : 120;
         float at = At(args);
         bool compare = args.Contains("--compare");
+        bool nitro = args.Contains("--nitro");
         int[] qualities = Opt(args, "--quality") is { } only ? [int.Parse(only, CultureInfo.InvariantCulture)] : [0, 1, 2];
         if (args.Contains("--split")) return Split(levels, frames, at, qualities.Length == 1 ? qualities[0] : 1, Opt(args, "--parts")?.Split(','));
         return WithGame("level-frames", host =>
         {
-            Console.WriteLine($"render-levels: uncapped window frame at {at:0.00} of the route, vehicle 1, {Display.width}×{Display.height}, median of {frames} frames");
+            Console.WriteLine($"render-levels: uncapped window frame at {at:0.00} of the route, vehicle 1, {Display.width}×{Display.height}, median of {frames} frames{(nitro ? ", the nitro burning" : "")}");
             var sw = new Stopwatch();
             // the CPU time of all the process's threads (the software renderer's too): steadier than the wall clock on a shared machine
             var proc = Process.GetCurrentProcess();
@@ -78,6 +80,7 @@ public static class LevelFrameBench
                     Prefs.SetInt(Keys.Quality, q);
                     QualitySettings.SetQualityLevel(q);
                     DriveTo(host, level, at);
+                    if (nitro && NosHolder.instance is { } nos) { nos.IsNosRun = true; for (int k = 0; k < 20; k++) host.RunFrame(Dt); }
                     if (QualitySettings.GetQualityLevel() != q) Console.WriteLine($"  (level {level} ran at {QualitySettings.levelName}, not {QualitySettings.names[q]})");
                     var times = new List<double>(frames);
                     if (!compare)

@@ -252,19 +252,20 @@ public static class VehicleTemplates
     }
 
     /// <summary>
-    /// The nitro's speed lines: long white streaks from a ring well ahead of the car that rush past the chase view on
-    /// every side, so the road seems to pour towards the player (off until the nitro burns).
+    /// The nitro's speed lines: long white streaks from a ring well ahead of the car that rush back around the chase
+    /// view, so the road seems to pour towards the player (off until the nitro burns). They die beside the car, before
+    /// they reach the camera: a streak that close would cover a tenth of the screen, all of it blended fill.
     /// </summary>
     private static GameObject SpeedLines(GameObject root, VehicleDesign design)
     {
         var lines = new GameObject("@speedPart", root.transform);
-        lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 1.8f, -14f);
+        lines.transform.localPosition = new Vector3(0, design.bodyCenter.Y + 1.8f, -15f);
         lines.transform.localRotation = VecMath.Euler(0, 180, 0);
         var l = lines.AddComponent<ParticleSystem>();
-        l.shape = ParticleShape.Ring; l.shapeRadius = 3.1f; l.emissionRate = 260; l.maxParticles = 120;
+        l.shape = ParticleShape.Ring; l.shapeRadius = 3.1f; l.emissionRate = 300; l.maxParticles = 110;
         l.worldSpace = false; l.additive = false;
-        l.startSpeedMin = 38f; l.startSpeedMax = 48f; l.startLifetimeMin = 0.4f; l.startLifetimeMax = 0.55f;
-        l.startSize = 0.2f; l.endSize = 0.12f; l.stretch = 0.13f; l.sizeVariation = 0.3f;
+        l.startSpeedMin = 38f; l.startSpeedMax = 48f; l.startLifetimeMin = 0.3f; l.startLifetimeMax = 0.4f;
+        l.startSize = 0.13f; l.endSize = 0.09f; l.stretch = 0.13f; l.sizeVariation = 0.3f;
         l.startColor = new Color(1f, 1f, 1f, 1f); l.endColor = new Color(0.92f, 0.96f, 1f, 0f);
         lines.SetActive(false);
         return lines;

@@ -106,6 +106,64 @@ public class WindowTests : EngineTest
         Assert.True(Sum(without) > Sum(withShadows) + 1f);
     }
 
+    [WindowTheory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    [InlineData(0, false)]
+    public void The_speed_smear_blurs_the_edges_of_the_picture_and_keeps_its_middle_where_the_quality_allows_it(int level, bool smears)
+    {
+        // fine vertical stripes filling the view: a smear outwards from the middle washes them out towards the sides
+        Texture2D Picture(float blur)
+        {
+            Engine.Reset();
+            QualitySettings.SetQualityLevel(level);
+            var pic = new Texture2D(64, 1) { filterMode = FilterMode.Point };
+            for (int x = 0; x < 64; x++) pic.SetPixel(x, 0, x % 2 == 0 ? Color.White : Color.Black);
+            pic.Apply();
+            var cam = new GameObject("cam").AddComponent<Camera>();
+            cam.transform.position = new Vector3(0, 0, 1);
+            cam.clearFlags = CameraClearFlags.SolidColor;
+            RenderSettings.fog = false;
+            var quad = Shapes.Create(PrimitiveType.Plane, "quad", Vector3.Zero, new Vector3(4, 1, 4), Color.White);
+            quad.transform.rotation = VecMath.Euler(90, 0, 0);
+            var mat = quad.GetComponent<MeshRenderer>()!.material;
+            mat.unlit = true; mat.mainTexture = pic;
+            RenderWorldPass.Instance.zoomBlurAmount = blur;
+            var path = TempPng($"smear{level}-{blur}");
+            var host = new WindowHost(new WindowOptions { width = 320, height = 180, targetFps = 0 });
+            host.Open();
+            try
+            {
+                host.RunFrame(1f / 60f);
+                host.RequestScreenshot(path);
+                host.RunFrame(1f / 60f);
+                Assert.Equal(smears && blur > 0f, RenderWorldPass.Instance.zoomBlurDrawn);
+            }
+            finally { host.Close(); RenderWorldPass.Instance.zoomBlurAmount = 0f; }
+            var shot = Texture2D.Decode(File.ReadAllBytes(path));
+            File.Delete(path);
+            return shot;
+        }
+        // how far a band of columns strays from its own grey: stripes smeared together draw nearer to it
+        static float Contrast(Texture2D t, int x0, int x1)
+        {
+            float sum = 0f, dev = 0f; int n = 0;
+            for (int y = 60; y < 120; y += 4) for (int x = x0; x < x1; x++) { sum += t.GetPixel(x, y).r; n++; }
+            float mean = sum / n;
+            for (int y = 60; y < 120; y += 4) for (int x = x0; x < x1; x++) dev += MathF.Abs(t.GetPixel(x, y).r - mean);
+            return dev / n;
+        }
+        var sharp = Picture(0f);
+        var moving = Picture(1f);
+        float edge = Contrast(moving, 4, 60) / Contrast(sharp, 4, 60), middle = Contrast(moving, 150, 170) / Contrast(sharp, 150, 170);
+        if (smears)
+        {
+            Assert.True(edge < 0.6f, $"the sides kept {edge:P0} of their stripes");
+            Assert.True(middle > 0.85f, $"the middle kept only {middle:P0} of its stripes");
+        }
+        else Assert.Equal(1f, edge, 2);
+    }
+
     [WindowFact]
     public void Pictures_reach_the_card_and_text_fonts_load_or_fall_back()
     {

@@ -59,6 +59,7 @@ public class DriveEffectsTests : GameTest
         Hold(KeyCode.LeftShift, true);
         Frames(2, Dt);                                      // the key is read in one frame, burns in the next step
         Assert.True(car.kit.nitroActive && car.nos.burning);
+        Assert.Contains(SoundBank.NitroStart, car.sound.thud!.oneShotClips);   // it lights with a whoosh
         Assert.True(car.nos.AfterBurner.activeSelf && car.nos.speedPart.activeSelf && car.nos.MB.enabled);
         Seconds(1f, Dt);
         Assert.True(car.chase.minimumFOV >= dumy + 8f, $"the view's least width {car.chase.minimumFOV} (was {dumy})");
@@ -164,6 +165,8 @@ public class DriveEffectsTests : GameTest
         Assert.Equal(dust.r, car.fx.landingDust.startColor.r, 3);     // the surface's own dust
         Assert.Equal(sparks, car.fx.landingSparks!.particleCount > 0);
         Assert.Equal(dips, car.chase.impact > 0f);
+        Frames(1, Dt);                                      // the car's sound hears of it in its next frame at the latest
+        Assert.Contains(SoundBank.LandingThud, car.sound.thud!.oneShotClips);
     }
 
     [Theory]
