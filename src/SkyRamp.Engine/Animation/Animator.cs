@@ -41,7 +41,7 @@ public sealed class AnimationClip
                 float u = b.time > a.time ? (t - a.time) / (b.time - a.time) : 1f;
                 // ease in and out between keys so camera moves and vehicles do not jerk
                 u = u * u * (3f - 2f * u);
-                return (Vector3.Lerp(a.position, b.position, u), Quaternion.Slerp(VecMath.Euler(a.euler), VecMath.Euler(b.euler), u));
+                return (VecMath.LerpUnclamped(a.position, b.position, u), Quaternion.Slerp(VecMath.Euler(a.euler), VecMath.Euler(b.euler), u));
             }
         }
         var last = keys[^1];

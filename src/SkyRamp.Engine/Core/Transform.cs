@@ -85,7 +85,7 @@ public class Transform : Component
             else
             {
                 var pinv = Quaternion.Inverse(newParent.rotation);
-                localRot = Quaternion.Normalize(pinv * wr);
+                localRot = Quaternion.Normalize(VecMath.Mul(pinv, wr));
                 localPos = newParent.InverseTransformPoint(wp);
                 var ps = newParent.lossyScale;
                 localScl = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
@@ -111,7 +111,7 @@ public class Transform : Component
     public Quaternion rotation
     {
         get { Refresh(); return worldRot; }
-        set { localRotation = parentT == null ? value : Quaternion.Inverse(parentT.rotation) * value; }
+        set { localRotation = parentT == null ? value : VecMath.Mul(Quaternion.Inverse(parentT.rotation), value); }
     }
 
     public Vector3 eulerAngles { get => VecMath.ToEuler(rotation); set => rotation = VecMath.Euler(value); }
@@ -122,19 +122,19 @@ public class Transform : Component
     }
 
     public Matrix4x4 localToWorldMatrix { get { Refresh(); return worldMatrix; } }
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix => VecMath.Invert(localToWorldMatrix);
 
-    public Vector3 forward { get => Vector3.Transform(VecMath.Forward, rotation); set => rotation = VecMath.LookRotation(value); }
-    public Vector3 right => Vector3.Transform(VecMath.Right, rotation);
-    public Vector3 up { get => Vector3.Transform(VecMath.Up, rotation); set => rotation = VecMath.FromToRotation(VecMath.Up, value); }
+    public Vector3 forward { get => VecMath.Rotate(rotation, VecMath.Forward); set => rotation = VecMath.LookRotation(value); }
+    public Vector3 right => VecMath.Rotate(rotation, VecMath.Right);
+    public Vector3 up { get => VecMath.Rotate(rotation, VecMath.Up); set => rotation = VecMath.FromToRotation(VecMath.Up, value); }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { rotation = rot; position = pos; }
 
-    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
-    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
-    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
-    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
-    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, localToWorldMatrix);
+    public Vector3 TransformPoint(Vector3 p) => VecMath.TransformPoint(localToWorldMatrix, p);
+    public Vector3 InverseTransformPoint(Vector3 p) => VecMath.TransformPoint(worldToLocalMatrix, p);
+    public Vector3 TransformDirection(Vector3 d) => VecMath.Rotate(rotation, d);
+    public Vector3 InverseTransformDirection(Vector3 d) => VecMath.Rotate(Quaternion.Inverse(rotation), d);
+    public Vector3 TransformVector(Vector3 v) => VecMath.TransformNormal(localToWorldMatrix, v);
 
     public void Translate(Vector3 delta, Space space = Space.Self) =>
         position += space == Space.Self ? TransformDirection(delta) : delta;
@@ -143,8 +143,8 @@ public class Transform : Component
     public void Rotate(Vector3 euler, Space space = Space.Self)
     {
         var q = VecMath.Euler(euler);
-        if (space == Space.Self) localRotation = localRot * q;
-        else rotation = q * rotation;
+        if (space == Space.Self) localRotation = VecMath.Mul(localRot, q);
+        else rotation = VecMath.Mul(q, rotation);
     }
 
     public void Rotate(float x, float y, float z, Space space = Space.Self) => Rotate(new Vector3(x, y, z), space);
@@ -152,16 +152,16 @@ public class Transform : Component
     public void Rotate(Vector3 axis, float degrees, Space space = Space.Self)
     {
         var q = VecMath.AngleAxis(degrees, axis);
-        if (space == Space.Self) localRotation = localRot * q;
-        else rotation = q * rotation;
+        if (space == Space.Self) localRotation = VecMath.Mul(localRot, q);
+        else rotation = VecMath.Mul(q, rotation);
     }
 
     /// <summary>Turns the object about a world axis through a world point; both position and rotation change.</summary>
     public void RotateAround(Vector3 point, Vector3 axis, float degrees)
     {
         var q = VecMath.AngleAxis(degrees, axis);
-        position = point + Vector3.Transform(position - point, q);
-        rotation = q * rotation;
+        position = point + VecMath.Rotate(q, position - point);
+        rotation = VecMath.Mul(q, rotation);
     }
 
     public void LookAt(Vector3 target) => LookAt(target, VecMath.Up);
@@ -194,15 +194,16 @@ public class Transform : Component
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPos);
+        var local = VecMath.Mul(Matrix4x4.CreateScale(localScl), Matrix4x4.CreateFromQuaternion(localRot));
+        local.M41 = localPos.X; local.M42 = localPos.Y; local.M43 = localPos.Z;
         if (parentT == null)
         {
             worldMatrix = local; worldRot = localRot; worldPos = localPos;
         }
         else
         {
-            worldMatrix = local * parentT.localToWorldMatrix;
-            worldRot = Quaternion.Normalize(parentT.rotation * localRot);
+            worldMatrix = VecMath.Mul(local, parentT.localToWorldMatrix);
+            worldRot = Quaternion.Normalize(VecMath.Mul(parentT.rotation, localRot));
             worldPos = new Vector3(worldMatrix.M41, worldMatrix.M42, worldMatrix.M43);
         }
         dirty = false;

@@ -70,7 +70,7 @@ internal sealed class BodyEntry
             c.shapes.Add(s);
             owner.Register(s, c);
         }
-        body.Position = framePos + Vector3.Transform(shift, frameRot);
+        body.Position = framePos + VecMath.Rotate(frameRot, shift);
         body.Orientation = frameRot;
         if (built.Count > 0) body.AddShapes(built.Select(b => b.s), MassInertiaUpdateMode.Preserve);
         lastPos = framePos; lastRot = frameRot;
@@ -111,8 +111,8 @@ internal sealed class BodyEntry
                 continue;
             }
             var ct = c.transform;
-            var rel = Vector3.Transform(ct.position + Vector3.Transform(c.center * scale, ct.rotation) - framePos, inv);
-            var relRot = Quaternion.Normalize(inv * ct.rotation);
+            var rel = VecMath.Rotate(inv, ct.position + VecMath.Rotate(ct.rotation, c.center * scale) - framePos);
+            var relRot = Quaternion.Normalize(VecMath.Mul(inv, ct.rotation));
             foreach (var s in raw)
             {
                 RigidBodyShape placed = s;
@@ -147,7 +147,7 @@ internal sealed class BodyEntry
             // A kinematic body only moves during a step: one placed by game code and made dynamic in the
             // same frame must start from its new pose, not be pulled back to where the last step left it.
             var f = Frame;
-            body.Position = f.position + Vector3.Transform(Com, f.rotation); body.Orientation = f.rotation;
+            body.Position = f.position + VecMath.Rotate(f.rotation, Com); body.Orientation = f.rotation;
             lastPos = f.position; lastRot = f.rotation;
         }
     }
@@ -209,7 +209,7 @@ internal sealed class BodyEntry
             case MotionType.Static:
                 if (pos != lastPos || rot != lastRot)
                 {
-                    body.Position = pos + Vector3.Transform(com, rot); body.Orientation = rot;
+                    body.Position = pos + VecMath.Rotate(rot, com); body.Orientation = rot;
                     lastPos = pos; lastRot = rot;
                 }
                 preVelocity = Vector3.Zero;
@@ -218,13 +218,13 @@ internal sealed class BodyEntry
             {
                 var rb = rigidbody!;
                 var tp = rb.movePosition ?? pos; var tr = rb.moveRotation ?? rot;
-                var target = tp + Vector3.Transform(com, tr);
+                var target = tp + VecMath.Rotate(tr, com);
                 var v = (target - (Vector3)body.Position) / dt;
                 Quaternion cur = body.Orientation;
                 var w = Vector3.Zero;
                 if (tr != cur)
                 {
-                    var dq = Quaternion.Normalize(tr * Quaternion.Inverse(cur));
+                    var dq = Quaternion.Normalize(VecMath.Mul(tr, Quaternion.Inverse(cur)));
                     if (dq.W < 0) dq = -dq;
                     float angle = 2f * MathF.Acos(Math.Clamp(dq.W, -1f, 1f));
                     float sin = MathF.Sqrt(MathF.Max(0f, 1f - dq.W * dq.W));
@@ -242,7 +242,7 @@ internal sealed class BodyEntry
                 if (pos != lastPos || rot != lastRot)
                 {
                     // Moved by game code since the last step: teleport, keeping the velocity.
-                    body.Position = pos + Vector3.Transform(com, rot); body.Orientation = rot;
+                    body.Position = pos + VecMath.Rotate(rot, com); body.Orientation = rot;
                 }
                 var rb = rigidbody!;
                 rb.ApplyAccumulated(this, dt);
@@ -265,7 +265,7 @@ internal sealed class BodyEntry
             if (kinTarget is { } k)
             {
                 // Land exactly on the target (integration leaves a rounding error); moving a body costs, so only when off.
-                var want = k.pos + Vector3.Transform(Com, k.rot);
+                var want = k.pos + VecMath.Rotate(k.rot, Com);
                 if (want != (Vector3)body.Position) body.Position = want;
                 if (k.rot != (Quaternion)body.Orientation) body.Orientation = k.rot;
                 var rb = rigidbody!;
@@ -281,7 +281,7 @@ internal sealed class BodyEntry
         }
         Quaternion rot = body.Orientation;
         rot = Quaternion.Normalize(rot);
-        var pos = (Vector3)body.Position - Vector3.Transform(Com, rot);
+        var pos = (Vector3)body.Position - VecMath.Rotate(rot, Com);
         frame.SetPositionAndRotation(pos, rot);
         lastPos = frame.position; lastRot = frame.rotation;
     }

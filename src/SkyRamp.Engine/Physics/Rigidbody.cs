@@ -106,7 +106,7 @@ public sealed class Rigidbody : Component
 
     public void ResetCenterOfMass() { comExplicit = false; Home.Rebuild(this); }
 
-    public Vector3 worldCenterOfMass => transform.position + Vector3.Transform(centerOfMass, transform.rotation);
+    public Vector3 worldCenterOfMass => transform.position + VecMath.Rotate(transform.rotation, centerOfMass);
 
     public Vector3 velocity
     {
@@ -186,7 +186,7 @@ public sealed class Rigidbody : Component
     private void ApplyImpulse(BodyEntry e, Vector3 impulse, Vector3 arm)
     {
         e.body.Velocity += (Jitter2.LinearMath.JVector)(impulse / massValue);
-        e.body.AngularVelocity += (Jitter2.LinearMath.JVector)Vector3.Transform(Vector3.Cross(arm, impulse), WorldInverseInertia(e));
+        e.body.AngularVelocity += (Jitter2.LinearMath.JVector)VecMath.TransformPoint(WorldInverseInertia(e), Vector3.Cross(arm, impulse));
     }
 
     /// <summary>A torque about world axes: N·m for Force, N·m·s for Impulse, rad/s² for Acceleration, rad/s for VelocityChange.</summary>
@@ -198,7 +198,7 @@ public sealed class Rigidbody : Component
         {
             case ForceMode.Force: accTorque += torque; break;
             case ForceMode.Acceleration: accAngularAccel += torque; break;
-            case ForceMode.Impulse: e.body.AngularVelocity += (Jitter2.LinearMath.JVector)Vector3.Transform(torque, WorldInverseInertia(e)); break;
+            case ForceMode.Impulse: e.body.AngularVelocity += (Jitter2.LinearMath.JVector)VecMath.TransformPoint(WorldInverseInertia(e), torque); break;
             case ForceMode.VelocityChange: e.body.AngularVelocity += (Jitter2.LinearMath.JVector)torque; break;
         }
     }
@@ -208,7 +208,7 @@ public sealed class Rigidbody : Component
         var local = ToMatrix(e.body.InverseInertia);
         var r = Matrix4x4.CreateFromQuaternion(e.body.Orientation);
         // Row-vector convention: v' = v · Rᵀ · I⁻¹ · R turns a world vector into body axes, applies I⁻¹ and turns it back.
-        return Matrix4x4.Transpose(r) * local * r;
+        return VecMath.Mul(VecMath.Mul(Matrix4x4.Transpose(r), local), r);
     }
 
     /// <summary>Turns the gathered forces into velocity for a step of <paramref name="dt"/>.</summary>
@@ -216,7 +216,7 @@ public sealed class Rigidbody : Component
     {
         if (accForce != Vector3.Zero) e.body.Velocity += (Jitter2.LinearMath.JVector)(accForce / massValue * dt);
         if (accTorque != Vector3.Zero || accAngularAccel != Vector3.Zero)
-            e.body.AngularVelocity += (Jitter2.LinearMath.JVector)((Vector3.Transform(accTorque, WorldInverseInertia(e)) + accAngularAccel) * dt);
+            e.body.AngularVelocity += (Jitter2.LinearMath.JVector)((VecMath.TransformPoint(WorldInverseInertia(e), accTorque) + accAngularAccel) * dt);
         accForce = accTorque = accAngularAccel = Vector3.Zero;
     }
 

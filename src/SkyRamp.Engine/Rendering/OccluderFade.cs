@@ -8,8 +8,8 @@ using SkyRamp.Engine.Core;
 /// Keeps a subject in sight of a camera: whatever stands between the camera and the subject (a tree, a glowing
 /// arch, a see-through pane, a deck) fades out of the way while it does and back in afterwards. Each frame it
 /// casts two lines from the camera, to the subject's middle and to its top, against the boxes of the drawn pieces;
-/// pieces larger than <see cref="largestRadius"/> (the far ground, merged slabs) and the subject's own stay as
-/// they are. Put it on the camera's object (or a parent of it); switched off or without a subject it gives every
+/// pieces larger than <see cref="largestRadius"/> that lie flat (the far ground, merged slabs) and the subject's own
+/// stay as they are. Put it on the camera's object (or a parent of it); switched off or without a subject it gives every
 /// faded piece back its look.
 /// </summary>
 [ExecutionOrder(150)] // after the cameras have moved for the frame
@@ -70,7 +70,7 @@ public sealed class OccluderFade : Behaviour
             var p = r.transform.position;
             if (p.X < lo.X || p.Y < lo.Y || p.Z < lo.Z || p.X > hi.X || p.Y > hi.Y || p.Z > hi.Z) continue;
             var (c, rad) = mr.worldBoundingSphere;
-            if (rad > largestRadius) continue;
+            if (rad > largestRadius && !Upright(mr)) continue;
             if (!Crosses(mr, eye, ends[0], c, rad) && !Crosses(mr, eye, ends[1], c, rad)) continue;
             if (r.transform.IsChildOf(t)) continue;
             faded[r] = true;
@@ -88,6 +88,16 @@ public sealed class OccluderFade : Behaviour
         }
         foreach (var r in done) faded.Remove(r);
         done.Clear();
+    }
+
+    /// <summary>
+    /// Whether a piece stands taller than it is wide (a spire, a tower): such a piece fades however large it is, since
+    /// a car falling past it would vanish behind it; what lies flat (the far ground, merged slabs) never does.
+    /// </summary>
+    private static bool Upright(MeshRenderer r)
+    {
+        var s = (r.mesh.bounds.max - r.mesh.bounds.min) * r.transform.lossyScale;
+        return MathF.Abs(s.Y) > MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z));
     }
 
     private void GiveBackAll()

@@ -125,7 +125,7 @@ public static class Tween
         ArgumentNullException.ThrowIfNull(t);
         Vector3 from = default;
         return Add(new TweenHandle(t, duration, () => { from = t.localEulerAngles; return true; },
-            k => t.localEulerAngles = Vector3.Lerp(from, toEuler, k)));
+            k => t.localEulerAngles = VecMath.LerpUnclamped(from, toEuler, k)));
     }
 
     public static TweenHandle Rotate(GameObject go, Vector3 toEuler, float duration) => Rotate(go.transform, toEuler, duration);
@@ -135,7 +135,7 @@ public static class Tween
     {
         ArgumentNullException.ThrowIfNull(t);
         Vector3 from = default;
-        return Add(new TweenHandle(t, duration, () => { from = t.localScale; return true; }, k => t.localScale = Vector3.Lerp(from, to, k)));
+        return Add(new TweenHandle(t, duration, () => { from = t.localScale; return true; }, k => t.localScale = VecMath.LerpUnclamped(from, to, k)));
     }
 
     public static TweenHandle Scale(GameObject go, Vector3 to, float duration) => Scale(go.transform, to, duration);
@@ -145,7 +145,7 @@ public static class Tween
     {
         ArgumentNullException.ThrowIfNull(t);
         Vector3 from = default;
-        return Add(new TweenHandle(t, duration, () => { from = t.localPosition; return true; }, k => t.localPosition = Vector3.Lerp(from, to, k)));
+        return Add(new TweenHandle(t, duration, () => { from = t.localPosition; return true; }, k => t.localPosition = VecMath.LerpUnclamped(from, to, k)));
     }
 
     public static TweenHandle Move(RectTransform t, Vector2 to, float duration) => Move(t, new Vector3(to, t.localPosition.Z), duration);
@@ -192,7 +192,7 @@ public static class Tween
     public static TweenHandle Value(EngineObject? owner, Vector3 from, Vector3 to, float duration, Action<Vector3> onUpdate)
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        return Add(new TweenHandle(owner, duration, null, k => onUpdate(Vector3.Lerp(from, to, k))));
+        return Add(new TweenHandle(owner, duration, null, k => onUpdate(VecMath.LerpUnclamped(from, to, k))));
     }
 
     /// <summary>Stops a tween by handle where it is, without its completion callback. False when it was not running.</summary>

@@ -140,7 +140,7 @@ public sealed class VehicleCamera : Behaviour
             case VehicleCameraMode.TOP:
             {
                 var pos = carPos + new Vector3(0, TOPHeight, 0) - Flat(carFwd) * TOPDistance;
-                transform.position = Vector3.Lerp(transform.position, pos, Math.Clamp(dt * 5f, 0f, 1f));
+                transform.position = VecMath.LerpUnclamped(transform.position, pos, Math.Clamp(dt * 5f, 0f, 1f));
                 transform.LookAt(carPos);
                 break;
             }
@@ -158,7 +158,7 @@ public sealed class VehicleCamera : Behaviour
                 float heightDamping = flying ? TPSHeightDamping * airHeightDamping : TPSHeightDamping;
                 height = Mathf.Lerp(height, carPos.Y + TPSHeight, heightDamping * dt);
                 Lean(flying, fresh ? 0f : Time.deltaTime);
-                var back = Vector3.Transform(VecMath.Forward, VecMath.Euler(0, yaw, 0));
+                var back = VecMath.Rotate(VecMath.Euler(0, yaw, 0), VecMath.Forward);
                 var pos = carPos - back * TPSDistance;
                 pos.Y = height + leanRise * Smooth(lean);
                 pos = carPos + Spring(pos - carPos, fresh ? 0f : Time.deltaTime);
@@ -214,7 +214,7 @@ public sealed class VehicleCamera : Behaviour
     /// </summary>
     private Vector3 LeanedAim(Vector3 camPos, Vector3 look, Vector3 car)
     {
-        var aim = Vector3.Lerp(look, leanPoint + new Vector3(0, TPSLookHeight * 0.5f, 0), leanShare * Smooth(lean));
+        var aim = VecMath.LerpUnclamped(look, leanPoint + new Vector3(0, TPSLookHeight * 0.5f, 0), leanShare * Smooth(lean));
         var toAim = aim - camPos; var toCar = car - camPos;
         float la = toAim.Length(), lc = toCar.Length();
         if (la < 1e-3f || lc < 1e-3f) return look;
@@ -222,7 +222,7 @@ public sealed class VehicleCamera : Behaviour
         float angle = MathF.Acos(Math.Clamp(Vector3.Dot(da, dc), -1f, 1f)) * Mathf.Rad2Deg;
         if (angle <= leanMaxDegrees) return aim;
         var q = Quaternion.Slerp(Quaternion.Identity, VecMath.FromToRotation(dc, da), leanMaxDegrees / angle);
-        return camPos + Vector3.Transform(dc, q) * lc;
+        return camPos + VecMath.Rotate(q, dc) * lc;
     }
 
     /// <summary>The greatest angle the chase view looks up or down, in degrees: straight down has no horizon to keep level.</summary>
@@ -246,7 +246,7 @@ public sealed class VehicleCamera : Behaviour
         if (flat <= 1e-4f * dir.Length())
         {
             // straight up or down: the heading the camera has, at the steepest pitch allowed
-            var f = Vector3.Transform(VecMath.Forward, keep);
+            var f = VecMath.Rotate(keep, VecMath.Forward);
             var h = new Vector3(f.X, 0, f.Z);
             if (h.LengthSquared() < 1e-10f) return keep;
             dir = Vector3.Normalize(h) + VecMath.Up * (MathF.Sign(dir.Y) * limit);

@@ -153,7 +153,7 @@ public sealed class VehicleController : Behaviour, ICollisionListener
     }
 
     private Vector3 LocalAnchor(VehicleWheel w) =>
-        Vector3.Transform(w.transform.position - transform.position, Quaternion.Inverse(transform.rotation));
+        VecMath.Rotate(Quaternion.Inverse(transform.rotation), w.transform.position - transform.position);
 
     protected internal override void Update()
     {
@@ -252,7 +252,7 @@ public sealed class VehicleController : Behaviour, ICollisionListener
             w.load = force;
 
             // Tyre frame on the ground.
-            var wheelFwd = Vector3.Transform(fwd, VecMath.AngleAxis(-w.steerAngle, up));
+            var wheelFwd = VecMath.Rotate(VecMath.AngleAxis(-w.steerAngle, up), fwd);
             var groundFwd = VecMath.SafeNormalize(VecMath.ProjectOnPlane(wheelFwd, h.normal));
             var groundSide = VecMath.SafeNormalize(Vector3.Cross(groundFwd, h.normal));
             var pv = rb.GetPointVelocity(h.point);
@@ -373,7 +373,7 @@ public sealed class VehicleController : Behaviour, ICollisionListener
             float length = w.lastLength < 0 ? w.suspensionDistance : w.lastLength;
             if (m.parent == w.transform) m.localPosition = new Vector3(w.modelRestLocal.X, -length, w.modelRestLocal.Z);
             // Spin about the axle (local X): rolling forward (−Z) turns the top forward, a negative angle.
-            m.localRotation = VecMath.Euler(0, -w.steerAngle, 0) * VecMath.Euler(-w.spinAngle, 0, 0) * w.modelRestRotation;
+            m.localRotation = VecMath.Mul(VecMath.Mul(VecMath.Euler(0, -w.steerAngle, 0), VecMath.Euler(-w.spinAngle, 0, 0)), w.modelRestRotation);
         }
     }
 

@@ -48,7 +48,7 @@ public class PlatformSpinner : Behaviour
 
     protected override void FixedUpdate()
     {
-        var r = start * VecMath.AngleAxis(degreesPerSecond * Time.fixedTime, VecMath.Up);
+        var r = VecMath.Mul(start, VecMath.AngleAxis(degreesPerSecond * Time.fixedTime, VecMath.Up));
         if (body != null) body.MoveRotation(r); else transform.rotation = r;
     }
 }

@@ -41,7 +41,7 @@ internal static class LevelScriptRig
         ls.hasCutScenes = data.scripts.cutscenes;
         var spawn = data.spawn.position;
         var fin = data.finish.position;
-        var fwd = Vector3.Transform(VecMath.Forward, ContentFormat.Rotation(data.spawn.rotation));
+        var fwd = VecMath.Rotate(ContentFormat.Rotation(data.spawn.rotation), VecMath.Forward);
         var route = data.route.Select(w => w.position).ToList();
         var mid = route[route.Count / 2];
 
@@ -129,8 +129,8 @@ internal static class LevelScriptRig
     {
         var fin = data.finish.position;
         var rot = ContentFormat.Rotation(data.finish.rotation);
-        var f = Vector3.Transform(VecMath.Forward, rot);
-        var r = Vector3.Transform(VecMath.Right, rot);
+        var f = VecMath.Rotate(rot, VecMath.Forward);
+        var r = VecMath.Rotate(rot, VecMath.Right);
         var site = new GameObject("fireSite", root.transform);
         site.transform.SetPositionAndRotation(fin + f * 22f + r * 9f, rot);
         // a burning hut on the podium's edge
@@ -173,7 +173,7 @@ internal static class LevelScriptRig
         var sprayTurn = new Vector3(0, Heading(-at), 0);
         anim.AddState(new AnimationClip("wait").Key(0, away, waitTurn));
         // turned to the hut 2 m before it stops, so it meets the volume below straight on, as it stops
-        var nose = Vector3.Transform(VecMath.Forward, VecMath.Euler(sprayTurn));
+        var nose = VecMath.Rotate(VecMath.Euler(sprayTurn), VecMath.Forward);
         anim.AddState(new AnimationClip("arrive").Key(0, away, waitTurn).Key(4f, at - nose * 2f, sprayTurn).Key(5f, at, sprayTurn));
         anim.AddState(new AnimationClip("spray").Key(0, at, sprayTurn));
         anim.AddState(new AnimationClip("leave").Key(0, at, sprayTurn).Key(4f, away, waitTurn));

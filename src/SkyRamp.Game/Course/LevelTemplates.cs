@@ -67,14 +67,14 @@ public static class LevelTemplates
 
     /// <summary>Where the vehicle parks after the finish line (the closing cut-scene looks there).</summary>
     internal static Vector3 ParkingSpot(LevelData data) =>
-        data.finish.position + Vector3.Transform(VecMath.Forward, ContentFormat.Rotation(data.finish.rotation)) * ParkingDistance;
+        data.finish.position + VecMath.Rotate(ContentFormat.Rotation(data.finish.rotation), VecMath.Forward) * ParkingDistance;
     internal const float ParkingDistance = 18f;
 
     /// <summary>True for a slab whose top holds the point (within its outline, a little above or below its top).</summary>
     private static bool Holds(PieceData p, Vector3 point)
     {
         if (p.type is not (PieceTypes.Platform or PieceTypes.Ramp) || p.size is not { } s) return false;
-        var local = Vector3.Transform(point - p.position, Quaternion.Inverse(ContentFormat.Rotation(p.rotation)));
+        var local = VecMath.Rotate(Quaternion.Inverse(ContentFormat.Rotation(p.rotation)), point - p.position);
         return MathF.Abs(local.X) <= s.X / 2 && MathF.Abs(local.Z) <= s.Z / 2 && MathF.Abs(local.Y - s.Y / 2) < 2f;
     }
 
@@ -358,7 +358,7 @@ public static class LevelTemplates
                 var st = go.AddComponent<stonefalltrigger>();
                 var drop = new GameObject("@rockDrop", go.transform);
                 drop.transform.position = go.transform.position; // local frame fixed once the level is placed
-                drop.transform.localPosition = Vector3.Transform(p.drop!.Value - p.position, Quaternion.Inverse(ContentFormat.Rotation(p.rotation)));
+                drop.transform.localPosition = VecMath.Rotate(Quaternion.Inverse(ContentFormat.Rotation(p.rotation)), p.drop!.Value - p.position);
                 st.stoneInstPos = drop.transform;
                 for (int r = 0; r < p.rocks; r++) st.stoneMould.Add(Rock(r, pal));
                 Visual(PrimitiveType.Cube, "warningSign", go.transform, new Vector3(s.X / 2 + 0.8f, 0.5f, 0), new Vector3(0.1f, 1.2f, 1.2f), pal.Solid("#FFB300", pal.accent));

@@ -57,7 +57,7 @@ internal static class SlabJoins
             var p = pieces[i];
             if (p.type is not (PieceTypes.Platform or PieceTypes.Ramp) || p.size is not { } s || s.X <= LevelTemplates.KerbedWidth) continue;
             var q = ContentFormat.Rotation(p.rotation);
-            slabs.Add((i, p.position + Vector3.Transform(new Vector3(0, s.Y / 2, 0), q), Vector3.Transform(Vector3.UnitZ, q), q, s));
+            slabs.Add((i, p.position + VecMath.Rotate(q, new Vector3(0, s.Y / 2, 0)), VecMath.Rotate(q, Vector3.UnitZ), q, s));
         }
         var best = new Dictionary<(int slab, int end), (float miss, Vector3 point, Vector3 normal, float halfWidth, (int slab, int end) other)>();
         for (int a = 0; a < slabs.Count; a++)
@@ -70,7 +70,7 @@ internal static class SlabJoins
                         var intoB = -B.axis * eb; // into B from its end
                         if (Vector3.Dot(outA, intoB) < MathF.Cos(MaxTurn * Mathf.Deg2Rad)) continue;
                         if (!Meet(A.top, A.axis, A.size.Z / 2 * ea, B.top, B.axis, B.size.Z / 2 * eb, out var point, out float miss)) continue;
-                        var normal = MitreNormal(outA, intoB, Vector3.Transform(Vector3.UnitY, A.turn), Vector3.Transform(Vector3.UnitY, B.turn));
+                        var normal = MitreNormal(outA, intoB, VecMath.Rotate(A.turn, Vector3.UnitY), VecMath.Rotate(B.turn, Vector3.UnitY));
                         float halfWidth = MathF.Min(A.size.X, B.size.X) / 2;
                         Keep(best, (a, ea), (miss, point, normal, halfWidth, (b, eb)));
                         Keep(best, (b, eb), (miss, point, -normal, halfWidth, (a, ea)));
@@ -81,7 +81,7 @@ internal static class SlabJoins
             var S = slabs[slab];
             var inv = Quaternion.Inverse(S.turn);
             var centre = pieces[S.index].position;
-            var cut = new Cut(Vector3.Transform(j.point - centre, inv), Vector3.Transform(j.normal, inv), j.halfWidth);
+            var cut = new Cut(VecMath.Rotate(inv, j.point - centre), VecMath.Rotate(inv, j.normal), j.halfWidth);
             if (!ends.TryGetValue(S.index, out var e)) ends[S.index] = e = new Ends();
             var to = (slabs[j.other.slab].index, j.other.end > 0);
             if (end > 0) { e.front = cut; e.frontTo = to; } else { e.back = cut; e.backTo = to; }

@@ -75,6 +75,7 @@ public class Autopilot : Behaviour
         if (ctl == null) return;
         ctl.externalInput = true;
         var ps = PlayerScript.instance;
+        if (car.activeInHierarchy && ctl.canControl && !(ps != null && ps.finishlineCross)) drivenSeconds += Time.fixedDeltaTime;
         if (keyboardOnly)
         {
             ctl.keySteerInput = true;
@@ -166,13 +167,22 @@ public class Autopilot : Behaviour
 
     private long startedAt;
     private float startedGameTime;
+    /// <summary>Game seconds the car has been at the autopilot's command (the clock of a drive without a HUD: a demo, a course's proof).</summary>
+    public float drivenSeconds { get; private set; }
 
     private void Report(PlayerScript ps)
     {
         if (reported) return;
         reported = true;
         RunTiming.Span($"attempt level {levelNumber}", Time.time - startedGameTime, startedAt);
-        float left = UIManager.instance?.mytime ?? 0f;
+        float left;
+        if (UIManager.instance is { } hud) left = hud.mytime;
+        else
+        {
+            // no HUD keeps the clock (a demo): the level's time, less what the drive took while the car could be driven
+            if (clockStart <= 0f && levelNumber >= 1 && levelNumber <= Catalogue.Current.LevelCount) clockStart = Catalogue.Current.Level(levelNumber).time;
+            left = MathF.Max(0f, clockStart - drivenSeconds);
+        }
         Last = new AutopilotResult(levelNumber, left, clockStart, Time.time);
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Autopilot: level {0} finished with {1:0.0} s of {2:0} s left", levelNumber, left, clockStart));
     }

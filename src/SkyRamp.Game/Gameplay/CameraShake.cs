@@ -47,7 +47,7 @@ public sealed class CameraShake : Behaviour
             float rz = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
             float rw = Rand.Range(-ShakeIntensity, ShakeIntensity) * 0.2f;
             var shaken = Quaternion.Normalize(new Quaternion(OriginalRot.X + rx, OriginalRot.Y + ry, OriginalRot.Z + rz, OriginalRot.W + rw));
-            transform.rotation = VehicleCamera.LevelRotation(Vector3.Transform(VecMath.Forward, shaken), OriginalRot);
+            transform.rotation = VehicleCamera.LevelRotation(VecMath.Rotate(shaken, VecMath.Forward), OriginalRot);
             ShakeIntensity -= ShakeDecay;
         }
         else if (Shaking)

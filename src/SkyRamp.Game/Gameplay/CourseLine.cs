@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace SkyRamp.Game.Gameplay;
 
+using SkyRamp.Engine.Core;
+
 /// <summary>
 /// A level's route as a line of points with the distance along it at each point. It finds how far along the
 /// route a place lies (the autopilot steers by it, the HUD's progress bar shows it).
@@ -69,7 +71,7 @@ public sealed class CourseLine
             {
                 float seg = along[i] - along[i - 1];
                 float t = seg > 1e-6f ? (s - along[i - 1]) / seg : 0f;
-                return Vector3.Lerp(points[i - 1], points[i], t);
+                return VecMath.LerpUnclamped(points[i - 1], points[i], t);
             }
         return points[^1];
     }

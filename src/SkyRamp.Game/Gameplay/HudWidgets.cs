@@ -62,7 +62,7 @@ public class CoinFlight : Behaviour
         if (t > 1f) t -= MathF.Floor(t);
         var rt = (RectTransform)transform;
         float e = t * t * (3 - 2 * t);
-        rt.anchoredPosition = Vector2.Lerp(from, to, e) + new Vector2(0, -120f * MathF.Sin(MathF.PI * e));
+        rt.anchoredPosition = VecMath.LerpUnclamped(from, to, e) + new Vector2(0, -120f * MathF.Sin(MathF.PI * e));
         rt.localScale = new System.Numerics.Vector3(1f - 0.4f * e, 1f - 0.4f * e, 1f);
     }
 }

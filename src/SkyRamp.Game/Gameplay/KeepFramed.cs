@@ -89,7 +89,7 @@ public sealed class KeepFramed : Behaviour
         float limit = view.fieldOfView * 0.5f * glideMargin;
         if (angle <= limit) return;
         var turn = Quaternion.Slerp(Quaternion.Identity, VecMath.FromToRotation(fwd, dir), (angle - limit) / angle);
-        transform.rotation = VehicleCamera.LevelRotation(Vector3.Transform(fwd, turn), transform.rotation);
+        transform.rotation = VehicleCamera.LevelRotation(VecMath.Rotate(turn, fwd), transform.rotation);
     }
 
     /// <summary>
@@ -119,7 +119,7 @@ public sealed class KeepFramed : Behaviour
             {
                 var at = eye + move * up;
                 if (Hidden(at, middle, body)) continue;
-                transform.position = Vector3.Lerp(eye, at, Math.Clamp(dt * stepRate, 0f, 1f));
+                transform.position = VecMath.LerpUnclamped(eye, at, Math.Clamp(dt * stepRate, 0f, 1f));
                 return;
             }
             transform.position = eye + move * stepSpeed * dt;

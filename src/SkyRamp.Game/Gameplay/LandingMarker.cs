@@ -118,7 +118,7 @@ public class LandingMarker : Behaviour
         for (int i = 0; i < n; i++)
         {
             var p = v.wheels.Count == 0 ? v.transform.position : WheelReach(v, v.wheels[i]);
-            arms[i] = Vector3.Transform(p - com, inv);   // in the body's frame, about the centre of mass
+            arms[i] = VecMath.Rotate(inv, p - com);   // in the body's frame, about the centre of mass
             prev[i] = p;
         }
         var meanArm = Vector3.Zero;
@@ -132,7 +132,7 @@ public class LandingMarker : Behaviour
             float bestT = float.MaxValue;
             for (int i = 0; i < n; i++)
             {
-                var next = centre + Vector3.Transform(arms[i], q);
+                var next = centre + VecMath.Rotate(q, arms[i]);
                 var seg = next - prev[i];
                 float len = seg.Length();
                 if (len > 1e-5f && Physics.Raycast(prev[i], seg, out var hit, len, rb))
@@ -143,9 +143,9 @@ public class LandingMarker : Behaviour
                         bestT = tHit;
                         var qHit = Turned(q0, w, tHit);
                         // the ring goes under the middle of the wheels, on the surface the first one meets
-                        var side = Vector3.Transform(meanArm - arms[i], qHit);
+                        var side = VecMath.Rotate(qHit, meanArm - arms[i]);
                         point = hit.point + side - hit.normal * Vector3.Dot(side, hit.normal);
-                        var up = Vector3.Transform(Vector3.UnitY, qHit);
+                        var up = VecMath.Rotate(qHit, Vector3.UnitY);
                         wheelsDown = Vector3.Dot(up, hit.normal) >= MathF.Cos(WheelsDownDegrees * Mathf.Deg2Rad);
                     }
                 }
@@ -167,6 +167,6 @@ public class LandingMarker : Behaviour
     {
         float rate = w.Length();
         if (rate * t < 1e-5f) return q;
-        return Quaternion.Normalize(Quaternion.CreateFromAxisAngle(w / rate, rate * t) * q);
+        return Quaternion.Normalize(VecMath.Mul(Quaternion.CreateFromAxisAngle(w / rate, rate * t), q));
     }
 }

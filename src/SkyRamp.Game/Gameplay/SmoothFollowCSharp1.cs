@@ -25,7 +25,7 @@ public sealed class SmoothFollowCSharp1 : Behaviour
         float wantedHeight = target.position.Y + height;
         float yaw = Mathf.LerpAngle(transform.eulerAngles.Y, wantedYaw, rotationDamping * Time.deltaTime);
         float h = Mathf.Lerp(transform.position.Y, wantedHeight, heightDamping * Time.deltaTime);
-        var pos = target.position - Vector3.Transform(VecMath.Forward, VecMath.Euler(0, yaw, 0)) * distance;
+        var pos = target.position - VecMath.Rotate(VecMath.Euler(0, yaw, 0), VecMath.Forward) * distance;
         pos.Y = h;
         transform.position = pos;
         transform.LookAt(target);

@@ -179,11 +179,19 @@ public class ReplayViewer : Behaviour
         }
         else if (!paused && !ended)
         {
-            owed += (double)dt * speed / recording.frameDt;
+            // game seconds owed to the drawn time: each recorded frame is run when its own length is owed (a drive in
+            // a window had frames of many lengths, so counting frames of one length ran it fast or slow)
+            owed += (double)dt * speed;
+            int n = 0;
             // a hair of slack: four drawn frames at 0.25× make one game frame, whatever the rounding of the sum
-            int n = (int)Math.Min(owed + 1e-6, MaxFramesPerDraw);
-            owed = Math.Clamp(owed - n, 0, 1);
-            for (int i = 0; i < n && Frame(); i++) { }
+            while (n < MaxFramesPerDraw && !ended && owed + 1e-6 >= recording.FrameDt(runFrame))
+            {
+                owed -= recording.FrameDt(runFrame);
+                n++;
+                if (!Frame()) break;
+            }
+            // a slow machine falls behind rather than owing more and more
+            if (n == MaxFramesPerDraw) owed = Math.Min(owed, recording.FrameDt(runFrame));
         }
         HideGameScreens();
         Show();

@@ -180,7 +180,7 @@ public static class PhysicsTestScene
             if (s >= 1f || s <= 0f) { s = Math.Clamp(s, 0f, 1f); dir = -dir; wait = pause; }
             // ease in and out
             float e = s * s * (3f - 2f * s);
-            transform.position = Vector3.Lerp(from, to, e);
+            transform.position = VecMath.LerpUnclamped(from, to, e);
         }
     }
 

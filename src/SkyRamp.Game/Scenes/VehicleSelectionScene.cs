@@ -147,7 +147,7 @@ public static class VehicleSelectionScene
             .Bind(KeyCode.Return, garage.selectButton!.GetComponent<Button>());
 
         // ---- the native ad billboard beside the turntable
-        Ads.NativeAdBillboard.Build(new Vector3(2.3f, 2.3f, -9.5f), Quaternion.CreateFromYawPitchRoll(-0.04f, 0f, 0f));
+        Ads.NativeAdBillboard.Build(new Vector3(2.3f, 2.3f, -9.5f), VecMath.Euler(0f, -0.04f * Mathf.Rad2Deg, 0f));
     }
 
     private static void OpenProfile(Template dialog, Transform parent)

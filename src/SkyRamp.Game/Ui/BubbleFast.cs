@@ -57,5 +57,5 @@ public class BubbleFast : Behaviour
             .OnComplete(factor < 1f ? GrowStep : ShrinkStep);
     }
 
-    private void Apply(float k) => transform.localScale = Vector3.Lerp(from, to, k);
+    private void Apply(float k) => transform.localScale = VecMath.LerpUnclamped(from, to, k);
 }

@@ -24,16 +24,20 @@ public class OccluderFadeTests : EngineTest
         var wall = Box("wall", new Vector3(0, 1.5f, 6), new Vector3(4, 4, 0.3f));
         var beside = Box("beside", new Vector3(8, 1.5f, 6), new Vector3(4, 4, 0.3f));
         var huge = Box("hill", new Vector3(0, 1, 3), new Vector3(80, 0.4f, 0.4f));
+        // a spire far taller than the largest piece that fades: a car falling behind it would vanish
+        var spire = Box("spire", new Vector3(0, 30f, 4), new Vector3(6, 90, 1));
         // a crown whose box reaches the line only with its corner: its round shape does not
         var crown = Shapes.Create(PrimitiveType.Sphere, "crown", new Vector3(2.2f, 4.2f, 9f), new Vector3(3, 3, 3), Color.White).GetComponent<MeshRenderer>()!;
         var slab = Box("slab", new Vector3(0, 1.2f, 8), new Vector3(3, 0.3f, 0.3f));
         var merged = MeshCombiner.Combine(new GameObject("map").transform, [slab], 50f)[0].GetComponent<MeshRenderer>()!;
         Frames(8);
         Assert.Equal(fade.fadedAlpha, wall.fade, 3);
+        Assert.Equal(fade.fadedAlpha, spire.fade, 3);
         Assert.True(merged.combined);
         foreach (var (r, why) in new[] { (body, "the subject"), (beside, "beside the line"), (huge, "larger than any piece that fades"), (merged, "merged"), (crown, "its round shape is clear of the line") })
             Assert.True(r.fade == 1f, $"{r.gameObject.name} ({why}) faded to {r.fade}");
 
+        spire.transform.position = new Vector3(40, 30, 4);
         wall.transform.position = new Vector3(-9, 1.5f, 6);
         Frames(2);
         Assert.True(wall.fade > fade.fadedAlpha && wall.fade < 1f, $"it comes back over a while, not at once: {wall.fade}");

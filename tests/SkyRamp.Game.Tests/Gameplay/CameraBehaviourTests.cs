@@ -159,7 +159,9 @@ public class CameraBehaviourTests : GameTest
         Assert.Equal(0.05f, menu.x, 4);
         var before = g.transform.position;
         Frames(1);
-        float angle = MathF.Acos(Math.Clamp(Vector3.Dot(Vector3.Normalize(before with { Y = 0 }), Vector3.Normalize(g.transform.position with { Y = 0 })), -1, 1)) * Mathf.Rad2Deg;
+        // the angle from the cross and dot products in double: an arc-cosine in floats near 1 is only good to 0.02°
+        var (a, b) = (before with { Y = 0 }, g.transform.position with { Y = 0 });
+        float angle = (float)(Math.Atan2(Math.Abs((double)a.X * b.Z - (double)a.Z * b.X), (double)a.X * b.X + (double)a.Z * b.Z) * 180 / Math.PI);
         Assert.Equal(0.05f, angle, 2);
         Assert.Equal(8f, new Vector2(g.transform.position.X, g.transform.position.Z).Length(), 3);
     }

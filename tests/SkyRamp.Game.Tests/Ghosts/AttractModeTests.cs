@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace SkyRamp.Game.Tests.Ghosts;
@@ -193,6 +194,12 @@ public class AttractModeTests : GameTest
         Assert.Equal(2, attract.drives);
         Assert.True(finished, "the first drive did not reach the finish line");
         Assert.Equal(before, Dumps.Prefs().ToJsonString());
+        // the drive's log line tells its own clock: the level's time, less what the drive took
+        var told = Log.Entries.Last(e => e.Message.StartsWith($"Autopilot: level {level} finished", StringComparison.Ordinal)).Message;
+        float limit = Catalogue.Current.Level(level).time;
+        Assert.EndsWith(string.Create(CultureInfo.InvariantCulture, $"s of {limit:0} s left"), told);
+        float left = float.Parse(told.Split(' ')[5], CultureInfo.InvariantCulture);
+        Assert.InRange(left, 1f, limit - 5f);
     }
 
     [Theory]

@@ -19,7 +19,7 @@ public class GhostTests : GameTest
     /// to its finish line or, with <paramref name="handOver"/>, on until the win is stored (a drive becomes the level's
     /// ghost then, 8 s after the line, and the level makes way for the result screen); its recording.
     /// </summary>
-    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1, bool handOver = false)
+    internal static Recording Drive(Recording? replay = null, Action? eachFrame = null, int level = 1, bool handOver = false, Func<int, float>? frameLength = null)
     {
         Engine.Reset();
         Prefs.Use(new MemoryPreferenceStore());
@@ -34,7 +34,7 @@ public class GhostTests : GameTest
             for (int i = 0; i < 60 * 50 && !Over(); i++)
             {
                 Input.BeginFrame();
-                Engine.Tick(0.02f);
+                Engine.Tick(frameLength?.Invoke(i) ?? 0.02f);
                 eachFrame?.Invoke();
             }
             return AttemptRecorder.Last!;

@@ -14,9 +14,9 @@ using SkyRamp.Game.State;
 public class ReplayViewerTests : GameTest
 {
     /// <summary>The autopilot's attempt of level 1, then a fresh engine with the viewer opened on it over <paramref name="store"/>.</summary>
-    private static (Recording run, ReplayViewer viewer) Open(MemoryPreferenceStore store, IAnalyticsSink? sink = null)
+    private static (Recording run, ReplayViewer viewer) Open(MemoryPreferenceStore store, IAnalyticsSink? sink = null, Recording? drive = null)
     {
-        var run = GhostTests.Drive();
+        var run = drive ?? GhostTests.Drive();
         Assert.True(run.finished, "the autopilot attempt did not finish");
         Engine.Reset();
         Prefs.Use(store);
@@ -66,6 +66,31 @@ public class ReplayViewerTests : GameTest
         Assert.Null(Engine.frameDriver);
         Assert.Null(World.FindObjectOfType<ReplayViewer>());
         Assert.DoesNotContain(Log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(1)]   // 0.5×
+    [InlineData(2)]   // 1×
+    [InlineData(4)]   // 4×
+    public void A_window_drive_plays_back_in_its_recorded_length_at_each_speed(int speedIndex)
+    {
+        // a drive in a window: frames of many lengths, none of them the first one's for long
+        float[] window = [1 / 60f, 1 / 30f, 0.021f, 1 / 60f, 0.045f, 1 / 120f, 0.026f];
+        var drive = GhostTests.Drive(frameLength: i => window[i % window.Length]);
+        Assert.True(drive.frameDts.Count > 300 && drive.frameDts.Distinct().Count() == window.Distinct().Count(), "the drive kept its frames' lengths");
+        var (run, v) = Open(new MemoryPreferenceStore(), drive: drive);
+        v.speedIndex = speedIndex;
+        double recorded = run.frameDts.Sum(f => (double)f), drawn = 0;
+        const float draw = 1 / 60f;   // the window's frames while watching
+        while (v.framesRun < run.frameDts.Count && drawn < 3 * recorded / v.speed)
+        {
+            Input.BeginFrame(); Engine.RunFrame(draw);
+            drawn += draw;
+        }
+        Assert.True(v.framesRun >= run.frameDts.Count, "the viewer did not run the drive's frames");
+        // within a drawn frame and a recorded one of the drive's own length, played at that speed
+        Assert.InRange(drawn, recorded / v.speed - draw - window.Max() / v.speed, recorded / v.speed + draw + window.Max() / v.speed);
+        Assert.Equal(-1, v.partedAt);
     }
 
     [Fact]

@@ -43,7 +43,7 @@ internal static class Kits
     }
 
     private static Matrix4x4 At(Vector3 scale, Vector3 pos, float pitch = 0, float yaw = 0, float roll = 0) =>
-        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(VecMath.Euler(pitch, yaw, roll)) * Matrix4x4.CreateTranslation(pos);
+        VecMath.Mul(VecMath.Mul(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(VecMath.Euler(pitch, yaw, roll))), Matrix4x4.CreateTranslation(pos));
 
     // ------------------------------------------------------------------ materials
 
