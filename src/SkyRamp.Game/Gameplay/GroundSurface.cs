@@ -46,21 +46,25 @@ public static class TyreSlip
     /// </summary>
     public const float SlipFrom = 0.45f, SlipFull = 0.85f;
 
-    /// <summary>0 (gripping, or in the air) … 1 (sliding hard).</summary>
-    public static float Of(VehicleWheel w)
+    /// <summary>
+    /// 0 (gripping, or in the air) … 1 (sliding hard). With <paramref name="spinCounts"/> false only the sideways
+    /// slide counts: the kit's nitro pushes through the driven tyres and the friction circle caps the push, which
+    /// reads as slip there although no wheel spins up in smoke.
+    /// </summary>
+    public static float Of(VehicleWheel w, bool spinCounts = true)
     {
         if (!w.isGrounded) return 0f;
         float side = (MathF.Abs(w.sideSlip) - SideFrom) / (SideFull - SideFrom);
-        float slip = (w.slip - SlipFrom) / (SlipFull - SlipFrom);
+        float slip = spinCounts ? (w.slip - SlipFrom) / (SlipFull - SlipFrom) : 0f;
         float k = MathF.Max(side, slip);
         return float.IsFinite(k) ? Math.Clamp(k, 0f, 1f) : 0f;
     }
 
-    /// <summary>The hardest slide of the vehicle's wheels, 0…1.</summary>
+    /// <summary>The hardest slide of the vehicle's wheels, 0…1 (a driven wheel's spin left out while the kit's nitro burns).</summary>
     public static float Hardest(VehicleController c)
     {
         float k = 0f;
-        foreach (var w in c.wheels) k = MathF.Max(k, Of(w));
+        foreach (var w in c.wheels) k = MathF.Max(k, Of(w, !(c.nitroActive && w.drive)));
         return k;
     }
 }

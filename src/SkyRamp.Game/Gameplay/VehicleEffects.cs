@@ -98,7 +98,7 @@ public sealed class VehicleEffects : Behaviour, ICollisionListener
         for (int i = 0; i < wheels.Count && i < tracks.Length; i++)
         {
             var w = wheels[i];
-            float k = TyreSlip.Of(w);
+            float k = TyreSlip.Of(w, !(ctl.nitroActive && w.drive));
             var (kind, _) = k > markFrom ? GroundSurface.Of(w.groundCollider) : (SurfaceKind.Road, default);
             if (k > markFrom && kind != SurfaceKind.Metal && skidMarks != null)
                 skidMarks.Mark(ref tracks[i], w.hitPoint, w.hitNormal, fwd, tyreWidth, 0.35f + 0.65f * k);

@@ -118,7 +118,7 @@ public sealed class vehiclesoundmanager : Behaviour
         {
             if (!w.drive || !w.isGrounded) continue;
             sum += w.rpm * w.radius * (2f * MathF.PI / 60f) * 3.6f;
-            spin = MathF.Max(spin, w.slip);
+            if (!c.nitroActive) spin = MathF.Max(spin, w.slip);   // the nitro's capped push is no wheelspin
             n++;
         }
         return n > 0 ? (MathF.Abs(sum / n), true, spin) : (0f, false, 0f);

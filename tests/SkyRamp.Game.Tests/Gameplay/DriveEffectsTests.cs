@@ -65,6 +65,8 @@ public class DriveEffectsTests : GameTest
         Assert.True(car.chase.minimumFOV >= dumy + 8f, $"the view's least width {car.chase.minimumFOV} (was {dumy})");
         Assert.True(car.sound.nitro.volume > 0.5f * car.sound.nitroVolume);
         Assert.True(RenderWorldPass.Instance.zoomBlurAmount > 0f);
+        // the boost pushes through the tyres, but it lays no stripe down the straight
+        Assert.Equal(0f, car.fx.slide);
         // the flames leave the pipes backwards, out of the rear of the body, not into it
         var flames = car.nos.AfterBurner.GetComponentsInChildren<ParticleSystem>();
         Assert.Equal(4, flames.Count);
