@@ -31,7 +31,7 @@ public sealed class vehiclesoundmanager : Behaviour
     public AudioSource? engineLow, engineHigh, squeal, wind, nitro, thud;
 
     /// <summary>Loudness of the engine at idle off the throttle, and on full throttle at the red line.</summary>
-    public float engineIdleVolume = 0.16f, engineFullVolume = 0.33f;
+    public float engineIdleVolume = 0.18f, engineFullVolume = 0.37f;
     /// <summary>The revs over which the high loop takes over from the low one.</summary>
     public float blendFromRpm = 2500f, blendToRpm = 3800f;
     public float squealVolume = 0.2f, windVolume = 0.22f, nitroVolume = 0.2f, thudVolume = 0.5f;
@@ -76,14 +76,21 @@ public sealed class vehiclesoundmanager : Behaviour
         audioS = GetComponentsInChildren<AudioSource>();
         effects = GetComponent<VehicleEffects>();
         nos = GetComponent<NosHolder>();
-        foreach (var s in (ReadOnlySpan<AudioSource?>)[engineLow, engineHigh, squeal, wind, nitro])
-            if (s != null && s.isActiveAndEnabled) s.Play();
+    }
+
+    // A source stops when its object is hidden (a level's opening hides the car, a respawn shows it again) and does
+    // not start by itself when it comes back: the loops are started whenever they are found silent.
+    private void KeepLooping()
+    {
+        Keep(engineLow); Keep(engineHigh); Keep(squeal); Keep(wind); Keep(nitro);
+        static void Keep(AudioSource? s) { if (s != null && !s.isPlaying && s.isActiveAndEnabled && s.clip != null) s.Play(); }
     }
 
     protected override void LateUpdate()
     {
         var c = controller;
         float dt = Time.deltaTime;
+        KeepLooping();
         if (c == null || !(dt > 0f)) return;
         float top = MathF.Max(1f, c.maxspeed);
         float throttle = c.canControl ? Math.Clamp(c.throttleInput, 0f, 1f) : 0f;

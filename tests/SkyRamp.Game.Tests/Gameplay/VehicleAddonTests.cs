@@ -280,5 +280,13 @@ public class VehicleAddonTests : GameTest
         Assert.Equal(0f, sm.engineLow.volume, 2);             // high in the revs only the high loop sounds
         Assert.True(sm.engineHigh.volume > idleLevel, $"engine {sm.engineHigh.volume} on the throttle, {idleLevel} at idle");
         Assert.True(sm.wind!.volume > 0f);
+
+        // hidden and shown again (a level's opening, a respawn): the engine comes back with the car
+        car.gameObject.SetActive(false);
+        Frames(2);
+        Assert.False(sm.engineHigh.isPlaying);
+        car.gameObject.SetActive(true);
+        Frames(2);
+        Assert.True(sm.engineLow.isPlaying && sm.engineHigh.isPlaying && sm.wind.isPlaying && sm.squeal!.isPlaying);
     }
 }
