@@ -34,6 +34,11 @@ public sealed class WindowOptions
     public int? x, y;
     /// <summary>Open covering the monitor, without a frame (the window's own size is kept for going back).</summary>
     public bool fullscreen;
+    /// <summary>
+    /// Gamepad mappings in the SDL format (one a line: GUID, name, buttons and axes) added to the window library's
+    /// own database, so pads it does not know are recognised too; lines it cannot read are skipped by it.
+    /// </summary>
+    public string? gamepadMappings;
 
     public void Validate()
     {
@@ -134,6 +139,8 @@ public sealed class WindowHost
         Display.fullscreenRequest = null;
         Display.frameRateRequest = null;
         FitMonitor();
+        LoadPadMappings(options.gamepadMappings);
+        Input.rumbleOutput = (low, high, seconds) => SetGamepadVibration(0, low, high, seconds);
         if (options.x is { } wx && options.y is { } wy) Place(wx, wy);
         // the window library turns a window borderless only once the desktop has shown it: a frame or two in
         if (options.fullscreen) Display.fullscreenRequest = true;
@@ -245,6 +252,7 @@ public sealed class WindowHost
         Display.minimized = false;
         Display.monitorWidth = Display.monitorHeight = 0;
         Input.SetScreenSize(screenSizeBefore); // the window's size does not outlive it
+        Input.rumbleOutput = null;
         Current = null;
     }
 
@@ -336,6 +344,18 @@ public sealed class WindowHost
         }
     }
 
+    /// <summary>Adds mappings to the window library's gamepad database; the environment's SDL_GAMECONTROLLERCONFIG counts too.</summary>
+    private static void LoadPadMappings(string? extra)
+    {
+        foreach (var text in new[] { Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG"), extra })
+        {
+            if (string.IsNullOrWhiteSpace(text)) continue;
+            int lines = text.Split('\n').Count(l => l.Trim().Length > 0 && !l.TrimStart().StartsWith('#'));
+            if (SetGamepadMappings(text) > 0) Log.Info($"gamepad mappings: {lines} added");
+            else Log.Warning("gamepad mappings: none could be read; the built-in ones stay");
+        }
+    }
+
     /// <summary>A window asked bigger than its monitor (a size remembered from a bigger one) shrinks to fit it, logged.</summary>
     private static void FitMonitor()
     {
@@ -419,6 +439,10 @@ internal static class InputFeed
         (KeyCode.JoystickX, RL.GamepadButton.RightFaceLeft), (KeyCode.JoystickY, RL.GamepadButton.RightFaceUp),
         (KeyCode.JoystickLB, RL.GamepadButton.LeftTrigger1), (KeyCode.JoystickRB, RL.GamepadButton.RightTrigger1),
         (KeyCode.JoystickStart, RL.GamepadButton.MiddleRight), (KeyCode.JoystickBack, RL.GamepadButton.MiddleLeft),
+        (KeyCode.JoystickDpadUp, RL.GamepadButton.LeftFaceUp), (KeyCode.JoystickDpadDown, RL.GamepadButton.LeftFaceDown),
+        (KeyCode.JoystickDpadLeft, RL.GamepadButton.LeftFaceLeft), (KeyCode.JoystickDpadRight, RL.GamepadButton.LeftFaceRight),
+        (KeyCode.JoystickLT, RL.GamepadButton.LeftTrigger2), (KeyCode.JoystickRT, RL.GamepadButton.RightTrigger2),
+        (KeyCode.JoystickLS, RL.GamepadButton.LeftThumb), (KeyCode.JoystickRS, RL.GamepadButton.RightThumb),
     ];
 
     /// <summary>Every key the window feeds, from the keyboard or the gamepad.</summary>
@@ -430,31 +454,48 @@ internal static class InputFeed
 
     public static void Poll()
     {
-        bool gp = IsGamepadAvailable(0);
+        var synthetic = Input.syntheticPad;
+        bool gp = synthetic != null || IsGamepadAvailable(0);
+        if (gp && synthetic == null && !padNamed) { padNamed = true; Log.Info($"gamepad: {GetGamepadName_(0)}"); }
+        if (!gp) padNamed = false;
         foreach (var (k, rl) in keys)
-        {
-            bool held = IsKeyDown(rl);
-            if (gp)
-            {
-                // the d-pad drives like the arrow keys
-                held |= k switch
-                {
-                    KeyCode.UpArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceUp),
-                    KeyCode.DownArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceDown),
-                    KeyCode.LeftArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceLeft),
-                    KeyCode.RightArrow => IsGamepadButtonDown(0, RL.GamepadButton.LeftFaceRight),
-                    _ => false,
-                };
-            }
             // keys a script holds stay down whatever the keyboard says
-            Input.SetKey(k, held || (ScriptRunner.Current?.IsHolding(k) ?? false));
+            Input.SetKey(k, IsKeyDown(rl) || (ScriptRunner.Current?.IsHolding(k) ?? false));
+
+        Vector2 stick = Vector2.Zero;
+        float rt = 0f, lt = 0f;
+        if (synthetic != null)
+        {
+            stick = synthetic.leftStick;
+            rt = synthetic.rightTrigger; lt = synthetic.leftTrigger;
         }
-        foreach (var (k, b) in pad) Input.SetKey(k, (gp && IsGamepadButtonDown(0, b)) || (ScriptRunner.Current?.IsHolding(k) ?? false));
+        else if (gp)
+        {
+            stick = new Vector2(GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
+            // triggers report −1 released … 1 pressed
+            rt = (GetGamepadAxisMovement(0, RL.GamepadAxis.RightTrigger) + 1f) * 0.5f;
+            lt = (GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
+        }
+        foreach (var (k, b) in pad)
+        {
+            bool down = gp && (synthetic != null ? synthetic.buttons.Contains(k) : k switch
+            {
+                KeyCode.JoystickRT => rt > 0.5f,
+                KeyCode.JoystickLT => lt > 0.5f,
+                _ => IsGamepadButtonDown(0, b),
+            });
+            Input.SetKey(k, down || (ScriptRunner.Current?.IsHolding(k) ?? false));
+        }
 
         // a key pressed and let go before this frame is still in the library's queue of presses
         for (int kc = GetKeyPressed(); kc != 0; kc = GetKeyPressed())
             foreach (var (k, rl) in keys)
                 if ((int)rl == kc && !IsKeyDown(rl)) { Input.TapKey(k); break; }
+
+        if (gp)
+            Input.SetGamepad(true, Input.DeadZone(stick, Input.StickDeadZone),
+                Input.DeadZone(Math.Clamp(rt, 0f, 1f), Input.TriggerDeadZone), Input.DeadZone(Math.Clamp(lt, 0f, 1f), Input.TriggerDeadZone));
+        else Input.SetGamepad(false, Vector2.Zero, 0, 0);
 
         var at = GetMousePosition();
         Input.SetMouse(at);
@@ -476,18 +517,9 @@ internal static class InputFeed
 
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed())
             if (c >= 32 && c <= 0x10FFFF && !(c >= 0xD800 && c <= 0xDFFF)) Input.AddText(char.ConvertFromUtf32(c));
-
-        if (gp)
-        {
-            var stick = new Vector2(GetGamepadAxisMovement(0, RL.GamepadAxis.LeftX), -GetGamepadAxisMovement(0, RL.GamepadAxis.LeftY));
-            if (stick.Length() < 0.15f) stick = Vector2.Zero; // dead zone
-            // triggers report −1 released … 1 pressed
-            float rt = (GetGamepadAxisMovement(0, RL.GamepadAxis.RightTrigger) + 1f) * 0.5f;
-            float lt = (GetGamepadAxisMovement(0, RL.GamepadAxis.LeftTrigger) + 1f) * 0.5f;
-            Input.SetGamepad(true, stick, Math.Clamp(rt, 0, 1), Math.Clamp(lt, 0, 1));
-        }
-        else Input.SetGamepad(false, Vector2.Zero, 0, 0);
     }
+
+    private static bool padNamed;
 }
 
 /// <summary>

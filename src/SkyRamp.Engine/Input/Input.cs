@@ -17,6 +17,21 @@ public enum KeyCode
     JoystickA, JoystickB, JoystickX, JoystickY, JoystickLB, JoystickRB, JoystickStart, JoystickBack,
     // added later, kept after the first ones so stored numbers keep their meaning
     RightAlt,
+    /// <summary>The pad's d-pad, its triggers pulled past half way, and its sticks pressed in.</summary>
+    JoystickDpadUp, JoystickDpadDown, JoystickDpadLeft, JoystickDpadRight, JoystickLT, JoystickRT, JoystickLS, JoystickRS,
+}
+
+/// <summary>
+/// A gamepad that is not a device: a test (or a tool) sets its stick, triggers and buttons, and while it is plugged
+/// in (<see cref="Input.syntheticPad"/>) the window reads it in place of the first real pad.
+/// </summary>
+public sealed class SyntheticGamepad
+{
+    public Vector2 leftStick;
+    public float leftTrigger, rightTrigger;
+    public readonly HashSet<KeyCode> buttons = new();
+    /// <summary>Every rumble asked of it: (low motor, high motor, seconds).</summary>
+    public readonly List<(float low, float high, float seconds)> rumbles = new();
 }
 
 /// <summary>
@@ -68,6 +83,49 @@ public static class Input
     public static string inputString => typed.ToString();
     /// <summary>Touch emulation: the left mouse button is finger 0.</summary>
     public static int touchCount => mouseHeld[0] ? 1 : 0;
+
+    /// <summary>The keys and pad buttons that went down this frame (a rebinding page waits for one).</summary>
+    public static IReadOnlySet<KeyCode> keysDown => down;
+
+    /// <summary>Whether <paramref name="k"/> is one of the pad's buttons (not a keyboard key).</summary>
+    public static bool IsPadButton(KeyCode k) => k is >= KeyCode.JoystickA and <= KeyCode.JoystickBack or >= KeyCode.JoystickDpadUp and <= KeyCode.JoystickRS;
+
+    /// <summary>
+    /// A stick's dead zone: within <paramref name="zone"/> of the centre it reads 0, and beyond it the reading
+    /// starts again from 0, so a light push steers lightly instead of jumping to the zone's edge. Never longer than 1.
+    /// </summary>
+    public static Vector2 DeadZone(Vector2 stick, float zone)
+    {
+        float len = stick.Length();
+        if (!float.IsFinite(len) || len <= zone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (len - zone) / (1f - zone));
+        return stick / len * scaled;
+    }
+
+    /// <summary>The same for a trigger, 0 released … 1 pulled.</summary>
+    public static float DeadZone(float trigger, float zone) =>
+        !float.IsFinite(trigger) || trigger <= zone ? 0f : MathF.Min(1f, (trigger - zone) / (1f - zone));
+
+    public const float StickDeadZone = 0.15f, TriggerDeadZone = 0.05f;
+
+    /// <summary>A pad plugged in by a test in place of the device (null: the window reads the real pad).</summary>
+    public static SyntheticGamepad? syntheticPad { get => I.synthetic; set => I.synthetic = value; }
+
+    /// <summary>Where a rumble goes: the window sets it to the pad's motors; without one nothing shakes.</summary>
+    public static Action<float, float, float>? rumbleOutput { get; set; }
+
+    /// <summary>
+    /// Shakes the pad, where the device has motors: <paramref name="low"/> and <paramref name="high"/> the heavy and
+    /// the light motor (0 … 1) for <paramref name="seconds"/>. Without a pad it does nothing.
+    /// </summary>
+    public static void Rumble(float low, float high, float seconds)
+    {
+        // frames run without input (a replay's) shake nothing
+        if (!gamepadConnected || quiet || !(seconds > 0f)) return;
+        low = Math.Clamp(low, 0f, 1f); high = Math.Clamp(high, 0f, 1f);
+        if (syntheticPad is { } pad) { pad.rumbles.Add((low, high, seconds)); return; }
+        rumbleOutput?.Invoke(low, high, seconds);
+    }
 
     public static bool GetKey(KeyCode k) => held.Contains(k);
     public static bool GetKeyDown(KeyCode k) => down.Contains(k);
@@ -259,6 +317,7 @@ internal sealed class InputState : IResetState
     public Vector2 stick, nextStick;
     public float triggerR, triggerL, nextTriggerR, nextTriggerL;
     public bool gamepadConnected;
+    public SyntheticGamepad? synthetic;
 
     /// <summary>Nothing held or typed.</summary>
     public object AfterReset() => new InputState();

@@ -69,10 +69,13 @@ public sealed class BackKey : Engine.ISystem
     /// <summary>Answers this frame's Esc press, if any, with the topmost handler; true when one took it.</summary>
     public static bool Dispatch()
     {
-        if (!Input.GetKeyDown(KeyCode.Escape)) return false;
+        // the pad's B is the back key as Esc is (unless the pad drives something else now)
+        bool pad = Input.GetKeyDown(KeyCode.JoystickB) && !PadNavigation.suspended && !PadNavigation.listening;
+        if (!Input.GetKeyDown(KeyCode.Escape) && !pad) return false;
         var top = Top;
         if (top == null) return false;
         Input.Consume(KeyCode.Escape);
+        Input.Consume(KeyCode.JoystickB);
         var back = top.onBack;
         if (back == null) return true;
         try { back(); }

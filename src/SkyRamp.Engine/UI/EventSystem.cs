@@ -194,6 +194,7 @@ public static class UI
     {
         events ??= new EventSystem();
         Engine.AddSystem(events);
+        PadNavigation.Install();
         RenderPipeline.Add(UIRenderPass.Main);
         RenderPipeline.Add(UIRenderPass.Overlay);
         return events;

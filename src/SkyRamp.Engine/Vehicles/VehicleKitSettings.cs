@@ -67,6 +67,30 @@ public static class VehicleKitSettings
     }
 }
 
+/// <summary>
+/// The kit's driving actions by name, as <see cref="Bindings"/> knows them, and the keys and pad buttons they have
+/// until someone binds them.
+/// </summary>
+public static class DriveActions
+{
+    public const string SteerLeft = "steerLeft", SteerRight = "steerRight", Throttle = "throttle", Brake = "brake",
+        Handbrake = "handbrake", Nitro = "nitro";
+
+    public static readonly IReadOnlyList<string> All = [SteerLeft, SteerRight, Throttle, Brake, Handbrake, Nitro];
+
+    /// <summary>What each action does before it is bound (the keys the unbound kit reads).</summary>
+    public static IReadOnlyList<KeyCode> DefaultsOf(string action) => action switch
+    {
+        SteerLeft => [KeyCode.LeftArrow, KeyCode.A, KeyCode.JoystickDpadLeft],
+        SteerRight => [KeyCode.RightArrow, KeyCode.D, KeyCode.JoystickDpadRight],
+        Throttle => [KeyCode.UpArrow, KeyCode.W, KeyCode.JoystickRT],
+        Brake => [KeyCode.DownArrow, KeyCode.S, KeyCode.JoystickLT],
+        Handbrake => [KeyCode.Space, KeyCode.JoystickX],
+        Nitro => [KeyCode.LeftShift, KeyCode.RightShift, KeyCode.JoystickA],
+        _ => [],
+    };
+}
+
 /// <summary>What the driver asks for this frame, from every source at once.</summary>
 public struct VehicleInputState
 {
@@ -103,6 +127,7 @@ public static class VehicleInputs
     /// <summary>The keyboard's and the gamepad's part of <see cref="Read"/> alone (what lights the on-screen controls).</summary>
     public static VehicleInputState ReadKeysAndPad()
     {
+        if (Bindings.IsSet(DriveActions.Throttle)) return ReadBound();
         var s = new VehicleInputState();
         if (VehicleKitSettings.keyboardEnabled)
         {
@@ -126,6 +151,47 @@ public static class VehicleInputs
             s.brake = MathF.Max(s.brake, MathF.Max(Input.gamepadLeftTrigger, -stick.Y));
             if (Input.GetKey(KeyCode.JoystickA)) s.nitro = true;
             if (Input.GetKey(KeyCode.JoystickX)) s.handbrake = 1f;
+        }
+        return Clamped(s);
+    }
+
+    /// <summary>
+    /// The keys and pad buttons the driving actions are bound to (<see cref="Bindings"/>), with the stick steering
+    /// and, pushed forward or back, driving, as it always does. A bound trigger reads how far it is pulled.
+    /// </summary>
+    private static VehicleInputState ReadBound()
+    {
+        var s = new VehicleInputState { keySteer = true };
+        bool keys = VehicleKitSettings.keyboardEnabled, pad = Input.gamepadConnected;
+        float Of(string action)
+        {
+            float v = 0f;
+            foreach (var k in Bindings.Of(action))
+            {
+                bool padButton = Input.IsPadButton(k);
+                if (padButton ? !pad : !keys) continue;
+                float one = k switch
+                {
+                    KeyCode.JoystickRT => Input.gamepadRightTrigger,
+                    KeyCode.JoystickLT => Input.gamepadLeftTrigger,
+                    _ => Input.GetKey(k) ? 1f : 0f,
+                };
+                if (one > v) v = one;
+            }
+            return v;
+        }
+        s.throttle = Of(DriveActions.Throttle);
+        s.brake = Of(DriveActions.Brake);
+        s.steer = Of(DriveActions.SteerRight) - Of(DriveActions.SteerLeft);
+        s.handbrake = Of(DriveActions.Handbrake);
+        s.nitro = Of(DriveActions.Nitro) > 0.5f;
+        if (pad)
+        {
+            var stick = Input.gamepadStick;
+            s.steer += stick.X;
+            if (stick.X != 0f) s.keySteer = false;
+            s.throttle = MathF.Max(s.throttle, stick.Y);
+            s.brake = MathF.Max(s.brake, -stick.Y);
         }
         return Clamped(s);
     }

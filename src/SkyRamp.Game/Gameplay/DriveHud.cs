@@ -9,6 +9,7 @@ using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Services;
 using SkyRamp.Game.State;
 using SkyRamp.Game.Ui;
 
@@ -32,6 +33,8 @@ public sealed class DriveHud : Behaviour
     public Image? progressFill;
     public RectTransform? progressTrack, progressCar;
     public GameObject? keyHints;
+    /// <summary>The hints' words, made from the player's keys, or the pad's buttons while a pad is plugged in.</summary>
+    public Text? keyHintsText;
     /// <summary>The node holding everything the HUD shows while driving.</summary>
     public GameObject? driving;
 
@@ -53,6 +56,19 @@ public sealed class DriveHud : Behaviour
         if (hints) Prefs.SetInt(Keys.KeyHintsShown, shown + 1);
         hintsLeft = hints ? hintSeconds : 0f;
         keyHints?.SetActive(hints);
+        ShowHints();
+    }
+
+    private bool? hintsForPad;
+
+    /// <summary>Writes the hints with the player's keys (the pad's buttons while one is plugged in).</summary>
+    private void ShowHints()
+    {
+        bool pad = Input.gamepadConnected;
+        if (keyHintsText == null || hintsForPad == pad) return;
+        hintsForPad = pad;
+        var (drive, brake, nitro, respawn, pause) = KeyBindings.HintParts(pad);
+        UiKit.ShowKey(keyHintsText, Strings.KeyHints, drive, brake, nitro, respawn, pause);
     }
 
     /// <summary>Measures the level's route and marks its save points on the bar.</summary>
@@ -80,7 +96,10 @@ public sealed class DriveHud : Behaviour
         {
             hintsLeft -= Time.unscaledDeltaTime;
             if (hintsLeft <= 0f) keyHints?.SetActive(false);
+            ShowHints();
         }
+        PauseKey();
+        CameraKey();
         var car = GamePlayLink.PlayerMould();
         if (car == null) return;
         if (ctl == null || ctl.gameObject != car) ctl = car.GetComponent<VehicleController>();
@@ -109,9 +128,29 @@ public sealed class DriveHud : Behaviour
         return float.IsFinite(kmh) && kmh >= RestKmh ? (int)MathF.Min(MathF.Round(kmh), 9999f) : 0;
     }
 
+    /// <summary>The player's pause key (or the pad's Start) opens the pause menu and closes it again, as Esc does.</summary>
+    private static void PauseKey()
+    {
+        if (!KeyBindings.Down(KeyBindings.Pause)) return;
+        var ui = UIManager.instance;
+        if (ui == null || ui.attemptEnded || ui.pauseMenu == null) return;
+        if (ui.RevivePanel != null && ui.RevivePanel.activeInHierarchy) return;
+        if (ui.pauseMenu.activeSelf) ui.Resume(); else ui.PauseBtnFun();
+    }
+
+    /// <summary>The camera key steps the chase camera through its views: behind, above, on the bonnet.</summary>
+    private static void CameraKey()
+    {
+        if (!KeyBindings.Down(KeyBindings.Camera) || UIManager.instance is { isPause: true }) return;
+        if (World.FindObjectOfType<VehicleCamera>() is not { } chase || !chase.isActiveAndEnabled) return;
+        var next = (VehicleCameraMode)(((int)chase.cameraMode + 1) % Enum.GetValues<VehicleCameraMode>().Length);
+        chase.ChangeCamera(next);
+        Log.Info($"camera: {next}");
+    }
+
     private static void RespawnKey()
     {
-        if (!Input.GetKeyDown(KeyCode.R)) return;
+        if (!KeyBindings.Down(KeyBindings.Respawn)) return;
         var ui = UIManager.instance;
         if (ui == null || ui.isPause || ui.respawnB == null || !ui.respawnB.activeInHierarchy) return;
         if (ui.RevivePanel != null && ui.RevivePanel.activeInHierarchy) return;

@@ -148,6 +148,7 @@ public class UIManager : Behaviour
     protected override void OnDestroy()
     {
         Instances.Release(ref instance, this);
+        PadNavigation.suspended = false;
     }
 
     /// <summary>The clock start of a level; a level outside the list falls back to its nearest entry, logged.</summary>
@@ -219,6 +220,9 @@ public class UIManager : Behaviour
         }
 
         GameOverController();
+        // while the car is driven the pad's buttons are the car's (A the nitro); the pause menu and the offers take
+        // the pad's focus
+        PadNavigation.suspended = !isPause && !attemptEnded && !(RevivePanel != null && RevivePanel.activeInHierarchy);
 
         if (deadDely)
         {

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace SkyRamp.Game.Gameplay;
 
+using SkyRamp.Game.Services;
+
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
 using SkyRamp.Engine.Rendering;
@@ -126,6 +128,7 @@ public sealed class VehicleEffects : Behaviour, ICollisionListener
         var (kind, dust) = GroundSurface.Of(under);
         lastLandingSurface = kind;
         if (landingDust != null) Tint(landingDust, dust, 0.85f);
+        if (!GamePlayManager.Demo) Platform.LandingRumble(fall);
         Burst(landingDust, 14 + (int)MathF.Min(24f, fall * 2f));
         if (kind == SurfaceKind.Metal || fall >= sparksFromFall) Burst(landingSparks, kind == SurfaceKind.Metal ? 12 + (int)MathF.Min(18f, fall * 2f) : 18);
         chase?.Bump(fall);

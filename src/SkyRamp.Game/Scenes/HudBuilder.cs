@@ -121,7 +121,8 @@ public static class HudBuilder
         // road's horizon. A fixed size that fits the longest language (the text shrinks to it once; fitting it anew
         // every frame costs more than the HUD else)
         var hints = Passive(UiKit.Box(c, "keyHints", new Vector2(0.5f, 0f), KeyHintsSize, new Vector2(0, 118), new Color(0.04f, 0.06f, 0.12f, 0.8f), SpriteShape.RoundedRect, 12));
-        UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), KeyHintsSize - new Vector2(20, 2), Vector2.Zero, 17, Color.White, bold: true);
+        drive.keyHintsText = UiKit.Say(hints.transform, "keyHintsText", Strings.KeyHints, new Vector2(0.5f, 0.5f), KeyHintsSize - new Vector2(20, 2), Vector2.Zero, 17, Color.White, bold: true);
+        drive.keyHintsText.resizeTextForBestFit = true;
         hints.SetActive(false);
         drive.keyHints = hints;
     }

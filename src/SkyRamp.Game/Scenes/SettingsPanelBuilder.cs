@@ -109,6 +109,10 @@ public static class SettingsPanelBuilder
         var pagesSize = inGame ? new Vector2(220, 76) : new Vector2(220, 70);
         var pagesAt = inGame ? new Vector2(30, -20) : new Vector2(40, -14);
         UiKit.MenuButton(panel, "displayButton", Strings.DisplayButton, Anchor.BottomLeft, pagesSize, pagesAt, UiKit.Theme.Secondary, display.Open);
+        var keys = BuildControlsPage(CanvasOf(parent));
+        // beside the display button in the pause menu (its save sits at the right), at the right under the menus' centred save
+        if (inGame) UiKit.MenuButton(panel, "keysButton", Strings.KeysButton, Anchor.BottomLeft, pagesSize, pagesAt + new Vector2(pagesSize.X + 16, 0), UiKit.Theme.Secondary, keys.Open);
+        else UiKit.MenuButton(panel, "keysButton", Strings.KeysButton, Anchor.BottomRight, pagesSize, new Vector2(-pagesAt.X, pagesAt.Y), UiKit.Theme.Secondary, keys.Open);
 
         if (inGame)
             UiKit.MenuButton(panel, "settingsSaveButton", Strings.Save, Anchor.BottomRight, new Vector2(220, 76), new Vector2(-30, -20), UiKit.Theme.Positive, s.saveButtonClicked);
@@ -165,6 +169,42 @@ public static class SettingsPanelBuilder
         page.scaleText = Stepper("renderScale", Strings.RenderScaleLabel, page.ScaleStep);
         page.touchText = Switch("touchControls", Strings.TouchControlsLabel, page.TouchStep);
         UiKit.Say(panel, "displayKeysNote", Strings.DisplayKeysNote, Anchor.TopLeft, new Vector2(780, 40), new Vector2(60, y + 10), 24, Color.White).resizeTextForBestFit = true;
+        return page;
+    }
+
+    /// <summary>The controls page: a row per action with its two key slots and its pad slot, a line for what it says, and the defaults.</summary>
+    private static ControlsPage BuildControlsPage(Transform canvas)
+    {
+        ControlsPage? made = null;
+        var (root, panel) = UiKit.Dialog(canvas, "ControlsPanel", Strings.KeysTitle, new Vector2(1000, 660), back: () => made?.Back());
+        var page = made = root.AddComponent<ControlsPage>();
+        UiKit.CloseButton(panel, "controlsCloseButton", page.Close);
+        const float labelX = 50, keyX = 370, keyW = 176, padX = 760, padW = 190, rowH = 44, buttonH = 38;
+        float y = 84;
+        UiKit.Say(panel, "keysColumn", Strings.KeysColumn, Anchor.TopLeft, new Vector2(keyW * 2 + 8, 30), new Vector2(keyX, y), 22, UiKit.Theme.Primary, bold: true);
+        UiKit.Say(panel, "padColumn", Strings.PadColumn, Anchor.TopLeft, new Vector2(padW, 30), new Vector2(padX, y), 22, UiKit.Theme.Primary, bold: true);
+        y += 34;
+        foreach (var action in KeyBindings.Actions)
+        {
+            UiKit.Say(panel, action + "Label", ControlsPage.ActionLabel(action), Anchor.TopLeft, new Vector2(keyX - labelX - 10, buttonH), new Vector2(labelX, y), 24, Color.White, TextAnchor.MiddleLeft, bold: true)
+                .resizeTextForBestFit = true;
+            var texts = new Text?[KeyBindings.Slots];
+            for (int slot = 0; slot < KeyBindings.Slots; slot++)
+            {
+                int s = slot;
+                float x = slot == KeyBindings.PadSlot ? padX : keyX + slot * (keyW + 8);
+                float w = slot == KeyBindings.PadSlot ? padW : keyW;
+                var b = UiKit.MenuButton(panel, $"{action}Slot{slot}", "", Anchor.TopLeft, new Vector2(w, buttonH), new Vector2(x, y), UiKit.Theme.PanelInner, () => page.Listen(action, s));
+                var t = UiKit.Label(b.transform, $"{action}Slot{slot}Text", "", Anchor.Center, new Vector2(w - 12, buttonH - 4), default, 22, UiKit.Theme.Primary, bold: true);
+                t.resizeTextForBestFit = true;
+                texts[slot] = t;
+            }
+            page.slotTexts.Add(texts);
+            y += rowH;
+        }
+        page.message = UiKit.Say(panel, "controlsMessage", Strings.KeysNote, Anchor.TopLeft, new Vector2(900, 36), new Vector2(50, y + 2), 22, Color.White);
+        page.message.resizeTextForBestFit = true;
+        UiKit.MenuButton(panel, "keysResetButton", Strings.KeysReset, Anchor.Bottom, new Vector2(260, 60), new Vector2(0, -14), UiKit.Theme.Secondary, page.ResetDefaults);
         return page;
     }
 

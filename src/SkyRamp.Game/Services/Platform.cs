@@ -51,7 +51,24 @@ public static class Platform
     public static void OpenURL(string url) => Device.OpenUrl(url);
     public static void Quit() { Log.Info("Menu: quit"); Device.Current.Quit(); }
     public static void KeepScreenOn() => Device.Current.KeepScreenOn = true;
-    public static void Vibrate() => Device.Current.Vibrate();
+    /// <summary>A crash's jolt: the device vibrates where it can, and a pad with motors rumbles hard for a moment.</summary>
+    public static void Vibrate()
+    {
+        Device.Current.Vibrate();
+        SkyRamp.Engine.Input.Input.Rumble(CrashRumble.low, CrashRumble.high, CrashRumble.seconds);
+    }
+
+    public static readonly (float low, float high, float seconds) CrashRumble = (1f, 0.8f, 0.45f);
+
+    /// <summary>
+    /// A landing's thump on a pad with motors: harder the faster the car came down (<paramref name="fallSpeed"/> m/s),
+    /// a light touch-down barely felt.
+    /// </summary>
+    public static void LandingRumble(float fallSpeed)
+    {
+        float k = Math.Clamp(fallSpeed / 12f, 0.15f, 0.9f);
+        SkyRamp.Engine.Input.Input.Rumble(k, k * 0.4f, 0.12f + 0.15f * k);
+    }
     public static void Toast(string message) => SkyRamp.Engine.UI.Toast.Show(message);
 
     /// <summary>The system toast of a network action tried without a connection, in its exact wording.</summary>

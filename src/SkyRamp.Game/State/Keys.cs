@@ -53,6 +53,13 @@ public static class Keys
     public const string FrameRate = "FrameRate";
     /// <summary>int: the share of the window's size per side the world is drawn at, in percent (50 … 100, default 100).</summary>
     public const string RenderScale = "RenderScale";
+    /// <summary>
+    /// string families, one per action ("Keys.throttle", "Pad.throttle"): the keys (up to two) and the pad button of
+    /// the action, by name ("UpArrow W", "JoystickRT"); an action never rebound has none stored and does its defaults.
+    /// </summary>
+    public const string BindingKeysPrefix = "Keys.", BindingPadPrefix = "Pad.";
+    public static string BindingKeys(string action) => BindingKeysPrefix + action;
+    public static string BindingPad(string action) => BindingPadPrefix + action;
     /// <summary>int: when the on-screen pedals and arrows show: 0 (the default) while the pointer uses them, 1 always, 2 never.</summary>
     public const string TouchControls = "TouchControls";
 

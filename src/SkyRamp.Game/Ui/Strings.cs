@@ -163,11 +163,6 @@ public static class Strings
     public const string ActionRespawn = "action.respawn";
     public const string ActionPause = "action.pause";
     public const string ActionCamera = "action.camera";
-    public const string HintDrive = "hint.drive";
-    public const string HintBrake = "hint.brake";
-    public const string HintNitro = "hint.nitro";
-    public const string HintRespawn = "hint.respawn";
-    public const string HintPause = "hint.pause";
 
     // ---- profile
     public const string ProfileTitle = "profile.title";
@@ -394,11 +389,6 @@ public static class Strings
         [ActionRespawn, "Respawn", "Reaparecer", "Réapparaître", "Zurücksetzen"],
         [ActionPause, "Pause", "Pausa", "Pause", "Pause"],
         [ActionCamera, "Camera", "Cámara", "Caméra", "Kamera"],
-        [HintDrive, "{0} drive", "{0} conducir", "{0} conduire", "{0} fahren"],
-        [HintBrake, "{0} brake", "{0} frenar", "{0} freiner", "{0} bremsen"],
-        [HintNitro, "{0} nitro", "{0} nitro", "{0} nitro", "{0} Nitro"],
-        [HintRespawn, "{0} respawn", "{0} reaparecer", "{0} réapparaître", "{0} zurück"],
-        [HintPause, "{0} pause", "{0} pausa", "{0} pause", "{0} Pause"],
 
         [ProfileTitle, "PROFILE", "PERFIL", "PROFIL", "PROFIL"],
         [DefaultPlayerName, "You", "Tú", "Toi", "Du"],
@@ -412,10 +402,11 @@ public static class Strings
         [TimeLeft, "Time", "Tiempo", "Temps", "Zeit"],
         [Nitro, "NITRO", "NITRO", "NITRO", "NITRO"],
         [Brake, "BRAKE", "FRENO", "FREIN", "BREMSE"],
-        [KeyHints, "Arrows/WASD drive · Space brake · Shift nitro · R respawn · Esc pause",
-            "Flechas/WASD conducir · Espacio frenar · Mayús nitro · R reaparecer · Esc pausa",
-            "Flèches/WASD conduire · Espace freiner · Maj nitro · R réapparaître · Échap pause",
-            "Pfeile/WASD fahren · Leertaste bremsen · Umschalt Nitro · R zurücksetzen · Esc Pause"],
+        // the player's keys (or pad buttons) in the places: drive, brake, nitro, respawn, pause
+        [KeyHints, "{0} drive · {1} brake · {2} nitro · {3} respawn · {4} pause",
+            "{0} conducir · {1} frenar · {2} nitro · {3} reaparecer · {4} pausa",
+            "{0} conduire · {1} freiner · {2} nitro · {3} réapparaître · {4} pause",
+            "{0} fahren · {1} bremsen · {2} Nitro · {3} zurücksetzen · {4} Pause"],
         [BigTouchControls, "Big touch controls", "Controles táctiles grandes", "Grandes commandes tactiles", "Große Touch-Steuerung"],
         [Revive, "REVIVE", "REVIVIR", "REVIVRE", "WIEDERBELEBEN"],
         [ReviveQuestion, "Watch a video to continue from the last save point?", "¿Ves un vídeo y sigues desde el último punto de control?", "Regarder une vidéo pour repartir du dernier point de sauvegarde ?", "Video ansehen und am letzten Speicherpunkt weiterfahren?"],

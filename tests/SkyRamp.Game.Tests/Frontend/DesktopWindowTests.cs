@@ -125,6 +125,51 @@ public class DesktopWindowTests : GameTest
         }
     }
 
+    [WindowFact]
+    public void A_synthetic_pad_read_by_the_window_moves_the_focus_presses_a_button_and_rumbles_on_a_crash()
+    {
+        GraphicsSettings.Load();
+        ControlSettings.Load();
+        Prefs.SetInt(Keys.isLanguageSelected, 1);
+        Prefs.SetInt(Keys.Privacy, 1);
+        Prefs.SetString(Keys.LastRewardTime, DateTime.Now.ToString("O"));
+        Prefs.SetInt(Keys.LastReward, 1);
+        Prefs.SetInt(Keys.WindowWidth, 960);
+        Prefs.SetInt(Keys.WindowHeight, 540);
+        var pad = new SyntheticGamepad();
+        var host = Open();
+        try
+        {
+            SceneManager.Open(SceneNames.VehicleSelection);
+            for (int i = 0; i < 5; i++) host.RunFrame(Dt);
+            Input.syntheticPad = pad;
+            var settings = Game.Screens.settingScript.instance!;
+            settings.OpenPage();
+            host.RunFrame(Dt);
+            void Press(KeyCode b) { pad.buttons.Add(b); host.RunFrame(Dt); pad.buttons.Remove(b); host.RunFrame(Dt); }
+            Assert.True(Input.gamepadConnected);
+            Press(KeyCode.JoystickDpadDown);
+            Assert.NotNull(SkyRamp.Engine.UI.PadNavigation.focused);
+            for (int i = 0; i < 8 && SkyRamp.Engine.UI.PadNavigation.focused?.gameObject.name != "keysButton"; i++) Press(KeyCode.JoystickDpadDown);
+            for (int i = 0; i < 4 && SkyRamp.Engine.UI.PadNavigation.focused?.gameObject.name != "keysButton"; i++) Press(KeyCode.JoystickDpadRight);
+            Assert.Equal("keysButton", SkyRamp.Engine.UI.PadNavigation.focused?.gameObject.name);
+            Press(KeyCode.JoystickA);
+            Assert.True(World.FindObjectOfType<Game.Screens.ControlsPage>(includeInactive: true)!.gameObject.activeInHierarchy);
+            // the stick's push past its dead zone reaches the car's input
+            pad.leftStick = new System.Numerics.Vector2(-1f, 0f);
+            host.RunFrame(Dt);
+            Assert.Equal(-1f, SkyRamp.Engine.Vehicles.VehicleInputs.ReadKeysAndPad().steer, 3);
+            pad.leftStick = default;
+            Platform.Vibrate();
+            Assert.Equal([Platform.CrashRumble], pad.rumbles);
+        }
+        finally
+        {
+            Input.syntheticPad = null;
+            host.Close();
+        }
+    }
+
     /// <summary>Stored display values, what the window opens with, and whether the log says why.</summary>
     public static TheoryData<string, int, int, int, bool, int, bool, bool> Stored() => new()
     {
