@@ -6,8 +6,9 @@
 #   the ahead-of-time build (run.sh):   clang (the compiler driver and linker front end the build calls, with
 #                                       binutils' ld and objcopy and the C library's files) and zlib1g-dev
 #   links in the menus:                 xdg-utils (xdg-open)
+#   the installed game's checks:        desktop-file-utils (desktop-file-validate)
 set -e
-PKGS="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2 fonts-dejavu-core ffmpeg clang zlib1g-dev xdg-utils"
+PKGS="xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libx11-xcb1 libxrandr2 libxinerama1 libxcursor1 libxi6 libxext6 libxrender1 libxxf86vm1 libasound2 fonts-dejavu-core ffmpeg clang zlib1g-dev xdg-utils desktop-file-utils"
 missing=""
 for p in $PKGS; do
   dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing="$missing $p"
