@@ -166,8 +166,11 @@ public static class VehicleInputs
         float Of(string action)
         {
             float v = 0f;
-            foreach (var k in Bindings.Of(action))
+            // by index: a foreach over the list's interface would box its enumerator every frame
+            var bound = Bindings.Of(action);
+            for (int i = 0; i < bound.Count; i++)
             {
+                var k = bound[i];
                 bool padButton = Input.IsPadButton(k);
                 if (padButton ? !pad : !keys) continue;
                 float one = k switch
