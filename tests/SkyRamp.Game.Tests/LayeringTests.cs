@@ -25,6 +25,8 @@ public class LayeringTests
         // the builders of a course and its vehicles put play's behaviours together; replays build and watch play
         ["Course"],
         ["Replays"],
+        // the course editor test-drives and proves its courses through the launch request
+        ["Editor"],
         ["Scenes"],
         ["Boot"],
     ];

@@ -198,6 +198,19 @@ public sealed partial class Catalogue
         return null;
     }
 
+    /// <summary>
+    /// A course of the player's (made in the editor, or imported) from its text, checked as every level is, with
+    /// the same messages: null with the faults when it cannot be played. It plays as the level after the last.
+    /// </summary>
+    public LevelData? ReadCourse(string json, string file, List<string> faults)
+    {
+        var level = ParseLevel(json, file, faults, Kits.Names);
+        return level == null ? null : level with { number = LevelCount + 1, contentHash = ContentHash(json) };
+    }
+
+    /// <summary>A level as a file's text, in the shape <see cref="ReadCourse"/> reads back.</summary>
+    public static string Write(LevelData level) => JsonSerializer.Serialize(level, ContentWriteJson.Default.LevelData);
+
     private static List<VehicleData> LoadVehicles(string path, List<string> faults)
     {
         var fileFaults = new List<string>();

@@ -23,3 +23,9 @@ internal sealed partial class ContentJson : JsonSerializerContext;
 [JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
 [JsonSerializable(typeof(AdsSettings))]
 internal sealed partial class SettingsJson : JsonSerializerContext;
+
+/// <summary>A level file as the game's editor writes it: the same shape the catalogue reads, indented, members without a value left out.</summary>
+[JsonSourceGenerationOptions(WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    Converters = [typeof(ContentFormat.Vector3Converter), typeof(ContentFormat.Vector2Converter)])]
+[JsonSerializable(typeof(LevelData))]
+internal sealed partial class ContentWriteJson : JsonSerializerContext;

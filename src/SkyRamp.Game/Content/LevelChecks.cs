@@ -30,6 +30,7 @@ public static class LevelChecks
         if (!level.pieces.Any(p => p?.type == PieceTypes.FallZone)) Fail("has no fall zone");
         if (!level.pieces.Any(p => p?.type is PieceTypes.Platform or PieceTypes.Ramp or PieceTypes.Wedge)) Fail("has no track to drive on");
 
+        if (level.editor != null) faults.AddRange(CellPieces.Faults(level.editor));
         if (level.route.Count < 2) Fail("route needs at least two waypoints");
         for (int i = 0; i < level.route.Count; i++)
         {

@@ -25,6 +25,8 @@ public sealed record LevelData
     [JsonInclude] public IReadOnlyList<PieceData> pieces { get; internal set; } = [];
     [JsonInclude] public ScriptData scripts { get; internal set; } = new();
     [JsonInclude] public IReadOnlyList<WaypointData> route { get; internal set; } = [];
+    /// <summary>A course made in the game's editor: the grid it was laid out on (null in the game's own levels).</summary>
+    [JsonInclude] public CourseLayoutData? editor { get; internal set; }
 
     /// <summary>Set by the catalogue: the file name the level came from.</summary>
     [JsonIgnore] public string file { get; internal set; } = "";

@@ -47,15 +47,16 @@ public class Autopilot : Behaviour
     {
         var gm = GamePlayManager.instance;
         var origin = Vector3.Zero;
-        if (gm != null && route.Count == 0 && gm.levelIndex < Catalogue.Current.LevelCount)
+        if (gm != null && route.Count == 0 && gm.level is { } level)
         {
-            route = Catalogue.Current.Levels[gm.levelIndex].route.ToList();
+            route = level.route.ToList();
             levelNumber = gm.levelIndex + 1;
+            if (clockStart <= 0f) clockStart = level.time;
             // the route is in the level's own coordinates; a demo builds the level away from the garage's stage
             origin = gm.levelMould?.transform.position ?? Vector3.Zero;
         }
         line = new CourseLine(route.Select(w => w.position + origin));
-        clockStart = UIManager.instance?.mytime ?? 0f;
+        if (UIManager.instance is { } hud) clockStart = hud.mytime;
         Last = null;
         startedAt = System.Diagnostics.Stopwatch.GetTimestamp();
         startedGameTime = Time.time;
@@ -180,7 +181,6 @@ public class Autopilot : Behaviour
         else
         {
             // no HUD keeps the clock (a demo): the level's time, less what the drive took while the car could be driven
-            if (clockStart <= 0f && levelNumber >= 1 && levelNumber <= Catalogue.Current.LevelCount) clockStart = Catalogue.Current.Level(levelNumber).time;
             left = MathF.Max(0f, clockStart - drivenSeconds);
         }
         Last = new AutopilotResult(levelNumber, left, clockStart, Time.time);

@@ -49,8 +49,7 @@ public sealed class DriveHud : Behaviour
     protected override void Start()
     {
         var gm = GamePlayManager.instance;
-        var levels = Catalogue.Current.Levels;
-        if (gm != null && gm.levelIndex < levels.Count) Use(levels[gm.levelIndex]);
+        if (gm?.level is { } level) Use(level);
         int shown = Prefs.GetInt(Keys.KeyHintsShown, 0);
         bool hints = shown < HintAttempts;
         if (hints) Prefs.SetInt(Keys.KeyHintsShown, shown + 1);

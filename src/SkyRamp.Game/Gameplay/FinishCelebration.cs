@@ -31,9 +31,8 @@ public sealed class FinishCelebration : Behaviour
     protected override void Start()
     {
         var gm = GamePlayManager.instance;
-        var levels = Catalogue.Current.Levels;
-        if (gm == null || gm.levelIndex >= levels.Count) return;
-        var theme = levels[gm.levelIndex].theme;
+        if (gm?.level is not { } level) return;
+        var theme = level.theme;
         Dress(gm.levelIndex < ByLevel.Length ? ByLevel[gm.levelIndex] : CelebrationStyle.Confetti,
             ContentFormat.Colour(theme.accent, Color.White), ContentFormat.Colour(theme.neon, Color.White));
     }

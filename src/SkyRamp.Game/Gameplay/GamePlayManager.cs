@@ -24,6 +24,8 @@ public class GamePlayManager : Behaviour
     public static GamePlayManager? instance;
 
     public List<Template> levels = new();
+    /// <summary>The level files the templates were built from, in the same order (a course of the player's after the catalogue's).</summary>
+    public List<LevelData> levelFiles = new();
     public List<Template> players_Array = new();
     /// <summary>The spawn point: child 0 of the spawned level; moved to each save point reached, so also the respawn point.</summary>
     public Transform? playerPosition;
@@ -42,6 +44,9 @@ public class GamePlayManager : Behaviour
     /// <summary>The level index actually spawned (0-based) after a stored number outside the list was clamped.</summary>
     public int levelIndex { get; private set; }
     public int vehicleIndex { get; private set; }
+
+    /// <summary>The file of the level spawned (null when the scene was given templates without files).</summary>
+    public LevelData? level => levelIndex < levelFiles.Count ? levelFiles[levelIndex] : null;
 
     /// <summary>
     /// A demo drive (the garage's attract mode) instead of an attempt: it spawns <see cref="demoLevel"/> and

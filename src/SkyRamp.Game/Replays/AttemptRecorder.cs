@@ -173,7 +173,7 @@ public class AttemptRecorder : Behaviour, IAttemptLog
         if (!finishedSeen || offered) return;
         offered = true;
         // a replay proves nothing new: only a driven attempt is offered to the ghost store
-        if (source == null && Catalogue.Current.LevelCount >= recording.level) GhostStore.Offer(recording);
+        if (source == null && GhostStore.Keeps(recording.level)) GhostStore.Offer(recording);
     }
 }
 

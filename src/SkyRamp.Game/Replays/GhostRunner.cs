@@ -62,7 +62,7 @@ public class GhostRunner : Behaviour
     {
         Instances.Claim(ref instance, this, static () => instance = null);
         var gm = GamePlayManager.instance;
-        if (gm == null || !Enabled || replaying) return;
+        if (gm == null || !Enabled || replaying || !GhostStore.Keeps(gm.levelIndex + 1)) return;
         ghost = GhostStore.Load(gm.levelIndex + 1);
         if (ghost == null || ghost.poses.Count == 0) { ghost = null; return; }
         var player = gm.playerMould;

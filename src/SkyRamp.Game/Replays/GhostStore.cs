@@ -16,8 +16,14 @@ public static class GhostStore
 {
     public const string Folder = "ghosts";
 
+    /// <summary>The ghost file of a level; a course of the player's has its own, by its id (ghosts/course-ID.ghost).</summary>
     public static string PathOf(int level) =>
-        DataDir.File(System.IO.Path.Combine(Folder, "level-" + level.ToString("00", CultureInfo.InvariantCulture) + ".ghost"));
+        DataDir.File(System.IO.Path.Combine(Folder, (Launch.Current.Course is { id: { } id } && level == CourseRun.Number
+            ? "course-" + id : "level-" + level.ToString("00", CultureInfo.InvariantCulture)) + ".ghost"));
+
+    /// <summary>Whether a run of this level can have a ghost: a level of the catalogue, or a saved course outside a test drive.</summary>
+    public static bool Keeps(int level) =>
+        level >= 1 && level <= Catalogue.Current.LevelCount || (level == CourseRun.Number && Launch.Current.Course is { id: not null, testDrive: false });
 
     /// <summary>The level's usable ghost, or null (none, or set aside with a log line).</summary>
     public static Recording? Load(int level)
@@ -55,7 +61,9 @@ public static class GhostStore
     public static ulong ContentHashOf(int level, int vehicle)
     {
         var c = Catalogue.Current;
-        if (level < 1 || level > c.LevelCount || vehicle < 1 || vehicle > c.VehicleCount) return 0;
+        if (vehicle < 1 || vehicle > c.VehicleCount) return 0;
+        if (level == CourseRun.Number && Launch.Current.Course is { } course) return Recording.ContentHashOf(course.level.contentHash, c.Vehicles[vehicle - 1].contentHash);
+        if (level < 1 || level > c.LevelCount) return 0;
         return Recording.ContentHashOf(c.Levels[level - 1].contentHash, c.Vehicles[vehicle - 1].contentHash);
     }
 

@@ -32,6 +32,11 @@ public sealed record LaunchRequest
     public Recording? Replay { get; init; }
     /// <summary>The garage's demo drive: the autopilot drives, and nothing of the level writes the store.</summary>
     public bool Demo { get; init; }
+    /// <summary>
+    /// A course of the player's (the editor's test drive, or one of "My courses"): played as the level after the
+    /// catalogue's last, with the clock, result screen, ghost and replay of any level, its writes kept aside.
+    /// </summary>
+    public CourseRun? Course { get; init; }
 
     /// <summary>Whether the autopilot is at the wheel: asked for (or a demo), and no recording drives.</summary>
     public bool SelfDriving => (Autopilot || Demo) && Replay == null;
@@ -47,12 +52,31 @@ public sealed record LaunchRequest
 
     /// <summary>The garage's demo drive of a level with a vehicle.</summary>
     public static LaunchRequest DemoOf(int level, int vehicle) => new() { Level = level, Vehicle = vehicle, Demo = true };
+
+    /// <summary>A course of the player's driven with <paramref name="vehicle"/>.</summary>
+    public static LaunchRequest OfCourse(CourseRun course, int vehicle, bool autopilot = false) =>
+        new() { Course = course, Level = Catalogue.Current.LevelCount + 1, Vehicle = vehicle, Autopilot = autopilot };
+}
+
+/// <summary>
+/// A course of the player's as a run drives it: the level, the id it is stored under (null for one not saved yet),
+/// and whether it is the editor's test drive (back to the editor at its end; no ghost).
+/// </summary>
+public sealed record CourseRun(LevelData level, string? id, bool testDrive)
+{
+    /// <summary>The level number a course plays as: the one after the catalogue's last.</summary>
+    public static int Number => Catalogue.Current.LevelCount + 1;
 }
 
 /// <summary>The run's launch request. The engine context holds it, so a reset brings back the plain start.</summary>
 public static class Launch
 {
-    private sealed class Held { public LaunchRequest request = LaunchRequest.Plain; }
+    private sealed class Held
+    {
+        public LaunchRequest request = LaunchRequest.Plain;
+        // a course's run keeps every write aside: a course of the player's own pays nothing and moves no progress on
+        public Prefs.AsideScope? aside;
+    }
 
     private static Held S => EngineContext.Current.State<Held>();
 
@@ -68,7 +92,17 @@ public static class Launch
     {
         ArgumentNullException.ThrowIfNull(request);
         var r = request;
-        if (r.Level is { } level && r.Vehicle is { } vehicle)
+        if (r.Course != null) KeepAside();
+        else EndCourse();
+        if (r.Course != null && r.Vehicle is { } driven)
+        {
+            // the level after the catalogue's last is the course
+            int v = Catalogue.Current.ClampVehicle(driven);
+            r = r with { Level = CourseRun.Number, Vehicle = v };
+            Prefs.SetInt(Keys.CurrentLevel, CourseRun.Number);
+            Prefs.SetInt(Keys.Vehicle, v);
+        }
+        else if (r.Level is { } level && r.Vehicle is { } vehicle)
         {
             var content = Catalogue.Current;
             int l = content.ClampLevel(level), v = content.ClampVehicle(vehicle);
@@ -81,6 +115,28 @@ public static class Launch
         if (r.Replay is { } replay) Time.Restart(replay.startClock);
         S.request = r;
         return r.OpensLevel ? SceneNames.GamePlay : r.Scene;
+    }
+
+    /// <summary>The level of the run: a course's, or the catalogue's with that number (clamped).</summary>
+    public static LevelData LevelOf(int number) =>
+        Current.Course is { } c && number == CourseRun.Number ? c.level : Catalogue.Current.Level(number);
+
+    /// <summary>
+    /// The run leaves the player's course (a menu opens): its writes aside are dropped and the store is the one the
+    /// menus write again. A run without a course is left as it is.
+    /// </summary>
+    public static void EndCourse()
+    {
+        var s = S;
+        s.aside?.Dispose();
+        s.aside = null;
+        if (s.request.Course != null) s.request = s.request with { Course = null, Replay = null, Level = null, Vehicle = null, Autopilot = false };
+    }
+
+    private static void KeepAside()
+    {
+        var s = S;
+        s.aside ??= Prefs.WriteAside();
     }
 
     /// <summary>Holds <paramref name="request"/> without starting anything (a viewer shows a recording, then hands the run's request back).</summary>

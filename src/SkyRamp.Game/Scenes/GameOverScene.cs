@@ -25,7 +25,7 @@ public static class GameOverScene
         var canvas = UiKit.Canvas("ResultCanvas", 10).gameObject;
         var c = canvas.transform;
         var go = canvas.AddComponent<GameOver>();
-        go.LevelTime.AddRange(Catalogue.Current.Levels.Select(l => l.time));
+        go.LevelTime.AddRange(GamePlayScene.LevelFiles(Launch.Current).Select(l => l.time));
 
         var bg = UiKit.Gradient(c, "background", new Color(0.16f, 0.42f, 0.78f, 1f), new Color(0.03f, 0.06f, 0.14f, 1f));
         UiKit.Clouds(bg.transform, seed: 7);

@@ -29,8 +29,8 @@ public static class GamePlayScene
 
     public static GamePlayManager BuildScene()
     {
-        var content = Catalogue.Current;
-        var levels = content.Levels;
+        var launch = Launch.Current;
+        var levels = LevelFiles(launch);
 
         Sun();
         var rig = CameraRig();
@@ -56,15 +56,24 @@ public static class GamePlayScene
 
         SoundBank.CreateSoundManager(isMainMenu: false, isGamePlay: true);
 
-        var gm = Manager(rig, traffic, gate, Vector3.Zero);
+        var gm = Manager(rig, traffic, gate, Vector3.Zero, launch);
         gm.vkcCanvas = controlsCanvas;
 
         // the run's launch request: who drives, and whether the attempt plays a recording back
-        var launch = Launch.Current;
         if (launch.SelfDriving) new GameObject("Autopilot").AddComponent<Autopilot>().keyboardOnly = launch.KeyboardOnly;
         new GameObject("AttemptRecorder").AddComponent<AttemptRecorder>().replay = launch.Replay;
         new GameObject("GhostRunner").AddComponent<GhostRunner>().replaying = launch.Replay != null;
+        // the editor's test drive goes back to the editor at its end
+        if (launch.Course is { testDrive: true } && launch.Replay == null) new GameObject("TestDriveReturn").AddComponent<Editor.TestDriveReturn>();
         return gm;
+    }
+
+    /// <summary>The level files of the run: the catalogue's, and after them the course of the player's it drives (if it does).</summary>
+    public static List<LevelData> LevelFiles(LaunchRequest launch)
+    {
+        var levels = Catalogue.Current.Levels.ToList();
+        if (launch.Course is { } course) levels.Add(course.level);
+        return levels;
     }
 
     /// <summary>
@@ -81,7 +90,7 @@ public static class GamePlayScene
         using var build = World.Build();
         Sun();
         var rig = CameraRig();
-        var gm = Manager(rig, Traffic(origin), FinishGate(), origin);
+        var gm = Manager(rig, Traffic(origin), FinishGate(), origin, demo);
         gm.demo = true;
         gm.demoLevel = level;
         gm.demoVehicle = vehicle;
@@ -107,13 +116,14 @@ public static class GamePlayScene
     }
 
     /// <summary>The level bootstrap with every level and vehicle template, on <paramref name="origin"/>.</summary>
-    private static GamePlayManager Manager(VehicleCamera rig, GameObject traffic, GameObject gate, Vector3 origin)
+    private static GamePlayManager Manager(VehicleCamera rig, GameObject traffic, GameObject gate, Vector3 origin, LaunchRequest launch)
     {
         var content = Catalogue.Current;
         var gmObj = new GameObject("GamePlayManager");
         gmObj.transform.position = origin;
         var gm = gmObj.AddComponent<GamePlayManager>();
-        gm.levels = LevelTemplates.FromFiles(content.Levels);
+        gm.levelFiles = LevelFiles(launch);
+        gm.levels = LevelTemplates.FromFiles(gm.levelFiles);
         gm.players_Array = VehicleTemplates.FromFile(content.Vehicles);
         gm.vkcCamera = rig.gameObject;
         gm.TraficSpaw = traffic;

@@ -6,8 +6,10 @@ namespace SkyRamp.Game.Scenes;
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
 using SkyRamp.Engine.Rendering;
+using SkyRamp.Engine.Localization;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
+using SkyRamp.Game.Editor;
 using SkyRamp.Game.Frontend;
 using SkyRamp.Game.Services;
 using SkyRamp.Game.Ui;
@@ -25,6 +27,8 @@ public static class LevelSelectionScene
 
     public static void Build()
     {
+        // back from a course of the player's: its writes aside are dropped
+        Replays.Launch.EndCourse();
         var levels = Catalogue.Current.Levels;
         var canvas = UiKit.Canvas("Canvas");
         var ui = canvas.transform;
@@ -83,6 +87,10 @@ public static class LevelSelectionScene
         sel.earnedXp.gameObject.SetActive(false);
 
         UiKit.MenuButton(ui, "playButton", Strings.Play, Anchor.BottomRight, new Vector2(330, 110), new Vector2(-40, -54), UiKit.Theme.Positive, sel.playButtonClicked, SpriteShape.Play, 46);
+        // the player's own courses: make one, or play, edit, share what was made
+        var mine = MyCoursesDialog(top);
+        UiKit.MenuButton(ui, "createButton", Strings.EditorCreate, Anchor.BottomRight, new Vector2(130, 52), new Vector2(-240, -172), UiKit.Theme.Secondary, MyCourses.Create, fontSize: 22);
+        UiKit.MenuButton(ui, "myCoursesButton", Strings.MyCourses, Anchor.BottomRight, new Vector2(190, 52), new Vector2(-40, -172), UiKit.Theme.Secondary, mine.Open, fontSize: 22);
 
         // ---- overlays
         sel.rateUsBG = MenuPanels.RateUsPanel(top);
@@ -98,6 +106,23 @@ public static class LevelSelectionScene
         keys.Bind(KeyCode.Return, ui.Find("playButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.LeftArrow, ui.Find("pageLeftButton")?.gameObject.GetComponent<Button>())
             .Bind(KeyCode.RightArrow, ui.Find("pageRightButton")?.gameObject.GetComponent<Button>());
+    }
+
+    /// <summary>"My courses": the player's courses with play, edit and export, an import field, and Create.</summary>
+    private static MyCourses MyCoursesDialog(Transform top)
+    {
+        var (root, panel) = UiKit.Dialog(top, "myCoursesDialog", Strings.MyCourses, new Vector2(760, 560));
+        var mine = root.AddComponent<MyCourses>();
+        mine.dialog = root;
+        mine.rows = UiKit.Rect(panel, "rows", Anchor.Top, new Vector2(660, 250), new Vector2(0, 84));
+        mine.emptyText = UiKit.Say(panel, "emptyText", Strings.CoursesNone, Anchor.Top, new Vector2(660, 50), new Vector2(0, 110), 26, Color.White);
+        mine.importField = UiKit.InputField(panel, "importField", Localization.Get(Strings.CoursesImportPath), Anchor.Bottom, new Vector2(440, 56), new Vector2(-110, -112), characterLimit: 400);
+        UiKit.MenuButton(panel, "importButton", Strings.CoursesImport, Anchor.Bottom, new Vector2(170, 56), new Vector2(210, -112), UiKit.Theme.Secondary, mine.Import, fontSize: 24);
+        mine.messageText = UiKit.Label(panel, "messageText", "", Anchor.Bottom, new Vector2(660, 40), new Vector2(0, -64), 20, UiKit.Theme.Accent);
+        mine.messageText.resizeTextForBestFit = true;
+        UiKit.MenuButton(panel, "newCourseButton", Strings.EditorCreate, Anchor.Bottom, new Vector2(200, 48), new Vector2(-120, -14), UiKit.Theme.Positive, MyCourses.Create, fontSize: 24);
+        UiKit.MenuButton(panel, "closeButton", Strings.Close, Anchor.Bottom, new Vector2(200, 48), new Vector2(120, -14), UiKit.Theme.PanelMid, () => root.SetActive(false), fontSize: 24);
+        return mine;
     }
 
     /// <summary>The sky course behind the list: floating decks and ramps in the levels' colours, drifting past.</summary>

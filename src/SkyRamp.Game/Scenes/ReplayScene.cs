@@ -27,7 +27,8 @@ public static class ReplayScene
         if (viewer == null)
         {
             viewer = BuildViewer();
-            if (rec == null || rec.level < 1 || rec.level > Catalogue.Current.LevelCount) return;
+            bool course = rec != null && rec.level == CourseRun.Number && Launch.Current.Course != null;
+            if (rec == null || (!course && (rec.level < 1 || rec.level > Catalogue.Current.LevelCount))) return;
             viewer.Open(rec);
         }
         if (rec == null) return;

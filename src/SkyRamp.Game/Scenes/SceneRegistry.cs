@@ -19,6 +19,7 @@ public static class SceneRegistry
         (SceneNames.LevelSelection, LevelSelectionScene.Build),
         (GamePlayScene.Name, GamePlayScene.Build),
         (ReplayScene.Name, ReplayScene.Build),
+        (EditorScene.Name, () => EditorScene.Build()),
         // tools and demonstration scenes go at the end; the game's start scene is first
         (EngineDemoScene.Name, EngineDemoScene.Build),
         (PhysicsTestScene.Name, PhysicsTestScene.Build),

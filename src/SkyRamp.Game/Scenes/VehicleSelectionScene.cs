@@ -24,6 +24,8 @@ public static class VehicleSelectionScene
 {
     public static void Build()
     {
+        // back from a course of the player's: its writes aside are dropped
+        Replays.Launch.EndCourse();
         var vehicles = Catalogue.Current.Vehicles;
         if (vehicles.Count < 2) Log.Error($"garage: {vehicles.Count} vehicles in the list; the garage needs at least two");
         var bars = VehicleBars.For(vehicles);

@@ -151,6 +151,7 @@ public static class SceneNames
     public const string GameOver = "Game Over";
     public const string Splash = "Splash";
     public const string Replay = "Replay";
+    public const string Editor = "Course Editor";
 }
 
 /// <summary>Tags the gameplay code tests.</summary>

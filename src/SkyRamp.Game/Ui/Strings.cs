@@ -123,6 +123,17 @@ public static class Strings
     public const string ReplayChase = "replay.chase";
     public const string ReplayOrbit = "replay.orbit";
     public const string ReplayParts = "replay.parts";
+
+    // ---- the course editor and the player's courses
+    public const string EditorCreate = "editor.create", MyCourses = "editor.mycourses", EditorTitle = "editor.title";
+    public const string EditorNothingToUndo = "editor.noundo", EditorNothingToRedo = "editor.noredo", EditorEmpty = "editor.empty";
+    public const string EditorStatus = "editor.status", EditorTheme = "editor.theme", EditorKit = "editor.kit", EditorHelp = "editor.help";
+    public const string EditorNoSavePoint = "editor.nosave", EditorTrackFault = "editor.fault", EditorProving = "editor.proving";
+    public const string EditorProofCancelled = "editor.cancelled", EditorNotSaved = "editor.notsaved", EditorSaved = "editor.saved";
+    public const string EditorDriveLeft = "editor.driveleft", EditorDriveFinished = "editor.drivefinished", EditorDriveLost = "editor.drivelost";
+    public const string EditorUndo = "editor.undo", EditorRedo = "editor.redo", EditorTest = "editor.test", EditorTestSave = "editor.testsave";
+    public const string CoursesNone = "courses.none", CoursesImport = "courses.import", CoursesImportPath = "courses.importpath", CoursesEdit = "courses.edit";
+    public const string CoursesExport = "courses.export", CoursesImported = "courses.imported", CoursesExported = "courses.exported", CoursesBroken = "courses.broken";
     public const string AttractCaption = "garage.attract";
     public const string RightSide = "settings.right";
     public const string LeftSide = "settings.left";
@@ -350,6 +361,54 @@ public static class Strings
         [ReplayChase, "Chase", "Detrás", "Poursuite", "Verfolgen"],
         [ReplayOrbit, "Orbit", "Órbita", "Orbite", "Umkreisen"],
         [ReplayParts, "Parts from the drive at {0} s", "Se aparta de la carrera a los {0} s", "S'écarte de la course à {0} s", "Weicht ab {0} s von der Fahrt ab"],
+        [EditorCreate, "Create", "Crear", "Créer", "Bauen"],
+        [MyCourses, "My courses", "Mis pistas", "Mes circuits", "Meine Strecken"],
+        [EditorTitle, "Course editor", "Editor de pistas", "Éditeur de circuits", "Strecken-Editor"],
+        [EditorNothingToUndo, "Nothing to undo", "Nada que deshacer", "Rien à annuler", "Nichts rückgängig zu machen"],
+        [EditorNothingToRedo, "Nothing to redo", "Nada que rehacer", "Rien à rétablir", "Nichts wiederherzustellen"],
+        [EditorEmpty, "empty", "vacía", "vide", "leer"],
+        [EditorStatus, "Cell {0}, {1} · height {2} · {3} · placing: {4}", "Casilla {0}, {1} · altura {2} · {3} · colocas: {4}", "Case {0}, {1} · hauteur {2} · {3} · pose : {4}", "Feld {0}, {1} · Höhe {2} · {3} · setzt: {4}"],
+        [EditorTheme, "Theme {0}", "Tema {0}", "Thème {0}", "Thema {0}"],
+        [EditorKit, "World: {0}", "Mundo: {0}", "Monde : {0}", "Welt: {0}"],
+        [EditorHelp, "Arrows move · 1-8 pieces, C P H items · Enter place · R turn · E/Q height · Backspace remove · Ctrl+Z/Y · T test · F2 save",
+            "Flechas mover · 1-8 piezas, C P H objetos · Intro colocar · R girar · E/Q altura · Retroceso quitar · Ctrl+Z/Y · T probar · F2 guardar",
+            "Flèches déplacer · 1-8 pièces, C P H objets · Entrée poser · R tourner · E/Q hauteur · Retour effacer · Ctrl+Z/Y · T essai · F2 sauver",
+            "Pfeile bewegen · 1-8 Teile, C P H Dinge · Enter setzen · R drehen · E/Q Höhe · Rücktaste weg · Strg+Z/Y · T testen · F2 sichern"],
+        [EditorNoSavePoint, "The track passes no save point", "La pista no pasa por ningún punto de control", "La piste ne passe par aucun point de sauvegarde", "Die Strecke hat keinen Speicherpunkt"],
+        [EditorTrackFault, "Not drivable yet: {0}", "Aún no se puede conducir: {0}", "Pas encore praticable : {0}", "Noch nicht befahrbar: {0}"],
+        [EditorProving, "The autopilot drives your course… {0} %", "El piloto automático conduce tu pista… {0} %", "Le pilote automatique roule sur ton circuit… {0} %", "Der Autopilot fährt deine Strecke… {0} %"],
+        [EditorProofCancelled, "Saving cancelled", "Guardado cancelado", "Sauvegarde annulée", "Speichern abgebrochen"],
+        [EditorNotSaved, "Not saved: {0}", "No guardada: {0}", "Non enregistré : {0}", "Nicht gespeichert: {0}"],
+        [EditorSaved, "Saved “{0}”. Autopilot {1:0.0} s, you {2}: ★★★ under {3:0.0} s, ★★ under {4:0} s, ★ within the clock of {5:0} s",
+            "Guardada «{0}». Piloto {1:0.0} s, tú {2}: ★★★ en menos de {3:0.0} s, ★★ de {4:0} s, ★ en el reloj de {5:0} s",
+            "« {0} » enregistré. Pilote {1:0.0} s, toi {2} : ★★★ sous {3:0.0} s, ★★ sous {4:0} s, ★ dans les {5:0} s",
+            "„{0}“ gespeichert. Autopilot {1:0.0} s, du {2}: ★★★ unter {3:0.0} s, ★★ unter {4:0} s, ★ in der Uhr von {5:0} s"],
+        [EditorDriveLeft, "Back from the test drive", "De vuelta de la prueba", "Retour de l'essai", "Zurück von der Probefahrt"],
+        [EditorDriveFinished, "Test drive: finished in {0:0.00} s", "Prueba: meta en {0:0.00} s", "Essai : arrivé en {0:0.00} s", "Probefahrt: Ziel in {0:0.00} s"],
+        [EditorDriveLost, "Test drive: lost", "Prueba: perdida", "Essai : perdu", "Probefahrt: verloren"],
+        [EditorUndo, "Undo", "Deshacer", "Annuler", "Zurück"],
+        [EditorRedo, "Redo", "Rehacer", "Rétablir", "Vor"],
+        [EditorTest, "Test", "Probar", "Essai", "Testen"],
+        [EditorTestSave, "From save", "Desde punto", "Du point", "Ab Punkt"],
+        [CoursesNone, "No courses yet: make one with Create", "Aún no hay pistas: crea una", "Pas encore de circuit : crée-en un", "Noch keine Strecken: bau eine"],
+        [CoursesImport, "Import", "Importar", "Importer", "Laden"],
+        [CoursesImportPath, "File to import", "Archivo", "Fichier", "Datei"],
+        [CoursesEdit, "Edit", "Editar", "Modifier", "Ändern"],
+        [CoursesExport, "Export", "Exportar", "Exporter", "Teilen"],
+        [CoursesImported, "Imported “{0}”", "Importada «{0}»", "« {0} » importé", "„{0}“ geladen"],
+        [CoursesExported, "Written to {0}", "Guardada en {0}", "Écrit dans {0}", "Geschrieben nach {0}"],
+        [CoursesBroken, "Cannot be played: {0}", "No se puede jugar: {0}", "Injouable : {0}", "Nicht spielbar: {0}"],
+        ["editor.piece.start", "Start", "Salida", "Départ", "Start"],
+        ["editor.piece.straight", "Straight", "Recta", "Ligne droite", "Gerade"],
+        ["editor.piece.bend", "Bend", "Curva", "Virage", "Kurve"],
+        ["editor.piece.ramp", "Ramp", "Rampa", "Rampe", "Rampe"],
+        ["editor.piece.gap", "Gap", "Hueco", "Trou", "Lücke"],
+        ["editor.piece.moving", "Mover", "Móvil", "Mobile", "Schieber"],
+        ["editor.piece.rotating", "Turner", "Giratoria", "Tournante", "Dreher"],
+        ["editor.piece.finish", "Finish", "Meta", "Arrivée", "Ziel"],
+        ["editor.piece.coin", "Coin", "Moneda", "Pièce", "Münze"],
+        ["editor.piece.savepoint", "Save point", "Punto", "Point", "Speicher"],
+        ["editor.piece.hurdle", "Hurdle", "Valla", "Haie", "Hürde"],
         [AttractCaption, "Demo — press any key", "Demostración — pulsa una tecla", "Démo — appuyez sur une touche", "Demo — beliebige Taste drücken"],
         [RightSide, "RIGHT", "DERECHA", "DROITE", "RECHTS"],
         [LeftSide, "LEFT", "IZQUIERDA", "GAUCHE", "LINKS"],
