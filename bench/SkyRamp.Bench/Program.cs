@@ -33,6 +33,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "soak") return SoakBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "promo-frame") return PromoBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "garage-shot") return GarageShotBench.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "vehicle-shots") return VehicleShotsBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "first-frames") return FirstFramesBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "fragments") return FragmentBench.Run(args[1..]);
         if (args.Length > 0 && args[0] == "attract") return AttractBench.Run(args[1..]);

@@ -35,7 +35,18 @@ public sealed class VehicleDesign
     public float maxspeed = 160f;
     public bool allWheelDrive = true;
     public Vector3 centerOfMass = new(0, 0.35f, 0);
+    /// <summary>Off, the builder adds none of its own shapes for the body (box, cabin, lamps, bumper, stripe): the caller dresses it.</summary>
+    public bool bodyShapes = true;
+    /// <summary>The wheels' own look; null gives each a plain cylinder with a bright spoke.</summary>
+    public WheelLook? wheelLook;
 }
+
+/// <summary>
+/// A wheel's look: a tyre and a rim, both turned about the local x axis through the wheel's centre, the rim's face
+/// towards +x. The four wheels share the meshes and materials, so each is drawn as copies in one call; the rims of
+/// the left wheels are turned round to face out.
+/// </summary>
+public sealed record WheelLook(Mesh tyre, Material tyreMaterial, Mesh rim, Material rimMaterial);
 
 /// <summary>Builds a drivable vehicle from a <see cref="VehicleDesign"/>: body, cabin, four wheels that spin and steer.</summary>
 public static class VehicleBuilder
@@ -53,27 +64,7 @@ public static class VehicleBuilder
         box.center = design.bodyCenter;
         box.friction = 0.3f;
 
-        Shapes.Create(PrimitiveType.Cube, "Body", design.bodyCenter, design.bodySize, design.bodyColor, root.transform);
-        Shapes.Create(PrimitiveType.Cube, "Cabin", design.cabinCenter, design.cabinSize, design.cabinColor, root.transform);
-        var lamp = new Color(1f, 0.95f, 0.7f);
-        foreach (var x in new[] { -1f, 1f })
-        {
-            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "LampL" : "LampR",
-                new Vector3(x * design.bodySize.X * 0.32f, design.bodyCenter.Y + 0.1f, -design.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
-            l.GetComponent<MeshRenderer>()!.material.emission = lamp;
-        }
-
-        var tail = new Color(1f, 0.1f, 0.08f);
-        foreach (var x in new[] { -1f, 1f })
-        {
-            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "TailL" : "TailR",
-                new Vector3(x * design.bodySize.X * 0.36f, design.bodyCenter.Y + 0.1f, design.bodySize.Z / 2 + 0.01f), new Vector3(0.32f, 0.12f, 0.05f), tail, root.transform);
-            l.GetComponent<MeshRenderer>()!.material.emission = tail * 0.8f;
-        }
-        Shapes.Create(PrimitiveType.Cube, "Bumper", new Vector3(0, design.bodyCenter.Y - design.bodySize.Y * 0.35f, design.bodySize.Z / 2 + 0.04f),
-            new Vector3(design.bodySize.X * 0.9f, 0.12f, 0.1f), new Color(0.15f, 0.15f, 0.18f), root.transform);
-        Shapes.Create(PrimitiveType.Cube, "Stripe", new Vector3(0, design.bodyCenter.Y + design.bodySize.Y / 2 + 0.005f, 0),
-            new Vector3(0.35f, 0.01f, design.bodySize.Z * 0.98f), Color.White, root.transform);
+        if (design.bodyShapes) BodyShapes(design, root);
 
         if (triggerTag != null)
         {
@@ -98,7 +89,7 @@ public static class VehicleBuilder
         foreach (var (name, x, z, front) in places)
         {
             var w = AddWheel(ctl, name + "Wheel", new Vector3(x, design.wheelAnchorHeight, z), design.wheelRadius, design.wheelWidth,
-                design.suspensionDistance, steer: front, drive: design.allWheelDrive || !front, design.wheelColor);
+                design.suspensionDistance, steer: front, drive: design.allWheelDrive || !front, design.wheelColor, design.wheelLook);
             w.spring = design.spring; w.damper = design.damper; w.grip = design.grip;
         }
         // the pairs and fours of one look (lamps, tyres, spokes) share one material, so each kind is drawn as copies of
@@ -106,6 +97,32 @@ public static class VehicleBuilder
         foreach (var kind in (ReadOnlySpan<string>)["LampL", "TailL", "Tyre", "Spoke"])
             ShareLook(root, kind, kind switch { "LampL" => "LampR", "TailL" => "TailR", _ => kind });
         return ctl;
+    }
+
+    /// <summary>The plain dress: a box body, a box cabin, head and tail lamps, a bumper and a stripe.</summary>
+    private static void BodyShapes(VehicleDesign design, GameObject root)
+    {
+        Shapes.Create(PrimitiveType.Cube, "Body", design.bodyCenter, design.bodySize, design.bodyColor, root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Cabin", design.cabinCenter, design.cabinSize, design.cabinColor, root.transform);
+        var lamp = new Color(1f, 0.95f, 0.7f);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "LampL" : "LampR",
+                new Vector3(x * design.bodySize.X * 0.32f, design.bodyCenter.Y + 0.1f, -design.bodySize.Z / 2 - 0.01f), new Vector3(0.35f, 0.14f, 0.05f), lamp, root.transform);
+            l.GetComponent<MeshRenderer>()!.material.emission = lamp;
+        }
+
+        var tail = new Color(1f, 0.1f, 0.08f);
+        foreach (var x in new[] { -1f, 1f })
+        {
+            var l = Shapes.Create(PrimitiveType.Cube, x < 0 ? "TailL" : "TailR",
+                new Vector3(x * design.bodySize.X * 0.36f, design.bodyCenter.Y + 0.1f, design.bodySize.Z / 2 + 0.01f), new Vector3(0.32f, 0.12f, 0.05f), tail, root.transform);
+            l.GetComponent<MeshRenderer>()!.material.emission = tail * 0.8f;
+        }
+        Shapes.Create(PrimitiveType.Cube, "Bumper", new Vector3(0, design.bodyCenter.Y - design.bodySize.Y * 0.35f, design.bodySize.Z / 2 + 0.04f),
+            new Vector3(design.bodySize.X * 0.9f, 0.12f, 0.1f), new Color(0.15f, 0.15f, 0.18f), root.transform);
+        Shapes.Create(PrimitiveType.Cube, "Stripe", new Vector3(0, design.bodyCenter.Y + design.bodySize.Y / 2 + 0.005f, 0),
+            new Vector3(0.35f, 0.01f, design.bodySize.Z * 0.98f), Color.White, root.transform);
     }
 
     private static void ShareLook(GameObject root, string first, string other)
@@ -125,7 +142,7 @@ public static class VehicleBuilder
     /// anchor about half the travel above that centre.
     /// </summary>
     public static VehicleWheel AddWheel(VehicleController vehicle, string name, Vector3 anchor, float radius, float width,
-        float suspensionDistance, bool steer, bool drive, Color colour)
+        float suspensionDistance, bool steer, bool drive, Color colour, WheelLook? look = null)
     {
         var go = new GameObject(name, vehicle.transform);
         go.transform.localPosition = anchor;
@@ -136,14 +153,31 @@ public static class VehicleBuilder
         w.drive = drive;
         var model = new GameObject(name + "Model", go.transform);
         model.transform.localPosition = new Vector3(0, -suspensionDistance, 0);
-        var tyre = Shapes.Create(PrimitiveType.Cylinder, "Tyre", Vector3.Zero, new Vector3(radius * 2, width, radius * 2), colour, model.transform);
-        tyre.transform.localRotation = VecMath.Euler(0, 0, 90);
-        // A bright spoke on the outer face so the spin shows.
-        float outer = anchor.X < 0 ? -width * 0.52f : width * 0.52f;
-        Shapes.Create(PrimitiveType.Cube, "Spoke", new Vector3(outer, 0, 0), new Vector3(0.03f, radius * 1.5f, 0.12f), new Color(0.85f, 0.85f, 0.9f), model.transform);
+        if (look != null)
+        {
+            Dress(new GameObject("Tyre", model.transform), look.tyre, look.tyreMaterial);
+            var rim = new GameObject("Rim", model.transform);
+            if (anchor.X < 0) rim.transform.localRotation = VecMath.Euler(0, 180, 0);
+            Dress(rim, look.rim, look.rimMaterial);
+        }
+        else
+        {
+            var tyre = Shapes.Create(PrimitiveType.Cylinder, "Tyre", Vector3.Zero, new Vector3(radius * 2, width, radius * 2), colour, model.transform);
+            tyre.transform.localRotation = VecMath.Euler(0, 0, 90);
+            // A bright spoke on the outer face so the spin shows.
+            float outer = anchor.X < 0 ? -width * 0.52f : width * 0.52f;
+            Shapes.Create(PrimitiveType.Cube, "Spoke", new Vector3(outer, 0, 0), new Vector3(0.03f, radius * 1.5f, 0.12f), new Color(0.85f, 0.85f, 0.9f), model.transform);
+        }
         w.wheelModel = model.transform;
         vehicle.wheels.Add(w);
         return w;
+    }
+
+    private static void Dress(GameObject go, Mesh mesh, Material material)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
     }
 
     /// <summary>A camera rig with the chase camera: root (chase camera, camera) → "Pivot" → "Mount".</summary>

@@ -257,7 +257,18 @@ public sealed partial class Catalogue
                     catch (JsonException e) { entryFaults.Add(ContentFormat.Describe(e)); }
                     if (v != null) entryFaults.AddRange(VehicleChecks.Faults(v));
                 }
-                if (entryFaults.Count == 0) { list.Add(v! with { file = file, number = i, contentHash = ContentHash(element.GetRawText()) }); continue; }
+                if (entryFaults.Count == 0)
+                {
+                    var lookFaults = VehicleChecks.LookFaults(v!.look);
+                    if (lookFaults.Count > 0)
+                    {
+                        foreach (var f in lookFaults) faults.Add($"{label}: {f}");
+                        Log.Error($"{file}: {label}: {string.Join("; ", lookFaults)} — it is drawn in the default look");
+                        v = v with { look = new LookData() };
+                    }
+                    list.Add(v with { file = file, number = i, contentHash = ContentHash(DrivenText(element)) });
+                    continue;
+                }
                 foreach (var f in entryFaults) faults.Add($"{label}: {f}");
                 Log.Error($"{file}: {label}: {string.Join("; ", entryFaults)} — vehicle {i} is replaced by a spare car");
                 int price = isObject && element.TryGetProperty("price", out var p) && p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out var readable) && readable >= 0 ? readable : 0;
@@ -265,6 +276,21 @@ public sealed partial class Catalogue
             }
         }
         return list;
+    }
+
+    /// <summary>
+    /// What of a vehicle's entry the drive depends on: every member but the look and the extra boxes, which only the
+    /// model reads, so restyling a vehicle keeps the ghosts recorded with it.
+    /// </summary>
+    internal static string DrivenText(JsonElement entry)
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var member in entry.EnumerateObject())
+        {
+            if (member.NameEquals("look") || member.NameEquals("trim")) continue;
+            text.Append(member.Name).Append(':').Append(member.Value.GetRawText()).Append('\n');
+        }
+        return text.ToString();
     }
 
     /// <summary>FNV-1a over the UTF-8 bytes of a content text: which version of a file a recording was made on.</summary>

@@ -17,6 +17,7 @@ namespace SkyRamp.Game.Content;
 [JsonSerializable(typeof(LevelData))]
 [JsonSerializable(typeof(VehicleData))]
 [JsonSerializable(typeof(KitsFile))]
+[JsonSerializable(typeof(LookData))]
 internal sealed partial class ContentJson : JsonSerializerContext;
 
 /// <summary>The build settings' "ads" section: names match exactly.</summary>

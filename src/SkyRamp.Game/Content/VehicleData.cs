@@ -12,7 +12,9 @@ public sealed record VehicleData
     [JsonInclude] public BoxData body { get; internal set; } = new();
     /// <summary>The cabin on top of the body; its top carries the roof sensor.</summary>
     [JsonInclude] public BoxData cabin { get; internal set; } = new();
-    /// <summary>Extra fixed boxes of the silhouette (fenders, light bars, ladders...).</summary>
+    /// <summary>How the vehicle is modelled round its boxes (see <see cref="LookData"/>).</summary>
+    [JsonInclude, JsonConverter(typeof(LookReader))] public LookData look { get; internal set; } = new();
+    /// <summary>Extra fixed boxes drawn on the model (an aerial, a sign) where no extra of the look fits.</summary>
     [JsonInclude] public IReadOnlyList<BoxData> trim { get; internal set; } = [];
     /// <summary>Parts thrown off in a crash (bumpers, doors, spoiler, hood...).</summary>
     [JsonInclude] public IReadOnlyList<BoxData> parts { get; internal set; } = [];

@@ -65,45 +65,30 @@ public static class VehicleTemplates
 
     public static GameObject Build(VehicleData v)
     {
+        var model = VehicleModel.Of(v);
         var design = Design(v);
+        design.bodyShapes = false;
+        design.wheelLook = model.wheels;
         var ctl = VehicleBuilder.Build(design, null, Tags.PlayerBody);
         var root = ctl.gameObject;
         root.tag = Tags.Player;
         root.AddComponent<Scenery.ContactShadow>().footprint = new Vector2(MathF.Max(v.body.size.X, design.halfTrack * 2f + v.wheelWidth), v.body.size.Z);
         ctl.steerAngle = v.engine.steer;
         if (v.engine.drive == "front") foreach (var w in ctl.wheels) w.drive = w.steer;
-        var rim = ContentFormat.Colour(v.rimColour, Color.Grey);
-        // one material for the four (and one for each colour of panel and trim below): copies of one look are drawn in one call
-        var rimLook = new Material(rim, "rim") { smoothness = 0.8f };
-        foreach (var spoke in root.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.gameObject.name == "Spoke"))
-            spoke.material = rimLook;
-        var paints = new Dictionary<(Color, bool), Material>();
-        Material Paint(BoxData b) => paints.TryGetValue((ContentFormat.Colour(b.colour, Color.White), b.glow), out var m) ? m : paints[(ContentFormat.Colour(b.colour, Color.White), b.glow)] = VehicleTemplates.Paint(b);
-        var up = new Vector3(0, v.wheelRadius, 0);
-        // varnished paint and glass: the body, the cabin and the panels in the body's colour mirror the sky
-        foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.gameObject.name is "Body" or "Cabin") Varnish(r.material, r.gameObject.name == "Body" ? 1f : 0.7f);
-
-        foreach (var t in v.trim)
-        {
-            var go = Primitives.Visual(PrimitiveType.Cube, t.name.Length > 0 ? t.name : "trim", root.transform, t.offset + up, t.size, Paint(t));
-            go.name = "@" + go.name;
-        }
-
-        // the file's own lamps take the place of the kit's plain ones: two boxes in one place flicker
-        if (v.trim.Any(t => t.name.StartsWith("tailLight", StringComparison.Ordinal)))
-            foreach (var n in new[] { "TailL", "TailR" }) World.DestroyImmediate(root.transform.Find(n)?.gameObject);
-        if (v.trim.Any(t => t.name.StartsWith("headLight", StringComparison.Ordinal)))
-            foreach (var n in new[] { "LampL", "LampR" }) World.DestroyImmediate(root.transform.Find(n)?.gameObject);
+        // the model's fixed shapes: one mesh a material, shared by every copy of the vehicle
+        model.DressBody(root.transform);
+        AtRest(ctl, v);
 
         var ps = root.AddComponent<PlayerScript>();
         root.AddComponent<LandingMarker>();
         var markers = new GameObject("@bodyPartMarkers", root.transform);
-        foreach (var p in v.parts)
+        var up = new Vector3(0, v.wheelRadius, 0);
+        for (int i = 0; i < v.parts.Count; i++)
         {
+            var p = v.parts[i];
             var part = new GameObject("@" + (p.name.Length > 0 ? p.name : "part"), root.transform);
             part.transform.localPosition = p.offset + up;
-            Primitives.Visual(PrimitiveType.Cube, "shape", part.transform, Vector3.Zero, p.size, Paint(p));
+            model.DressPart(i, part.transform);
             var rb = part.AddComponent<Rigidbody>();
             rb.isKinematic = true;
             rb.mass = 12f;
@@ -117,7 +102,7 @@ public static class VehicleTemplates
         }
 
         var tr = RoofSensor(root, design).AddComponent<trigger>();
-        tr.vehicleRagdollMould = Wreck(v, design);
+        tr.vehicleRagdollMould = Wreck(v, design, model);
         tr.coinParticle = Burst("coinBurst", new Color(1f, 0.85f, 0.2f), 24, 0.9f);
 
         // camera viewpoints around the vehicle; index 3 is the crash view
@@ -147,6 +132,17 @@ public static class VehicleTemplates
         return root;
     }
 
+    /// <summary>
+    /// The wheels drawn where they sit with the vehicle standing still, not hanging at full travel: a parked vehicle
+    /// (the garage's, the demo's before it drives) shows them so. Driving, the kit puts them where the suspension is.
+    /// </summary>
+    private static void AtRest(VehicleController ctl, VehicleData v)
+    {
+        float length = v.suspension.travel - RestCompression(v);
+        foreach (var w in ctl.wheels)
+            if (w.wheelModel is { } m) m.localPosition = new Vector3(m.localPosition.X, -length, m.localPosition.Z);
+    }
+
     /// <summary>The roof sensor: the cabin's top touching the ground wrecks the vehicle.</summary>
     private static GameObject RoofSensor(GameObject root, VehicleDesign design)
     {
@@ -162,11 +158,14 @@ public static class VehicleTemplates
     /// <summary>
     /// The vehicle as the physics sees it and nothing of the game: the kit's vehicle of the list entry with the
     /// same body, colliders (the body box, the "PlayerBody" volume, the roof sensor, in that order) and tuning as
-    /// <see cref="Build"/> gives it, under <paramref name="parent"/>. A ghost drives one of these.
+    /// <see cref="Build"/> gives it, under <paramref name="parent"/>, with the model's wheels and no body shapes (the
+    /// caller dresses it). A ghost drives one of these.
     /// </summary>
     public static VehicleController PhysicalTwin(VehicleData v, Transform parent)
     {
         var design = Design(v);
+        design.bodyShapes = false;
+        design.wheelLook = VehicleModel.Of(v).wheels;
         var ctl = VehicleBuilder.Build(design, parent, Tags.PlayerBody);
         ctl.externalInput = true;
         ctl.steerAngle = v.engine.steer;
@@ -330,21 +329,6 @@ public static class VehicleTemplates
         return p;
     }
 
-    private static Material Paint(BoxData b)
-    {
-        var c = ContentFormat.Colour(b.colour, Color.White);
-        var m = new Material(c, b.name) { smoothness = 0.55f };
-        if (b.glow) { m.emission = c; m.unlit = true; }
-        else if (c.r + c.g + c.b > 0.45f) m.clearCoat = 1f; // painted panels; black rubber and plastic stay matt
-        return m;
-    }
-
-    private static void Varnish(Material m, float coat)
-    {
-        m.smoothness = MathF.Max(m.smoothness, 0.6f);
-        m.clearCoat = coat;
-    }
-
     /// <summary>A short burst of particles that clears itself (pick-ups and save points).</summary>
     internal static Template Burst(string name, Color colour, int count, float seconds) => new(name, () =>
     {
@@ -400,7 +384,7 @@ public static class VehicleTemplates
     }
 
     /// <summary>The burnt-out shell left by a roof landing.</summary>
-    private static Template Wreck(VehicleData v, VehicleDesign design) => new(v.name + " wreck", () =>
+    private static Template Wreck(VehicleData v, VehicleDesign design, VehicleModel model) => new(v.name + " wreck", () =>
     {
         var go = new GameObject("wreck");
         var rb = go.AddComponent<Rigidbody>();
@@ -409,8 +393,10 @@ public static class VehicleTemplates
         bc.size = design.bodySize;
         bc.center = design.bodyCenter;
         var charred = new Material(new Color(0.16f, 0.15f, 0.15f), "charred") { smoothness = 0.05f };
-        Primitives.Visual(PrimitiveType.Cube, "shell", go.transform, design.bodyCenter, design.bodySize, charred);
-        Primitives.Visual(PrimitiveType.Cube, "cabin", go.transform, design.cabinCenter, design.cabinSize * new Vector3(1f, 0.7f, 1f), charred);
+        // the model's own outside, burnt black
+        var shell = new GameObject("shell", go.transform).AddComponent<MeshRenderer>();
+        shell.mesh = model.ghost;
+        shell.material = charred;
         var smoke = new GameObject("smoke", go.transform);
         smoke.transform.localPosition = design.bodyCenter;
         var s = smoke.AddComponent<ParticleSystem>();

@@ -4,6 +4,7 @@ namespace SkyRamp.Game.Gameplay;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.UI;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Screens;
@@ -245,6 +246,19 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
         }
     }
 
+    /// <summary>
+    /// The name of a body part's look that shows only once the part is thrown off: a panel of the body (a bonnet, a
+    /// door) is drawn with the body while it sits there, and its own shell flies when it comes away.
+    /// </summary>
+    public const string LooseLook = "@loose";
+
+    /// <summary>Shows (true) or hides a part's looks named <see cref="LooseLook"/>.</summary>
+    public static void ShowLoose(GameObject part, bool loose)
+    {
+        foreach (var r in part.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.gameObject.name == LooseLook) r.enabled = loose;
+    }
+
     public void Crash()
     {
         if (finishlineCross) return;
@@ -256,6 +270,7 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
             if (part == null) continue;
             var col = part.GetComponent<Collider>();
             if (col != null) col.enabled = true;
+            ShowLoose(part, true);
             var rb = part.GetComponent<Rigidbody>();
             if (rb != null)
             {
@@ -304,6 +319,7 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
             part.transform.SetPositionAndRotation(bodyPartsPos[i].transform.position, bodyPartsPos[i].transform.rotation);
             var col = part.GetComponent<Collider>();
             if (col != null) col.enabled = false;
+            ShowLoose(part, false);
         }
         VehicleKit.SetEngineAndControl(vkcController, true);
         if (body != null) body.constraints = RigidbodyConstraints.None;

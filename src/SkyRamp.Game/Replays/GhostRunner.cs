@@ -78,6 +78,7 @@ public class GhostRunner : Behaviour
         ghostCar = ctl.gameObject;
         ghostCar.name = "ghostCar";
         ghostCar.transform.SetPositionAndRotation(p, q);
+        VehicleModel.Of(v).DressGhost(ghostCar.transform);
         Repaint(ghostCar);
         scope.SetActive(true);
         if (ghost.carStates.Count == 0) Part(0, "its file is of an older version, without the car's states");
@@ -224,16 +225,18 @@ public class GhostRunner : Behaviour
     /// <summary>The vehicle's shapes in see-through paint (no body, no collider: the replay and the demo draw poses with it).</summary>
     public static GameObject BuildGhost(VehicleData v, float alpha = GhostAlpha)
     {
-        var d = VehicleTemplates.Design(v);
+        var model = VehicleModel.Of(v);
         var root = new GameObject("ghostCar");
-        Primitives.Visual(PrimitiveType.Cube, "body", root.transform, d.bodyCenter, d.bodySize, Paint(d.bodyColor, "ghostBody", alpha));
-        Primitives.Visual(PrimitiveType.Cube, "cabin", root.transform, d.cabinCenter, d.cabinSize, Paint(d.cabinColor, "ghostCabin", alpha));
-        var tyre = Paint(d.wheelColor, "ghostTyre", alpha);
+        var body = model.DressGhost(root.transform);
+        body.material = Paint(model.paint, "ghostBody", alpha);
+        var tyre = Paint(VehicleTemplates.Design(v).wheelColor, "ghostTyre", alpha);
         foreach (var w in v.wheels)
         {
-            var go = Primitives.Visual(PrimitiveType.Cylinder, "wheel", root.transform, new Vector3(w.X, v.wheelRadius + w.Y, w.Z),
-                new Vector3(v.wheelRadius * 2, v.wheelWidth, v.wheelRadius * 2), tyre);
-            go.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            var wheel = new GameObject("wheel", root.transform);
+            wheel.transform.localPosition = new Vector3(w.X, v.wheelRadius + w.Y, w.Z);
+            var r = wheel.AddComponent<MeshRenderer>();
+            r.mesh = model.wheels.tyre;
+            r.material = tyre;
         }
         return root;
     }
