@@ -26,11 +26,12 @@ using SkyRamp.Game.State;
 /// quality, then the idle garage: its uncapped frame at MEDIUM and the cores it keeps busy at the game's own
 /// 60 fps pacing, first with the daily-reward calendar a first start opens over it, then with the calendar closed. Under Xvfb:
 /// <c>render [--levels 9,11,18|all|none] [--quality 0,1,2] [--shadows on|off|both] [--frames N] [--no-garage] [--low-forms] [--ab SWITCH [--ab-only]]</c>
-/// <c>--ab variants|flat|shadows|lookups [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
+/// <c>--ab variants|flat|shadows|lookups|model [--ab-only]</c> times the garage with a switch of the renderer off and on in alternating blocks
 /// (variants: surfaces nearer than the fog or outside the shadow map's box drawn without that work; flat: the UI's
 /// shapes drawn without a texture fetch; lookups: the shadow map drawn, but read by no surface; stage-shadows: the garage
 /// stage's pieces that can neither cast a visible shadow nor be shadowed kept out of the map and the lookups, as built,
-/// against all of them casting and receiving), wall and CPU time.
+/// against all of them casting and receiving; model: the shown vehicle as modelled against the same vehicle dressed in
+/// the kit's plain boxes, the calendar closed), wall and CPU time.
 /// (<c>--low-forms</c>: LOW as it is, drawn at 60 % and scaled up, against LOW drawn at the window's size, with and
 /// without shadows, in alternating blocks in the same level.)
 /// </summary>
@@ -91,7 +92,8 @@ public static class LevelRenderBench
                     "shadows" => on => QualitySettings.shadows = on ? ShadowQuality.All : ShadowQuality.Disable,
                     "lookups" => on => LitShaders.shadowLookups = on,
                     "stage-shadows" => StageShadows,
-                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, flat, shadows, lookups, stage-shadows"),
+                    "model" => ModelOrBoxes,
+                    var other => throw new ArgumentException($"--ab {other}: the switches are: variants, flat, shadows, lookups, stage-shadows, model"),
                 };
                 if (!args.Contains("--no-garage")) foreach (bool sh in shadowModes) Garage(host, frames, sh, ab, args.Contains("--ab-only"));
             }
@@ -110,6 +112,38 @@ public static class LevelRenderBench
     {
         foreach (var (name, casts, receives) in new[] { ("platform", false, true), ("farDeck1", false, true), ("farRamp1", true, false), ("farDeck2", false, false), ("farDeck3", false, false) })
             if (World.Find(name)?.GetComponent<MeshRenderer>() is { } r) { r.castShadows = !on || casts; r.receiveShadows = !on || receives; }
+    }
+
+    private static GameObject? boxes;
+
+    /// <summary>
+    /// The garage's vehicle as modelled (on) or, in its place, dressed as the vehicles were before they were modelled
+    /// (off): the kit's box body and cabin, its lamps, bumper and stripe, plain tyres with a spoke, and a box for each
+    /// detachable part.
+    /// </summary>
+    private static void ModelOrBoxes(bool on)
+    {
+        var garage = SkyRamp.Game.Frontend.RobotSelection.instance!;
+        var holder = garage.playerList[garage.activeObjectIdx];
+        var model = holder.GetChild(0).gameObject;
+        if (boxes == null || !boxes.IsAlive)
+        {
+            // the vehicle in full view: the calendar a first start opens goes first
+            UIScript.TryClick("closeCalendarButton", out _);
+            var v = SkyRamp.Game.Content.Catalogue.Current.Vehicle(garage.activeObjectIdx + 1);
+            using (World.Build())
+            {
+                boxes = SkyRamp.Engine.Vehicles.VehicleBuilder.Build(SkyRamp.Game.Course.VehicleTemplates.Design(v), holder).gameObject;
+                var up = new Vector3(0, v.wheelRadius, 0);
+                foreach (var part in v.parts)
+                    Shapes.Create(PrimitiveType.Cube, part.name, part.offset + up, part.size, Color.FromHex(part.colour), boxes.transform);
+                foreach (var b in boxes.GetComponentsInChildren<Behaviour>(true)) World.DestroyImmediate(b);
+                foreach (var c in boxes.GetComponentsInChildren<SkyRamp.Engine.Physics.Collider>(true)) World.DestroyImmediate(c);
+                foreach (var rb in boxes.GetComponentsInChildren<SkyRamp.Engine.Physics.Rigidbody>(true)) World.DestroyImmediate(rb);
+            }
+        }
+        model.SetActive(on);
+        boxes.SetActive(!on);
     }
 
     /// <summary>

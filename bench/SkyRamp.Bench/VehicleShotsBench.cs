@@ -39,7 +39,7 @@ public static class VehicleShotsBench
                 var car = Parked(v);
                 float len = v.body.size.Z, height = v.cabin.offset.Y + v.cabin.size.Y / 2 + v.wheelRadius;
                 var look = new Vector3(0, height * 0.45f, 0);
-                float d = 2.1f * MathF.Max(len, 2.6f * height);
+                float d = 1.8f * MathF.Max(len, 2.6f * height);
                 var from = angle switch
                 {
                     "side" => new Vector3(d, height * 0.5f + 0.4f, 0),

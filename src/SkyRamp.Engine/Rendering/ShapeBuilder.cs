@@ -135,6 +135,46 @@ public sealed class ShapeBuilder
         return result;
     }
 
+    /// <summary>
+    /// Cuts the part of this shape's surface inside a box (from triangles facing within the cone, as
+    /// <see cref="Clip"/> takes them) out of the shape and gives it back: the shape keeps the rest, cut along the box's
+    /// faces, so the two together cover what the shape covered, once.
+    /// </summary>
+    public ShapeBuilder Carve(Vector3 min, Vector3 max, Vector3 facing = default, float minDot = -1f)
+    {
+        var inside = new ShapeBuilder();
+        var kept = new List<Vector3>(corners.Count);
+        bool anyWay = facing == Vector3.Zero;
+        var dir = anyWay ? Vector3.Zero : Vector3.Normalize(facing);
+        var poly = new List<Vector3>(9); var next = new List<Vector3>(9); var piece = new List<Vector3>(9);
+        void Keep(List<Vector3> p)
+        {
+            for (int k = 1; k + 1 < p.Count; k++)
+                if (Vector3.Cross(p[k] - p[0], p[k + 1] - p[0]).LengthSquared() >= 1e-14f) { kept.Add(p[0]); kept.Add(p[k]); kept.Add(p[k + 1]); }
+        }
+        for (int i = 0; i < corners.Count; i += 3)
+        {
+            Vector3 a = corners[i], b = corners[i + 1], c = corners[i + 2];
+            var tmin = Vector3.Min(a, Vector3.Min(b, c)); var tmax = Vector3.Max(a, Vector3.Max(b, c));
+            bool away = tmax.X < min.X || tmax.Y < min.Y || tmax.Z < min.Z || tmin.X > max.X || tmin.Y > max.Y || tmin.Z > max.Z
+                || (!anyWay && Vector3.Dot(VecMath.SafeNormalize(Vector3.Cross(b - a, c - a)), dir) < minDot);
+            if (away) { kept.Add(a); kept.Add(b); kept.Add(c); continue; }
+            poly.Clear(); poly.Add(a); poly.Add(b); poly.Add(c);
+            // peel off what lies below and above the box along each axis in turn; what is left lies inside it
+            for (int axis = 0; axis < 3 && poly.Count >= 3; axis++)
+            {
+                ClipPlane(poly, piece, axis, Component(min, axis), keepAbove: false); Keep(piece);
+                ClipPlane(poly, next, axis, Component(min, axis), keepAbove: true); (poly, next) = (next, poly);
+                ClipPlane(poly, piece, axis, Component(max, axis), keepAbove: true); Keep(piece);
+                ClipPlane(poly, next, axis, Component(max, axis), keepAbove: false); (poly, next) = (next, poly);
+            }
+            for (int k = 1; k + 1 < poly.Count; k++) inside.Triangle(poly[0], poly[k], poly[k + 1]);
+        }
+        corners.Clear();
+        corners.AddRange(kept);
+        return inside;
+    }
+
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     private static void ClipPlane(List<Vector3> input, List<Vector3> output, int axis, float at, bool keepAbove)

@@ -158,7 +158,8 @@ public static class VehicleBuilder
             Dress(new GameObject("Tyre", model.transform), look.tyre, look.tyreMaterial);
             var rim = new GameObject("Rim", model.transform);
             if (anchor.X < 0) rim.transform.localRotation = VecMath.Euler(0, 180, 0);
-            Dress(rim, look.rim, look.rimMaterial);
+            // the rim sits within its tyre's outline, whose shadow covers it
+            Dress(rim, look.rim, look.rimMaterial).castShadows = false;
         }
         else
         {
@@ -173,11 +174,12 @@ public static class VehicleBuilder
         return w;
     }
 
-    private static void Dress(GameObject go, Mesh mesh, Material material)
+    private static MeshRenderer Dress(GameObject go, Mesh mesh, Material material)
     {
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
         r.material = material;
+        return r;
     }
 
     /// <summary>A camera rig with the chase camera: root (chase camera, camera) → "Pivot" → "Mount".</summary>

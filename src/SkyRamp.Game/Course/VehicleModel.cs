@@ -26,6 +26,8 @@ internal sealed class VehicleModel
 
     /// <summary>The body's fixed shapes, one per material.</summary>
     public IReadOnlyList<Piece> body { get; }
+    /// <summary>The driver at the wheel, one piece per material (sharing the body's materials).</summary>
+    public IReadOnlyList<Piece> driver { get; }
     /// <summary>Each detachable part's look in the part's own axes (in the order of the entry's parts) and whether it shows only when thrown off.</summary>
     public IReadOnlyList<(Piece piece, bool onlyLoose, bool turned)> parts { get; }
     public WheelLook wheels { get; }
@@ -53,6 +55,8 @@ internal sealed class VehicleModel
             list.Add(new Piece($"@look:{slot.finish}", shape.ToMesh($"{v.name}:{slot.finish}"), MaterialOf(slot), castShadows: seen && slot.finish != Finish.Glass));
         }
         driverHead = sculpt.driverHead;
+        driver = sculpt.driverSlots.Where(d => !d.Value.isEmpty)
+            .Select(d => new Piece(PlayerScript.DriverLook, d.Value.ToMesh($"{v.name}:driver"), MaterialOf(d.Key), castShadows: false)).ToList();
         body = list;
         var partList = new List<(Piece, bool, bool)>();
         var up = new Vector3(0, v.wheelRadius, 0);
@@ -92,10 +96,11 @@ internal sealed class VehicleModel
         };
     }
 
-    /// <summary>Puts the body's fixed shapes on a vehicle.</summary>
+    /// <summary>Puts the body's fixed shapes and the driver on a vehicle.</summary>
     public void DressBody(Transform root)
     {
         foreach (var p in body) Dress(new GameObject(p.name, root), p);
+        foreach (var p in driver) Dress(new GameObject(p.name, root), p);
     }
 
     /// <summary>Puts part <paramref name="index"/>'s look on the part's object; one that shows only when thrown off starts hidden.</summary>

@@ -21,6 +21,8 @@ internal sealed class VehicleSculpt
     /// <summary>The outside's shapes and the inside's (seats, the driver: drawn with the same material, left out of
     /// the ghost and the shadows), by slot, and the slots in the order they first came.</summary>
     public readonly Dictionary<Slot, ShapeBuilder> slots = new(), insideSlots = new();
+    /// <summary>The driver at the wheel, by slot: drawn on its own, so it can leave the vehicle (the figure at the finish).</summary>
+    public readonly Dictionary<Slot, ShapeBuilder> driverSlots = new();
     public readonly List<Slot> order = new();
     /// <summary>The centre of the driver's helmet, if there is a driver.</summary>
     public Vector3? driverHead { get; private set; }
@@ -90,12 +92,14 @@ internal sealed class VehicleSculpt
 
     private ShapeBuilder Inside(Finish f, Color c) => In(insideSlots, new Slot(f, c, default));
 
-    private ShapeBuilder In(Dictionary<Slot, ShapeBuilder> where, Slot s)
+    private ShapeBuilder DriverPart(Finish f, Color c) => In(driverSlots, new Slot(f, c, default), ordered: false);
+
+    private ShapeBuilder In(Dictionary<Slot, ShapeBuilder> where, Slot s, bool ordered = true)
     {
         if (!where.TryGetValue(s, out var b))
         {
             where[s] = b = new ShapeBuilder();
-            if (!order.Contains(s)) order.Add(s);
+            if (ordered && !order.Contains(s)) order.Add(s);
         }
         return b;
     }
@@ -266,10 +270,14 @@ internal sealed class VehicleSculpt
             foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
                 lower.RoundedBox(new Vector3(s * (hw - 0.06f), (yBed + yT) / 2 + 0.01f, (cz1 + 0.07f + zR - 0.07f) / 2),
                     new Vector3(0.1f, yT - yBed + 0.02f, zR - cz1 - 0.14f), 0.03f);
+        // the floor under the glass house is the cabin's, not paint: drawn once, in the interior's colour
+        var floor = lower.Carve(new Vector3(-cw + 0.02f, yT - 0.06f, cz0 + 0.02f), new Vector3(cw - 0.02f, yT + 0.06f, cz1 - 0.02f), Vector3.UnitY, 0.9f);
         lower.Warp(BodyWarp);
         wellShape.Warp(BodyWarp);
+        floor.Warp(BodyWarp);
         body.Add(lower);
         wells.Add(wellShape);
+        Inside(Finish.Plastic, interior).Add(floor);
         GlassHouse();
         Inside();
     }
@@ -354,7 +362,6 @@ internal sealed class VehicleSculpt
         var seat = Inside(Finish.Plastic, interior);
         float lc = cz1 - cz0;
         if (cy1 - yT < 0.15f || lc < 0.4f) return;
-        seat.RoundedBox(new Vector3(0, yT + 0.01f, (cz0 + cz1) / 2), new Vector3(2 * cw - 0.12f, 0.06f, lc - 0.1f), 0.02f);
         float dashZ = cz0 + MathF.Max(0.12f, look.windscreen * lc * 0.55f);
         seat.RoundedBox(new Vector3(0, yT + 0.07f, dashZ), new Vector3(2 * cw - 0.16f, 0.14f, 0.26f), 0.04f);
         float dx = closed ? -cw * 0.45f : 0f;
@@ -367,7 +374,7 @@ internal sealed class VehicleSculpt
         float shoulder = headY - 0.22f;
         foreach (float x in passengerSeat ? [dx, -dx] : new[] { dx })
             seat.RoundedBox(new Vector3(x, shoulder - 0.05f, dz + 0.24f), new Vector3(0.44f, 0.56f, 0.1f), 0.04f);
-        var suit = Inside(Finish.Paint, accent);
+        var suit = DriverPart(Finish.Paint, accent);
         var torso = new ShapeBuilder().RoundedBox(Vector3.Zero, new Vector3(0.38f, 0.46f, 0.22f), 0.06f);
         suit.Add(torso, Matrix4x4.CreateRotationX(0.25f) * Matrix4x4.CreateTranslation(dx, shoulder - 0.17f, dz + 0.08f));
         var wheelAt = new Vector3(dx, shoulder - 0.12f, dz - 0.3f);
@@ -376,8 +383,8 @@ internal sealed class VehicleSculpt
         // the wheel: a ring leaning towards the driver
         var ring = new ShapeBuilder();
         var section = new List<Vector2>();
-        for (int i = 0; i < 6; i++) { float a = MathF.Tau * i / 6; section.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.15f + 0.02f * MathF.Sin(a))); }
-        ring.Revolve(new Vector3(0, 0, -0.02f), new Vector3(0, 0, 0.02f), section, 14, closed: true);
+        for (int i = 0; i < 4; i++) { float a = MathF.Tau * i / 4; section.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.15f + 0.02f * MathF.Sin(a))); }
+        ring.Revolve(new Vector3(0, 0, -0.02f), new Vector3(0, 0, 0.02f), section, 10, closed: true);
         Inside(Finish.Plastic, dark).Add(ring, Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(wheelAt));
         // the helmet, its visor towards the road
         var helmet = new ShapeBuilder();
@@ -385,9 +392,9 @@ internal sealed class VehicleSculpt
         for (int i = 0; i <= 6; i++) { float a = -MathF.PI / 2 + MathF.PI * i / 6; dome.Add(new Vector2(0.5f + 0.5f * MathF.Sin(a), 0.14f * MathF.Cos(a))); }
         var headCentre = new Vector3(dx, headY, dz + 0.04f);
         driverHead = headCentre;
-        helmet.Revolve(headCentre - new Vector3(0, 0.14f, 0), headCentre + new Vector3(0, 0.14f, 0), dome, 12, closed: false);
-        Inside(Finish.Paint, ContentFormat.Colour(look.helmet, Color.White)).Add(helmet);
-        Inside(Finish.Plastic, dark).Add(
+        helmet.Revolve(headCentre - new Vector3(0, 0.14f, 0), headCentre + new Vector3(0, 0.14f, 0), dome, 10, closed: false);
+        DriverPart(Finish.Paint, ContentFormat.Colour(look.helmet, Color.White)).Add(helmet);
+        DriverPart(Finish.Plastic, dark).Add(
             helmet.Clip(headCentre + new Vector3(-0.2f, -0.05f, -0.3f), headCentre + new Vector3(0.2f, 0.05f, -0.02f), -Vector3.UnitZ, 0.2f).Offset(0.006f));
     }
 
@@ -444,7 +451,7 @@ internal sealed class VehicleSculpt
 
     private void Lamps()
     {
-        float lampH = Math.Clamp(0.18f * H, 0.07f, 0.14f);
+        float lampH = Math.Clamp(0.24f * H, 0.08f, 0.17f);
         // the lamps sit at the corner of the nose and of the tail, wrapping over it, clear of the bumper; on a tall
         // front (a truck's) they sit low, over the bumper
         (float bottom, float top) Band(float corner, float bumperTop)
@@ -470,10 +477,12 @@ internal sealed class VehicleSculpt
                     RoundLamp(new Vector3(s * fw * 0.6f, headY, zF), -1, lampH * 0.6f, head);
                     break;
                 case "slim":
-                    head.Add(Decal(new(MathF.Min(s * fw * 0.42f, s * fw), ht - lampH * 0.45f, zF - 1), new(MathF.Max(s * fw * 0.42f, s * fw), ht, zF + 0.5f), -Vector3.UnitZ, 0.15f, 0.006f));
+                    head.Add(Decal(new(MathF.Min(s * fw * 0.42f, s * fw), ht - lampH * 0.6f, zF - 1), new(MathF.Max(s * fw * 0.42f, s * fw), ht, zF + 0.5f), -Vector3.UnitZ, 0.15f, 0.006f));
                     break;
                 default:
-                    head.Add(Decal(new(MathF.Min(s * fw * 0.5f, s * fw * 0.86f), hb, zF - 1), new(MathF.Max(s * fw * 0.5f, s * fw * 0.86f), ht, zF + 0.4f), -Vector3.UnitZ, 0.2f, 0.006f));
+                    // the lens in a dark surround, so it reads as a lamp and not a patch of light
+                    grille.Add(Decal(new(MathF.Min(s * fw * 0.46f, s * fw * 0.9f), hb - 0.02f, zF - 1), new(MathF.Max(s * fw * 0.46f, s * fw * 0.9f), ht + 0.015f, zF + 0.4f), -Vector3.UnitZ, 0.2f, 0.004f));
+                    head.Add(Decal(new(MathF.Min(s * fw * 0.5f, s * fw * 0.86f), hb, zF - 1), new(MathF.Max(s * fw * 0.5f, s * fw * 0.86f), ht, zF + 0.4f), -Vector3.UnitZ, 0.2f, 0.008f));
                     break;
             }
             switch (look.tailLamps)
@@ -484,7 +493,8 @@ internal sealed class VehicleSculpt
                 case "strip":
                     break;
                 default:
-                    back.Add(Decal(new(MathF.Min(s * fw * 0.45f, s * fw * 0.92f), tb, zR - 0.4f), new(MathF.Max(s * fw * 0.45f, s * fw * 0.92f), tt, zR + 1), Vector3.UnitZ, 0.2f, 0.006f));
+                    grille.Add(Decal(new(MathF.Min(s * fw * 0.42f, s * fw * 0.95f), tb - 0.02f, zR - 0.4f), new(MathF.Max(s * fw * 0.42f, s * fw * 0.95f), tt + 0.015f, zR + 1), Vector3.UnitZ, 0.2f, 0.004f));
+                    back.Add(Decal(new(MathF.Min(s * fw * 0.45f, s * fw * 0.92f), tb, zR - 0.4f), new(MathF.Max(s * fw * 0.45f, s * fw * 0.92f), tt, zR + 1), Vector3.UnitZ, 0.2f, 0.008f));
                     break;
             }
         }
@@ -731,6 +741,7 @@ internal sealed class VehicleSculpt
                         float lx = -w / 2 + w * (i + 0.5f) / 4;
                         var c = new Vector3(lx, y + 0.09f, z);
                         this[Finish.Metal, metal].Revolve(c + new Vector3(0, 0, 0.05f), c + new Vector3(0, 0, -0.03f), [new(1f, 0.06f), new(1f, 0.085f), new(0f, 0.085f), new(0f, 0f)], 10, closed: false);
+                        this[Finish.Plastic, dark].RoundedBox(c + new Vector3(0, -0.02f, 0.08f), new Vector3(0.12f, 0.12f, 0.08f), 0.03f);
                         lens.Revolve(c + new Vector3(0, 0, 0.02f), c + new Vector3(0, 0, -0.036f), [new(1f, 0f), new(1f, 0.065f), new(0.5f, 0.065f)], 10, closed: false);
                     }
                     break;
@@ -767,7 +778,7 @@ internal sealed class VehicleSculpt
                     var scoop = new ShapeBuilder().Extrude(Fillet([new(new(-0.32f, 0), 0f), new(new(0.3f, 0), 0f), new(new(0.3f, 0.05f), 0.02f), new(new(-0.26f, 0.13f), 0.04f)]), 0.26f, 0.03f, 2);
                     float slope = MathF.Atan2(TopAt(z + 0.3f) - TopAt(z - 0.3f), 0.6f);
                     this[Finish.Paint, c].Add(scoop, Matrix4x4.CreateRotationX(slope) * Matrix4x4.CreateTranslation(0, y - 0.02f, z));
-                    this[Finish.Plastic, Color.Black].Add(scoop.Clip(new(-0.22f, 0.02f, -1), new(0.22f, 0.12f, 0), -Vector3.UnitZ, 0.5f).Offset(0.004f),
+                    this[Finish.Plastic, dark].Add(scoop.Clip(new(-0.22f, 0.02f, -1), new(0.22f, 0.12f, 0), -Vector3.UnitZ, 0.5f).Offset(0.004f),
                         Matrix4x4.CreateRotationX(slope) * Matrix4x4.CreateTranslation(0, y - 0.02f, z));
                     break;
                 }
@@ -788,8 +799,8 @@ internal sealed class VehicleSculpt
                     foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
                     {
                         var c = new Vector3(s * hw * 0.55f, yB + 0.02f, zR);
-                        this[Finish.Metal, metal].Revolve(c - new Vector3(0, 0, 0.3f), c + new Vector3(0, 0, 0.26f), [new(1f, 0.032f), new(1f, 0.05f), new(0f, 0.05f), new(0f, 0f)], 10, closed: false);
-                        this[Finish.Plastic, Color.Black].Revolve(c + new Vector3(0, 0, 0.2f), c + new Vector3(0, 0, 0.261f), [new(1f, 0f), new(1f, 0.034f)], 10, closed: false);
+                        this[Finish.Metal, metal].Revolve(c - new Vector3(0, 0, 0.3f), c + new Vector3(0, 0, 0.2f), [new(1f, 0.032f), new(1f, 0.05f), new(0f, 0.05f), new(0f, 0f)], 10, closed: false);
+                        this[Finish.Plastic, dark].Revolve(c + new Vector3(0, 0, 0.14f), c + new Vector3(0, 0, 0.201f), [new(1f, 0f), new(1f, 0.034f)], 10, closed: false);
                     }
                     break;
                 case "neon":
@@ -970,12 +981,12 @@ internal sealed class VehicleSculpt
         var foil = Fillet([new(new(-c / 2, 0), 0.02f), new(new(-c * 0.3f, t * 0.55f), 0.1f), new(new(c / 2, t * 0.7f), 0.005f), new(new(c / 2, t * 0.1f), 0.005f), new(new(0, -t * 0.45f), 0.2f)]);
         wing.Extrude(foil, size.X / 2 * 0.93f, 0.012f, 1);
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
-            wing.RoundedBox(new Vector3(s * size.X / 2 * 0.95f, -0.04f, 0.01f), new Vector3(0.03f, t + 0.16f, c * 1.08f), 0.01f);
+            wing.RoundedBox(new Vector3(s * size.X / 2 * 0.95f, -0.015f, 0.02f), new Vector3(0.025f, t + 0.08f, c * 0.95f), 0.01f);
         float bodyTop = TopAt(at.Z) - 0.02f;
         float drop = at.Y - t / 2 - bodyTop;
         if (drop > 0.03f)
             foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
-                wing.RoundedBox(new Vector3(s * size.X * 0.3f, -t / 2 - drop / 2, 0.02f), new Vector3(0.04f, drop + 0.02f, c * 0.35f), 0.012f);
+                wing.RoundedBox(new Vector3(s * size.X * 0.3f, -t / 2 - drop / 2, 0.03f), new Vector3(0.03f, drop + 0.02f, c * 0.28f), 0.01f);
         return wing;
     }
 
@@ -985,22 +996,23 @@ internal sealed class VehicleSculpt
     {
         float rr = r * look.rim, hwW = ww / 2;
         float sh = (r - rr) * 0.32f;
-        // the tyre's section: tread with rounded shoulders, sidewalls down to the rim
+        // the tyre's section: tread with rounded shoulders, sidewalls down to the rim (few facets: there are four of
+        // them, in the shadow map too)
         tyre.Revolve(new Vector3(-hwW, 0, 0), new Vector3(hwW, 0, 0),
-            [new(0.04f, rr), new(0.96f, rr), new(1f, rr + (r - rr) * 0.25f), new(1f, r - sh), new(1f - sh / ww * 0.7f, r - sh * 0.25f), new(1f - sh / ww * 1.6f, r),
-             new(sh / ww * 1.6f, r), new(sh / ww * 0.7f, r - sh * 0.25f), new(0f, r - sh), new(0f, rr + (r - rr) * 0.25f)], 20, closed: true);
+            [new(0.04f, rr), new(0.96f, rr), new(1f, rr + (r - rr) * 0.25f), new(1f, r - sh), new(1f - sh / ww * 1.2f, r),
+             new(sh / ww * 1.2f, r), new(0f, r - sh), new(0f, rr + (r - rr) * 0.25f)], 16, closed: true);
         // the dark disc behind the spokes
-        tyre.Revolve(new Vector3(-hwW * 0.2f, 0, 0), new Vector3(hwW * 0.2f, 0, 0), [new(1f, 0f), new(1f, rr * 1.01f), new(0f, rr * 1.01f)], 16, closed: false);
+        tyre.Revolve(new Vector3(-hwW * 0.2f, 0, 0), new Vector3(hwW * 0.2f, 0, 0), [new(1f, 0f), new(1f, rr * 1.01f), new(0f, rr * 1.01f)], 12, closed: false);
         // the rim: a lip round the tyre's edge, spokes from a hub, a cap
         float face = hwW * 0.55f;
-        rim.Revolve(new Vector3(hwW * 0.2f, 0, 0), new Vector3(hwW * 0.9f, 0, 0), [new(0f, rr * 0.96f), new(1f, rr * 0.96f), new(1f, rr * 1.04f), new(0.6f, rr * 1.04f)], 20, closed: false);
-        rim.Revolve(new Vector3(face - 0.03f, 0, 0), new Vector3(face + 0.05f, 0, 0), [new(1f, 0f), new(1f, rr * 0.22f), new(0f, rr * 0.28f)], 10, closed: false);
+        rim.Revolve(new Vector3(hwW * 0.2f, 0, 0), new Vector3(hwW * 0.9f, 0, 0), [new(0f, rr * 0.96f), new(1f, rr * 0.96f), new(1f, rr * 1.04f), new(0.6f, rr * 1.04f)], 16, closed: false);
+        rim.Revolve(new Vector3(face - 0.03f, 0, 0), new Vector3(face + 0.05f, 0, 0), [new(1f, 0f), new(1f, rr * 0.22f), new(0f, rr * 0.28f)], 8, closed: false);
         int n = look.spokes;
-        if (n == 0) rim.Revolve(new Vector3(face - 0.01f, 0, 0), new Vector3(face + 0.01f, 0, 0), [new(1f, rr * 0.25f), new(1f, rr * 0.98f), new(0f, rr * 0.98f)], 20, closed: false);
+        if (n == 0) rim.Revolve(new Vector3(face - 0.01f, 0, 0), new Vector3(face + 0.01f, 0, 0), [new(1f, rr * 0.25f), new(1f, rr * 0.98f), new(0f, rr * 0.98f)], 16, closed: false);
         for (int i = 0; i < n; i++)
         {
             float a = MathF.Tau * i / n;
-            var spoke = new ShapeBuilder().RoundedBox(new Vector3(0, (rr * 0.25f + rr * 0.97f) / 2, 0), new Vector3(0.03f, rr * 0.75f, MathF.Max(0.035f, rr * 0.9f / n)), 0.008f, 1);
+            var spoke = new ShapeBuilder().RoundedBox(new Vector3(0, (rr * 0.25f + rr * 0.97f) / 2, 0), new Vector3(0.03f, rr * 0.75f, MathF.Max(0.035f, rr * 0.9f / n)), 0f);
             rim.Add(spoke, Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(face, 0, 0));
         }
         foreach (var place in spare)

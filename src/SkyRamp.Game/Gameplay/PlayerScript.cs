@@ -253,10 +253,15 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
     public const string LooseLook = "@loose";
 
     /// <summary>Shows (true) or hides a part's looks named <see cref="LooseLook"/>.</summary>
-    public static void ShowLoose(GameObject part, bool loose)
+    public static void ShowLoose(GameObject part, bool loose) => Show(part, LooseLook, loose);
+
+    /// <summary>The name of the looks of the driver at the wheel: hidden when the driver's figure climbs out at the finish.</summary>
+    public const string DriverLook = "@driver";
+
+    private static void Show(GameObject under, string name, bool shown)
     {
-        foreach (var r in part.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.gameObject.name == LooseLook) r.enabled = loose;
+        foreach (var r in under.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.gameObject.name == name) r.enabled = shown;
     }
 
     public void Crash()
@@ -366,6 +371,8 @@ public class PlayerScript : Behaviour, ICollisionListener, ITriggerListener
     {
         Cams.Glide(CamFinalPos);
         finishpoint.instance?.driver?.SetActive(true);
+        // the driver has climbed out: the seat is empty
+        Show(gameObject, DriverLook, false);
         Sounds.Success();
         var ui = UIManager.instance;
         if (ui != null && ui.comFailTextImage.Count > 0) ui.comFailTextImage[0]?.SetActive(true);

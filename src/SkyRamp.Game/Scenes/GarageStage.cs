@@ -88,7 +88,7 @@ internal static class GarageStage
             holder.SetParent(table.transform, false);
             holder.localPosition = new Vector3(0, 0.14f, 0);
             holder.localRotation = VecMath.Euler(0, 35, 0);
-            if (i < vehicles.Count) Showroom(vehicles[i], holder);
+            if (i < vehicles.Count) holder.gameObject.AddComponent<ShowroomSlot>().vehicle = vehicles[i];
         }
         return orbit;
     }
@@ -101,8 +101,11 @@ internal static class GarageStage
     /// handling, nitro, particles) and every body and collider is taken off it, so only its looks remain and
     /// nothing of the level scene runs in the garage.
     /// </summary>
-    private static void Showroom(VehicleData v, Transform holder)
+    internal static void Showroom(VehicleData v, Transform holder)
     {
+        // one build round it all, so the copy stays asleep until it is stripped (also when a slot parks it while the
+        // garage runs)
+        using var build = World.Build();
         var car = World.Instantiate(VehicleTemplates.Template(v), holder);
         foreach (var t in car.GetComponentsInChildren<Transform>(true)) t.gameObject.tag = "Untagged";
         foreach (var b in car.GetComponentsInChildren<Behaviour>(true)) World.DestroyImmediate(b);
@@ -110,6 +113,23 @@ internal static class GarageStage
         foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) World.DestroyImmediate(rb);
         car.transform.localPosition = Vector3.Zero;
         car.transform.localRotation = Quaternion.Identity;
+    }
+}
+
+/// <summary>
+/// A place on the turntable that parks its vehicle there the first time it is shown: a vehicle's model is made when
+/// first needed, so opening the garage makes the one it shows, not all of them.
+/// </summary>
+internal sealed class ShowroomSlot : Behaviour
+{
+    public VehicleData? vehicle;
+    public bool parked { get; private set; }
+
+    protected override void OnEnable()
+    {
+        if (parked || vehicle == null) return;
+        parked = true;
+        GarageStage.Showroom(vehicle, transform);
     }
 }
 

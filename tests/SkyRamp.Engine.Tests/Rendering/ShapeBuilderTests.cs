@@ -113,13 +113,43 @@ public class ShapeBuilderTests
         Assert.All(band.Corners, p => Assert.Equal(1f, p.X, 5));
         var b = band.bounds;
         Assert.Equal(-0.1f, b.min.Y, 5); Assert.Equal(0.2f, b.max.Y, 5); Assert.Equal(-1f, b.min.Z, 5); Assert.Equal(1f, b.max.Z, 5);
-        float area = 0;
-        for (int i = 0; i < band.Corners.Count; i += 3) area += Vector3.Cross(band.Corners[i + 1] - band.Corners[i], band.Corners[i + 2] - band.Corners[i]).Length() / 2;
-        Assert.Equal(0.3f * 2f, area, 4);
+        Assert.Equal(0.3f * 2f, Area(band), 4);
         // lifted off the surface, it stands clear of it by the lift
         Assert.All(band.Offset(0.01f).Corners, p => Assert.Equal(1.01f, p.X, 5));
         // a box beside the shape cuts nothing
         Assert.True(box.Clip(new Vector3(3, 3, 3), new Vector3(4, 4, 4)).isEmpty);
+    }
+
+    [Fact]
+    public void Carving_takes_a_piece_out_and_what_is_left_and_the_piece_cover_the_shape_once()
+    {
+        var box = new ShapeBuilder().RoundedBox(Vector3.Zero, new Vector3(2, 1, 4), 0.1f);
+        float before = Area(box);
+        var cut = new ShapeBuilder();
+        cut.Add(box);
+        // the top's middle, under a glass house
+        var piece = cut.Carve(new Vector3(-0.7f, 0.4f, -1f), new Vector3(0.7f, 0.6f, 1f), Vector3.UnitY, 0.9f);
+        Assert.Equal(1.4f * 2f, Area(piece), 3);
+        Assert.All(piece.Corners, p => Assert.Equal(0.5f, p.Y, 4));
+        Assert.Equal(before, Area(cut) + Area(piece), 3);
+        // no corner of what is left lies inside the piece's rectangle
+        var c = cut.Corners;
+        for (int i = 0; i < c.Count; i += 3)
+        {
+            var mid = (c[i] + c[i + 1] + c[i + 2]) / 3;
+            Assert.False(MathF.Abs(mid.X) < 0.69f && MathF.Abs(mid.Z) < 0.99f && mid.Y > 0.49f, $"a triangle at {mid} was left under the piece");
+        }
+        // put back together, the shape is closed again
+        cut.Add(piece);
+        Assert.Equal(Volume(box), Volume(cut), 4);
+    }
+
+    private static float Area(ShapeBuilder s)
+    {
+        float a = 0;
+        var c = s.Corners;
+        for (int i = 0; i < c.Count; i += 3) a += Vector3.Cross(c[i + 1] - c[i], c[i + 2] - c[i]).Length() / 2;
+        return a;
     }
 
     [Theory]

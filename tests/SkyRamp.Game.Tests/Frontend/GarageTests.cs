@@ -2,10 +2,13 @@ namespace SkyRamp.Game.Tests.Frontend;
 
 using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Input;
+using SkyRamp.Engine.Physics;
+using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Services;
 using SkyRamp.Engine.UI;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Frontend;
+using SkyRamp.Game.Gameplay;
 using SkyRamp.Game.State;
 
 public class GarageTests : FrontTest
@@ -162,6 +165,35 @@ public class GarageTests : FrontTest
         Frames(3);
         Assert.False(Prefs.HasKey(Keys.Vehicle));
         Assert.Equal(SceneNames.VehicleSelection, SceneManager.activeScene.name);
+    }
+
+    [Fact]
+    public void A_vehicle_is_parked_on_the_turntable_when_first_shown_and_nothing_of_it_runs()
+    {
+        Open(SceneNames.VehicleSelection);
+        var slots = RobotSelection.instance!.playerList.Select(t => t.GetComponent<SkyRamp.Game.Scenes.ShowroomSlot>()!).ToList();
+        Assert.Equal(Catalogue.Current.VehicleCount, slots.Count);
+        // opening the garage makes the one vehicle it shows; browsing makes each the first time it is shown, once
+        Assert.Equal([true, false, false], slots.Take(3).Select(s => s.parked));
+        Click("rightButton_P");
+        Frames(1);
+        var second = slots[1].transform.GetChild(0).gameObject;
+        Click("leftButton_P");
+        Click("rightButton_P");
+        Frames(1);
+        Assert.Equal([true, true, false], slots.Take(3).Select(s => s.parked));
+        Assert.Same(second, slots[1].transform.GetChild(0).gameObject);
+        foreach (var slot in slots.Take(2))
+        {
+            Assert.Equal(1, slot.transform.childCount);
+            var car = slot.transform.GetChild(0).gameObject;
+            // its model, and nothing of the level scene: no behaviours, bodies or colliders
+            Assert.Contains(car.GetComponentsInChildren<MeshRenderer>(true), r => r.gameObject.name == "@look:Paint");
+            Assert.Empty(car.GetComponentsInChildren<Behaviour>(true));
+            Assert.Empty(car.GetComponentsInChildren<Collider>(true));
+            Assert.Empty(car.GetComponentsInChildren<Rigidbody>(true));
+        }
+        Assert.Null(PlayerScript.instance);
     }
 
     [Fact]

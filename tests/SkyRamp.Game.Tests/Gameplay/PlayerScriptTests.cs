@@ -162,6 +162,7 @@ public class PlayerScriptTests : GameTest
     public void After_the_finish_the_vehicle_glides_into_the_parking_pose_and_stops()
     {
         var ps = Open();
+        Assert.All(ps.GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true).Where(r => r.gameObject.name == PlayerScript.DriverLook), r => Assert.True(r.enabled));
         CrossFinish(ps);
         Assert.True(ps.GetComponent<Rigidbody>()!.isKinematic);
         Assert.True(CamLerp.instance!.enabled);
@@ -173,6 +174,10 @@ public class PlayerScriptTests : GameTest
         Seconds(1.5f, Dt);
         Assert.True(Vector3.Distance(parked, ps.transform.position) < 0.1f, "it stays parked");
         Assert.True(finishpoint.instance!.driver!.activeSelf);
+        // the driver at the wheel is the one who climbed out: the seat is empty
+        var atTheWheel = ps.GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true).Where(r => r.gameObject.name == PlayerScript.DriverLook).ToList();
+        Assert.NotEmpty(atTheWheel);
+        Assert.All(atTheWheel, r => Assert.False(r.enabled));
         Seconds(1f, Dt);
         Assert.Equal(SceneNames.GameOver, SceneManager.GetActiveScene().name);
         Assert.Equal(Keys.LevelCompleted, Prefs.GetString(Keys.GameOver));
@@ -202,6 +207,11 @@ public class PlayerScriptTests : GameTest
     {
         var ps = Open();
         var rest = ps.bodyParts.Select(p => p.transform.localPosition).ToList();
+        // a panel's own shell shows only once it is thrown off (the body shows it before); bumpers and wings always
+        bool Shown(GameObject part, bool loose) => part.GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true)
+            .Where(r => (r.gameObject.name == PlayerScript.LooseLook) == loose).All(r => r.enabled);
+        Assert.Contains(ps.bodyParts, p => p.GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true).Any(r => r.gameObject.name == PlayerScript.LooseLook));
+        Assert.All(ps.bodyParts, p => Assert.True(Shown(p, loose: false) && !p.GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true).Any(r => r.gameObject.name == PlayerScript.LooseLook && r.enabled)));
         var hurdle = new GameObject("hurdle") { tag = Tags.HurdleCrash };
         hurdle.transform.position = ps.transform.position + ps.transform.forward * 4f + new Vector3(0, 0.8f, 0);
         hurdle.AddComponent<BoxCollider>().size = new Vector3(4, 1.6f, 1);
@@ -211,6 +221,7 @@ public class PlayerScriptTests : GameTest
         Assert.Equal(0.4f, Time.timeScale);
         Assert.True(ps.BlastParticle!.activeSelf);
         Assert.True(ps.bodyParts.All(p => !p.GetComponent<Rigidbody>()!.isKinematic && p.GetComponent<Collider>()!.enabled));
+        Assert.All(ps.bodyParts, p => Assert.True(Shown(p, loose: true) && Shown(p, loose: false)));
         Seconds(7f, Dt);
         Assert.Equal(1f, Time.timeScale);
         Assert.False(ps.itsCrash);
@@ -220,6 +231,7 @@ public class PlayerScriptTests : GameTest
             Assert.True(ps.bodyParts[i].GetComponent<Rigidbody>()!.isKinematic);
             Assert.False(ps.bodyParts[i].GetComponent<Collider>()!.enabled);
             Assert.True(Vector3.Distance(rest[i], ps.bodyParts[i].transform.localPosition) < 0.01f, $"part {i} at {ps.bodyParts[i].transform.localPosition}");
+            Assert.DoesNotContain(ps.bodyParts[i].GetComponentsInChildren<SkyRamp.Engine.Rendering.MeshRenderer>(true), r => r.gameObject.name == PlayerScript.LooseLook && r.enabled);
         }
     }
 

@@ -7,13 +7,14 @@ using SkyRamp.Engine.Rendering;
 using SkyRamp.Engine.Vehicles;
 using SkyRamp.Game.Content;
 using SkyRamp.Game.Course;
+using SkyRamp.Game.Gameplay;
 
 /// <summary>The modelled vehicles: where their shapes lie, what shows through their glass, how they are drawn.</summary>
 public class VehicleModelTests : GameTest
 {
     private static IEnumerable<(Vector3 a, Vector3 b, Vector3 c, Material m)> Triangles(VehicleData v, VehicleModel model)
     {
-        foreach (var p in model.body)
+        foreach (var p in model.body.Concat(model.driver))
             foreach (var t in Triangles(p.mesh, Matrix4x4.Identity)) yield return (t.a, t.b, t.c, p.material);
         var up = new Vector3(0, v.wheelRadius, 0);
         for (int i = 0; i < model.parts.Count; i++)
@@ -154,8 +155,9 @@ public class VehicleModelTests : GameTest
             var model = VehicleModel.Of(v);
             var shown = car.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled).ToList();
             // the body: one renderer a material, each sharing the model's mesh (every copy of the vehicle draws the same)
-            var body = shown.Where(r => r.transform.parent == car.transform).ToList();
+            var body = shown.Where(r => r.transform.parent == car.transform && r.gameObject.name != PlayerScript.DriverLook).ToList();
             Assert.Equal(model.body.Count, body.Count);
+            Assert.InRange(shown.Count(r => r.gameObject.name == PlayerScript.DriverLook), 1, 3);
             Assert.Equal(body.Count, body.Select(r => r.material).Distinct().Count());
             Assert.All(body, r => Assert.Contains(model.body, p => p.mesh == r.mesh));
             Assert.True(body.Count <= 16, $"{v.name}: {body.Count} materials on the body");
