@@ -669,12 +669,13 @@ internal sealed class VehicleSculpt
                 var deep = Vector3.Abs(facing) * 2f;
                 return src.Clip(Vector3.Min(a, b) - deep, Vector3.Max(a, b) + deep, facing, 0.5f).Offset(lift);
             }
-            plate.Add(Patch(-width / 2, width / 2, -h / 2, h / 2, 0.008f));
+            // lifted over the seams and the door handle it may cover
+            plate.Add(Patch(-width / 2, width / 2, -h / 2, h / 2, 0.013f));
             for (int i = 0; i < digits.Length; i++)
             {
                 float u = -step * (digits.Length - 1) / 2 + step * i;
                 foreach (var (su0, su1, sv0, sv1) in Segments(digits[i] - '0', cell, h * 0.7f))
-                    paintInk.Add(Patch(u + su0, u + su1, sv0, sv1, 0.012f));
+                    paintInk.Add(Patch(u + su0, u + su1, sv0, sv1, 0.017f));
             }
         }
     }
