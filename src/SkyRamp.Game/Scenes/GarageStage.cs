@@ -113,7 +113,14 @@ internal static class GarageStage
         foreach (var rb in car.GetComponentsInChildren<Rigidbody>(true)) World.DestroyImmediate(rb);
         car.transform.localPosition = Vector3.Zero;
         car.transform.localRotation = Quaternion.Identity;
+        // the turntable is 6.6 m across: a long vehicle (the fire engine) is shown a little smaller, so it turns on
+        // it whole and clear of the panels beside it
+        float scale = MathF.Min(1f, ShowroomLength / MathF.Max(0.1f, v.body.size.Z));
+        car.transform.localScale = new Vector3(scale);
     }
+
+    /// <summary>The longest vehicle the turntable shows at its own size, metres.</summary>
+    public const float ShowroomLength = 5f;
 }
 
 /// <summary>

@@ -155,7 +155,7 @@ public class VehicleModelTests : GameTest
             var model = VehicleModel.Of(v);
             var shown = car.GetComponentsInChildren<MeshRenderer>(true).Where(r => r.enabled).ToList();
             // the body: one renderer a material, each sharing the model's mesh (every copy of the vehicle draws the same)
-            var body = shown.Where(r => r.transform.parent == car.transform && r.gameObject.name != PlayerScript.DriverLook).ToList();
+            var body = shown.Where(r => r.transform.parent == car.transform && r.gameObject.name.StartsWith("@look:", StringComparison.Ordinal)).ToList();
             Assert.Equal(model.body.Count, body.Count);
             Assert.InRange(shown.Count(r => r.gameObject.name == PlayerScript.DriverLook), 1, 3);
             Assert.Equal(body.Count, body.Select(r => r.material).Distinct().Count());
