@@ -66,8 +66,7 @@ internal sealed class VehicleModel
             var (slot, shape, onlyLoose, turned) = sculpt.parts[i];
             if (!meshes.TryGetValue(shape, out var mesh)) meshes[shape] = mesh = shape.ToMesh($"{v.name}:{v.parts[i].name}");
             partList.Add((new Piece(onlyLoose ? PlayerScript.LooseLook : "@look", mesh, MaterialOf(slot), castShadows: true), onlyLoose, turned));
-            var place = Matrix4x4.CreateTranslation(v.parts[i].offset + up);
-            if (turned) place = Matrix4x4.CreateRotationY(MathF.PI) * place;
+            var place = VehicleSculpt.Place(v.parts[i].offset + up, turnY: turned ? MathF.PI : 0f);
             if (!onlyLoose) outside.Add(shape, place);
         }
         parts = partList;

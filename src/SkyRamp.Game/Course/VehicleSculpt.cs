@@ -86,6 +86,21 @@ internal sealed class VehicleSculpt
         Wheels();
     }
 
+    /// <summary>
+    /// A turn (radians about x, then about y), a uniform scale and a move as one matrix. Built without a matrix
+    /// product or the library's rotation matrices: their rounding follows the processor's instruction set, and a model
+    /// is the same on every machine.
+    /// </summary>
+    internal static Matrix4x4 Place(Vector3 at, float turnX = 0f, float turnY = 0f, float scale = 1f)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(VecMath.Euler(turnX * Mathf.Rad2Deg, turnY * Mathf.Rad2Deg, 0f));
+        m.M11 *= scale; m.M12 *= scale; m.M13 *= scale;
+        m.M21 *= scale; m.M22 *= scale; m.M23 *= scale;
+        m.M31 *= scale; m.M32 *= scale; m.M33 *= scale;
+        m.M41 = at.X; m.M42 = at.Y; m.M43 = at.Z;
+        return m;
+    }
+
     private ShapeBuilder this[Finish f, Color c] => At(new Slot(f, c, default));
 
     private ShapeBuilder At(Slot s) => In(slots, s);
@@ -376,7 +391,7 @@ internal sealed class VehicleSculpt
             seat.RoundedBox(new Vector3(x, shoulder - 0.05f, dz + 0.24f), new Vector3(0.44f, 0.56f, 0.1f), 0.04f);
         var suit = DriverPart(Finish.Paint, accent);
         var torso = new ShapeBuilder().RoundedBox(Vector3.Zero, new Vector3(0.38f, 0.46f, 0.22f), 0.06f);
-        suit.Add(torso, Matrix4x4.CreateRotationX(0.25f) * Matrix4x4.CreateTranslation(dx, shoulder - 0.17f, dz + 0.08f));
+        suit.Add(torso, Place(new Vector3(dx, shoulder - 0.17f, dz + 0.08f), turnX: 0.25f));
         var wheelAt = new Vector3(dx, shoulder - 0.12f, dz - 0.3f);
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
             suit.Tube(new Vector3(dx + s * 0.17f, shoulder, dz + 0.05f), wheelAt + new Vector3(s * 0.13f, 0.03f, 0.02f), 0.05f, 5);
@@ -385,7 +400,7 @@ internal sealed class VehicleSculpt
         var section = new List<Vector2>();
         for (int i = 0; i < 4; i++) { float a = MathF.Tau * i / 4; section.Add(new Vector2(0.5f + 0.5f * MathF.Cos(a), 0.15f + 0.02f * MathF.Sin(a))); }
         ring.Revolve(new Vector3(0, 0, -0.02f), new Vector3(0, 0, 0.02f), section, 10, closed: true);
-        Inside(Finish.Plastic, dark).Add(ring, Matrix4x4.CreateRotationX(-0.5f) * Matrix4x4.CreateTranslation(wheelAt));
+        Inside(Finish.Plastic, dark).Add(ring, Place(wheelAt, turnX: -0.5f));
         // the helmet, its visor towards the road
         var helmet = new ShapeBuilder();
         var dome = new List<Vector2>();
@@ -474,7 +489,7 @@ internal sealed class VehicleSculpt
             switch (look.headLamps)
             {
                 case "round":
-                    RoundLamp(new Vector3(s * fw * 0.6f, headY, zF), -1, lampH * 0.6f, head);
+                    RoundLamp(new Vector3(s * fw * 0.6f, headY, zF), -1, MathF.Max(0.07f, lampH * 0.6f), head);
                     break;
                 case "slim":
                     head.Add(Decal(new(MathF.Min(s * fw * 0.42f, s * fw), ht - lampH * 0.6f, zF - 1), new(MathF.Max(s * fw * 0.42f, s * fw), ht, zF + 0.5f), -Vector3.UnitZ, 0.15f, 0.006f));
@@ -778,9 +793,9 @@ internal sealed class VehicleSculpt
                     var c = ExtraColour("scoop", 0, dark);
                     var scoop = new ShapeBuilder().Extrude(Fillet([new(new(-0.32f, 0), 0f), new(new(0.3f, 0), 0f), new(new(0.3f, 0.05f), 0.02f), new(new(-0.26f, 0.13f), 0.04f)]), 0.26f, 0.03f, 2);
                     float slope = MathF.Atan2(TopAt(z + 0.3f) - TopAt(z - 0.3f), 0.6f);
-                    this[Finish.Paint, c].Add(scoop, Matrix4x4.CreateRotationX(slope) * Matrix4x4.CreateTranslation(0, y - 0.02f, z));
+                    this[Finish.Paint, c].Add(scoop, Place(new Vector3(0, y - 0.02f, z), turnX: slope));
                     this[Finish.Plastic, dark].Add(scoop.Clip(new(-0.22f, 0.02f, -1), new(0.22f, 0.12f, 0), -Vector3.UnitZ, 0.5f).Offset(0.004f),
-                        Matrix4x4.CreateRotationX(slope) * Matrix4x4.CreateTranslation(0, y - 0.02f, z));
+                        Place(new Vector3(0, y - 0.02f, z), turnX: slope));
                     break;
                 }
                 case "bullBar":
@@ -831,7 +846,7 @@ internal sealed class VehicleSculpt
                 }
                 case "spareWheel":
                 {
-                    var place = Matrix4x4.CreateRotationY(MathF.PI / 2) * Matrix4x4.CreateScale(0.85f) * Matrix4x4.CreateTranslation(0, TailY + r * 0.85f - 0.05f, zR - ww * 0.4f);
+                    var place = Place(new Vector3(0, TailY + r * 0.85f - 0.05f, zR - ww * 0.4f), turnY: MathF.PI / 2, scale: 0.85f);
                     spare.Add(place);
                     break;
                 }
@@ -1014,7 +1029,7 @@ internal sealed class VehicleSculpt
         {
             float a = MathF.Tau * i / n;
             var spoke = new ShapeBuilder().RoundedBox(new Vector3(0, (rr * 0.25f + rr * 0.97f) / 2, 0), new Vector3(0.03f, rr * 0.75f, MathF.Max(0.035f, rr * 0.9f / n)), 0f);
-            rim.Add(spoke, Matrix4x4.CreateRotationX(a) * Matrix4x4.CreateTranslation(face, 0, 0));
+            rim.Add(spoke, Place(new Vector3(face, 0, 0), turnX: a));
         }
         foreach (var place in spare)
         {
