@@ -133,12 +133,24 @@ internal static class GpuResources
                 rm.AllocTangents();
                 surface.CopyTo(rm.TangentsAs<Vector4>());
             }
+            if (m.ColourArray is { } colours)
+            {
+                rm.AllocColors();
+                var cs = rm.ColorsAs<RL.Color>();
+                for (int i = 0; i < colours.Length; i++)
+                {
+                    var c = colours[i];
+                    cs[i] = new RL.Color(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+                }
+            }
             var tri = m.TriangleArray;
             for (int i = 0; i < tri.Length; i++) ix[i] = (ushort)tri[i];
         }
         RL.Raylib.UploadMesh(ref rm, false);
         return rm;
     }
+
+    private static byte Byte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0f, 255f);
 
     /// <summary>The card copy of a picture; <paramref name="repeat"/> makes it tile (scrolled textures), otherwise edges clamp.</summary>
     public static unsafe RL.Texture2D Texture(Texture2D t, bool repeat = false)

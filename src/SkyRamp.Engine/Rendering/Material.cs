@@ -50,6 +50,9 @@ public sealed class Material
     /// <summary>Not faded into the fog: things the sky shows at any distance (a sun, a moon) keep their colour.</summary>
     public bool ignoreFog;
 
+    /// <summary>The mesh's colours by vertex (<see cref="Mesh.Colours"/>) multiply this colour; a mesh without them draws white.</summary>
+    public bool vertexColours;
+
     /// <summary>Force see-through drawing even at full alpha (for fading objects).</summary>
     public bool forceTransparent;
 

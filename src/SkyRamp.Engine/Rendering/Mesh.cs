@@ -90,6 +90,24 @@ public sealed class Mesh
         version++;
     }
 
+    /// <summary>
+    /// Colours by vertex (none: white), multiplied into the material's colour where the material asks for them
+    /// (<see cref="Material.vertexColours"/>): far land shaded from its valleys to its snow in one draw and no texture.
+    /// </summary>
+    public IReadOnlyList<Color>? Colours => colours;
+    internal Color[]? ColourArray => colours;
+    private Color[]? colours;
+
+    /// <summary>Sets (or with null clears) <see cref="Colours"/>, one entry per vertex.</summary>
+    public void SetColours(Color[]? perVertex)
+    {
+        if (readOnly) throw new InvalidOperationException($"mesh '{name}' is a shared primitive; make your own mesh to change its colours");
+        if (perVertex != null && perVertex.Length != vertices.Length)
+            throw new ArgumentException($"mesh '{name}': {perVertex.Length} colours for {vertices.Length} vertices", nameof(perVertex));
+        colours = perVertex == null ? null : (Color[])perVertex.Clone();
+        version++;
+    }
+
     /// <summary>The plane an object-laid texture takes on a face with this normal (the lit shader's own rule).</summary>
     public static float SurfacePlane(Vector3 normal)
     {
@@ -129,6 +147,7 @@ public sealed class Mesh
         this.normals = normals != null ? (Vector3[])normals.Clone() : ComputeNormals(this.vertices, this.triangles);
         this.uv = uv != null ? (Vector2[])uv.Clone() : new Vector2[vertices.Length];
         surface = null;
+        colours = null;
         RecalculateBounds();
         version++;
     }

@@ -35,7 +35,7 @@ internal static class Shaders
     /// reads the pattern's position from the mesh (see <see cref="Mesh.Surface"/>).
     /// </summary>
     [Flags]
-    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512, Surface = 1024 }
+    public enum LitFeatures { None = 0, Shadows = 1, Pattern = 2, Texture = 4, Specular = 8, Unlit = 16, Instanced = 32, ObjectUV = 64, ClearCoat = 128, Fog = 256, Checker = 512, Surface = 1024, VertexColour = 2048 }
 
     /// <summary>Raylib's own vertex stage for 2D drawing, for the copies of the world's picture to the window.</summary>
     public const string BlitVertex = """
@@ -93,6 +93,7 @@ internal static class Shaders
         if (f.HasFlag(LitFeatures.Fog)) sb.Append("#define FOG\n");
         if (f.HasFlag(LitFeatures.Checker)) sb.Append("#define CHECKER\n");
         if (f.HasFlag(LitFeatures.Surface)) sb.Append("#define SURFACE\n");
+        if (f.HasFlag(LitFeatures.VertexColour)) sb.Append("#define VERTEX_COLOUR\n");
         return sb.ToString();
     }
 
@@ -112,6 +113,10 @@ internal static class Shaders
         #ifdef SURFACE
         // the pattern's position in metres and an object-laid texture's plane, given by the mesh (merged pieces)
         in vec4 vertexTangent;
+        #endif
+        #ifdef VERTEX_COLOUR
+        in vec4 vertexColor;
+        out vec3 fragTint;
         #endif
         uniform mat4 lightVP;
         uniform vec2 uvOffset;
@@ -167,6 +172,9 @@ internal static class Shaders
         #ifdef SHADOWS
             fragLight = lightVP * wp;
         #endif
+        #ifdef VERTEX_COLOUR
+            fragTint = vertexColor.rgb;
+        #endif
         #ifdef INSTANCED
             gl_Position = mvp * wp; // raylib's instanced mvp is view · projection only
         #else
@@ -183,6 +191,9 @@ internal static class Shaders
         #ifdef TEXTURE
         in vec2 fragUV;
         uniform sampler2D texture0;
+        #endif
+        #ifdef VERTEX_COLOUR
+        in vec3 fragTint;
         #endif
         #ifdef PATTERN
         in vec3 fragObj;
@@ -244,6 +255,9 @@ internal static class Shaders
         void main()
         {
             vec4 base = colDiffuse;
+        #ifdef VERTEX_COLOUR
+            base.rgb *= fragTint;
+        #endif
         #ifdef TEXTURE
             base *= texture(texture0, fragUV);
         #endif

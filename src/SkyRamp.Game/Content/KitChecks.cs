@@ -226,8 +226,23 @@ public static class KitChecks
                 if (e.minQuality is < 0 or > 2) Fail($"{where}: minQuality must be 0 … 2 (got {e.minQuality})");
             }
         }
+        if (kit.farLand is { } land)
+        {
+            if (!KitVocabulary.FarForms.Contains(land.form)) Fail($"farLand: form '{land.form}' is not one of {string.Join(", ", KitVocabulary.FarForms)}");
+            if (land.segments is < 8 or > 128) Fail($"farLand: segments must be 8 … 128 (got {land.segments})");
+            if (!(land.distance >= SceneryClearance) || !(land.depth > 0) || !float.IsFinite(land.distance + land.depth))
+                Fail($"farLand: distance must be {SceneryClearance} or more and depth positive (got {land.distance}, {land.depth})");
+            if (!(land.height.X <= land.height.Y) || !float.IsFinite(land.height.X + land.height.Y)) Fail("farLand: height must be [least, most] with least ≤ most");
+            if (!(land.capFrom >= 0 && land.capFrom <= 1)) Fail($"farLand: capFrom must be 0 … 1 (got {land.capFrom})");
+            if (!(land.ceiling >= MinCeiling) || !float.IsFinite(land.ceiling)) Fail($"farLand: ceiling must be {MinCeiling} or more metres over the road (got {land.ceiling})");
+        }
         return faults;
     }
+
+    /// <summary>Metres the far land keeps from the route at the least (the set pieces' own clearance).</summary>
+    internal const float SceneryClearance = 10f;
+    /// <summary>A cavern's ceiling over the road at the least: its rocks hang down half of it, and a jump must clear them.</summary>
+    internal const float MinCeiling = 40f;
 
     private static void CheckMaterial(MaterialData? m, string where, Action<string> Fail)
     {

@@ -51,6 +51,35 @@ public sealed record KitData
     [JsonInclude] public IReadOnlyList<PairData> pairs { get; internal set; } = [];
     /// <summary>Built after the set pieces, in this order.</summary>
     [JsonInclude] public IReadOnlyList<ExtraData> extras { get; internal set; } = [];
+    /// <summary>The land out to the horizon round the course (none: the far ground alone).</summary>
+    [JsonInclude] public FarLandData? farLand { get; internal set; }
+}
+
+/// <summary>
+/// The land out to the horizon: one ring of far geometry round the whole course, beyond every point of the route,
+/// shaped by its <see cref="form"/> (one of <see cref="KitVocabulary.FarForms"/>) and coloured by vertex from its foot
+/// to its crest; a "cavern" closes over the course with a rock ceiling. A few hundred triangles in one draw, fogged
+/// like the rest, so LOW can afford it.
+/// </summary>
+public sealed record FarLandData
+{
+    [JsonInclude] public string form { get; internal set; } = "";
+    /// <summary>Metres from the route to the ring's inner edge (along every bearing from the route's middle).</summary>
+    [JsonInclude] public float distance { get; internal set; } = 150f;
+    /// <summary>Metres from the ring's inner edge to its crest.</summary>
+    [JsonInclude] public float depth { get; internal set; } = 200f;
+    /// <summary>[least, most] metres the crest rises over the course's highest road (below it when negative).</summary>
+    [JsonInclude] public Vector2 height { get; internal set; } = new(20f, 80f);
+    /// <summary>Pieces round the ring (each a few triangles).</summary>
+    [JsonInclude] public int segments { get; internal set; } = 64;
+    [JsonInclude] public ColourSpec foot { get; internal set; } = ColourSpec.White;
+    [JsonInclude] public ColourSpec crest { get; internal set; } = ColourSpec.White;
+    /// <summary>The colour of what rises above <see cref="capFrom"/> of the ring's height range (snow, lit roofs); none: the crest's.</summary>
+    [JsonInclude] public ColourSpec? cap { get; internal set; }
+    [JsonInclude] public float capFrom { get; internal set; } = 0.7f;
+    /// <summary>A cavern's ceiling: metres over the course's highest road (its rocks hang at most half of it down).</summary>
+    [JsonInclude] public float ceiling { get; internal set; } = 60f;
+    [JsonInclude] public bool unlit { get; internal set; }
 }
 
 /// <summary>
@@ -247,6 +276,7 @@ public static class KitVocabulary
     public static readonly IReadOnlyList<string> Textures = ["windows", "curtain"];
     public static readonly IReadOnlyList<string> Patterns = ["Stripes", "Checker"];
     public static readonly IReadOnlyList<string> Extras = ["landmark", "weather", "lightning", "sandstorm", "aurora", "sun"];
+    public static readonly IReadOnlyList<string> FarForms = ["mountains", "hills", "dunes", "city", "shelves", "cavern"];
 
     internal static string ThemeColour(ThemeData t, string name) => name switch
     {

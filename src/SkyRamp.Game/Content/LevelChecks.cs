@@ -24,6 +24,8 @@ public static class LevelChecks
         var r = level.rewards;
         if (r.one < 0 || r.two < r.one || r.three < r.two) Fail($"rewards must rise from one to three stars (got {r.one}, {r.two}, {r.three})");
         CheckTheme(level.theme, kits, Fail);
+        if (level.scripts is { } s && !ScriptData.OpeningShots.Contains(s.opening))
+            Fail($"scripts opening '{s.opening}' is not one of {string.Join(", ", ScriptData.OpeningShots)}");
 
         if (level.pieces.Count == 0) Fail("has no pieces");
         for (int i = 0; i < level.pieces.Count; i++) CheckPiece(level.pieces[i], $"piece {i}", Fail, nested: false);

@@ -75,6 +75,11 @@ public sealed record ScriptData
 {
     /// <summary>Opening and station cut-scenes before driving (levelscript).</summary>
     [JsonInclude] public bool cutscenes { get; internal set; }
+    /// <summary>How the opening cut-scenes film the course: one of <see cref="OpeningShots"/> ("sweep": from the finish back over the course).</summary>
+    [JsonInclude] public string opening { get; internal set; } = "sweep";
+    /// <summary>The opening shots the cut-scene rig knows: a sweep from the finish, a rise from the water line, an
+    /// orbit down from high over the start, a fly-over along the course that ends facing the car.</summary>
+    public static readonly IReadOnlyList<string> OpeningShots = ["sweep", "waterline", "orbit", "flyover"];
     /// <summary>The closing cut-scene, started when the vehicle reaches the parking pose.</summary>
     [JsonInclude] public bool finalCutscene { get; internal set; }
     /// <summary>A helicopter level: no vibration when the opening cut-scene ends.</summary>

@@ -33,6 +33,48 @@ internal static class LevelScriptRig
         return (cam, anim);
     }
 
+    /// <summary>
+    /// The keys of the two opening shots (the course, then the start) in a style of <see cref="ScriptData.OpeningShots"/>:
+    /// each ends where the next begins to take over, the second behind the vehicle, looking down the road.
+    /// </summary>
+    internal static ((float t, Vector3 pos, Vector3 look)[] course, (float t, Vector3 pos, Vector3 look)[] start) OpeningKeys(
+        string style, Vector3 spawn, Vector3 fin, Vector3 mid, Vector3 fwd, float groundY)
+    {
+        var side = Vector3.Normalize(Vector3.Cross(VecMath.Up, fwd));
+        var behind = (StationSeconds, spawn - fwd * 9 + new Vector3(0, 3.5f, 0), spawn + fwd * 20);
+        return style switch
+        {
+            // low over the water far out to the side, rising to the start pad as the lights of the course come up
+            "waterline" => (
+                [(0f, spawn + side * 70f + fwd * 50f + new Vector3(0, groundY + 5f - spawn.Y, 0), spawn + fwd * 30f),
+                 (OpeningSeconds * 0.5f, spawn + side * 40f + fwd * 10f + new Vector3(0, -8f, 0), spawn),
+                 (OpeningSeconds, spawn + side * 16f - fwd * 6f + new Vector3(0, 4f, 0), spawn)],
+                [(0f, spawn + side * 12f + fwd * 4f + new Vector3(0, 2f, 0), spawn + fwd * 8f),
+                 (StationSeconds * 0.6f, spawn - side * 6f - fwd * 4f + new Vector3(0, 2.5f, 0), spawn + fwd * 10f), behind]),
+            // high over the start, circling down round it from the front
+            "orbit" => (
+                [(0f, spawn + fwd * 45f + new Vector3(0, 55f, 0), spawn),
+                 (OpeningSeconds * 0.5f, spawn + side * 45f + new Vector3(0, 30f, 0), spawn),
+                 (OpeningSeconds, spawn - fwd * 20f - side * 10f + new Vector3(0, 14f, 0), spawn)],
+                [(0f, spawn + fwd * 8f + new Vector3(0, 14f, 0), spawn),
+                 (StationSeconds * 0.6f, spawn - side * 5f + new Vector3(0, 8f, 0), spawn + fwd * 10f), behind]),
+            // along the course from its middle back to the start, ending in front of the car looking back at it
+            "flyover" => (
+                [(0f, mid + new Vector3(0, 40f, 0) - fwd * 20f, mid + fwd * 60f),
+                 (OpeningSeconds * 0.5f, Vector3.Lerp(mid, spawn, 0.6f) + new Vector3(0, 22f, 0), spawn),
+                 (OpeningSeconds, spawn + fwd * 16f + new Vector3(0, 5f, 0), spawn)],
+                [(0f, spawn + fwd * 12f + new Vector3(0, 3f, 0), spawn),
+                 (StationSeconds * 0.6f, spawn + side * 7f + new Vector3(0, 3f, 0), spawn + fwd * 10f), behind]),
+            // a sweep over the course from the finish back to the start
+            _ => (
+                [(0f, fin + new Vector3(30, 28, 30), mid),
+                 (OpeningSeconds * 0.5f, mid + new Vector3(-35, 22, 10), spawn),
+                 (OpeningSeconds, spawn + new Vector3(18, 12, 18), spawn)],
+                [(0f, spawn + new Vector3(14, 6, 10), spawn),
+                 (StationSeconds * 0.6f, spawn + new Vector3(-8, 4, 8), spawn + fwd * 10), behind]),
+        };
+    }
+
     public static void Build(GameObject root, GameObject map, LevelData data, LevelTemplates.Palette pal)
     {
         var ls = root.AddComponent<levelscript>();
@@ -47,23 +89,18 @@ internal static class LevelScriptRig
 
         if (data.scripts.cutscenes)
         {
-            // opening: a sweep over the course from the finish back to the start
+            // opening: the course filmed as the level's file asks, then the start gantry lights up while the camera
+            // settles behind the vehicle
+            var (opening, settle) = OpeningKeys(data.scripts.opening, spawn, fin, mid, fwd, LevelTemplates.GroundY(data));
             var first = new GameObject("firstCutScene", root.transform);
             first.SetActive(false);
-            var (cam1, _) = FlyCamera("firstCutCamera", first.transform, false,
-                (0f, fin + new Vector3(30, 28, 30), mid),
-                (OpeningSeconds * 0.5f, mid + new Vector3(-35, 22, 10), spawn),
-                (OpeningSeconds, spawn + new Vector3(18, 12, 18), spawn));
+            var (cam1, _) = FlyCamera("firstCutCamera", first.transform, false, opening);
             ls.firstCutScene = first;
             ls.firstCutCamera = cam1;
 
-            // station: the start gantry lights up while the camera settles behind the vehicle
             var station = new GameObject("StationCutScene", root.transform);
             station.SetActive(false);
-            FlyCamera("stationCamera", station.transform, false,
-                (0f, spawn + new Vector3(14, 6, 10), spawn),
-                (StationSeconds * 0.6f, spawn + new Vector3(-8, 4, 8) , spawn + fwd * 10),
-                (StationSeconds, spawn - fwd * 9 + new Vector3(0, 3.5f, 0), spawn + fwd * 20));
+            FlyCamera("stationCamera", station.transform, false, settle);
             var gantry = new GameObject("gantry", station.transform);
             gantry.transform.position = spawn + fwd * 8;
             gantry.transform.rotation = ContentFormat.Rotation(data.spawn.rotation);

@@ -83,6 +83,8 @@ public static class LevelTemplates
     {
         public readonly ThemeData theme;
         public readonly Material track, lane, edge, accent, hurdle, glass, coin, neon, ground, fire, islet;
+        /// <summary>The kit's cloud colour, which the sky's clouds and the level's cloud decor take.</summary>
+        public readonly Color cloudTint;
         public Palette(ThemeData t)
         {
             theme = t;
@@ -90,7 +92,8 @@ public static class LevelTemplates
             // a slate road tinted by the theme, so the bright kerbs, coins and gates stand out against it (darker in
             // the pale worlds)
             var look = SkyRamp.Game.Course.Scenery.ThemeKit.Look(t);
-            var road = Color.Lerp(C(t.track), new Color(0.2f, 0.23f, 0.29f), look.roadShade);
+            var road = Road(t);
+            cloudTint = look.cloudTint;
             // asphalt grain laid by the slab's own axes (no stretching on long slabs); worn paint on lanes and kerbs
             track = new Material(road, "track") { mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Asphalt, textureMetres = 6f, smoothness = 0.3f };
             lane = new Material(C(t.stripeB), "lane") { pattern = SurfacePattern.Stripes, patternColor = road, patternScale = 2.5f, patternDirection = new Vector3(0, 0, 1), mainTexture = SkyRamp.Game.Course.Scenery.SceneryTextures.Wear, textureMetres = 3f };
@@ -105,6 +108,10 @@ public static class LevelTemplates
             islet = new Material(Color.Lerp(C(t.ground), Color.White, 0.1f), "islet") { unlit = look.groundUnlit };
             fire = new Material(new Color(1f, 0.45f, 0.1f), "fire") { emission = new Color(1f, 0.45f, 0.1f), unlit = true };
         }
+        /// <summary>The road's colour: the theme's track colour taken towards slate by the kit's road shade.</summary>
+        public static Color Road(ThemeData t) =>
+            Color.Lerp(ContentFormat.Colour(t.track, Color.White), Slate, SkyRamp.Game.Course.Scenery.ThemeKit.Look(t).roadShade);
+        private static readonly Color Slate = new(0.2f, 0.23f, 0.29f);
         /// <summary>A coloured ramp: stripes with chevron decals pointing up the slope.</summary>
         public Material Ramp(string hex) => new(Colour(hex), "piece")
         {
@@ -368,7 +375,13 @@ public static class LevelTemplates
             {
                 var shape = (p.shape ?? "box") switch { "cylinder" => PrimitiveType.Cylinder, "sphere" => PrimitiveType.Sphere, "cone" => PrimitiveType.Cone, _ => PrimitiveType.Cube };
                 var mat = pal.Solid(p.colour, pal.accent);
-                if (mat.color.a < 0.99f) mat.unlit = true; // clouds
+                if (mat.color.a < 0.99f)
+                {
+                    // see-through decor is a cloud: unlit, in the kit's cloud colour (dark over a night world, none in a cavern)
+                    mat.unlit = true;
+                    mat.color *= pal.cloudTint;
+                    if (mat.color.a < 0.01f) break;
+                }
                 Visual(shape, "shape", go.transform, Vector3.Zero, s, mat);
                 break;
             }
@@ -418,20 +431,24 @@ public static class LevelTemplates
         return go;
     });
 
+    /// <summary>The far ground's height: seas (harbour water, frozen sea, lava) come up to just under the fall zone,
+    /// where they read; land lies far below.</summary>
+    internal static float GroundY(LevelData data) =>
+        data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]) - SkyRamp.Game.Course.Scenery.ThemeKit.Look(data.theme).groundDrop;
+
     private static void Scenery(Transform root, LevelData data, Palette pal)
     {
         var scenery = new GameObject("scenery", root);
         // the far ground under the whole sky course
-        float minY = data.pieces.Where(p => p.type is PieceTypes.Platform or PieceTypes.Ramp).Min(p => p.position[1]);
         var mid = data.pieces.Where(p => p.type == PieceTypes.FallZone).Select(p => p.position).FirstOrDefault();
-        // seas (harbour water, frozen sea, lava) come up to just under the fall zone, where they read; land lies far below
-        float groundY = minY - SkyRamp.Game.Course.Scenery.ThemeKit.Look(data.theme).groundDrop;
+        float groundY = GroundY(data);
         var ground = Visual(PrimitiveType.Plane, "farGround", scenery.transform, new Vector3(mid.X, groundY, mid.Z), new Vector3(4000, 1, 4000), pal.ground).GetComponent<MeshRenderer>()!;
         // nothing lies under it to take its shadow, and the course's shadows end long before it
         ground.castShadows = ground.receiveShadows = false;
         // pillars under the start pad and the podium, dropping into the haze
         Visual(PrimitiveType.Cylinder, "startPillar", scenery.transform, data.spawn.position + new Vector3(0, -37f, 4f), new Vector3(5, 70, 5), pal.Solid(pal.theme.stripeB, pal.accent));
         Visual(PrimitiveType.Cylinder, "finishPillar", scenery.transform, data.finish.position + new Vector3(0, -37f, 0), new Vector3(6, 70, 6), pal.Solid(pal.theme.stripeB, pal.accent));
+        SkyRamp.Game.Course.Scenery.FarLand.Build(scenery.transform, data, groundY);
         SkyRamp.Game.Course.Scenery.ThemeKit.Build(scenery.transform, data, groundY, pal.islet);
     }
 }

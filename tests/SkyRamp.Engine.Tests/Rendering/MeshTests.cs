@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace SkyRamp.Engine.Tests.Rendering;
 
+using SkyRamp.Engine.Core;
 using SkyRamp.Engine.Rendering;
 
 public class MeshTests
@@ -69,6 +70,26 @@ public class MeshTests
         Assert.True(m.version > v);
         Assert.Throws<ArgumentException>(() => m.SetData(new Vector3[Mesh.MaxVertices + 1], []));
         Assert.Equal(3, m.vertexCount); // a refused change keeps the old geometry
+    }
+
+    [Fact]
+    public void Colours_by_vertex_are_one_a_vertex_go_with_new_geometry_and_choose_their_own_variant()
+    {
+        var m = new Mesh("tri", [Vector3.Zero, Vector3.UnitX, -Vector3.UnitZ], [0, 1, 2]);
+        int v = m.version;
+        m.SetColours([Color.Red, Color.Green, Color.Blue]);
+        Assert.Equal([Color.Red, Color.Green, Color.Blue], m.Colours!);
+        Assert.True(m.version > v);
+        var e = Assert.Throws<ArgumentException>(() => m.SetColours([Color.Red]));
+        Assert.Contains("1 colours for 3 vertices", e.Message);
+        Assert.Equal(3, m.Colours!.Count); // a refused change keeps the colours
+        // new geometry has no colours of the old
+        m.SetData([Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One], [0, 1, 2, 1, 3, 2]);
+        Assert.Null(m.Colours);
+        Assert.Throws<InvalidOperationException>(() => Mesh.Primitive(PrimitiveType.Cube).SetColours(null));
+        // a material that asks for them gets the variant that reads them; one that does not, none
+        Assert.Equal(Shaders.LitFeatures.VertexColour, LitShaders.Features(new Material { vertexColours = true }, false, false, false) & Shaders.LitFeatures.VertexColour);
+        Assert.Equal(Shaders.LitFeatures.None, LitShaders.Features(new Material(), false, false, false) & Shaders.LitFeatures.VertexColour);
     }
 
     [Fact]

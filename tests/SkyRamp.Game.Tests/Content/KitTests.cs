@@ -60,6 +60,11 @@ public class KitTests : GameTest, IDisposable
     [InlineData("kits.candy.extras", """[{"kind": "fireworks"}]""", "kit 'candy': extra 0: kind 'fireworks' is not one of landmark, weather, lightning, sandstorm, aurora, sun")]
     [InlineData("kits.candy.extras", """[{"kind": "weather", "name": "sugar", "speed": 2, "size": 0, "rate": 5}]""", "kit 'candy': extra 0 (weather): speed and stretch must not be negative, size and rate positive")]
     [InlineData("kits.candy.pairs", """[{"on": "tree", "name": "leaf", "shape": "ball", "material": {"name": "leaf"}}]""", "kit 'candy': pair 'leaf': goes on 'tree', which is not a prop of the kit")]
+    [InlineData("kits.candy.farLand.form", "\"volcanoes\"", "kit 'candy': farLand: form 'volcanoes' is not one of mountains, hills, dunes, city, shelves, cavern")]
+    [InlineData("kits.candy.farLand.height", "[60, 10]", "kit 'candy': farLand: height must be [least, most] with least ≤ most")]
+    [InlineData("kits.candy.farLand.distance", "2", "kit 'candy': farLand: distance must be 10 or more and depth positive (got 2, 200)")]
+    [InlineData("kits.candy.farLand.segments", "4000", "kit 'candy': farLand: segments must be 8 … 128 (got 4000)")]
+    [InlineData("kits.candy.farLand.ceiling", "12", "kit 'candy': farLand: ceiling must be 40 or more metres over the road (got 12)")]
     [InlineData("shapes.lolly.parts.0.shape", "\"lolly\"", "shape 'lolly': is made of itself")]
     [InlineData("shapes.lolly.parts.0.shape", "\"straw\"", "shape 'lolly': part 0: shape 'straw' is not in the file")]
     public void A_kit_with_a_fault_is_named_and_its_levels_show_the_plain_world(string path, string value, string fault)

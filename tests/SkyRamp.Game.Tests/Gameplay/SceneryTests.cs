@@ -80,6 +80,66 @@ public class SceneryTests(ITestOutputHelper output) : GameTest
         }
     }
 
+    [Fact]
+    public void The_far_land_rings_every_course_clear_of_the_route_in_a_few_hundred_coloured_triangles()
+    {
+        foreach (var data in Catalogue.Current.Levels)
+        {
+            GameObject root;
+            using (World.Build()) root = LevelTemplates.Build(data);
+            var land = root.transform.Find("scenery/" + FarLand.Name)?.GetComponent<MeshRenderer>()
+                ?? throw new Xunit.Sdk.XunitException($"{data.file} ({data.theme.kit}): no far land");
+            Assert.True(land.mesh.triangleCount is > 100 and <= 800, $"{data.file}: {land.mesh.triangleCount} triangles of far land");
+            Assert.True(land.material.vertexColours && land.mesh.Colours?.Count == land.mesh.vertexCount, $"{data.file}: the far land is not coloured by vertex");
+            Assert.False(land.castShadows || land.receiveShadows);
+            var route = data.route.Select(w => w.position).ToList();
+            var m = land.transform.localToWorldMatrix;
+            var bearings = new HashSet<int>();
+            var centre = route.Aggregate(Vector3.Zero, (a, b) => a + b) / route.Count;
+            foreach (var v in land.mesh.Vertices)
+            {
+                var w = Vector3.Transform(v, m);
+                var xz = new Vector2(w.X, w.Z);
+                // nearest point of the route seen from above, and the road's height there
+                float near = float.MaxValue, roadY = 0f;
+                for (int i = 0; i + 1 < route.Count; i++)
+                {
+                    Vector2 a = new(route[i].X, route[i].Z), b = new(route[i + 1].X, route[i + 1].Z);
+                    float d = CourseArea.SegmentDistance(xz, a, b);
+                    if (d < near) { near = d; roadY = MathF.Max(route[i].Y, route[i + 1].Y); }
+                }
+                // beside the route by the set pieces' clearance, or (a cavern's ceiling) high over it
+                Assert.True(near >= ThemeKit.Clearance || w.Y > roadY + 20f, $"{data.file}: far land at {w} is {near:0.0} m from the route, {w.Y - roadY:0.0} m over the road");
+                if (near >= ThemeKit.Clearance) bearings.Add((int)MathF.Floor((MathF.Atan2(w.Z - centre.Z, w.X - centre.X) * Mathf.Rad2Deg + 180f) / 15f) % 24);
+            }
+            // all the way round the course
+            Assert.Equal(24, bearings.Count);
+            World.DestroyImmediate(root);
+        }
+    }
+
+    [Fact]
+    public void The_opening_shots_of_the_cut_scene_levels_are_their_own()
+    {
+        var levels = Catalogue.Current.Levels.Where(l => l.scripts.cutscenes).ToList();
+        Assert.Equal([9, 13, 18], levels.Select(l => l.number));
+        Assert.Equal(levels.Count, levels.Select(l => l.scripts.opening).Distinct().Count());
+        // every style against every other, from one start: the shots begin far apart and look different ways
+        Vector3 spawn = new(0, 30, 0), fin = new(-80, 30, -300), mid = new(-20, 30, -150), fwd = -Vector3.UnitZ;
+        var shots = ScriptData.OpeningShots.Select(s => (s, keys: LevelScriptRig.OpeningKeys(s, spawn, fin, mid, fwd, -20f))).ToList();
+        foreach (var (a, ka) in shots)
+            foreach (var (b, kb) in shots)
+            {
+                if (string.CompareOrdinal(a, b) >= 0) continue;
+                var (pa, la) = (ka.course[0].pos, Vector3.Normalize(ka.course[0].look - ka.course[0].pos));
+                var (pb, lb) = (kb.course[0].pos, Vector3.Normalize(kb.course[0].look - kb.course[0].pos));
+                Assert.True(Vector3.Distance(pa, pb) > 25f || Vector3.Dot(la, lb) < 0.8f, $"{a} and {b} open on the same shot");
+                Assert.True(Vector3.Distance(ka.start[0].pos, kb.start[0].pos) > 5f, $"{a} and {b} film the start alike");
+            }
+        // and each hands over behind the vehicle, looking down the road
+        Assert.All(shots, s => Assert.Equal(spawn - fwd * 9 + new Vector3(0, 3.5f, 0), s.keys.start[^1].pos));
+    }
+
     /// <summary>The bottom of the HUD's top strip (level, clock, coins, progress bar) as a share of the window's height.</summary>
     private const float TopStrip = 120f / 720f;
 

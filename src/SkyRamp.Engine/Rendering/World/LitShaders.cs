@@ -156,6 +156,7 @@ internal sealed class LitShaders(WorldFrame frame)
         if (textured) f |= Shaders.LitFeatures.Texture;
         if (textured && m.textureMetres > 0f) f |= Shaders.LitFeatures.ObjectUV;
         if (fogged) f |= Shaders.LitFeatures.Fog;
+        if (m.vertexColours) f |= Shaders.LitFeatures.VertexColour;
         if (instanced) f |= Shaders.LitFeatures.Instanced;
         // a mesh that carries its pattern's positions: only a pattern or an object-laid texture reads them
         if (surface && (f & (Shaders.LitFeatures.Pattern | Shaders.LitFeatures.ObjectUV)) != 0) f |= Shaders.LitFeatures.Surface;

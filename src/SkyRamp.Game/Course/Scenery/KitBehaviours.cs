@@ -32,40 +32,55 @@ public class FollowView : Behaviour
 }
 
 /// <summary>
-/// Lightning over the storm: now and then a bolt shows for a moment and the scene's light jumps. The pauses come
-/// from a seeded sequence on game time, so a replayed attempt flashes at the same moments; physics never sees it.
+/// Lightning over the storm: now and then a bolt shows for a moment, the sky flares towards its colour and the
+/// scene's light jumps. The pauses come from a seeded sequence on game time, so a replayed attempt flashes at the
+/// same moments; physics never sees it.
 /// </summary>
 public class LightningFlash : Behaviour
 {
     public List<GameObject> bolts = new();
     public float minPause = 3.5f, maxPause = 8f, flashSeconds = 0.16f;
+    /// <summary>The bolt's light on the sky: how far the sky's colours go towards <see cref="flashColour"/>.</summary>
+    public float skyFlare = 0.45f;
+    public Color flashColour = new(0.85f, 0.9f, 1f);
     private readonly Random rng = new(4242);
     private float next = 2.5f, until = -1f;
     private ColourGrade calm;
+    private Color calmTop, calmHorizon, calmBottom;
     private GameObject? shown;
 
-    protected override void Start() => calm = RenderSettings.grade;
+    protected override void Start()
+    {
+        calm = RenderSettings.grade;
+        (calmTop, calmHorizon, calmBottom) = (RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, RenderSettings.skyBottomColor);
+    }
 
     protected override void Update()
     {
         float now = Time.time;
-        if (until >= 0f && now >= until)
-        {
-            RenderSettings.grade = calm;
-            shown?.SetActive(false);
-            shown = null;
-            until = -1f;
-        }
+        if (until >= 0f && now >= until) Calm();
         if (now < next || bolts.Count == 0) return;
         next = now + minPause + (float)rng.NextDouble() * (maxPause - minPause);
         until = now + flashSeconds;
         shown = bolts[rng.Next(bolts.Count)];
         shown.SetActive(true);
         RenderSettings.grade = calm with { exposure = calm.exposure * 1.7f, saturation = calm.saturation * 0.7f };
+        RenderSettings.skyTopColor = Color.Lerp(calmTop, flashColour, skyFlare * 0.6f);
+        RenderSettings.skyHorizonColor = Color.Lerp(calmHorizon, flashColour, skyFlare);
+        RenderSettings.skyBottomColor = Color.Lerp(calmBottom, flashColour, skyFlare * 0.5f);
+    }
+
+    private void Calm()
+    {
+        RenderSettings.grade = calm;
+        (RenderSettings.skyTopColor, RenderSettings.skyHorizonColor, RenderSettings.skyBottomColor) = (calmTop, calmHorizon, calmBottom);
+        shown?.SetActive(false);
+        shown = null;
+        until = -1f;
     }
 
     protected override void OnDestroy()
     {
-        if (until >= 0f) RenderSettings.grade = calm;
+        if (until >= 0f) Calm();
     }
 }

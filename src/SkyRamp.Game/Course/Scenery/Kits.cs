@@ -136,7 +136,7 @@ internal static class Kits
         }
     }
 
-    /// <summary>The aurora: three curtains of light far beyond the course, above it.</summary>
+    /// <summary>The aurora: three curtains of light beyond the course, above it, unfogged.</summary>
     private static void Aurora(Transform root, CourseArea course)
     {
         var rng = new Random(77);
@@ -147,12 +147,13 @@ internal static class Kits
             for (int i = 0; i <= 24; i++)
             {
                 float a = baseAngle + i * 0.045f;
-                float r = course.extent + 230f + MathF.Sin(i * 0.6f + band) * 25f;
-                path.Add(new Vector3(course.centre.X + MathF.Cos(a) * r, course.maxY + 40f + band * 12f + (float)rng.NextDouble() * 4f, course.centre.Y + MathF.Sin(a) * r));
+                float r = course.extent + 150f + MathF.Sin(i * 0.6f + band) * 25f;
+                path.Add(new Vector3(course.centre.X + MathF.Cos(a) * r, course.maxY + 45f + band * 14f + (float)rng.NextDouble() * 4f, course.centre.Y + MathF.Sin(a) * r));
                 widths.Add(55f + 20f * MathF.Sin(i * 0.9f + band * 2f));
             }
             var colour = band == 1 ? new Color(0.7f, 0.45f, 1f, 0.75f) : new Color(0.3f, 1f, 0.65f, 0.85f);
-            RibbonPiece(root, $"aurora{band}", path, Vector3.UnitY, widths, new Material(colour, "aurora") { unlit = true, mainTexture = SceneryTextures.Curtain });
+            // the night shows it through the haze at any distance, as the real one is
+            RibbonPiece(root, $"aurora{band}", path, Vector3.UnitY, widths, new Material(colour, "aurora") { unlit = true, ignoreFog = true, mainTexture = SceneryTextures.Curtain });
         }
     }
 
@@ -347,7 +348,8 @@ internal static class Kits
                 path.Add(top + new Vector3((float)(rng.NextDouble() - 0.5) * 18f, -i * 24f, (float)(rng.NextDouble() - 0.5) * 18f));
                 widths.Add(3.5f - i * 0.3f);
             }
-            var bolt = RibbonPiece(go.transform, $"bolt{b}", path, Vector3.UnitX, widths, Glow("bolt", new Color(0.9f, 0.95f, 1f)));
+            // seen through the storm's haze at any distance, as a real bolt is
+            var bolt = RibbonPiece(go.transform, $"bolt{b}", path, Vector3.UnitX, widths, SkyGlow("bolt", new Color(0.9f, 0.95f, 1f)));
             bolt.SetActive(false);
             flash.bolts.Add(bolt);
         }

@@ -48,7 +48,7 @@ public static class ThemeKit
     public const string RootName = "kit";
 
     /// <summary>Metres every piece keeps from the route and from the course's pieces, beyond its own size.</summary>
-    public const float Clearance = 10f;
+    public const float Clearance = KitChecks.SceneryClearance;
 
     internal static KitLook Look(ThemeData theme) => Kits.Look(theme);
 
