@@ -166,10 +166,54 @@ public sealed class RenderWorldPass : IRenderPass
             if (smear) { EndShaderMode(); zoomBlurDrawn = true; }
         }
         RL.Rlgl.DrawRenderBatchActive();
+        if (picture is { } asked)
+        {
+            picture = null;
+            TakePicture(asked);
+        }
         lastFrame = frame.stats;
     }
 
     private readonly List<Camera> drawing = new();
+
+    private sealed record PictureRequest(Camera camera, int width, int height, Action<byte[]> done);
+    private PictureRequest? picture;
+
+    /// <summary>
+    /// Asks for one picture of the world through <paramref name="camera"/> (which need not be enabled, and is not drawn
+    /// to the window): it is drawn into a target of its own after the next window frame, with that frame's light and shadow map, and
+    /// <paramref name="done"/> gets its pixels (RGBA, top row first) on the main thread. A later request replaces one
+    /// not yet served; a headless run draws nothing, so it never serves one.
+    /// </summary>
+    public void RequestPicture(Camera camera, int width, int height, Action<byte[]> done)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        ArgumentNullException.ThrowIfNull(done);
+        if (width is < 1 or > 2048 || height is < 1 or > 2048) throw new ArgumentOutOfRangeException(nameof(width), $"a picture of {width}×{height} pixels: 1 … 2048 a side");
+        picture = new PictureRequest(camera, width, height, done);
+    }
+
+    private unsafe void TakePicture(PictureRequest r)
+    {
+        if (!EngineObject.Alive(r.camera) || !r.camera.gameObject.IsAlive) return;
+        var rt = LoadRenderTexture(r.width, r.height);
+        BeginTextureMode(rt);
+        frame.lit.BeginFrame();
+        ClearBackground(WorldGl.ToRl(RenderSettings.skyHorizonColor));
+        DrawCamera(r.camera, r.width, r.height);
+        RL.Rlgl.DrawRenderBatchActive();
+        EndTextureMode();
+        var img = LoadImageFromTexture(rt.Texture);
+        UnloadRenderTexture(rt);
+        ImageFormat(ref img, RL.PixelFormat.UncompressedR8G8B8A8);
+        var pixels = new byte[r.width * r.height * 4];
+        // the target's rows run bottom up
+        var src = new ReadOnlySpan<byte>(img.Data, pixels.Length);
+        int row = r.width * 4;
+        for (int y = 0; y < r.height; y++) src.Slice((r.height - 1 - y) * row, row).CopyTo(pixels.AsSpan(y * row, row));
+        UnloadImage(img);
+        r.done(pixels);
+    }
 
     /// <summary>The share of the way to the middle a pixel at full blur reaches back along (the picture's corners).</summary>
     private const float ZoomBlurReach = 0.07f;

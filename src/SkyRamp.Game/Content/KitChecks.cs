@@ -25,6 +25,11 @@ public sealed class KitCatalogue
     public IReadOnlyDictionary<string, KitData> Kits { get; }
     /// <summary>Every kit name a level may use ("plain" and the file's kits, good or not); null when the file could not be read.</summary>
     public IReadOnlySet<string>? Names { get; }
+    private IReadOnlyDictionary<string, ulong> hashes = new Dictionary<string, ulong>();
+
+    /// <summary>A hash of a kit's text in the file, with the shapes' (0 for the plain world or a kit the file lacks):
+    /// a picture of a level is remade when its world changes, and only then.</summary>
+    public ulong HashOf(string? kit) => kit != null && hashes.TryGetValue(kit, out var h) ? h : 0UL;
 
     internal KitCatalogue(IReadOnlyDictionary<string, ShapeData> shapes, IReadOnlyDictionary<string, KitData> kits, IReadOnlySet<string>? names)
     {
@@ -64,7 +69,17 @@ public sealed class KitCatalogue
             if (found.Count == 0) kits[name] = kit;
             else Report(faults, $"kit '{name}': {string.Join("; ", found)}", "its levels show the plain world");
         }
-        return new KitCatalogue(shapes, kits, names);
+        return new KitCatalogue(shapes, kits, names) { hashes = Hashes(json) };
+    }
+
+    private static Dictionary<string, ulong> Hashes(string json)
+    {
+        var all = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        using var doc = JsonDocument.Parse(json, ContentFormat.DocumentOptions);
+        ulong shapes = doc.RootElement.TryGetProperty("shapes", out var s) ? Catalogue.ContentHash(s.GetRawText()) : 0UL;
+        if (doc.RootElement.TryGetProperty("kits", out var k) && k.ValueKind == JsonValueKind.Object)
+            foreach (var kit in k.EnumerateObject()) all[kit.Name] = Catalogue.ContentHash(kit.Value.GetRawText()) * 31UL ^ shapes;
+        return all;
     }
 
     private static void Report(List<string> faults, string fault, string outcome)

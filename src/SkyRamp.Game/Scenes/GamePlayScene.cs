@@ -122,6 +122,7 @@ public static class GamePlayScene
         var gmObj = new GameObject("GamePlayManager");
         gmObj.transform.position = origin;
         var gm = gmObj.AddComponent<GamePlayManager>();
+        gmObj.AddComponent<LevelPictureTaker>();
         gm.levelFiles = LevelFiles(launch);
         gm.levels = LevelTemplates.FromFiles(gm.levelFiles);
         gm.players_Array = VehicleTemplates.FromFile(content.Vehicles);

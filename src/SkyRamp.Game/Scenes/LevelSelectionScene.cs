@@ -169,6 +169,12 @@ public static class LevelSelectionScene
             () => sel.LevelButtonClicked(level.number));
         sel.levels.Add(b.gameObject);
         b.gameObject.AddComponent<BubbleFast>().enabled = false;
+        // the level's picture, which the game takes the first time the level is played in a window
+        if (LevelPictures.Load(level) is { } picture)
+        {
+            var shot = UiKit.Rect(b.transform, "picture", Anchor.Top, new Vector2(ButtonWidth - 20, (ButtonWidth - 20) * LevelPictures.Height / (float)LevelPictures.Width), new Vector2(0, 70));
+            shot.gameObject.AddComponent<RawImage>().texture = picture;
+        }
         UiKit.Say(b.transform, "levelCaption", Strings.LevelWord, Anchor.Top, new Vector2(200, 36), new Vector2(0, 30), 26, Color.White, bold: true, shadow: true);
         UiKit.Label(b.transform, "levelNumber", (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.Center, new Vector2(200, 110), new Vector2(0, -20), 96, Color.White, bold: true, shadow: true);
         var tagImg = UiKit.Image(b.transform, "newTag", Anchor.Top, new Vector2(110, 38), new Vector2(0, -16), Sprite.Shape(SpriteShape.RoundedRect, "newTag", 16f), UiKit.Theme.Primary);

@@ -90,4 +90,24 @@ public class Texture2DTests : EngineTest
         var e = Assert.Throws<InvalidOperationException>(() => wrong.GetPixel(0, 0));
         Assert.Contains("3 bytes made for 2×2", e.Message);
     }
+
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(37, 5)]
+    [InlineData(384, 216)]
+    public void A_picture_written_as_png_reads_back_pixel_for_pixel(int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        for (int i = 0; i < px.Length; i++) px[i] = (byte)(i * 7 + i / 5);
+        var back = Texture2D.Decode(PngFile.Encode(w, h, px));
+        Assert.Equal((w, h), (back.width, back.height));
+        for (int y = 0; y < h; y += Math.Max(1, h / 7))
+            for (int x = 0; x < w; x += Math.Max(1, w / 9))
+            {
+                var c = back.GetPixel(x, y);
+                int o = (y * w + x) * 4;
+                Assert.Equal((px[o], px[o + 1], px[o + 2], px[o + 3]), ((byte)MathF.Round(c.r * 255), (byte)MathF.Round(c.g * 255), (byte)MathF.Round(c.b * 255), (byte)MathF.Round(c.a * 255)));
+            }
+        Assert.Throws<ArgumentException>(() => PngFile.Encode(w, h, new byte[w * h * 4 - 1]));
+    }
 }
