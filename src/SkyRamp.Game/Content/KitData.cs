@@ -103,6 +103,8 @@ public sealed record KitLookData
     [JsonInclude] public float groundDrop { get; internal set; } = 70f;
     [JsonInclude] public float roadShade { get; internal set; } = 0.62f;
     [JsonInclude] public float fogStart { get; internal set; } = 70f;
+    /// <summary>Whether the sky's traffic (the hot-air balloons) drifts over the course: none under a cavern's ceiling.</summary>
+    [JsonInclude] public bool skyTraffic { get; internal set; } = true;
 }
 
 /// <summary>One kind of set piece: copies of one shape and material, how many, their size range and distance from the route, where they stand.</summary>

@@ -61,7 +61,7 @@ internal static class LevelScriptRig
             // along the course from its middle back to the start, ending in front of the car looking back at it
             "flyover" => (
                 [(0f, mid + new Vector3(0, 40f, 0) - fwd * 20f, mid + fwd * 60f),
-                 (OpeningSeconds * 0.5f, Vector3.Lerp(mid, spawn, 0.6f) + new Vector3(0, 22f, 0), spawn),
+                 (OpeningSeconds * 0.5f, VecMath.Lerp(mid, spawn, 0.6f) + new Vector3(0, 22f, 0), spawn),
                  (OpeningSeconds, spawn + fwd * 16f + new Vector3(0, 5f, 0), spawn)],
                 [(0f, spawn + fwd * 12f + new Vector3(0, 3f, 0), spawn),
                  (StationSeconds * 0.6f, spawn + side * 7f + new Vector3(0, 3f, 0), spawn + fwd * 10f), behind]),

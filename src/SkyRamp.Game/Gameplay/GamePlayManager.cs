@@ -91,6 +91,8 @@ public class GamePlayManager : Behaviour
             return;
         }
         playerPosition = levelMould.transform.GetChild(0);
+        // the balloons keep out of a world whose kit has no open sky (a cavern)
+        if (!Course.Scenery.ThemeKit.Look(Catalogue.Current.Levels[levelIndex].theme).skyTraffic) TraficSpaw?.SetActive(false);
         playerMould = Instantiate(players_Array[vehicleIndex], playerPosition.position, playerPosition.rotation);
     }
 

@@ -87,7 +87,7 @@ internal static class Kits
     {
         if (Catalogued.Kit(t.kit)?.look is not { } l) return new(ColourGrade.Neutral, 1f, Color.White, GroundKind.Grass);
         return new(new ColourGrade(l.exposure, l.tint.Of(t), l.saturation, l.contrast), l.sunIntensity, l.cloudTint.Of(t),
-            Enum.Parse<GroundKind>(l.ground), l.groundTileMetres, l.groundUnlit, l.sunDisc, l.groundDrop, l.roadShade, l.fogStart);
+            Enum.Parse<GroundKind>(l.ground), l.groundTileMetres, l.groundUnlit, l.sunDisc, l.groundDrop, l.roadShade, l.fogStart, l.skyTraffic);
     }
 
     /// <summary>Paired pieces, landmarks, weather and effects of a kit, placed after the seeded set pieces, in the file's order.</summary>

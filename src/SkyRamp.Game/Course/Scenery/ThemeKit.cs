@@ -35,7 +35,7 @@ internal sealed record PropKind(string name, Mesh mesh, Material material, int c
 /// <summary>The light and air of a kit: the grade, the sun's strength, the clouds' tint, how the ground is drawn and
 /// where the fog begins (metres from the view; it is thickest at the distance the level's fog density gives).</summary>
 internal sealed record KitLook(ColourGrade grade, float sunIntensity, Color cloudTint, GroundKind ground, float groundTileMetres = 24f,
-    bool groundUnlit = false, float sunDisc = 1f, float groundDrop = 70f, float roadShade = 0.62f, float fogStart = 70f);
+    bool groundUnlit = false, float sunDisc = 1f, float groundDrop = 70f, float roadShade = 0.62f, float fogStart = 70f, bool skyTraffic = true);
 
 /// <summary>
 /// A level's world: the kit named by its theme places its set pieces with a generator seeded by the level, so every
