@@ -92,7 +92,7 @@ public class GamePlayManager : Behaviour
         }
         playerPosition = levelMould.transform.GetChild(0);
         // the balloons keep out of a world whose kit has no open sky (a cavern)
-        if (Catalogue.Current.Kits.Kit(Catalogue.Current.Levels[levelIndex].theme.kit) is { look.skyTraffic: false }) TraficSpaw?.SetActive(false);
+        if (level is { } played && Catalogue.Current.Kits.Kit(played.theme.kit) is { look.skyTraffic: false }) TraficSpaw?.SetActive(false);
         playerMould = Instantiate(players_Array[vehicleIndex], playerPosition.position, playerPosition.rotation);
     }
 
