@@ -197,7 +197,10 @@ public sealed class AudioSystem : Engine.ISystem
             double rate = s.pitch / OutputRate;
             if (s.mainPlaying && s.clip is { } c)
             {
-                s.mainPlaying = Render(c, ref s.mainPos, c.frequency * rate, s.loop, g0, g1, into, frames);
+                // a voice turned all the way down (a car's squeal while it grips) only moves on: nothing to add
+                s.mainPlaying = g0 == 0f && g1 == 0f
+                    ? Skip(c, ref s.mainPos, c.frequency * rate * frames, s.loop)
+                    : Render(c, ref s.mainPos, c.frequency * rate, s.loop, g0, g1, into, frames);
                 if (!s.mainPlaying) s.mainPos = 0;
             }
             var shots = CollectionsMarshal.AsSpan(s.oneShots);

@@ -301,11 +301,12 @@ public static class VehicleTemplates
             p.startColor = new Color(0.86f, 0.86f, 0.88f, 0.7f); p.endColor = new Color(0.95f, 0.95f, 0.95f, 0f);
             p.additive = false;
         });
-        // thin streaks around the view, riding with the car, fewer and fainter than the nitro's lines
-        fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 1.6f, -12f), p =>
+        // thin streaks around the view, riding with the car, fewer and fainter than the nitro's lines; like those they die
+        // before they reach the camera, where one would cover much of the screen
+        fx.windStreaks = Fx(root, "@windStreaks", new Vector3(0, design.bodyCenter.Y + 1.6f, -14f), p =>
         {
             p.shape = ParticleShape.Ring; p.shapeRadius = 4.4f; p.emissionRate = 0; p.maxParticles = 24; p.worldSpace = false;
-            p.startSpeedMin = 30f; p.startSpeedMax = 40f; p.startLifetimeMin = 0.4f; p.startLifetimeMax = 0.55f;
+            p.startSpeedMin = 30f; p.startSpeedMax = 40f; p.startLifetimeMin = 0.3f; p.startLifetimeMax = 0.4f;
             p.startSize = 0.07f; p.endSize = 0.04f; p.stretch = 0.09f; p.sizeVariation = 0.2f; p.additive = false;
             p.startColor = new Color(1f, 1f, 1f, 0.55f); p.endColor = new Color(1f, 1f, 1f, 0f);
         }, turn: VecMath.Euler(0, 180, 0));
